@@ -1,0 +1,7 @@
+namespace Placeholder.Corvenet_Net_Tests;
+
+public class SmokeTests
+{
+    [Fact]
+    public void ProjectBuilds() => Assert.True(true);
+}

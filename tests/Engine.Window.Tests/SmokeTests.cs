@@ -1,0 +1,7 @@
+namespace Placeholder.Engine_Window_Tests;
+
+public class SmokeTests
+{
+    [Fact]
+    public void ProjectBuilds() => Assert.True(true);
+}
