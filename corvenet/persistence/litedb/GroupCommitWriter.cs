@@ -1,0 +1,126 @@
+using System.Collections.Concurrent;
+using LiteDB;
+
+namespace Corvenet.Persistence.LiteDb;
+
+/// <summary>
+/// Runs every write of one database on a thread of its own and commits the writes that queued up meanwhile in one
+/// transaction, so that many concurrent sign-ins share one flush to disk instead of paying one each. A write's
+/// task completes only after the commit that holds it, so an awaited write is on disk.
+/// </summary>
+/// <remarks>
+/// A write that throws rolls its whole batch back; the batch is then run again one write per transaction, so only
+/// the failing write fails and the others still commit. Writes must therefore be safe to run a second time after
+/// a rollback (they only touch the database and the record they were given).
+/// </remarks>
+internal sealed class GroupCommitWriter : IDisposable
+{
+    private const int MaxBatch = 512;
+
+    private readonly LiteDatabase _database;
+    private readonly BlockingCollection<Item> _queue = new(new ConcurrentQueue<Item>());
+    private readonly Thread _thread;
+    private readonly List<Item> _batch = new(MaxBatch);
+
+    public GroupCommitWriter(LiteDatabase database, string name)
+    {
+        _database = database;
+        _thread = new Thread(Run) { IsBackground = true, Name = name };
+        _thread.Start();
+    }
+
+    /// <summary>Queues a write; the task completes with its result once the write is committed.</summary>
+    public Task<T> Enqueue<T>(Func<T> write)
+    {
+        var item = new Item<T>(write);
+        try
+        {
+            _queue.Add(item);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(GroupCommitWriter), "The database has been closed");
+        }
+        return item.Task;
+    }
+
+    /// <summary>Queues a write without a result.</summary>
+    public Task Enqueue(Action write) => Enqueue(() =>
+    {
+        write();
+        return true;
+    });
+
+    /// <summary>Commits what is queued, then stops the thread. Later writes fail.</summary>
+    public void Dispose()
+    {
+        if (_queue.IsAddingCompleted)
+            return;
+        _queue.CompleteAdding();
+        if (Thread.CurrentThread != _thread)
+            _thread.Join();
+    }
+
+    private void Run()
+    {
+        foreach (var first in _queue.GetConsumingEnumerable())
+        {
+            _batch.Clear();
+            _batch.Add(first);
+            while (_batch.Count < MaxBatch && _queue.TryTake(out var next))
+                _batch.Add(next);
+
+            if (_batch.Count == 1 || !TryCommit(_batch, 0, _batch.Count))
+            {
+                for (var i = 0; i < _batch.Count; i++)
+                    TryCommit(_batch, i, 1);
+            }
+        }
+    }
+
+    /// <summary>Runs the writes in one transaction. False when a batch of several failed and must be split.</summary>
+    private bool TryCommit(List<Item> batch, int start, int count)
+    {
+        try
+        {
+            _database.BeginTrans();
+            for (var i = start; i < start + count; i++)
+                batch[i].Run();
+            _database.Commit();
+        }
+        catch (Exception error)
+        {
+            try { _database.Rollback(); }
+            catch (Exception) { /* the database is gone; each write reports its own failure below */ }
+            if (count > 1)
+                return false;
+            batch[start].Fail(error);
+            return true;
+        }
+        for (var i = start; i < start + count; i++)
+            batch[i].Complete();
+        return true;
+    }
+
+    private abstract class Item
+    {
+        public abstract void Run();
+        public abstract void Complete();
+        public abstract void Fail(Exception error);
+    }
+
+    private sealed class Item<T>(Func<T> write) : Item
+    {
+        // Continuations must not run on the writer thread, or one slow caller would stall every commit.
+        private readonly TaskCompletionSource<T> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T _result = default!;
+
+        public Task<T> Task => _completion.Task;
+
+        public override void Run() => _result = write();
+
+        public override void Complete() => _completion.TrySetResult(_result);
+
+        public override void Fail(Exception error) => _completion.TrySetException(error);
+    }
+}
