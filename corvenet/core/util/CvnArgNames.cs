@@ -1,0 +1,172 @@
+namespace Corvenet.Core;
+
+/// <summary>
+/// The names of the well-known switches. Each name also serves as a key of spawn options, which a spawner turns
+/// into the switches of the room process it starts. Reached as <c>Cvn.Args.Names</c>.
+/// </summary>
+public sealed class CvnArgNames
+{
+    /// <summary>"-cvnStartMaster".</summary>
+    public string StartMaster => "-cvnStartMaster";
+
+    /// <summary>"-cvnStartSpawner".</summary>
+    public string StartSpawner => "-cvnStartSpawner";
+
+    /// <summary>"-cvnStartClientConnection".</summary>
+    public string StartClientConnection => "-cvnStartClientConnection";
+
+    /// <summary>"-cvnMasterPort".</summary>
+    public string MasterPort => "-cvnMasterPort";
+
+    /// <summary>"-cvnMasterIp".</summary>
+    public string MasterIp => "-cvnMasterIp";
+
+    /// <summary>"-cvnWebAddress".</summary>
+    public string WebAddress => "-cvnWebAddress";
+
+    /// <summary>"-cvnWebPort".</summary>
+    public string WebPort => "-cvnWebPort";
+
+    /// <summary>"-cvnRoomName".</summary>
+    public string RoomName => "-cvnRoomName";
+
+    /// <summary>"-cvnRoomIp".</summary>
+    public string RoomIp => "-cvnRoomIp";
+
+    /// <summary>"-cvnRoomPort".</summary>
+    public string RoomPort => "-cvnRoomPort";
+
+    /// <summary>"-cvnLoalRoomIp".</summary>
+    public string RoomLocalIp => "-cvnLoalRoomIp";
+
+    /// <summary>"-cvnRoomLocalPort".</summary>
+    public string RoomLocalPort => "-cvnRoomLocalPort";
+
+    /// <summary>"-cvnRoomDefaultPort".</summary>
+    public string RoomDefaultPort => "-cvnRoomDefaultPort";
+
+    /// <summary>"-cvnRoomClientUseSecure".</summary>
+    public string RoomClientUseSecure => "-cvnRoomClientUseSecure";
+
+    /// <summary>"-cvnRoomExe".</summary>
+    public string RoomExecutablePath => "-cvnRoomExe";
+
+    /// <summary>"-cvnRoomRegion".</summary>
+    public string RoomRegion => "-cvnRoomRegion";
+
+    /// <summary>"-cvnRoomMaxConnections".</summary>
+    public string RoomMaxConnections => "-cvnRoomMaxConnections";
+
+    /// <summary>"-cvnRoomIsPrivate".</summary>
+    public string RoomIsPrivate => "-cvnRoomIsPrivate";
+
+    /// <summary>"-cvnRoomPassword".</summary>
+    public string RoomPassword => "-cvnRoomPassword";
+
+    /// <summary>"-cvnSpawnTaskId".</summary>
+    public string SpawnTaskId => "-cvnSpawnTaskId";
+
+    /// <summary>"-cvnSpawnTaskUniqueCode".</summary>
+    public string SpawnTaskUniqueCode => "-cvnSpawnTaskUniqueCode";
+
+    /// <summary>"-cvnMaxProcesses".</summary>
+    public string MaxProcesses => "-cvnMaxProcesses";
+
+    /// <summary>"-cvnRoomOnlineScene".</summary>
+    public string RoomOnlineScene => "-cvnRoomOnlineScene";
+
+    /// <summary>"-cvnDatabaseConnectionString".</summary>
+    public string DatabaseConnectionString => "-cvnDatabaseConnectionString";
+
+    /// <summary>"-cvnDatabaseConfiguration".</summary>
+    public string DatabaseConfiguration => "-cvnDatabaseConfiguration";
+
+    /// <summary>"-cvnDatabaseProvider".</summary>
+    public string DatabaseProvider => "-cvnDatabaseProvider";
+
+    /// <summary>"-cvnLobbyId".</summary>
+    public string LobbyId => "-cvnLobbyId";
+
+    /// <summary>"-cvnUseWebSockets".</summary>
+    public string UseWebSockets => "-cvnUseWebSockets";
+
+    /// <summary>"-cvnUseSecure".</summary>
+    public string UseSecure => "-cvnUseSecure";
+
+    /// <summary>"-cvnCertificatePath".</summary>
+    public string CertificatePath => "-cvnCertificatePath";
+
+    /// <summary>"-cvnCertificatePassword".</summary>
+    public string CertificatePassword => "-cvnCertificatePassword";
+
+    /// <summary>"-cvnUseDevMode".</summary>
+    public string UseDevMode => "-cvnUseDevMode";
+
+    /// <summary>"-cvnTargetFrameRate".</summary>
+    public string TargetFrameRate => "-cvnTargetFrameRate";
+
+    /// <summary>"-cvnDefaultLanguage".</summary>
+    public string DefaultLanguage => "-cvnDefaultLanguage";
+
+    // Switches that CvnArgs does not read itself: their components read them with their own value as the default.
+
+    /// <summary>"-cvnDashboardInfoId".</summary>
+    public string DashboardInfoId => "-cvnDashboardInfoId";
+
+    /// <summary>"-cvnDashboardIp".</summary>
+    public string DashboardIp => "-cvnDashboardIp";
+
+    /// <summary>"-cvnDashboardPort".</summary>
+    public string DashboardPort => "-cvnDashboardPort";
+
+    /// <summary>"-cvnDatabaseAutoCloseConnection".</summary>
+    public string DatabaseAutoCloseConnection => "-cvnDatabaseAutoCloseConnection";
+
+    /// <summary>"-cvnDatabaseLanguageType".</summary>
+    public string DatabaseLanguageType => "-cvnDatabaseLanguageType";
+
+    /// <summary>"-cvnWebServerUsername".</summary>
+    public string WebUsername => "-cvnWebServerUsername";
+
+    /// <summary>"-cvnWebServerPassword".</summary>
+    public string WebPassword => "-cvnWebServerPassword";
+
+    /// <summary>"-cvnWebServerHeartbeatCheckInterval".</summary>
+    public string WebServerHeartbeatCheckInterval => "-cvnWebServerHeartbeatCheckInterval";
+
+    /// <summary>"-cvnWebServerHeartbeatCheckPage".</summary>
+    public string WebServerHeartbeatCheckPage => "-cvnWebServerHeartbeatCheckPage";
+
+    /// <summary>"-cvnAnalyticsSendInterval".</summary>
+    public string AnalyticsSendInterval => "-cvnAnalyticsSendInterval";
+
+    /// <summary>"-cvnClientInactivityTimeout".</summary>
+    public string ClientInactivityTimeout => "-cvnClientInactivityTimeout";
+
+    /// <summary>"-cvnClientValidationTimeout".</summary>
+    public string ClientValidationTimeout => "-cvnClientValidationTimeout";
+
+    /// <summary>"-cvnSmtpHost".</summary>
+    public string SmtpHost => "-cvnSmtpHost";
+
+    /// <summary>"-cvnSmtpUsername".</summary>
+    public string SmtpUsername => "-cvnSmtpUsername";
+
+    /// <summary>"-cvnSmtpPassword".</summary>
+    public string SmtpPassword => "-cvnSmtpPassword";
+
+    /// <summary>"-cvnSmtpPort".</summary>
+    public string SmtpPort => "-cvnSmtpPort";
+
+    /// <summary>"-cvnSmtpEnableSSL".</summary>
+    public string SmtpEnableSSL => "-cvnSmtpEnableSSL";
+
+    /// <summary>"-cvnSmtpTimeout".</summary>
+    public string SmtpTimeout => "-cvnSmtpTimeout";
+
+    /// <summary>"-cvnSmtpMailFrom".</summary>
+    public string SmtpMailFrom => "-cvnSmtpMailFrom";
+
+    /// <summary>"-cvnSmtpSenderDisplayName".</summary>
+    public string SmtpSenderDisplayName => "-cvnSmtpSenderDisplayName";
+}
