@@ -1,10 +1,12 @@
+using Corvenet.Core;
+
 namespace Corvenet.Accounts;
 
 /// <summary>
 /// The store of account records and of the one-time codes the auth module mails. "Not found" is a null result,
 /// never a failure; a failure of the store fails the returned task. Called from several threads at once.
 /// </summary>
-public interface IAccountsDatabaseAccessor : IDisposable
+public interface IAccountsDatabaseAccessor : IDatabaseAccessor
 {
     /// <summary>A new, unsaved guest record with a fresh id, empty texts, the current UTC time in its dates and an empty map.</summary>
     IAccountInfoData CreateAccountInstance();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Authentication;
+using Corvenet.Core;
 using MailKit.Net.Smtp;
 using MailKit.Security;
 using MimeKit;
@@ -41,6 +42,10 @@ public class SmtpMailer : Mailer
     /// <summary>Optional HTML template of every mail; null or empty sends bodies unchanged.</summary>
     public string? emailBodyTemplate;
 
+    /// <summary>The switches that override the settings at set-up; the process's own when not given.</summary>
+    public CvnArgs? Switches { get; set; }
+
+    private readonly Logger _logger = LogManager.GetLogger("SmtpMailer");
     private readonly object _errorsLock = new();
     private readonly List<Exception> _sendMailExceptions = new();
     private string _htmlTemplate = string.Empty;
@@ -60,6 +65,16 @@ public class SmtpMailer : Mailer
     /// <summary>Lets switches override the configured values; each setting is the default of its switch.</summary>
     protected virtual void ApplySwitches()
     {
+        var args = Switches ??= new CvnArgs();
+        var names = args.Names;
+        smtpHost = args.AsString(names.SmtpHost, smtpHost);
+        smtpUsername = args.AsString(names.SmtpUsername, smtpUsername);
+        smtpPassword = args.AsString(names.SmtpPassword, smtpPassword);
+        smtpPort = args.AsInt(names.SmtpPort, smtpPort);
+        enableSsl = args.AsBool(names.SmtpEnableSSL, enableSsl);
+        timeoutInSeconds = args.AsInt(names.SmtpTimeout, timeoutInSeconds);
+        mailFrom = args.AsString(names.SmtpMailFrom, mailFrom);
+        senderDisplayName = args.AsString(names.SmtpSenderDisplayName, senderDisplayName);
     }
 
     /// <summary>Captures host, port, credentials, TLS and time-out for the sends that follow.</summary>
@@ -148,10 +163,16 @@ public class SmtpMailer : Mailer
     }
 
     /// <summary>Writes one collected error.</summary>
-    protected virtual void LogError(Exception error) => Console.Error.WriteLine("[Error | SmtpMailer] " + error.Message);
+    protected virtual void LogError(Exception error) => _logger.Error(error.Message);
 
     /// <summary>Writes the notice of a completed send.</summary>
-    protected virtual void LogSent() { }
+    protected virtual void LogSent() => _logger.Debug("Email is successfully sent");
+
+    /// <summary>The mailer's logger ("SmtpMailer").</summary>
+    public Logger Logger => _logger;
+
+    /// <summary>Logs the send errors collected since the last frame; the frame loop calls it once a frame.</summary>
+    public void Tick() => FlushErrors();
 
     private void OnMessageSent(object? sender, MailKit.MessageSentEventArgs e) => LogSent();
 

@@ -1,4 +1,5 @@
 using Corvenet.Accounts.Tests.Support;
+using Corvenet.Core;
 using Corvenet.Services;
 
 namespace Corvenet.Accounts.Tests.Services;
@@ -19,6 +20,7 @@ public sealed class SmtpMailerTests
             senderDisplayName = "Scalo",
             timeoutInSeconds = 10,
             emailBodyTemplate = template,
+            Switches = new CvnArgs(),
         };
         mailer.Setup();
         return mailer;
@@ -82,10 +84,15 @@ public sealed class SmtpMailerTests
         if (!serverUp)
             server.Dispose();
 
-        Assert.False(await mailer.SendMailAsync("dee@scalo.test", "s", "b"));
+        var errors = new List<object?>();
+        mailer.Logger.OnLogEvent += (_, level, message) => { if (level == LogLevel.Error) errors.Add(message); };
 
-        Assert.Single(mailer.TakeErrors());
-        Assert.Empty(mailer.TakeErrors());
+        Assert.False(await mailer.SendMailAsync("dee@scalo.test", "s", "b"));
+        Assert.Empty(errors);
+
+        mailer.Tick();
+        mailer.Tick();
+        Assert.Single(errors);
         Assert.Empty(server.Messages);
     }
 
