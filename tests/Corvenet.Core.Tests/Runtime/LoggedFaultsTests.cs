@@ -101,6 +101,21 @@ public sealed class LoggedFaultsTests : IDisposable
         Assert.Equal(new[] { $"Database accessor of type {typeof(Accessor).FullName} was overwriten" }, log.At(LogLevel.Warn));
     }
 
+    [Fact]
+    public void AFailedGetLogsWhatWentWrongAndGivesEmpty()
+    {
+        using var log = new LogCapture();
+        using (var server = new OneShotHttpServer(404, "nope"))
+            Assert.Equal("", NetWebRequests.Get(server.BaseAddress + "/x"));
+        Assert.Equal("", NetWebRequests.Get("http://127.0.0.1:" + CvnHelperTests.ClosedPort() + "/x"));
+
+        Assert.Equal(new[]
+        {
+            "The following error occurred : NotFound, X",
+            "The following error occurred : ConnectionError",
+        }, log.At(LogLevel.Error));
+    }
+
     private sealed class Accessor : IDatabaseAccessor
     {
         public void Dispose()
