@@ -1,0 +1,215 @@
+namespace Scalo.Engine;
+
+/// <summary>
+/// One running engine: the frame loop and everything it owns (objects, scenes, time, routines, application
+/// services, stored settings, resources, log). One frame runs: input and the main-thread queue, physics steps by
+/// a fixed-step accumulator, per-frame callbacks, late callbacks, end-of-frame callbacks and routines,
+/// destruction and scene operations, the network flush, then drawing.
+/// </summary>
+/// <remarks>
+/// The host belongs to the thread that made it (the main thread); other threads only <see cref="Post"/> work.
+/// <see cref="Current"/> is the host of the calling flow (set when a host is made, so tests can run hosts side by
+/// side) or the process's host made by the executable.
+/// </remarks>
+public sealed partial class EngineHost : IDisposable
+{
+    private static readonly AsyncLocal<EngineHost?> FlowCurrent = new();
+    private static volatile EngineHost? processHost;
+
+    private readonly int mainThreadId;
+    private readonly CallbackList fixedList = new(CallbackList.Kind.Fixed);
+    private readonly CallbackList updateList = new(CallbackList.Kind.Update);
+    private readonly CallbackList lateList = new(CallbackList.Kind.Late);
+    private readonly CallbackList endList = new(CallbackList.Kind.End);
+    private readonly List<Component> startQueue = new();
+    private readonly List<Component> startRunning = new();
+    private readonly List<IEngineSystem> systems = new();
+    private long lastClockTicks;
+    private long accumulatorTicks;
+
+    /// <summary>Makes a host on the calling thread, which becomes its main thread.</summary>
+    public EngineHost(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        mainThreadId = Environment.CurrentManagedThreadId;
+        Log = new EngineLog { EchoToConsole = Options.EchoLogToConsole };
+        Time = new EngineTime(Options.Clock ?? new SystemClock());
+        MainThread = new MainThreadQueue(Log);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this, Options.BuildList, Math.Max(1, Options.AsyncLoadFrames));
+        Application = new ApplicationServices(this, Options);
+        Resources = new ResourceStore(Options.ResourceRoots.Count > 0
+            ? Options.ResourceRoots
+            : new List<string> { Path.Combine(AppContext.BaseDirectory, "Resources") });
+        settingsPath = Options.SettingsPath;
+        FlowCurrent.Value = this;
+    }
+
+    /// <summary>The host of the calling flow, else the process's host, else null.</summary>
+    public static EngineHost? Current => FlowCurrent.Value ?? processHost;
+
+    internal static EngineHost RequireCurrent() =>
+        Current ?? throw new InvalidOperationException("No engine host exists on this flow: make an EngineHost first (or create objects through one).");
+
+    /// <summary>Makes this host the fallback <see cref="Current"/> for every thread of the process (the executable does this).</summary>
+    public void MakeProcessHost() => processHost = this;
+
+    /// <summary>Makes this host <see cref="Current"/> for the calling flow (for tests that switch between hosts).</summary>
+    public void MakeCurrent() => FlowCurrent.Value = this;
+
+    /// <summary>The options the host was made with.</summary>
+    public EngineOptions Options { get; }
+
+    /// <summary>Where the host is in its life.</summary>
+    public HostState State { get; private set; } = HostState.Created;
+
+    /// <summary>Clock values.</summary>
+    public EngineTime Time { get; }
+
+    /// <summary>The engine console and its subscription.</summary>
+    public EngineLog Log { get; }
+
+    /// <summary>Work posted from other threads.</summary>
+    public MainThreadQueue MainThread { get; }
+
+    /// <summary>Scene loading and the build list.</summary>
+    public SceneManager Scenes { get; }
+
+    /// <summary>Quit, pause and focus, platform, folders and device.</summary>
+    public ApplicationServices Application { get; }
+
+    /// <summary>Assets shipped with the program.</summary>
+    public ResourceStore Resources { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    /// <summary>The window seam (headless unless the client opened a window).</summary>
+    public IWindowHost Window { get; private set; } = HeadlessWindowHost.Instance;
+
+    /// <summary>The input seam.</summary>
+    public IInputBackend Input { get; set; } = HeadlessInputBackend.Instance;
+
+    /// <summary>The audio seam.</summary>
+    public IAudioBackend Audio { get; set; } = new SilentAudioBackend();
+
+    /// <summary>Whether the calling thread is the host's main thread.</summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+
+    /// <summary>True while a frame is running.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>Queues work for the main thread; safe from any thread.</summary>
+    public void Post(Action action) => MainThread.Post(action);
+
+    /// <summary>Adds a frame-point subsystem (physics, state sync, UI).</summary>
+    public void AddSystem(IEngineSystem system)
+    {
+        AssertMainThread("add a system");
+        ArgumentNullException.ThrowIfNull(system);
+        if (!systems.Contains(system))
+            systems.Add(system);
+    }
+
+    /// <summary>The first added system of type <typeparamref name="T"/>, or null.</summary>
+    public T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        foreach (var s in systems)
+            if (s is T t)
+                return t;
+        return null;
+    }
+
+    /// <summary>Puts a window host in place (the client role, once at start-up).</summary>
+    public void UseWindow(IWindowHost window, WindowOptions options)
+    {
+        AssertMainThread("open a window");
+        ArgumentNullException.ThrowIfNull(window);
+        if (Window.IsOpen)
+            throw new InvalidOperationException("A window is already open.");
+        window.Open(this, options);
+        Window = window;
+    }
+
+    internal void AssertMainThread(string what)
+    {
+        if (Environment.CurrentManagedThreadId != mainThreadId)
+            throw new InvalidOperationException($"Cannot {what} from thread {Environment.CurrentManagedThreadId}: engine objects belong to the main thread. Post the work with EngineHost.Post.");
+    }
+
+    /// <summary>
+    /// Starts the host: start-up hooks before the scene load, the first scene (<paramref name="firstScene"/>, else
+    /// build index 0 when the list is not empty), then the hooks after it. Fails with a clear message for an
+    /// unknown scene name.
+    /// </summary>
+    public void Start(string? firstScene = null)
+    {
+        AssertMainThread("start the host");
+        if (State != HostState.Created)
+            throw new InvalidOperationException($"The host is already {State}; Start runs once.");
+        if (firstScene is not null && !Scenes.BuildList.Contains(firstScene))
+            throw new ArgumentException(UnknownSceneMessage(firstScene), nameof(firstScene));
+        State = HostState.Starting;
+        lastClockTicks = Time.Clock.NowTicks;
+        Options.StartupHooks.Run(StartupPhase.BeforeSceneLoad, this);
+        if (firstScene is not null)
+            Scenes.LoadScene(firstScene);
+        else if (Scenes.BuildList.Count > 0)
+            Scenes.LoadScene(0);
+        Options.StartupHooks.Run(StartupPhase.AfterSceneLoad, this);
+        State = HostState.Running;
+    }
+
+    internal string UnknownSceneMessage(string name) =>
+        $"Unknown scene '{name}'. Scenes in the build list: {(Scenes.BuildList.Count == 0 ? "(none)" : string.Join(", ", Scenes.BuildList.Names))}.";
+
+    /// <summary>
+    /// Runs frames paced to <see cref="EngineTime.TargetFrameRate"/> until quit is requested (by
+    /// <see cref="ApplicationServices.Quit"/>, the window closing or <paramref name="cancel"/>), then shuts down.
+    /// </summary>
+    public void Run(CancellationToken cancel = default)
+    {
+        if (State == HostState.Created)
+            Start();
+        while (!Application.QuitRequested && !cancel.IsCancellationRequested)
+        {
+            long frameStart = Time.Clock.NowTicks;
+            Tick();
+            if (Window.CloseRequested)
+                Application.Quit();
+            int fps = Time.TargetFrameRate;
+            if (fps > 0 && !Application.QuitRequested)
+                Time.Clock.WaitUntil(frameStart + TimeSpan.TicksPerSecond / fps);
+        }
+        Shutdown();
+    }
+
+    /// <summary>Releases the host: shuts it down when it has not been.</summary>
+    public void Dispose()
+    {
+        if (State is HostState.Created or HostState.Starting or HostState.Running)
+            Shutdown();
+        if (FlowCurrent.Value == this)
+            FlowCurrent.Value = null;
+        if (processHost == this)
+            processHost = null;
+    }
+}
+
+/// <summary>The life of an <see cref="EngineHost"/>.</summary>
+public enum HostState
+{
+    /// <summary>Made, not started.</summary>
+    Created,
+
+    /// <summary>Running its start-up hooks and first scene load.</summary>
+    Starting,
+
+    /// <summary>Running frames.</summary>
+    Running,
+
+    /// <summary>Running quit callbacks and destroying objects.</summary>
+    ShuttingDown,
+
+    /// <summary>Shut down; no more frames.</summary>
+    Stopped,
+}

@@ -1,0 +1,67 @@
+namespace Scalo.Engine;
+
+/// <summary>How a host is set up. Everything has a production default; tests override the clock and folders.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Real-time source (a <see cref="SystemClock"/> by default; tests pass a manual clock).</summary>
+    public IClock? Clock { get; set; }
+
+    /// <summary>The scenes this build knows.</summary>
+    public SceneBuildList BuildList { get; set; } = new();
+
+    /// <summary>Start-up hooks, run by <see cref="EngineHost.Start"/> around the first scene load.</summary>
+    public StartupHooks StartupHooks { get; set; } = new();
+
+    /// <summary>The stored-settings file (default: "settings.json" in the data folder).</summary>
+    public string? SettingsPath { get; set; }
+
+    /// <summary>The data folder (default: the user's data folder, then "Scalo").</summary>
+    public string? DataPath { get; set; }
+
+    /// <summary>The cache folder (default: the user's cache folder, then "Scalo").</summary>
+    public string? CachePath { get; set; }
+
+    /// <summary>Declared platform kind (default: desktop).</summary>
+    public PlatformKind Platform { get; set; } = PlatformKind.Desktop;
+
+    /// <summary>Fixed device id (default: derived from the machine).</summary>
+    public string? DeviceUniqueId { get; set; }
+
+    /// <summary>Fixed device name (default: the machine name).</summary>
+    public string? DeviceName { get; set; }
+
+    /// <summary>Folders searched for shipped assets, in order (default: "Resources" beside the program).</summary>
+    public List<string> ResourceRoots { get; set; } = new();
+
+    /// <summary>Frames an asynchronous scene load takes before it can activate (at least 1).</summary>
+    public int AsyncLoadFrames { get; set; } = 2;
+
+    /// <summary>Whether log lines are echoed to the console.</summary>
+    public bool EchoLogToConsole { get; set; } = true;
+
+    /// <summary>Whether opening a URL launches the system's handler (false: only recorded, as in tests).</summary>
+    public bool LaunchUrls { get; set; }
+
+    /// <summary>Applies the engine's own switches: -scene is read by the executable; this reads
+    /// -settingsPath, -dataPath, -cachePath and -platform (desktop|mobile). Unknown switches are left alone.</summary>
+    public EngineOptions ApplySwitches(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i + 1 < args.Count; i++)
+        {
+            string value = args[i + 1];
+            switch (args[i])
+            {
+                case "-settingsPath": SettingsPath = value; i++; break;
+                case "-dataPath": DataPath = value; i++; break;
+                case "-cachePath": CachePath = value; i++; break;
+                case "-platform":
+                    Platform = value.Equals("mobile", StringComparison.OrdinalIgnoreCase) ? PlatformKind.Mobile
+                        : value.Equals("desktop", StringComparison.OrdinalIgnoreCase) ? PlatformKind.Desktop
+                        : throw new ArgumentException($"Unknown platform '{value}' (expected desktop or mobile).");
+                    i++;
+                    break;
+            }
+        }
+        return this;
+    }
+}

@@ -1,0 +1,64 @@
+namespace Scalo.Engine;
+
+/// <summary>
+/// Assets shipped with the program, by path relative to a resource folder and without extension
+/// ("Localization/localization" finds "Localization/localization.txt" or ".json" ...). A missing asset is a
+/// normal result (null), not an error. Paths cannot leave the resource folders.
+/// </summary>
+public sealed class ResourceStore
+{
+    private readonly List<string> roots;
+
+    internal ResourceStore(IEnumerable<string> roots) => this.roots = roots.Select(Path.GetFullPath).ToList();
+
+    /// <summary>The folders searched, in order.</summary>
+    public IReadOnlyList<string> Roots => roots;
+
+    /// <summary>Adds a folder searched after the existing ones.</summary>
+    public void AddRoot(string folder) => roots.Add(Path.GetFullPath(folder));
+
+    /// <summary>
+    /// The file of an asset: the exact relative path if it names a file, else the first file whose name without
+    /// extension matches, searching the folders in order; null when missing.
+    /// </summary>
+    public string? Resolve(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var rel = path.Replace('\\', '/').TrimStart('/');
+        if (rel.Length == 0)
+            return null;
+        foreach (var root in roots)
+        {
+            var full = Path.GetFullPath(Path.Combine(root, rel));
+            if (!full.StartsWith(root.TrimEnd('/') + "/", StringComparison.Ordinal))
+                return null; // ".." out of the folder
+            if (File.Exists(full))
+                return full;
+            var dir = Path.GetDirectoryName(full)!;
+            if (!Directory.Exists(dir))
+                continue;
+            var stem = Path.GetFileName(full);
+            foreach (var f in Directory.EnumerateFiles(dir).OrderBy(f => f, StringComparer.Ordinal))
+                if (string.Equals(Path.GetFileNameWithoutExtension(f), stem, StringComparison.Ordinal))
+                    return f;
+        }
+        return null;
+    }
+
+    /// <summary>Whether the asset exists.</summary>
+    public bool Exists(string path) => Resolve(path) is not null;
+
+    /// <summary>The asset as UTF-8 text, or null when missing.</summary>
+    public string? LoadText(string path)
+    {
+        var f = Resolve(path);
+        return f is null ? null : File.ReadAllText(f);
+    }
+
+    /// <summary>The asset's bytes (images, fonts, data), or null when missing.</summary>
+    public byte[]? LoadBytes(string path)
+    {
+        var f = Resolve(path);
+        return f is null ? null : File.ReadAllBytes(f);
+    }
+}

@@ -1,0 +1,98 @@
+namespace Scalo.Engine;
+
+/// <summary>Resumes a host's routines at the points of the frame their waits name.</summary>
+internal sealed class RoutineScheduler
+{
+    private readonly EngineHost host;
+    private readonly List<Routine> routines = new();
+
+    public RoutineScheduler(EngineHost host) => this.host = host;
+
+    /// <summary>True while the per-frame pass runs (waits yielded then count from the next frame).</summary>
+    public bool InFramePass { get; private set; }
+
+    public int Count => routines.Count;
+
+    public void Start(Routine r)
+    {
+        r.Step(host);
+        if (r.IsRunning)
+            routines.Add(r);
+    }
+
+    /// <summary>After each physics step: routines waiting for a step that began after they yielded.</summary>
+    public void AfterPhysicsStep()
+    {
+        long step = host.Time.PhysicsStepCount;
+        int n = routines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = routines[i];
+            if (r.IsRunning && r.Wait == Routine.WaitKind.PhysicsStep && step > r.WaitValue)
+                r.Step(host);
+        }
+        RemoveFinished();
+    }
+
+    /// <summary>At the end of the frame: every other kind of wait.</summary>
+    public void FramePass()
+    {
+        var time = host.Time;
+        long frame = time.FrameCount;
+        long now = time.TimeTicks;
+        long real = time.Clock.NowTicks;
+        InFramePass = true;
+        try
+        {
+            int n = routines.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var r = routines[i];
+                if (!r.IsRunning)
+                    continue;
+                bool resume = r.Wait switch
+                {
+                    Routine.WaitKind.NextFrame => frame > r.WaitValue,
+                    Routine.WaitKind.EndOfFrame => frame >= r.WaitValue,
+                    Routine.WaitKind.ScaledTime => now >= r.WaitValue,
+                    Routine.WaitKind.RealTime => real >= r.WaitValue,
+                    Routine.WaitKind.Instruction => frame > r.WaitValue && !KeepWaiting(r),
+                    Routine.WaitKind.Routine => !((Routine)r.WaitObject!).IsRunning,
+                    Routine.WaitKind.Operation => ((AsyncOperation)r.WaitObject!).IsDone,
+                    _ => false,
+                };
+                if (resume)
+                    r.Step(host);
+            }
+        }
+        finally
+        {
+            InFramePass = false;
+        }
+        RemoveFinished();
+    }
+
+    private bool KeepWaiting(Routine r)
+    {
+        try
+        {
+            return ((IWaitInstruction)r.WaitObject!).KeepWaiting;
+        }
+        catch (Exception e)
+        {
+            host.Log.Exception(e, $"A wait condition of a routine on '{r.Owner.Name}' failed");
+            r.Stop();
+            return true;
+        }
+    }
+
+    private void RemoveFinished()
+    {
+        int w = 0;
+        for (int i = 0; i < routines.Count; i++)
+            if (routines[i].IsRunning)
+                routines[w++] = routines[i];
+        if (w < routines.Count)
+            routines.RemoveRange(w, routines.Count - w);
+    }
+}

@@ -1,0 +1,16 @@
+namespace Scalo.Engine;
+
+/// <summary>
+/// The source of real time for a host. Time is counted in ticks of 100 ns (<see cref="TimeSpan.TicksPerSecond"/>)
+/// so that sums of steps like 0.02 s stay exact.
+/// </summary>
+public interface IClock
+{
+    /// <summary>Ticks of real time since the clock started.</summary>
+    long NowTicks { get; }
+
+    /// <summary>
+    /// Waits until <paramref name="targetTicks"/> (used to pace frames). A manual clock returns at once.
+    /// </summary>
+    void WaitUntil(long targetTicks);
+}

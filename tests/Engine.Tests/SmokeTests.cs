@@ -1,7 +1,0 @@
-namespace Placeholder.Engine_Tests;
-
-public class SmokeTests
-{
-    [Fact]
-    public void ProjectBuilds() => Assert.True(true);
-}
