@@ -34,8 +34,24 @@ public sealed class ApplicationServices
     /// <summary>True while quit callbacks run and objects are destroyed.</summary>
     public bool IsQuitting { get; private set; }
 
+    private volatile int exitCode;
+
     /// <summary>Asks the loop to stop after the current frame. Safe from any thread.</summary>
     public void Quit() => quitRequested = true;
+
+    /// <summary>
+    /// Asks the loop to stop with an exit code for the process (a server that failed to start quits with a code
+    /// other than 0). A non-zero code is never replaced by a later 0.
+    /// </summary>
+    public void Quit(int code)
+    {
+        if (code != 0 || exitCode == 0)
+            exitCode = code;
+        quitRequested = true;
+    }
+
+    /// <summary>The exit code the executable returns (0 unless a quit named another).</summary>
+    public int ExitCode => exitCode;
 
     /// <summary>Raised on the main thread after every object's quit callback, before objects are destroyed.</summary>
     public event Action? Quitting;

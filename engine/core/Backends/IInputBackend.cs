@@ -1,21 +1,26 @@
+using Scalo.Engine.InputDevices;
+
 namespace Scalo.Engine;
 
 /// <summary>
-/// The seam input devices plug into: the current state of keys, pointer and text input. The headless back end
-/// reports nothing pressed; scripted input for tests and the window's devices are other implementations.
+/// The seam between the frame loop and input. Called first in every frame so that "down" and "up" are true in
+/// exactly one frame.
 /// </summary>
 public interface IInputBackend
 {
-    /// <summary>Start of a frame: latch this frame's down and up transitions.</summary>
+    /// <summary>Start of a frame: read the devices and latch this frame's transitions.</summary>
     void BeginFrame(EngineHost host);
 }
 
-/// <summary>No devices: nothing is ever pressed.</summary>
+/// <summary>
+/// Reads <see cref="InputSystem.Current"/> every frame: with no window its devices report nothing, and scripted
+/// input for tests still plays in; the window host swaps real devices into the same input system.
+/// </summary>
 public sealed class HeadlessInputBackend : IInputBackend
 {
     /// <summary>A shared instance; it holds no state.</summary>
     public static readonly HeadlessInputBackend Instance = new();
 
     /// <inheritdoc />
-    public void BeginFrame(EngineHost host) { }
+    public void BeginFrame(EngineHost host) => InputSystem.Current.Update(host.Time.UnscaledDeltaTime);
 }

@@ -40,7 +40,7 @@ public sealed partial class EngineHost : IDisposable
         Application = new ApplicationServices(this, Options);
         Resources = new ResourceStore(Options.ResourceRoots.Count > 0
             ? Options.ResourceRoots
-            : new List<string> { Path.Combine(AppContext.BaseDirectory, "Resources") });
+            : new List<string> { Path.Combine(AppContext.BaseDirectory, "assets") });
         settingsPath = Options.SettingsPath;
         FlowCurrent.Value = this;
     }

@@ -30,7 +30,7 @@ public sealed class EngineOptions
     /// <summary>Fixed device name (default: the machine name).</summary>
     public string? DeviceName { get; set; }
 
-    /// <summary>Folders searched for shipped assets, in order (default: "Resources" beside the program).</summary>
+    /// <summary>Folders searched for shipped assets, in order (default: "assets" beside the program).</summary>
     public List<string> ResourceRoots { get; set; } = new();
 
     /// <summary>Frames an asynchronous scene load takes before it can activate (at least 1).</summary>

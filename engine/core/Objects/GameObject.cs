@@ -18,12 +18,21 @@ public sealed class GameObject : EngineObject
     /// <summary>Creates an object under <paramref name="parent"/> (or in the active scene when it is null).</summary>
     public GameObject(string name, Transform? parent) : this(parent?.GameObject.host ?? EngineHost.RequireCurrent(), name, parent) { }
 
-    internal GameObject(EngineHost host, string name, Transform? parent)
+    /// <summary>
+    /// Creates an object whose transform is <paramref name="transform"/> (a derived transform such as a UI
+    /// rectangle, not yet used by another object), under <paramref name="parent"/> or in the active scene.
+    /// </summary>
+    public GameObject(string name, Transform? parent, Transform transform)
+        : this(parent?.GameObject.host ?? EngineHost.RequireCurrent(), name, parent, transform) { }
+
+    internal GameObject(EngineHost host, string name, Transform? parent, Transform? transform = null)
     {
         this.host = host;
         host.AssertMainThread("create an object");
+        if (transform is not null && transform.GameObjectOrNull is not null)
+            throw new InvalidOperationException($"The transform given for '{name}' already belongs to '{transform.GameObjectOrNull.Name}'.");
         Name = name;
-        Transform = new Transform();
+        Transform = transform ?? new Transform();
         Transform.Attach(this);
         components.Add(Transform);
         if (parent is not null)

@@ -6,9 +6,10 @@ namespace Scalo.Engine;
 /// <summary>
 /// Position, rotation and scale of an object, relative to its parent (local) and to the world. Axes: Y up,
 /// +Z forward, +X right. World values are computed from the parent chain on each read, so they are always
-/// current after any change higher up.
+/// current after any change higher up. UI code derives its rectangle transform from this class and makes objects
+/// with it through <see cref="GameObject(string, Transform?, Transform)"/>.
 /// </summary>
-public sealed class Transform : Component
+public class Transform : Component
 {
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
@@ -16,7 +17,8 @@ public sealed class Transform : Component
     private Transform? parent;
     internal readonly List<Transform> children = new();
 
-    internal Transform() { }
+    /// <summary>Made with its object; derived transforms (UI rectangles) are passed to the object's constructor.</summary>
+    protected internal Transform() { }
 
     /// <summary>The parent, or null for a root object.</summary>
     public Transform? Parent
