@@ -1,0 +1,64 @@
+using System.Text.RegularExpressions;
+
+namespace Corvenet.Services;
+
+/// <summary>
+/// Holds a set of forbidden words and tells whether a text contains one of them as a whole word (with the
+/// default pattern). Words compare without regard to letter case. Registers no op codes.
+/// </summary>
+public class CensorModule
+{
+    /// <summary>The word lists: texts of comma-separated words.</summary>
+    public List<string> wordsLists = new();
+
+    /// <summary>Regular-expression template; {0} receives one escaped word.</summary>
+    public string matchPattern = @"\b{0}\b";
+
+    private HashSet<string> _censoredWords = new(StringComparer.OrdinalIgnoreCase);
+    private Regex[] _matchers = Array.Empty<Regex>();
+
+    /// <summary>The forbidden words read from the lists.</summary>
+    public IReadOnlyCollection<string> CensoredWords => _censoredWords;
+
+    /// <summary>Reads the word lists into a new set: split at commas, trimmed, empty pieces dropped, duplicates in any case collapsed.</summary>
+    public virtual void ParseTextFiles()
+    {
+        var words = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var list in wordsLists)
+        {
+            if (string.IsNullOrEmpty(list))
+                continue;
+            foreach (var piece in list.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var word = piece.Trim();
+                if (word.Length > 0)
+                    words.Add(word);
+            }
+        }
+
+        // One compiled expression per word, made once here instead of on every check.
+        var matchers = new Regex[words.Count];
+        var i = 0;
+        foreach (var word in words)
+        {
+            matchers[i++] = new Regex(string.Format(matchPattern, Regex.Escape(word)),
+                RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.Compiled);
+        }
+        _censoredWords = words;
+        _matchers = matchers;
+    }
+
+    /// <summary>True when the text contains a forbidden word; false for an empty text.</summary>
+    public virtual bool HasCensoredWord(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+            return false;
+        var matchers = _matchers;
+        for (var i = 0; i < matchers.Length; i++)
+        {
+            if (matchers[i].IsMatch(text))
+                return true;
+        }
+        return false;
+    }
+}
