@@ -1,10 +1,68 @@
+using System.Runtime.InteropServices;
+using Scalo.App.Boot;
+using Scalo.Engine;
+
 namespace Scalo.App;
 
+/// <summary>
+/// The one executable: client, master server, spawner or room server by the scene it boots (see
+/// <see cref="RoleSwitches"/>). SIGINT and SIGTERM quit cleanly: quit callbacks run, objects are destroyed, stored
+/// settings are saved and the process exits with the application's exit code (0 unless something failed).
+/// </summary>
 public static class Program
 {
+    /// <summary>Exit code for a scene name the build does not know.</summary>
+    public const int UnknownSceneExitCode = 2;
+
+    /// <summary>Exit code for switches that cannot be used.</summary>
+    public const int BadSwitchExitCode = 64;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Scalo: roles are not wired yet.");
-        return 0;
+        var options = new EngineOptions();
+        AppScenes.Register(options.BuildList);
+        try
+        {
+            options.ApplySwitches(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"Scalo: {e.Message}");
+            return BadSwitchExitCode;
+        }
+
+        string scene = RoleSwitches.ChooseScene(args);
+        if (!options.BuildList.Contains(scene))
+        {
+            Console.Error.WriteLine($"Scalo: unknown scene '{scene}'. Known scenes: {string.Join(", ", options.BuildList.Names)}.");
+            return UnknownSceneExitCode;
+        }
+
+        using var host = new EngineHost(options);
+        host.MakeProcessHost();
+        host.Time.TargetFrameRate = TargetFrameRate(args, host.Time.TargetFrameRate);
+
+        // The signal handler runs on a thread of its own: it only asks the loop to stop; the loop then runs the
+        // quit sequence on the main thread. Cancelling keeps the runtime from ending the process at once.
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            host.Application.Quit();
+        }
+
+        if (scene == SceneNames.Client)
+            ClientWindow.Open(host);
+        host.Start(scene);
+        host.Run();
+        host.Log.Info($"Stopped (exit code {host.Application.ExitCode}).");
+        return host.Application.ExitCode;
+    }
+
+    private static int TargetFrameRate(string[] args, int fallback)
+    {
+        var text = RoleSwitches.ValueOf(args, "-cvnTargetFrameRate");
+        return text is not null && int.TryParse(text.Trim(), out var fps) ? fps : fallback;
     }
 }

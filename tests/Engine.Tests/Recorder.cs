@@ -18,20 +18,20 @@ public sealed class Recorder : Component
         OnCallback?.Invoke(this, what);
     }
 
-    protected internal override void Awake() => Note("Awake");
-    protected internal override void OnEnable() => Note("OnEnable");
-    protected internal override void Start() => Note("Start");
-    protected internal override void FixedUpdate()
+    protected override void Awake() => Note("Awake");
+    protected override void OnEnable() => Note("OnEnable");
+    protected override void Start() => Note("Start");
+    protected override void FixedUpdate()
     {
         if (!SkipFixed)
             Note("FixedUpdate");
     }
-    protected internal override void Update() => Note("Update");
-    protected internal override void LateUpdate() => Note("LateUpdate");
-    protected internal override void OnEndOfFrame() => Note("OnEndOfFrame");
-    protected internal override void OnDisable() => Note("OnDisable");
-    protected internal override void OnDestroy() => Note("OnDestroy");
-    protected internal override void OnApplicationPause(bool paused) => Note($"Pause({paused})");
-    protected internal override void OnApplicationFocus(bool focused) => Note($"Focus({focused})");
-    protected internal override void OnApplicationQuit() => Note("Quit");
+    protected override void Update() => Note("Update");
+    protected override void LateUpdate() => Note("LateUpdate");
+    protected override void OnEndOfFrame() => Note("OnEndOfFrame");
+    protected override void OnDisable() => Note("OnDisable");
+    protected override void OnDestroy() => Note("OnDestroy");
+    protected override void OnApplicationPause(bool paused) => Note($"Pause({paused})");
+    protected override void OnApplicationFocus(bool focused) => Note($"Focus({focused})");
+    protected override void OnApplicationQuit() => Note("Quit");
 }

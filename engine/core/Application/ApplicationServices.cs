@@ -75,7 +75,7 @@ public sealed class ApplicationServices
         if (IsPaused == paused)
             return;
         IsPaused = paused;
-        host.ForEachAwakeComponent(c => c.OnApplicationPause(paused));
+        host.ForEachAwakeComponent(c => c.CallApplicationPause(paused));
         RaiseSafely(PauseChanged, paused);
     }
 
@@ -86,7 +86,7 @@ public sealed class ApplicationServices
         if (IsFocused == focused)
             return;
         IsFocused = focused;
-        host.ForEachAwakeComponent(c => c.OnApplicationFocus(focused));
+        host.ForEachAwakeComponent(c => c.CallApplicationFocus(focused));
         RaiseSafely(FocusChanged, focused);
     }
 
@@ -94,7 +94,7 @@ public sealed class ApplicationServices
     {
         quitRequested = true;
         IsQuitting = true;
-        host.ForEachAwakeComponent(static c => c.OnApplicationQuit());
+        host.ForEachAwakeComponent(static c => c.CallApplicationQuit());
         var q = Quitting;
         if (q is null)
             return;

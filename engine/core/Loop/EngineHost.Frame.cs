@@ -138,16 +138,16 @@ public sealed partial class EngineHost
                 switch (kind)
                 {
                     case CallbackList.Kind.Fixed:
-                        for (; i < n; i++) { current = items[i]; current?.FixedUpdate(); }
+                        for (; i < n; i++) { current = items[i]; current?.CallFixedUpdate(); }
                         break;
                     case CallbackList.Kind.Update:
-                        for (; i < n; i++) { current = items[i]; current?.Update(); }
+                        for (; i < n; i++) { current = items[i]; current?.CallUpdate(); }
                         break;
                     case CallbackList.Kind.Late:
-                        for (; i < n; i++) { current = items[i]; current?.LateUpdate(); }
+                        for (; i < n; i++) { current = items[i]; current?.CallLateUpdate(); }
                         break;
                     default:
-                        for (; i < n; i++) { current = items[i]; current?.OnEndOfFrame(); }
+                        for (; i < n; i++) { current = items[i]; current?.CallOnEndOfFrame(); }
                         break;
                 }
             }

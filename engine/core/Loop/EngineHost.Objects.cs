@@ -46,11 +46,11 @@ public sealed partial class EngineHost
         {
             switch (which)
             {
-                case CallbackMask.Awake: c.Awake(); break;
-                case CallbackMask.OnEnable: c.OnEnable(); break;
-                case CallbackMask.Start: c.Start(); break;
-                case CallbackMask.OnDisable: c.OnDisable(); break;
-                case CallbackMask.OnDestroy: c.OnDestroy(); break;
+                case CallbackMask.Awake: c.CallAwake(); break;
+                case CallbackMask.OnEnable: c.CallOnEnable(); break;
+                case CallbackMask.Start: c.CallStart(); break;
+                case CallbackMask.OnDisable: c.CallOnDisable(); break;
+                case CallbackMask.OnDestroy: c.CallOnDestroy(); break;
             }
         }
         catch (Exception e)

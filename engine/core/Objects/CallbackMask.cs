@@ -25,15 +25,15 @@ internal static class CallbackMaskCache
 
     private static readonly (string Name, CallbackMask Flag)[] Candidates =
     {
-        (nameof(Component.Awake), CallbackMask.Awake),
-        (nameof(Component.OnEnable), CallbackMask.OnEnable),
-        (nameof(Component.Start), CallbackMask.Start),
-        (nameof(Component.FixedUpdate), CallbackMask.FixedUpdate),
-        (nameof(Component.Update), CallbackMask.Update),
-        (nameof(Component.LateUpdate), CallbackMask.LateUpdate),
-        (nameof(Component.OnEndOfFrame), CallbackMask.OnEndOfFrame),
-        (nameof(Component.OnDisable), CallbackMask.OnDisable),
-        (nameof(Component.OnDestroy), CallbackMask.OnDestroy),
+        ("Awake", CallbackMask.Awake),
+        ("OnEnable", CallbackMask.OnEnable),
+        ("Start", CallbackMask.Start),
+        ("FixedUpdate", CallbackMask.FixedUpdate),
+        ("Update", CallbackMask.Update),
+        ("LateUpdate", CallbackMask.LateUpdate),
+        ("OnEndOfFrame", CallbackMask.OnEndOfFrame),
+        ("OnDisable", CallbackMask.OnDisable),
+        ("OnDestroy", CallbackMask.OnDestroy),
     };
 
     public static CallbackMask For(Type type) => Cache.GetOrAdd(type, Compute);

@@ -103,40 +103,54 @@ public abstract class Component : EngineObject
     }
 
     /// <summary>Called once when the component first exists on an active object.</summary>
-    protected internal virtual void Awake() { }
+    protected virtual void Awake() { }
 
     /// <summary>Called each time the component starts taking part in the loop.</summary>
-    protected internal virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
 
     /// <summary>Called once, before the first physics step or frame the component takes part in.</summary>
-    protected internal virtual void Start() { }
+    protected virtual void Start() { }
 
     /// <summary>Called on every physics step (every <see cref="EngineTime.FixedDeltaTime"/> of scaled time).</summary>
-    protected internal virtual void FixedUpdate() { }
+    protected virtual void FixedUpdate() { }
 
     /// <summary>Called once per frame.</summary>
-    protected internal virtual void Update() { }
+    protected virtual void Update() { }
 
     /// <summary>Called once per frame after every <see cref="Update"/>.</summary>
-    protected internal virtual void LateUpdate() { }
+    protected virtual void LateUpdate() { }
 
     /// <summary>Called once per frame after every <see cref="LateUpdate"/>, before routines resume.</summary>
-    protected internal virtual void OnEndOfFrame() { }
+    protected virtual void OnEndOfFrame() { }
 
     /// <summary>Called each time the component stops taking part in the loop.</summary>
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnDisable() { }
 
     /// <summary>Called once when the component (or its object) is destroyed, if it was ever awake.</summary>
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
 
     /// <summary>The application was paused (true) or resumed (false).</summary>
-    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationPause(bool paused) { }
 
     /// <summary>The application gained (true) or lost (false) the focus.</summary>
-    protected internal virtual void OnApplicationFocus(bool focused) { }
+    protected virtual void OnApplicationFocus(bool focused) { }
 
     /// <summary>The application is quitting; objects are destroyed after every quit callback has run.</summary>
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void OnApplicationQuit() { }
+
+    // The loop calls the protected callbacks through these (overrides in any assembly are plain protected).
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnEndOfFrame() => OnEndOfFrame();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void CallApplicationFocus(bool focused) => OnApplicationFocus(focused);
+    internal void CallApplicationQuit() => OnApplicationQuit();
 
     /// <summary>
     /// Starts an iterator routine hosted by this component. Its first step runs at once; it then resumes when its

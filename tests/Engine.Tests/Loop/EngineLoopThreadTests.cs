@@ -7,7 +7,7 @@ public class EngineLoopThreadTests
     private sealed class QuitWatcher : Component
     {
         public static int Quits;
-        protected internal override void OnApplicationQuit() => Interlocked.Increment(ref Quits);
+        protected override void OnApplicationQuit() => Interlocked.Increment(ref Quits);
     }
 
     [Fact]

@@ -8,8 +8,8 @@ public class FrameLoopTests
     {
         public int Fixed, Frames;
         public List<float> FixedDeltas = new();
-        protected internal override void FixedUpdate() { Fixed++; FixedDeltas.Add(Time.DeltaTime); }
-        protected internal override void Update() => Frames++;
+        protected override void FixedUpdate() { Fixed++; FixedDeltas.Add(Time.DeltaTime); }
+        protected override void Update() => Frames++;
     }
 
     [Theory]

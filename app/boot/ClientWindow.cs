@@ -1,0 +1,34 @@
+using Scalo.Engine;
+
+namespace Scalo.App.Boot;
+
+/// <summary>
+/// Where the client gets its window. The window back end registers its factory here; until one is registered
+/// (or when it cannot open a window, as on a machine without a display) the client runs headless.
+/// </summary>
+public static class ClientWindow
+{
+    /// <summary>Makes the window host; null means no window back end is built in.</summary>
+    public static Func<IWindowHost>? Factory { get; set; }
+
+    /// <summary>The window the client asks for.</summary>
+    public static WindowOptions Options { get; set; } = new("Scalo");
+
+    /// <summary>Opens the client's window on <paramref name="host"/>, or logs why it runs without one.</summary>
+    public static void Open(EngineHost host)
+    {
+        if (Factory is null)
+        {
+            host.Log.Info("No window back end is built in; the client runs headless.");
+            return;
+        }
+        try
+        {
+            host.UseWindow(Factory(), Options);
+        }
+        catch (Exception e)
+        {
+            host.Log.Warning($"Could not open a window ({e.Message}); the client runs headless.");
+        }
+    }
+}

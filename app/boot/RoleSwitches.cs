@@ -1,0 +1,38 @@
+namespace Scalo.App.Boot;
+
+/// <summary>
+/// Chooses the scene a process boots. "-scene Name" names it outright; without it the toolkit's role switches
+/// decide ("-cvnStartMaster true": the master, "-cvnStartSpawner true": the spawner, a spawned process with
+/// "-cvnSpawnTaskUniqueCode": a room server); otherwise the client's bootstrap scene.
+/// </summary>
+public static class RoleSwitches
+{
+    /// <summary>The switch that names the scene to boot.</summary>
+    public const string SceneSwitch = "-scene";
+
+    /// <summary>The scene a process boots for <paramref name="args"/>.</summary>
+    public static string ChooseScene(IReadOnlyList<string> args)
+    {
+        var named = ValueOf(args, SceneSwitch);
+        if (named is not null)
+            return named;
+        if (IsTrue(ValueOf(args, "-cvnStartMaster")))
+            return SceneNames.Master;
+        if (IsTrue(ValueOf(args, "-cvnStartSpawner")))
+            return SceneNames.Spawner;
+        if (args.Contains("-cvnSpawnTaskUniqueCode"))
+            return SceneNames.Room;
+        return SceneNames.Client;
+    }
+
+    /// <summary>The element after the first occurrence of <paramref name="name"/>, or null (also when it stands last).</summary>
+    public static string? ValueOf(IReadOnlyList<string> args, string name)
+    {
+        for (int i = 0; i < args.Count; i++)
+            if (string.Equals(args[i], name, StringComparison.Ordinal))
+                return i + 1 < args.Count ? args[i + 1] : null;
+        return null;
+    }
+
+    private static bool IsTrue(string? value) => value is not null && bool.TryParse(value.Trim(), out var b) && b;
+}

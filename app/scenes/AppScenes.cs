@@ -1,0 +1,19 @@
+using Scalo.Engine;
+
+namespace Scalo.App;
+
+/// <summary>
+/// The build list of the executable. Each role's scene has a builder of its own in this folder; add a scene by
+/// adding a file with a Build method and one line here. The client's bootstrap scene is index 0.
+/// </summary>
+public static class AppScenes
+{
+    /// <summary>Fills <paramref name="list"/> with every scene of the build.</summary>
+    public static void Register(SceneBuildList list)
+    {
+        list.Add(SceneNames.Client, ClientBootstrapScene.Build);
+        list.Add(SceneNames.Master, MasterScene.Build);
+        list.Add(SceneNames.Spawner, SpawnerScene.Build);
+        list.Add(SceneNames.Room, RoomScene.Build);
+    }
+}

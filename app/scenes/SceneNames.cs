@@ -1,0 +1,17 @@
+namespace Scalo.App;
+
+/// <summary>Names of the scenes each role boots.</summary>
+public static class SceneNames
+{
+    /// <summary>The client's bootstrap scene.</summary>
+    public const string Client = "InitScene";
+
+    /// <summary>The master server.</summary>
+    public const string Master = "MasterScene";
+
+    /// <summary>The spawner of room processes.</summary>
+    public const string Spawner = "SpawnerScene";
+
+    /// <summary>A room server.</summary>
+    public const string Room = "RoomScene";
+}
