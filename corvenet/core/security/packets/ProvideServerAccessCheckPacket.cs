@@ -20,7 +20,7 @@ public sealed class ProvideServerAccessCheckPacket : SerializablePacket
     {
         writer.Write(DeviceId);
         writer.Write(Password);
-        writer.WriteDictionary(CustomOptions.ToDictionary());
+        CustomOptions.ToDictionary().ToWriter(writer);
     }
 
     /// <inheritdoc />
@@ -28,6 +28,6 @@ public sealed class ProvideServerAccessCheckPacket : SerializablePacket
     {
         DeviceId = reader.ReadString();
         Password = reader.ReadString();
-        CustomOptions = new CvnProperties(reader.ReadDictionary());
+        CustomOptions = new CvnProperties(new Dictionary<string, string>(StringComparer.Ordinal).FromReader(reader));
     }
 }
