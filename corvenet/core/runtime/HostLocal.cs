@@ -1,0 +1,22 @@
+using System.Runtime.CompilerServices;
+using Scalo.Engine;
+
+namespace Corvenet.Core;
+
+/// <summary>
+/// State the toolkit keeps once per engine host: the singletons, the tick state, the routine runners. In a built
+/// application there is one host, so this is process-wide state; tests run several hosts side by side, each with its
+/// own. The state goes with its host (weakly keyed), so a host that is dropped leaves nothing behind.
+/// </summary>
+/// <typeparam name="T">The kind of state; one value per host and type.</typeparam>
+internal static class HostLocal<T> where T : class
+{
+    private static readonly ConditionalWeakTable<EngineHost, T> Values = new();
+
+    /// <summary>The host's value, made by <paramref name="create"/> on first use; safe from any thread.</summary>
+    public static T GetOrCreate(EngineHost host, Func<EngineHost, T> create) =>
+        Values.GetValue(host, h => create(h));
+
+    /// <summary>The host's value, or null when none was made.</summary>
+    public static T? Find(EngineHost host) => Values.TryGetValue(host, out var value) ? value : null;
+}
