@@ -1,0 +1,320 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Threading.Channels;
+using PlatformWebSocket = System.Net.WebSockets.WebSocket;
+
+namespace Corvenet.Core;
+
+/// <summary>
+/// One open WebSocket connection, client or server side: a receive loop that assembles whole messages (capped
+/// in size) and hands them to a listener, and a send loop that writes queued messages one at a time (the platform
+/// socket allows one send in flight) and closes after whatever was queued before the close.
+/// </summary>
+internal sealed class WsChannel
+{
+    /// <summary>How long a close may wait for the other side's close frame before the connection is cut.</summary>
+    public static readonly TimeSpan CloseHandshakeTimeout = TimeSpan.FromSeconds(5);
+
+    private const int InitialBufferSize = 4096;
+
+    private readonly PlatformWebSocket _socket;
+    private readonly IWsChannelListener _listener;
+    private readonly Channel<SendItem> _sends;
+    private readonly CancellationTokenSource _abort = new();
+    private int _state = (int)WsReadyState.Open;
+    private int _closeQueued;
+    private volatile int _maxMessageSize;
+    private ushort _ownCloseCode;
+    private string _ownCloseReason = string.Empty;
+
+    public WsChannel(PlatformWebSocket socket, IWsChannelListener listener, int maxMessageSize)
+    {
+        _socket = socket;
+        _listener = listener;
+        _maxMessageSize = maxMessageSize;
+        _sends = Channel.CreateUnbounded<SendItem>(new UnboundedChannelOptions
+        {
+            SingleReader = true,
+            SingleWriter = false,
+            AllowSynchronousContinuations = false,
+        });
+    }
+
+    /// <summary>Open while messages flow both ways, Closing once a close was queued or received, then Closed.</summary>
+    public WsReadyState State => (WsReadyState)Volatile.Read(ref _state);
+
+    /// <summary>The largest message accepted; a larger one closes the connection with 1009.</summary>
+    public int MaxMessageSize
+    {
+        get => _maxMessageSize;
+        set => _maxMessageSize = value < 1 ? 1 : value;
+    }
+
+    /// <summary>Queues one binary message. False (and nothing sent) once the connection is closing.</summary>
+    public bool Send(byte[] data)
+    {
+        if (State != WsReadyState.Open)
+            return false;
+        return _sends.Writer.TryWrite(new SendItem(data, false, null));
+    }
+
+    /// <summary>Queues one text message; <paramref name="completed"/> learns whether it went out.</summary>
+    public void SendText(byte[] utf8, Action<bool>? completed)
+    {
+        if (State != WsReadyState.Open || !_sends.Writer.TryWrite(new SendItem(utf8, true, completed)))
+            completed?.Invoke(false);
+    }
+
+    /// <summary>
+    /// Starts a close handshake after the messages already queued: the code is made sendable and the reason cut
+    /// to what a close frame holds. Later sends are refused. Only the first close counts.
+    /// </summary>
+    public void Close(ushort code, string? reason)
+    {
+        var sendable = WsCloseFrames.ToSendable(code);
+        var trimmed = WsCloseFrames.TrimReason(reason);
+        lock (_sends)
+        {
+            if (_closeQueued != 0)
+                return;
+            _ownCloseCode = sendable;
+            _ownCloseReason = trimmed;
+            _closeQueued = 1;
+        }
+        Interlocked.CompareExchange(ref _state, (int)WsReadyState.Closing, (int)WsReadyState.Open);
+        if (!_sends.Writer.TryWrite(SendItem.CloseFrame(_ownCloseCode, _ownCloseReason)))
+            Abort();
+    }
+
+    /// <summary>Cuts the connection at once, without a close handshake.</summary>
+    public void Abort()
+    {
+        try
+        {
+            _abort.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    /// <summary>
+    /// Runs the connection until it closes, then reports <see cref="IWsChannelListener.OnClosed"/> once.
+    /// <paramref name="stopping"/> cuts it (server shutdown, request aborted).
+    /// </summary>
+    public async Task RunAsync(CancellationToken stopping)
+    {
+        using var link = stopping.Register(static s => ((WsChannel)s!).Abort(), this);
+        var sendLoop = Task.Run(SendLoopAsync);
+
+        string? error = null;
+        ushort code = WsCloseFrames.Abnormal;
+        var reason = string.Empty;
+        var buffer = ArrayPool<byte>.Shared.Rent(InitialBufferSize);
+        var count = 0;
+        var discarding = false;
+        try
+        {
+            while (true)
+            {
+                if (count == buffer.Length)
+                {
+                    var bigger = ArrayPool<byte>.Shared.Rent((int)Math.Min((long)buffer.Length * 2, (long)_maxMessageSize + 1));
+                    buffer.AsSpan(0, count).CopyTo(bigger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = bigger;
+                }
+
+                var result = await _socket.ReceiveAsync(buffer.AsMemory(count), _abort.Token).ConfigureAwait(false);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    Interlocked.Exchange(ref _state, (int)WsReadyState.Closing);
+                    bool theirs;
+                    lock (_sends)
+                    {
+                        theirs = _closeQueued == 0;
+                        _closeQueued = 1;
+                        if (!theirs)
+                        {
+                            code = _ownCloseCode;
+                            reason = _ownCloseReason;
+                        }
+                    }
+                    if (theirs)
+                    {
+                        // The other side closed first: report its code and answer with the same.
+                        code = (ushort)(_socket.CloseStatus is { } status ? (int)status : 1005);
+                        reason = _socket.CloseStatusDescription ?? string.Empty;
+                        _sends.Writer.TryWrite(SendItem.CloseFrame(WsCloseFrames.ToSendable(code), WsCloseFrames.TrimReason(reason)));
+                    }
+                    // Otherwise ours went first: the close is ours, whatever the answer carries.
+                    break;
+                }
+
+                if (discarding)
+                {
+                    count = 0;
+                    continue;
+                }
+
+                count += result.Count;
+                if (count > _maxMessageSize)
+                {
+                    // Drop what we have and read nothing more into memory; the close handshake (or its time
+                    // limit) ends the connection.
+                    discarding = true;
+                    count = 0;
+                    Close(WsCloseFrames.MessageTooBig, "Message too big");
+                    continue;
+                }
+
+                if (!result.EndOfMessage)
+                    continue;
+
+                var message = buffer.AsSpan(0, count).ToArray();
+                count = 0;
+                Deliver(message, result.MessageType == WebSocketMessageType.Text);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            error = Volatile.Read(ref _closeQueued) != 0 ? "The close handshake timed out" : "The connection was cut";
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            error = e.Message;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+
+        _sends.Writer.TryComplete();
+        if (error != null)
+        {
+            Abort();
+        }
+
+        try
+        {
+            await sendLoop.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // The send loop reports nothing: its failure already cut the connection.
+        }
+
+        Interlocked.Exchange(ref _state, (int)WsReadyState.Closed);
+        _abort.Dispose();
+        if (error != null)
+        {
+            SafeNotify(() => _listener.OnError(error));
+            SafeNotify(() => _listener.OnClosed(WsCloseFrames.Abnormal, error, false));
+        }
+        else
+        {
+            SafeNotify(() => _listener.OnClosed(code, reason, true));
+        }
+    }
+
+    private void Deliver(byte[] message, bool isText)
+    {
+        try
+        {
+            _listener.OnMessage(message, isText);
+        }
+        catch (Exception e)
+        {
+            // A listener's fault must not end the connection or the messages behind it.
+            Logs.Error("WebSocket message handling failed: " + e);
+        }
+    }
+
+    private static void SafeNotify(Action notify)
+    {
+        try
+        {
+            notify();
+        }
+        catch (Exception e)
+        {
+            Logs.Error("WebSocket close handling failed: " + e);
+        }
+    }
+
+    private async Task SendLoopAsync()
+    {
+        var reader = _sends.Reader;
+        var closeSent = false;
+        try
+        {
+            while (await reader.WaitToReadAsync(_abort.Token).ConfigureAwait(false))
+            {
+                while (reader.TryRead(out var item))
+                {
+                    if (item.IsClose)
+                    {
+                        if (!closeSent)
+                        {
+                            closeSent = true;
+                            var wasOpen = _socket.State == WebSocketState.Open;
+                            await _socket.CloseOutputAsync((WebSocketCloseStatus)item.Code, item.Reason, _abort.Token).ConfigureAwait(false);
+                            if (wasOpen)
+                                _abort.CancelAfter(CloseHandshakeTimeout);
+                        }
+                        continue;
+                    }
+
+                    if (closeSent)
+                    {
+                        item.Completed?.Invoke(false);
+                        continue;
+                    }
+
+                    await _socket.SendAsync(item.Data, item.IsText ? WebSocketMessageType.Text : WebSocketMessageType.Binary,
+                        true, _abort.Token).ConfigureAwait(false);
+                    item.Completed?.Invoke(true);
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // A failed write means the connection is gone: cut it so the receive loop ends and reports.
+            Abort();
+            while (reader.TryRead(out var item))
+                item.Completed?.Invoke(false);
+        }
+    }
+
+    private readonly struct SendItem
+    {
+        public SendItem(byte[] data, bool isText, Action<bool>? completed)
+        {
+            Data = data;
+            IsText = isText;
+            Completed = completed;
+            IsClose = false;
+            Code = 0;
+            Reason = null;
+        }
+
+        private SendItem(ushort code, string reason)
+        {
+            Data = Array.Empty<byte>();
+            IsText = false;
+            Completed = null;
+            IsClose = true;
+            Code = code;
+            Reason = reason;
+        }
+
+        public static SendItem CloseFrame(ushort code, string reason) => new(code, reason);
+
+        public byte[] Data { get; }
+        public bool IsText { get; }
+        public Action<bool>? Completed { get; }
+        public bool IsClose { get; }
+        public ushort Code { get; }
+        public string? Reason { get; }
+    }
+}

@@ -1,0 +1,209 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Security.Authentication;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Corvenet.Core;
+
+/// <summary>
+/// The WebSocket server under the toolkit's server socket: Kestrel with its WebSocket middleware, a table of
+/// exact paths to per-connection session factories, optional TLS, a count of open connections per path, keep-alive
+/// pings that drop dead connections, and a stop that closes every connection.
+/// </summary>
+internal sealed class WsServerHost
+{
+    /// <summary>The message cap of a connection nobody raised: large enough for any toolkit message.</summary>
+    public const int DefaultMaxMessageSize = 1024 * 1024;
+
+    /// <summary>How often an idle connection is pinged, and how long a ping may stay unanswered.</summary>
+    public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(15);
+
+    private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(3);
+
+    private readonly Dictionary<string, Func<WebSocketSession>> _paths = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<WebSocketSession, byte> _open = new();
+    private readonly ConcurrentDictionary<string, int> _counts = new(StringComparer.Ordinal);
+    private readonly Logger _logger;
+    private readonly LogLevel _libraryLevel;
+    private WebApplication? _app;
+    private CancellationTokenSource? _stopping;
+
+    public WsServerHost(Logger logger, LogLevel libraryLevel)
+    {
+        _logger = logger;
+        _libraryLevel = libraryLevel;
+    }
+
+    /// <summary>The port actually bound (the chosen one when asked for port 0); 0 when not listening.</summary>
+    public int Port { get; private set; }
+
+    /// <summary>Mounts a path; each connection there gets a session from <paramref name="factory"/>.</summary>
+    public void Map(string path, Func<WebSocketSession> factory)
+    {
+        if (_app != null)
+            throw new InvalidOperationException("Paths are mounted before the server starts.");
+        _paths[path] = factory;
+    }
+
+    /// <summary>Connections open at <paramref name="path"/> right now.</summary>
+    public int CountAt(string path) => _counts.TryGetValue(path, out var n) ? n : 0;
+
+    /// <summary>
+    /// Binds every endpoint and starts accepting. Throws when an endpoint cannot be bound (port in use, address
+    /// not on this machine) or TLS cannot be set up; nothing listens then.
+    /// </summary>
+    public void Start(IReadOnlyList<IPEndPoint> endpoints, X509Certificate2? certificate, SslProtocols sslProtocols)
+    {
+        if (_app != null)
+            throw new InvalidOperationException("The server is already started.");
+
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(LibraryLogProvider.ToLibraryLevel(_libraryLevel));
+        builder.Logging.AddProvider(new LibraryLogProvider(_logger));
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.ConfigureKestrel(options =>
+        {
+            options.AddServerHeader = false;
+            foreach (var endpoint in endpoints)
+            {
+                options.Listen(endpoint, listen =>
+                {
+                    listen.Protocols = HttpProtocols.Http1;
+                    if (certificate != null)
+                        listen.UseHttps(certificate, https => https.SslProtocols = sslProtocols);
+                });
+            }
+        });
+
+        var app = builder.Build();
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = KeepAlive, KeepAliveTimeout = KeepAlive });
+        var stopping = new CancellationTokenSource();
+        app.Run(context => HandleAsync(context, stopping.Token));
+
+        try
+        {
+            app.StartAsync().GetAwaiter().GetResult();
+        }
+        catch
+        {
+            stopping.Dispose();
+            DisposeQuietly(app);
+            throw;
+        }
+
+        _app = app;
+        _stopping = stopping;
+        Port = BoundPort(app);
+    }
+
+    /// <summary>Closes every open connection (1001), stops accepting and releases the port.</summary>
+    public void Stop()
+    {
+        var app = _app;
+        if (app == null)
+            return;
+        _app = null;
+        Port = 0;
+
+        foreach (var session in _open.Keys)
+            session.CloseAsync(WsCloseFrames.GoingAway, "Server stopped");
+
+        using (var timeout = new CancellationTokenSource(StopTimeout))
+        {
+            try
+            {
+                app.StopAsync(timeout.Token).GetAwaiter().GetResult();
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+
+        // Whatever did not finish its close handshake in time is cut.
+        _stopping?.Cancel();
+        _stopping?.Dispose();
+        _stopping = null;
+        DisposeQuietly(app);
+    }
+
+    private async Task HandleAsync(HttpContext context, CancellationToken stopping)
+    {
+        var path = context.Request.Path.Value ?? string.Empty;
+        if (!_paths.TryGetValue(path, out var factory))
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+
+        var session = factory();
+        session.Attach(this, path);
+
+        System.Net.WebSockets.WebSocket socket;
+        try
+        {
+            socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
+            {
+                DangerousEnableCompression = false,
+            }).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            session.FailBeforeOpen(e.Message);
+            return;
+        }
+
+        _open.TryAdd(session, 0);
+        _counts.AddOrUpdate(path, 1, static (_, n) => n + 1);
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(stopping, context.RequestAborted);
+        try
+        {
+            await session.RunAsync(socket, both.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            _counts.AddOrUpdate(path, 0, static (_, n) => n - 1);
+            _open.TryRemove(session, out _);
+            socket.Dispose();
+        }
+    }
+
+    private static int BoundPort(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        if (addresses != null)
+        {
+            foreach (var address in addresses)
+            {
+                if (Uri.TryCreate(address, UriKind.Absolute, out var uri))
+                    return uri.Port;
+            }
+        }
+        return 0;
+    }
+
+    private static void DisposeQuietly(WebApplication app)
+    {
+        try
+        {
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            // A half-started server may fail to dispose; its port is released either way.
+        }
+    }
+}
