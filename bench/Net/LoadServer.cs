@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.WebSockets;
+using Corvenet.Core;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Scalo.Bench.Net;
+
+/// <summary>
+/// The server side of <see cref="WsLoadBenchmark"/>, run in a child process: "toolkit" is the toolkit's server
+/// socket whose peers answer every request at once with its own payload; "echo" is a bare Kestrel WebSocket that
+/// sends every message back unchanged. The child prints "PORT n" and serves until its input closes.
+/// </summary>
+internal sealed class LoadServer : IDisposable
+{
+    private readonly Process _process;
+
+    private LoadServer(Process process, int port)
+    {
+        _process = process;
+        Port = port;
+    }
+
+    public int Port { get; }
+
+    public static LoadServer Start(string kind)
+    {
+        var info = new ProcessStartInfo(Environment.ProcessPath!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        // Started as "dotnet Scalo.Bench.dll": the host needs the assembly again.
+        if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet")
+            info.ArgumentList.Add(typeof(LoadServer).Assembly.Location);
+        info.ArgumentList.Add("WsLoad");
+        info.ArgumentList.Add("--serve");
+        info.ArgumentList.Add(kind);
+        var process = Process.Start(info)!;
+        while (true)
+        {
+            var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("The load server did not start");
+            if (line.StartsWith("PORT ", StringComparison.Ordinal))
+                return new LoadServer(process, int.Parse(line[5..], CultureInfo.InvariantCulture));
+        }
+    }
+
+    public double CpuSeconds()
+    {
+        _process.Refresh();
+        return _process.TotalProcessorTime.TotalSeconds;
+    }
+
+    public double RssMegabytes()
+    {
+        _process.Refresh();
+        return _process.WorkingSet64 / (1024.0 * 1024.0);
+    }
+
+    public void Kill()
+    {
+        if (_process.HasExited)
+            return;
+        _process.StandardInput.Close();
+        if (!_process.WaitForExit(5000))
+            _process.Kill(true);
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        _process.Dispose();
+    }
+
+    public static async Task<int> ServeAsync(string kind)
+    {
+        Action stop;
+        int port;
+        if (kind == "toolkit")
+        {
+            LogManager.GlobalLogLevel = Corvenet.Core.LogLevel.Off;
+            var socket = new WsServerSocket { LogLevel = Corvenet.Core.LogLevel.Warn };
+            socket.OnPeerConnectedEvent += peer => peer.OnMessageReceivedEvent += AnswerAtOnce;
+            socket.OnPeerDisconnectedEvent += peer => peer.Dispose();
+            if (!socket.Listen("127.0.0.1", 0))
+                return 1;
+            port = socket.Port;
+            stop = socket.Stop;
+        }
+        else
+        {
+            var app = BareEcho();
+            await app.StartAsync();
+            port = new Uri(app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
+            stop = () => app.StopAsync().GetAwaiter().GetResult();
+        }
+
+        Console.WriteLine("PORT " + port.ToString(CultureInfo.InvariantCulture));
+        Console.Out.Flush();
+        await Console.In.ReadToEndAsync();
+        stop();
+        return 0;
+    }
+
+    private static void AnswerAtOnce(IIncomingMessage message) => message.Respond(message.Data, ResponseStatus.Success);
+
+    private static WebApplication BareEcho()
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.ConfigureKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        app.UseWebSockets();
+        app.Run(async context =>
+        {
+            if (!context.WebSockets.IsWebSocketRequest)
+            {
+                context.Response.StatusCode = 400;
+                return;
+            }
+            using var socket = await context.WebSockets.AcceptWebSocketAsync();
+            var buffer = new byte[64 * 1024];
+            while (true)
+            {
+                var total = 0;
+                ValueWebSocketReceiveResult result;
+                do
+                {
+                    result = await socket.ReceiveAsync(buffer.AsMemory(total), CancellationToken.None);
+                    total += result.Count;
+                } while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+                    return;
+                }
+                await socket.SendAsync(buffer.AsMemory(0, total), WebSocketMessageType.Binary, true, CancellationToken.None);
+            }
+        });
+        return app;
+    }
+}

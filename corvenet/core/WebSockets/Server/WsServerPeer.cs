@@ -1,0 +1,148 @@
+namespace Corvenet.Core;
+
+/// <summary>
+/// The server's peer of one client connection at the toolkit's path. Messages arrive on the server's threads;
+/// sends may come from any thread. What is sent in the first 200 ms after the open is held back and then sent in
+/// order. Until <see cref="MarkAdmitted"/> a message larger than <see cref="PreAdmissionMessageLimit"/> closes the
+/// connection (1009); after it the limit is <see cref="AdmittedMessageLimit"/>.
+/// </summary>
+public class WsServerPeer : BasePeer
+{
+    /// <summary>The largest message of a peer that has not passed the access check.</summary>
+    public const int PreAdmissionMessageLimit = 16 * 1024;
+
+    /// <summary>The largest message of an admitted peer.</summary>
+    public const int AdmittedMessageLimit = 1024 * 1024;
+
+    /// <summary>How long sends are held back after the open.</summary>
+    public static readonly TimeSpan HoldBack = TimeSpan.FromMilliseconds(200);
+
+    private readonly object delayedLock = new();
+    private WsService? serviceForPeer;
+    private volatile Queue<byte[]>? delayedMessages = new();
+    private int closeNotified;
+
+    /// <summary>Makes the peer of a new connection and subscribes it to the connection's four notifications.</summary>
+    public WsServerPeer(WsService service)
+    {
+        serviceForPeer = service;
+        service.MaxMessageSize = PreAdmissionMessageLimit;
+        service.OnOpenEvent += OnServiceOpen;
+        service.OnCloseEvent += OnServiceClose;
+        service.OnErrorEvent += OnServiceError;
+        service.OnMessageEvent += OnServiceMessage;
+    }
+
+    /// <summary>True while the connection's state is Open.</summary>
+    public override bool IsConnected => serviceForPeer is { ReadyState: WsReadyState.Open };
+
+    /// <summary>Lifts the message cap to <see cref="AdmittedMessageLimit"/>: the peer passed the access check.</summary>
+    public void MarkAdmitted()
+    {
+        var service = serviceForPeer;
+        if (service != null)
+            service.MaxMessageSize = AdmittedMessageLimit;
+    }
+
+    /// <summary>
+    /// Sends the frame: refused with an Error line when not connected; held back during the first 200 ms after
+    /// the open; otherwise counted as outgoing traffic and queued on the connection. The delivery method is
+    /// ignored (a WebSocket is reliable and ordered).
+    /// </summary>
+    public override void SendMessage(IOutgoingMessage message, DeliveryMethod deliveryMethod)
+    {
+        var service = serviceForPeer;
+        if (service == null || !IsConnected)
+        {
+            logger.Error($"Server is trying to send data to peer {Id}, but it is not connected");
+            return;
+        }
+
+        var frame = message.ToBytes();
+        if (delayedMessages != null)
+        {
+            lock (delayedLock)
+            {
+                if (delayedMessages != null)
+                {
+                    delayedMessages.Enqueue(frame);
+                    return;
+                }
+            }
+        }
+
+        PeerTraffic.Outgoing(message.OpCode, message.Data.Length);
+        service.SendAsync(frame);
+    }
+
+    /// <inheritdoc />
+    public override void Disconnect(string reason = "") => Disconnect(WsCloseFrames.Normal, reason);
+
+    /// <summary>Starts the close of the connection; the reason is cut to what a close frame holds.</summary>
+    public override void Disconnect(ushort code, string reason) => serviceForPeer?.Disconnect(code, reason);
+
+    /// <summary>Lets go of the connection object (it hears nothing more), drops held-back frames, then the base.</summary>
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            var service = serviceForPeer;
+            if (service != null)
+            {
+                service.OnOpenEvent -= OnServiceOpen;
+                service.OnCloseEvent -= OnServiceClose;
+                service.OnErrorEvent -= OnServiceError;
+                service.OnMessageEvent -= OnServiceMessage;
+                service.Dispose();
+            }
+            lock (delayedLock)
+                delayedMessages = null;
+        }
+        base.Dispose(disposing);
+    }
+
+    private void OnServiceOpen()
+    {
+        _ = FlushDelayedAsync();
+        NotifyConnectionOpenEvent();
+    }
+
+    private void OnServiceMessage(byte[] data) => HandleReceivedData(data);
+
+    private void OnServiceError(string error)
+    {
+        logger.Error(error);
+        NotifyCloseOnce(WsCloseFrames.Abnormal, error);
+    }
+
+    private void OnServiceClose(ushort code, string reason) => NotifyCloseOnce(code, reason);
+
+    // An error is followed by the close of the same connection; the owner hears of the end once.
+    private void NotifyCloseOnce(ushort code, string reason)
+    {
+        if (Interlocked.Exchange(ref closeNotified, 1) == 0)
+            NotifyConnectionCloseEvent(code, reason);
+    }
+
+    private async Task FlushDelayedAsync()
+    {
+        await Task.Delay(HoldBack).ConfigureAwait(false);
+        if (delayedMessages == null)
+        {
+            if (!IsDisposed)
+                logger.Error("Delayed messages are already sent");
+            return;
+        }
+
+        lock (delayedLock)
+        {
+            var queue = delayedMessages;
+            if (queue == null)
+                return;
+            delayedMessages = null;
+            var service = serviceForPeer;
+            while (queue.Count > 0)
+                service?.SendAsync(queue.Dequeue());
+        }
+    }
+}

@@ -1,0 +1,218 @@
+using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+
+namespace Corvenet.Core;
+
+/// <summary>
+/// The server end of the toolkit's connections: listens on an address and port, mounts the toolkit's service at
+/// "/" + <see cref="Service"/> (one <see cref="WsServerPeer"/> per connection) and the diagnostic echo service at
+/// "/echo", and raises <see cref="OnPeerConnectedEvent"/> and <see cref="OnPeerDisconnectedEvent"/>. It keeps no
+/// list of peers: whoever handles the events owns them and disposes them after the disconnect.
+/// </summary>
+public class WsServerSocket : IServerSocket
+{
+    private readonly Logger logger;
+    private WsServerHost? server;
+    private LogLevel logLevel = LogLevel.Info;
+
+    /// <summary>Makes an idle socket.</summary>
+    public WsServerSocket()
+    {
+        logger = LogManager.GetLogger("WsServerSocket");
+        logger.LogLevel = LogLevel.Info;
+    }
+
+    /// <inheritdoc />
+    public virtual bool UseSecure { get; set; }
+
+    /// <inheritdoc />
+    public virtual string CertificatePath { get; set; } = string.Empty;
+
+    /// <inheritdoc />
+    public virtual string CertificatePassword { get; set; } = string.Empty;
+
+    /// <inheritdoc />
+    public virtual string Service { get; set; } = "cvn";
+
+    /// <inheritdoc />
+    public virtual SslProtocols SslProtocols { get; set; } = SslProtocols.Tls12;
+
+    /// <inheritdoc />
+    public virtual LogLevel LogLevel
+    {
+        set => logLevel = value;
+    }
+
+    /// <summary>Runs just before the server starts; nothing in the toolkit sets it.</summary>
+    public Action<WsServerSocket>? OnBeforeServerStart { get; set; }
+
+    /// <inheritdoc />
+    public virtual event PeerActionHandler? OnPeerConnectedEvent;
+
+    /// <inheritdoc />
+    public virtual event PeerActionHandler? OnPeerDisconnectedEvent;
+
+    /// <inheritdoc />
+    public int Port => server?.Port ?? 0;
+
+    /// <inheritdoc />
+    public bool IsListening => server != null;
+
+    /// <inheritdoc />
+    public virtual bool Listen(string ip, int port)
+    {
+        ArgumentNullException.ThrowIfNull(ip);
+        Stop();
+
+        var endpoints = ResolveEndpoints(ip.Trim(), port);
+        if (endpoints == null)
+            return false;
+
+        X509Certificate2? certificate = null;
+        if (UseSecure)
+        {
+            if (string.IsNullOrWhiteSpace(CertificatePath))
+            {
+                logger.Error("You are using secure connection, but no path to certificate defined. Stop connection process.");
+                return false;
+            }
+            certificate = LoadCertificate();
+            if (certificate == null)
+                return false;
+        }
+
+        var host = new WsServerHost(logger, logLevel);
+        host.Map("/" + Service, CreateServiceForPeer);
+        host.Map("/echo", static () => new EchoService());
+        OnBeforeServerStart?.Invoke(this);
+
+        try
+        {
+            host.Start(endpoints, certificate, SslProtocols);
+        }
+        catch (Exception e) when (e is IOException or AuthenticationException or CryptographicException
+                                      or NotSupportedException or InvalidOperationException or SocketException)
+        {
+            logger.Error($"Failed to listen on {ip}:{port}: {e.Message}");
+            return false;
+        }
+
+        server = host;
+        return true;
+    }
+
+    /// <inheritdoc />
+    public virtual void Stop()
+    {
+        var host = server;
+        server = null;
+        host?.Stop();
+    }
+
+    private WsService CreateServiceForPeer()
+    {
+        var service = new WsService();
+        var peer = new WsServerPeer(service) { LogLevel = logLevel };
+        peer.OnConnectionOpenEvent += RaisePeerConnected;
+        peer.OnConnectionCloseEvent += RaisePeerDisconnected;
+        return service;
+    }
+
+    private void RaisePeerConnected(IPeer peer) => OnPeerConnectedEvent?.Invoke(peer);
+
+    private void RaisePeerDisconnected(IPeer peer) => OnPeerDisconnectedEvent?.Invoke(peer);
+
+    /// <summary>
+    /// "localhost" listens on every IPv4 address of the machine; an IP address on that address alone; any other
+    /// name on the addresses it resolves to, which must belong to this machine.
+    /// </summary>
+    private IReadOnlyList<IPEndPoint>? ResolveEndpoints(string address, int port)
+    {
+        if (port is < IPEndPoint.MinPort or > IPEndPoint.MaxPort)
+        {
+            logger.Error($"Failed to listen: {port} is not a port number");
+            return null;
+        }
+        if (address == "localhost")
+            return new[] { new IPEndPoint(IPAddress.Any, port) };
+        if (IPAddress.TryParse(address, out var ip))
+            return new[] { new IPEndPoint(ip, port) };
+
+        IPAddress[] resolved;
+        try
+        {
+            resolved = Dns.GetHostAddresses(address);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException)
+        {
+            logger.Error($"Failed to listen on {address}:{port}: {e.Message}");
+            return null;
+        }
+
+        var local = new List<IPEndPoint>();
+        foreach (var candidate in resolved)
+        {
+            if (IsLocal(candidate))
+                local.Add(new IPEndPoint(candidate, port));
+        }
+        if (local.Count == 0)
+        {
+            logger.Error($"Failed to listen on {address}:{port}: the address is not one of this machine");
+            return null;
+        }
+        return local;
+    }
+
+    private static bool IsLocal(IPAddress address)
+    {
+        if (IPAddress.IsLoopback(address))
+            return true;
+        foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+        {
+            foreach (var unicast in nic.GetIPProperties().UnicastAddresses)
+            {
+                if (unicast.Address.Equals(address))
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    private X509Certificate2? LoadCertificate()
+    {
+        var password = string.IsNullOrWhiteSpace(CertificatePassword) ? null : CertificatePassword;
+        try
+        {
+            X509Certificate2 certificate;
+            var contentType = X509Certificate2.GetCertContentType(CertificatePath);
+            if (contentType == X509ContentType.Pfx)
+            {
+                certificate = X509CertificateLoader.LoadPkcs12FromFile(CertificatePath, password);
+            }
+            else
+            {
+                // A PEM file holding the certificate and its private key (encrypted when a password is set).
+                certificate = password == null
+                    ? X509Certificate2.CreateFromPemFile(CertificatePath)
+                    : X509Certificate2.CreateFromEncryptedPemFile(CertificatePath, password);
+            }
+
+            if (!certificate.HasPrivateKey)
+            {
+                logger.Error($"The certificate {CertificatePath} holds no private key");
+                certificate.Dispose();
+                return null;
+            }
+            return certificate;
+        }
+        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            logger.Error(e.Message);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,259 @@
+using System.Text;
+using Corvenet.Core;
+using Corvenet.Net.Tests.Support;
+
+namespace Corvenet.Net.Tests.Peers;
+
+[Collection(TickCollection.Name)]
+public sealed class BasePeerRequestTests : IDisposable
+{
+    private readonly ScriptedPeer peer = new();
+
+    public BasePeerRequestTests() => Ticks.SetCurrent(100);
+
+    public void Dispose() => peer.Dispose();
+
+    [Fact]
+    public void Requests_are_numbered_from_1_and_carry_their_id_in_the_frame()
+    {
+        var ids = new[]
+        {
+            peer.SendMessage(MessageHelper.Create(7), null),
+            peer.SendMessage(MessageHelper.Create(7), null),
+            peer.SendMessage(MessageHelper.Create(7), null, 5),
+        };
+
+        Assert.Equal(new[] { 1, 2, 3 }, ids);
+        Assert.Equal(new int?[] { 1, 2, 3 }, peer.Sent.Select(m => m.AckRequestId));
+        // flags 01 and the id after the (empty) payload
+        Assert.Equal(new byte[] { 1, 0, 7, 0, 0, 0, 0, 0, 0, 0, 3 }, peer.Sent[2].ToBytes());
+    }
+
+    [Fact]
+    public void A_request_while_disconnected_is_answered_NotConnected_before_the_call_returns()
+    {
+        var answers = new Answers();
+        peer.Connected = false;
+
+        var id = peer.SendMessage(MessageHelper.Create(7), answers.Callback);
+
+        Assert.Equal(-1, id);
+        Assert.Equal(new[] { (ResponseStatus.NotConnected, (IIncomingMessage?)null) }, answers.Got);
+        Assert.Empty(peer.Sent);
+        Assert.Equal(0, peer.PendingRequestCount);
+
+        peer.Connected = true;
+        Assert.Equal(1, peer.SendMessage(MessageHelper.Create(7), null));
+    }
+
+    [Fact]
+    public void Responses_find_their_request_by_id_whatever_the_order()
+    {
+        var first = new Answers();
+        var second = new Answers();
+        peer.SendMessage(MessageHelper.Create(7), first.Callback);
+        peer.SendMessage(MessageHelper.Create(7), second.Callback);
+
+        peer.Answer(2, ResponseStatus.Failed, "two");
+        peer.Answer(1, ResponseStatus.Success, "one");
+
+        Assert.Equal(ResponseStatus.Success, first.Got.Single().Status);
+        Assert.Equal("one", first.Got.Single().Message!.AsString());
+        Assert.Equal(ResponseStatus.Failed, second.Got.Single().Status);
+        Assert.Equal("two", second.Got.Single().Message!.AsString());
+    }
+
+    [Fact]
+    public void An_unanswered_request_times_out_at_its_deadline_tick_and_not_before()
+    {
+        var answers = new Answers();
+        peer.SendMessage(MessageHelper.Create(7), answers.Callback);
+
+        Ticks.RaiseUntil(160);
+        Assert.Empty(answers.Got);
+        Ticks.RaiseUntil(161);
+
+        var (status, message) = answers.Got.Single();
+        Assert.Equal(ResponseStatus.Timeout, status);
+        Assert.Equal(0x6163, message!.OpCode);
+        Assert.Equal(ResponseStatus.Timeout, message.Status);
+        Assert.Equal("Time out", Encoding.UTF8.GetString(message.Data));
+        Assert.Same(peer, message.Peer);
+    }
+
+    [Theory]
+    [InlineData(3, 104)]
+    [InlineData(0, 101)]
+    [InlineData(-5, 101)]
+    public void A_short_time_limit_expires_one_tick_after_it(int timeoutSecs, long answeredAt)
+    {
+        var answers = new Answers();
+        peer.SendMessage(MessageHelper.Create(7), answers.Callback, timeoutSecs);
+
+        Ticks.RaiseUntil(answeredAt - 1);
+        Assert.Empty(answers.Got);
+        Ticks.RaiseUntil(answeredAt);
+        Assert.Equal(ResponseStatus.Timeout, answers.Got.Single().Status);
+    }
+
+    [Fact]
+    public void Timed_out_requests_share_one_answer_and_a_late_response_is_dropped()
+    {
+        var first = new Answers();
+        var second = new Answers();
+        peer.SendMessage(MessageHelper.Create(7), first.Callback, 1);
+        peer.SendMessage(MessageHelper.Create(7), second.Callback, 1);
+        Ticks.RaiseUntil(102);
+
+        peer.Answer(1, ResponseStatus.Success);
+
+        Assert.Same(first.Got.Single().Message, second.Got.Single().Message);
+        Assert.Single(first.Got);
+    }
+
+    [Fact]
+    public void An_answered_request_does_not_time_out_later()
+    {
+        var answers = new Answers();
+        peer.SendMessage(MessageHelper.Create(7), answers.Callback, 1);
+        peer.Answer(1, ResponseStatus.Success);
+        Ticks.RaiseUntil(110);
+
+        Assert.Equal(ResponseStatus.Success, answers.Got.Single().Status);
+    }
+
+    [Fact]
+    public void A_throwing_timeout_callback_does_not_keep_the_others_from_their_answer()
+    {
+        var answers = new Answers();
+        peer.SendMessage(MessageHelper.Create(7), (_, _) => throw new InvalidOperationException("boom"), 1);
+        peer.SendMessage(MessageHelper.Create(7), answers.Callback, 1);
+
+        Ticks.RaiseUntil(102);
+
+        Assert.Equal(ResponseStatus.Timeout, answers.Got.Single().Status);
+    }
+
+    [Fact]
+    public void Pending_requests_are_answered_NotConnected_when_the_connection_closes()
+    {
+        var answers = new Answers();
+        peer.SendMessage(MessageHelper.Create(7), answers.Callback);
+        peer.SendMessage(MessageHelper.Create(7), answers.Callback);
+        var closes = 0;
+        peer.OnConnectionCloseEvent += _ => closes++;
+
+        peer.Disconnect(4000, "gone");
+
+        Assert.Equal(new[] { ResponseStatus.NotConnected, ResponseStatus.NotConnected }, answers.Got.Select(a => a.Status));
+        Assert.Equal(1, closes);
+        Assert.Equal(4000, peer.CloseCode);
+        Ticks.RaiseUntil(200);
+        Assert.Equal(2, answers.Got.Count);
+    }
+
+    [Fact]
+    public void Dispose_answers_pending_requests_once_and_leaves_the_tick()
+    {
+        var answers = new Answers();
+        peer.SendMessage(MessageHelper.Create(7), answers.Callback, 1);
+
+        peer.Dispose();
+        peer.Dispose();
+        Ticks.RaiseUntil(110);
+        peer.Answer(1, ResponseStatus.Success);
+
+        Assert.Equal(ResponseStatus.NotConnected, answers.Got.Single().Status);
+        Assert.Equal(-1, peer.SendMessage(MessageHelper.Create(7), answers.Callback));
+        Assert.Equal(ResponseStatus.NotConnected, answers.Got[1].Status);
+    }
+}
+
+public sealed class BasePeerRoutingTests : IDisposable
+{
+    private readonly ScriptedPeer peer = new();
+
+    public void Dispose() => peer.Dispose();
+
+    [Fact]
+    public void Messages_that_answer_nothing_reach_the_message_event_even_when_they_expect_an_answer()
+    {
+        var received = new List<IIncomingMessage>();
+        peer.OnMessageReceivedEvent += received.Add;
+        var request = new OutgoingMessage(9, new byte[] { 1, 2 }) { AckRequestId = 44 };
+
+        peer.HandleReceivedData(new OutgoingMessage(8).ToBytes());
+        peer.HandleReceivedData(request.ToBytes());
+
+        Assert.Equal(new ushort[] { 8, 9 }, received.Select(m => m.OpCode));
+        Assert.True(received[1].IsExpectingResponse);
+    }
+
+    [Fact]
+    public void A_response_to_no_pending_request_and_a_broken_frame_are_dropped_without_being_counted()
+    {
+        var received = new List<IIncomingMessage>();
+        peer.OnMessageReceivedEvent += received.Add;
+        var countedBefore = PeerTraffic.Counters.TotalReceived;
+
+        peer.Answer(77, ResponseStatus.Success, "stray");
+        peer.HandleReceivedData(new byte[] { 0, 0, 9, 0, 0, 1, 0 });
+        peer.HandleReceivedData(new byte[] { 2, 0, 9 });
+
+        Assert.Empty(received);
+        Assert.Equal(countedBefore, PeerTraffic.Counters.TotalReceived);
+    }
+
+    [Fact]
+    public void Ids_are_given_on_first_read_in_that_order_and_kept()
+    {
+        using var a = new ScriptedPeer();
+        using var b = new ScriptedPeer();
+
+        var idB = b.Id;
+        var idA = a.Id;
+
+        Assert.Equal(idB + 1, idA);
+        Assert.Equal(idB, b.Id);
+    }
+
+    [Fact]
+    public void Properties_keep_the_last_value_per_key()
+    {
+        peer.SetProperty(1, "first");
+        peer.SetProperty(1, "second");
+
+        Assert.Equal("second", peer.GetProperty(1));
+        Assert.Null(peer.GetProperty(2));
+    }
+
+    private sealed class Marker : IPeerExtension
+    {
+        public IPeer? Peer => null;
+    }
+
+    private sealed class OtherMarker : IPeerExtension
+    {
+        public IPeer? Peer => null;
+    }
+
+    [Fact]
+    public void Extensions_are_kept_by_the_type_they_were_added_under()
+    {
+        var marker = new Marker();
+        peer.AddExtension<IPeerExtension>(marker);
+        peer.AddExtension(new OtherMarker());
+
+        Assert.Same(marker, peer.GetExtension<IPeerExtension>());
+        Assert.Null(peer.GetExtension<Marker>());
+        Assert.True(peer.ClearExtension<IPeerExtension>());
+        Assert.False(peer.ClearExtension<IPeerExtension>());
+        Assert.False(peer.TryGetExtension<IPeerExtension>(out var none));
+        Assert.Null(none);
+        Assert.True(peer.HasExtension<OtherMarker>());
+
+        var again = peer.AddExtension<IPeerExtension>(new Marker());
+        Assert.True(peer.TryGetExtension<IPeerExtension>(out var found));
+        Assert.Same(again, found);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Collections.Concurrent;
+using Corvenet.Core;
+
+namespace Corvenet.Net.Tests.Support;
+
+/// <summary>
+/// A server socket on a free loopback port whose owner behaves like the server host: it keeps the connected
+/// peers and disposes each one on its disconnect.
+/// </summary>
+internal sealed class ServerFixture : IDisposable
+{
+    public ServerFixture(Action<WsServerSocket>? configure = null)
+    {
+        Socket = new WsServerSocket();
+        configure?.Invoke(Socket);
+        Socket.OnPeerConnectedEvent += peer =>
+        {
+            Connected.Enqueue(peer);
+            PeerConnected?.Invoke(peer);
+        };
+        Socket.OnPeerDisconnectedEvent += peer =>
+        {
+            Disconnected.Enqueue(peer);
+            peer.Dispose();
+        };
+        if (!Socket.Listen("127.0.0.1", 0))
+            throw new InvalidOperationException("The test server did not start");
+    }
+
+    public WsServerSocket Socket { get; }
+
+    public ConcurrentQueue<IPeer> Connected { get; } = new();
+
+    public ConcurrentQueue<IPeer> Disconnected { get; } = new();
+
+    /// <summary>Runs on the server's thread for every new peer (subscribe to its messages here).</summary>
+    public Action<IPeer>? PeerConnected { get; set; }
+
+    public string Url(string path = "/cvn") => $"ws://127.0.0.1:{Socket.Port}{path}";
+
+    public async Task<IPeer> NextPeerAsync(int index)
+    {
+        await Until(() => Connected.Count > index);
+        return Connected.ToArray()[index];
+    }
+
+    public static async Task Until(Func<bool> condition, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("The condition did not come true in time");
+            await Task.Delay(10);
+        }
+    }
+
+    public void Dispose() => Socket.Stop();
+}
