@@ -28,7 +28,7 @@ public abstract partial class BasePeer : IPeer
     private readonly ConcurrentDictionary<uint, object> peerPropertyData = new();
     private readonly ConcurrentDictionary<Type, IPeerExtension> extensionsList = new();
     private readonly IncomingMessage timeoutMessage;
-    private readonly TickActionHandler tickHandler;
+    private readonly TickSubscription tickSubscription;
     private int _id = -1;
     private int nextAckId = 1;
     private int disposedValue;
@@ -48,8 +48,7 @@ public abstract partial class BasePeer : IPeer
         {
             Status = ResponseStatus.Timeout,
         };
-        tickHandler = OnTick;
-        CvnTimer.OnTickEvent += tickHandler;
+        tickSubscription = new TickSubscription(OnTick);
     }
 
     /// <summary>The op code of the timeout answer: the hash of "-1" (0x6163).</summary>
@@ -202,7 +201,7 @@ public abstract partial class BasePeer : IPeer
             return;
         if (disposing)
         {
-            CvnTimer.OnTickEvent -= tickHandler;
+            tickSubscription.Remove();
             AnswerPendingNotConnected();
         }
     }

@@ -34,6 +34,7 @@ internal sealed class WsServerHost
     private readonly LogLevel _libraryLevel;
     private WebApplication? _app;
     private CancellationTokenSource? _stopping;
+    private Scalo.Engine.EngineHost? _engine;
 
     public WsServerHost(Logger logger, LogLevel libraryLevel)
     {
@@ -83,6 +84,9 @@ internal sealed class WsServerHost
             }
         });
 
+        // The server's threads do not inherit the caller's flow; each connection takes the engine host of the
+        // thread that started the server, so its peers tick with that host's timer.
+        _engine = Scalo.Engine.EngineHost.Current;
         var app = builder.Build();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = KeepAlive, KeepAliveTimeout = KeepAlive });
         var stopping = new CancellationTokenSource();
@@ -136,6 +140,7 @@ internal sealed class WsServerHost
 
     private async Task HandleAsync(HttpContext context, CancellationToken stopping)
     {
+        _engine?.MakeCurrent();
         var path = context.Request.Path.Value ?? string.Empty;
         if (!_paths.TryGetValue(path, out var factory))
         {
