@@ -15,6 +15,7 @@ public sealed class ConnectionChurnTests
     [Fact]
     public async Task Two_thousand_connections_leave_no_peer_pending_request_or_tick_subscription_behind()
     {
+        using var loop = new RealTimeLoop();
         var socket = new WsServerSocket();
         var peers = new ConcurrentBag<WeakReference>();
         var pendingAtClose = new ConcurrentBag<int>();

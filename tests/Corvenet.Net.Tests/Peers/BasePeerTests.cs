@@ -4,14 +4,18 @@ using Corvenet.Net.Tests.Support;
 
 namespace Corvenet.Net.Tests.Peers;
 
-[Collection(TickCollection.Name)]
 public sealed class BasePeerRequestTests : IDisposable
 {
-    private readonly ScriptedPeer peer = new();
+    private readonly TickBed ticks = new(startTick: 100);
+    private readonly ScriptedPeer peer;
 
-    public BasePeerRequestTests() => Ticks.SetCurrent(100);
+    public BasePeerRequestTests() => peer = new ScriptedPeer();
 
-    public void Dispose() => peer.Dispose();
+    public void Dispose()
+    {
+        peer.Dispose();
+        ticks.Dispose();
+    }
 
     [Fact]
     public void Requests_are_numbered_from_1_and_carry_their_id_in_the_frame()
@@ -69,9 +73,9 @@ public sealed class BasePeerRequestTests : IDisposable
         var answers = new Answers();
         peer.SendMessage(MessageHelper.Create(7), answers.Callback);
 
-        Ticks.RaiseUntil(160);
+        ticks.RaiseUntil(160);
         Assert.Empty(answers.Got);
-        Ticks.RaiseUntil(161);
+        ticks.RaiseUntil(161);
 
         var (status, message) = answers.Got.Single();
         Assert.Equal(ResponseStatus.Timeout, status);
@@ -90,9 +94,9 @@ public sealed class BasePeerRequestTests : IDisposable
         var answers = new Answers();
         peer.SendMessage(MessageHelper.Create(7), answers.Callback, timeoutSecs);
 
-        Ticks.RaiseUntil(answeredAt - 1);
+        ticks.RaiseUntil(answeredAt - 1);
         Assert.Empty(answers.Got);
-        Ticks.RaiseUntil(answeredAt);
+        ticks.RaiseUntil(answeredAt);
         Assert.Equal(ResponseStatus.Timeout, answers.Got.Single().Status);
     }
 
@@ -103,7 +107,7 @@ public sealed class BasePeerRequestTests : IDisposable
         var second = new Answers();
         peer.SendMessage(MessageHelper.Create(7), first.Callback, 1);
         peer.SendMessage(MessageHelper.Create(7), second.Callback, 1);
-        Ticks.RaiseUntil(102);
+        ticks.RaiseUntil(102);
 
         peer.Answer(1, ResponseStatus.Success);
 
@@ -117,7 +121,7 @@ public sealed class BasePeerRequestTests : IDisposable
         var answers = new Answers();
         peer.SendMessage(MessageHelper.Create(7), answers.Callback, 1);
         peer.Answer(1, ResponseStatus.Success);
-        Ticks.RaiseUntil(110);
+        ticks.RaiseUntil(110);
 
         Assert.Equal(ResponseStatus.Success, answers.Got.Single().Status);
     }
@@ -129,7 +133,7 @@ public sealed class BasePeerRequestTests : IDisposable
         peer.SendMessage(MessageHelper.Create(7), (_, _) => throw new InvalidOperationException("boom"), 1);
         peer.SendMessage(MessageHelper.Create(7), answers.Callback, 1);
 
-        Ticks.RaiseUntil(102);
+        ticks.RaiseUntil(102);
 
         Assert.Equal(ResponseStatus.Timeout, answers.Got.Single().Status);
     }
@@ -148,7 +152,7 @@ public sealed class BasePeerRequestTests : IDisposable
         Assert.Equal(new[] { ResponseStatus.NotConnected, ResponseStatus.NotConnected }, answers.Got.Select(a => a.Status));
         Assert.Equal(1, closes);
         Assert.Equal(4000, peer.CloseCode);
-        Ticks.RaiseUntil(200);
+        ticks.RaiseUntil(200);
         Assert.Equal(2, answers.Got.Count);
     }
 
@@ -160,7 +164,7 @@ public sealed class BasePeerRequestTests : IDisposable
 
         peer.Dispose();
         peer.Dispose();
-        Ticks.RaiseUntil(110);
+        ticks.RaiseUntil(110);
         peer.Answer(1, ResponseStatus.Success);
 
         Assert.Equal(ResponseStatus.NotConnected, answers.Got.Single().Status);
@@ -171,9 +175,16 @@ public sealed class BasePeerRequestTests : IDisposable
 
 public sealed class BasePeerRoutingTests : IDisposable
 {
-    private readonly ScriptedPeer peer = new();
+    private readonly TickBed ticks = new();
+    private readonly ScriptedPeer peer;
 
-    public void Dispose() => peer.Dispose();
+    public BasePeerRoutingTests() => peer = new ScriptedPeer();
+
+    public void Dispose()
+    {
+        peer.Dispose();
+        ticks.Dispose();
+    }
 
     [Fact]
     public void Messages_that_answer_nothing_reach_the_message_event_even_when_they_expect_an_answer()

@@ -11,7 +11,9 @@ namespace Corvenet.Net.Tests.Server;
 public sealed class WsServerSocketTests : IDisposable
 {
     private readonly ServerFixture server = new();
-    private readonly ScriptedPeer reader = new();
+    private readonly ScriptedPeer reader;
+
+    public WsServerSocketTests() => reader = new ScriptedPeer();
 
     public void Dispose()
     {

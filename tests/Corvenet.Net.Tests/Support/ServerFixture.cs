@@ -9,6 +9,8 @@ namespace Corvenet.Net.Tests.Support;
 /// </summary>
 internal sealed class ServerFixture : IDisposable
 {
+    private readonly RealTimeLoop loop = new();
+
     public ServerFixture(Action<WsServerSocket>? configure = null)
     {
         Socket = new WsServerSocket();
@@ -55,5 +57,9 @@ internal sealed class ServerFixture : IDisposable
         }
     }
 
-    public void Dispose() => Socket.Stop();
+    public void Dispose()
+    {
+        Socket.Stop();
+        loop.Dispose();
+    }
 }

@@ -1,27 +1,49 @@
 using Corvenet.Core;
+using Scalo.Engine.Testing;
 
 namespace Corvenet.Net.Tests.Support;
 
-/// <summary>Drives the toolkit's one-second tick by hand, so deadlines are checked exactly and fast.</summary>
-internal static class Ticks
+/// <summary>
+/// An engine host on a manual clock with the toolkit's timer, current on the test's flow: ticks are raised by
+/// stepping the clock a second at a time, so deadlines are checked exactly and fast.
+/// </summary>
+internal sealed class TickBed : IDisposable
 {
-    public static long Current => CvnTimer.CurrentTick;
-
-    public static void SetCurrent(long tick) => CvnTimer.CurrentTick = tick;
-
-    /// <summary>Raises the ticks up to and including <paramref name="tick"/>.</summary>
-    public static void RaiseUntil(long tick)
+    public TickBed(long startTick = 0)
     {
-        while (CvnTimer.CurrentTick < tick)
-            CvnTimer.RaiseTick();
+        Bed = new EngineTestBed().Start();
+        Bed.Host.MakeCurrent();
+        CvnTimer.TryGetOrCreate(out _);
+        Bed.Step(1, 0.01);
+        TickState.For(Bed.Host).CurrentTick = startTick;
     }
 
-    public static int Subscribers => CvnTimer.SubscriberCount;
+    public EngineTestBed Bed { get; }
+
+    public long Current => CvnTimer.CurrentTick;
+
+    /// <summary>Steps the clock a second per frame until the tick <paramref name="tick"/> was raised.</summary>
+    public void RaiseUntil(long tick)
+    {
+        Bed.Host.MakeCurrent();
+        while (CvnTimer.CurrentTick < tick)
+            Bed.Step(1, 1.0);
+    }
+
+    public void Dispose() => Bed.Dispose();
 }
 
-/// <summary>Tests that move the shared tick run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class TickCollection
+/// <summary>An engine host on real time, on its own thread, with the toolkit's timer; current on the test's flow.</summary>
+internal sealed class RealTimeLoop : IDisposable
 {
-    public const string Name = "ticks";
+    public RealTimeLoop()
+    {
+        Loop = new EngineLoopThread();
+        Loop.Host.MakeCurrent();
+        Loop.Invoke(() => CvnTimer.TryGetOrCreate(out _));
+    }
+
+    public EngineLoopThread Loop { get; }
+
+    public void Dispose() => Loop.Dispose();
 }
