@@ -14,6 +14,9 @@ public static class Program
     /// <summary>Exit code for a scene name the build does not know.</summary>
     public const int UnknownSceneExitCode = 2;
 
+    /// <summary>Runs the client without a window.</summary>
+    public const string HeadlessSwitch = "-headless";
+
     /// <summary>Exit code for switches that cannot be used.</summary>
     public const int BadSwitchExitCode = 64;
 
@@ -53,7 +56,7 @@ public static class Program
         }
 
         if (scene == SceneNames.Client)
-            ClientWindow.Open(host);
+            ClientWindow.Open(host, headless: args.Contains(HeadlessSwitch));
         host.Start(scene);
         host.Run();
         host.Log.Info($"Stopped (exit code {host.Application.ExitCode}).");

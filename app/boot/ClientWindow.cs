@@ -15,8 +15,18 @@ public static class ClientWindow
     public static WindowOptions Options { get; set; } = new("Scalo");
 
     /// <summary>Opens the client's window on <paramref name="host"/>, or logs why it runs without one.</summary>
-    public static void Open(EngineHost host)
+    public static void Open(EngineHost host, bool headless)
     {
+        if (headless)
+        {
+            host.Log.Info("Headless client (-headless): no window.");
+            return;
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            host.Log.Info("No display (DISPLAY is not set); the client runs headless.");
+            return;
+        }
         if (Factory is null)
         {
             host.Log.Info("No window back end is built in; the client runs headless.");

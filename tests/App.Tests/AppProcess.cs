@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Scalo.App.Tests;
+
+/// <summary>The real executable started as a child process, with its output collected line by line.</summary>
+public sealed partial class AppProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly List<string> lines = new();
+    private readonly object gate = new();
+
+    public AppProcess(params string[] args)
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "scalo-app-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        var psi = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Folder,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Scalo.dll"));
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        // Keep the child's data out of the user's folders.
+        psi.ArgumentList.Add("-dataPath");
+        psi.ArgumentList.Add(Path.Combine(Folder, "data"));
+        psi.ArgumentList.Add("-cachePath");
+        psi.ArgumentList.Add(Path.Combine(Folder, "cache"));
+        process = new Process { StartInfo = psi };
+        process.OutputDataReceived += (_, e) => Add(e.Data);
+        process.ErrorDataReceived += (_, e) => Add(e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public string Folder { get; }
+
+    public int Id => process.Id;
+
+    public string Output
+    {
+        get { lock (gate) return string.Join("\n", lines); }
+    }
+
+    private void Add(string? line)
+    {
+        if (line is null)
+            return;
+        lock (gate)
+        {
+            lines.Add(line);
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>Waits until a line contains <paramref name="text"/>; false on time-out or when the process ended first.</summary>
+    public bool WaitForLine(string text, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (gate)
+        {
+            while (true)
+            {
+                if (lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
+                    return true;
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || process.HasExited && left < timeout - TimeSpan.FromSeconds(1))
+                    return lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+                Monitor.Wait(gate, TimeSpan.FromMilliseconds(Math.Min(200, left.TotalMilliseconds)));
+            }
+        }
+    }
+
+    public void Signal(int signal)
+    {
+        if (kill(process.Id, signal) != 0)
+            throw new InvalidOperationException($"kill({process.Id}, {signal}) failed: errno {Marshal.GetLastPInvokeError()}");
+    }
+
+    /// <summary>Waits for the exit (output drained) and returns the exit code, or null on time-out.</summary>
+    public int? WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout))
+            return null;
+        process.WaitForExit(); // flushes the redirected streams
+        return process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited)
+                process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        process.Dispose();
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+
+    private static string DotnetHost()
+    {
+        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk))
+            return fromSdk;
+        var self = Environment.ProcessPath;
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet")
+            return self;
+        return "dotnet";
+    }
+
+    public const int SIGINT = 2;
+    public const int SIGTERM = 15;
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int sig);
+}

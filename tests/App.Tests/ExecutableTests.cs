@@ -1,0 +1,55 @@
+namespace Scalo.App.Tests;
+
+public class ExecutableTests
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(20);
+
+    [Theory]
+    [InlineData("MasterScene", "Master server started", AppProcess.SIGTERM)]
+    [InlineData("MasterScene", "Master server started", AppProcess.SIGINT)]
+    [InlineData("SpawnerScene", "Spawner started", AppProcess.SIGTERM)]
+    [InlineData("RoomScene", "Room server started", AppProcess.SIGTERM)]
+    [InlineData("InitScene", "Client started", AppProcess.SIGTERM)]
+    public void A_role_starts_headless_logs_its_start_and_quits_cleanly_with_exit_code_0_on_a_signal(string scene, string started, int signal)
+    {
+        using var app = new AppProcess("-scene", scene, "-headless");
+        Assert.True(app.WaitForLine(started, StartTimeout), "no start line; output:\n" + app.Output);
+
+        app.Signal(signal);
+        var code = app.WaitForExit(ExitTimeout);
+
+        Assert.True(code.HasValue, "did not exit after the signal; output:\n" + app.Output);
+        Assert.Equal(0, code);
+        Assert.Contains("stopping.", app.Output); // quit callbacks ran
+        Assert.Contains("Stopped (exit code 0)", app.Output);
+    }
+
+    [Fact]
+    public void The_master_switch_alone_boots_the_master_scene()
+    {
+        using var app = new AppProcess("-cvnStartMaster", "true");
+        Assert.True(app.WaitForLine("Master server started (scene MasterScene", StartTimeout), app.Output);
+        app.Signal(AppProcess.SIGTERM);
+        Assert.Equal(0, app.WaitForExit(ExitTimeout));
+    }
+
+    [Fact]
+    public void An_unknown_scene_exits_non_zero_with_a_clear_message()
+    {
+        using var app = new AppProcess("-scene", "NoSuchScene");
+        var code = app.WaitForExit(StartTimeout);
+        Assert.Equal(Program.UnknownSceneExitCode, code);
+        Assert.Contains("unknown scene 'NoSuchScene'", app.Output);
+        Assert.Contains("MasterScene", app.Output); // it lists what is known
+    }
+
+    [Fact]
+    public void A_bad_platform_switch_exits_non_zero_before_anything_starts()
+    {
+        using var app = new AppProcess("-scene", "MasterScene", "-platform", "toaster");
+        Assert.Equal(Program.BadSwitchExitCode, app.WaitForExit(StartTimeout));
+        Assert.Contains("Unknown platform 'toaster'", app.Output);
+        Assert.DoesNotContain("started", app.Output);
+    }
+}
