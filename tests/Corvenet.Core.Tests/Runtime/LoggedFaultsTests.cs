@@ -116,6 +116,29 @@ public sealed class LoggedFaultsTests : IDisposable
         }, log.At(LogLevel.Error));
     }
 
+    [Fact]
+    public void FailingTickSubscribersQueuedActionsAndUpdatablesAreLoggedAsErrors()
+    {
+        using var bed = new Scalo.Engine.Testing.EngineTestBed();
+        bed.Start();
+        CvnTimer.OnTickEvent += _ => throw new InvalidOperationException("tick fault");
+        CvnTimer.RunInMainThread(() => throw new InvalidOperationException("action fault"));
+        CvnUpdateRunner.Add(new FailingUpdatable());
+        using var log = new LogCapture();
+
+        bed.Run(1.1);
+
+        var errors = log.At(LogLevel.Error);
+        Assert.Single(errors, e => e.Contains("tick fault"));
+        Assert.Single(errors, e => e.Contains("action fault"));
+        Assert.Equal(55, errors.Count(e => e.Contains("update fault")));
+    }
+
+    private sealed class FailingUpdatable : IUpdatable
+    {
+        public void DoUpdate() => throw new InvalidOperationException("update fault");
+    }
+
     private sealed class Accessor : IDatabaseAccessor
     {
         public void Dispose()

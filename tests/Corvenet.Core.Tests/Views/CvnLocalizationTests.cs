@@ -82,4 +82,25 @@ public sealed class CvnLocalizationTests
         var tables = Make("# only\n# comments\n", "k;en\na;custom\n");
         Assert.Equal("custom", tables["a"]);
     }
+
+    [Fact]
+    public void TheShippedTablesHoldAnEnglishTextForEveryKeyTheToolkitLooksUp()
+    {
+        string[] keys =
+        {
+            "connectionStatusDisconnected", "signUpInProgress", "signedInStatusOk", "signedInStatusFail",
+            "signInTokenExpired", "signUpSecurityError", "signInSecurityError", "unknownError",
+            "accountConfirmationErrorResult", "confirmationCodeSendingErrorResult", "changePasswordCodeErrorResult",
+            "changePasswordErrorResult", "signInProgress", "signUpProgress", "changePasswordProgress",
+            "changePasswordCodeSuccessResult", "confirmationCodeSendingProcess", "accountConfirmationProgress",
+            "signInSuccessResult", "signInErrorResult", "signUpSuccessResult", "signUpErrorResult",
+            "confirmationCodeSendingSuccessResult", "connectionStatusConnecting", "connectionStatusConnected",
+            "authStatusUnauthorized", "localizationKey",
+        };
+        var args = new CvnArgs(new CvnArgsSources(Array.Empty<string>(), Array.Empty<KeyValuePair<string, string>>(), "", true));
+        var tables = new CvnLocalization(args, LocalizationResources.Load);
+
+        foreach (string key in keys)
+            Assert.NotEqual(key, tables[key]);
+    }
 }
