@@ -26,6 +26,11 @@ public sealed class CvnLocalization
     private readonly Func<string, string?> _loadResource;
     private Action<string>? _languageChanged;
 
+    /// <summary>Reads the language switch from <c>Cvn.Args</c> and loads the shipped tables.</summary>
+    public CvnLocalization() : this(Cvn.Args, LocalizationResources.Load)
+    {
+    }
+
     /// <summary>Reads the language from <paramref name="args"/> and the tables through <paramref name="loadResource"/>
     /// (which gives a table's text, or null when the resource is missing).</summary>
     internal CvnLocalization(CvnArgs args, Func<string, string?> loadResource)
