@@ -46,7 +46,7 @@ public static class MessageHelper
     public static List<T> DeserializeList<T>(byte[] data) where T : ISerializablePacket, new()
     {
         ArgumentNullException.ThrowIfNull(data);
-        using var reader = new EndianBinaryReader(EndianBitConverter.Big, new MemoryStream(data, false));
+        using var reader = new EndianBinaryReader(EndianBitConverter.Big, new ByteBufferStream(data));
         return reader.ReadPackets<T>();
     }
 }

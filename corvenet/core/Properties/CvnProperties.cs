@@ -203,7 +203,7 @@ public class CvnProperties
     {
         ArgumentNullException.ThrowIfNull(data);
         var bag = new CvnProperties();
-        using var reader = new EndianBinaryReader(EndianBitConverter.Big, new MemoryStream(data, false));
+        using var reader = new EndianBinaryReader(EndianBitConverter.Big, new ByteBufferStream(data));
         var count = reader.ReadInt32();
         if (count < 1)
             return bag;

@@ -15,8 +15,14 @@ public class EndianBinaryReader : IDisposable
     private const int UnknownLengthChunk = 4096;
 
     private bool disposed;
-    private readonly byte[] buffer = new byte[16];
+    // Scratch for numbers on the stream path; the in-place path never needs it, so it is made on first use.
+    private byte[]? scratch;
     private readonly bool bigEndian;
+
+    private byte[] Scratch => scratch ??= new byte[16];
+
+    // Set when reading big-endian from the toolkit's own buffer stream: values are decoded straight from it.
+    private readonly ByteBufferStream? fast;
 
     /// <summary>A reader of UTF-8 strings.</summary>
     public EndianBinaryReader(EndianBitConverter bitConverter, Stream stream)
@@ -39,7 +45,11 @@ public class EndianBinaryReader : IDisposable
         BaseStream = stream;
         Encoding = encoding;
         bigEndian = bitConverter is BigEndianBitConverter;
+        fast = bigEndian ? stream as ByteBufferStream : null;
     }
+
+    /// <summary>The in-place buffer stream being read, when there is one.</summary>
+    internal ByteBufferStream? Fast => fast;
 
     /// <summary>The converter used for every number.</summary>
     public EndianBitConverter BitConverter { get; }
@@ -55,6 +65,8 @@ public class EndianBinaryReader : IDisposable
     {
         get
         {
+            if (fast != null)
+                return fast.Remaining;
             var s = BaseStream;
             return s.CanSeek ? Math.Max(0, s.Length - s.Position) : -1;
         }
@@ -63,6 +75,8 @@ public class EndianBinaryReader : IDisposable
     /// <summary>Reads one byte.</summary>
     public byte ReadByte()
     {
+        if (fast != null)
+            return Take(1)[0];
         CheckDisposed();
         var b = BaseStream.ReadByte();
         if (b < 0)
@@ -76,29 +90,37 @@ public class EndianBinaryReader : IDisposable
     /// <summary>Reads 2 bytes.</summary>
     public short ReadInt16()
     {
+        if (fast != null)
+            return BinaryPrimitives.ReadInt16BigEndian(Take(2));
         Fill(2);
-        return bigEndian ? BinaryPrimitives.ReadInt16BigEndian(buffer) : BitConverter.ToInt16(buffer, 0);
+        return bigEndian ? BinaryPrimitives.ReadInt16BigEndian(Scratch) : BitConverter.ToInt16(Scratch, 0);
     }
 
     /// <summary>Reads 2 bytes.</summary>
     public ushort ReadUInt16()
     {
+        if (fast != null)
+            return BinaryPrimitives.ReadUInt16BigEndian(Take(2));
         Fill(2);
-        return bigEndian ? BinaryPrimitives.ReadUInt16BigEndian(buffer) : BitConverter.ToUInt16(buffer, 0);
+        return bigEndian ? BinaryPrimitives.ReadUInt16BigEndian(Scratch) : BitConverter.ToUInt16(Scratch, 0);
     }
 
     /// <summary>Reads 4 bytes.</summary>
     public int ReadInt32()
     {
+        if (fast != null)
+            return BinaryPrimitives.ReadInt32BigEndian(Take(4));
         Fill(4);
-        return bigEndian ? BinaryPrimitives.ReadInt32BigEndian(buffer) : BitConverter.ToInt32(buffer, 0);
+        return bigEndian ? BinaryPrimitives.ReadInt32BigEndian(Scratch) : BitConverter.ToInt32(Scratch, 0);
     }
 
     /// <summary>Reads 8 bytes.</summary>
     public long ReadInt64()
     {
+        if (fast != null)
+            return BinaryPrimitives.ReadInt64BigEndian(Take(8));
         Fill(8);
-        return bigEndian ? BinaryPrimitives.ReadInt64BigEndian(buffer) : BitConverter.ToInt64(buffer, 0);
+        return bigEndian ? BinaryPrimitives.ReadInt64BigEndian(Scratch) : BitConverter.ToInt64(Scratch, 0);
     }
 
     /// <summary>Reads a float from its 4-byte bit pattern.</summary>
@@ -159,6 +181,9 @@ public class EndianBinaryReader : IDisposable
         if (count == 0)
             return string.Empty;
 
+        if (fast != null)
+            return Encoding.GetString(Take(count));
+
         var remaining = Remaining;
         if (remaining >= 0 && remaining < count)
             throw EndOfStream(count - (int)remaining);
@@ -210,10 +235,18 @@ public class EndianBinaryReader : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    private ReadOnlySpan<byte> Take(int count)
+    {
+        CheckDisposed();
+        if (!fast!.TryRead(count, out var bytes))
+            throw EndOfStream(count - fast.Remaining);
+        return bytes;
+    }
+
     private void Fill(int count)
     {
         CheckDisposed();
-        FillSpan(buffer.AsSpan(0, count));
+        FillSpan(Scratch.AsSpan(0, count));
     }
 
     private void FillSpan(Span<byte> target)

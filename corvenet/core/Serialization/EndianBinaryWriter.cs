@@ -17,8 +17,14 @@ public class EndianBinaryWriter : IDisposable
     private const int StackEncodeLimit = 512;
 
     private bool disposed;
-    private readonly byte[] buffer = new byte[16];
+    // Scratch for numbers on the stream path; the in-place path never needs it, so it is made on first use.
+    private byte[]? scratch;
     private readonly bool bigEndian;
+
+    private byte[] Scratch => scratch ??= new byte[16];
+
+    // Set when writing big-endian into the toolkit's own buffer stream: values are encoded straight into it.
+    private readonly ByteBufferStream? fast;
 
     /// <summary>A writer of UTF-8 strings.</summary>
     public EndianBinaryWriter(EndianBitConverter bitConverter, Stream stream)
@@ -41,6 +47,7 @@ public class EndianBinaryWriter : IDisposable
         BaseStream = stream;
         Encoding = encoding;
         bigEndian = bitConverter is BigEndianBitConverter;
+        fast = bigEndian ? stream as ByteBufferStream : null;
     }
 
     /// <summary>The converter used for every number.</summary>
@@ -70,44 +77,72 @@ public class EndianBinaryWriter : IDisposable
     public void Write(short value)
     {
         CheckDisposed();
+        if (fast != null)
+        {
+            BinaryPrimitives.WriteInt16BigEndian(fast.GetWriteSpan(2), value);
+            fast.Advance(2);
+            return;
+        }
+
         if (bigEndian)
-            BinaryPrimitives.WriteInt16BigEndian(buffer, value);
+            BinaryPrimitives.WriteInt16BigEndian(Scratch, value);
         else
-            BitConverter.CopyBytes(value, buffer, 0);
-        BaseStream.Write(buffer, 0, 2);
+            BitConverter.CopyBytes(value, Scratch, 0);
+        BaseStream.Write(Scratch, 0, 2);
     }
 
     /// <summary>Writes 2 bytes.</summary>
     public void Write(ushort value)
     {
         CheckDisposed();
+        if (fast != null)
+        {
+            BinaryPrimitives.WriteUInt16BigEndian(fast.GetWriteSpan(2), value);
+            fast.Advance(2);
+            return;
+        }
+
         if (bigEndian)
-            BinaryPrimitives.WriteUInt16BigEndian(buffer, value);
+            BinaryPrimitives.WriteUInt16BigEndian(Scratch, value);
         else
-            BitConverter.CopyBytes(value, buffer, 0);
-        BaseStream.Write(buffer, 0, 2);
+            BitConverter.CopyBytes(value, Scratch, 0);
+        BaseStream.Write(Scratch, 0, 2);
     }
 
     /// <summary>Writes 4 bytes.</summary>
     public void Write(int value)
     {
         CheckDisposed();
+        if (fast != null)
+        {
+            BinaryPrimitives.WriteInt32BigEndian(fast.GetWriteSpan(4), value);
+            fast.Advance(4);
+            return;
+        }
+
         if (bigEndian)
-            BinaryPrimitives.WriteInt32BigEndian(buffer, value);
+            BinaryPrimitives.WriteInt32BigEndian(Scratch, value);
         else
-            BitConverter.CopyBytes(value, buffer, 0);
-        BaseStream.Write(buffer, 0, 4);
+            BitConverter.CopyBytes(value, Scratch, 0);
+        BaseStream.Write(Scratch, 0, 4);
     }
 
     /// <summary>Writes 8 bytes.</summary>
     public void Write(long value)
     {
         CheckDisposed();
+        if (fast != null)
+        {
+            BinaryPrimitives.WriteInt64BigEndian(fast.GetWriteSpan(8), value);
+            fast.Advance(8);
+            return;
+        }
+
         if (bigEndian)
-            BinaryPrimitives.WriteInt64BigEndian(buffer, value);
+            BinaryPrimitives.WriteInt64BigEndian(Scratch, value);
         else
-            BitConverter.CopyBytes(value, buffer, 0);
-        BaseStream.Write(buffer, 0, 8);
+            BitConverter.CopyBytes(value, Scratch, 0);
+        BaseStream.Write(Scratch, 0, 8);
     }
 
     /// <summary>Writes the float's IEEE 754 bit pattern (4 bytes).</summary>
@@ -152,22 +187,37 @@ public class EndianBinaryWriter : IDisposable
         }
 
         var maxBytes = Encoding.GetMaxByteCount(value.Length);
+        if (fast != null && maxBytes <= MaxStringBytes)
+        {
+            // Encode in place after room for the count; nothing is committed if the text is too long.
+            var span = fast.GetWriteSpan(maxBytes + 2);
+            var n = Encoding.GetBytes(value, span[2..]);
+            if (n > MaxStringBytes)
+                throw new ArgumentException("String is too long to be written like this", nameof(value));
+            BinaryPrimitives.WriteInt16BigEndian(span, (short)n);
+            fast.Advance(n + 2);
+            return;
+        }
+
         if (maxBytes <= StackEncodeLimit)
         {
-            Span<byte> scratch = stackalloc byte[StackEncodeLimit];
-            var n = Encoding.GetBytes(value, scratch);
-            WriteCounted(scratch[..n]);
+            // Count and bytes go to the stream in one write: the count is filled in after encoding.
+            Span<byte> scratch = stackalloc byte[StackEncodeLimit + 2];
+            var n = Encoding.GetBytes(value, scratch[2..]);
+            WriteCount(scratch, n);
+            BaseStream.Write(scratch[..(n + 2)]);
             return;
         }
 
         var count = Encoding.GetByteCount(value);
         if (count > MaxStringBytes)
             throw new ArgumentException("String is too long to be written like this", nameof(value));
-        var rented = ArrayPool<byte>.Shared.Rent(count);
+        var rented = ArrayPool<byte>.Shared.Rent(count + 2);
         try
         {
-            var n = Encoding.GetBytes(value, 0, value.Length, rented, 0);
-            WriteCounted(rented.AsSpan(0, n));
+            var n = Encoding.GetBytes(value, 0, value.Length, rented, 2);
+            WriteCount(rented, n);
+            BaseStream.Write(rented, 0, n + 2);
         }
         finally
         {
@@ -175,12 +225,18 @@ public class EndianBinaryWriter : IDisposable
         }
     }
 
-    private void WriteCounted(ReadOnlySpan<byte> bytes)
+    private void WriteCount(Span<byte> destination, int count)
     {
-        if (bytes.Length > MaxStringBytes)
-            throw new ArgumentException("String is too long to be written like this", "value");
-        Write((short)bytes.Length);
-        BaseStream.Write(bytes);
+        if (bigEndian)
+        {
+            BinaryPrimitives.WriteInt16BigEndian(destination, (short)count);
+        }
+        else
+        {
+            BitConverter.CopyBytes((short)count, Scratch, 0);
+            destination[0] = Scratch[0];
+            destination[1] = Scratch[1];
+        }
     }
 
     /// <summary>Flushes the stream.</summary>

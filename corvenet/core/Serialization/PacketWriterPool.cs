@@ -20,13 +20,13 @@ internal static class PacketWriterPool
             return writer;
         }
 
-        return new EndianBinaryWriter(EndianBitConverter.Big, new MemoryStream(256));
+        return new EndianBinaryWriter(EndianBitConverter.Big, new ByteBufferStream(256));
     }
 
     /// <summary>Copies out what was written and gives the writer back.</summary>
     public static byte[] ToArrayAndReturn(EndianBinaryWriter writer)
     {
-        var stream = (MemoryStream)writer.BaseStream;
+        var stream = (ByteBufferStream)writer.BaseStream;
         var result = stream.ToArray();
         Return(writer);
         return result;
@@ -34,12 +34,11 @@ internal static class PacketWriterPool
 
     public static void Return(EndianBinaryWriter writer)
     {
-        var stream = (MemoryStream)writer.BaseStream;
+        var stream = (ByteBufferStream)writer.BaseStream;
         // A packet that disposed the writer leaves a closed stream: drop it.
         if (!stream.CanSeek || stream.Capacity > MaxRetainedCapacity)
             return;
-        stream.Position = 0;
-        stream.SetLength(0);
+        stream.Reset();
         cached = writer;
     }
 }

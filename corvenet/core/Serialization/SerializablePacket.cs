@@ -47,7 +47,7 @@ public abstract class SerializablePacket : ISerializablePacket
     public static T FromBytes<T>(byte[] data) where T : ISerializablePacket, new()
     {
         ArgumentNullException.ThrowIfNull(data);
-        using var reader = new EndianBinaryReader(EndianBitConverter.Big, new MemoryStream(data, false));
+        using var reader = new EndianBinaryReader(EndianBitConverter.Big, new ByteBufferStream(data));
         var packet = new T();
         packet.FromBinaryReader(reader);
         return packet;

@@ -44,7 +44,7 @@ public static class SerializationExtensions
     {
         ArgumentNullException.ThrowIfNull(list);
         ArgumentNullException.ThrowIfNull(data);
-        using var reader = new EndianBinaryReader(EndianBitConverter.Big, new MemoryStream(data, false));
+        using var reader = new EndianBinaryReader(EndianBitConverter.Big, new ByteBufferStream(data));
         var count = reader.ReadInt32();
         if (count <= 0)
             return list;
@@ -93,8 +93,7 @@ public static class SerializationExtensions
 
     /// <summary>
     /// Writes the string dictionary form: a 32-bit count, then each key and value in the string form, in the
-    /// dictionary's enumeration order. Every key and value is checked first, so a string too long for the string
-    /// form fails before anything is written.
+    /// dictionary's enumeration order. A string too long for the string form fails with nothing written.
     /// </summary>
     public static void ToWriter(this IDictionary<string, string>? dictionary, EndianBinaryWriter writer)
     {
@@ -105,7 +104,24 @@ public static class SerializationExtensions
             return;
         }
 
-        DictionaryBodyLength(dictionary, writer.Encoding);
+        var stream = writer.BaseStream;
+        if (IsAppending(stream))
+        {
+            var start = stream.Position;
+            try
+            {
+                WriteDictionaryBody(dictionary, writer);
+            }
+            catch
+            {
+                stream.SetLength(start);
+                throw;
+            }
+
+            return;
+        }
+
+        DictionaryBodyLength(dictionary, writer.Encoding); // checks every string before the first byte goes out
         WriteDictionaryBody(dictionary, writer);
     }
 
@@ -134,7 +150,7 @@ public static class SerializationExtensions
     public static IDictionary<string, string> FromBytes(this IDictionary<string, string> dictionary, byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        using var reader = new EndianBinaryReader(EndianBitConverter.Big, new MemoryStream(data, false));
+        using var reader = new EndianBinaryReader(EndianBitConverter.Big, new ByteBufferStream(data));
         return dictionary.FromReader(reader);
     }
 
@@ -162,10 +178,36 @@ public static class SerializationExtensions
             return;
         }
 
-        // The length is computed up front so the form is written in one pass with no temporary array.
+        var stream = writer.BaseStream;
+        if (IsAppending(stream))
+        {
+            // Write a placeholder length, the body, then patch the length in: one pass, no temporary array.
+            var start = stream.Position;
+            try
+            {
+                writer.Write(0);
+                WriteDictionaryBody(dictionary, writer);
+                var end = stream.Position;
+                stream.Position = start;
+                writer.Write(checked((int)(end - start - 4)));
+                stream.Position = end;
+            }
+            catch
+            {
+                stream.SetLength(start); // nothing of a failed dictionary stays behind
+                throw;
+            }
+
+            return;
+        }
+
+        // A stream that cannot be patched: count the bytes first.
         writer.Write(DictionaryBodyLength(dictionary, writer.Encoding));
         WriteDictionaryBody(dictionary, writer);
     }
+
+    // Seekable and positioned at its end, so what is written can be patched or cut off again.
+    private static bool IsAppending(Stream stream) => stream.CanSeek && stream.Position == stream.Length;
 
     /// <summary>
     /// Reads the embedded string dictionary form: a new dictionary, empty when the length is 0 or below, else
@@ -178,6 +220,26 @@ public static class SerializationExtensions
         var length = reader.ReadInt32();
         if (length <= 0)
             return result;
+
+        if (reader.Fast is { } fast)
+        {
+            // Read the L bytes in place: reads are bounded to them, as if they had been copied out, and the
+            // outer reader then goes on after them.
+            var end = fast.Position + Math.Min(length, fast.Remaining);
+            var saved = fast.NarrowReadLimit(end);
+            try
+            {
+                result.FromReader(reader);
+            }
+            finally
+            {
+                fast.RestoreReadLimit(saved);
+            }
+
+            fast.Position = end;
+            return result;
+        }
+
         var bytes = reader.ReadBytes(length);
         result.FromBytes(bytes);
         return result;

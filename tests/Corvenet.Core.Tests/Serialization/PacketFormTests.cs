@@ -139,6 +139,29 @@ public sealed class PacketFormTests
     }
 
     [Fact]
+    public void EmbeddedDictionaryIsReadWithinItsLengthAndTheReaderGoesOnAfterIt()
+    {
+        // L = 14 holds one entry (10 bytes) and 4 bytes of slack; the int after the form must still be read.
+        var bytes = Hex.Bytes("0000000E" + "00000001" + "0001" + "6B" + "0001" + "76" + "DEADBEEF" + "0000002A");
+        using (var reader = new EndianBinaryReader(EndianBitConverter.Big, new ByteBufferStream(bytes)))
+        {
+            Assert.Equal(new Dictionary<string, string> { ["k"] = "v" }, reader.ReadDictionary());
+            Assert.Equal(42, reader.ReadInt32());
+        }
+
+        using (var reader = new EndianBinaryReader(EndianBitConverter.Big, new MemoryStream(bytes)))
+        {
+            Assert.Equal(new Dictionary<string, string> { ["k"] = "v" }, reader.ReadDictionary());
+            Assert.Equal(42, reader.ReadInt32());
+        }
+
+        // L = 8 cuts the value off: the entry must not be completed from the bytes after the form.
+        var cut = Hex.Bytes("00000008" + "00000001" + "0001" + "6B" + "0001" + "76");
+        Assert.Throws<EndOfStreamException>(() => new EndianBinaryReader(EndianBitConverter.Big, new ByteBufferStream(cut)).ReadDictionary());
+        Assert.Throws<EndOfStreamException>(() => new EndianBinaryReader(EndianBitConverter.Big, new MemoryStream(cut)).ReadDictionary());
+    }
+
+    [Fact]
     public void EmbeddedDictionaryLongerThanTheInputFailsInItsOwnReads()
     {
         using var reader = new EndianBinaryReader(EndianBitConverter.Big, new MemoryStream(Hex.Bytes("7FFFFFF0" + "00000001" + "0001" + "6B")));

@@ -47,10 +47,23 @@ public sealed class WriterReaderTests
     [MemberData(nameof(Vectors))]
     public void WritesTheVectorAndReadsItBack(string what, Action<EndianBinaryWriter> write, string hex, Func<EndianBinaryReader, object> read, object expected)
     {
+        // Over an ordinary stream and over the in-place buffer that packets use.
         Assert.True(Hex.Of(Written(write)) == Hex.Of(Hex.Bytes(hex)), what);
+        var buffer = new ByteBufferStream(4);
+        using (var writer = new EndianBinaryWriter(EndianBitConverter.Big, buffer))
+        {
+            writer.Write((byte)0xEE);
+            write(writer);
+        }
+
+        Assert.True(Hex.Of(buffer.ToArray()) == "EE" + Hex.Of(Hex.Bytes(hex)), what + " in place");
+
         using var reader = ReaderOf(hex);
         Assert.Equal(expected, read(reader));
         Assert.Equal(0, reader.Remaining);
+        using var inPlace = new EndianBinaryReader(EndianBitConverter.Big, new ByteBufferStream(Hex.Bytes("EE" + hex + "FF"), 1, Hex.Bytes(hex).Length));
+        Assert.Equal(expected, read(inPlace));
+        Assert.Equal(0, inPlace.Remaining);
     }
 
     [Theory]
@@ -83,8 +96,9 @@ public sealed class WriterReaderTests
     public void ShortStringFailsWithTheMissingByteCount(string hex, string message)
     {
         using var reader = ReaderOf(hex);
-        var e = Assert.Throws<EndOfStreamException>(() => reader.ReadString());
-        Assert.Equal(message, e.Message);
+        Assert.Equal(message, Assert.Throws<EndOfStreamException>(() => reader.ReadString()).Message);
+        using var inPlace = new EndianBinaryReader(EndianBitConverter.Big, new ByteBufferStream(Hex.Bytes(hex)));
+        Assert.Equal(message, Assert.Throws<EndOfStreamException>(() => inPlace.ReadString()).Message);
     }
 
     [Theory]
@@ -213,6 +227,28 @@ public sealed class WriterReaderTests
         using (var writer = new EndianBinaryWriter(EndianBitConverter.Big, stream, Encoding.Unicode))
             writer.Write("A");
         Assert.Equal("0002" + "4100", Hex.Of(stream.ToArray()));
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(300)] // past the stack-encoded size
+    public void LittleEndianWriterPutsTheCountLowByteFirst(int length)
+    {
+        var text = new string('A', length);
+        var stream = new MemoryStream();
+        using (var writer = new EndianBinaryWriter(EndianBitConverter.Little, stream))
+        {
+            writer.Write(text);
+            writer.Write(0x01020304);
+        }
+
+        var bytes = stream.ToArray();
+        Assert.Equal((byte)length, bytes[0]);
+        Assert.Equal((byte)(length >> 8), bytes[1]);
+        Assert.Equal("04030201", Hex.Of(bytes.AsSpan(2 + length)));
+        using var reader = new EndianBinaryReader(EndianBitConverter.Little, new MemoryStream(bytes));
+        Assert.Equal(text, reader.ReadString());
+        Assert.Equal(0x01020304, reader.ReadInt32());
     }
 
     /// <summary>A stream that cannot seek and hands out at most 7 bytes per read, like a network stream.</summary>
