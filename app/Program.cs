@@ -24,6 +24,7 @@ public static class Program
     {
         var options = new EngineOptions();
         AppScenes.Register(options.BuildList);
+        AppStartup.Register(options.StartupHooks);
         try
         {
             options.ApplySwitches(args);
@@ -46,12 +47,20 @@ public static class Program
         host.Time.TargetFrameRate = TargetFrameRate(args, host.Time.TargetFrameRate);
 
         // The signal handler runs on a thread of its own: it only asks the loop to stop; the loop then runs the
-        // quit sequence on the main thread. Cancelling keeps the runtime from ending the process at once.
+        // quit sequence on the main thread. Cancelling keeps the runtime from ending the process at once; a second
+        // signal while the first quit is still under way is not cancelled, so a stuck process can still be stopped.
+        int signals = 0;
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         void OnSignal(PosixSignalContext context)
         {
+            if (Interlocked.Increment(ref signals) > 1)
+            {
+                Console.Error.WriteLine($"Scalo: second {context.Signal}; stopping at once.");
+                return;
+            }
             context.Cancel = true;
+            host.Log.Info($"Received {context.Signal}; quitting.");
             host.Application.Quit();
         }
 

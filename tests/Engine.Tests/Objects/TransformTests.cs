@@ -65,6 +65,14 @@ public class TransformTests : IDisposable
     }
 
     [Fact]
+    public void Objects_made_without_a_host_argument_belong_to_the_host_made_in_the_constructor()
+    {
+        var go = new GameObject("ambient");
+        Assert.Same(bed.Host, go.Host);
+        Assert.Same(bed.Host.Scenes.ActiveScene, go.Scene);
+    }
+
+    [Fact]
     public void Sibling_order_and_find_by_path()
     {
         var p = bed.Host.CreateObject("p");
