@@ -45,5 +45,6 @@ internal sealed class CvnArgsSources
         return pairs;
     }
 
-    private static bool PlatformIsMobile() => false;
+    // A mobile build reads its command line only; the engine host knows the platform (desktop unless declared).
+    private static bool PlatformIsMobile() => Scalo.Engine.EngineHost.Current?.Application.IsMobilePlatform ?? false;
 }

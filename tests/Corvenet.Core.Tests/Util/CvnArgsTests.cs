@@ -243,4 +243,12 @@ public sealed class CvnArgsTests : IDisposable
         Assert.Equal("from env", args.RoomName);
         Assert.Equal("/bin", args.AsString("-PATH", ""));
     }
+
+    [Fact]
+    public void TheProcessSourcesFollowTheEnginesPlatform()
+    {
+        Assert.False(CvnArgsSources.FromProcess().IsMobile);
+        using var bed = new Scalo.Engine.Testing.EngineTestBed(o => o.Platform = Scalo.Engine.PlatformKind.Mobile);
+        Assert.True(CvnArgsSources.FromProcess().IsMobile);
+    }
 }

@@ -159,3 +159,34 @@ public sealed class CvnEventsChannelTests
         Assert.Null(yesNo.NoCallback);
     }
 }
+
+public sealed class CvnEventsChannelOwnerTests
+{
+    private sealed class View : Scalo.Engine.Component
+    {
+        public int Shown { get; private set; }
+
+        public void OnShow(EventMessage message) => Shown++;
+    }
+
+    [Fact]
+    public void AListenerOfADestroyedComponentIsNoLongerCalled()
+    {
+        using var bed = new Scalo.Engine.Testing.EngineTestBed();
+        bed.Start();
+        var view = bed.Host.CreateObject("view").AddComponent<View>();
+        var kept = bed.Host.CreateObject("kept").AddComponent<View>();
+        var channel = new CvnEventsChannel();
+        channel.AddListener("show", view.OnShow);
+        channel.AddListener("show", kept.OnShow, autoUnsubscribe: false);
+        channel.Invoke("show");
+
+        Scalo.Engine.EngineObject.Destroy(view.GameObject);
+        Scalo.Engine.EngineObject.Destroy(kept.GameObject);
+        bed.Step(1);
+
+        Assert.True(channel.Invoke("show"));
+        Assert.Equal(1, view.Shown);
+        Assert.Equal(1, kept.Shown);
+    }
+}
