@@ -31,11 +31,11 @@ public static class Input
     /// <summary>Mouse button was released this frame.</summary>
     public static bool GetMouseButtonUp(int button) => Sys.GetMouseButtonUp(button);
     /// <summary>Pointer in pixels from the bottom-left corner, y up.</summary>
-    public static Vector2 mousePosition => Sys.MousePosition;
+    public static Vector2 MousePosition => Sys.MousePosition;
     /// <summary>Wheel motion this frame.</summary>
-    public static Vector2 mouseScrollDelta => Sys.MouseScrollDelta;
+    public static Vector2 MouseScrollDelta => Sys.MouseScrollDelta;
     /// <summary>Characters typed this frame.</summary>
-    public static string inputString => Sys.InputString;
+    public static string InputString => Sys.InputString;
     /// <summary>Any key or button went down this frame.</summary>
-    public static bool anyKeyDown => Sys.AnyKeyDown;
+    public static bool AnyKeyDown => Sys.AnyKeyDown;
 }

@@ -6,66 +6,66 @@ namespace Scalo.Engine;
 public struct Color : IEquatable<Color>
 {
     /// <summary>Red, green, blue and alpha (opacity) channels.</summary>
-    public float r, g, b, a;
+    public float R, G, B, A;
 
     /// <summary>A colour from its channels; alpha defaults to opaque.</summary>
     public Color(float r, float g, float b, float a = 1f)
     {
-        this.r = r; this.g = g; this.b = b; this.a = a;
+        R = r; G = g; B = b; A = a;
     }
 
     /// <summary>Opaque white.</summary>
-    public static Color white => new(1f, 1f, 1f);
+    public static Color White => new(1f, 1f, 1f);
     /// <summary>Opaque black.</summary>
-    public static Color black => new(0f, 0f, 0f);
+    public static Color Black => new(0f, 0f, 0f);
     /// <summary>Opaque red.</summary>
-    public static Color red => new(1f, 0f, 0f);
+    public static Color Red => new(1f, 0f, 0f);
     /// <summary>Opaque green.</summary>
-    public static Color green => new(0f, 1f, 0f);
+    public static Color Green => new(0f, 1f, 0f);
     /// <summary>Opaque blue.</summary>
-    public static Color blue => new(0f, 0f, 1f);
+    public static Color Blue => new(0f, 0f, 1f);
     /// <summary>Opaque yellow (slightly warm, as artists expect).</summary>
-    public static Color yellow => new(1f, 0.92f, 0.016f);
+    public static Color Yellow => new(1f, 0.92f, 0.016f);
     /// <summary>Opaque cyan.</summary>
-    public static Color cyan => new(0f, 1f, 1f);
+    public static Color Cyan => new(0f, 1f, 1f);
     /// <summary>Opaque magenta.</summary>
-    public static Color magenta => new(1f, 0f, 1f);
+    public static Color Magenta => new(1f, 0f, 1f);
     /// <summary>Opaque middle grey.</summary>
-    public static Color gray => new(0.5f, 0.5f, 0.5f);
+    public static Color Gray => new(0.5f, 0.5f, 0.5f);
     /// <summary>Opaque middle grey.</summary>
-    public static Color grey => gray;
+    public static Color Grey => Gray;
     /// <summary>Fully transparent black.</summary>
-    public static Color clear => new(0f, 0f, 0f, 0f);
+    public static Color Clear => new(0f, 0f, 0f, 0f);
 
     /// <summary>A colour from 0..255 channels.</summary>
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     /// <summary>The same colour with another alpha.</summary>
-    public readonly Color WithAlpha(float alpha) => new(r, g, b, alpha);
+    public readonly Color WithAlpha(float alpha) => new(R, G, B, alpha);
 
     /// <summary>Channel-wise blend; <paramref name="t"/> is clamped to 0..1.</summary>
     public static Color Lerp(Color from, Color to, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
-        return new Color(from.r + (to.r - from.r) * t, from.g + (to.g - from.g) * t,
-            from.b + (to.b - from.b) * t, from.a + (to.a - from.a) * t);
+        return new Color(from.R + (to.R - from.R) * t, from.G + (to.G - from.G) * t,
+            from.B + (to.B - from.B) * t, from.A + (to.A - from.A) * t);
     }
 
     /// <summary>Channel-wise product (tinting).</summary>
-    public static Color operator *(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
+    public static Color operator *(Color x, Color y) => new(x.R * y.R, x.G * y.G, x.B * y.B, x.A * y.A);
     /// <summary>Every channel scaled.</summary>
-    public static Color operator *(Color x, float k) => new(x.r * k, x.g * k, x.b * k, x.a * k);
+    public static Color operator *(Color x, float k) => new(x.R * k, x.G * k, x.B * k, x.A * k);
     /// <summary>Channel-wise sum.</summary>
-    public static Color operator +(Color x, Color y) => new(x.r + y.r, x.g + y.g, x.b + y.b, x.a + y.a);
+    public static Color operator +(Color x, Color y) => new(x.R + y.R, x.G + y.G, x.B + y.B, x.A + y.A);
     /// <summary>Channel-wise difference.</summary>
-    public static Color operator -(Color x, Color y) => new(x.r - y.r, x.g - y.g, x.b - y.b, x.a - y.a);
+    public static Color operator -(Color x, Color y) => new(x.R - y.R, x.G - y.G, x.B - y.B, x.A - y.A);
     /// <summary>Exact equality of all four channels.</summary>
     public static bool operator ==(Color x, Color y) => x.Equals(y);
     /// <summary>Inequality of any channel.</summary>
     public static bool operator !=(Color x, Color y) => !x.Equals(y);
 
     /// <summary>Channels as bytes (rounded, clamped to 0..255).</summary>
-    public readonly (byte R, byte G, byte B, byte A) ToBytes() => (ToByte(r), ToByte(g), ToByte(b), ToByte(a));
+    public readonly (byte R, byte G, byte B, byte A) ToBytes() => (ToByte(R), ToByte(G), ToByte(B), ToByte(A));
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
@@ -108,12 +108,12 @@ public struct Color : IEquatable<Color>
     };
 
     /// <inheritdoc />
-    public readonly bool Equals(Color other) => r == other.r && g == other.g && b == other.b && a == other.a;
+    public readonly bool Equals(Color other) => R == other.R && G == other.G && B == other.B && A == other.A;
     /// <inheritdoc />
     public override readonly bool Equals(object? obj) => obj is Color c && Equals(c);
     /// <inheritdoc />
-    public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
+    public override readonly int GetHashCode() => HashCode.Combine(R, G, B, A);
     /// <inheritdoc />
     public override readonly string ToString() =>
-        string.Create(CultureInfo.InvariantCulture, $"RGBA({r:F3}, {g:F3}, {b:F3}, {a:F3})");
+        string.Create(CultureInfo.InvariantCulture, $"RGBA({R:F3}, {G:F3}, {B:F3}, {A:F3})");
 }

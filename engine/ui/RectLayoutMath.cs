@@ -21,8 +21,8 @@ public static class RectLayoutMath
     public static (Vector2 Size, Vector2 PivotPosition) Place(Rect parentRect, Vector2 anchorMin, Vector2 anchorMax,
         Vector2 anchoredPosition, Vector2 sizeDelta, Vector2 pivot)
     {
-        var lo = parentRect.min + parentRect.size * anchorMin;
-        var hi = parentRect.min + parentRect.size * anchorMax;
+        var lo = parentRect.Min + parentRect.Size * anchorMin;
+        var hi = parentRect.Min + parentRect.Size * anchorMax;
         var size = hi - lo + sizeDelta;
         var pivotPosition = lo + (hi - lo) * pivot + anchoredPosition;
         return (size, pivotPosition);
@@ -43,10 +43,10 @@ public static class RectLayoutMath
     /// <summary>The axis-aligned bounds of a local rectangle after a map (the screen rectangle of a node).</summary>
     public static Rect Bounds(Rect local, in Matrix3x2 toScreen)
     {
-        var a = Vector2.Transform(local.min, toScreen);
-        var b = Vector2.Transform(new Vector2(local.xMax, local.y), toScreen);
-        var c = Vector2.Transform(local.max, toScreen);
-        var d = Vector2.Transform(new Vector2(local.x, local.yMax), toScreen);
+        var a = Vector2.Transform(local.Min, toScreen);
+        var b = Vector2.Transform(new Vector2(local.XMax, local.Y), toScreen);
+        var c = Vector2.Transform(local.Max, toScreen);
+        var d = Vector2.Transform(new Vector2(local.X, local.YMax), toScreen);
         float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
         float x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
         float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
@@ -59,7 +59,7 @@ public static class RectLayoutMath
     {
         if (!Matrix3x2.Invert(toScreen, out var toLocal)) return false; // zero scale: nothing to hit
         var p = Vector2.Transform(screenPoint, toLocal);
-        return p.X >= local.x && p.X <= local.xMax && p.Y >= local.y && p.Y <= local.yMax;
+        return p.X >= local.X && p.X <= local.XMax && p.Y >= local.Y && p.Y <= local.YMax;
     }
 
     /// <summary>

@@ -39,10 +39,10 @@ public class RectLayoutMathTests
         var m = RectLayoutMath.LocalToParent(new Vector2(200, 200), new Vector2(2, 1), 90);
         // 100 wide bar from its left-middle pivot, doubled and turned to point up.
         var bounds = RectLayoutMath.Bounds(local, m);
-        Assert.Equal(190, bounds.x, 3);
-        Assert.Equal(200, bounds.y, 3);
-        Assert.Equal(20, bounds.width, 3);
-        Assert.Equal(200, bounds.height, 3);
+        Assert.Equal(190, bounds.X, 3);
+        Assert.Equal(200, bounds.Y, 3);
+        Assert.Equal(20, bounds.Width, 3);
+        Assert.Equal(200, bounds.Height, 3);
         Assert.True(RectLayoutMath.Contains(local, m, new Vector2(200, 390)));
         Assert.False(RectLayoutMath.Contains(local, m, new Vector2(250, 210)));
         Assert.False(RectLayoutMath.Contains(local, RectLayoutMath.LocalToParent(Vector2.Zero, Vector2.Zero, 0), Vector2.Zero));

@@ -1,0 +1,36 @@
+namespace Scalo.Engine.Rendering;
+
+/// <summary>GLSL of the lit material: colour × (ambient + diffuse of one directional light).</summary>
+internal static class LitShader
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        out vec4 finalColor;
+        void main()
+        {
+            float diffuse = max(dot(normalize(fragNormal), -normalize(lightDir)), 0.0);
+            vec3 lit = colDiffuse.rgb * (ambient + lightColor * diffuse);
+            finalColor = vec4(min(lit, vec3(1.0)), colDiffuse.a);
+        }
+        """;
+}

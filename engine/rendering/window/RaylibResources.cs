@@ -1,0 +1,183 @@
+using System.Numerics;
+using Raylib_cs;
+using RlFont = Raylib_cs.Font;
+using UiFont = Scalo.Engine.UI.Font;
+
+namespace Scalo.Engine.Rendering;
+
+/// <summary>
+/// Everything the window keeps on the graphics card: glyph atlases, the primitive meshes, the lit material and the
+/// textures of sprites and render targets. Made on first use while the window is open, released when it closes.
+/// </summary>
+internal static class RaylibResources
+{
+    /// <summary>Pixel size the glyph atlases are rendered at; text is drawn scaled from it.</summary>
+    public const int AtlasSize = 48;
+
+    private sealed class FontAtlases
+    {
+        public RlFont Regular, Bold;
+        public float EmPerAtlasSize; // the library sizes fonts by ascender+descender; we size them by the em
+    }
+
+    private static readonly List<UiFont> LoadedFonts = new();
+    private static readonly Mesh[] Meshes = new Mesh[5];
+    private static readonly bool[] MeshMade = new bool[5];
+    private static Material litMaterial;
+    private static bool litMade;
+    private static int lightDirLoc, lightColorLoc, ambientLoc;
+    private static readonly List<Texture> Uploaded = new();
+    private static readonly List<RenderTexture2D> Targets = new();
+
+    /// <summary>Code points the atlases hold: Latin with accents, Greek, Cyrillic, punctuation, arrows and a few symbols.</summary>
+    internal static int[] AtlasCodepoints(UI.FontMetrics face)
+    {
+        var ranges = new (int From, int To)[]
+        {
+            (0x20, 0x7E), (0xA0, 0x17F), (0x370, 0x3FF), (0x400, 0x4FF), (0x2010, 0x2044), (0x20AC, 0x20AC),
+            (0x2190, 0x21FF), (0x2200, 0x22FF), (0x25A0, 0x25FF), (0x2600, 0x26FF), (0x2713, 0x2718), (0xFFFD, 0xFFFD),
+        };
+        var list = new List<int>();
+        foreach (var (from, to) in ranges)
+            for (int c = from; c <= to; c++)
+                if (face.HasGlyph(c)) list.Add(c);
+        return list.ToArray();
+    }
+
+    /// <summary>The atlases of a font (made on first use).</summary>
+    public static (RlFont Regular, RlFont Bold, float Scale) Font(UiFont font)
+    {
+        if (font.BackendData is not FontAtlases atlases)
+        {
+            atlases = new FontAtlases
+            {
+                Regular = LoadAtlas(font.RegularPath, font.Regular),
+                Bold = ReferenceEquals(font.Bold, font.Regular) ? default : LoadAtlas(font.BoldPath, font.Bold),
+                EmPerAtlasSize = (float)(font.Regular.Ascender + font.Regular.Descender) / font.Regular.UnitsPerEm,
+            };
+            if (atlases.Bold.Texture.Id == 0) atlases.Bold = atlases.Regular;
+            font.BackendData = atlases;
+            LoadedFonts.Add(font);
+        }
+        return (atlases.Regular, atlases.Bold, atlases.EmPerAtlasSize);
+    }
+
+    private static RlFont LoadAtlas(string path, UI.FontMetrics face)
+    {
+        var codepoints = AtlasCodepoints(face);
+        var f = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+        if (f.Texture.Id == 0) throw new InvalidOperationException($"could not load the font {path}");
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        return f;
+    }
+
+    /// <summary>The unit mesh of a primitive (made on first use).</summary>
+    public static Mesh Mesh(PrimitiveType type)
+    {
+        int i = (int)type;
+        if (!MeshMade[i])
+        {
+            Meshes[i] = PrimitiveMeshes.Build(type);
+            MeshMade[i] = true;
+        }
+        return Meshes[i];
+    }
+
+    /// <summary>The material of lit primitives: one directional light plus ambient.</summary>
+    public static Material Lit()
+    {
+        if (litMade) return litMaterial;
+        var shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        if (shader.Id == 0) throw new InvalidOperationException("the lighting shader did not compile");
+        lightDirLoc = Raylib.GetShaderLocation(shader, "lightDir");
+        lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
+        ambientLoc = Raylib.GetShaderLocation(shader, "ambient");
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = shader;
+        litMade = true;
+        return litMaterial;
+    }
+
+    /// <summary>Sets the light of the lit material for this frame (direction in drawing space, towards the light's travel).</summary>
+    public static unsafe void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
+    {
+        var m = Lit();
+        Raylib.SetShaderValue(m.Shader, lightDirLoc, &direction, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(m.Shader, lightColorLoc, &color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(m.Shader, ambientLoc, &ambient, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>The texture on the graphics card, uploaded on first use and again after its pixels changed.</summary>
+    public static unsafe Texture2D Upload(Texture texture)
+    {
+        if (texture.BackendData is Texture2D onCard && texture.BackendVersion == texture.Version) return onCard;
+        fixed (byte* p = texture.Pixels)
+        {
+            if (texture.BackendData is Texture2D old)
+            {
+                Raylib.UpdateTexture(old, p);
+                texture.BackendVersion = texture.Version;
+                return old;
+            }
+            var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var made = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(made, TextureFilter.Bilinear);
+            texture.BackendData = made;
+            texture.BackendVersion = texture.Version;
+            Uploaded.Add(texture);
+            return made;
+        }
+    }
+
+    /// <summary>A render target that lives until the window closes (or <see cref="Release(RenderTexture2D)"/>).</summary>
+    public static RenderTexture2D Target(int width, int height)
+    {
+        var target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Targets.Add(target);
+        return target;
+    }
+
+    /// <summary>Frees a render target early (its size changed).</summary>
+    public static void Release(RenderTexture2D target)
+    {
+        for (int i = 0; i < Targets.Count; i++)
+        {
+            if (Targets[i].Id != target.Id) continue;
+            Raylib.UnloadRenderTexture(target);
+            Targets.RemoveAt(i);
+            return;
+        }
+    }
+
+    /// <summary>Frees everything (the window is closing).</summary>
+    public static void UnloadAll()
+    {
+        foreach (var font in LoadedFonts)
+        {
+            if (font.BackendData is FontAtlases a)
+            {
+                Raylib.UnloadFont(a.Regular);
+                if (a.Bold.Texture.Id != a.Regular.Texture.Id) Raylib.UnloadFont(a.Bold);
+            }
+            font.BackendData = null;
+        }
+        LoadedFonts.Clear();
+        for (int i = 0; i < Meshes.Length; i++)
+        {
+            if (MeshMade[i]) Raylib.UnloadMesh(Meshes[i]);
+            MeshMade[i] = false;
+        }
+        if (litMade) Raylib.UnloadShader(litMaterial.Shader);
+        litMade = false;
+        foreach (var t in Uploaded)
+        {
+            if (t.BackendData is Texture2D onCard) Raylib.UnloadTexture(onCard);
+            t.BackendData = null;
+            t.BackendVersion = -1;
+        }
+        Uploaded.Clear();
+        foreach (var t in Targets) Raylib.UnloadRenderTexture(t);
+        Targets.Clear();
+    }
+}
