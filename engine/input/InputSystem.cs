@@ -10,9 +10,9 @@ namespace Scalo.Engine.InputDevices;
 /// The frame loop calls <see cref="Update"/> once at the start of every frame (before physics and the per-frame
 /// callbacks), so "down" is true in exactly one frame. Main thread only.
 /// </remarks>
-public sealed class InputSystem
+public sealed class InputSystem : IInputBackend
 {
-    private static InputSystem current = new(new NullInputDevice());
+    private static readonly InputSystem Detached = new(new NullInputDevice());
 
     private InputFrame now = new(), before = new();
     private readonly Dictionary<string, InputAxis> axes = new(StringComparer.Ordinal);
@@ -20,12 +20,19 @@ public sealed class InputSystem
     private CursorLockMode lockMode;
     private bool cursorVisible = true;
 
-    /// <summary>The input of the running program (headless: no devices, scripted input only).</summary>
-    public static InputSystem Current
+    /// <summary>The input of the calling flow's engine host (an idle one when there is no host).</summary>
+    public static InputSystem Current => EngineHost.Current is { } host ? For(host) : Detached;
+
+    /// <summary>The input of a host: its input back end, made and plugged in on first use (no devices until a window opens).</summary>
+    public static InputSystem For(EngineHost host)
     {
-        get => current;
-        set => current = value ?? throw new ArgumentNullException(nameof(value));
+        if (host.Input is InputSystem mine) return mine;
+        var made = new InputSystem(new NullInputDevice());
+        host.Input = made;
+        return made;
     }
+
+    void IInputBackend.BeginFrame(EngineHost host) => Update(host.Time.UnscaledDeltaTime);
 
     /// <summary>The devices read every frame.</summary>
     public IInputDevice Device { get; private set; }

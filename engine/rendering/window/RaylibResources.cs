@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RlFont = Raylib_cs.Font;
+using RlMaterial = Raylib_cs.Material;
 using UiFont = Scalo.Engine.UI.Font;
 
 namespace Scalo.Engine.Rendering;
@@ -23,7 +24,7 @@ internal static class RaylibResources
     private static readonly List<UiFont> LoadedFonts = new();
     private static readonly Mesh[] Meshes = new Mesh[5];
     private static readonly bool[] MeshMade = new bool[5];
-    private static Material litMaterial;
+    private static RlMaterial litMaterial;
     private static bool litMade;
     private static int lightDirLoc, lightColorLoc, ambientLoc;
     private static readonly List<Texture> Uploaded = new();
@@ -84,7 +85,7 @@ internal static class RaylibResources
     }
 
     /// <summary>The material of lit primitives: one directional light plus ambient.</summary>
-    public static Material Lit()
+    public static RlMaterial Lit()
     {
         if (litMade) return litMaterial;
         var shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
@@ -96,6 +97,20 @@ internal static class RaylibResources
         litMaterial.Shader = shader;
         litMade = true;
         return litMaterial;
+    }
+
+    private static RlMaterial unlitMaterial;
+    private static bool unlitMade;
+
+    /// <summary>The material of unlit primitives (the library's default shader), made once.</summary>
+    public static RlMaterial Unlit()
+    {
+        if (!unlitMade)
+        {
+            unlitMaterial = Raylib.LoadMaterialDefault();
+            unlitMade = true;
+        }
+        return unlitMaterial;
     }
 
     /// <summary>Sets the light of the lit material for this frame (direction in drawing space, towards the light's travel).</summary>
@@ -170,6 +185,7 @@ internal static class RaylibResources
         }
         if (litMade) Raylib.UnloadShader(litMaterial.Shader);
         litMade = false;
+        unlitMade = false; // its maps go with the window's memory; the default shader is the library's
         foreach (var t in Uploaded)
         {
             if (t.BackendData is Texture2D onCard) Raylib.UnloadTexture(onCard);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Scalo.Engine.InputDevices;
 
-namespace Scalo.Engine.Window.Tests.Input;
+namespace Scalo.Engine.Window.Tests.Inputs;
 
 public class InputSystemTests
 {

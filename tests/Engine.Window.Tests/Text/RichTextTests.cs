@@ -1,6 +1,6 @@
 using Scalo.Engine.UI;
 
-namespace Scalo.Engine.Window.Tests.Text;
+namespace Scalo.Engine.Window.Tests.Typesetting;
 
 public class RichTextTests
 {

@@ -1,0 +1,47 @@
+namespace Scalo.Engine.Rendering;
+
+/// <summary>
+/// The drawable things of one host (cameras, lights, renderers), registered while they are enabled so that
+/// drawing walks flat lists instead of the object tree.
+/// </summary>
+public sealed class RenderWorld : IEngineSystem
+{
+    internal readonly List<Camera> Cameras = new();
+    internal readonly List<Light> Lights = new();
+    internal readonly List<PrimitiveRenderer> Renderers = new();
+    internal readonly List<LineRenderer> Lines = new();
+    internal readonly List<ParticleSystem> Particles = new();
+    internal readonly List<BlobShadow> Shadows = new();
+
+    private RenderWorld() { }
+
+    /// <summary>The render world of a host (made on first use).</summary>
+    public static RenderWorld For(EngineHost host)
+    {
+        var w = host.GetSystem<RenderWorld>();
+        if (w is not null) return w;
+        w = new RenderWorld();
+        host.AddSystem(w);
+        return w;
+    }
+
+    /// <summary>Number of enabled primitive renderers.</summary>
+    public int RendererCount => Renderers.Count;
+
+    /// <summary>The main camera: the first enabled camera tagged "MainCamera", else the first enabled camera, else null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in Cameras) if (c.GameObject.CompareTag("MainCamera")) return c;
+            return Cameras.Count > 0 ? Cameras[0] : null;
+        }
+    }
+
+    void IEngineSystem.Shutdown(EngineHost host)
+    {
+        Cameras.Clear(); Lights.Clear(); Renderers.Clear(); Lines.Clear(); Particles.Clear(); Shadows.Clear();
+    }
+
+    internal static void Add<T>(List<T> list, T item) { if (!list.Contains(item)) list.Add(item); }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Raylib_cs;
+using Scalo.Engine.InputDevices;
+using Scalo.Engine.UI;
+
+namespace Scalo.Engine.Rendering;
+
+/// <summary>
+/// The client's window: opens a native window, feeds its devices to the host's input, and draws each frame the
+/// cameras' views of the world (lit primitives, blob shadows, lines, particles, render targets, render scale)
+/// and then the UI. Screenshots and read-backs are taken here.
+/// </summary>
+public sealed partial class RaylibWindowHost : IWindowHost
+{
+    private RaylibWindow? window;
+    private EngineHost? host;
+    private readonly RaylibInputDevice device = new();
+    private readonly UiPainter painter = new();
+    private readonly ScenePainter scene = new();
+    private bool captureRequested;
+    private string? screenshotPath;
+
+    /// <inheritdoc />
+    public bool IsOpen => window is { IsOpen: true };
+
+    /// <inheritdoc />
+    public bool CloseRequested => window is { CloseRequested: true };
+
+    /// <summary>The last frame captured by <see cref="CaptureFrame"/> or <see cref="RequestScreenshot"/>.</summary>
+    public ScreenCapture? LastCapture { get; private set; }
+
+    /// <summary>Draw time of the last frame in seconds (3D and UI, without presenting).</summary>
+    public double LastDrawSeconds { get; private set; }
+
+    /// <inheritdoc />
+    public void Open(EngineHost engine, WindowOptions options)
+    {
+        if (window is not null) throw new InvalidOperationException("this window host is already open");
+        window = new RaylibWindow(options.Width, options.Height, options.Title, options.Resizable);
+        host = engine;
+        engine.Application.ScreenWidth = window.Width;
+        engine.Application.ScreenHeight = window.Height;
+        InputSystem.For(engine).UseDevice(device);
+    }
+
+    /// <inheritdoc />
+    public void BeginFrame(EngineHost engine)
+    {
+        if (window is null) return;
+        engine.Application.ScreenWidth = window.Width;
+        engine.Application.ScreenHeight = window.Height;
+        bool focused = window.Focused;
+        if (focused != engine.Application.IsFocused) engine.Application.SetFocused(focused);
+    }
+
+    /// <summary>Captures the next drawn frame into <see cref="LastCapture"/>.</summary>
+    public void RequestCapture() => captureRequested = true;
+
+    /// <summary>Writes the next drawn frame to a PNG file (and keeps it in <see cref="LastCapture"/>).</summary>
+    public void RequestScreenshot(string path)
+    {
+        screenshotPath = path;
+        captureRequested = true;
+    }
+
+    /// <summary>Runs one frame of the host and returns its picture.</summary>
+    public ScreenCapture CaptureFrame()
+    {
+        var h = host ?? throw new InvalidOperationException("the window is not open");
+        RequestCapture();
+        h.Tick();
+        return LastCapture ?? throw new InvalidOperationException("the frame was not drawn");
+    }
+
+    /// <inheritdoc />
+    public void Draw(EngineHost engine)
+    {
+        if (window is null || !window.IsOpen) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        window.BeginFrame();
+        try
+        {
+            var world = RenderWorld.For(engine);
+            scene.DrawTargets(world);
+            scene.DrawScreen(world, window.Width, window.Height, engine.Application.RenderScale);
+            painter.Paint(UiSystem.For(engine).DrawList, window.Height);
+            LastDrawSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (captureRequested)
+            {
+                captureRequested = false;
+                LastCapture = window.Capture();
+                if (screenshotPath is not null)
+                {
+                    LastCapture.SavePng(screenshotPath);
+                    screenshotPath = null;
+                }
+            }
+        }
+        finally
+        {
+            window.EndFrame();
+        }
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        if (host is not null) InputSystem.For(host).UseDevice(new NullInputDevice());
+        window?.Dispose();
+        window = null;
+        host = null;
+    }
+}

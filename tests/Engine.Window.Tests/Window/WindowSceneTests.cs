@@ -1,0 +1,173 @@
+using System.Numerics;
+using Scalo.Engine.Rendering;
+using Scalo.Engine.Testing;
+using Scalo.Engine.UI;
+
+namespace Scalo.Engine.Window.Tests.Window;
+
+[Collection("window")]
+public sealed class WindowSceneTests : IDisposable
+{
+    private readonly EngineTestBed bed = new();
+    private readonly RaylibWindowHost window = new();
+
+    public WindowSceneTests()
+    {
+        _ = VirtualDisplay.Problem;
+        bed.Host.UseWindow(window, new WindowOptions("Scalo", 1280, 720));
+    }
+
+    public void Dispose()
+    {
+        bed.Dispose();
+        window.Dispose();
+    }
+
+    private UiSystem Ui => UiSystem.For(bed.Host);
+
+    private static bool Near(Color actual, Color expected, float tolerance) =>
+        MathF.Abs(actual.R - expected.R) <= tolerance && MathF.Abs(actual.G - expected.G) <= tolerance && MathF.Abs(actual.B - expected.B) <= tolerance;
+
+    private static int CountPixels(ScreenCapture shot, Rect r, Func<Color, bool> test)
+    {
+        int n = 0;
+        for (int y = (int)r.Y; y < (int)r.YMax; y++)
+            for (int x = (int)r.X; x < (int)r.XMax; x++)
+                if (test(shot.GetPixel(x, y))) n++;
+        return n;
+    }
+
+    [WindowFact]
+    public void Scripted_clicks_typing_and_the_wheel_drive_the_scene_and_show_in_the_tree_and_the_picture()
+    {
+        var scene = TestScene.Build(bed.Host);
+        bed.Start();
+        bed.Step(2);
+        Assert.Equal("Ready", Ui.FindNode("Status").Text);
+        var before = window.CaptureFrame();
+        before.SavePng(TestScene.ShotPath("scene-before.png"));
+
+        // The box stands where the camera projects it, lit but clearly red.
+        var boxOnScreen = scene.Camera.WorldToScreenPoint(new Vector3(-1.5f, 0.5f, 0));
+        var boxPixel = before.GetPixel((int)boxOnScreen.X, (int)boxOnScreen.Y);
+        Assert.True(boxPixel.R > 0.45f && boxPixel.G < 0.25f && boxPixel.B < 0.25f, $"box pixel {boxPixel}");
+        var ground = before.GetPixel((int)boxOnScreen.X, 40);
+        Assert.True(ground.G > ground.R && ground.G > ground.B, $"ground pixel {ground}");
+
+        // Button: a click changes the label.
+        var buttonNode = Ui.FindNode("Press");
+        var c = buttonNode.ScreenRect.Center;
+        Assert.True(Near(before.GetPixel((int)c.X + 80, (int)c.Y), TestScene.ButtonColor, 0.06f), $"button pixel {before.GetPixel((int)c.X + 80, (int)c.Y)}");
+        Ui.ClickNode("Press");
+        bed.Step(3);
+        Assert.Equal(1, scene.Clicks);
+        Assert.Equal("Pressed 1", Ui.FindNode("Status").Text);
+
+        // Field: click, type, Enter submits.
+        Ui.ClickNode("Name");
+        InputSystemOf().Script.Type("Ada").Tap(KeyCode.Return);
+        bed.Step(6);
+        Assert.Equal("Ada", scene.Submitted);
+        Assert.Equal("Hello Ada", Ui.FindNode("Status").Text);
+        Assert.Equal("Ada", Ui.FindNode("Name/Text").Text);
+        Assert.False(scene.Field.IsFocused);
+
+        // Toggle flips, and its check mark leaves the drawn tree.
+        Assert.True(Ui.FindNode("Checkmark").Drawn);
+        Ui.ClickNode("Sound");
+        bed.Step(3);
+        Assert.False(scene.Toggle.IsOn);
+        Assert.False(Ui.FindNode("Checkmark").Drawn);
+
+        // The wheel scrolls the list: rows move up, the first one leaves the viewport.
+        var firstRow = Ui.FindNode("Row 0").ScreenRect;
+        var listRect = Ui.FindNode("List").ScreenRect;
+        InputSystemOf().Script.MovePointer(listRect.Center).Scroll(new Vector2(0, -3));
+        bed.Step(3);
+        var movedRow = Ui.FindNode("Row 0").ScreenRect;
+        Assert.Equal(firstRow.Y + 60, movedRow.Y, 1);
+        Assert.True(scene.List.VerticalNormalizedPosition < 1f);
+
+        // Slider: a click at three quarters of its length sets the value.
+        var sliderRect = Ui.FindNode("Volume").ScreenRect;
+        InputSystemOf().Script.Click(new Vector2(sliderRect.X + sliderRect.Width * 0.75f, sliderRect.Center.Y));
+        bed.Step(3);
+        Assert.Equal(7.5f, scene.Slider.Value, 0.3f);
+
+        var after = window.CaptureFrame();
+        after.SavePng(TestScene.ShotPath("scene-after.png"));
+        // The label now reads "Hello Ada": dark text pixels in its rectangle.
+        var status = Ui.FindNode("Status").ScreenRect;
+        int dark = CountPixels(after, status, p => p.R < 0.3f && p.G < 0.3f && p.B < 0.3f);
+        Assert.InRange(dark, 150, (int)(status.Width * status.Height / 2));
+        // Row 0 scrolled out of the clipped viewport: no text drawn above the viewport's top edge there.
+        var aboveList = new Rect(listRect.X, listRect.YMax + 1, listRect.Width, 8);
+        Assert.Equal(0, CountPixels(after, aboveList, p => p.R < 0.3f && p.G < 0.3f && p.B < 0.3f));
+    }
+
+    [WindowFact]
+    public void Rich_text_draws_bold_and_coloured_runs_and_plain_mode_draws_the_tags()
+    {
+        var canvas = UiBuilder.Canvas(bed.Host, "Canvas");
+        var bg = UiBuilder.Panel("Background", canvas, Color.White);
+        bg.RectTransform.Stretch();
+        var rich = UiBuilder.Label("Rich", canvas, "<b>Bold</b> <color=#FF0000>Red</color> plain", 40, TextAnchor.MiddleLeft);
+        rich.RectTransform.SetFixed(new Vector2(0, 1), new Vector2(20, -20), new Vector2(900, 60), new Vector2(0, 1));
+        var plain = UiBuilder.Label("Plain", canvas, "<b>Bold</b>", 40, TextAnchor.MiddleLeft);
+        plain.RichText = false;
+        plain.RectTransform.SetFixed(new Vector2(0, 1), new Vector2(20, -100), new Vector2(900, 60), new Vector2(0, 1));
+        bed.Start();
+        bed.Step(1);
+        var shot = window.CaptureFrame();
+        shot.SavePng(TestScene.ShotPath("rich-text.png"));
+
+        Assert.Equal("Bold Red plain", Ui.FindNode("Rich").Text);
+        Assert.Equal("<b>Bold</b>", Ui.FindNode("Plain").Text);
+
+        // The bold run is wider than the same word regular; the red run is red.
+        var glyphs = rich.Layout.Glyphs;
+        Assert.True(glyphs[0].Bold && !glyphs[5].Bold);
+        var redGlyphs = glyphs.ToArray().Where(g => g.HasColor).ToArray();
+        Assert.Equal(3, redGlyphs.Length);
+        var richRect = Ui.FindNode("Rich").ScreenRect;
+        float redLeft = richRect.X + redGlyphs[0].X, redRight = richRect.X + redGlyphs[^1].X + redGlyphs[^1].Advance;
+        int red = CountPixels(shot, Rect.MinMaxRect(redLeft, richRect.Y, redRight, richRect.YMax), p => p.R > 0.7f && p.G < 0.35f && p.B < 0.35f);
+        Assert.True(red > 60, $"red pixels {red}");
+        int redElsewhere = CountPixels(shot, Rect.MinMaxRect(richRect.X, richRect.Y, redLeft - 2, richRect.YMax), p => p.R > 0.7f && p.G < 0.35f && p.B < 0.35f);
+        Assert.Equal(0, redElsewhere);
+        // Bold strokes are thicker: more ink per glyph in the bold word than in the same word drawn plain inside the tags.
+        var boldWidth = glyphs[3].X + glyphs[3].Advance - glyphs[0].X;
+        var plainGlyphs = plain.Layout.Glyphs;
+        var plainBoldWord = plainGlyphs[6].X + plainGlyphs[6].Advance - plainGlyphs[3].X; // "Bold" inside "<b>Bold</b>"
+        Assert.True(boldWidth > plainBoldWord, $"bold {boldWidth} vs regular {plainBoldWord}");
+        int plainInk = CountPixels(shot, Ui.FindNode("Plain").ScreenRect, p => p.R < 0.4f);
+        Assert.True(plainInk > 300, "the plain label shows its tags as text");
+    }
+
+    [WindowFact]
+    public void Render_texture_reads_back_what_its_camera_saw_and_render_scale_keeps_the_picture()
+    {
+        var scene = TestScene.Build(bed.Host);
+        var iconCam = bed.Host.CreateObject("Icon Camera").AddComponent<Camera>();
+        iconCam.ClearColor = Color.Black;
+        iconCam.Transform.Position = new Vector3(-1.5f, 0.5f, -3);
+        iconCam.Transform.LookAt(new Vector3(-1.5f, 0.5f, 0));
+        iconCam.TargetTexture = new RenderTexture(64, 64);
+        iconCam.TargetTexture.RequestReadback();
+        bed.Host.Application.RenderScale = 0.5f;
+        bed.Start();
+        bed.Step(2);
+        var pixels = iconCam.TargetTexture.ReadPixels();
+        Assert.NotNull(pixels);
+        var centre = pixels!.GetPixelTopDown(32, 32);
+        Assert.True(centre.R > 0.45f && centre.G < 0.25f, $"icon centre {centre}");
+        Assert.Equal(Color.Black, pixels.GetPixelTopDown(1, 1).WithAlpha(1));
+        var shot = window.CaptureFrame();
+        shot.SavePng(TestScene.ShotPath("render-scale-half.png"));
+        Assert.Equal(1280, shot.Width);
+        var box = scene.Camera.WorldToScreenPoint(new Vector3(-1.5f, 0.5f, 0));
+        Assert.True(shot.GetPixel((int)box.X, (int)box.Y).R > 0.45f);
+    }
+
+    private Scalo.Engine.InputDevices.InputSystem InputSystemOf() => Scalo.Engine.InputDevices.InputSystem.For(bed.Host);
+}
