@@ -54,7 +54,21 @@ public class SmtpMailer : Mailer
     /// <summary>The template text in use (empty without a template).</summary>
     public string HtmlTemplate => _htmlTemplate;
 
-    /// <summary>Reads the template and builds the client settings; the host calls it when the component is created.</summary>
+    /// <summary>Set-up at creation: template, switches, client settings.</summary>
+    protected override void Awake()
+    {
+        base.Awake();
+        Setup();
+    }
+
+    /// <summary>Logs the send errors collected from worker threads, on the main thread.</summary>
+    protected override void Update()
+    {
+        base.Update();
+        FlushErrors();
+    }
+
+    /// <summary>Reads the template and builds the client settings (done at creation; call again after changing settings).</summary>
     public virtual void Setup()
     {
         _htmlTemplate = emailBodyTemplate ?? string.Empty;
@@ -65,7 +79,7 @@ public class SmtpMailer : Mailer
     /// <summary>Lets switches override the configured values; each setting is the default of its switch.</summary>
     protected virtual void ApplySwitches()
     {
-        var args = Switches ??= new CvnArgs();
+        var args = Switches ?? Cvn.Args;
         var names = args.Names;
         smtpHost = args.AsString(names.SmtpHost, smtpHost);
         smtpUsername = args.AsString(names.SmtpUsername, smtpUsername);
