@@ -18,7 +18,7 @@ public sealed class BlobShadow : Component
     public Func<System.Numerics.Vector3, float?>? FindGround { get; set; }
 
     /// <inheritdoc />
-    protected internal override void OnEnable() => RenderWorld.Add(RenderWorld.For(Host).Shadows, this);
+    protected override void OnEnable() => RenderWorld.Add(RenderWorld.For(Host).Shadows, this);
     /// <inheritdoc />
-    protected internal override void OnDisable() => RenderWorld.For(Host).Shadows.Remove(this);
+    protected override void OnDisable() => RenderWorld.For(Host).Shadows.Remove(this);
 }

@@ -64,7 +64,7 @@ public sealed class Camera : Component
     }
 
     /// <inheritdoc />
-    protected internal override void OnEnable() => RenderWorld.Add(RenderWorld.For(Host).Cameras, this);
+    protected override void OnEnable() => RenderWorld.Add(RenderWorld.For(Host).Cameras, this);
     /// <inheritdoc />
-    protected internal override void OnDisable() => RenderWorld.For(Host).Cameras.Remove(this);
+    protected override void OnDisable() => RenderWorld.For(Host).Cameras.Remove(this);
 }

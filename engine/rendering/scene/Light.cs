@@ -12,7 +12,7 @@ public sealed class Light : Component
     public Color Ambient { get; set; } = new(0.35f, 0.37f, 0.42f);
 
     /// <inheritdoc />
-    protected internal override void OnEnable() => RenderWorld.Add(RenderWorld.For(Host).Lights, this);
+    protected override void OnEnable() => RenderWorld.Add(RenderWorld.For(Host).Lights, this);
     /// <inheritdoc />
-    protected internal override void OnDisable() => RenderWorld.For(Host).Lights.Remove(this);
+    protected override void OnDisable() => RenderWorld.For(Host).Lights.Remove(this);
 }

@@ -31,7 +31,7 @@ public sealed class LineRenderer : Component
     public Vector3 WorldPosition(int index) => UseWorldSpace ? positions[index] : Transform.TransformPoint(positions[index]);
 
     /// <inheritdoc />
-    protected internal override void OnEnable() => RenderWorld.Add(RenderWorld.For(Host).Lines, this);
+    protected override void OnEnable() => RenderWorld.Add(RenderWorld.For(Host).Lines, this);
     /// <inheritdoc />
-    protected internal override void OnDisable() => RenderWorld.For(Host).Lines.Remove(this);
+    protected override void OnDisable() => RenderWorld.For(Host).Lines.Remove(this);
 }

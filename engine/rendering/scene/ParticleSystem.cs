@@ -63,17 +63,17 @@ public sealed class ParticleSystem : Component
     }
 
     /// <inheritdoc />
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         RenderWorld.Add(RenderWorld.For(Host).Particles, this);
         if (PlayOnAwake) IsPlaying = true;
     }
 
     /// <inheritdoc />
-    protected internal override void OnDisable() => RenderWorld.For(Host).Particles.Remove(this);
+    protected override void OnDisable() => RenderWorld.For(Host).Particles.Remove(this);
 
     /// <inheritdoc />
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.DeltaTime;
         var gravity = new Vector3(0, -9.81f * GravityModifier, 0);

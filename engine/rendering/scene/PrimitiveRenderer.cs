@@ -22,7 +22,7 @@ public sealed class PrimitiveRenderer : Component
     public bool Visible { get; set; } = true;
 
     /// <inheritdoc />
-    protected internal override void OnEnable() => RenderWorld.Add(RenderWorld.For(Host).Renderers, this);
+    protected override void OnEnable() => RenderWorld.Add(RenderWorld.For(Host).Renderers, this);
     /// <inheritdoc />
-    protected internal override void OnDisable() => RenderWorld.For(Host).Renderers.Remove(this);
+    protected override void OnDisable() => RenderWorld.For(Host).Renderers.Remove(this);
 }

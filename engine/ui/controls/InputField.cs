@@ -132,14 +132,14 @@ public sealed class InputField : Selectable, IPointerClickHandler
     }
 
     /// <inheritdoc />
-    protected internal override void Start()
+    protected override void Start()
     {
         if (TextComponent is not null) TextComponent.RichText = false;
         ShowValue();
     }
 
     /// <inheritdoc />
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!focused) return;
         if (!IsInteractable()) { DeactivateInputField(); return; }

@@ -28,7 +28,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     public bool IsSelected => ReferenceEquals(UiSystem.For(Host).Selected, this);
 
     /// <inheritdoc />
-    protected internal override void Awake()
+    protected override void Awake()
     {
         TargetGraphic ??= GameObject.GetComponent<Graphic>();
     }
@@ -48,7 +48,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     }
 
     /// <inheritdoc />
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (TargetGraphic is null) return;
         TargetGraphic.Tint = !IsInteractable() ? DisabledColor
@@ -73,7 +73,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     public virtual void OnPointerUp(PointerEventData e) => pressed = false;
 
     /// <inheritdoc />
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         hovered = pressed = false;
         if (IsSelected) UiSystem.For(Host).Select(null);

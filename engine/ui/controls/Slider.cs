@@ -64,7 +64,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     }
 
     /// <inheritdoc />
-    protected internal override void Start() => UpdateVisuals();
+    protected override void Start() => UpdateVisuals();
 
     private void UpdateVisuals()
     {

@@ -52,7 +52,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     }
 
     /// <inheritdoc />
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         ShowGraphic();
@@ -66,5 +66,5 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     }
 
     /// <inheritdoc />
-    protected internal override void OnDestroy() => group?.Unregister(this);
+    protected override void OnDestroy() => group?.Unregister(this);
 }

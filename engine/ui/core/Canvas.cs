@@ -23,14 +23,14 @@ public sealed class Canvas : Component
     public bool IsNested => Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is not null;
 
     /// <inheritdoc />
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (GameObject.GetComponent<RectTransform>() is null) GameObject.AddComponent<RectTransform>();
     }
 
     /// <inheritdoc />
-    protected internal override void OnEnable() => UiSystem.For(Host).Register(this);
+    protected override void OnEnable() => UiSystem.For(Host).Register(this);
 
     /// <inheritdoc />
-    protected internal override void OnDisable() => UiSystem.For(Host).Unregister(this);
+    protected override void OnDisable() => UiSystem.For(Host).Unregister(this);
 }

@@ -18,7 +18,7 @@ public abstract class Graphic : Component
     public RectTransform RectTransform => rectTransform ??= GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
     /// <inheritdoc />
-    protected internal override void Awake() => _ = RectTransform;
+    protected override void Awake() => _ = RectTransform;
 
     /// <summary>Adds the element's drawing commands; <paramref name="alpha"/> is the effective opacity of its groups.</summary>
     protected internal abstract void Populate(UiDrawList list, float alpha);
