@@ -31,6 +31,9 @@ internal sealed class ServerFixture : IDisposable
 
     public WsServerSocket Socket { get; }
 
+    /// <summary>The engine loop whose host the server's connections run on.</summary>
+    public Scalo.Engine.Testing.EngineLoopThread Loop => loop.Loop;
+
     public ConcurrentQueue<IPeer> Connected { get; } = new();
 
     public ConcurrentQueue<IPeer> Disconnected { get; } = new();
