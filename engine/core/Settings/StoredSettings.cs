@@ -33,8 +33,45 @@ public sealed class StoredSettings
     public static StoredSettings Open(string path, EngineLog? log = null)
     {
         var s = new StoredSettings(System.IO.Path.GetFullPath(path), log);
+        s.RemoveStaleTemporaryFiles();
         s.Load();
         return s;
+    }
+
+    // A writer killed between writing its temporary file and the rename leaves that file behind; it is named
+    // after the writer's process id, so one whose process is gone can be removed safely.
+    private void RemoveStaleTemporaryFiles()
+    {
+        var dir = System.IO.Path.GetDirectoryName(Path)!;
+        if (!Directory.Exists(dir))
+            return;
+        var prefix = "." + System.IO.Path.GetFileName(Path) + ".";
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                var middle = System.IO.Path.GetFileName(f)[prefix.Length..^4];
+                if (int.TryParse(middle, out int pid) && pid != Environment.ProcessId && !ProcessAlive(pid))
+                    File.Delete(f);
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private static bool ProcessAlive(int pid)
+    {
+        if (Directory.Exists("/proc/1"))
+            return Directory.Exists("/proc/" + pid);
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     private void Load()

@@ -93,6 +93,7 @@ public class StoredSettingsTests : IDisposable
 
             var store = StoredSettings.Open(FilePath);
             Assert.Empty(Directory.GetFiles(folder, "*.corrupt-*"));
+            Assert.Empty(Directory.GetFiles(folder, "*.tmp")); // the dead writer's leftover is cleared on open
             int counter = store.GetInt("counter", -1);
             Assert.True(counter >= lastSeen && counter > 0, $"counter went from {lastSeen} to {counter}");
             Assert.Equal(SettingsWriter.Program.Payload(counter), store.GetString("payload"));
