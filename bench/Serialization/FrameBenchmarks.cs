@@ -34,12 +34,39 @@ public class FrameBenchmarks
     [Benchmark]
     public IIncomingMessage? ParseFrame() => factory.FromBytes(frame, 0, peer);
 
+    /// <summary>A peer that goes nowhere: the parser only needs one to attach to the message.</summary>
     private sealed class NullPeer : IPeer
     {
         public int Id => 0;
+        public IPeer? Peer => null;
+        public DateTime StartActivity => DateTime.MinValue;
+        public DateTime LastActivity { get; set; }
+        public bool IsConnected => false;
 
-        public void SendMessage(IOutgoingMessage message, DeliveryMethod deliveryMethod)
-        {
-        }
+        public event PeerActionHandler? OnConnectionCloseEvent { add { } remove { } }
+        public event IncommingMessageHandler? OnMessageReceivedEvent { add { } remove { } }
+
+        public void SendMessage(IOutgoingMessage message, DeliveryMethod deliveryMethod) { }
+        public void Disconnect(string reason = "") { }
+        public void SetProperty(uint id, object data) { }
+        public object? GetProperty(uint id) => null;
+        public T AddExtension<T>(T extension) where T : IPeerExtension => extension;
+        public bool ClearExtension<T>() where T : IPeerExtension => false;
+        public T? GetExtension<T>() where T : IPeerExtension => default;
+        public bool TryGetExtension<T>(out T? extension) where T : IPeerExtension { extension = default; return false; }
+        public bool HasExtension<T>() where T : IPeerExtension => false;
+        public void SendMessage(ushort opCode) { }
+        public void SendMessage(ushort opCode, ISerializablePacket packet) { }
+        public void SendMessage(ushort opCode, ISerializablePacket packet, ResponseCallback? responseCallback) { }
+        public void SendMessage(ushort opCode, ResponseCallback? responseCallback) { }
+        public void SendMessage(ushort opCode, byte[] data) { }
+        public void SendMessage(ushort opCode, byte[] data, ResponseCallback? ackCallback) { }
+        public void SendMessage(ushort opCode, string data) { }
+        public void SendMessage(ushort opCode, string data, ResponseCallback? responseCallback) { }
+        public void SendMessage(ushort opCode, int data) { }
+        public void SendMessage(ushort opCode, int data, ResponseCallback? responseCallback) { }
+        public void SendMessage(IOutgoingMessage message) { }
+        public int SendMessage(IOutgoingMessage message, ResponseCallback? responseCallback) => -1;
+        public void Dispose() { }
     }
 }
