@@ -67,6 +67,27 @@ public abstract class Component : EngineObject
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => enabled && gameObject is not null && gameObject.ActiveInHierarchy && !IsDestroyed;
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this component's object, or null.</summary>
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    /// <summary>Looks up a component of type <typeparamref name="T"/> on this component's object.</summary>
+    public bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);
+
+    /// <summary>Every component of type <typeparamref name="T"/> on this component's object.</summary>
+    public List<T> GetComponents<T>() where T : class => GameObject.GetComponents<T>();
+
+    /// <summary>The first matching component on the object or its descendants, in hierarchy order.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+
+    /// <summary>Every matching component on the object and its descendants, in hierarchy order.</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+
+    /// <summary>The first matching component on the object or its ancestors, nearest first.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInParent<T>(includeInactive);
+
+    /// <summary>Whether the object's tag equals <paramref name="tag"/>.</summary>
+    public bool CompareTag(string tag) => GameObject.CompareTag(tag);
+
     internal void Attach(GameObject owner)
     {
         gameObject = owner;
