@@ -1,0 +1,36 @@
+using System.Diagnostics;
+
+namespace Scalo.Engine.Window.Tests.Window;
+
+public class HeadlessProcessTests
+{
+    private static string ProbePath()
+    {
+        // The probe is built next to this project's output: tests/Engine.HeadlessProbe/bin/<config>/net10.0/.
+        var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        var tfm = Path.GetFileName(here);
+        var config = Path.GetFileName(Path.GetDirectoryName(here)!);
+        var tests = Path.GetFullPath(Path.Combine(here, "..", "..", "..", ".."));
+        return Path.Combine(tests, "Engine.HeadlessProbe", "bin", config, tfm, "Scalo.Engine.HeadlessProbe.dll");
+    }
+
+    [Fact]
+    public void A_headless_process_runs_ui_and_drawing_components_without_loading_the_native_library()
+    {
+        var probe = ProbePath();
+        Assert.True(File.Exists(probe), $"probe not built at {probe}");
+        var start = new ProcessStartInfo("dotnet", $"\"{probe}\"")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        start.Environment["DISPLAY"] = ":99"; // even with a display at hand, nothing may open one
+        using var p = Process.Start(start)!;
+        string output = p.StandardOutput.ReadToEnd();
+        string errors = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "probe did not finish");
+        Assert.Contains("clicks=1", output);
+        Assert.Contains("label=Go now", output);
+        Assert.Contains("native-drawing-library-loaded=False", output);
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}\n{errors}");
+    }
+}
