@@ -6,12 +6,13 @@ namespace Scalo.Engine;
 /// Handle of a running iterator routine. What a routine yields decides when it resumes: null (or any other value)
 /// the next frame; <see cref="WaitForEndOfFrame"/>, <see cref="WaitForPhysicsStep"/>, <see cref="WaitForSeconds"/>,
 /// <see cref="WaitForSecondsRealtime"/>, an <see cref="IWaitInstruction"/> (<see cref="WaitUntil"/>,
-/// <see cref="WaitWhile"/>), an <see cref="AsyncOperation"/> or another <see cref="Routine"/> until they finish; a
+/// <see cref="WaitWhile"/>), an <see cref="AsyncOperation"/>, a <see cref="Task"/> (checked once per frame; the routine
+/// reads its result or failure itself) or another <see cref="Routine"/> until they finish; a
 /// nested <see cref="IEnumerator"/> runs inside this routine at once and this one continues after it.
 /// </summary>
 public sealed class Routine
 {
-    internal enum WaitKind { Ready, NextFrame, EndOfFrame, PhysicsStep, ScaledTime, RealTime, Instruction, Routine, Operation }
+    internal enum WaitKind { Ready, NextFrame, EndOfFrame, PhysicsStep, ScaledTime, RealTime, Instruction, Routine, Operation, Task }
 
     private readonly Stack<IEnumerator> stack = new();
     internal WaitKind Wait;
@@ -120,6 +121,11 @@ public sealed class Routine
             case AsyncOperation op:
                 Wait = WaitKind.Operation;
                 WaitObject = op;
+                WaitValue = time.FrameCount;
+                break;
+            case Task task:
+                Wait = WaitKind.Task;
+                WaitObject = task;
                 WaitValue = time.FrameCount;
                 break;
             default:

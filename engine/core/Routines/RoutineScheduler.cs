@@ -59,6 +59,7 @@ internal sealed class RoutineScheduler
                     Routine.WaitKind.Instruction => frame > r.WaitValue && !KeepWaiting(r),
                     Routine.WaitKind.Routine => !((Routine)r.WaitObject!).IsRunning,
                     Routine.WaitKind.Operation => ((AsyncOperation)r.WaitObject!).IsDone,
+                    Routine.WaitKind.Task => ((Task)r.WaitObject!).IsCompleted,
                     _ => false,
                 };
                 if (resume)

@@ -156,6 +156,31 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_routine_waits_for_a_task_finished_on_another_thread_and_resumes_on_the_main_thread()
+    {
+        var (bed, host) = Make();
+        using var _ = bed;
+        var gate = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        int result = 0, thread = 0;
+        IEnumerator Body()
+        {
+            var t = gate.Task;
+            yield return t;
+            result = t.Result;
+            thread = Environment.CurrentManagedThreadId;
+        }
+        host.StartRoutine(Body());
+        bed.Step(3);
+        Assert.Equal(0, result);
+        var worker = new Thread(() => gate.SetResult(42));
+        worker.Start();
+        worker.Join();
+        bed.Step(1);
+        Assert.Equal(42, result);
+        Assert.Equal(Environment.CurrentManagedThreadId, thread);
+    }
+
+    [Fact]
     public void A_routine_that_throws_ends_and_is_logged_while_others_go_on()
     {
         var (bed, host) = Make();
