@@ -4,7 +4,7 @@ namespace Corvenet.Core;
 /// The server's security record of one peer, attached when the peer connects: its permission level, its session
 /// key and the random identifier answered to <c>PeerGuidRequest</c>.
 /// </summary>
-public sealed class SecurityInfoPeerExtension
+public sealed class SecurityInfoPeerExtension : IPeerExtension
 {
     private readonly object keyLock = new();
     private Task<byte[]>? sessionKeyTask;
@@ -13,13 +13,17 @@ public sealed class SecurityInfoPeerExtension
     private volatile byte[]? aesKeyEncrypted;
 
     /// <summary>Makes the record of a new peer: level 0, no session key, a new random GUID.</summary>
-    public SecurityInfoPeerExtension() : this(Guid.NewGuid()) { }
+    public SecurityInfoPeerExtension() : this(null, Guid.NewGuid()) { }
 
-    /// <summary>Makes the record with a given identifier.</summary>
-    public SecurityInfoPeerExtension(Guid uniqueGuid)
+    /// <summary>Makes the record of <paramref name="peer"/> with a given identifier.</summary>
+    public SecurityInfoPeerExtension(IPeer? peer, Guid uniqueGuid)
     {
+        Peer = peer;
         UniqueGuid = uniqueGuid;
     }
+
+    /// <summary>The peer the record belongs to.</summary>
+    public IPeer? Peer { get; }
 
     /// <summary>Permission level; operations that need more than 0 compare against it.</summary>
     public int PermissionLevel

@@ -10,7 +10,7 @@ public sealed class CvnFacadeTests : IDisposable
 {
     private static readonly string[] BuildOrder =
     {
-        "Helper", "Args", "Localization", "Settings", "Runtime", "Connection", "Client", "Server", "Create",
+        "Helper", "Args", "Localization", "Settings", "Runtime", "Connection", "Client", "Server", "Security", "Create",
         "Concurrency", "Events", "TrafficStatistics", "Options",
     };
 

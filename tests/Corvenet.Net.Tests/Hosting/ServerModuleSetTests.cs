@@ -16,6 +16,9 @@ public class ServerModuleSetTests
         public bool Throws { get; set; }
         public IReadOnlyList<Type> Dependencies => Required;
         public IReadOnlyList<Type> OptionalDependencies => Optional;
+        public ServerBehaviour? Server { get; set; }
+        public CvnProperties Info() => new();
+        public CvnJson JsonInfo() => CvnJson.EmptyObject;
 
         public void Initialize(IServer server)
         {

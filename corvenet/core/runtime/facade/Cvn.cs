@@ -26,6 +26,7 @@ public static class Cvn
     private static CvnServer? _server;
     private static CvnConcurrency? _concurrency;
     private static CvnCreate? _create;
+    private static CvnSecurity? _security;
     private static CvnHelper? _helper;
     private static CvnEventsChannel? _events;
     private static CvnRuntime? _runtime;
@@ -60,6 +61,9 @@ public static class Cvn
 
     /// <summary>Factories of sockets, loggers and messages.</summary>
     public static CvnCreate Create { get => Get(ref _create); set => Set(ref _create, value); }
+
+    /// <summary>The access check, per-connection session keys, password hashes and AES envelopes.</summary>
+    public static CvnSecurity Security { get => Get(ref _security); set => Set(ref _security, value); }
 
     /// <summary>Identifiers and random strings.</summary>
     public static CvnHelper Helper { get => Get(ref _helper); set => Set(ref _helper, value); }
@@ -142,6 +146,9 @@ public static class Cvn
         _connection = Made(_settings.ClientSocketFactory(), nameof(Connection));
         _client = Made(new CvnClient(_connection), nameof(Client));
         _server = Made(new CvnServer(_connection), nameof(Server));
+        _security = Made(new CvnSecurity(_connection, _args), nameof(Security));
+        // Every client socket's access check goes through the security holder from here on.
+        WsClientSocket.SecurityStep = static (connection, callback) => Security.AuthenticateConnection(connection, callback);
         _create = Made(new CvnCreate(), nameof(Create));
         _concurrency = Made(new CvnConcurrency(), nameof(Concurrency));
         _events = Made(new CvnEventsChannel(), nameof(Events));
@@ -168,6 +175,7 @@ public static class Cvn
             _server = null;
             _concurrency = null;
             _create = null;
+            _security = null;
             _helper = null;
             _events = null;
             _runtime = null;
