@@ -25,6 +25,8 @@ internal sealed class HostBed : IDisposable
 
     public T On<T>(Func<T> func) => Loop.Invoke(func, Wait);
 
+    private bool Quitting => Loop.Host.Application.QuitRequested;
+
     public void On(Action action) => Loop.Invoke(action, Wait);
 
     /// <summary>Makes a host component of type <typeparamref name="T"/> on a new object, configured before its first frame.</summary>
@@ -84,13 +86,18 @@ internal sealed class HostBed : IDisposable
     {
         try
         {
-            On(() =>
+            if (!Quitting)
+                On(() =>
             {
                 foreach (var client in clients)
                     client.Close(false);
                 foreach (var host in Loop.Host.FindObjectsOfType<ServerBehaviour>())
                     host.StopServer();
             });
+        }
+        catch (TimeoutException)
+        {
+            // The loop already quit (a test made the application quit); its shutdown stopped the servers.
         }
         finally
         {
@@ -104,4 +111,31 @@ internal sealed class HostBed : IDisposable
 public sealed class HostCollection
 {
     public const string Name = "hosts";
+}
+
+/// <summary>Swaps the facade's switches for the life of the object.</summary>
+internal sealed class SwitchesScope : IDisposable
+{
+    private readonly CvnArgs previous;
+
+    public SwitchesScope(params string[] commandLine)
+    {
+        previous = Cvn.Args;
+        Cvn.Args = new CvnArgs(new CvnArgsSources(commandLine, [], Path.GetTempPath(), isMobile: true));
+    }
+
+    public void Dispose() => Cvn.Args = previous;
+}
+
+/// <summary>A free loopback port at the time of asking.</summary>
+internal static class FreePort
+{
+    public static int Next()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
 }
