@@ -14,8 +14,13 @@ internal static class HostLocal<T> where T : class
     private static readonly ConditionalWeakTable<EngineHost, T> Values = new();
 
     /// <summary>The host's value, made by <paramref name="create"/> on first use; safe from any thread.</summary>
-    public static T GetOrCreate(EngineHost host, Func<EngineHost, T> create) =>
-        Values.GetValue(host, h => create(h));
+    public static T GetOrCreate(EngineHost host, Func<EngineHost, T> create)
+    {
+        // The lock-free look-up first: the factory's wrapper below allocates, and this runs for every queued action.
+        if (Values.TryGetValue(host, out var value))
+            return value;
+        return Values.GetValue(host, h => create(h));
+    }
 
     /// <summary>The host's value, or null when none was made.</summary>
     public static T? Find(EngineHost host) => Values.TryGetValue(host, out var value) ? value : null;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using Scalo.Engine;
 
 namespace Corvenet.Core;
@@ -13,11 +14,9 @@ public sealed class CvnTimer : DynamicSingletonBehaviour<CvnTimer>
 {
     private static readonly long TickLength = TimeSpan.TicksPerSecond;
 
-    // Other threads append to _mainThreadActions under _queueLock; the drain swaps it with _draining and runs the
-    // actions after releasing the lock, so a thread that queues during a drain never waits for it.
-    private readonly object _queueLock = new();
-    private Queue<Action?> _mainThreadActions = new();
-    private Queue<Action?> _draining = new();
+    // Other threads append without taking a lock; the drain takes actions off one at a time and runs each outside
+    // any lock, so a thread that queues during a drain never waits for it.
+    private readonly ConcurrentQueue<Action?> _mainThreadActions = new();
 
     private TickState? _ticks;
     private bool _tickerRunning;
@@ -54,11 +53,7 @@ public sealed class CvnTimer : DynamicSingletonBehaviour<CvnTimer>
     /// <summary>Actions waiting for the next drain.</summary>
     internal int QueuedCount
     {
-        get
-        {
-            lock (_queueLock)
-                return _mainThreadActions.Count;
-        }
+        get => _mainThreadActions.Count;
     }
 
     /// <summary>
@@ -198,44 +193,27 @@ public sealed class CvnTimer : DynamicSingletonBehaviour<CvnTimer>
         if (!wasRegistered)
             return;
         _tickerRunning = false;
-        lock (_queueLock)
-        {
-            _mainThreadActions.Clear();
-            _draining.Clear();
-        }
+        _mainThreadActions.Clear();
         _ticks!.CurrentTick = 0;
     }
 
-    private void Enqueue(Action action)
-    {
-        lock (_queueLock)
-            _mainThreadActions.Enqueue(action);
-    }
+    private void Enqueue(Action action) => _mainThreadActions.Enqueue(action);
 
     // Actions the main thread queues during the drain run in the same drain. A failing action is logged; the
     // others still run.
     private void Drain()
     {
-        while (true)
+        while (_mainThreadActions.TryDequeue(out var action))
         {
-            lock (_queueLock)
+            if (action == null)
+                continue;
+            try
             {
-                if (_mainThreadActions.Count == 0)
-                    return;
-                (_mainThreadActions, _draining) = (_draining, _mainThreadActions);
+                action();
             }
-            while (_draining.TryDequeue(out var action))
+            catch (Exception e)
             {
-                if (action == null)
-                    continue;
-                try
-                {
-                    action();
-                }
-                catch (Exception e)
-                {
-                    Logs.Error(e);
-                }
+                Logs.Error(e);
             }
         }
     }
