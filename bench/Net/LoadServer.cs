@@ -86,13 +86,21 @@ internal sealed class LoadServer : IDisposable
         if (kind == "toolkit")
         {
             LogManager.GlobalLogLevel = Corvenet.Core.LogLevel.Off;
+            // A server process runs an engine loop: its peers count their deadlines in the loop's ticks.
+            var loop = new Scalo.Engine.Testing.EngineLoopThread();
+            loop.Host.MakeCurrent();
+            loop.Invoke(() => CvnTimer.TryGetOrCreate(out _));
             var socket = new WsServerSocket { LogLevel = Corvenet.Core.LogLevel.Warn };
             socket.OnPeerConnectedEvent += peer => peer.OnMessageReceivedEvent += AnswerAtOnce;
             socket.OnPeerDisconnectedEvent += peer => peer.Dispose();
             if (!socket.Listen("127.0.0.1", 0))
                 return 1;
             port = socket.Port;
-            stop = socket.Stop;
+            stop = () =>
+            {
+                socket.Stop();
+                loop.Dispose();
+            };
         }
         else
         {
