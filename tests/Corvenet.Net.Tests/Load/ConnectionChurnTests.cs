@@ -61,6 +61,39 @@ public sealed class ConnectionChurnTests
         Assert.Equal(0, CountAlive(peers));
     }
 
+    [Fact]
+    public async Task A_client_socket_that_connects_again_and_again_lets_go_of_every_earlier_peer()
+    {
+        const int Rounds = 200;
+        using var server = new ServerFixture();
+        var loop = server.Loop;
+        var peers = new List<WeakReference>();
+        var notConnected = 0;
+        var socket = loop.Invoke(() => new WsClientSocket());
+
+        for (var round = 0; round < Rounds; round++)
+        {
+            loop.Invoke(() => socket.Connect("127.0.0.1", server.Socket.Port, 5));
+            Assert.True(loop.WaitUntil(() => socket.Status == ConnectionStatus.Connected, TimeSpan.FromSeconds(10)));
+            loop.Invoke(() =>
+            {
+                peers.Add(new WeakReference(socket.Peer));
+                // never answered by the server: the next connect must answer it
+                socket.SendMessage(MessageHelper.Create(3), (status, _) =>
+                {
+                    if (status == ResponseStatus.NotConnected)
+                        notConnected++;
+                });
+            });
+        }
+        loop.Invoke(() => socket.Close(false));
+        await ServerFixture.Until(() => server.Disconnected.Count == Rounds, 30);
+
+        Assert.Equal(Rounds, loop.Invoke(() => notConnected));
+        await Task.Delay(300);
+        Assert.Equal(0, CountAlive(peers.Take(Rounds - 1)));
+    }
+
     private static async Task OpenAndCloseAsync(Uri url, bool abort)
     {
         using var client = new ClientWebSocket();
