@@ -134,20 +134,20 @@ public sealed partial class EngineHost
             Component? current = null;
             try
             {
-                var items = list.Items;
+                // Read the array on every step: a callback that enables another component may grow it.
                 switch (kind)
                 {
                     case CallbackList.Kind.Fixed:
-                        for (; i < n; i++) { current = items[i]; current?.CallFixedUpdate(); }
+                        for (; i < n; i++) { current = list.Items[i]; current?.CallFixedUpdate(); }
                         break;
                     case CallbackList.Kind.Update:
-                        for (; i < n; i++) { current = items[i]; current?.CallUpdate(); }
+                        for (; i < n; i++) { current = list.Items[i]; current?.CallUpdate(); }
                         break;
                     case CallbackList.Kind.Late:
-                        for (; i < n; i++) { current = items[i]; current?.CallLateUpdate(); }
+                        for (; i < n; i++) { current = list.Items[i]; current?.CallLateUpdate(); }
                         break;
                     default:
-                        for (; i < n; i++) { current = items[i]; current?.CallOnEndOfFrame(); }
+                        for (; i < n; i++) { current = list.Items[i]; current?.CallOnEndOfFrame(); }
                         break;
                 }
             }

@@ -65,6 +65,45 @@ public class FrameLoopTests
         Assert.Equal(3000, bed.Host.Time.PhysicsSteps);
     }
 
+    private sealed class Enabler : Component
+    {
+        public List<Counter> ToEnable = new();
+        public Counter? Victim;
+        protected override void Update()
+        {
+            // Re-enabling many started components grows the per-frame list in the middle of the pass; the victim
+            // is switched off after that growth and must not be called any more in this pass.
+            foreach (var c in ToEnable)
+                c.Enabled = true;
+            ToEnable.Clear();
+            if (Victim is not null)
+                Victim.Enabled = false;
+        }
+    }
+
+    [Fact]
+    public void A_component_switched_off_after_the_callback_list_grew_in_the_same_pass_is_not_called()
+    {
+        using var bed = new EngineTestBed();
+        bed.Start();
+        var enabler = bed.Host.CreateObject("e").AddComponent(new Enabler());
+        var victim = bed.Host.CreateObject("v").AddComponent(new Counter());
+        var old = Enumerable.Range(0, 62).Select(_ => bed.Host.CreateObject("old").AddComponent(new Counter())).ToList();
+        bed.Step(1, 0.01);
+        foreach (var c in old)
+            c.Enabled = false;
+        for (int i = 0; i < 62; i++)
+            bed.Host.CreateObject("new").AddComponent(new Counter());
+        enabler.ToEnable.AddRange(old);
+        enabler.Victim = victim;
+        int framesBefore = victim.Frames;
+
+        bed.Step(1, 0.01);
+
+        Assert.Equal(framesBefore, victim.Frames);
+        Assert.All(old, c => Assert.Equal(1, c.Frames)); // re-enabled during the pass: called from the next frame on
+    }
+
     [Fact]
     public void Systems_run_at_their_points_of_the_frame_after_the_components()
     {
