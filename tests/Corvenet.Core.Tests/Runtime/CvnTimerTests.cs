@@ -178,6 +178,18 @@ public sealed class CvnTimerTests
     }
 
     [Fact]
+    public void QuittingRaisesTheQuitEventOnce()
+    {
+        var (bed, _) = StartedTimer();
+        int quits = 0;
+        CvnTimer.OnApplicationQuitEvent += () => quits++;
+
+        bed.Dispose(); // shutting the host down runs the quit callbacks, then destroys the objects
+
+        Assert.Equal(1, quits);
+    }
+
+    [Fact]
     public void TicksBelongToTheirOwnHost()
     {
         var (first, _) = StartedTimer();
