@@ -1,15 +1,16 @@
 using Scalo.Engine;
+using Scalo.Engine.Rendering;
 
 namespace Scalo.App.Boot;
 
 /// <summary>
-/// Where the client gets its window. The window back end registers its factory here; until one is registered
-/// (or when it cannot open a window, as on a machine without a display) the client runs headless.
+/// Where the client gets its window: the Raylib window host. When it cannot open a window (no display, or
+/// "-headless") the client runs headless.
 /// </summary>
 public static class ClientWindow
 {
     /// <summary>Makes the window host; null means no window back end is built in.</summary>
-    public static Func<IWindowHost>? Factory { get; set; }
+    public static Func<IWindowHost>? Factory { get; set; } = () => new RaylibWindowHost();
 
     /// <summary>The window the client asks for.</summary>
     public static WindowOptions Options { get; set; } = new("Scalo");

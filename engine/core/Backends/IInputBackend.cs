@@ -13,7 +13,7 @@ public interface IInputBackend
 }
 
 /// <summary>
-/// Reads <see cref="InputSystem.Current"/> every frame: with no window its devices report nothing, and scripted
+/// Reads the host's <see cref="InputSystem"/> every frame: with no window its devices report nothing, and scripted
 /// input for tests still plays in; the window host swaps real devices into the same input system.
 /// </summary>
 public sealed class HeadlessInputBackend : IInputBackend
@@ -22,5 +22,5 @@ public sealed class HeadlessInputBackend : IInputBackend
     public static readonly HeadlessInputBackend Instance = new();
 
     /// <inheritdoc />
-    public void BeginFrame(EngineHost host) => InputSystem.Current.Update(host.Time.UnscaledDeltaTime);
+    public void BeginFrame(EngineHost host) => InputSystem.For(host).Update(host.Time.UnscaledDeltaTime);
 }
