@@ -366,6 +366,26 @@ public sealed class CvnTimerPingTests : IDisposable
     }
 
     [Fact]
+    public void ARealPingOfLoopbackIsAnswered()
+    {
+        using var bed = new EngineTestBed();
+        bed.Start();
+        bed.Step(1);
+        int? reported = null;
+
+        CvnTimer.WaitPing("127.0.0.1", ms => reported = ms, 5);
+        // The ping runs in real time while the manual clock barely moves, far from the limit.
+        for (int i = 0; i < 300 && reported == null; i++)
+        {
+            bed.Step(1, 0.001);
+            Thread.Sleep(10);
+        }
+
+        Assert.NotNull(reported);
+        Assert.InRange(reported!.Value, 0, 999);
+    }
+
+    [Fact]
     public void AnAnsweredPingReportsItsMeasuredTime()
     {
         using var bed = new EngineTestBed();

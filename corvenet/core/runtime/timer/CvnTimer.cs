@@ -84,21 +84,21 @@ public sealed class CvnTimer : DynamicSingletonBehaviour<CvnTimer>
     public static void WaitForSeconds(float time, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        Start(WaitThen(new Scalo.Engine.WaitForSeconds(time), callback));
+        RunOnTimer(WaitThen(new Scalo.Engine.WaitForSeconds(time), callback));
     }
 
     /// <summary>Calls <paramref name="callback"/> once <paramref name="time"/> seconds of real time have passed.</summary>
     public static void WaitForRealtimeSeconds(float time, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        Start(WaitThen(new WaitForSecondsRealtime(time), callback));
+        RunOnTimer(WaitThen(new WaitForSecondsRealtime(time), callback));
     }
 
     /// <summary>Calls <paramref name="callback"/> at the end of the current frame.</summary>
     public static void WaitForEndOfFrame(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        Start(WaitThen(Scalo.Engine.WaitForEndOfFrame.Instance, callback));
+        RunOnTimer(WaitThen(Scalo.Engine.WaitForEndOfFrame.Instance, callback));
     }
 
     /// <summary>
@@ -110,7 +110,7 @@ public sealed class CvnTimer : DynamicSingletonBehaviour<CvnTimer>
     {
         ArgumentNullException.ThrowIfNull(condition);
         ArgumentNullException.ThrowIfNull(completeCallback);
-        Start(ConditionWait(condition, true, completeCallback, timeoutSeconds));
+        RunOnTimer(ConditionWait(condition, true, completeCallback, timeoutSeconds));
     }
 
     /// <summary>
@@ -122,7 +122,7 @@ public sealed class CvnTimer : DynamicSingletonBehaviour<CvnTimer>
     {
         ArgumentNullException.ThrowIfNull(condition);
         ArgumentNullException.ThrowIfNull(completeCallback);
-        Start(ConditionWait(condition, false, completeCallback, timeoutSeconds));
+        RunOnTimer(ConditionWait(condition, false, completeCallback, timeoutSeconds));
     }
 
     /// <summary>
@@ -133,7 +133,7 @@ public sealed class CvnTimer : DynamicSingletonBehaviour<CvnTimer>
     public static void WaitPing(string address, WaitPingCallback? callback, float timeout = 5f)
     {
         ArgumentNullException.ThrowIfNull(address);
-        Start(PingWait(address, callback, timeout));
+        RunOnTimer(PingWait(address, callback, timeout));
     }
 
     /// <inheritdoc />
@@ -247,7 +247,7 @@ public sealed class CvnTimer : DynamicSingletonBehaviour<CvnTimer>
         return host == null ? null : HostLocal<TickState>.Find(host);
     }
 
-    private static void Start(IEnumerator routine)
+    private static void RunOnTimer(IEnumerator routine)
     {
         if (TryGetOrCreate(out var timer))
             timer!.StartRoutine(routine);
