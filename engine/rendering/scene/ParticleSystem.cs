@@ -36,7 +36,7 @@ public sealed class ParticleSystem : Component
     public float GravityModifier { get; set; }
     /// <summary>Largest number alive at once.</summary>
     public int MaxParticles { get; set; } = 500;
-    /// <summary>Start playing when enabled.</summary>
+    /// <summary>Start playing at the component's first frame.</summary>
     public bool PlayOnAwake { get; set; } = true;
 
     /// <summary>Whether it emits.</summary>
@@ -63,9 +63,11 @@ public sealed class ParticleSystem : Component
     }
 
     /// <inheritdoc />
-    protected override void OnEnable()
+    protected override void OnEnable() => RenderWorld.Add(RenderWorld.For(Host).Particles, this);
+
+    /// <inheritdoc />
+    protected override void Start()
     {
-        RenderWorld.Add(RenderWorld.For(Host).Particles, this);
         if (PlayOnAwake) IsPlaying = true;
     }
 

@@ -12,6 +12,7 @@ public sealed class RenderWorld : IEngineSystem
     internal readonly List<LineRenderer> Lines = new();
     internal readonly List<ParticleSystem> Particles = new();
     internal readonly List<BlobShadow> Shadows = new();
+    internal readonly List<VirtualCamera> VirtualCameras = new();
 
     private RenderWorld() { }
 
@@ -40,7 +41,7 @@ public sealed class RenderWorld : IEngineSystem
 
     void IEngineSystem.Shutdown(EngineHost host)
     {
-        Cameras.Clear(); Lights.Clear(); Renderers.Clear(); Lines.Clear(); Particles.Clear(); Shadows.Clear();
+        Cameras.Clear(); Lights.Clear(); Renderers.Clear(); Lines.Clear(); Particles.Clear(); Shadows.Clear(); VirtualCameras.Clear();
     }
 
     internal static void Add<T>(List<T> list, T item) { if (!list.Contains(item)) list.Add(item); }

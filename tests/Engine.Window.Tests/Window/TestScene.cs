@@ -51,6 +51,33 @@ internal sealed class TestScene
         s.Box.Color = BoxColor;
         box.AddComponent<BlobShadow>().Size = 1.6f;
 
+        // The other primitives, a line and particles, for the picture (away from the box's pixels).
+        var shapes = new (PrimitiveType Type, Vector3 At, Color Color)[]
+        {
+            (PrimitiveType.Sphere, new Vector3(0.2f, 0.5f, 1.5f), new Color(0.9f, 0.8f, 0.1f)),
+            (PrimitiveType.Capsule, new Vector3(1.4f, 1f, 1.5f), new Color(0.2f, 0.4f, 0.9f)),
+            (PrimitiveType.Cylinder, new Vector3(-0.4f, 0.5f, 3.5f), new Color(0.7f, 0.3f, 0.8f, 0.5f)),
+        };
+        foreach (var (type, at, color) in shapes)
+        {
+            var o = host.CreateObject(type.ToString());
+            o.Transform.Position = at;
+            if (type == PrimitiveType.Cylinder) o.Transform.LocalScale = new Vector3(1, 0.5f, 1);
+            var r = o.AddComponent<PrimitiveRenderer>();
+            r.Primitive = type;
+            r.Color = color;
+            o.AddComponent<BlobShadow>();
+        }
+        var line = host.CreateObject("Line").AddComponent<LineRenderer>();
+        line.Color = new Color(1, 0.5f, 0);
+        line.Width = 0.06f;
+        line.SetPositions([new Vector3(-3, 0.05f, -1), new Vector3(-2.5f, 0.05f, 2), new Vector3(-1, 0.05f, 3)]);
+        var sparks = host.CreateObject("Sparks");
+        sparks.Transform.Position = new Vector3(-3.2f, 0.2f, 1.5f);
+        var ps = sparks.AddComponent<ParticleSystem>();
+        ps.StartColor = new Color(1, 1, 0.3f);
+        ps.EmissionRate = 60;
+
         var canvas = UiBuilder.Canvas(host, "Canvas", new Vector2(1280, 720));
         var panel = UiBuilder.Panel("Panel", canvas, new Color(1, 1, 1, 0.85f));
         panel.RectTransform.SetFixed(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(460, 680));
