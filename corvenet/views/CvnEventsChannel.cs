@@ -5,8 +5,8 @@ namespace Corvenet.Views;
 /// <summary>
 /// The named application event bus: flows raise a key of <see cref="CvnEventKeys"/> and the views that own the key
 /// listen for it, so neither holds a reference to the other. A raise is a plain synchronous call on the main thread:
-/// every listener has run when <see cref="Invoke(string, EventMessage)"/> returns. Names compare exactly. Listener
-/// lists only grow; a listener added twice runs twice.
+/// every listener has run when <see cref="Invoke(string, EventMessage)"/> returns. Names compare exactly. A listener
+/// added twice runs twice; lists lose only the listeners of destroyed components, and a name keeps its list.
 /// </summary>
 public sealed class CvnEventsChannel
 {
