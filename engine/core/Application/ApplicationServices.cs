@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
@@ -191,11 +190,11 @@ public sealed class ApplicationServices
     /// <summary>Screen height in pixels (the window sets it; tests may override).</summary>
     public int ScreenHeight { get; set; } = 720;
 
-    /// <summary>The screen area free of notches and rounded corners: x, y, width, height in pixels (the whole screen by default).</summary>
-    public Vector4? SafeAreaOverride { get; set; }
+    /// <summary>Overrides the safe area (tests declare a phone's notch this way); null means the whole screen.</summary>
+    public Rect? SafeAreaOverride { get; set; }
 
-    /// <summary>The safe area: x, y, width, height.</summary>
-    public Vector4 SafeArea => SafeAreaOverride ?? new Vector4(0, 0, ScreenWidth, ScreenHeight);
+    /// <summary>The screen area free of notches and rounded corners, in pixels from the bottom-left corner.</summary>
+    public Rect SafeArea => SafeAreaOverride ?? new Rect(0, 0, ScreenWidth, ScreenHeight);
 
     /// <summary>Seconds without input before the screen dims; a negative value means never.</summary>
     public int SleepTimeout { get; set; } = -2;
