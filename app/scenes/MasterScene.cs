@@ -1,8 +1,13 @@
+using Corvenet.Core;
 using Scalo.Engine;
 
 namespace Scalo.App;
 
-/// <summary>The master server's scene: for now an object that reports the role's start and stop.</summary>
+/// <summary>
+/// The master server's scene: the role's start and stop banner, and the master host, which listens at the end of
+/// its first frame on "-cvnMasterIp" and "-cvnMasterPort". Server modules go on objects under the host's object:
+/// it initializes those it finds among its children.
+/// </summary>
 public static class MasterScene
 {
     /// <summary>Builds the scene.</summary>
@@ -10,5 +15,9 @@ public static class MasterScene
     {
         var root = new GameObject("Master server");
         root.AddComponent(new RoleBanner { Role = "Master server" });
+
+        // An object of its own: the host keeps it across scene loads, which moves it out of this scene.
+        var host = new GameObject("Master server host");
+        host.AddComponent(new MasterServerBehaviour());
     }
 }

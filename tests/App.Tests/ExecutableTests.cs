@@ -13,7 +13,8 @@ public class ExecutableTests
     [InlineData("InitScene", "Client started", AppProcess.SIGTERM)]
     public void A_role_starts_headless_logs_its_start_and_quits_cleanly_with_exit_code_0_on_a_signal(string scene, string started, int signal)
     {
-        using var app = new AppProcess("-scene", scene, "-headless");
+        // Port 0: the master listens on a free port, never on a fixed one other tests may hold.
+        using var app = new AppProcess("-scene", scene, "-headless", "-cvnMasterPort", "0");
         Assert.True(app.WaitForLine(started, StartTimeout), "no start line; output:\n" + app.Output);
 
         app.Signal(signal);
@@ -28,7 +29,7 @@ public class ExecutableTests
     [Fact]
     public void The_master_switch_alone_boots_the_master_scene()
     {
-        using var app = new AppProcess("-cvnStartMaster", "true");
+        using var app = new AppProcess("-cvnStartMaster", "true", "-cvnMasterPort", "0");
         Assert.True(app.WaitForLine("Master server started (scene MasterScene", StartTimeout), app.Output);
         app.Signal(AppProcess.SIGTERM);
         Assert.Equal(0, app.WaitForExit(ExitTimeout));

@@ -43,9 +43,20 @@ public partial class ServerBehaviour
         if (peer.IsConnected)
         {
             message.Respond(error, ResponseStatus.Unauthorized);
-            peer.Disconnect(error);
+            DisconnectAfterAnswer(peer, error);
         }
         Interlocked.Increment(ref rejectedPeersCount);
+    }
+
+    /// <summary>
+    /// Closes a refused peer once its answer is out. A new connection holds its sends back for a moment after it
+    /// opens, and a close does not wait for them: an immediate close would swallow the reason. The wait runs on a
+    /// timer, not on the session thread.
+    /// </summary>
+    private static void DisconnectAfterAnswer(IPeer peer, string reason)
+    {
+        _ = Task.Delay(WsServerPeer.HoldBack + TimeSpan.FromMilliseconds(50))
+            .ContinueWith(_ => peer.Disconnect(reason), TaskScheduler.Default);
     }
 
     private void Admit(IIncomingMessage message)
@@ -59,7 +70,7 @@ public partial class ServerBehaviour
         {
             Interlocked.Increment(ref rejectedPeersCount);
             message.Respond(MaxConnectionsReason, ResponseStatus.Unauthorized);
-            peer.Disconnect(MaxConnectionsReason);
+            DisconnectAfterAnswer(peer, MaxConnectionsReason);
             return;
         }
 
