@@ -10,25 +10,12 @@ public sealed partial class AppProcess : IDisposable
     private readonly List<string> lines = new();
     private readonly object gate = new();
 
-    public AppProcess(params string[] args)
+    public AppProcess(params string[] args) : this(ExecutableStart(args)) { }
+
+    /// <summary>Starts any command (the launcher script) with the same output collection.</summary>
+    public AppProcess(ProcessStartInfo psi)
     {
-        Folder = Path.Combine(Path.GetTempPath(), "scalo-app-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
-        var psi = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Folder,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Scalo.dll"));
-        foreach (var a in args)
-            psi.ArgumentList.Add(a);
-        // Keep the child's data out of the user's folders.
-        psi.ArgumentList.Add("-dataPath");
-        psi.ArgumentList.Add(Path.Combine(Folder, "data"));
-        psi.ArgumentList.Add("-cachePath");
-        psi.ArgumentList.Add(Path.Combine(Folder, "cache"));
+        Folder = psi.WorkingDirectory.Length > 0 && psi.WorkingDirectory.Contains("scalo-app-") ? psi.WorkingDirectory : "";
         process = new Process { StartInfo = psi };
         process.OutputDataReceived += (_, e) => Add(e.Data);
         process.ErrorDataReceived += (_, e) => Add(e.Data);
@@ -37,6 +24,29 @@ public sealed partial class AppProcess : IDisposable
         process.BeginErrorReadLine();
     }
 
+    private static ProcessStartInfo ExecutableStart(string[] args)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "scalo-app-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var psi = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = folder,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Scalo.dll"));
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        // Keep the child's data out of the user's folders.
+        psi.ArgumentList.Add("-dataPath");
+        psi.ArgumentList.Add(Path.Combine(folder, "data"));
+        psi.ArgumentList.Add("-cachePath");
+        psi.ArgumentList.Add(Path.Combine(folder, "cache"));
+        return psi;
+    }
+
+    /// <summary>The child's temporary working folder (empty for commands started with their own).</summary>
     public string Folder { get; }
 
     public int Id => process.Id;
@@ -100,7 +110,10 @@ public sealed partial class AppProcess : IDisposable
         }
         catch (InvalidOperationException) { }
         process.Dispose();
-        try { Directory.Delete(Folder, true); } catch (IOException) { }
+        if (Folder.Length > 0)
+        {
+            try { Directory.Delete(Folder, true); } catch (IOException) { }
+        }
     }
 
     private static string DotnetHost()
