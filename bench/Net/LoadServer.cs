@@ -37,6 +37,9 @@ internal sealed class LoadServer : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        // A server process runs with the server collector (one heap per core); the benchmark's own process
+        // keeps the workstation one.
+        info.Environment["DOTNET_gcServer"] = "1";
         // Started as "dotnet Scalo.Bench.dll": the host needs the assembly again.
         if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet")
             info.ArgumentList.Add(typeof(LoadServer).Assembly.Location);

@@ -1,6 +1,6 @@
 using System.Buffers;
 using System.Net.WebSockets;
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using PlatformWebSocket = System.Net.WebSockets.WebSocket;
 
 namespace Corvenet.Core;
@@ -19,11 +19,15 @@ internal sealed class WsChannel
 
     private readonly PlatformWebSocket _socket;
     private readonly IWsChannelListener _listener;
-    private readonly Channel<SendItem> _sends;
+    private readonly ConcurrentQueue<SendItem> _sends = new();
+    private readonly object _closeLock = new();
     private readonly CancellationTokenSource _abort = new();
     private int _state = (int)WsReadyState.Open;
     private int _closeQueued;
     private volatile int _maxMessageSize;
+    private int _draining;
+    private volatile bool _sendsEnded;
+    private bool _closeSent;
     private ushort _ownCloseCode;
     private string _ownCloseReason = string.Empty;
 
@@ -32,12 +36,6 @@ internal sealed class WsChannel
         _socket = socket;
         _listener = listener;
         _maxMessageSize = maxMessageSize;
-        _sends = Channel.CreateUnbounded<SendItem>(new UnboundedChannelOptions
-        {
-            SingleReader = true,
-            SingleWriter = false,
-            AllowSynchronousContinuations = false,
-        });
     }
 
     /// <summary>Open while messages flow both ways, Closing once a close was queued or received, then Closed.</summary>
@@ -55,13 +53,13 @@ internal sealed class WsChannel
     {
         if (State != WsReadyState.Open)
             return false;
-        return _sends.Writer.TryWrite(new SendItem(data, false, null));
+        return Enqueue(new SendItem(data, false, null));
     }
 
     /// <summary>Queues one text message; <paramref name="completed"/> learns whether it went out.</summary>
     public void SendText(byte[] utf8, Action<bool>? completed)
     {
-        if (State != WsReadyState.Open || !_sends.Writer.TryWrite(new SendItem(utf8, true, completed)))
+        if (State != WsReadyState.Open || !Enqueue(new SendItem(utf8, true, completed)))
             completed?.Invoke(false);
     }
 
@@ -73,7 +71,7 @@ internal sealed class WsChannel
     {
         var sendable = WsCloseFrames.ToSendable(code);
         var trimmed = WsCloseFrames.TrimReason(reason);
-        lock (_sends)
+        lock (_closeLock)
         {
             if (_closeQueued != 0)
                 return;
@@ -82,7 +80,7 @@ internal sealed class WsChannel
             _closeQueued = 1;
         }
         Interlocked.CompareExchange(ref _state, (int)WsReadyState.Closing, (int)WsReadyState.Open);
-        if (!_sends.Writer.TryWrite(SendItem.CloseFrame(_ownCloseCode, _ownCloseReason)))
+        if (!Enqueue(SendItem.CloseFrame(_ownCloseCode, _ownCloseReason)))
             Abort();
     }
 
@@ -105,7 +103,6 @@ internal sealed class WsChannel
     public async Task RunAsync(CancellationToken stopping)
     {
         using var link = stopping.Register(static s => ((WsChannel)s!).Abort(), this);
-        var sendLoop = Task.Run(SendLoopAsync);
 
         string? error = null;
         ushort code = WsCloseFrames.Abnormal;
@@ -130,7 +127,7 @@ internal sealed class WsChannel
                 {
                     Interlocked.Exchange(ref _state, (int)WsReadyState.Closing);
                     bool theirs;
-                    lock (_sends)
+                    lock (_closeLock)
                     {
                         theirs = _closeQueued == 0;
                         _closeQueued = 1;
@@ -145,7 +142,7 @@ internal sealed class WsChannel
                         // The other side closed first: report its code and answer with the same.
                         code = (ushort)(_socket.CloseStatus is { } status ? (int)status : 1005);
                         reason = _socket.CloseStatusDescription ?? string.Empty;
-                        _sends.Writer.TryWrite(SendItem.CloseFrame(WsCloseFrames.ToSendable(code), WsCloseFrames.TrimReason(reason)));
+                        Enqueue(SendItem.CloseFrame(WsCloseFrames.ToSendable(code), WsCloseFrames.TrimReason(reason)));
                     }
                     // Otherwise ours went first: the close is ours, whatever the answer carries.
                     break;
@@ -189,20 +186,9 @@ internal sealed class WsChannel
             ArrayPool<byte>.Shared.Return(buffer);
         }
 
-        _sends.Writer.TryComplete();
         if (error != null)
-        {
             Abort();
-        }
-
-        try
-        {
-            await sendLoop.ConfigureAwait(false);
-        }
-        catch (Exception)
-        {
-            // The send loop reports nothing: its failure already cut the connection.
-        }
+        await SendsDoneAsync().ConfigureAwait(false);
 
         Interlocked.Exchange(ref _state, (int)WsReadyState.Closed);
         _abort.Dispose();
@@ -242,48 +228,93 @@ internal sealed class WsChannel
         }
     }
 
-    private async Task SendLoopAsync()
+    private bool Enqueue(SendItem item)
     {
-        var reader = _sends.Reader;
-        var closeSent = false;
+        if (_sendsEnded)
+            return false;
+        _sends.Enqueue(item);
+        TryDrain();
+        return true;
+    }
+
+    // One drainer at a time writes the queue in order. It starts on the thread that queued, so a reply made on
+    // the receive thread usually goes out on it without a hop to another thread; it continues on the pool only
+    // when the socket makes it wait.
+    private void TryDrain()
+    {
+        if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0)
+            _ = DrainAsync();
+    }
+
+    private async Task DrainAsync()
+    {
         try
         {
-            while (await reader.WaitToReadAsync(_abort.Token).ConfigureAwait(false))
+            while (true)
             {
-                while (reader.TryRead(out var item))
-                {
-                    if (item.IsClose)
-                    {
-                        if (!closeSent)
-                        {
-                            closeSent = true;
-                            var wasOpen = _socket.State == WebSocketState.Open;
-                            await _socket.CloseOutputAsync((WebSocketCloseStatus)item.Code, item.Reason, _abort.Token).ConfigureAwait(false);
-                            if (wasOpen)
-                                _abort.CancelAfter(CloseHandshakeTimeout);
-                        }
-                        continue;
-                    }
-
-                    if (closeSent)
-                    {
-                        item.Completed?.Invoke(false);
-                        continue;
-                    }
-
-                    await _socket.SendAsync(item.Data, item.IsText ? WebSocketMessageType.Text : WebSocketMessageType.Binary,
-                        true, _abort.Token).ConfigureAwait(false);
-                    item.Completed?.Invoke(true);
-                }
+                while (_sends.TryDequeue(out var item))
+                    await WriteAsync(item).ConfigureAwait(false);
+                Volatile.Write(ref _draining, 0);
+                // A send queued between the last dequeue and the release finds no drainer: take it on.
+                if (_sends.IsEmpty || Interlocked.CompareExchange(ref _draining, 1, 0) != 0)
+                    return;
             }
         }
         catch (Exception)
         {
             // A failed write means the connection is gone: cut it so the receive loop ends and reports.
+            _sendsEnded = true;
             Abort();
-            while (reader.TryRead(out var item))
+            while (_sends.TryDequeue(out var item))
                 item.Completed?.Invoke(false);
+            Volatile.Write(ref _draining, 0);
         }
+    }
+
+    private async ValueTask WriteAsync(SendItem item)
+    {
+        if (item.IsClose)
+        {
+            if (_closeSent)
+                return;
+            _closeSent = true;
+            var wasOpen = _socket.State == WebSocketState.Open;
+            await _socket.CloseOutputAsync((WebSocketCloseStatus)item.Code, item.Reason, _abort.Token).ConfigureAwait(false);
+            if (wasOpen)
+                _abort.CancelAfter(CloseHandshakeTimeout);
+            return;
+        }
+
+        if (_closeSent)
+        {
+            item.Completed?.Invoke(false);
+            return;
+        }
+
+        await _socket.SendAsync(item.Data, item.IsText ? WebSocketMessageType.Text : WebSocketMessageType.Binary,
+            true, _abort.Token).ConfigureAwait(false);
+        item.Completed?.Invoke(true);
+    }
+
+    // After the receive loop ended: no more sends are taken, and the ones under way (the answer to the other
+    // side's close among them) finish or fail within the close time limit.
+    private async Task SendsDoneAsync()
+    {
+        _sendsEnded = true;
+        var deadline = Environment.TickCount64 + (long)CloseHandshakeTimeout.TotalMilliseconds;
+        while (Volatile.Read(ref _draining) != 0 || !_sends.IsEmpty)
+        {
+            if (Environment.TickCount64 > deadline)
+            {
+                Abort();
+                break;
+            }
+            if (Volatile.Read(ref _draining) == 0)
+                TryDrain();
+            await Task.Delay(1).ConfigureAwait(false);
+        }
+        while (_sends.TryDequeue(out var left))
+            left.Completed?.Invoke(false);
     }
 
     private readonly struct SendItem
