@@ -190,8 +190,8 @@ public class EndianBinaryReader : IDisposable
 
         if (count <= StackDecodeLimit)
         {
-            Span<byte> scratch = stackalloc byte[StackDecodeLimit];
-            var bytes = scratch[..count];
+            Span<byte> stackBytes = stackalloc byte[StackDecodeLimit];
+            var bytes = stackBytes[..count];
             FillSpan(bytes);
             return Encoding.GetString(bytes);
         }

@@ -202,10 +202,10 @@ public class EndianBinaryWriter : IDisposable
         if (maxBytes <= StackEncodeLimit)
         {
             // Count and bytes go to the stream in one write: the count is filled in after encoding.
-            Span<byte> scratch = stackalloc byte[StackEncodeLimit + 2];
-            var n = Encoding.GetBytes(value, scratch[2..]);
-            WriteCount(scratch, n);
-            BaseStream.Write(scratch[..(n + 2)]);
+            Span<byte> encoded = stackalloc byte[StackEncodeLimit + 2];
+            var n = Encoding.GetBytes(value, encoded[2..]);
+            WriteCount(encoded, n);
+            BaseStream.Write(encoded[..(n + 2)]);
             return;
         }
 
