@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Corvenet.Core;
 
 namespace Corvenet.Services;
 
@@ -6,7 +7,7 @@ namespace Corvenet.Services;
 /// Holds a set of forbidden words and tells whether a text contains one of them as a whole word (with the
 /// default pattern). Words compare without regard to letter case. Registers no op codes.
 /// </summary>
-public class CensorModule
+public class CensorModule : BaseServerModule
 {
     /// <summary>The word lists: texts of comma-separated words.</summary>
     public List<string> wordsLists = new();
@@ -19,6 +20,9 @@ public class CensorModule
 
     /// <summary>The forbidden words read from the lists.</summary>
     public IReadOnlyCollection<string> CensoredWords => _censoredWords;
+
+    /// <summary>Reads the word lists.</summary>
+    public override void Initialize(IServer server) => ParseTextFiles();
 
     /// <summary>Reads the word lists into a new set: split at commas, trimmed, empty pieces dropped, duplicates in any case collapsed.</summary>
     public virtual void ParseTextFiles()

@@ -112,7 +112,7 @@ public sealed class TestMasterClient : IAsyncDisposable
     public async Task<(ResponseStatus Status, AccountInfoPacket? Account)> SignInAsync(CvnProperties bag)
     {
         var (status, data) = await RequestEncryptedAsync(CvnOpCodes.SignIn, bag);
-        return (status, status == ResponseStatus.Success ? SerializablePacket.FromBytes<AccountInfoPacket>(data) : null);
+        return (status, status == ResponseStatus.Success && data.Length > 0 ? SerializablePacket.FromBytes<AccountInfoPacket>(data) : null);
     }
 
     /// <summary>Signs up with the bag.</summary>

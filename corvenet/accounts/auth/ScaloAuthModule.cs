@@ -1,0 +1,69 @@
+using Corvenet.Core;
+
+namespace Corvenet.Accounts;
+
+/// <summary>
+/// The game's accounts module. Guests carry the nickname the client sends, and a device's first guest account is
+/// stored so that the device finds it again on later sign-ins. It is not an <see cref="AuthModule"/>: modules that
+/// look that type up do not find it.
+/// </summary>
+public class ScaloAuthModule : AuthModuleBase
+{
+    protected override async Task SignInAsGuest(CvnProperties userCredentials, IIncomingMessage message)
+    {
+        if (IsSignedIn(message.Peer, LogLevel.Debug))
+        {
+            message.Respond(ResponseStatus.Failed);
+            return;
+        }
+        if (!allowGuestLogin)
+        {
+            logger.Error("Guest login is not allowed in this game");
+            message.Respond(ResponseStatus.Failed);
+            return;
+        }
+
+        var deviceName = userCredentials.AsString(DeviceNameKey, string.Empty);
+        var deviceId = userCredentials.AsString(DeviceIdKey, string.Empty);
+        var nickname = userCredentials.AsString(UsernameKey, string.Empty);
+
+        // An empty device id names no device: such a guest gets a fresh record that is not stored, so that one
+        // stored account is not shared by every client without an id.
+        var store = DatabaseAccessorOrThrow;
+        var found = deviceId.Length == 0 ? null : await store.GetAccountByDeviceIdAsync(deviceId).ConfigureAwait(false);
+        if (found != null)
+        {
+            if (found.IsGuest && !IsLoggedInById(found.Id))
+            {
+                // The stored guest comes back as it is: the nickname sent now is not applied.
+                if (RefuseBanned(found, message))
+                    return;
+                FinalizeSingIn(found, null, message);
+                return;
+            }
+            // Signed in elsewhere, or a registered account (never handed out by device id): a guest of the moment.
+            FinalizeSingIn(NewGuest(store, nickname, deviceId, deviceName, remember: true), null, message);
+            return;
+        }
+
+        // User names are unique in the store, and guest nicknames repeat (the game draws them from a few
+        // hundred): a nickname another account holds gets a guest of the moment instead of a refused sign-in.
+        var storeIt = deviceId.Length > 0
+                       && await store.GetAccountByUsernameAsync(nickname).ConfigureAwait(false) == null;
+        var guest = NewGuest(store, nickname, deviceId, deviceName, remember: !storeIt);
+        if (storeIt)
+            await store.InsertAccountAsync(guest).ConfigureAwait(false);
+        FinalizeSingIn(guest, null, message);
+    }
+
+    private IAccountInfoData NewGuest(IAccountsDatabaseAccessor store, string nickname, string deviceId, string deviceName, bool remember)
+    {
+        var account = store.CreateAccountInstance();
+        account.Username = nickname;
+        account.DeviceId = deviceId;
+        account.DeviceName = deviceName;
+        if (remember)
+            RememberUnsavedGuest(account);
+        return account;
+    }
+}

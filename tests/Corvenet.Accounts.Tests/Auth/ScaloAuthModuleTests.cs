@@ -1,0 +1,124 @@
+using Corvenet.Accounts.Tests.Support;
+using Corvenet.Core;
+using static Corvenet.Accounts.Tests.Auth.Credentials;
+
+namespace Corvenet.Accounts.Tests.Auth;
+
+/// <summary>The game's auth module: guests stored by device under their nickname.</summary>
+[Collection(MasterCollection.Name)]
+public sealed class ScaloAuthModuleTests : IAsyncLifetime
+{
+    private readonly TempFolder _data = new();
+    private MasterHarness<ScaloAuthModule> _master = null!;
+
+    public Task InitializeAsync()
+    {
+        _master = MasterHarness<ScaloAuthModule>.Start(_data);
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _master.DisposeAsync();
+        _data.Dispose();
+    }
+
+    [Fact]
+    public async Task A_devices_first_guest_is_stored_under_its_nickname_and_comes_back()
+    {
+        string firstId;
+        await using (var first = await _master.ConnectAsync())
+        {
+            var (status, account) = await first.SignInAsync(Guest("phone-1", "PLAYER123"));
+            Assert.Equal(ResponseStatus.Success, status);
+            Assert.Equal(("PLAYER123", true), (account!.Username, account.IsGuest));
+            firstId = account.Id;
+
+            // Same device while the first is signed in: a guest of the moment with the new nickname.
+            await using var twin = await _master.ConnectAsync();
+            var (_, other) = await twin.SignInAsync(Guest("phone-1", "PLAYER456"));
+            Assert.Equal("PLAYER456", other!.Username);
+            Assert.NotEqual(firstId, other.Id);
+            Assert.Null(await _master.Store.GetAccountByUsernameAsync("PLAYER456"));
+        }
+        Assert.True(await _master.WaitAsync(() => _master.Module.LoggedInUsers.Count == 0));
+
+        await using var again = await _master.ConnectAsync();
+        var (_, back) = await again.SignInAsync(Guest("phone-1", "PLAYER789"));
+        Assert.Equal((firstId, "PLAYER123"), (back!.Id, back.Username));
+    }
+
+    [Fact]
+    public async Task A_nickname_another_device_holds_still_signs_in()
+    {
+        await using var first = await _master.ConnectAsync();
+        await first.SignInAsync(Guest("phone-a", "PLAYER500"));
+
+        await using var second = await _master.ConnectAsync();
+        var (status, account) = await second.SignInAsync(Guest("phone-b", "PLAYER500"));
+
+        Assert.Equal(ResponseStatus.Success, status);
+        Assert.Equal("PLAYER500", account!.Username);
+    }
+
+    [Fact]
+    public async Task Without_a_device_id_every_guest_is_new_and_unstored()
+    {
+        await using var a = await _master.ConnectAsync();
+        await using var b = await _master.ConnectAsync();
+        var (_, first) = await a.SignInAsync(Guest("", ""));
+        var (_, second) = await b.SignInAsync(Guest("", ""));
+
+        Assert.NotEqual(first!.Id, second!.Id);
+        Assert.Null(await _master.Store.GetAccountByDeviceIdAsync(""));
+    }
+
+    [Fact]
+    public async Task A_stored_guest_upgraded_by_sign_up_keeps_its_id_across_a_restart()
+    {
+        string guestId;
+        await using (var client = await _master.ConnectAsync())
+        {
+            var (_, guest) = await client.SignInAsync(Guest("phone-u", "PLAYER321"));
+            guestId = guest!.Id;
+            Assert.Equal(ResponseStatus.Success, await client.SignUpAsync(SignUp("rupert", "password1", "rupert@scalo.test")));
+        }
+
+        await _master.DisposeAsync();
+        _master = MasterHarness<ScaloAuthModule>.Start(_data);
+
+        await using var later = await _master.ConnectAsync();
+        var (status, account) = await later.SignInAsync(Login("rupert", "password1"));
+        Assert.Equal(ResponseStatus.Success, status);
+        Assert.Equal((guestId, false), (account!.Id, account.IsGuest));
+        await using var device = await _master.ConnectAsync();
+        // The device's account is registered now: the guest way no longer hands it out.
+        var (_, fresh) = await device.SignInAsync(Guest("phone-u", "PLAYER322"));
+        Assert.NotEqual(guestId, fresh!.Id);
+    }
+
+    [Fact]
+    public async Task Guests_can_be_switched_off_and_a_banned_guest_is_refused()
+    {
+        await using (var first = await _master.ConnectAsync())
+            await first.SignInAsync(Guest("phone-x", "PLAYER777"));
+        Assert.True(await _master.WaitAsync(() => _master.Module.LoggedInUsers.Count == 0));
+        var stored = (Corvenet.Persistence.LiteDb.AccountInfoData)(await _master.Store.GetAccountByDeviceIdAsync("phone-x"))!;
+        stored.IsBanned = true;
+        await _master.Store.UpdateAccountAsync(stored);
+
+        await using (var banned = await _master.ConnectAsync())
+            Assert.Equal(ResponseStatus.Banned, (await banned.SignInAsync(Guest("phone-x", "PLAYER777"))).Status);
+
+        _master.Module.allowGuestLogin = false;
+        await using var refused = await _master.ConnectAsync();
+        Assert.Equal(ResponseStatus.Failed, (await refused.SignInAsync(Guest("phone-y", "PLAYER778"))).Status);
+    }
+
+    [Fact]
+    public void It_is_not_found_as_the_toolkit_auth_module()
+    {
+        Assert.Null(_master.Server.GetModule<AuthModule>());
+        Assert.Same(_master.Module, _master.Server.GetModule<ScaloAuthModule>());
+    }
+}
