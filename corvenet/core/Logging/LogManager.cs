@@ -42,16 +42,14 @@ public static class LogManager
         PooledLog[] pending;
         lock (Sync)
         {
-            foreach (var appender in Appenders)
-                foreach (var logger in Loggers.Values)
-                    logger.OnLogEvent -= appender;
+            var previous = Appenders.ToArray();
             Appenders.Clear();
             _globalLogLevel = globalLogLevel;
-            foreach (var appender in appenders)
-                AddAppenderLocked(appender);
-            _initialized = true;
+            Appenders.AddRange(appenders);
+            var remove = new List<LogHandler>(previous) { OnPooledLoggerLog };
             foreach (var logger in Loggers.Values)
-                logger.OnLogEvent -= OnPooledLoggerLog;
+                logger.SwapHandlers(remove, Appenders);
+            _initialized = true;
             pending = Pool.ToArray();
             Pool.Clear();
         }
@@ -120,18 +118,32 @@ public static class LogManager
     /// <summary>The pooling handler: keeps the newest <see cref="InitializationPoolSize"/> early messages.</summary>
     public static void OnPooledLoggerLog(Logger logger, LogLevel level, object? message)
     {
+        LogHandler[] late;
         lock (Sync)
         {
-            // A message logged while Initialize is replaying is not pooled again.
-            if (_initialized)
+            if (!_initialized)
+            {
+                PoolLocked(logger, level, message);
                 return;
-            var entry = Pool.Count < InitializationPoolSize ? new PooledLog() : Pool.Dequeue();
-            entry.LogLevel = level;
-            entry.Logger = logger;
-            entry.Message = message;
-            entry.Date = DateTime.Now;
-            Pool.Enqueue(entry);
+            }
+
+            late = Appenders.ToArray();
         }
+
+        // Logged through the handlers of before Initialize, but pooling has ended: deliver it to the appenders
+        // now rather than lose it.
+        foreach (var appender in late)
+            appender(logger, level, message);
+    }
+
+    private static void PoolLocked(Logger logger, LogLevel level, object? message)
+    {
+        var entry = Pool.Count < InitializationPoolSize ? new PooledLog() : Pool.Dequeue();
+        entry.LogLevel = level;
+        entry.Logger = logger;
+        entry.Message = message;
+        entry.Date = DateTime.Now;
+        Pool.Enqueue(entry);
     }
 
     /// <summary>Number of messages waiting in the early-log pool.</summary>

@@ -26,8 +26,24 @@ public class Logger
     /// <summary>The name shown in every line.</summary>
     public string Name { get; set; }
 
-    /// <summary>True when at least one handler is attached.</summary>
-    internal bool HasHandlers => OnLogEvent != null;
+    /// <summary>
+    /// Replaces <paramref name="remove"/> by <paramref name="add"/> in one atomic step, so a message logged
+    /// meanwhile sees either the old handlers or the new ones, never a mix that prints it twice or not at all.
+    /// </summary>
+    internal void SwapHandlers(IReadOnlyList<LogHandler> remove, IReadOnlyList<LogHandler> add)
+    {
+        while (true)
+        {
+            var current = OnLogEvent;
+            var next = current;
+            for (var i = 0; i < remove.Count; i++)
+                next = (LogHandler?)Delegate.Remove(next, remove[i]);
+            for (var i = 0; i < add.Count; i++)
+                next = (LogHandler?)Delegate.Combine(next, add[i]);
+            if (ReferenceEquals(Interlocked.CompareExchange(ref OnLogEvent, next, current), current))
+                return;
+        }
+    }
 
     /// <summary>
     /// Whether a message at <paramref name="level"/> is within this logger's own level. Callers use it to skip
@@ -55,8 +71,36 @@ public class Logger
         var passes = (registry != LogLevel.Off && level >= registry)
                      || level >= own
                      || (own == LogLevel.Global && level >= LogManager.GlobalLogLevel);
-        if (passes)
-            handlers(this, level, message);
+        if (!passes)
+            return;
+        if (handlers.HasSingleTarget)
+        {
+            Deliver(handlers, level, message);
+            return;
+        }
+
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
+            Deliver(handler, level, message);
+    }
+
+    // A failing appender must not take the caller down, nor keep the message from the other appenders.
+    private void Deliver(LogHandler handler, LogLevel level, object? message)
+    {
+        try
+        {
+            handler(this, level, message);
+        }
+        catch (Exception e)
+        {
+            try
+            {
+                ApplicationConsole.LogError("A log appender failed: " + e.Message);
+            }
+            catch
+            {
+                // The console itself is failing: there is nowhere left to report to.
+            }
+        }
     }
 
     /// <summary>Logs at <see cref="LogLevel.Trace"/>.</summary>

@@ -39,11 +39,11 @@ public class PacketHandler : IPacketHandler
     private void HandleEach(IncommingMessageHandler handlers, IIncomingMessage message)
     {
         ExceptionDispatchInfo? first = null;
-        foreach (var d in handlers.GetInvocationList())
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {
-                ((IncommingMessageHandler)d)(message);
+                handler(message);
             }
             catch (Exception e)
             {

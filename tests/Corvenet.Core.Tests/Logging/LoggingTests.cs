@@ -139,4 +139,53 @@ public sealed class LoggingTests : IDisposable
             (ConsoleChannel.Plain, "[Info | Logs] "),
         }, console.Lines);
     }
+
+    [Fact]
+    public void MessagesLoggedWhileInitializeRunsArePrintedExactlyOnce()
+    {
+        // Four threads log 20 messages each (never more than the pool holds) while Initialize runs in the middle:
+        // each message must reach the console once, whether it was pooled, caught mid-switch or logged after.
+        for (var round = 0; round < 100; round++)
+        {
+            LogManager.ResetForTests();
+            using var capture = new CapturingConsole();
+            var loggers = Enumerable.Range(0, 4).Select(i => LogManager.GetLogger("T" + i)).ToArray();
+            using var go = new Barrier(5);
+            var threads = loggers.Select(logger => new Thread(() =>
+            {
+                go.SignalAndWait();
+                for (var m = 0; m < 20; m++)
+                {
+                    logger.Info(logger.Name + "-" + m);
+                    Thread.SpinWait(50);
+                }
+            })).ToArray();
+            foreach (var t in threads)
+                t.Start();
+            go.SignalAndWait();
+            Thread.SpinWait(round * 40);
+            InitializeWithConsole();
+            foreach (var t in threads)
+                t.Join();
+
+            var lines = capture.Lines.Select(l => l.Line).ToList();
+            Assert.Equal(80, lines.Distinct().Count());
+            Assert.Equal(80, lines.Count);
+        }
+    }
+
+    [Fact]
+    public void FailingAppenderDoesNotStopTheOthersOrTheCaller()
+    {
+        InitializeWithConsole();
+        LogManager.AddAppender((_, _, _) => throw new IOException("pipe closed"));
+        var seen = new List<object?>();
+        LogManager.AddAppender((_, _, message) => seen.Add(message));
+
+        LogManager.GetLogger("Host").Info("still here");
+
+        Assert.Equal(new object?[] { "still here" }, seen);
+        Assert.Contains(console.Lines, l => l == (ConsoleChannel.Plain, "[Info | Host] still here"));
+        Assert.Contains(console.Lines, l => l.Channel == ConsoleChannel.Error && l.Line.Contains("pipe closed"));
+    }
 }
