@@ -80,7 +80,7 @@ public sealed class CvnFacadeTests : IDisposable
         touch();
         return new object?[]
         {
-            Cvn.Connection, Cvn.Settings, Cvn.Client, Cvn.Server, Cvn.Concurrency, Cvn.Create, Cvn.Helper, Cvn.Events,
+            Cvn.Connection, Cvn.Settings, Cvn.Client, Cvn.Server, Cvn.Security, Cvn.Concurrency, Cvn.Create, Cvn.Helper, Cvn.Events,
             Cvn.Runtime, Cvn.Args, Cvn.TrafficStatistics, Cvn.Options, Cvn.Localization,
         };
     }
