@@ -36,6 +36,7 @@ public sealed class ListenTests : IDisposable
     [InlineData(Failure.AddressNotOnThisMachine, "Failed to listen")]
     public void A_listen_that_cannot_start_reports_failure_and_nothing_listens(Failure failure, string logged)
     {
+        using var loop = new RealTimeLoop();
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
         var socket = new WsServerSocket();
@@ -82,8 +83,31 @@ public sealed class ListenTests : IDisposable
     }
 
     [Fact]
+    public void A_listen_off_any_engine_host_is_refused()
+    {
+        using var log = new LogCapture("WsServerSocket");
+        bool? listening = null;
+        using (ExecutionContext.SuppressFlow())
+        {
+            var thread = new Thread(() =>
+            {
+                if (Scalo.Engine.EngineHost.Current == null)
+                    listening = new WsServerSocket().Listen("127.0.0.1", 0);
+            });
+            thread.Start();
+            thread.Join();
+        }
+
+        if (listening == null)
+            return; // a process-wide host exists in this test run: every flow has a host
+        Assert.False(listening);
+        Assert.True(log.Has(Corvenet.Core.LogLevel.Error, "engine host"));
+    }
+
+    [Fact]
     public async Task Secure_mode_serves_wss_with_a_certificate_from_a_file()
     {
+        using var loop = new RealTimeLoop();
         var path = TestCertificate.WritePfx(folder, "secret");
         var socket = new WsServerSocket
         {

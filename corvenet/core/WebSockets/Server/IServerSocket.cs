@@ -37,8 +37,9 @@ public interface IServerSocket
 
     /// <summary>
     /// Starts listening (after stopping an earlier listen). Returns false, with the cause logged at Error, when
-    /// nothing listens: a port in use, an address not on this machine, a certificate that cannot be loaded, or
-    /// secure mode without a certificate path.
+    /// nothing listens: a port in use, an address not on this machine, a certificate that cannot be loaded,
+    /// secure mode without a certificate path, or no engine host on the calling flow. Every connection runs on
+    /// the engine host of the caller, whose ticks time its peers' requests out.
     /// </summary>
     bool Listen(string ip, int port);
 

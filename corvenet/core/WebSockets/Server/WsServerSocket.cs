@@ -68,6 +68,13 @@ public class WsServerSocket : IServerSocket
         ArgumentNullException.ThrowIfNull(ip);
         Stop();
 
+        if (Scalo.Engine.EngineHost.Current == null)
+        {
+            // Peers count their deadlines in the ticks of the engine host they run on.
+            logger.Error("A server socket listens from an engine host's flow: make the host (or make it the process's host) first.");
+            return false;
+        }
+
         var endpoints = ResolveEndpoints(ip.Trim(), port);
         if (endpoints == null)
             return false;
