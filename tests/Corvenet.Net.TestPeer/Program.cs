@@ -7,6 +7,7 @@ namespace Corvenet.Net.TestPeer;
 /// <summary>
 /// Runs one client scenario against ws://127.0.0.1:&lt;port&gt;/cvn and prints a line per event:
 /// "STATUS s", "OPEN", "SENT id", "RESP id status payload main=True|False", "CLOSED code", then "DONE".
+/// The connection passes the toolkit's real access check (the server must answer it).
 /// Scenarios: "requests" sends three requests (the second with a 2 s time limit) and waits for every answer;
 /// "idle" connects and waits until killed.
 /// </summary>
@@ -53,6 +54,8 @@ public static class Program
 
     private static void Begin(EngineHost host, string scenario, int port)
     {
+        // The toolkit as an application has it: the facade built, so the connection check is the real one.
+        _ = Cvn.Security;
         var socket = new WsClientSocket();
         socket.OnStatusChangedEvent += status => Print("STATUS " + status);
         socket.AddConnectionCloseListener(s => Print("CLOSED " + ((WsClientSocket)s).CloseCode), false);

@@ -29,7 +29,7 @@ public sealed class SecureClientTests : IDisposable
             s.CertificatePath = path;
             s.CertificatePassword = "pw";
         });
-        server.PeerConnected = peer => peer.OnMessageReceivedEvent += m => m.Respond("over tls", ResponseStatus.Success);
+        server.PeerConnected = peer => peer.OnMessageReceivedEvent += ServerFixture.Except(m => m.Respond("over tls", ResponseStatus.Success));
         var loop = server.Loop;
         var socket = loop.Invoke(() =>
         {

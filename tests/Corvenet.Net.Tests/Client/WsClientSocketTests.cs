@@ -65,7 +65,7 @@ public sealed class WsClientSocketTests : IDisposable
         h.Server.PeerConnected = peer =>
         {
             openedAt = clock.ElapsedMilliseconds;
-            peer.OnMessageReceivedEvent += m => arrivals.Enqueue((m.AsInt(), clock.ElapsedMilliseconds));
+            peer.OnMessageReceivedEvent += ServerFixture.Except(m => arrivals.Enqueue((m.AsInt(), clock.ElapsedMilliseconds)));
         };
 
         var openAtFirstSend = h.OnMain(() =>

@@ -17,6 +17,7 @@ internal sealed class ServerFixture : IDisposable
         configure?.Invoke(Socket);
         Socket.OnPeerConnectedEvent += peer =>
         {
+            peer.OnMessageReceivedEvent += AdmitEveryone;
             Connected.Enqueue(peer);
             PeerConnected?.Invoke(peer);
         };
@@ -47,6 +48,23 @@ internal sealed class ServerFixture : IDisposable
     {
         await Until(() => Connected.Count > index);
         return Connected.ToArray()[index];
+    }
+
+    /// <summary>
+    /// A handler for the test's own messages: the access request of a client socket's connection check is
+    /// answered by the fixture and never reaches it.
+    /// </summary>
+    public static IncommingMessageHandler Except(IncommingMessageHandler handler) => message =>
+    {
+        if (message.OpCode != CvnOpCodes.ServerAccessRequest)
+            handler(message);
+    };
+
+    // Whether a client socket's connection check is the real one or passes at once, it passes here.
+    private static void AdmitEveryone(IIncomingMessage message)
+    {
+        if (message.OpCode == CvnOpCodes.ServerAccessRequest && message.IsExpectingResponse)
+            message.Respond(ResponseStatus.Success);
     }
 
     public static async Task Until(Func<bool> condition, double seconds = 10)

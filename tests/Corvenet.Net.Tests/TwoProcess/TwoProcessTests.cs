@@ -15,7 +15,13 @@ public sealed class TwoProcessTests : IDisposable
     [Fact]
     public async Task Responses_reach_their_requests_by_id_on_the_client_main_thread_and_a_late_one_is_dropped()
     {
-        server.PeerConnected = peer => peer.OnMessageReceivedEvent += message =>
+        var accessRequests = 0;
+        server.PeerConnected = peer => peer.OnMessageReceivedEvent += m =>
+        {
+            if (m.OpCode == CvnOpCodes.ServerAccessRequest)
+                Interlocked.Increment(ref accessRequests);
+        };
+        server.PeerConnected += peer => peer.OnMessageReceivedEvent += ServerFixture.Except(message =>
         {
             var text = message.AsString();
             // answered out of order: 3 at once, 1 after 300 ms, 2 only after its 2 s limit has passed
@@ -26,20 +32,24 @@ public sealed class TwoProcessTests : IDisposable
                 _ => 0,
             };
             _ = Task.Delay(delay).ContinueWith(_ => message.Respond("answer to " + text, ResponseStatus.Success));
-        };
+        });
 
         using var client = new PeerProcess("requests", server.Socket.Port);
         await client.WaitForLineAsync("DONE", 30);
-        var lines = client.Lines.ToArray();
+        // the client's own log lines ("[Debug | WebSocket] ...") share its output
+        var lines = client.Lines.Where(l => !l.StartsWith('[')).ToArray();
 
-        Assert.Equal(new[] { "SENT 1", "SENT 2", "SENT 3" }, lines.Where(l => l.StartsWith("SENT", StringComparison.Ordinal)));
+        // Request 1 of the client's peer was the connection's access request; ids run on from there.
+        var sent = lines.Where(l => l.StartsWith("SENT", StringComparison.Ordinal)).Select(l => int.Parse(l[5..])).ToArray();
+        Assert.Equal(new[] { 2, 3, 4 }, sent);
         var responses = lines.Where(l => l.StartsWith("RESP", StringComparison.Ordinal)).ToArray();
         Assert.Equal(new[]
         {
-            "RESP 3 Success answer to request 3 main=True",
-            "RESP 1 Success answer to request 1 main=True",
-            "RESP 2 Timeout Time out main=True",
+            $"RESP {sent[2]} Success answer to request 3 main=True",
+            $"RESP {sent[0]} Success answer to request 1 main=True",
+            $"RESP {sent[1]} Timeout Time out main=True",
         }, responses);
+        Assert.Equal(1, accessRequests);
         Assert.Equal(0, await client.WaitForExitAsync());
         Assert.Equal(new[] { "STATUS Connecting", "STATUS Connected", "OPEN" }, lines.Take(3));
     }
