@@ -23,7 +23,7 @@ public class LauncherTests
             WorkingDirectory = RepositoryRoot(),
         };
         var data = Path.Combine(Path.GetTempPath(), "scalo-launcher-" + Guid.NewGuid().ToString("N"));
-        foreach (var a in new[] { "./scalo", "master", "-dataPath", data, "-cachePath", data })
+        foreach (var a in new[] { "./scalo", "master", "-cvnMasterPort", "0", "-dataPath", data, "-cachePath", data })
             psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         using var app = new AppProcess(psi);
