@@ -160,6 +160,39 @@ public sealed class WsServerSocketTests : IDisposable
     }
 
     [Fact]
+    public async Task Bytes_that_are_not_WebSocket_frames_end_that_connection_once_and_spare_the_others()
+    {
+        using var bystander = await RawClient.ConnectAsync(server.Url());
+        await server.NextPeerAsync(0);
+
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, server.Socket.Port);
+        var stream = tcp.GetStream();
+        var key = Convert.ToBase64String(new byte[16]);
+        var upgrade = $"GET /cvn HTTP/1.1\r\nHost: 127.0.0.1\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
+                      $"Sec-WebSocket-Key: {key}\r\nSec-WebSocket-Version: 13\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(upgrade));
+        var head = new byte[1024];
+        var read = await stream.ReadAsync(head);
+        Assert.StartsWith("HTTP/1.1 101", Encoding.ASCII.GetString(head, 0, read));
+        await server.NextPeerAsync(1);
+
+        // an unmasked frame with a reserved op code, then noise
+        await stream.WriteAsync(new byte[] { 0x83, 0x05, 1, 2, 3, 4, 5, 0xFF, 0xFF, 0xFF });
+
+        await ServerFixture.Until(() => server.Disconnected.Count == 1);
+        await Task.Delay(200);
+        Assert.Single(server.Disconnected);
+        Assert.Equal(1006, ((BasePeer)server.Disconnected.Single()).CloseCode);
+        server.PeerConnected = null;
+        var first = server.Connected.First();
+        first.OnMessageReceivedEvent += m => m.Respond(ResponseStatus.Success);
+        await Task.Delay(250);
+        await bystander.SendAsync(new OutgoingMessage(5) { AckRequestId = 1 });
+        Assert.Equal(1, Parse((await bystander.ReceiveAsync()).Data).AckRequestId);
+    }
+
+    [Fact]
     public async Task An_admitted_peer_may_send_up_to_a_mebibyte()
     {
         var sizes = new System.Collections.Concurrent.ConcurrentQueue<int>();

@@ -16,6 +16,7 @@ internal sealed class WsChannel
     public static readonly TimeSpan CloseHandshakeTimeout = TimeSpan.FromSeconds(5);
 
     private const int InitialBufferSize = 4096;
+    private const int ShrinkAbove = 64 * 1024;
 
     private readonly PlatformWebSocket _socket;
     private readonly IWsChannelListener _listener;
@@ -170,6 +171,12 @@ internal sealed class WsChannel
 
                 var message = buffer.AsSpan(0, count).ToArray();
                 count = 0;
+                if (buffer.Length > ShrinkAbove)
+                {
+                    // One large message must not pin a large buffer for the rest of the connection.
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = ArrayPool<byte>.Shared.Rent(InitialBufferSize);
+                }
                 Deliver(message, result.MessageType == WebSocketMessageType.Text);
             }
         }
@@ -177,8 +184,9 @@ internal sealed class WsChannel
         {
             error = Volatile.Read(ref _closeQueued) != 0 ? "The close handshake timed out" : "The connection was cut";
         }
-        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever broke the read (a reset, a protocol error, a bad frame), the connection is over.
             error = e.Message;
         }
         finally
