@@ -76,8 +76,8 @@ public partial class ServerBehaviour
 
         // Filed as admitted before the answer leaves: the client's next request may arrive at once.
         connectedPeers[peer.Id] = peer;
+        var count = Interlocked.Increment(ref connectedCount);
         (peer as WsServerPeer)?.MarkAdmitted();
-        var count = connectedPeers.Count;
         Interlocked.Increment(ref totalPeersCount);
         var highest = Volatile.Read(ref highestPeersCount);
         while (count > highest)
@@ -91,7 +91,8 @@ public partial class ServerBehaviour
 
         OnPeerConnected(peer);
         OnPeerConnectedEvent?.Invoke(peer);
-        logger.Debug(string.Format("Client {0} connected to server. Total clients are: {1}", peer.Id, connectedPeers.Count));
+        if (logger.IsLogging(LogLevel.Debug))
+            logger.Debug(string.Format("Client {0} connected to server. Total clients are: {1}", peer.Id, PeersCount));
     }
 
     /// <summary>

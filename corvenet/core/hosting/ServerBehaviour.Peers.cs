@@ -16,7 +16,7 @@ public partial class ServerBehaviour
     /// <summary>Whether the peer passed the access check. Admission is positive: only these peers are dispatched.</summary>
     protected bool IsAdmitted(IPeer peer) => connectedPeers.TryGetValue(peer.Id, out var admitted) && ReferenceEquals(admitted, peer);
 
-    private bool IsAtConnectionLimit => maxConnections != 0 && connectedPeers.Count >= maxConnections;
+    private bool IsAtConnectionLimit => maxConnections != 0 && PeersCount >= maxConnections;
 
     // Socket thread of the connection.
     private void OnPeerConnectedEventHandler(IPeer peer)
@@ -37,12 +37,14 @@ public partial class ServerBehaviour
         try
         {
             peer.OnMessageReceivedEvent -= OnMessageReceived;
-            connectedPeers.TryRemove(new KeyValuePair<int, IPeer>(peer.Id, peer));
+            if (connectedPeers.TryRemove(new KeyValuePair<int, IPeer>(peer.Id, peer)))
+                Interlocked.Decrement(ref connectedCount);
             unauthenticatedPeers.TryRemove(new KeyValuePair<int, IPeer>(peer.Id, peer));
             OnPeerDisconnected(peer);
             OnPeerDisconnectedEvent?.Invoke(peer);
             peer.Dispose();
-            logger.Debug(string.Format("Client {0} disconnected from server. Total clients are: {1}", peer.Id, connectedPeers.Count));
+            if (logger.IsLogging(LogLevel.Debug))
+                logger.Debug(string.Format("Client {0} disconnected from server. Total clients are: {1}", peer.Id, PeersCount));
         }
         catch (Exception e)
         {

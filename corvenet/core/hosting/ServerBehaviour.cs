@@ -70,6 +70,8 @@ public partial class ServerBehaviour : Component, IServer
     private readonly ConcurrentDictionary<int, IPeer> connectedPeers = new();
     private readonly ConcurrentDictionary<int, IPeer> unauthenticatedPeers = new();
     private readonly ServerModuleSet modules = new();
+    // ConcurrentDictionary.Count takes every lock of the map; admission and the limit check read this instead.
+    private int connectedCount;
     private int totalPeersCount;
     private int highestPeersCount;
     private int rejectedPeersCount;
@@ -102,7 +104,7 @@ public partial class ServerBehaviour : Component, IServer
     public bool IsRunning { get; private set; }
 
     /// <summary>Peers that passed the access check.</summary>
-    public int PeersCount => connectedPeers.Count;
+    public int PeersCount => Volatile.Read(ref connectedCount);
 
     /// <summary>Peers connected but not yet through the access check.</summary>
     public int UnauthenticatedPeersCount => unauthenticatedPeers.Count;

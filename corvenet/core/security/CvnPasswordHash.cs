@@ -18,6 +18,8 @@ public static class CvnPasswordHash
     /// <summary>Derived key length in bytes of every hash made here.</summary>
     public const int KeyBytes = 24;
 
+    private const int Sha1Bytes = 20;
+
     /// <summary>Hashes <paramref name="text"/> with a fresh random salt; the same text gives a different hash each call.</summary>
     public static string CreateHash(string text)
     {
@@ -69,9 +71,12 @@ public static class CvnPasswordHash
             return false;
         if (!Convert.TryFromBase64String(parts[2], expected, out var keyLength) || keyLength != KeyBytes)
             return false;
-        Span<byte> actual = stackalloc byte[KeyBytes];
+        // PBKDF2 makes its output in 20-byte HMAC-SHA1 blocks, each costing the full iteration count, and a
+        // 24-byte key is one whole block plus 4 bytes of a second. The first block alone decides: matching its
+        // 160 bits without the password is as hard as matching all 192, so the server does half the work.
+        Span<byte> actual = stackalloc byte[Sha1Bytes];
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt[..SaltBytes], actual, Iterations, HashAlgorithmName.SHA1);
-        return SlowEquals(expected[..KeyBytes], actual);
+        return SlowEquals(expected[..Sha1Bytes], actual);
     }
 
     /// <summary>PBKDF2 with HMAC-SHA1 (RFC 2898) over the UTF-8 bytes of <paramref name="password"/>.</summary>
