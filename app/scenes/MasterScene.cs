@@ -1,4 +1,7 @@
+using Corvenet.Accounts;
 using Corvenet.Core;
+using Corvenet.Persistence.LiteDb;
+using Corvenet.Services;
 using Scalo.Engine;
 
 namespace Scalo.App;
@@ -19,5 +22,19 @@ public static class MasterScene
         // An object of its own: the host keeps it across scene loads, which moves it out of this scene.
         var host = new GameObject("Master server host");
         host.AddComponent(new MasterServerBehaviour());
+
+        // Accounts: the game's auth module over the embedded accounts file (accounts.db in the data folder,
+        // -dataPath), so players keep their accounts across restarts. Mail goes out only when an SMTP server
+        // is configured with -cvnSmtpHost (and -cvnSmtpMailFrom and the other -cvnSmtp switches).
+        var accountsDatabase = new GameObject("Accounts database", host.Transform)
+            .AddComponent(new AccountsEmbeddedDbAccessorFactory());
+        Mailer? mailer = null;
+        if (Cvn.Args.IsProvided(Cvn.Args.Names.SmtpHost))
+            mailer = new GameObject("Mailer", host.Transform).AddComponent(new SmtpMailer());
+        new GameObject("Accounts", host.Transform).AddComponent(new ScaloAuthModule
+        {
+            databaseAccessorFactory = accountsDatabase,
+            mailer = mailer,
+        });
     }
 }

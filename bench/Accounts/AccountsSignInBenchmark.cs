@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using Corvenet.Core;
+using Corvenet.Persistence.LiteDb;
+using Scalo.Bench.Common;
+
+namespace Scalo.Bench.Accounts;
+
+/// <summary>
+/// Sign-ins against a real master process (the executable's master scene) on loopback: new guests per second
+/// (handshake included, every new account written to the accounts file), token sign-ins per second of existing
+/// accounts, and the master's CPU time per sign-in. Checks afterwards that every guest is in the file.
+/// </summary>
+public sealed class AccountsSignInBenchmark : IPlainBenchmark
+{
+    public string Name => "AccountsSignIn";
+
+    public string Description => "master sign-ins/s: new guests on disk and tokens, CPU per sign-in [--clients N --guests N --tokens N]";
+
+    public async Task<int> RunAsync(string[] args)
+    {
+        var clients = Option(args, "--clients", 64);
+        var guests = Option(args, "--guests", 4000);
+        var tokens = Option(args, "--tokens", 4000);
+        var folder = Path.Combine(Path.GetTempPath(), "scalo-bench-accounts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var port = FreePort();
+        using var keyPair = RSA.Create(2048);
+        var envelope = new CvnAesEnvelope(SecurityDefaults.Salt);
+        var uri = new Uri($"ws://127.0.0.1:{port}/cvn");
+
+        using var master = StartMaster(port, folder);
+        try
+        {
+            await WaitForPort(port, master);
+            Console.WriteLine($"master pid {master.Id} on port {port}, {clients} concurrent clients");
+
+            // Warm-up: JIT and first pages of the file, not counted.
+            await RunMany(Math.Min(200, guests), clients, i => GuestSignIn(uri, envelope, keyPair, "warm-" + i));
+
+            var cpu0 = Cpu(master);
+            var clock = Stopwatch.StartNew();
+            var failed = await RunMany(guests, clients, i => GuestSignIn(uri, envelope, keyPair, "bench-" + i));
+            var guestSeconds = clock.Elapsed.TotalSeconds;
+            var guestCpu = Cpu(master) - cpu0;
+            Report("new guest sign-ins", guests, failed, guestSeconds, guestCpu);
+
+            // Accounts with tokens: signed up and signed in once (not measured).
+            var tokenList = new string[tokens];
+            await RunMany(tokens, clients, async i =>
+            {
+                await using var client = new RawMasterClient(envelope);
+                await client.ConnectAsync(uri, SecurityDefaults.ConnectionPassword, "setup-" + i, keyPair, CancellationToken.None);
+                var signUp = Bag(("-userName", "tok" + i), ("-userPassword", "password1"), ("-userEmail", $"tok{i}@bench.test"));
+                if ((await client.RequestEncryptedAsync(CvnOpCodes.SignUp, signUp)).Status != ResponseStatus.Success)
+                    return false;
+                var (status, data) = await client.RequestEncryptedAsync(CvnOpCodes.SignIn, Bag(("-userName", "tok" + i), ("-userPassword", "password1")));
+                if (status != ResponseStatus.Success)
+                    return false;
+                tokenList[i] = SerializablePacket.FromBytes<Corvenet.Accounts.AccountInfoPacket>(data).Token;
+                return true;
+            });
+
+            cpu0 = Cpu(master);
+            clock.Restart();
+            failed = await RunMany(tokens, clients, async i =>
+            {
+                await using var client = new RawMasterClient(envelope);
+                await client.ConnectAsync(uri, SecurityDefaults.ConnectionPassword, "token-" + i, keyPair, CancellationToken.None);
+                return (await client.RequestEncryptedAsync(CvnOpCodes.SignIn, Bag(("token", tokenList[i])))).Status == ResponseStatus.Success;
+            });
+            Report("token sign-ins", tokens, failed, clock.Elapsed.TotalSeconds, Cpu(master) - cpu0);
+        }
+        finally
+        {
+            StopMaster(master);
+        }
+
+        // Every guest must be in the file after the master is gone.
+        using (var store = new AccountsDatabaseAccessor(Path.Combine(folder, "accounts")))
+        {
+            var missing = 0;
+            for (var i = 0; i < guests; i++)
+            {
+                if (await store.GetAccountByDeviceIdAsync("bench-" + i) == null)
+                    missing++;
+            }
+            Console.WriteLine($"guests found in accounts.db after the master stopped: {guests - missing}/{guests}");
+        }
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+        return 0;
+    }
+
+    private static async Task<bool> GuestSignIn(Uri uri, CvnAesEnvelope envelope, RSA keyPair, string device)
+    {
+        await using var client = new RawMasterClient(envelope);
+        await client.ConnectAsync(uri, SecurityDefaults.ConnectionPassword, device, keyPair, CancellationToken.None);
+        var bag = Bag(("-userIsGuest", ""), ("-userDeviceId", device), ("-userDeviceName", "bench"), ("-userName", "N" + device));
+        return (await client.RequestEncryptedAsync(CvnOpCodes.SignIn, bag)).Status == ResponseStatus.Success;
+    }
+
+    private static async Task<int> RunMany(int count, int concurrency, Func<int, Task<bool>> work)
+    {
+        var next = -1;
+        var failed = 0;
+        var workers = new Task[Math.Max(1, concurrency)];
+        for (var w = 0; w < workers.Length; w++)
+        {
+            workers[w] = Task.Run(async () =>
+            {
+                int i;
+                while ((i = Interlocked.Increment(ref next)) < count)
+                {
+                    try
+                    {
+                        if (!await work(i))
+                            Interlocked.Increment(ref failed);
+                    }
+                    catch (Exception)
+                    {
+                        Interlocked.Increment(ref failed);
+                    }
+                }
+            });
+        }
+        await Task.WhenAll(workers);
+        return failed;
+    }
+
+    private static void Report(string what, int count, int failed, double seconds, TimeSpan cpu)
+    {
+        var done = Math.Max(1, count - failed);
+        Console.WriteLine($"{what}: {count} in {seconds:F2} s = {count / Math.Max(seconds, 1e-9):F0}/s, failed {failed}, " +
+                          $"master CPU {cpu.TotalMilliseconds / done:F3} ms per sign-in");
+    }
+
+    private static Process StartMaster(int port, string folder)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            // The master writes its application.cfg into its working directory: keep it in the run's folder.
+            WorkingDirectory = folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Scalo.dll"));
+        foreach (var arg in new[] { "-scene", "MasterScene", "-cvnMasterPort", port.ToString(), "-cvnMasterIp", "127.0.0.1", "-dataPath", folder })
+            info.ArgumentList.Add(arg);
+        var process = Process.Start(info) ?? throw new InvalidOperationException("The master did not start");
+        var echo = Environment.GetEnvironmentVariable("BENCH_MASTER_LOG") == "1";
+        process.OutputDataReceived += (_, e) => { if (echo && e.Data != null) Console.WriteLine("master: " + e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("master: " + e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private static void StopMaster(Process master)
+    {
+        if (master.HasExited)
+            return;
+        // SIGTERM: the master quits cleanly and closes its files.
+        Process.Start("kill", ["-TERM", master.Id.ToString()])?.WaitForExit();
+        if (!master.WaitForExit(15_000))
+            master.Kill(entireProcessTree: true);
+    }
+
+    private static async Task WaitForPort(int port, Process master)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (master.HasExited)
+                throw new InvalidOperationException("The master exited with " + master.ExitCode);
+            try
+            {
+                using var probe = new TcpClient();
+                await probe.ConnectAsync(IPAddress.Loopback, port);
+                return;
+            }
+            catch (SocketException)
+            {
+                await Task.Delay(100);
+            }
+        }
+        throw new TimeoutException("The master did not listen within 60 s");
+    }
+
+    private static TimeSpan Cpu(Process process)
+    {
+        process.Refresh();
+        return process.TotalProcessorTime;
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    private static CvnProperties Bag(params (string Key, string Value)[] entries)
+    {
+        var bag = new CvnProperties();
+        foreach (var (key, value) in entries)
+            bag.Set(key, value);
+        return bag;
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var value) ? value : fallback;
+    }
+}

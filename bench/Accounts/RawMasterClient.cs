@@ -1,0 +1,133 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using Corvenet.Core;
+
+namespace Scalo.Bench.Accounts;
+
+/// <summary>
+/// A lean load client that speaks the master's wire protocol over a real WebSocket: access check, session key by
+/// RSA, then encrypted requests. Answers are matched to requests by id on a receive loop of its own, so many
+/// clients run concurrently without a frame loop. One RSA key pair is shared by every client of a run, since
+/// making a 2048-bit pair costs far more than the master's whole sign-in and is client work, not master work.
+/// </summary>
+internal sealed class RawMasterClient : IAsyncDisposable
+{
+    private readonly ClientWebSocket _socket = new();
+    private readonly ConcurrentDictionary<int, TaskCompletionSource<(ResponseStatus Status, byte[] Data)>> _pending = new();
+    private readonly CvnAesEnvelope _envelope;
+    private Task? _receiving;
+    private int _nextRequestId;
+
+    public RawMasterClient(CvnAesEnvelope envelope) => _envelope = envelope;
+
+    /// <summary>The session key text obtained from the master.</summary>
+    public string SessionKey { get; private set; } = string.Empty;
+
+    public async Task ConnectAsync(Uri uri, string connectionPassword, string deviceId, RSA keyPair, CancellationToken cancel)
+    {
+        await _socket.ConnectAsync(uri, cancel);
+        _receiving = Task.Run(ReceiveLoop);
+
+        var access = new ProvideServerAccessCheckPacket
+        {
+            DeviceId = CvnPasswordHash.CreateHash(deviceId),
+            Password = CvnPasswordHash.CreateHash(connectionPassword),
+        };
+        var (status, _) = await RequestAsync(CvnOpCodes.ServerAccessRequest, access.ToBytes());
+        if (status != ResponseStatus.Success)
+            throw new InvalidOperationException("Access check answered " + status);
+
+        var publicKey = keyPair.ExportParameters(false);
+        var rsa = new RSAParametersPacket { Exponent = publicKey.Exponent!, Modulus = publicKey.Modulus! };
+        var (keyStatus, encrypted) = await RequestAsync(CvnOpCodes.AesKeyRequest, rsa.ToBytes());
+        if (keyStatus != ResponseStatus.Success)
+            throw new InvalidOperationException("Session key request answered " + keyStatus);
+        SessionKey = SessionKeyCrypto.Decrypt(keyPair, encrypted);
+    }
+
+    /// <summary>Sends a bag encrypted under the session key and waits for the answer.</summary>
+    public Task<(ResponseStatus Status, byte[] Data)> RequestEncryptedAsync(ushort opCode, CvnProperties bag) =>
+        RequestAsync(opCode, _envelope.EncryptAES(bag.ToBytes(), SessionKey));
+
+    public async Task<(ResponseStatus Status, byte[] Data)> RequestAsync(ushort opCode, byte[] payload)
+    {
+        var id = Interlocked.Increment(ref _nextRequestId);
+        var answer = new TaskCompletionSource<(ResponseStatus, byte[])>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _pending[id] = answer;
+        var message = new OutgoingMessage(opCode, payload) { AckRequestId = id };
+        await _socket.SendAsync(message.ToBytes(), WebSocketMessageType.Binary, true, CancellationToken.None);
+        var finished = await Task.WhenAny(answer.Task, Task.Delay(TimeSpan.FromSeconds(60)));
+        if (finished != answer.Task)
+        {
+            _pending.TryRemove(id, out _);
+            return (ResponseStatus.Timeout, []);
+        }
+        return await answer.Task;
+    }
+
+    private async Task ReceiveLoop()
+    {
+        var buffer = new byte[64 * 1024];
+        try
+        {
+            while (_socket.State == WebSocketState.Open)
+            {
+                var length = 0;
+                ValueWebSocketReceiveResult result;
+                do
+                {
+                    if (length == buffer.Length)
+                        Array.Resize(ref buffer, buffer.Length * 2);
+                    result = await _socket.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None);
+                    length += result.Count;
+                } while (!result.EndOfMessage);
+                if (result.MessageType == WebSocketMessageType.Close)
+                    break;
+                Dispatch(buffer.AsSpan(0, length));
+            }
+        }
+        catch (WebSocketException)
+        {
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        foreach (var pending in _pending.Values)
+            pending.TrySetResult((ResponseStatus.NotConnected, []));
+    }
+
+    // Frame: flags, op code (u16), payload length (i32), payload, [request id], [response id, status byte].
+    private void Dispatch(ReadOnlySpan<byte> frame)
+    {
+        if (frame.Length < MessageFrame.HeaderSize)
+            return;
+        var flags = frame[0];
+        var payloadLength = BinaryPrimitives.ReadInt32BigEndian(frame[3..]);
+        var position = MessageFrame.HeaderSize + payloadLength;
+        if ((flags & MessageFrame.ResponseIdFlag) == 0)
+            return;
+        if ((flags & MessageFrame.RequestIdFlag) != 0)
+            position += 4;
+        var responseId = BinaryPrimitives.ReadInt32BigEndian(frame[position..]);
+        var status = (ResponseStatus)frame[position + 4];
+        if (_pending.TryRemove(responseId, out var answer))
+            answer.TrySetResult((status, frame.Slice(MessageFrame.HeaderSize, payloadLength).ToArray()));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            if (_socket.State == WebSocketState.Open)
+                await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", CancellationToken.None);
+        }
+        catch (WebSocketException)
+        {
+        }
+        if (_receiving != null)
+            await Task.WhenAny(_receiving, Task.Delay(2000));
+        _socket.Dispose();
+    }
+}
