@@ -111,35 +111,46 @@ public class CvnSecurity : CvnBaseClient
 
         data.Waiting = [callback];
         var packet = new RSAParametersPacket { Exponent = data.ClientsPublicKey.Exponent!, Modulus = data.ClientsPublicKey.Modulus! };
-        connection.SendMessage(CvnOpCodes.AesKeyRequest, packet, (status, response) =>
+        try
         {
-            if (data.ClientAesKey == null && status == ResponseStatus.Success && response != null)
+            connection.SendMessage(CvnOpCodes.AesKeyRequest, packet, (status, response) => OnAesKeyAnswer(data, status, response));
+        }
+        catch (Exception e)
+        {
+            // A socket that was never connected cannot send; the waiters learn that there is no key.
+            Logs.Error("The session key could not be requested: " + e.Message);
+            OnAesKeyAnswer(data, ResponseStatus.NotConnected, null);
+        }
+    }
+
+    private static void OnAesKeyAnswer(EncryptionData data, ResponseStatus status, IIncomingMessage? response)
+    {
+        if (data.ClientAesKey == null && status == ResponseStatus.Success && response != null)
+        {
+            try
             {
-                try
-                {
-                    data.ClientAesKey = SessionKeyCrypto.Decrypt(data.ClientsCsp, response.AsBytes());
-                }
-                catch (CryptographicException e)
-                {
-                    Logs.Error("The session key from the server could not be decrypted: " + e.Message);
-                }
+                data.ClientAesKey = SessionKeyCrypto.Decrypt(data.ClientsCsp, response.AsBytes());
             }
-            var waiting = data.Waiting;
-            data.Waiting = null;
-            if (waiting == null)
-                return;
-            foreach (var waiter in waiting)
+            catch (CryptographicException e)
             {
-                try
-                {
-                    waiter(data.ClientAesKey);
-                }
-                catch (Exception e)
-                {
-                    Logs.Error(e);
-                }
+                Logs.Error("The session key from the server could not be decrypted: " + e.Message);
             }
-        });
+        }
+        var waiting = data.Waiting;
+        data.Waiting = null;
+        if (waiting == null)
+            return;
+        foreach (var waiter in waiting)
+        {
+            try
+            {
+                waiter(data.ClientAesKey);
+            }
+            catch (Exception e)
+            {
+                Logs.Error(e);
+            }
+        }
     }
 
     /// <summary>Forgets the key material of every connection that is no longer connected; a later connection gets new keys.</summary>

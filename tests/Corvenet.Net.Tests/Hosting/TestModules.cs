@@ -8,11 +8,18 @@ internal sealed class EchoModule : BaseServerModule
 {
     public static readonly ushort EchoOp = "TestEcho".ToUint16Hash();
     public static readonly ushort ThrowOp = "TestThrow".ToUint16Hash();
+    public static readonly ushort PushOp = "TestPush".ToUint16Hash();
 
     public override void Initialize(IServer server)
     {
         server.RegisterMessageHandler(EchoOp, m => m.Respond(m.AsBytes(), ResponseStatus.Success));
         server.RegisterMessageHandler(ThrowOp, _ => throw new InvalidOperationException("handler broke"));
+        // Answers, then sends the payload back as a plain message of PushOp.
+        server.RegisterMessageHandler(PushOp, m =>
+        {
+            m.Respond(ResponseStatus.Success);
+            m.Peer.SendMessage(MessageHelper.Create(PushOp, m.AsBytes()), DeliveryMethod.Reliable);
+        });
     }
 
     public static Func<GameObject, BaseServerModule> On => go => go.AddComponent<EchoModule>();
