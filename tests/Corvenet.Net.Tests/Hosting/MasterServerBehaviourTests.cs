@@ -27,8 +27,13 @@ public sealed class MasterServerBehaviourTests : IDisposable
         MasterServerBehaviour.OnMasterStartedEvent += started;
         try
         {
-            var master = AddMaster();
-            Assert.False(master.IsRunning);
+            // Made and read in one loop turn: it does not listen before its first frame has ended.
+            var (master, runningAtCreation) = bed.On(() =>
+            {
+                var m = bed.Loop.Host.CreateObject("Master").AddComponent(new MasterServerBehaviour());
+                return (m, m.IsRunning);
+            });
+            Assert.False(runningAtCreation);
 
             bed.Until(() => master.IsRunning, "the master did not start");
 
