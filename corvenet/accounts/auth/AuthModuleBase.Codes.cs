@@ -53,7 +53,7 @@ public abstract partial class AuthModuleBase
     {
         try
         {
-            var bag = CvnProperties.FromBytes(message.AsBytes());
+            var bag = ReadChangePasswordBag(message);
             var email = bag.AsString(ResetEmailKey, string.Empty);
             var code = bag.AsString(ResetCodeKey, string.Empty);
             var newPassword = bag.AsString(ResetPasswordKey, string.Empty);
@@ -100,6 +100,28 @@ public abstract partial class AuthModuleBase
             logger.Error(error.Message);
             message.Respond(ResponseStatus.Error);
         }
+    }
+
+    /// <summary>
+    /// The change-password bag. Clients may send it encrypted under the connection's session key, like the
+    /// sign-in credentials, so the new password does not travel in clear; the plain form stays accepted.
+    /// </summary>
+    private CvnProperties ReadChangePasswordBag(IIncomingMessage message)
+    {
+        var bytes = message.AsBytes();
+        var key = message.Peer.GetExtension<SecurityInfoPeerExtension>()?.AesKey;
+        if (!string.IsNullOrEmpty(key))
+        {
+            try
+            {
+                return CvnProperties.FromBytes(Envelope.DecryptAES(bytes, key));
+            }
+            catch (Exception)
+            {
+                // Not an envelope under this key: the plain form.
+            }
+        }
+        return CvnProperties.FromBytes(bytes);
     }
 
     /// <summary>Mails an e-mail confirmation code to the signed-in, registered user.</summary>

@@ -217,6 +217,13 @@ public sealed class AuthModuleTests : IAsyncLifetime
         Assert.Equal(ResponseStatus.Invalid, (await client.RequestAsync(CvnOpCodes.ChangePassword, ChangePassword("heidi@scalo.test", second, "otherpassword"))).Status);
 
         Assert.Equal(ResponseStatus.Success, (await client.SignInAsync(Login("heidi", "newpassword"))).Status);
+
+        // The same request encrypted under the session key, so the new password is not sent in clear.
+        Assert.Equal(ResponseStatus.Success, (await client.RequestAsync(CvnOpCodes.GetPasswordResetCode, "heidi@scalo.test")).Status);
+        var third = MailedCode(_smtp.Next(), "heidi@scalo.test", "Password Reset Code");
+        var encrypted = CvnProperties.FromBytes(ChangePassword("heidi@scalo.test", third, "thirdpassword"));
+        Assert.Equal(ResponseStatus.Success, (await client.RequestEncryptedAsync(CvnOpCodes.ChangePassword, encrypted)).Status);
+        Assert.True(CvnPasswordHash.ValidatePassword("thirdpassword", (await _master.Store.GetAccountByUsernameAsync("heidi"))!.Password));
         Assert.Equal(ResponseStatus.NotFound, (await client.RequestAsync(CvnOpCodes.GetPasswordResetCode, "nobody@scalo.test")).Status);
     }
 
