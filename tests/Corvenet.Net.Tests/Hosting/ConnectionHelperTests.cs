@@ -43,16 +43,16 @@ public sealed class ConnectionHelperTests : IDisposable
         var port = FreePort.Next();
         var started = DateTime.UtcNow;
 
-        bed.On(() => connector.StartConnection("127.0.0.1", port, 3));
+        bed.On(() => connector.StartConnection("127.0.0.1", port, 5));
         bed.Until(() => connector.Failed > 0, "no failure reported");
         var took = DateTime.UtcNow - started;
         Thread.Sleep(700);
 
         Assert.Equal(1, bed.On(() => connector.Failed));
-        Assert.Equal(3, bed.On(() => connector.CurrentAttempt));
-        Assert.Equal(3, connector.maxAttemptsToConnect);
+        Assert.Equal(5, bed.On(() => connector.CurrentAttempt));
+        Assert.Equal(5, connector.maxAttemptsToConnect);
         Assert.Equal(0, connector.Connected);
-        Assert.InRange(took.TotalSeconds, 1.2, 5);
+        Assert.InRange(took.TotalSeconds, 2.2, 8);
     }
 
     [Fact]

@@ -243,6 +243,19 @@ public sealed class ServerBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void With_the_whole_scene_in_scope_modules_on_other_objects_are_found()
+    {
+        bed.On(() => bed.Loop.Host.CreateObject("Elsewhere").AddComponent<EchoModule>());
+        var childrenOnly = bed.StartHost();
+        Assert.Null(childrenOnly.GetModule<EchoModule>());
+
+        var wholeScene = bed.StartHost(h => h.lookInChildrenOnly = false);
+
+        Assert.NotNull(wholeScene.GetModule<EchoModule>());
+        Assert.Equal(ResponseStatus.Success, bed.Request(bed.Admitted(wholeScene), EchoModule.EchoOp, [1]).Status);
+    }
+
+    [Fact]
     public void A_second_handler_for_an_op_code_is_refused_and_the_first_stays()
     {
         using var log = new LogCapture(nameof(ServerBehaviour));
