@@ -125,7 +125,8 @@ internal sealed unsafe class ScenePainter
             cam.Orthographic ? Raylib_cs.CameraProjection.Orthographic : Raylib_cs.CameraProjection.Perspective);
         Rlgl.SetClipPlanes(Math.Max(1e-3, cam.NearClipPlane), Math.Max(cam.NearClipPlane * 2, cam.FarClipPlane));
         Raylib.BeginMode3D(rl);
-        Rlgl.DisableBackfaceCulling();
+        // Back faces stay culled: the built-in meshes wind counter-clockwise seen from outside in drawing space, and
+        // the mirrored pose matrices keep that winding (see WorldAxes). Drawing them would double the fill work.
 
         var light = world.Lights.Count > 0 ? world.Lights[0] : null;
         var lightDir = light is null ? Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f)) : WorldAxes.ToDrawing(light.Transform.Forward);
@@ -163,7 +164,6 @@ internal sealed unsafe class ScenePainter
         DrawLines(world);
         DrawParticles(world);
         Raylib.EndMode3D();
-        Rlgl.EnableBackfaceCulling();
     }
 
     private static Vector3 ToVec(Color c) => new(c.R, c.G, c.B);

@@ -85,32 +85,43 @@ public sealed class Text : Graphic
     /// <summary>The layout as of the last UI pass (glyph positions in canvas units from the rectangle's top-left).</summary>
     public TextLayout Layout => layout;
 
-    /// <summary>Width the text wants on one line, in canvas units (for layout groups).</summary>
+    private readonly TextLayout probe = new();
+    private int parseVersion;
+    private (int Version, float Size, FontStyle Style, Font Font) preferredWidthKey;
+    private (int Version, float Size, FontStyle Style, Font Font, float Width) preferredHeightKey;
+    private float preferredWidth, preferredHeight;
+
+    /// <summary>Width the text wants on one line, in canvas units (for layout groups); cached until the text or size changes.</summary>
     public float PreferredWidth
     {
         get
         {
             EnsureParsed();
+            var key = (parseVersion, FontSize, fontStyle, Font);
+            if (preferredWidthKey == key) return preferredWidth;
             var s = Settings(100000, 100000);
             s.HorizontalOverflow = HorizontalWrapMode.Overflow;
             s.BestFit = false;
-            var probe = new TextLayout();
             probe.Layout(parsed, s);
-            return probe.Width;
+            preferredWidthKey = key;
+            return preferredWidth = probe.Width;
         }
     }
 
-    /// <summary>Height of the text at the rectangle's current width, in canvas units.</summary>
+    /// <summary>Height of the text at the rectangle's current width, in canvas units; cached like <see cref="PreferredWidth"/>.</summary>
     public float PreferredHeight
     {
         get
         {
             EnsureParsed();
-            var s = Settings(RectTransform.Rect.Width, 100000);
+            float width = RectTransform.Rect.Width;
+            var key = (parseVersion, FontSize, fontStyle, Font, width);
+            if (preferredHeightKey == key) return preferredHeight;
+            var s = Settings(width, 100000);
             s.BestFit = false;
-            var probe = new TextLayout();
             probe.Layout(parsed, s);
-            return probe.Height;
+            preferredHeightKey = key;
+            return preferredHeight = probe.Height;
         }
     }
 
@@ -123,6 +134,7 @@ public sealed class Text : Graphic
         UI.RichText.Parse(text, richText, parsed);
         if ((FontStyle & FontStyle.Bold) != 0) MakeAllBold();
         parsedDirty = false;
+        parseVersion++;
         laidOnce = false;
     }
 
