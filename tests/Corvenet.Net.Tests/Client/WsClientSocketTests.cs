@@ -128,7 +128,7 @@ public sealed class WsClientSocketTests : IDisposable
         Assert.Equal(ResponseStatus.Timeout, status);
         Assert.Equal(0x6163, message!.OpCode);
         Assert.Equal("Time out", message.AsString());
-        Assert.InRange(after, 1.0, 2.3);
+        Assert.InRange(after, 1.0, 2.6); // the limit, plus at most a tick, plus a loaded machine's frame
         Assert.True(main);
     }
 

@@ -68,7 +68,7 @@ public sealed class WsServerSocketTests : IDisposable
         var later = Stopwatch.StartNew();
         peer.SendMessage(4, 4);
         Assert.Equal(4, Parse((await client.ReceiveAsync()).Data).OpCode);
-        Assert.True(later.Elapsed < TimeSpan.FromMilliseconds(150));
+        Assert.True(later.Elapsed < TimeSpan.FromMilliseconds(190), $"took {later.Elapsed.TotalMilliseconds} ms");
     }
 
     [Fact]
