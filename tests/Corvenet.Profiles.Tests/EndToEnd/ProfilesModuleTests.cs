@@ -1,0 +1,118 @@
+using Corvenet.Accounts;
+using Corvenet.Core;
+
+namespace Corvenet.Profiles.Tests;
+
+/// <summary>The master's profiles module against a store that fails on cue, and its memory over sign-ins.</summary>
+[Collection(StackCollection.Name)]
+public sealed class ProfilesModuleTests
+{
+    private static readonly ushort Gold = ProfilePropertyOpCodes.gold;
+
+    private static ObservableProfile Shape(ObservableProfile profile)
+    {
+        profile.Add(new ObservableInt(Gold));
+        return profile;
+    }
+
+    private static ObservableServerProfile ListedProfile(ProfilesStack stack, string userId) =>
+        stack.OnMaster(() => stack.Module.GetProfileByUserId(userId))!;
+
+    [Fact]
+    public void A_failed_restore_is_answered_Failed_at_once_and_never_listed_with_its_defaults()
+    {
+        using var stack = new ProfilesStack(recordStore: true);
+        stack.Store!.FailNextRestores(1);
+        var (player, userId) = stack.SignInGuest();
+        ProfilesStack.Until(() => !stack.Store.Restores.IsEmpty, "no restore was tried");
+
+        var started = stack.Clock.ElapsedMilliseconds;
+        Assert.Equal(ResponseStatus.Failed, stack.Request(player, CvnOpCodes.ClientFillInProfileValues, new byte[4]).Status);
+        var room = stack.ConnectRoom();
+        Assert.Equal(ResponseStatus.Failed, stack.Request(room, CvnOpCodes.ServerFillInProfileValues, System.Text.Encoding.UTF8.GetBytes(userId)).Status);
+        Assert.True(stack.Clock.ElapsedMilliseconds - started < 3000, "the failure was not answered at once");
+        Assert.Null(stack.OnMaster(() => stack.Module.GetProfileByUserId(userId)));
+        // Nothing built on defaults was written over the user's stored record.
+        Assert.Empty(stack.Store.Updates);
+    }
+
+    [Fact]
+    public void A_failed_save_is_retried_and_a_change_made_during_a_save_is_saved_after_it()
+    {
+        using var stack = new ProfilesStack(module => module.saveProfileDebounceTime = 0.2f, recordStore: true);
+        var (_, userId) = stack.SignInGuest();
+        var room = stack.ConnectRoom();
+        var (status, _) = stack.Request(room, CvnOpCodes.ServerFillInProfileValues, System.Text.Encoding.UTF8.GetBytes(userId));
+        Assert.Equal(ResponseStatus.Success, status);
+        var profile = ListedProfile(stack, userId);
+        var gold = profile.Get<ObservableInt>(Gold)!;
+
+        stack.Store!.FailNextUpdates(2);
+        gold.Value = 5;
+        ProfilesStack.Until(() => stack.Store.Updates.Count >= 3, "the failed save was not tried again");
+        Assert.Equal(5, Stored(stack, userId));
+
+        // A save that is under way when a change comes: the change is saved by a save of its own after it.
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        stack.Store.HoldUpdates = gate;
+        var before = stack.Store.Updates.Count;
+        gold.Value = 6;
+        ProfilesStack.Until(() => stack.Store.Updates.Count == before + 1, "the save did not start");
+        gold.Value = 7;
+        Thread.Sleep(400);
+        stack.Store.HoldUpdates = null;
+        gate.SetResult();
+        ProfilesStack.Until(() => stack.Store.Updates.Count == before + 2, "the later change was not saved");
+        ProfilesStack.Until(() => Stored(stack, userId) == 7, "the stored value is not the last one");
+    }
+
+    /// <summary>What a fresh profile of the user restores from the master's store.</summary>
+    private static int Stored(ProfilesStack stack, string userId)
+    {
+        var probe = new ObservableServerProfile(userId);
+        probe.Add(new ObservableInt(Gold, -1));
+        stack.OnMaster(() => stack.Module.DatabaseAccessor!).RestoreProfileAsync(probe).Wait(ProfilesStack.Wait);
+        return probe.Get<ObservableInt>(Gold)!.Value;
+    }
+
+    [Fact]
+    public void A_profile_is_reused_while_its_user_comes_back_and_unloaded_after_the_delay()
+    {
+        using var stack = new ProfilesStack(module => module.unloadProfileAfter = 2f, recordStore: true);
+        var (first, userId) = stack.SignInGuest("unload-device");
+        var profile = ListedProfile(stack, userId);
+
+        // Leaves and comes back inside the delay: the same profile, no second restore.
+        stack.OnClient(() => first.Close(false));
+        ProfilesStack.Until(() => stack.OnMaster(() => !stack.Module.AuthModule!.IsUserLoggedInById(userId)), "the master did not see the user leave");
+        var (second, againId) = stack.SignInGuest("unload-device");
+        Assert.Equal(userId, againId);
+        Thread.Sleep(2500); // past the first departure's unload delay
+        Assert.Same(profile, ListedProfile(stack, userId));
+        Assert.Single(stack.Store!.Restores);
+        Assert.Same(profile, stack.OnMaster(() => stack.Module.Profiles.Single()));
+        var client = stack.OnClient(() => new CvnProfilesClient(second));
+        Assert.True(stack.Fill(done => client.FillInProfileValues(Shape(new ObservableProfile()), done)).Ok);
+
+        // Leaves for good: out of memory once the delay has passed.
+        stack.OnClient(() => second.Close(false));
+        ProfilesStack.Until(() => stack.OnMaster(() => stack.Module.GetProfileByUserId(userId)) == null,
+            "the profile stayed in memory after its user left", seconds: 8);
+    }
+
+    [Fact]
+    public void A_client_that_is_not_signed_in_is_refused()
+    {
+        using var stack = new ProfilesStack();
+        var socket = stack.Connect();
+        var client = stack.OnClient(() => new CvnProfilesClient(socket));
+        var (ok, error) = stack.Fill(done => client.FillInProfileValues(Shape(new ObservableProfile()), done));
+        Assert.False(ok);
+        Assert.Equal("Unknown error", error);
+        Assert.False(stack.OnClient(() => client.HasProfile));
+
+        stack.OnClient(() => socket.Close(false));
+        ProfilesStack.Until(() => stack.OnClient(() => !socket.IsConnected), "did not close");
+        Assert.Equal((false, "Not connected"), stack.Fill(done => client.FillInProfileValues(Shape(new ObservableProfile()), done)));
+    }
+}
