@@ -102,13 +102,21 @@ public abstract partial class AuthModuleBase : BaseServerModule
     /// <summary>The clock of token expiry; tests replace it.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    /// <summary>The AES envelope of the session keys and tokens (the process's key-derivation salt by default).</summary>
-    public CvnAesEnvelope Envelope
+    /// <summary>The key-derivation salt of session keys and tokens (the process's security salt by default).</summary>
+    public string KeySalt
     {
-        get => _envelope ??= new CvnAesEnvelope(Cvn.Security.Salt);
-        set => _envelope = value;
+        get => _keySalt ??= Cvn.Security.Salt;
+        set
+        {
+            _keySalt = value;
+            _envelope = null;
+        }
     }
 
+    /// <summary>The AES envelope the credentials arrive in, under the connection's session key.</summary>
+    public CvnAesEnvelope Envelope => _envelope ??= new CvnAesEnvelope(KeySalt);
+
+    private string? _keySalt;
     private CvnAesEnvelope? _envelope;
 
     /// <summary>The server's censor module, or null.</summary>
@@ -143,10 +151,10 @@ public abstract partial class AuthModuleBase : BaseServerModule
         get
         {
             var tokens = _tokens;
-            if (tokens == null || !ReferenceEquals(tokens.Secret, tokenSecret) || tokens.LifetimeDays != tokenExpiresInDays
-                || !ReferenceEquals(tokens.Clock, Clock))
+            if (tokens == null || tokens.Secret != tokenSecret || tokens.LifetimeDays != tokenExpiresInDays
+                || !ReferenceEquals(tokens.Clock, Clock) || tokens.Salt != KeySalt)
             {
-                tokens = new SessionTokens(Envelope, tokenSecret, tokenExpiresInDays, Clock);
+                tokens = new SessionTokens(KeySalt, tokenSecret, tokenExpiresInDays, Clock);
                 _tokens = tokens;
             }
             return tokens;

@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
 using Corvenet.Core;
 
 namespace Corvenet.Accounts;
@@ -7,23 +10,33 @@ namespace Corvenet.Accounts;
 /// [account id, user name, expiry in Unix seconds]. The account is found by the whole token text, so the id and
 /// name inside are not compared with it; only the expiry is read back.
 /// </summary>
+/// <remarks>
+/// The envelope is the toolkit's string envelope (Base64 of a little-endian IV length, the 16-byte IV and the
+/// AES-256-CBC ciphertext, the key made by PBKDF2 from the secret and the salt). The secret never changes, so its
+/// key is derived once here instead of on every check: derivation is the dearest step of a token sign-in.
+/// </remarks>
 public sealed class SessionTokens
 {
-    private readonly CvnAesEnvelope _envelope;
+    private const int IvBytes = 16;
+    private readonly byte[] _key;
 
-    /// <param name="envelope">The envelope of the key-derivation salt in use.</param>
+    /// <param name="salt">The key-derivation salt in use (its ASCII bytes, as the toolkit's envelopes take it).</param>
     /// <param name="secret">Pass phrase of the encryption.</param>
     /// <param name="lifetimeDays">Lifetime of a new token in days.</param>
     /// <param name="clock">The clock that makes and checks expiry times.</param>
-    public SessionTokens(CvnAesEnvelope envelope, string secret, int lifetimeDays, TimeProvider clock)
+    public SessionTokens(string salt, string secret, int lifetimeDays, TimeProvider clock)
     {
-        _envelope = envelope ?? throw new ArgumentNullException(nameof(envelope));
+        ArgumentException.ThrowIfNullOrEmpty(salt);
         Secret = secret ?? throw new ArgumentNullException(nameof(secret));
+        _key = CvnPasswordHash.Pbkdf2(secret, Encoding.ASCII.GetBytes(salt), 1000, 32);
+        Salt = salt;
         LifetimeDays = lifetimeDays;
         Clock = clock ?? throw new ArgumentNullException(nameof(clock));
     }
 
     public string Secret { get; }
+
+    public string Salt { get; }
 
     public int LifetimeDays { get; }
 
@@ -37,7 +50,7 @@ public sealed class SessionTokens
         array.Add(ExactString(accountId));
         array.Add(ExactString(username));
         array.Add(expiry);
-        return _envelope.EncryptStringAES(array.ToString(), Secret);
+        return Seal(Encoding.UTF8.GetBytes(array.ToString()));
     }
 
     // CvnJson.Create(string) strips one pair of surrounding quotes; a token must carry the text as it is.
@@ -56,12 +69,35 @@ public sealed class SessionTokens
     {
         if (string.IsNullOrEmpty(token))
             return true;
-        var json = new CvnJson(_envelope.DecryptStringAES(token, Secret));
+        var json = new CvnJson(Encoding.UTF8.GetString(Open(Convert.FromBase64String(token))));
         if (json.Type != CvnJson.ValueType.Array || json.Count < 3)
             return true;
         var expiry = json[2];
         if (expiry == null || expiry.Type != CvnJson.ValueType.Number)
             return true;
         return Clock.GetUtcNow().ToUnixTimeSeconds() >= expiry.LongValue;
+    }
+
+    private string Seal(byte[] plain)
+    {
+        using var aes = Aes.Create();
+        aes.Key = _key;
+        Span<byte> iv = stackalloc byte[IvBytes];
+        RandomNumberGenerator.Fill(iv);
+        var result = new byte[4 + IvBytes + aes.GetCiphertextLengthCbc(plain.Length, PaddingMode.PKCS7)];
+        BinaryPrimitives.WriteInt32LittleEndian(result, IvBytes);
+        iv.CopyTo(result.AsSpan(4));
+        aes.EncryptCbc(plain, iv, result.AsSpan(4 + IvBytes), PaddingMode.PKCS7);
+        return Convert.ToBase64String(result);
+    }
+
+    private byte[] Open(byte[] envelope)
+    {
+        if (envelope.Length < 4 + IvBytes || BinaryPrimitives.ReadInt32LittleEndian(envelope) != IvBytes)
+            throw new CryptographicException("The token is not an envelope of this system");
+        using var aes = Aes.Create();
+        aes.Key = _key;
+        // Another secret or damaged text surfaces here as a CryptographicException.
+        return aes.DecryptCbc(envelope.AsSpan(4 + IvBytes), envelope.AsSpan(4, IvBytes), PaddingMode.PKCS7);
     }
 }

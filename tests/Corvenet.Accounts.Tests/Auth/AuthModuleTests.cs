@@ -120,7 +120,7 @@ public sealed class AuthModuleTests : IAsyncLifetime
         await using (var late = await _master.ConnectAsync())
             Assert.Equal(ResponseStatus.TokenExpired, (await late.SignInAsync(Token(token))).Status);
 
-        var foreign = new SessionTokens(new CvnAesEnvelope(SecurityDefaults.Salt), "another secret", 60, _master.Clock)
+        var foreign = new SessionTokens(SecurityDefaults.Salt, "another secret", 60, _master.Clock)
             .Create("id", "carol");
         await using var forged = await _master.ConnectAsync();
         Assert.Contains((await forged.SignInAsync(Token(foreign))).Status, new[] { ResponseStatus.Error, ResponseStatus.TokenExpired });

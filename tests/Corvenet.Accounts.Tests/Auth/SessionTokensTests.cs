@@ -10,7 +10,7 @@ public sealed class SessionTokensTests
     private readonly ManualClock _clock = new(Start);
     private readonly CvnAesEnvelope _envelope = new(SecurityDefaults.Salt);
 
-    private SessionTokens Tokens(string secret = "m4r7q-&vlw2p", int days = 60) => new(_envelope, secret, days, _clock);
+    private SessionTokens Tokens(string secret = "m4r7q-&vlw2p", int days = 60) => new(SecurityDefaults.Salt, secret, days, _clock);
 
     [Theory]
     [InlineData(0, false)]
@@ -56,6 +56,17 @@ public sealed class SessionTokensTests
     {
         var token = inside.Length == 0 ? "" : _envelope.EncryptStringAES(inside, "m4r7q-&vlw2p");
         Assert.True(Tokens().IsExpired(token));
+    }
+
+    [Fact]
+    public void Tokens_are_the_toolkits_string_envelope_both_ways()
+    {
+        var made = Tokens().Create("id-9", "zed");
+        Assert.StartsWith("[\"id-9\",\"zed\",", _envelope.DecryptStringAES(made, "m4r7q-&vlw2p"));
+
+        var expiry = Start.AddDays(1).ToUnixTimeSeconds();
+        var foreignMade = _envelope.EncryptStringAES($"[\"id-9\",\"zed\",{expiry}]", "m4r7q-&vlw2p");
+        Assert.False(Tokens().IsExpired(foreignMade));
     }
 
     [Fact]
