@@ -200,8 +200,11 @@ public sealed class HandshakeBenchmark : IPlainBenchmark
         public static MasterProcess Start(int port)
         {
             var folder = Path.Combine(Path.GetTempPath(), "scalo-bench-master-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(folder);
             var info = new ProcessStartInfo("dotnet")
             {
+                // The master looks for its configuration file in its working folder; keep that out of the tree.
+                WorkingDirectory = folder,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
