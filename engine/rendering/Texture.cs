@@ -43,6 +43,18 @@ public sealed class Texture
         this.rgba = rgba;
     }
 
+    /// <summary>A texture from PNG bytes (8 bits per channel; grey, RGB, RGBA or palette).</summary>
+    /// <exception cref="InvalidDataException">The bytes are not a PNG picture this reader understands.</exception>
+    public static Texture LoadPng(ReadOnlySpan<byte> png, string name = "texture")
+    {
+        var (w, h, rgba) = PngReader.Read(png, name);
+        return new Texture(w, h, rgba, name);
+    }
+
+    /// <summary>A texture from a PNG file.</summary>
+    /// <exception cref="InvalidDataException">The file is not a PNG picture this reader understands.</exception>
+    public static Texture LoadPng(string path) => LoadPng(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+
     /// <summary>The pixels, RGBA, rows from the top.</summary>
     public ReadOnlySpan<byte> Pixels => rgba;
 

@@ -137,6 +137,7 @@ internal static class RaylibResources
             var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var made = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(made, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(made, TextureWrap.Clamp); // no bleeding of the opposite edge into sprite borders
             texture.BackendData = made;
             texture.BackendVersion = texture.Version;
             Uploaded.Add(texture);

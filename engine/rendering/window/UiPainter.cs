@@ -83,8 +83,9 @@ internal sealed class UiPainter
         var col = Rl(c.Color);
         // uv y runs down the texture from its top row: the rectangle's top edge takes the smaller v
         float u0 = c.Uv.X, v0 = c.Uv.Y, u1 = c.Uv.XMax, v1 = c.Uv.YMax;
-        Rlgl.SetTexture(tex.Id);
+        // Begin first: a change of draw mode resets the batch's texture to the default one.
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
@@ -103,8 +104,8 @@ internal sealed class UiPainter
         var col = Rl(c.Color);
         const int Steps = 48;
         int steps = Math.Max(1, (int)MathF.Ceiling(Steps * c.Fill));
-        Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (int s = 0; s < steps; s++)
         {

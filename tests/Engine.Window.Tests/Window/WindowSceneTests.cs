@@ -169,5 +169,63 @@ public sealed class WindowSceneTests : IDisposable
         Assert.True(shot.GetPixel((int)box.X, (int)box.Y).R > 0.45f);
     }
 
+    [WindowFact]
+    public void Sprites_draw_upright_and_filled_images_show_only_their_part()
+    {
+        // Top half red, bottom half blue: shows whether texture rows run the right way up.
+        var tex = new Texture(8, 8, Color.Blue, "two-tone");
+        for (int y = 0; y < 4; y++) for (int x = 0; x < 8; x++) tex.SetPixel(x, y, Color.Red);
+        var sprite = new Sprite(tex);
+        var canvas = UiBuilder.Canvas(bed.Host, "Canvas");
+        UiBuilder.Panel("Background", canvas, Color.White).RectTransform.Stretch();
+        Image Make(string name, float x)
+        {
+            var img = UiBuilder.Panel(name, canvas, Color.White);
+            img.Sprite = sprite;
+            img.RectTransform.SetFixed(Vector2.Zero, new Vector2(x, 100), new Vector2(200, 200), Vector2.Zero);
+            return img;
+        }
+        Make("Simple", 50);
+        var vertical = Make("Vertical", 300);
+        vertical.Type = ImageType.Filled;
+        vertical.FillMethod = FillMethod.Vertical;
+        vertical.FillAmount = 0.5f;
+        var radial = Make("Radial", 550);
+        radial.Type = ImageType.Filled;
+        radial.FillMethod = FillMethod.Radial360;
+        radial.FillAmount = 0.25f;
+        bed.Start();
+        bed.Step(1);
+        var shot = window.CaptureFrame();
+        shot.SavePng(TestScene.ShotPath("sprites.png"));
+        bool Red(Color c) => c.R > 0.8f && c.G < 0.2f && c.B < 0.2f;
+        bool Blue(Color c) => c.B > 0.8f && c.R < 0.2f && c.G < 0.2f;
+        bool White(Color c) => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f;
+        // y counts up from the bottom: 250 is the upper half of each 100..300 image.
+        Assert.True(Red(shot.GetPixel(150, 250)) && Blue(shot.GetPixel(150, 150)), "simple sprite upright");
+        Assert.True(White(shot.GetPixel(400, 250)) && Blue(shot.GetPixel(400, 150)), "vertical fill from the bottom shows the lower half");
+        Assert.True(Red(shot.GetPixel(700, 250)), "radial quarter covers the upper right");
+        Assert.True(White(shot.GetPixel(600, 250)) && White(shot.GetPixel(700, 150)), "radial quarter leaves the rest");
+    }
+
+    [WindowFact]
+    public unsafe void Pictures_the_drawing_library_encodes_read_back_the_same()
+    {
+        TestScene.Build(bed.Host);
+        bed.Start();
+        bed.Step(1);
+        var shot = window.CaptureFrame();
+        var path = TestScene.ShotPath("library-encoded.png");
+        // The library's encoder uses every row filter; our reader must undo them all.
+        fixed (byte* p = shot.Rgba)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = shot.Width, Height = shot.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            Assert.True(Raylib_cs.Raylib.ExportImage(image, path));
+        }
+        var back = Texture.LoadPng(path);
+        Assert.Equal((shot.Width, shot.Height), (back.Width, back.Height));
+        Assert.True(back.Pixels.SequenceEqual(shot.Rgba));
+    }
+
     private Scalo.Engine.InputDevices.InputSystem InputSystemOf() => Scalo.Engine.InputDevices.InputSystem.For(bed.Host);
 }
