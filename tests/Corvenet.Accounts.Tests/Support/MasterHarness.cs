@@ -23,7 +23,7 @@ public sealed class MasterHarness<TModule> : IAsyncDisposable where TModule : Au
     private AccountsEmbeddedDbAccessorFactory _factory = null!;
     private int _nextDevice;
 
-    private MasterHarness(TempFolder data, RecordingSmtpServer? smtp, string? censoredWords)
+    private MasterHarness(TempFolder data, RecordingSmtpServer? smtp, string? censoredWords, Action<TModule>? configure)
     {
         _loop = new EngineLoopThread(options => options.DataPath = data.Path);
         _loop.Invoke(() =>
@@ -48,6 +48,7 @@ public sealed class MasterHarness<TModule> : IAsyncDisposable where TModule : Au
             }
             if (censoredWords != null)
                 new GameObject("Censor", root.Transform).AddComponent(new CensorModule { wordsLists = { censoredWords } });
+            configure?.Invoke(module);
             Module = new GameObject("Accounts", root.Transform).AddComponent(module);
         });
         if (!_loop.WaitUntil(() => _master.IsRunning, TimeSpan.FromSeconds(20)))
@@ -56,8 +57,9 @@ public sealed class MasterHarness<TModule> : IAsyncDisposable where TModule : Au
     }
 
     /// <summary>Starts a master whose accounts file lives in <paramref name="data"/>.</summary>
-    public static MasterHarness<TModule> Start(TempFolder data, RecordingSmtpServer? smtp = null, string? censoredWords = null) =>
-        new(data, smtp, censoredWords);
+    public static MasterHarness<TModule> Start(TempFolder data, RecordingSmtpServer? smtp = null, string? censoredWords = null,
+        Action<TModule>? configure = null) =>
+        new(data, smtp, censoredWords, configure);
 
     /// <summary>The clock of the module's token expiry.</summary>
     public ManualClock Clock { get; } = new(DateTimeOffset.UtcNow);
