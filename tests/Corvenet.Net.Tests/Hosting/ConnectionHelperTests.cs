@@ -116,4 +116,24 @@ public sealed class ConnectionHelperTests : IDisposable
         Assert.Equal(0, bed.On(() => connector.CurrentAttempt));
         Assert.Equal(1, host.TotalPeersCount);
     }
+
+    [Fact]
+    public void The_master_connector_takes_its_address_and_start_from_the_switches()
+    {
+        var host = bed.StartHost();
+        using var switches = new SwitchesScope("-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", host.Port.ToString(), "-cvnStartClientConnection", "true");
+        var connected = 0;
+        var connector = bed.On(() =>
+        {
+            var c = bed.Loop.Host.CreateObject("Master connector").AddComponent(new ClientToMasterConnector { connectOnStart = false, serverPort = 1 });
+            c.OnConnectedEvent += () => connected++;
+            return c;
+        });
+
+        bed.Until(() => connected == 1, "the connector did not connect on its own");
+        Assert.Equal(("127.0.0.1", host.Port), (connector.serverIp, connector.serverPort));
+        Assert.Same(Cvn.Connection, connector.Connection);
+        bed.On(() => Scalo.Engine.EngineObject.Destroy(connector.GameObject));
+        bed.Until(() => Cvn.Connection.Status == ConnectionStatus.Disconnected, "destroying the connector left its socket open");
+    }
 }
