@@ -145,6 +145,66 @@ public sealed class WindowSceneTests : IDisposable
     }
 
     [WindowFact]
+    public void Infinity_Cyrillic_and_accents_draw_their_own_glyphs_not_the_missing_glyph()
+    {
+        var canvas = UiBuilder.Canvas(bed.Host, "Canvas");
+        UiBuilder.Panel("Background", canvas, Color.White).RectTransform.Stretch();
+        string[] samples = ["?", "∞", "Ж", "é", "ł", "►"];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            var t = UiBuilder.Label($"S{i}", canvas, samples[i], 48, TextAnchor.MiddleCenter);
+            t.RectTransform.SetFixed(Vector2.Zero, new Vector2(40 + i * 90, 300), new Vector2(80, 80), Vector2.Zero);
+        }
+        var line = UiBuilder.Label("Line", canvas, "Вход ∞ — Café Łódź <b>Привет</b>", 32, TextAnchor.MiddleLeft);
+        line.RectTransform.SetFixed(Vector2.Zero, new Vector2(40, 150), new Vector2(1000, 60), Vector2.Zero);
+        bed.Start();
+        bed.Step(1);
+        var shot = window.CaptureFrame();
+        shot.SavePng(TestScene.ShotPath("glyphs.png"));
+        bool[] Mask(int i)
+        {
+            var r = Ui.FindNode($"S{i}").ScreenRect;
+            var mask = new bool[80 * 80];
+            for (int y = 0; y < 80; y++) for (int x = 0; x < 80; x++) mask[y * 80 + x] = shot.GetPixel((int)r.X + x, (int)r.Y + y).R < 0.5f;
+            return mask;
+        }
+        var missing = Mask(0);
+        for (int i = 1; i < samples.Length; i++)
+        {
+            var m = Mask(i);
+            int ink = m.Count(b => b), differs = m.Zip(missing).Count(p => p.First != p.Second);
+            Assert.True(ink > 40, $"'{samples[i]}' drew nothing");
+            Assert.True(differs > 40, $"'{samples[i]}' looks like the missing-glyph mark");
+        }
+    }
+
+    [WindowFact]
+    public void An_outline_draws_around_white_text_on_white()
+    {
+        var canvas = UiBuilder.Canvas(bed.Host, "Canvas");
+        UiBuilder.Panel("Background", canvas, Color.White).RectTransform.Stretch();
+        Text Label(string name, float y, bool outline)
+        {
+            var t = UiBuilder.Label(name, canvas, "Outlined 88", 40, TextAnchor.MiddleLeft);
+            t.Color = Color.White;
+            t.Outline = outline;
+            t.OutlineColor = Color.Black;
+            t.OutlineDistance = new Vector2(2, 2);
+            t.RectTransform.SetFixed(Vector2.Zero, new Vector2(20, y), new Vector2(600, 60), Vector2.Zero);
+            return t;
+        }
+        Label("With", 400, true);
+        Label("Without", 200, false);
+        bed.Start();
+        bed.Step(1);
+        var shot = window.CaptureFrame();
+        shot.SavePng(TestScene.ShotPath("outline.png"));
+        int With(string node) => CountPixels(shot, Ui.FindNode(node).ScreenRect, p => p.R < 0.3f);
+        Assert.True(With("With") > 400, $"outline pixels {With("With")}");
+        Assert.Equal(0, With("Without"));
+    }
+
+    [WindowFact]
     public void Render_texture_reads_back_what_its_camera_saw_and_render_scale_keeps_the_picture()
     {
         var scene = TestScene.Build(bed.Host);

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Scalo.Engine.UI;
+
+namespace Scalo.Engine.Window.Tests.UI;
+
+public class CanvasTests
+{
+    [Theory]
+    [InlineData(800, 600, 1f)]
+    [InlineData(1600, 1200, 2f)]
+    [InlineData(1600, 600, 1f)] // expand: the smaller ratio keeps the whole layout visible
+    public void A_scaled_canvas_keeps_its_layout_in_proportion_to_the_screen(int w, int h, float factor)
+    {
+        using var f = new UiFixture();
+        f.Bed.Host.Application.ScreenWidth = w;
+        f.Bed.Host.Application.ScreenHeight = h;
+        var scaled = UiBuilder.Canvas(f.Bed.Host, "Scaled", new Vector2(800, 600));
+        var box = UiBuilder.Panel("Box", scaled, Color.White);
+        box.RectTransform.SetFixed(new Vector2(1, 0), new Vector2(-10, 10), new Vector2(100, 50), new Vector2(1, 0));
+        f.Start();
+        var r = f.Ui.FindNode("Box").ScreenRect;
+        Assert.Equal(100 * factor, r.Width, 2);
+        Assert.Equal(50 * factor, r.Height, 2);
+        Assert.Equal(w - 10 * factor, r.XMax, 2); // still pinned to the bottom-right corner
+        Assert.Equal(10 * factor, r.Y, 2);
+    }
+
+    [Theory]
+    // outer alpha, inner alpha, inner ignores parents, outer interactable, expected alpha, expected interactable
+    [InlineData(0.5f, 0.5f, false, true, 0.25f, true)]
+    [InlineData(0.5f, 0.8f, true, false, 0.8f, true)]
+    [InlineData(1f, 1f, false, false, 1f, false)]
+    public void Groups_multiply_alpha_and_combine_interactable_unless_a_group_ignores_its_parents(
+        float outerAlpha, float innerAlpha, bool ignore, bool outerInteractable, float alpha, bool interactable)
+    {
+        using var f = new UiFixture();
+        var outer = UiBuilder.Node("Outer", f.Canvas);
+        var og = outer.GameObject.AddComponent<CanvasGroup>();
+        og.Alpha = outerAlpha;
+        og.Interactable = outerInteractable;
+        var inner = UiBuilder.Node("Inner", outer);
+        var ig = inner.GameObject.AddComponent<CanvasGroup>();
+        ig.Alpha = innerAlpha;
+        ig.IgnoreParentGroups = ignore;
+        var button = UiBuilder.Button("Button", inner, "Go");
+        f.Start();
+        var node = f.Ui.FindNode("Button");
+        Assert.Equal(alpha, node.EffectiveAlpha, 4);
+        Assert.Equal(interactable, node.Interactable);
+        Assert.Equal(interactable, button.IsInteractable());
+    }
+
+    [Fact]
+    public void A_locked_cursor_reaches_no_control()
+    {
+        using var f = new UiFixture();
+        int clicks = 0;
+        var button = UiBuilder.Button("Button", f.Canvas, "Go", () => clicks++);
+        UiFixture.Place(button.GameObject.GetComponent<RectTransform>()!, 0, 0, 800, 600);
+        f.Start();
+        var input = Scalo.Engine.InputDevices.InputSystem.For(f.Bed.Host);
+        input.LockState = CursorLockMode.Locked;
+        f.Click("Button");
+        Assert.Equal(0, clicks);
+        input.LockState = CursorLockMode.None;
+        f.Click("Button");
+        Assert.Equal(1, clicks);
+    }
+}
