@@ -43,5 +43,5 @@ public class ProfilesEmbeddedDbAccessorFactory : EmbeddedDatabaseAccessorFactory
         base.OnDestroy();
     }
 
-    private CvnDbAccessor RegistryOrDefault() => Registry ?? throw new InvalidOperationException(GetType().Name + " needs the accessor registry to put its store into (Registry)");
+    private CvnDbAccessor RegistryOrDefault() => Registry ?? Cvn.Server.DbAccessors;
 }

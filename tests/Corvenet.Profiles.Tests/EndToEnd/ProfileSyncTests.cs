@@ -127,6 +127,28 @@ public sealed class ProfileSyncTests
     }
 
     [Fact]
+    public void A_second_fill_on_the_connection_takes_over_the_pushes()
+    {
+        using var stack = new ProfilesStack();
+        var (player, userId) = stack.SignInGuest();
+        var client = stack.OnClient(() => new CvnProfilesClient(player));
+        var first = Shape(new ObservableProfile());
+        var second = Shape(new ObservableProfile());
+        Assert.True(stack.Fill(done => client.FillInProfileValues(first, done)).Ok);
+        Assert.True(stack.Fill(done => client.FillInProfileValues(second, done)).Ok);
+        Assert.Same(second, stack.OnClient(() => client.Current));
+
+        var roomSocket = stack.ConnectRoom();
+        var room = stack.OnClient(() => new CvnProfilesServer(roomSocket));
+        var theirs = Shape(new ObservableServerProfile(userId));
+        Assert.True(stack.Fill(done => room.FillProfileValues(theirs, done, roomSocket)).Ok);
+        stack.OnClient(() => theirs.Get<ObservableInt>(Gold)!.Value = 7);
+
+        ProfilesStack.Until(() => second.Get<ObservableInt>(Gold)!.Value == 7, "the second profile got no push");
+        Assert.Equal(100, first.Get<ObservableInt>(Gold)!.Value);
+    }
+
+    [Fact]
     public void Two_profiles_changed_in_one_interval_travel_in_one_batch()
     {
         using var stack = new ProfilesStack();

@@ -101,6 +101,30 @@ public sealed class ProfilesModuleTests
     }
 
     [Fact]
+    public void Without_time_to_wait_both_fills_are_answered_at_once_even_for_a_ready_profile()
+    {
+        using var stack = new ProfilesStack(module => module.timeToWaitProfile = 0);
+        var (player, userId) = stack.SignInGuest();
+        ProfilesStack.Until(() => stack.OnMaster(() => stack.Module.GetProfileByUserId(userId)) != null, "the profile was not loaded");
+        var room = stack.ConnectRoom();
+        Assert.Equal(ResponseStatus.NotFound, stack.Request(player, CvnOpCodes.ClientFillInProfileValues, new byte[4]).Status);
+        Assert.Equal(ResponseStatus.Failed, stack.Request(room, CvnOpCodes.ServerFillInProfileValues, System.Text.Encoding.UTF8.GetBytes(userId)).Status);
+    }
+
+    [Fact]
+    public void A_room_asking_for_a_user_who_is_not_in_memory_is_answered_Failed_after_the_wait()
+    {
+        using var stack = new ProfilesStack(module => module.timeToWaitProfile = 600);
+        var room = stack.ConnectRoom();
+        var roomApi = stack.OnClient(() => new CvnProfilesServer(room));
+        var started = stack.Clock.ElapsedMilliseconds;
+        var (ok, error) = stack.Fill(done => roomApi.FillProfileValues(new ObservableServerProfile("nobody-here"), done, room));
+        Assert.False(ok);
+        Assert.Equal("Unknown error", error);
+        Assert.InRange(stack.Clock.ElapsedMilliseconds - started, 500, 5000);
+    }
+
+    [Fact]
     public void A_client_that_is_not_signed_in_is_refused()
     {
         using var stack = new ProfilesStack();
