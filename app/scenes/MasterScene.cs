@@ -36,5 +36,11 @@ public static class MasterScene
             databaseAccessorFactory = accountsDatabase,
             mailer = mailer,
         });
+
+        // Profiles: restored on sign-in from the embedded profiles file (profiles.db in the data folder), saved a
+        // second after each change, pushed to the owner's client and served to rooms that hold the permission.
+        var profilesDatabase = new GameObject("Profiles database", host.Transform)
+            .AddComponent(new ProfilesEmbeddedDbAccessorFactory());
+        new GameObject("Profiles", host.Transform).AddComponent(MasterProfiles.CreateModule(profilesDatabase));
     }
 }

@@ -1,0 +1,27 @@
+using Corvenet.Accounts;
+using Corvenet.Persistence.LiteDb;
+
+namespace Scalo.App;
+
+/// <summary>
+/// The profile every player has on the master: the properties a new profile starts with, and the module that keeps
+/// profiles over the embedded profiles file (profiles.db in the data folder, -dataPath).
+/// </summary>
+public static class MasterProfiles
+{
+    /// <summary>The profiles module with the game's properties, storing through <paramref name="database"/>.</summary>
+    public static ProfilesModule CreateModule(ProfilesEmbeddedDbAccessorFactory database)
+    {
+        var module = new ProfilesModule { databaseAccessorFactory = database };
+        // The well-known keys; the achievements service adds its own property when a profile is made.
+        module.populators.Add(new ObservableStringPopulator { key = nameof(ProfilePropertyOpCodes.displayName), defaultValue = string.Empty });
+        module.populators.Add(new ObservableStringPopulator { key = nameof(ProfilePropertyOpCodes.avatarUrl), defaultValue = string.Empty });
+        module.populators.Add(new ObservableIntPopulator { key = nameof(ProfilePropertyOpCodes.bronze) });
+        module.populators.Add(new ObservableIntPopulator { key = nameof(ProfilePropertyOpCodes.silver) });
+        module.populators.Add(new ObservableIntPopulator { key = nameof(ProfilePropertyOpCodes.gold) });
+        module.populators.Add(new ObservableIntPopulator { key = nameof(ProfilePropertyOpCodes.spice) });
+        module.populators.Add(new ObservableIntPopulator { key = nameof(ProfilePropertyOpCodes.wood) });
+        module.populators.Add(new ObservableListStringPopulator { key = nameof(ProfilePropertyOpCodes.items), defaultValue = [] });
+        return module;
+    }
+}
