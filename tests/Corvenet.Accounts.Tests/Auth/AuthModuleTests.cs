@@ -302,7 +302,9 @@ public sealed class AuthModuleTests : IAsyncLifetime
         var peerId = _master.PeerIdOf(guest!.Id);
         Assert.Equal(ResponseStatus.Unauthorized, (await room.RequestAsync(CvnOpCodes.GetAccountInfoByPeer, BigEndian(peerId))).Status);
 
-        _master.Module.getPeerDataPermissionsLevel = 0;
+        // A room raises its level at connect with the key from the master's permissions list.
+        Assert.Equal(ResponseStatus.Unauthorized, (await room.RequestAsync(CvnOpCodes.PermissionLevelRequest, "wrong key")).Status);
+        Assert.Equal(ResponseStatus.Success, (await room.RequestAsync(CvnOpCodes.PermissionLevelRequest, MasterHarness<AuthModule>.RoomPermissionKey)).Status);
         var (status, data) = await room.RequestAsync(CvnOpCodes.GetAccountInfoByPeer, BigEndian(peerId));
         Assert.Equal(ResponseStatus.Success, status);
         var info = SerializablePacket.FromBytes<RoomUserAccountInfoPacket>(data);

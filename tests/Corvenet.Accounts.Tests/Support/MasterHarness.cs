@@ -29,7 +29,12 @@ public sealed class MasterHarness<TModule> : IAsyncDisposable where TModule : Au
         _loop.Invoke(() =>
         {
             var root = new GameObject("Master");
-            _master = root.AddComponent(new MasterServerBehaviour { serverIp = "127.0.0.1", serverPort = 0 });
+            _master = root.AddComponent(new MasterServerBehaviour
+            {
+                serverIp = "127.0.0.1",
+                serverPort = 0,
+                permissions = { new PermissionEntry(RoomPermissionKey, 1) },
+            });
 
             _factory = new AccountsEmbeddedDbAccessorFactory { databaseFolder = data.Path };
             new GameObject("Accounts database", root.Transform).AddComponent(_factory);
@@ -60,6 +65,9 @@ public sealed class MasterHarness<TModule> : IAsyncDisposable where TModule : Au
     public static MasterHarness<TModule> Start(TempFolder data, RecordingSmtpServer? smtp = null, string? censoredWords = null,
         Action<TModule>? configure = null) =>
         new(data, smtp, censoredWords, configure);
+
+    /// <summary>The permission key that raises a connection to level 1, as room servers do at connect.</summary>
+    public const string RoomPermissionKey = "room-key-for-tests";
 
     /// <summary>The clock of the module's token expiry.</summary>
     public ManualClock Clock { get; } = new(DateTimeOffset.UtcNow);
