@@ -10,6 +10,9 @@ namespace Corvenet.Core;
 /// </summary>
 public abstract class ConnectionHelper<T> : SingletonBehaviour<T> where T : ConnectionHelper<T>
 {
+    /// <summary>Editor note.</summary>
+    public HelpBox header = new("This script connects client to server. Is is just a helper", 40f, HelpBoxType.Info);
+
     /// <summary>"Address to the server".</summary>
     public string serverIp = "127.0.0.1";
 

@@ -13,6 +13,9 @@ namespace Corvenet.Core;
 /// </summary>
 public partial class ServerBehaviour : Component, IServer
 {
+    /// <summary>Editor note.</summary>
+    public HelpBox hpInfo = new("This component is responsible for starting a Server and initializing its modules", 40f, HelpBoxType.Info);
+
     /// <summary>Find the modules when the server starts.</summary>
     public bool lookForModules = true;
 
