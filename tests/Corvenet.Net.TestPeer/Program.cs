@@ -82,7 +82,7 @@ public static class Program
                 if (++answered == 3)
                 {
                     // give a late answer the time to arrive, and to be dropped
-                    CvnTimer.WaitForRealtimeSeconds(1.5f, () =>
+                    CvnTimer.WaitForRealtimeSeconds(3f, () =>
                     {
                         Print("DONE");
                         host.Application.Quit();

@@ -24,11 +24,11 @@ public sealed class TwoProcessTests : IDisposable
         server.PeerConnected += peer => peer.OnMessageReceivedEvent += ServerFixture.Except(message =>
         {
             var text = message.AsString();
-            // answered out of order: 3 at once, 1 after 300 ms, 2 only after its 2 s limit has passed
+            // answered out of order: 3 at once, 1 after 300 ms, 2 only well after its 2 s limit has passed
             var delay = text switch
             {
                 "request 1" => 300,
-                "request 2" => 3500,
+                "request 2" => 4500,
                 _ => 0,
             };
             _ = Task.Delay(delay).ContinueWith(_ => message.Respond("answer to " + text, ResponseStatus.Success));
