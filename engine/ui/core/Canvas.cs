@@ -16,6 +16,9 @@ public sealed class Canvas : Component
         set { sortingOrder = value; UiSystem.For(Host).CanvasOrderChanged(); }
     }
 
+    /// <summary>Where it draws (always over the screen).</summary>
+    public RenderMode RenderMode { get; set; }
+
     /// <summary>Pixels per canvas unit, set by a <see cref="CanvasScaler"/> on the same object (1 without one).</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 

@@ -109,7 +109,8 @@ public sealed partial class UiSystem : IEngineSystem
             rt.PlaceAsRoot(screen, factor);
             rt.placedFrame = host.Time.FrameCount;
             float alpha = 1f;
-            bool interactable = true, blocks = true;
+            var raycaster = go.GetComponent<GraphicRaycaster>();
+            bool interactable = true, blocks = raycaster is null || raycaster.Enabled;
             ApplyGroup(go, ref alpha, ref interactable, ref blocks);
             clipStack.Clear();
             VisitNode(rt, alpha, interactable, blocks, 0, buildDrawList);

@@ -66,4 +66,31 @@ public class CanvasTests
         f.Click("Button");
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void A_disabled_raycaster_takes_a_canvas_out_of_hit_testing_and_the_event_system_moves_focus()
+    {
+        using var f = new UiFixture();
+        int clicks = 0;
+        var button = UiBuilder.Button("Button", f.Canvas, "Go", () => clicks++);
+        UiFixture.Place(button.GameObject.GetComponent<RectTransform>()!, 0, 0, 200, 100);
+        var raycaster = f.Canvas.GameObject.AddComponent<GraphicRaycaster>();
+        var field = UiBuilder.InputField("Field", f.Canvas);
+        UiFixture.Place(field.GameObject.GetComponent<RectTransform>()!, 300, 300, 200, 40);
+        var events = f.Bed.Host.CreateObject("EventSystem").AddComponent<EventSystem>();
+        f.Start();
+        raycaster.Enabled = false;
+        f.Click("Button");
+        Assert.Equal(0, clicks);
+        Assert.False(events.IsPointerOverGameObject());
+        raycaster.Enabled = true;
+        f.Click("Button");
+        Assert.Equal(1, clicks);
+
+        events.SetSelectedGameObject(field.GameObject);
+        Assert.True(field.IsFocused);
+        Assert.Same(field.GameObject, events.CurrentSelectedGameObject);
+        events.SetSelectedGameObject(null);
+        Assert.False(field.IsFocused);
+    }
 }

@@ -16,7 +16,15 @@ internal static class VirtualDisplay
 
     public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>Null when a display is ready, else why not.</summary>
+    private static string? Server => new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+
+    /// <summary>Null when a display exists or can be started (decided without starting one), else why not.</summary>
+    public static string? Unavailable =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || Server is not null
+            ? null
+            : "no DISPLAY and no Xvfb installed (apt-get install xvfb)";
+
+    /// <summary>Null when a display is ready (starting Xvfb when needed), else why not.</summary>
     public static string? Problem
     {
         get
@@ -36,7 +44,7 @@ internal static class VirtualDisplay
     private static string? Ensure()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        string? server = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        string? server = Server;
         if (server is null) return "no DISPLAY and no Xvfb installed (apt-get install xvfb)";
         for (int n = 90 + Environment.ProcessId % 50; n < 400; n += 7)
         {
@@ -59,7 +67,7 @@ internal static class VirtualDisplay
                 }
                 Thread.Sleep(100);
             }
-            try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
+            Terminate(p);
         }
         return "could not start Xvfb on a free display";
     }
@@ -67,11 +75,23 @@ internal static class VirtualDisplay
     [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
     private static extern int setenv(string name, string value, int overwrite);
 
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int kill(int pid, int signal);
+
     private static void Stop()
+    {
+        if (xvfb is not null) Terminate(xvfb);
+    }
+
+    // SIGTERM lets the server remove its lock file and socket; a kill without it leaves them behind.
+    private static void Terminate(Process p)
     {
         try
         {
-            if (xvfb is { HasExited: false }) xvfb.Kill();
+            if (p.HasExited) return;
+            kill(p.Id, 15);
+            if (!p.WaitForExit(3000)) p.Kill();
+            p.WaitForExit(1000);
         }
         catch (InvalidOperationException) { }
     }
@@ -83,6 +103,6 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         if (VirtualDisplay.InCi) return;
-        if (VirtualDisplay.Problem is { } why) Skip = "window test needs a display: " + why;
+        if (VirtualDisplay.Unavailable is { } why) Skip = "window test needs a display: " + why;
     }
 }

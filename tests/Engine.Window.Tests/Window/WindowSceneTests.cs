@@ -13,7 +13,7 @@ public sealed class WindowSceneTests : IDisposable
 
     public WindowSceneTests()
     {
-        _ = VirtualDisplay.Problem;
+        if (VirtualDisplay.Problem is { } missing) throw new InvalidOperationException("window test without a display: " + missing);
         bed.Host.UseWindow(window, new WindowOptions("Scalo", 1280, 720));
     }
 
