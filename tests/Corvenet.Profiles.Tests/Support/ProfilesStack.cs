@@ -24,7 +24,8 @@ internal sealed class ProfilesStack : IDisposable
     private readonly List<IClientSocket> _sockets = [];
     private int _nextDevice;
 
-    public ProfilesStack(Action<ProfilesModule>? configure = null, bool recordStore = false, TempFolder? data = null)
+    public ProfilesStack(Action<ProfilesModule>? configure = null, bool recordStore = false, TempFolder? data = null,
+        int? externalMasterPort = null)
     {
         _ownsData = data == null;
         _data = data ?? new TempFolder();
@@ -33,7 +34,10 @@ internal sealed class ProfilesStack : IDisposable
         Client.Host.MakeProcessHost();
         // The facade wires the access check into every client socket.
         Client.Invoke(() => _ = Cvn.Security);
-        StartMaster(configure, recordStore);
+        if (externalMasterPort is int port)
+            Port = port;
+        else
+            StartMaster(configure, recordStore);
     }
 
     public Stopwatch Clock { get; } = Stopwatch.StartNew();
