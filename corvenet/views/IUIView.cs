@@ -1,0 +1,14 @@
+namespace Corvenet.Views;
+
+/// <summary>A view of the client's interface as the views registry sees it.</summary>
+public interface IUIView
+{
+    /// <summary>Whether <see cref="ViewsManager.HideAllViews"/> leaves the view alone.</summary>
+    bool IgnoreHideAll { get; }
+
+    /// <summary>Shows the view, at once or with its normal transition.</summary>
+    void Show(bool instantly);
+
+    /// <summary>Hides the view, at once or with its normal transition.</summary>
+    void Hide(bool instantly);
+}
