@@ -15,5 +15,6 @@ public static class AppScenes
         list.Add(SceneNames.Master, MasterScene.Build);
         list.Add(SceneNames.Spawner, SpawnerScene.Build);
         list.Add(SceneNames.Room, RoomScene.Build);
+        list.Add(SceneNames.SignInClient, SignInClientScene.Build);
     }
 }

@@ -14,4 +14,7 @@ public static class SceneNames
 
     /// <summary>A room server.</summary>
     public const string Room = "RoomScene";
+
+    /// <summary>A client that only connects to the master and signs in.</summary>
+    public const string SignInClient = "SignInClientScene";
 }
