@@ -30,9 +30,6 @@ public class CvnProfilesServer : CvnBaseClient
     /// <summary>Seconds of game time between two batches.</summary>
     public float ProfileUpdatesInterval => 0.1f;
 
-    /// <summary>The profiles this room filled and has not disposed, by user id.</summary>
-    public IReadOnlyDictionary<string, ObservableServerProfile> Profiles => profilesList;
-
     /// <summary>
     /// Asks the master for the profile of <paramref name="profile"/>'s user and fills it; from then on its changes
     /// go back to the master over <paramref name="connection"/>. The callback gets (false, reason) on a refusal

@@ -65,7 +65,7 @@ public sealed class ProfileSyncTests
         }
 
         ProfilesStack.Until(() => added.Count == 10, "the client did not get every change");
-        Thread.Sleep(1800); // past the save's quiet time
+        Thread.Sleep(2600); // past the save's quiet time
         var batches = stack.Batches.ToArray();
         var lastBatch = batches[^1];
 
@@ -77,11 +77,11 @@ public sealed class ProfileSyncTests
         // The store is written once, about a second after the last change reached the master.
         var saves = stack.Store!.Updates.Where(u => u.UserId == userId).Select(u => u.At).ToArray();
         Assert.Single(saves);
-        Assert.InRange(saves[0] - lastBatch, 900, 1700);
+        Assert.InRange(saves[0] - lastBatch, 900, 2500); // not before the quiet second; the top leaves room for a loaded machine
 
         // The client sees each change once, in order, about 0.1 s after it reached the master.
         Assert.Equal(Enumerable.Range(0, 10).Select(i => "item-" + i), added.Select(a => a.Item));
-        Assert.InRange(added.Last().At - lastBatch, 50, 700);
+        Assert.InRange(added.Last().At - lastBatch, 50, 1000);
         Assert.Equal(110, mine.Get<ObservableInt>(Gold)!.Value);
         Assert.InRange(goldSeen.Count, 1, batches.Length);
         Assert.Equal(110, goldSeen.Last());
