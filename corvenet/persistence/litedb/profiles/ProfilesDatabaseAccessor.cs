@@ -28,8 +28,11 @@ public sealed class ProfilesDatabaseAccessor : IProfilesDatabaseAccessor
         _database = EmbeddedDatabase.Open(DatabaseFile);
         try
         {
-            // The user id is the document key, so the store itself keeps one record per user.
+            // The user id is the document key, so the store itself keeps one record per user. Ensuring its index
+            // also makes the collection now: made by the first insert instead, it could be read by another thread
+            // half-made, which the store refuses ("page type must be collection page").
             _profiles = _database.GetCollection<ProfileInfoData>(ProfilesCollection);
+            _profiles.EnsureIndex(p => p.UserId, unique: true);
         }
         catch
         {
@@ -80,22 +83,11 @@ public sealed class ProfilesDatabaseAccessor : IProfilesDatabaseAccessor
         if (_disposed || collection == null)
             return null;
         var userId = profile.UserId;
-        ProfileInfoData? found;
-        try
-        {
-            found = await Task.Run(() => collection.FindById(userId)).ConfigureAwait(false);
-        }
-        catch (ObjectDisposedException) when (_disposed)
-        {
-            return null;
-        }
-        if (found != null)
-            return found;
-
         var created = new ProfileInfoData { UserId = userId, Data = profile.ToBytes() };
-        // Look again and insert in one step of the writer thread, which runs every write of this file in turn: a
-        // save of the same user that got in first is kept (and is the answer), never overwritten by these
-        // defaults, and two first restores at once cannot both insert.
+        // The look-up runs on the writer thread too, which runs every operation of this file in turn: reads on
+        // other threads while it commits make the store fail ("page type must be collection page"). Looking and
+        // inserting in one step also means a save of the same user that got in first is kept (and is the
+        // answer), never overwritten by these defaults, and two first restores at once cannot both insert.
         return await Write(() => collection.FindById(userId) ?? Insert(collection, created)).ConfigureAwait(false);
     }
 
