@@ -36,6 +36,8 @@ public static class Input
     public static Vector2 MouseScrollDelta => Sys.MouseScrollDelta;
     /// <summary>Characters typed this frame.</summary>
     public static string InputString => Sys.InputString;
+    /// <summary>Fingers on a touch screen: none on the desktop, where the mouse is the pointer.</summary>
+    public static int TouchCount => 0;
     /// <summary>Any key or button went down this frame.</summary>
     public static bool AnyKeyDown => Sys.AnyKeyDown;
 }

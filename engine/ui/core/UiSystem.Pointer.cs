@@ -151,6 +151,7 @@ public sealed partial class UiSystem
 
     private void Safe(Component handler, Action<Component, PointerEventData> call)
     {
+        if (handler.IsDestroyed) return; // destroyed between press and release (a closed dialog)
         try { call(handler, pointer); }
         catch (Exception e) { host.Log.Exception(e, $"UI handler {handler.GetType().Name} on {handler.Name} failed"); }
     }

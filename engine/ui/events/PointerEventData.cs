@@ -15,6 +15,8 @@ public sealed class PointerEventData
     public Vector2 ScrollDelta { get; internal set; }
     /// <summary>0 left, 1 right, 2 middle.</summary>
     public int Button { get; internal set; }
+    /// <summary>Which pointer: -1 the left mouse button, -2 the right, -3 the middle (touches would count from 0).</summary>
+    public int PointerId => -1 - Button;
     /// <summary>The object under the pointer when the event was raised.</summary>
     public GameObject? PointerCurrentRaycast { get; internal set; }
     /// <summary>The object that received the press.</summary>

@@ -222,8 +222,13 @@ public sealed class WindowSceneTests : IDisposable
         var centre = pixels!.GetPixelTopDown(32, 32);
         Assert.True(centre.R > 0.45f && centre.G < 0.25f, $"icon centre {centre}");
         Assert.Equal(Color.Black, pixels.GetPixelTopDown(1, 1).WithAlpha(1));
-        var shot = window.CaptureFrame();
-        shot.SavePng(TestScene.ShotPath("render-scale-half.png"));
+        var path = TestScene.ShotPath("render-scale-half.png");
+        File.Delete(path);
+        window.RequestScreenshot(path);
+        bed.Step(1);
+        var shot = window.LastCapture!;
+        Assert.True(File.Exists(path));
+        Assert.True(Texture.LoadPng(path).Pixels.SequenceEqual(shot.Rgba), "the file holds the drawn frame");
         Assert.Equal(1280, shot.Width);
         var box = scene.Camera.WorldToScreenPoint(new Vector3(-1.5f, 0.5f, 0));
         Assert.True(shot.GetPixel((int)box.X, (int)box.Y).R > 0.45f);
