@@ -168,6 +168,47 @@ public sealed class AuthBehaviourTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_connection_already_open_with_a_signed_in_account_is_announced_at_once()
+    {
+        var client = NewClient();
+        client.Connect(_master.Port);
+        client.SignIn(cb => client.Auth.SignInAsGuest(cb));
+        _events.Clear();
+
+        var behaviour = AddBehaviour(client);
+        client.Until(() => behaviour.SignedIn == 1, "the held guest was not announced");
+
+        Assert.Equal(new[] { CvnEventKeys.showLoadingInfo, CvnEventKeys.hideLoadingInfo }, _events.Names);
+    }
+
+    [Fact]
+    public void A_wrong_password_reopens_the_sign_in_view_and_a_refused_guest_closes_the_connection()
+    {
+        var client = NewClient();
+        client.Connect(_master.Port);
+        Register(client, "Nadia", "nadias-pass", "nadia@scalo.test");
+        var behaviour = AddBehaviour(client);
+        client.Until(() => _events.Has(CvnEventKeys.showSignInView), "no sign-in view");
+        _events.Clear();
+
+        client.On(() => behaviour.SignIn("Nadia", "not-her-password"));
+        client.Until(() => _events.Has(CvnEventKeys.showOkDialogBox), "no dialog after the refused sign-in");
+
+        var dialog = Assert.IsType<OkDialogBoxEventMessage>(_events.Last(CvnEventKeys.showOkDialogBox));
+        Assert.StartsWith(L("signInErrorResult") + " ", dialog.Message);
+        Assert.False(_events.Has(CvnEventKeys.showSignInView));
+        client.On(() => dialog.OkCallback!());
+        Assert.True(_events.Has(CvnEventKeys.showSignInView));
+
+        _master.Module.allowGuestLogin = false;
+        _events.Clear();
+        client.On(() => behaviour.SignInAsGuest());
+        client.Until(() => client.Socket.Status == ConnectionStatus.Disconnected, "the refused guest kept the connection");
+
+        Assert.Equal(new[] { CvnEventKeys.showLoadingInfo, CvnEventKeys.hideLoadingInfo }, _events.Names);
+    }
+
+    [Fact]
     public void Sign_up_pre_fills_only_the_user_name_and_a_failure_shows_only_its_own_text()
     {
         var client = NewClient();

@@ -129,6 +129,22 @@ public sealed class AuthClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_failure_that_does_not_refuse_the_token_keeps_it()
+    {
+        var client = Client();
+        SignUp(client, "Oscar", "oscars-pass", "oscar@scalo.test");
+        client.On(() => client.Auth.RememberMe = true);
+        var (account, _) = client.SignIn(cb => client.Auth.SignInWithLoginAndPassword("Oscar", "oscars-pass", cb));
+
+        // The connection is signed in already: the master answers Failed, which says nothing about the token.
+        var (again, error) = client.SignIn(cb => client.Auth.SignInWithToken(cb));
+
+        Assert.Null(again);
+        Assert.False(string.IsNullOrEmpty(error));
+        Assert.Equal(account!.Token, StoredToken(client));
+    }
+
+    [Fact]
     public void Without_a_stored_token_a_token_sign_in_answers_at_once_and_sends_nothing()
     {
         var client = Client(connect: false);
