@@ -69,6 +69,10 @@ internal sealed class WsServerHost
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(LibraryLogProvider.ToLibraryLevel(_libraryLevel));
         builder.Logging.AddProvider(new LibraryLogProvider(_logger));
+        // The hosting layer writes a "Request starting"/"Request finished" pair at Info for every connection's
+        // upgrade request: at a server's Info level that is two console lines per client, which costs a master
+        // more CPU than the whole access check. Its warnings and errors still come through.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", Microsoft.Extensions.Logging.LogLevel.Warning);
         builder.WebHost.UseKestrelCore();
         builder.WebHost.ConfigureKestrel(options =>
         {
