@@ -37,6 +37,38 @@ public sealed class ProfilesModuleTests
     }
 
     [Fact]
+    public async Task A_client_asking_during_the_restore_is_answered_once_it_is_done()
+    {
+        using var stack = new ProfilesStack(recordStore: true);
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        stack.Store!.HoldRestores = gate;
+        var (player, userId) = stack.SignInGuest();
+        var room = stack.ConnectRoom();
+
+        var clientAnswer = Task.Run(() => stack.Request(player, CvnOpCodes.ClientFillInProfileValues, new byte[4]));
+        var roomAnswer = Task.Run(() => stack.Request(room, CvnOpCodes.ServerFillInProfileValues, System.Text.Encoding.UTF8.GetBytes(userId)));
+        Thread.Sleep(600);
+        Assert.False(clientAnswer.IsCompleted || roomAnswer.IsCompleted, "answered before the profile was restored");
+
+        stack.Store.HoldRestores = null;
+        var released = stack.Clock.ElapsedMilliseconds;
+        gate.SetResult();
+        var (clientStatus, clientData) = await clientAnswer;
+        var (roomStatus, _) = await roomAnswer;
+        Assert.Equal(ResponseStatus.Success, clientStatus);
+        Assert.Equal(ResponseStatus.Success, roomStatus);
+        Assert.True(stack.Clock.ElapsedMilliseconds - released < 2000, "the answers waited longer than a few looks");
+        Assert.Equal(100, ReadGold(clientData));
+    }
+
+    private static int ReadGold(byte[] fullForm)
+    {
+        var profile = Shape(new ObservableProfile());
+        profile.FromBytes(fullForm);
+        return profile.Get<ObservableInt>(Gold)!.Value;
+    }
+
+    [Fact]
     public void A_failed_save_is_retried_and_a_change_made_during_a_save_is_saved_after_it()
     {
         using var stack = new ProfilesStack(module => module.saveProfileDebounceTime = 0.2f, recordStore: true);

@@ -26,6 +26,9 @@ internal sealed class RecordingProfilesStore : IProfilesDatabaseAccessor
 
     public ConcurrentQueue<string> Restores { get; } = new();
 
+    /// <summary>A gate a restore waits on before it reaches the file (null: none).</summary>
+    public TaskCompletionSource? HoldRestores { get; set; }
+
     /// <summary>A gate a save waits on before it reaches the file (null: none).</summary>
     public TaskCompletionSource? HoldUpdates { get; set; }
 
@@ -37,6 +40,9 @@ internal sealed class RecordingProfilesStore : IProfilesDatabaseAccessor
     {
         Restores.Enqueue(profile.UserId);
         await Task.Yield();
+        var gate = HoldRestores;
+        if (gate != null)
+            await gate.Task;
         if (Interlocked.Decrement(ref _failRestores) >= 0)
             throw new IOException("the profiles store is down");
         await _inner.RestoreProfileAsync(profile);
