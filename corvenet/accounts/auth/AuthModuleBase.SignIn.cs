@@ -59,7 +59,21 @@ public abstract partial class AuthModuleBase
         }
 
         var token = userCredentials.AsString(TokenKey, string.Empty);
-        if (IsTokenExpired(token))
+        bool expired;
+        try
+        {
+            expired = IsTokenExpired(token);
+        }
+        catch (Exception error) when (error is FormatException or System.Security.Cryptography.CryptographicException
+                                          or ArgumentException or InvalidOperationException)
+        {
+            // Not a token of this master (garbage, or sealed under another secret): a refusal of the token, so the
+            // client forgets it, unlike an Error, which a client must not take as a verdict on its credentials.
+            logger.Warn("Session token could not be opened: " + error.Message);
+            message.Respond(ResponseStatus.Invalid);
+            return;
+        }
+        if (expired)
         {
             logger.Warn("Session token has expired");
             message.Respond(ResponseStatus.TokenExpired);
@@ -220,7 +234,7 @@ public abstract partial class AuthModuleBase
     public virtual string GenerateGuestUsername() =>
         (string.IsNullOrEmpty(guestPrefix) ? "user#" : guestPrefix) + Helper.CreateFriendlyId();
 
-    /// <summary>Whether the token is expired; a token that does not decrypt throws (the sign-in answers Error).</summary>
+    /// <summary>Whether the token is expired; a token that does not decrypt throws (the sign-in answers Invalid).</summary>
     public virtual bool IsTokenExpired(string token) => Tokens.IsExpired(token);
 
     /// <summary>Makes a new token for the account, sets it on the record and waits until the store has it.</summary>

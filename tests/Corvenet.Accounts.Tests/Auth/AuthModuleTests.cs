@@ -123,7 +123,10 @@ public sealed class AuthModuleTests : IAsyncLifetime
         var foreign = new SessionTokens(SecurityDefaults.Salt, "another secret", 60, _master.Clock)
             .Create("id", "carol");
         await using var forged = await _master.ConnectAsync();
-        Assert.Contains((await forged.SignInAsync(Token(foreign))).Status, new[] { ResponseStatus.Error, ResponseStatus.TokenExpired });
+        // A foreign envelope nearly always fails its padding (Invalid); now and then it opens to noise that reads
+        // as no expiry (TokenExpired). Either way the client is told to forget it, never a bare Error.
+        Assert.Contains((await forged.SignInAsync(Token(foreign))).Status, new[] { ResponseStatus.Invalid, ResponseStatus.TokenExpired });
+        Assert.Equal(ResponseStatus.Invalid, (await forged.SignInAsync(Token("not a token at all"))).Status);
     }
 
     [Fact]

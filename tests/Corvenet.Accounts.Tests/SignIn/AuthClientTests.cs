@@ -86,7 +86,7 @@ public sealed class AuthClientTests : IAsyncLifetime
     public enum Refusal { Garbage, Expired }
 
     [Theory]
-    [InlineData(Refusal.Garbage, Skip = "The master still answers Error, not Invalid, to a token that does not decrypt")]
+    [InlineData(Refusal.Garbage)]
     [InlineData(Refusal.Expired)]
     public void A_token_the_master_refuses_is_cleared(Refusal refusal)
     {
