@@ -113,6 +113,9 @@ public sealed class WindowSceneTests : IDisposable
         bg.RectTransform.Stretch();
         var rich = UiBuilder.Label("Rich", canvas, "<b>Bold</b> <color=#FF0000>Red</color> plain", 40, TextAnchor.MiddleLeft);
         rich.RectTransform.SetFixed(new Vector2(0, 1), new Vector2(20, -20), new Vector2(900, 60), new Vector2(0, 1));
+        var coins = UiBuilder.Label("Coins", canvas, "Coins <sprite=0> <size=20>x2</size>", 40, TextAnchor.MiddleLeft);
+        coins.InlineSprites.Add(Sprite.Solid(new Color(0.1f, 0.8f, 0.2f)));
+        coins.RectTransform.SetFixed(new Vector2(0, 1), new Vector2(20, -180), new Vector2(900, 60), new Vector2(0, 1));
         var plain = UiBuilder.Label("Plain", canvas, "<b>Bold</b>", 40, TextAnchor.MiddleLeft);
         plain.RichText = false;
         plain.RectTransform.SetFixed(new Vector2(0, 1), new Vector2(20, -100), new Vector2(900, 60), new Vector2(0, 1));
@@ -142,6 +145,14 @@ public sealed class WindowSceneTests : IDisposable
         Assert.True(boldWidth > plainBoldWord, $"bold {boldWidth} vs regular {plainBoldWord}");
         int plainInk = CountPixels(shot, Ui.FindNode("Plain").ScreenRect, p => p.R < 0.4f);
         Assert.True(plainInk > 300, "the plain label shows its tags as text");
+
+        // The inline sprite is drawn where its placeholder was laid out, one em square.
+        var sprite = coins.Layout.Glyphs.ToArray().Single(g => g.Sprite == 0);
+        var coinsRect = Ui.FindNode("Coins").ScreenRect;
+        var spriteBox = new Rect(coinsRect.X + sprite.X + 4, coinsRect.YMax - sprite.Y - sprite.Size + 8, sprite.Size - 8, sprite.Size - 16);
+        int green = CountPixels(shot, spriteBox, p => p.G > 0.6f && p.R < 0.3f);
+        Assert.True(green > spriteBox.Width * spriteBox.Height * 0.8f, $"sprite pixels {green}");
+        Assert.True(coins.Layout.Glyphs.ToArray().Last().Size == 20, "<size> shrinks its run");
     }
 
     [WindowFact]
