@@ -294,6 +294,39 @@ public sealed class AuthBehaviourTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_password_reset_with_the_mailed_code_returns_to_the_sign_in_view()
+    {
+        var client = NewClient();
+        client.Connect(_master.Port);
+        Register(client, "Rupert", "ruperts-pass", "rupert@scalo.test");
+        Assert.True(client.Request(cb => client.Auth.RequestPasswordReset("rupert@scalo.test", cb)).Ok);
+        var code = System.Text.RegularExpressions.Regex.Match(_smtp.Next().HtmlBody!, "<h1>([A-Za-z0-9]{6})</h1>").Groups[1].Value;
+        var behaviour = AddBehaviour(client);
+        client.Until(() => _events.Has(CvnEventKeys.showSignInView), "no sign-in view");
+
+        _events.Clear();
+        client.On(() => behaviour.ResetPassword("rupert@scalo.test", "000000", "ruperts-new-pass"));
+        client.Until(() => _events.Has(CvnEventKeys.showOkDialogBox), "no dialog after the wrong code");
+        var refused = Assert.IsType<OkDialogBoxEventMessage>(_events.Last(CvnEventKeys.showOkDialogBox));
+        Assert.StartsWith(L("changePasswordErrorResult") + " ", refused.Message);
+        client.On(() => refused.OkCallback!());
+        Assert.True(_events.Has(CvnEventKeys.showPasswordResetView));
+
+        _events.Clear();
+        client.On(() => behaviour.ResetPassword("rupert@scalo.test", code, "ruperts-new-pass"));
+        client.Until(() => _events.Has(CvnEventKeys.showOkDialogBox), "no dialog after the reset");
+
+        Assert.Equal(new[]
+        {
+            CvnEventKeys.showLoadingInfo, CvnEventKeys.hideLoadingInfo, CvnEventKeys.hidePasswordResetView,
+            CvnEventKeys.showSignInView, CvnEventKeys.showOkDialogBox,
+        }, _events.Names);
+        var done = Assert.IsType<OkDialogBoxEventMessage>(_events.Last(CvnEventKeys.showOkDialogBox));
+        Assert.Equal(L("changePasswordProgress"), done.Message);
+        Assert.Null(done.OkCallback);
+    }
+
+    [Fact]
     public void A_second_behaviour_destroys_its_own_object_and_the_first_stays_the_instance()
     {
         var client = NewClient();
