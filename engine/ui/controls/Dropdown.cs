@@ -3,22 +3,6 @@ using Scalo.Engine.Rendering;
 
 namespace Scalo.Engine.UI;
 
-/// <summary>One choice of a <see cref="Dropdown"/>.</summary>
-public sealed class DropdownOption
-{
-    /// <summary>The choice's text.</summary>
-    public string Text { get; set; }
-    /// <summary>An optional picture.</summary>
-    public Sprite? Image { get; set; }
-
-    /// <summary>An option.</summary>
-    public DropdownOption(string text, Sprite? image = null)
-    {
-        Text = text;
-        Image = image;
-    }
-}
-
 /// <summary>
 /// A closed box showing the chosen option; a click opens a list of all options over everything else, a click on
 /// one chooses it, a click anywhere else closes the list.
