@@ -3,7 +3,8 @@ namespace Corvenet.Core;
 /// <summary>
 /// The server's peer of one client connection at the toolkit's path. Messages arrive on the server's threads;
 /// sends may come from any thread. What is sent in the first 200 ms after the open is held back and then sent in
-/// order. Until <see cref="MarkAdmitted"/> a message larger than <see cref="PreAdmissionMessageLimit"/> closes the
+/// order; a close asked for in that window waits for its end and goes out after the held-back frames, so an answer
+/// sent just before a close is not lost. Until <see cref="MarkAdmitted"/> a message larger than <see cref="PreAdmissionMessageLimit"/> closes the
 /// connection (1009); after it the limit is <see cref="AdmittedMessageLimit"/>.
 /// </summary>
 public class WsServerPeer : BasePeer
@@ -22,6 +23,11 @@ public class WsServerPeer : BasePeer
     private volatile Queue<byte[]>? delayedMessages = new();
     private int closeNotified;
 
+    // A close asked for while frames are held back: made by the flush, after them. Guarded by delayedLock.
+    private volatile bool closeDeferred;
+    private ushort deferredCode;
+    private string deferredReason = string.Empty;
+
     /// <summary>Makes the peer of a new connection and subscribes it to the connection's four notifications.</summary>
     public WsServerPeer(WsService service)
     {
@@ -33,8 +39,8 @@ public class WsServerPeer : BasePeer
         service.OnMessageEvent += OnServiceMessage;
     }
 
-    /// <summary>True while the connection's state is Open.</summary>
-    public override bool IsConnected => serviceForPeer is { ReadyState: WsReadyState.Open };
+    /// <summary>True while the connection's state is Open and no close was asked for.</summary>
+    public override bool IsConnected => !closeDeferred && serviceForPeer is { ReadyState: WsReadyState.Open };
 
     /// <summary>Lifts the message cap to <see cref="AdmittedMessageLimit"/>: the peer passed the access check.</summary>
     public void MarkAdmitted()
@@ -78,10 +84,40 @@ public class WsServerPeer : BasePeer
     /// <inheritdoc />
     public override void Disconnect(string reason = "") => Disconnect(WsCloseFrames.Normal, reason);
 
-    /// <summary>Starts the close of the connection; the reason is cut to what a close frame holds.</summary>
-    public override void Disconnect(ushort code, string reason) => serviceForPeer?.Disconnect(code, reason);
+    /// <summary>
+    /// Starts the close of the connection after everything sent before it: during the first 200 ms after the open
+    /// the close waits for the held-back frames to go out at the end of that window; later sends are refused.
+    /// The reason is cut to what a close frame holds.
+    /// </summary>
+    public override void Disconnect(ushort code, string reason)
+    {
+        var service = serviceForPeer;
+        if (service == null)
+            return;
+        // Before the open nothing can be held back (sends are refused) and no flush is coming: close at once.
+        if (delayedMessages != null && service.ReadyState == WsReadyState.Open)
+        {
+            lock (delayedLock)
+            {
+                if (delayedMessages != null)
+                {
+                    if (!closeDeferred)
+                    {
+                        deferredCode = code;
+                        deferredReason = reason ?? string.Empty;
+                        closeDeferred = true;
+                    }
+                    return;
+                }
+            }
+        }
+        service.Disconnect(code, reason);
+    }
 
-    /// <summary>Lets go of the connection object (it hears nothing more), drops held-back frames, then the base.</summary>
+    /// <summary>
+    /// Lets go of the connection object (it hears nothing more) and drops held-back frames, then the base. A close
+    /// that was waiting for the held-back frames is made now, after sending them.
+    /// </summary>
     protected override void Dispose(bool disposing)
     {
         if (disposing)
@@ -96,7 +132,12 @@ public class WsServerPeer : BasePeer
                 service.Dispose();
             }
             lock (delayedLock)
+            {
+                var queue = delayedMessages;
                 delayedMessages = null;
+                if (closeDeferred && queue != null && service != null)
+                    SendThenClose(service, queue);
+            }
         }
         base.Dispose(disposing);
     }
@@ -141,8 +182,24 @@ public class WsServerPeer : BasePeer
                 return;
             delayedMessages = null;
             var service = serviceForPeer;
+            if (service == null)
+                return;
+            if (closeDeferred)
+            {
+                SendThenClose(service, queue);
+                return;
+            }
             while (queue.Count > 0)
-                service?.SendAsync(queue.Dequeue());
+                service.SendAsync(queue.Dequeue());
         }
+    }
+
+    // The connection writes its queue in order and closes after what was queued before the close (within a time
+    // limit), so queuing the frames and then the close is enough. Called under delayedLock.
+    private void SendThenClose(WsService service, Queue<byte[]> queue)
+    {
+        while (queue.Count > 0)
+            service.SendAsync(queue.Dequeue());
+        service.Disconnect(deferredCode, deferredReason);
     }
 }

@@ -15,6 +15,12 @@ internal sealed class WsChannel
     /// <summary>How long a close may wait for the other side's close frame before the connection is cut.</summary>
     public static readonly TimeSpan CloseHandshakeTimeout = TimeSpan.FromSeconds(5);
 
+    /// <summary>
+    /// How long a close may wait for the messages queued before it to be written; a peer that stopped reading
+    /// must not keep the connection open by never draining its side.
+    /// </summary>
+    public static readonly TimeSpan CloseFlushTimeout = TimeSpan.FromSeconds(3);
+
     private const int InitialBufferSize = 4096;
     private const int ShrinkAbove = 64 * 1024;
 
@@ -66,7 +72,8 @@ internal sealed class WsChannel
 
     /// <summary>
     /// Starts a close handshake after the messages already queued: the code is made sendable and the reason cut
-    /// to what a close frame holds. Later sends are refused. Only the first close counts.
+    /// to what a close frame holds. Later sends are refused. Only the first close counts. When the queued messages
+    /// are not written within <see cref="CloseFlushTimeout"/>, the connection is cut.
     /// </summary>
     public void Close(ushort code, string? reason)
     {
@@ -81,8 +88,22 @@ internal sealed class WsChannel
             _closeQueued = 1;
         }
         Interlocked.CompareExchange(ref _state, (int)WsReadyState.Closing, (int)WsReadyState.Open);
+        // Armed before the close frame is queued: writing it re-arms the cut for the handshake's own limit.
+        CutAfter(CloseFlushTimeout);
         if (!Enqueue(SendItem.CloseFrame(_ownCloseCode, _ownCloseReason)))
             Abort();
+    }
+
+    private void CutAfter(TimeSpan delay)
+    {
+        try
+        {
+            _abort.CancelAfter(delay);
+        }
+        catch (ObjectDisposedException)
+        {
+            // The connection already ended.
+        }
     }
 
     /// <summary>Cuts the connection at once, without a close handshake.</summary>
@@ -289,7 +310,7 @@ internal sealed class WsChannel
             var wasOpen = _socket.State == WebSocketState.Open;
             await _socket.CloseOutputAsync((WebSocketCloseStatus)item.Code, item.Reason, _abort.Token).ConfigureAwait(false);
             if (wasOpen)
-                _abort.CancelAfter(CloseHandshakeTimeout);
+                CutAfter(CloseHandshakeTimeout);
             return;
         }
 
