@@ -23,7 +23,8 @@ public class HeadlessProcessTests
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
-        start.Environment["DISPLAY"] = ":99"; // even with a display at hand, nothing may open one
+        // Even with a display named, nothing may open a window or load the drawing library.
+        start.Environment["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY") ?? ":0";
         using var p = Process.Start(start)!;
         string output = p.StandardOutput.ReadToEnd();
         string errors = p.StandardError.ReadToEnd();
