@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using MsLogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Corvenet.Core;
 
@@ -26,6 +27,20 @@ internal sealed class WsServerHost
     public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(15);
 
     private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(3);
+
+    // Library categories that write lines for every request or connection below Warning: the hosting layer's
+    // "Request starting"/"Request finished" pair for each WebSocket upgrade, among others. At a server's Info
+    // level that is two console lines per client, which costs a master more CPU than the whole access check.
+    // Their warnings and errors still come through; at Debug and Trace everything is passed on.
+    private static readonly string[] PerRequestCategories =
+    {
+        "Microsoft.AspNetCore.Hosting",
+        "Microsoft.AspNetCore.Routing",
+        "Microsoft.AspNetCore.Http",
+        "Microsoft.AspNetCore.WebSockets",
+        "Microsoft.AspNetCore.Server.Kestrel.Connections",
+        "Microsoft.AspNetCore.Server.Kestrel.BadRequests",
+    };
 
     private readonly Dictionary<string, Func<WebSocketSession>> _paths = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<WebSocketSession, byte> _open = new();
@@ -66,13 +81,7 @@ internal sealed class WsServerHost
             throw new InvalidOperationException("The server is already started.");
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        builder.Logging.ClearProviders();
-        builder.Logging.SetMinimumLevel(LibraryLogProvider.ToLibraryLevel(_libraryLevel));
-        builder.Logging.AddProvider(new LibraryLogProvider(_logger));
-        // The hosting layer writes a "Request starting"/"Request finished" pair at Info for every connection's
-        // upgrade request: at a server's Info level that is two console lines per client, which costs a master
-        // more CPU than the whole access check. Its warnings and errors still come through.
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", Microsoft.Extensions.Logging.LogLevel.Warning);
+        ConfigureLibraryLogging(builder.Logging, _logger, _libraryLevel);
         builder.WebHost.UseKestrelCore();
         builder.WebHost.ConfigureKestrel(options =>
         {
@@ -140,6 +149,24 @@ internal sealed class WsServerHost
         _stopping?.Dispose();
         _stopping = null;
         DisposeQuietly(app);
+    }
+
+    /// <summary>
+    /// Routes the library's log output to <paramref name="target"/> at <paramref name="level"/>, keeping its
+    /// per-request categories at Warning and above unless the level is Debug or Trace.
+    /// </summary>
+    internal static void ConfigureLibraryLogging(ILoggingBuilder logging, Logger target, LogLevel level)
+    {
+        var least = LibraryLogProvider.ToLibraryLevel(level);
+        logging.ClearProviders();
+        logging.SetMinimumLevel(least);
+        if (least >= MsLogLevel.Information)
+        {
+            var requests = least > MsLogLevel.Warning ? least : MsLogLevel.Warning;
+            foreach (var category in PerRequestCategories)
+                logging.AddFilter(category, requests);
+        }
+        logging.AddProvider(new LibraryLogProvider(target));
     }
 
     private async Task HandleAsync(HttpContext context, CancellationToken stopping)
