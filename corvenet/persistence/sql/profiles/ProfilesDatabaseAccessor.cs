@@ -35,7 +35,7 @@ public sealed class ProfilesDatabaseAccessor : IProfilesDatabaseAccessor
     }
 
     /// <summary>
-    /// Gives each property whose key text has a stored row that row's text. Rows of keys the profile lacks are
+    /// Gives each property whose key text has a stored row that row's value. Rows of keys the profile lacks are
     /// skipped. A row that its property cannot read is logged and skipped, and the other rows are still applied:
     /// stopping there would leave later properties at their defaults, and the next save would then overwrite
     /// their stored values with those defaults.
@@ -73,7 +73,11 @@ public sealed class ProfilesDatabaseAccessor : IProfilesDatabaseAccessor
                     continue;
                 try
                 {
-                    property.FromJson(row.PropertyValue);
+                    var node = ParseValue(row.PropertyValue);
+                    if (node != null)
+                        property.FromJson(node);
+                    else
+                        property.FromJson(row.PropertyValue);
                 }
                 catch (Exception error)
                 {
@@ -106,6 +110,23 @@ public sealed class ProfilesDatabaseAccessor : IProfilesDatabaseAccessor
     /// <summary>Releases nothing: every operation gives its connection back when it ends.</summary>
     public void Dispose()
     {
+    }
+
+    /// <summary>
+    /// The stored text read back into the JSON node the property printed it from, or null when the JSON parser
+    /// cannot read it (the property's own text reader then gets the text). The parser comes first because a string
+    /// property's text reader only drops the outer quotes: a name holding a quote or a backslash would come back
+    /// with its escapes and grow with every save. The parser reads containers only, so the value is parsed as the
+    /// one element of an array.
+    /// </summary>
+    private static CvnJson? ParseValue(string text)
+    {
+        var wrapped = new CvnJson("[" + text + "]");
+        if (wrapped.Type != CvnJson.ValueType.Array || wrapped.Count != 1 || wrapped[0] is not { } value)
+            return null;
+        if (value.Type == CvnJson.ValueType.Null && !string.Equals(text.Trim(), "null", StringComparison.Ordinal))
+            return null;
+        return value;
     }
 
     /// <summary>The text a property is stored under: the name its key was hashed from, else the key in decimal.</summary>
