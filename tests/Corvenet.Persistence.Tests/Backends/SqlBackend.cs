@@ -71,6 +71,26 @@ public abstract class SqlBackend : StoreBackend
         return values;
     }
 
+    /// <summary>Like <see cref="Query"/>, each row's first two columns joined by "=".</summary>
+    public List<string> QueryPairs(string sql, params object[] parameters)
+    {
+        using var connection = OpenRaw();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = "@p" + i;
+            parameter.Value = parameters[i];
+            command.Parameters.Add(parameter);
+        }
+        var rows = new List<string>();
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+            rows.Add(reader.GetValue(0) + "=" + reader.GetValue(1));
+        return rows;
+    }
+
     /// <summary>Runs a statement with parameters @p0, @p1...; the number of rows it changed.</summary>
     public int Execute(string sql, params object[] parameters)
     {
