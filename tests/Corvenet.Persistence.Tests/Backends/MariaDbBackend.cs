@@ -72,6 +72,9 @@ public sealed class MariaDbBackend : SqlBackend
     public override void Dispose()
     {
         base.Dispose();
+        // The pool of this database's connections would keep them open on the shared server long after the test.
+        using (var pooled = new MySqlConnection(Configuration.ConnectionString))
+            MySqlConnection.ClearPool(pooled);
         try
         {
             Server.Admin("DROP DATABASE IF EXISTS `" + Database + "`");

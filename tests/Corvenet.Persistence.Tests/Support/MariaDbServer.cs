@@ -121,7 +121,7 @@ public sealed class MariaDbServer : IDisposable
             "--no-defaults", "--datadir=" + Path.Combine(folder, "data"), "--bind-address=127.0.0.1",
             "--port=" + port, "--socket=" + Path.Combine(folder, "mariadb.sock"),
             "--pid-file=" + Path.Combine(folder, "mariadb.pid"), "--log-error=" + Path.Combine(folder, "error.log"),
-            "--skip-name-resolve", "--innodb-buffer-pool-size=64M", "--max-connections=500",
+            "--skip-name-resolve", "--innodb-buffer-pool-size=64M", "--max-connections=1000",
             asRoot ? "--user=root" : string.Empty,
         });
         // The shell starts the server, then polls this process and the server once a second: when this process
