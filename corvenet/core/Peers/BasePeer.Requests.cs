@@ -139,7 +139,8 @@ public abstract partial class BasePeer
         }
     }
 
-    private void OnTick(long currentTick)
+    /// <summary>Answers Timeout every pending request whose deadline tick has come; the host's main thread.</summary>
+    internal void OnTick(long currentTick)
     {
         List<AckDeadline>? expired = null;
         lock (ackTimeoutQueue)

@@ -28,7 +28,7 @@ public abstract partial class BasePeer : IPeer
     private readonly ConcurrentDictionary<uint, object> peerPropertyData = new();
     private readonly ConcurrentDictionary<Type, IPeerExtension> extensionsList = new();
     private readonly IncomingMessage timeoutMessage;
-    private readonly TickSubscription tickSubscription;
+    private readonly PeerTicks tickSet;
     private int _id = -1;
     private int nextAckId = 1;
     private int disposedValue;
@@ -37,7 +37,10 @@ public abstract partial class BasePeer : IPeer
     /// <summary>The peer's logger, named after its concrete class.</summary>
     protected readonly Logger logger;
 
-    /// <summary>Makes the peer: subscribes its expiry to the tick and makes its shared timeout answer.</summary>
+    /// <summary>
+    /// Makes the peer: makes its shared timeout answer and joins the peers the calling flow's engine host ticks.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No engine host exists on this flow.</exception>
     protected BasePeer()
     {
         logger = LogManager.GetLogger(GetType().Name);
@@ -48,7 +51,7 @@ public abstract partial class BasePeer : IPeer
         {
             Status = ResponseStatus.Timeout,
         };
-        tickSubscription = new TickSubscription(OnTick);
+        tickSet = PeerTicks.Join(this);
     }
 
     /// <summary>The op code of the timeout answer: the hash of "-1" (0x6163).</summary>
@@ -201,7 +204,7 @@ public abstract partial class BasePeer : IPeer
             return;
         if (disposing)
         {
-            tickSubscription.Remove();
+            tickSet.Leave(this);
             AnswerPendingNotConnected();
         }
     }
