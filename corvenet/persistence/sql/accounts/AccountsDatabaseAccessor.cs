@@ -93,6 +93,7 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         var extras = ExtraRows(record);
         return Run(async context =>
         {
+            using var turn = await _store.WriteTurnAsync().ConfigureAwait(false);
             await using var transaction = await context.Database.BeginTransactionAsync().ConfigureAwait(false);
             await context.Accounts.Where(a => a.Id == row.Id).ExecuteUpdateAsync(set => set
                 .SetProperty(a => a.Username, row.Username)
@@ -130,6 +131,7 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
             extras.Add(new ExtraPropertyData { AccountId = row.Id, PropertyKey = pair.Key, PropertyValue = pair.Value ?? string.Empty });
         return Run(async context =>
         {
+            using var turn = await _store.WriteTurnAsync().ConfigureAwait(false);
             context.Accounts.Add(row);
             context.ExtraProperties.AddRange(extras);
             // SaveChanges wraps its statements in one transaction: no account row without its extra properties.
@@ -146,6 +148,7 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         var value = token ?? string.Empty;
         return Run(async context =>
         {
+            using var turn = await _store.WriteTurnAsync().ConfigureAwait(false);
             await context.Accounts.Where(a => a.Id == id)
                 .ExecuteUpdateAsync(set => set.SetProperty(a => a.Token, value)).ConfigureAwait(false);
             return true;
@@ -175,6 +178,7 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         // change of the same account (a new token, a new password).
         var stamp = DateTime.UtcNow;
         var id = record.Id;
+        using var turn = await _store.WriteTurnAsync().ConfigureAwait(false);
         await context.Accounts.Where(a => a.Id == id)
             .ExecuteUpdateAsync(set => set.SetProperty(a => a.LastLoginColumn, stamp)).ConfigureAwait(false);
         record.LastLogin = stamp;
@@ -196,6 +200,7 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         var rows = new[] { new[] { email ?? string.Empty, code ?? string.Empty } };
         return Run(async context =>
         {
+            using var turn = await _store.WriteTurnAsync().ConfigureAwait(false);
             await _store.UpsertAsync(context, table, CodeKey, "code", rows).ConfigureAwait(false);
             return true;
         });
@@ -205,10 +210,11 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     /// One conditional delete of the row holding exactly this code: of two checks at once only one can remove
     /// it, so a code works once. The comparison is case-sensitive on every kind (binary collation on MySQL).
     /// </summary>
-    private static async Task<bool> ConsumeAsync<T>(IQueryable<T> matching, string? code)
+    private async Task<bool> ConsumeAsync<T>(IQueryable<T> matching, string? code)
     {
         if (code == null)
             return false;
+        using var turn = await _store.WriteTurnAsync().ConfigureAwait(false);
         return await matching.ExecuteDeleteAsync().ConfigureAwait(false) == 1;
     }
 

@@ -139,6 +139,7 @@ public sealed class ProfilesDatabaseAccessor : IProfilesDatabaseAccessor
             await Task.Run(async () =>
             {
                 await using var context = await _store.ContextAsync().ConfigureAwait(false);
+                using var turn = await _store.WriteTurnAsync().ConfigureAwait(false);
                 await using var transaction = await context.Database.BeginTransactionAsync().ConfigureAwait(false);
                 await _store.UpsertAsync(context, SqlBridgeContext.ProfilesTable, ProfileKey, "property_value", rows)
                     .ConfigureAwait(false);

@@ -25,10 +25,38 @@ internal sealed class SqlStore
 
     private readonly PooledDbContextFactory<SqlBridgeContext> _contexts;
 
-    private SqlStore(SqlConnectionConfiguration configuration, DbContextOptions<SqlBridgeContext> options)
+    // SQLite takes one writer at a time; a second writer that finds the file locked backs off and retries
+    // (hundreds of milliseconds under load). Queuing this process's writes to a file here instead hands the lock
+    // on at once. One gate per file, shared by the accounts and the profiles accessor.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, SemaphoreSlim> WriteGates =
+        new(StringComparer.Ordinal);
+
+    private readonly SemaphoreSlim? _writeGate;
+
+    private SqlStore(SqlConnectionConfiguration configuration, DbContextOptions<SqlBridgeContext> options, string? sqliteFile)
     {
         Configuration = configuration;
         _contexts = new PooledDbContextFactory<SqlBridgeContext>(options);
+        if (sqliteFile != null)
+            _writeGate = WriteGates.GetOrAdd(sqliteFile, _ => new SemaphoreSlim(1, 1));
+    }
+
+    /// <summary>
+    /// Waits until this process may write (SQLite: one write at a time; MySQL: at once). Dispose the result when
+    /// the write has committed.
+    /// </summary>
+    public async ValueTask<WriteTurn> WriteTurnAsync()
+    {
+        if (_writeGate == null)
+            return default;
+        await _writeGate.WaitAsync().ConfigureAwait(false);
+        return new WriteTurn(_writeGate);
+    }
+
+    /// <summary>A turn to write; disposing it lets the next writer in.</summary>
+    public readonly struct WriteTurn(SemaphoreSlim? gate) : IDisposable
+    {
+        public void Dispose() => gate?.Release();
     }
 
     public SqlConnectionConfiguration Configuration { get; }
@@ -43,6 +71,7 @@ internal sealed class SqlStore
     {
         ArgumentNullException.ThrowIfNull(configuration);
         var builder = new DbContextOptionsBuilder<SqlBridgeContext>();
+        string? sqliteFile = null;
         switch (configuration.DataProvider)
         {
             case SqlDataProvider.Sqlite:
@@ -50,7 +79,8 @@ internal sealed class SqlStore
                 var file = new SqliteConnectionStringBuilder(configuration.ConnectionString).DataSource;
                 if (string.IsNullOrEmpty(file))
                     throw new InvalidOperationException("The SQLite connection string names no file (Data Source=...)");
-                var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+                sqliteFile = Path.GetFullPath(file);
+                var folder = Path.GetDirectoryName(sqliteFile);
                 if (!string.IsNullOrEmpty(folder))
                     Directory.CreateDirectory(folder);
                 builder.UseSqlite(configuration.ConnectionString);
@@ -74,7 +104,7 @@ internal sealed class SqlStore
             default:
                 throw new NotSupportedException("No driver for the database kind " + configuration.DataProvider);
         }
-        return new SqlStore(configuration, builder.Options);
+        return new SqlStore(configuration, builder.Options, sqliteFile);
     }
 
     /// <summary>
