@@ -49,15 +49,10 @@ public partial class ServerBehaviour
     }
 
     /// <summary>
-    /// Closes a refused peer once its answer is out. A new connection holds its sends back for a moment after it
-    /// opens, and a close does not wait for them: an immediate close would swallow the reason. The wait runs on a
-    /// timer, not on the session thread.
+    /// Closes a refused peer after its answer. The close goes out behind everything already queued for the peer,
+    /// including sends still held back just after the connection opened, so the reason always arrives first.
     /// </summary>
-    private static void DisconnectAfterAnswer(IPeer peer, string reason)
-    {
-        _ = Task.Delay(WsServerPeer.HoldBack + TimeSpan.FromMilliseconds(50))
-            .ContinueWith(_ => peer.Disconnect(reason), TaskScheduler.Default);
-    }
+    private static void DisconnectAfterAnswer(IPeer peer, string reason) => peer.Disconnect(reason);
 
     private void Admit(IIncomingMessage message)
     {
@@ -185,8 +180,6 @@ public partial class ServerBehaviour
     private static void RefuseWithoutRecord(IIncomingMessage message)
     {
         message.Respond(ResponseStatus.Unauthorized);
-        var peer = message.Peer;
-        // The wait must not hold the session thread.
-        _ = Task.Delay(200).ContinueWith(_ => peer.Disconnect("Unauthorized"), TaskScheduler.Default);
+        message.Peer.Disconnect("Unauthorized");
     }
 }
