@@ -1,16 +1,16 @@
 using Corvenet.Accounts;
-using Corvenet.Persistence.LiteDb;
+using Corvenet.Core;
 
 namespace Scalo.App;
 
 /// <summary>
 /// The profile every player has on the master: the properties a new profile starts with, and the module that keeps
-/// profiles over the embedded profiles file (profiles.db in the data folder, -dataPath).
+/// profiles through the given store's factory (the embedded profiles.db, or the SQL database the switches name).
 /// </summary>
 public static class MasterProfiles
 {
     /// <summary>The profiles module with the game's properties, storing through <paramref name="database"/>.</summary>
-    public static ProfilesModule CreateModule(ProfilesEmbeddedDbAccessorFactory database)
+    public static ProfilesModule CreateModule(DatabaseAccessorFactory database)
     {
         var module = new ProfilesModule { databaseAccessorFactory = database };
         // The well-known keys; the achievements service adds its own property when a profile is made.

@@ -23,11 +23,17 @@ public static class MasterScene
         var host = new GameObject("Master server host");
         host.AddComponent(new MasterServerBehaviour());
 
-        // Accounts: the game's auth module over the embedded accounts file (accounts.db in the data folder,
-        // -dataPath), so players keep their accounts across restarts. Mail goes out only when an SMTP server
-        // is configured with -cvnSmtpHost (and -cvnSmtpMailFrom and the other -cvnSmtp switches).
-        var accountsDatabase = new GameObject("Accounts database", host.Transform)
-            .AddComponent(new AccountsEmbeddedDbAccessorFactory());
+        // Accounts and profiles go to a SQL database when the switches name one (-cvnDatabaseProvider MySql or
+        // Sqlite, -cvnDatabaseConnectionString), else to the embedded files in the data folder (-dataPath). A SQL
+        // database that cannot be reached stops the master from starting.
+        var useSql = Cvn.Args.IsProvided(Cvn.Args.Names.DatabaseProvider)
+                     || Cvn.Args.IsProvided(Cvn.Args.Names.DatabaseConnectionString);
+
+        // Accounts: the game's auth module over the accounts store (accounts.db in the data folder by default),
+        // so players keep their accounts across restarts. Mail goes out only when an SMTP server is configured
+        // with -cvnSmtpHost (and -cvnSmtpMailFrom and the other -cvnSmtp switches).
+        var accountsDatabase = new GameObject("Accounts database", host.Transform).AddComponent<DatabaseAccessorFactory>(
+            useSql ? new Corvenet.Persistence.Sql.AccountsDatabaseAccessorFactory() : new AccountsEmbeddedDbAccessorFactory());
         Mailer? mailer = null;
         if (Cvn.Args.IsProvided(Cvn.Args.Names.SmtpHost))
             mailer = new GameObject("Mailer", host.Transform).AddComponent(new SmtpMailer());
@@ -37,10 +43,10 @@ public static class MasterScene
             mailer = mailer,
         });
 
-        // Profiles: restored on sign-in from the embedded profiles file (profiles.db in the data folder), saved a
-        // second after each change, pushed to the owner's client and served to rooms that hold the permission.
-        var profilesDatabase = new GameObject("Profiles database", host.Transform)
-            .AddComponent(new ProfilesEmbeddedDbAccessorFactory());
+        // Profiles: restored on sign-in from the profiles store (profiles.db in the data folder by default), saved
+        // a second after each change, pushed to the owner's client and served to rooms that hold the permission.
+        var profilesDatabase = new GameObject("Profiles database", host.Transform).AddComponent<DatabaseAccessorFactory>(
+            useSql ? new Corvenet.Persistence.Sql.ProfilesDatabaseAccessorFactory() : new ProfilesEmbeddedDbAccessorFactory());
         new GameObject("Profiles", host.Transform).AddComponent(MasterProfiles.CreateModule(profilesDatabase));
     }
 }
