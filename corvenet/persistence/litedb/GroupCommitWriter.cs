@@ -4,11 +4,15 @@ using LiteDB;
 namespace Corvenet.Persistence.LiteDb;
 
 /// <summary>
-/// Runs every write of one database on a thread of its own and commits the writes that queued up meanwhile in one
-/// transaction, so that many concurrent sign-ins share one flush to disk instead of paying one each. A write's
+/// Runs every operation of one database on a thread of its own and commits the writes that queued up meanwhile in
+/// one transaction, so that many concurrent sign-ins share one flush to disk instead of paying one each. A write's
 /// task completes only after the commit that holds it, so an awaited write is on disk.
 /// </summary>
 /// <remarks>
+/// Reads go through this thread too: LiteDB 5 fails reads on other threads that meet a commit ("page type must be
+/// collection page"). Each pass first runs the reads that queued up, outside any transaction, and answers them at
+/// once; then it commits the pass's writes. A read therefore sees every write whose task has completed, never one
+/// that is not yet committed, and does not wait for the pass's flush.
 /// A write that throws rolls its whole batch back; the batch is then run again one write per transaction, so only
 /// the failing write fails and the others still commit. Writes must therefore be safe to run a second time after
 /// a rollback (they only touch the database and the record they were given).
@@ -21,6 +25,7 @@ internal sealed class GroupCommitWriter : IDisposable
     private readonly BlockingCollection<Item> _queue = new(new ConcurrentQueue<Item>());
     private readonly Thread _thread;
     private readonly List<Item> _batch = new(MaxBatch);
+    private readonly List<Item> _reads = new(MaxBatch);
 
     public GroupCommitWriter(LiteDatabase database, string name)
     {
@@ -29,10 +34,20 @@ internal sealed class GroupCommitWriter : IDisposable
         _thread.Start();
     }
 
-    /// <summary>Queues a write; the task completes with its result once the write is committed.</summary>
-    public Task<T> Enqueue<T>(Func<T> write)
+    /// <summary>
+    /// Queues a write; the task completes with its result once the write is committed.
+    /// Throws <see cref="ObjectDisposedException"/> once the writer is disposed.
+    /// </summary>
+    public Task<T> Enqueue<T>(Func<T> write) => Add(new Item<T>(write, isRead: false));
+
+    /// <summary>
+    /// Queues a read; it runs on the writer thread before the next commit and its task completes as soon as it has
+    /// run. The read must not write.
+    /// </summary>
+    public Task<T> Read<T>(Func<T> read) => Add(new Item<T>(read, isRead: true));
+
+    private Task<T> Add<T>(Item<T> item)
     {
-        var item = new Item<T>(write);
         try
         {
             _queue.Add(item);
@@ -51,7 +66,7 @@ internal sealed class GroupCommitWriter : IDisposable
         return true;
     });
 
-    /// <summary>Commits what is queued, then stops the thread. Later writes fail.</summary>
+    /// <summary>Runs and commits what is queued, then stops the thread. Later operations are refused.</summary>
     public void Dispose()
     {
         if (_queue.IsAddingCompleted)
@@ -66,16 +81,37 @@ internal sealed class GroupCommitWriter : IDisposable
         foreach (var first in _queue.GetConsumingEnumerable())
         {
             _batch.Clear();
-            _batch.Add(first);
-            while (_batch.Count < MaxBatch && _queue.TryTake(out var next))
-                _batch.Add(next);
+            _reads.Clear();
+            Take(first);
+            while (_batch.Count + _reads.Count < MaxBatch && _queue.TryTake(out var next))
+                Take(next);
 
+            for (var i = 0; i < _reads.Count; i++)
+                RunRead(_reads[i]);
+            if (_batch.Count == 0)
+                continue;
             if (_batch.Count == 1 || !TryCommit(_batch, 0, _batch.Count))
             {
                 for (var i = 0; i < _batch.Count; i++)
                     TryCommit(_batch, i, 1);
             }
         }
+    }
+
+    private void Take(Item item) => (item.IsRead ? _reads : _batch).Add(item);
+
+    private static void RunRead(Item read)
+    {
+        try
+        {
+            read.Run();
+        }
+        catch (Exception error)
+        {
+            read.Fail(error);
+            return;
+        }
+        read.Complete();
     }
 
     /// <summary>Runs the writes in one transaction. False when a batch of several failed and must be split.</summary>
@@ -104,12 +140,13 @@ internal sealed class GroupCommitWriter : IDisposable
 
     private abstract class Item
     {
+        public abstract bool IsRead { get; }
         public abstract void Run();
         public abstract void Complete();
         public abstract void Fail(Exception error);
     }
 
-    private sealed class Item<T>(Func<T> write) : Item
+    private sealed class Item<T>(Func<T> operation, bool isRead) : Item
     {
         // Continuations must not run on the writer thread, or one slow caller would stall every commit.
         private readonly TaskCompletionSource<T> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -117,7 +154,9 @@ internal sealed class GroupCommitWriter : IDisposable
 
         public Task<T> Task => _completion.Task;
 
-        public override void Run() => _result = write();
+        public override bool IsRead => isRead;
+
+        public override void Run() => _result = operation();
 
         public override void Complete() => _completion.TrySetResult(_result);
 

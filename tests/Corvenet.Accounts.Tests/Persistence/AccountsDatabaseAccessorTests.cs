@@ -231,6 +231,22 @@ public sealed class AccountsDatabaseAccessorTests : IDisposable
     }
 
     [Fact]
+    public async Task Writes_queued_before_dispose_are_committed()
+    {
+        var account = await InsertAsync("kit");
+        account.ExtraProperties["rank"] = "5";
+        var update = _store.UpdateAccountAsync(account);
+        var token = _store.InsertOrUpdateTokenAsync(account, "tok-kit");
+
+        Reopen();
+
+        await update;
+        await token;
+        var stored = await _store.GetAccountByTokenAsync("tok-kit");
+        Assert.Equal("5", stored!.ExtraProperties["rank"]);
+    }
+
+    [Fact]
     public async Task Operations_after_dispose_fail_their_task()
     {
         _store.Dispose();

@@ -6,7 +6,9 @@ namespace Corvenet.Persistence.LiteDb;
 /// <summary>
 /// Accounts, their extra properties and the two kinds of one-time codes in one embedded database file
 /// (the database name followed by ".db"). Text comparisons are ordinal: "Alice" and "alice" are different user
-/// names. Every operation runs its storage work on the task pool; a store error fails the returned task.
+/// names. Every operation runs its storage work on the store's one thread (reads included: LiteDB 5 fails reads on
+/// other threads that meet a commit); a store error fails the returned task, and so does any operation after
+/// <see cref="Dispose"/>.
 /// </summary>
 public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
 {
@@ -15,48 +17,44 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     private const string ResetCodesCollection = "reset_codes";
     private const string ConfirmationCodesCollection = "email_confirmation_codes";
 
-    private readonly LiteDatabase _database;
+    private readonly EmbeddedStore _store;
     private readonly ILiteCollection<AccountInfoData> _accounts;
     private readonly ILiteCollection<BsonDocument> _accountDocuments;
     private readonly ILiteCollection<ExtraPropertyData> _extraProperties;
     private readonly ILiteCollection<PasswordResetData> _resetCodes;
     private readonly ILiteCollection<EmailConfirmationData> _confirmationCodes;
-    private readonly GroupCommitWriter _writer;
     private volatile bool _disposed;
 
-    /// <summary>Opens (or creates) the file <paramref name="databaseName"/>.db and ensures the indexes.</summary>
+    /// <summary>Opens (or creates) the file <paramref name="databaseName"/>.db and ensures its collections and indexes.</summary>
     public AccountsDatabaseAccessor(string databaseName)
     {
-        if (string.IsNullOrEmpty(databaseName))
-            throw new ArgumentException("A database name is required", nameof(databaseName));
-        DatabaseFile = Path.GetFullPath(databaseName + ".db");
-        _database = EmbeddedDatabase.Open(DatabaseFile);
-        try
-        {
-            _accounts = _database.GetCollection<AccountInfoData>(AccountsCollection);
-            _accountDocuments = _database.GetCollection(AccountsCollection);
-            _extraProperties = _database.GetCollection<ExtraPropertyData>(ExtraPropertiesCollection);
-            _resetCodes = _database.GetCollection<PasswordResetData>(ResetCodesCollection);
-            _confirmationCodes = _database.GetCollection<EmailConfirmationData>(ConfirmationCodesCollection);
-
-            _accounts.EnsureIndex(nameof(AccountInfoData.Username), unique: true);
-            // Sign-ins look accounts up by these on every request; without an index each one is a full scan.
-            _accounts.EnsureIndex(nameof(AccountInfoData.Email));
-            _accounts.EnsureIndex(nameof(AccountInfoData.Token));
-            _accounts.EnsureIndex(nameof(AccountInfoData.DeviceId));
-            _extraProperties.EnsureIndex(nameof(ExtraPropertyData.AccountId));
-            _extraProperties.EnsureIndex(nameof(ExtraPropertyData.PropertyKey));
-        }
-        catch
-        {
-            _database.Dispose();
-            throw;
-        }
-        _writer = new GroupCommitWriter(_database, "AccountsDbWriter");
+        _store = new EmbeddedStore(databaseName, "AccountsDbWriter", Prepare);
+        var database = _store.Database;
+        _accounts = database.GetCollection<AccountInfoData>(AccountsCollection);
+        _accountDocuments = database.GetCollection(AccountsCollection);
+        _extraProperties = database.GetCollection<ExtraPropertyData>(ExtraPropertiesCollection);
+        _resetCodes = database.GetCollection<PasswordResetData>(ResetCodesCollection);
+        _confirmationCodes = database.GetCollection<EmailConfirmationData>(ConfirmationCodesCollection);
     }
 
     /// <summary>Full path of the database file.</summary>
-    public string DatabaseFile { get; }
+    public string DatabaseFile => _store.File;
+
+    private static void Prepare(LiteDatabase database)
+    {
+        var accounts = database.GetCollection(AccountsCollection);
+        accounts.EnsureIndex(nameof(AccountInfoData.Username), unique: true);
+        // Sign-ins look accounts up by these on every request; without an index each one is a full scan.
+        accounts.EnsureIndex(nameof(AccountInfoData.Email));
+        accounts.EnsureIndex(nameof(AccountInfoData.Token));
+        accounts.EnsureIndex(nameof(AccountInfoData.DeviceId));
+        var extraProperties = database.GetCollection(ExtraPropertiesCollection);
+        extraProperties.EnsureIndex(nameof(ExtraPropertyData.AccountId));
+        extraProperties.EnsureIndex(nameof(ExtraPropertyData.PropertyKey));
+        // The code collections are keyed by address and need no other index; one on the code makes them now.
+        database.GetCollection(ResetCodesCollection).EnsureIndex("Code");
+        database.GetCollection(ConfirmationCodesCollection).EnsureIndex("Code");
+    }
 
     public IAccountInfoData CreateAccountInstance() => AccountInfoData.CreateNew();
 
@@ -110,18 +108,23 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         var username = (record.Username ?? string.Empty).Trim();
         var email = (record.Email ?? string.Empty).Trim();
 
-        if (username.Length > 0 && await GetAccountByUsernameAsync(username).ConfigureAwait(false) != null)
-            throw new InvalidOperationException("User with username \"" + username + "\" already exists");
-        if (email.Length > 0 && await GetAccountByEmailAsync(email).ConfigureAwait(false) != null)
-            throw new InvalidOperationException("User with email \"" + email + "\" already exists");
-
-        return await Write(() =>
+        // Checked and inserted in one step of the store's thread, so two sign-ups of one name or address cannot both
+        // pass the check. A taken one is answered, not thrown there: a throwing write would roll back the writes
+        // committed with it and make them run again one by one.
+        var (id, taken) = await Write(() =>
         {
-            // The checks above and this insert are separate steps; the unique index on Username is the last guard.
-            var id = _accounts.Insert(record).AsString;
-            WriteExtraProperties(id, record.ExtraProperties);
-            return id;
+            if (username.Length > 0 && _accounts.Exists(Query.EQ(nameof(AccountInfoData.Username), username)))
+                return (string.Empty, "User with username \"" + username + "\" already exists");
+            if (email.Length > 0 && _accounts.Exists(Query.EQ(nameof(AccountInfoData.Email), email)))
+                return (string.Empty, "User with email \"" + email + "\" already exists");
+            // The unique index on Username is the last guard (an untrimmed name equal to a stored one).
+            var inserted = _accounts.Insert(record).AsString;
+            WriteExtraProperties(inserted, record.ExtraProperties);
+            return (inserted, (string?)null);
         }).ConfigureAwait(false);
+        if (taken != null)
+            throw new InvalidOperationException(taken);
+        return id;
     }
 
     public Task InsertOrUpdateTokenAsync(IAccountInfoData account, string token)
@@ -133,7 +136,7 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
 
     /// <summary>Every stored extra property of the account, by key (empty when none).</summary>
     public Task<IDictionary<string, string>> GetExtraPropertiesAsync(string accountId) =>
-        Task.Run(() => ReadExtraProperties(accountId));
+        Read(() => ReadExtraProperties(accountId));
 
     /// <summary>Inserts or replaces one stored property per pair; keys absent from the map are left as they are.</summary>
     public Task InsertOrUpdateExtraProperties(string accountId, IDictionary<string, string> properties) =>
@@ -145,56 +148,80 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
             return;
         _disposed = true;
         // Commit what is queued before the file closes.
-        _writer.Dispose();
-        _database.Dispose();
+        _store.Dispose();
     }
 
-    private async Task<IAccountInfoData?> FindAndStampAsync(string field, string value)
+    /// <summary>The account whose field equals the value, its LastLogin stamped now and its extra properties read.</summary>
+    private Task<IAccountInfoData?> FindAndStampAsync(string field, string value)
     {
         var key = value ?? string.Empty;
-        var record = await Task.Run(() =>
+        // Found and stamped in one write: only the LastLogin field changes, and nothing else runs on the store's
+        // thread in between, so a concurrent change of the same account (a new token, a new password) is never
+        // undone by writing back a record read a moment earlier.
+        return Write<IAccountInfoData?>(() =>
         {
-            ThrowIfDisposed();
-            var found = _accounts.FindOne(Query.EQ(field, key));
-            if (found != null)
-                found.ExtraProperties = ReadExtraProperties(found.Id);
-            return found;
-        }).ConfigureAwait(false);
-        if (record == null)
-            return null;
-
-        // Stamp only the LastLogin field: writing back the whole record read a moment ago would undo a
-        // concurrent change of the same account (a new token, a new password).
-        // Every write runs on the writer thread, so this read-modify-write of one field cannot interleave with another.
-        var stamp = DateTime.UtcNow;
-        var id = new BsonValue(record.Id);
-        await Write(() =>
-        {
-            var document = _accountDocuments.FindById(id);
+            var document = _accountDocuments.FindOne(Query.EQ(field, key));
             if (document == null)
-                return;
+                return null;
+            var stamp = DateTime.UtcNow;
             document[nameof(AccountInfoData.LastLogin)] = stamp;
             _accountDocuments.Update(document);
-        }).ConfigureAwait(false);
-        record.LastLogin = stamp;
-        return record;
+            var record = EmbeddedDatabase.Mapper.ToObject<AccountInfoData>(document);
+            record.LastLogin = stamp;
+            record.ExtraProperties = ReadExtraProperties(record.Id);
+            return record;
+        });
     }
 
     private Task Write(Action write)
     {
-        ThrowIfDisposed();
-        return _writer.Enqueue(write);
+        if (_disposed)
+            return Task.FromException(Closed());
+        try
+        {
+            return _store.Write(write);
+        }
+        catch (ObjectDisposedException)
+        {
+            // Closed between the check and the write.
+            return Task.FromException(Closed());
+        }
     }
 
     private Task<T> Write<T>(Func<T> write)
     {
-        ThrowIfDisposed();
-        return _writer.Enqueue(write);
+        if (_disposed)
+            return Task.FromException<T>(Closed());
+        try
+        {
+            return _store.Write(write);
+        }
+        catch (ObjectDisposedException)
+        {
+            return Task.FromException<T>(Closed());
+        }
     }
 
+    private Task<T> Read<T>(Func<T> read)
+    {
+        if (_disposed)
+            return Task.FromException<T>(Closed());
+        try
+        {
+            return _store.Read(read);
+        }
+        catch (ObjectDisposedException)
+        {
+            return Task.FromException<T>(Closed());
+        }
+    }
+
+    private ObjectDisposedException Closed() => new(nameof(AccountsDatabaseAccessor), "The accounts store has been closed");
+
+    // The helpers below run on the store's thread. They do not check for disposal: what was queued before
+    // Dispose still runs and commits.
     private IDictionary<string, string> ReadExtraProperties(string accountId)
     {
-        ThrowIfDisposed();
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var property in _extraProperties.Find(Query.EQ(nameof(ExtraPropertyData.AccountId), accountId)))
             map[property.PropertyKey] = property.PropertyValue;
@@ -203,7 +230,6 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
 
     private void WriteExtraProperties(string accountId, IDictionary<string, string>? properties)
     {
-        ThrowIfDisposed();
         if (properties == null || properties.Count == 0)
             return;
         var documents = new List<ExtraPropertyData>(properties.Count);
@@ -239,6 +265,4 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
             "This store keeps only its own records (made by CreateAccountInstance or returned by a look-up), not "
             + account.GetType().Name, nameof(account));
     }
-
-    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 }

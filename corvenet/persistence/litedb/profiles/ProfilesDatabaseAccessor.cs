@@ -7,43 +7,31 @@ namespace Corvenet.Persistence.LiteDb;
 /// <summary>
 /// Profiles in one embedded database file (the database name followed by ".db"), one document per user holding
 /// the profile's full binary form, keyed by the user id. A profile's first restore stores its current values;
-/// every update writes the complete form. Storage work runs on worker tasks and a store error fails the returned
-/// task. After <see cref="Dispose"/> both operations complete without effect.
+/// every update writes the complete form. Storage work runs on the store's one thread (look-ups included: LiteDB 5
+/// fails reads on other threads that meet a commit) and a store error fails the returned task. After
+/// <see cref="Dispose"/> both operations complete without effect.
 /// </summary>
 public sealed class ProfilesDatabaseAccessor : IProfilesDatabaseAccessor
 {
     private const string ProfilesCollection = "profiles";
 
-    private readonly LiteDatabase _database;
-    private readonly GroupCommitWriter _writer;
+    private readonly EmbeddedStore _store;
     private ILiteCollection<ProfileInfoData>? _profiles;
     private volatile bool _disposed;
 
-    /// <summary>Opens (or creates) the file <paramref name="databaseName"/>.db.</summary>
+    /// <summary>Opens (or creates) the file <paramref name="databaseName"/>.db and ensures its collection.</summary>
     public ProfilesDatabaseAccessor(string databaseName)
     {
-        if (string.IsNullOrEmpty(databaseName))
-            throw new ArgumentException("A database name is required", nameof(databaseName));
-        DatabaseFile = Path.GetFullPath(databaseName + ".db");
-        _database = EmbeddedDatabase.Open(DatabaseFile);
-        try
-        {
-            // The user id is the document key, so the store itself keeps one record per user. Ensuring its index
-            // also makes the collection now: made by the first insert instead, it could be read by another thread
-            // half-made, which the store refuses ("page type must be collection page").
-            _profiles = _database.GetCollection<ProfileInfoData>(ProfilesCollection);
-            _profiles.EnsureIndex(p => p.UserId, unique: true);
-        }
-        catch
-        {
-            _database.Dispose();
-            throw;
-        }
-        _writer = new GroupCommitWriter(_database, "ProfilesDbWriter");
+        // The user id is the document key, so the store itself keeps one record per user. Ensuring its index also
+        // makes the collection now: made by the first insert instead, it could be read half-made ("page type must
+        // be collection page").
+        _store = new EmbeddedStore(databaseName, "ProfilesDbWriter",
+            database => database.GetCollection<ProfileInfoData>(ProfilesCollection).EnsureIndex(p => p.UserId, unique: true));
+        _profiles = _store.Database.GetCollection<ProfileInfoData>(ProfilesCollection);
     }
 
     /// <summary>Full path of the database file.</summary>
-    public string DatabaseFile { get; }
+    public string DatabaseFile => _store.File;
 
     /// <summary>Free settings of the accessor; the accessor itself reads none.</summary>
     public CvnProperties CustomProperties { get; } = new();
@@ -83,11 +71,14 @@ public sealed class ProfilesDatabaseAccessor : IProfilesDatabaseAccessor
         if (_disposed || collection == null)
             return null;
         var userId = profile.UserId;
+        // A stored profile is answered by a read, which does not wait for the next commit.
+        var found = await Read(() => collection.FindById(userId)).ConfigureAwait(false);
+        if (found != null)
+            return found;
         var created = new ProfileInfoData { UserId = userId, Data = profile.ToBytes() };
-        // The look-up runs on the writer thread too, which runs every operation of this file in turn: reads on
-        // other threads while it commits make the store fail ("page type must be collection page"). Looking and
-        // inserting in one step also means a save of the same user that got in first is kept (and is the
-        // answer), never overwritten by these defaults, and two first restores at once cannot both insert.
+        // Look again and insert in one step of the store's thread: a save of the same user that got in first is
+        // kept (and is the answer), never overwritten by these defaults, and two first restores at once cannot
+        // both insert.
         return await Write(() => collection.FindById(userId) ?? Insert(collection, created)).ConfigureAwait(false);
     }
 
@@ -101,7 +92,7 @@ public sealed class ProfilesDatabaseAccessor : IProfilesDatabaseAccessor
     {
         try
         {
-            return _writer.Enqueue(write);
+            return _store.Write(write);
         }
         catch (ObjectDisposedException)
         {
@@ -114,7 +105,19 @@ public sealed class ProfilesDatabaseAccessor : IProfilesDatabaseAccessor
     {
         try
         {
-            return _writer.Enqueue<T?>(write);
+            return _store.Write<T?>(write);
+        }
+        catch (ObjectDisposedException)
+        {
+            return Task.FromResult<T?>(null);
+        }
+    }
+
+    private Task<T?> Read<T>(Func<T?> read) where T : class
+    {
+        try
+        {
+            return _store.Read(read);
         }
         catch (ObjectDisposedException)
         {
@@ -129,7 +132,6 @@ public sealed class ProfilesDatabaseAccessor : IProfilesDatabaseAccessor
             return;
         _disposed = true;
         _profiles = null;
-        _writer.Dispose();
-        _database.Dispose();
+        _store.Dispose();
     }
 }
