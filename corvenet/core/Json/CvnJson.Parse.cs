@@ -256,6 +256,12 @@ public partial class CvnJson
     }
 
     /// <summary>
+    /// The content of a string as the printer writes it (without its surrounding quotes), decoded as the parser
+    /// decodes string values.
+    /// </summary>
+    internal static string UnescapeString(string content) => UnescapeText(content, 0, content.Length);
+
+    /// <summary>
     /// Decodes \" \\ \/ \b \f \n \r \t and \uXXXX in one pass; any other backslash pair is kept as written.
     /// </summary>
     private static string UnescapeText(string s, int start, int length)

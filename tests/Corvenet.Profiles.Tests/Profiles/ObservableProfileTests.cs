@@ -177,6 +177,52 @@ public class ObservableProfileTests
         Assert.Equal(5, copy.Get<ObservableInt>(ProfilePropertyOpCodes.gold)!.Value);
     }
 
+    // Texts that must survive every JSON path unchanged. Texts that begin or end with a double quote are left out
+    // on purpose: the string node factory drops such a quote.
+    public static TheoryData<string, string> EscapedTexts => new()
+    {
+        { "quote inside", "say \"hi\" now" },
+        { "backslashes", @"C:\temp\new" },
+        { "escaped quote as text", @"a\""b" },
+        { "trailing backslash", @"ends with \" },
+        { "backslash-u as text", @"\u0041 and \/" },
+        { "control characters", "tab\there\r\nline\u0001\u001F\b\f" },
+        { "slashes and unicode", "</a> héllo ✓" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EscapedTexts))]
+    public void Texts_with_quotes_backslashes_and_control_characters_survive_the_json_forms(string name, string text)
+    {
+        _ = name;
+        var source = Profile(new ObservableString(ProfilePropertyOpCodes.displayName, text), new ObservableInt(ProfilePropertyOpCodes.gold, 5));
+
+        // The whole profile through its printed JSON, compact and pretty.
+        foreach (var pretty in new[] { false, true })
+        {
+            var copy = Profile(new ObservableString(ProfilePropertyOpCodes.displayName), new ObservableInt(ProfilePropertyOpCodes.gold));
+            copy.FromJson(new CvnJson(source.ToJson().Print(pretty)));
+            Assert.Equal(text, copy.Get<ObservableString>(ProfilePropertyOpCodes.displayName)!.Value);
+            Assert.Equal(5, copy.Get<ObservableInt>(ProfilePropertyOpCodes.gold)!.Value);
+        }
+
+        // A store that keeps each property's printed node as text and reads it back as text: the value must come
+        // back unchanged after every save and restore, not grow by one level of escaping each time.
+        var stored = new ObservableString(ProfilePropertyOpCodes.displayName, text);
+        for (var cycle = 0; cycle < 3; cycle++)
+        {
+            var row = stored.ToJson().ToString();
+            stored = new ObservableString(ProfilePropertyOpCodes.displayName, "zzz");
+            stored.FromJson(row);
+            Assert.Equal(text, stored.Value);
+        }
+
+        // The plain text form still reads back as written: no escape is decoded in a bare text.
+        var fromText = new ObservableString(ProfilePropertyOpCodes.displayName);
+        fromText.FromJson(stored.Serialize());
+        Assert.Equal(text, fromText.Value);
+    }
+
     [Fact]
     public void Disposing_a_server_profile_raises_disposed_once_on_an_already_empty_profile()
     {

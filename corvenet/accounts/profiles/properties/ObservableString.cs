@@ -54,8 +54,19 @@ public class ObservableString : ObservableBase<string?>
         _value = json.StringValue;
     }
 
-    /// <summary>A quoted or a bare text: one surrounding double quote on each side is dropped.</summary>
-    public override void FromJson(string json) => FromJson(CvnJson.Create(json));
+    /// <summary>
+    /// A quoted or a bare text. A text enclosed in double quotes is the printed JSON form (what <see cref="ToJson"/>
+    /// prints, and what text stores keep): its escapes are decoded, so a value holding quotes, backslashes or
+    /// control characters reads back unchanged instead of gaining a level of escaping on every save. Any other text
+    /// is taken as written, except that one leading or trailing double quote is dropped.
+    /// </summary>
+    public override void FromJson(string json)
+    {
+        if (json is { Length: >= 2 } && json[0] == '"' && json[^1] == '"')
+            _value = CvnJson.UnescapeString(json.Substring(1, json.Length - 2));
+        else
+            FromJson(CvnJson.Create(json));
+    }
 
     /// <inheritdoc />
     public override byte[] GetUpdates() => ToBytes();
