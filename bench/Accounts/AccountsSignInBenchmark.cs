@@ -1,10 +1,9 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using Corvenet.Core;
 using Corvenet.Persistence.LiteDb;
 using Scalo.Bench.Common;
+using Scalo.TestSupport;
 
 namespace Scalo.Bench.Accounts;
 
@@ -26,32 +25,36 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
         var tokens = Option(args, "--tokens", 4000);
         var folder = Path.Combine(Path.GetTempPath(), "scalo-bench-accounts-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         using var keyPair = RSA.Create(2048);
         var envelope = new CvnAesEnvelope(SecurityDefaults.Salt);
         var uri = new Uri($"ws://127.0.0.1:{port}/cvn");
 
-        using var master = StartMaster(port, folder);
+        // The master writes its application.cfg into its working directory: keep it in the run's folder.
+        var echo = Environment.GetEnvironmentVariable("BENCH_MASTER_LOG") == "1";
+        using var master = ScaloProcess.StartMaster(folder, port, folder,
+            onOutput: line => { if (echo) Console.WriteLine("master: " + line); },
+            onError: line => Console.Error.WriteLine("master: " + line));
         try
         {
-            await WaitForPort(port, master);
+            await master.WaitListeningAsync(port, TimeSpan.FromSeconds(60));
             Console.WriteLine($"master pid {master.Id} on port {port}, {clients} concurrent clients");
 
             // Warm-up: JIT and first pages of the file, not counted.
             await RunMany(Math.Min(200, guests), clients, i => GuestSignIn(uri, envelope, keyPair, "warm-" + i));
 
-            var cpu0 = Cpu(master);
+            var cpu0 = master.Cpu;
             var clock = Stopwatch.StartNew();
             var failed = await RunMany(guests, clients, i => GuestSignIn(uri, envelope, keyPair, "bench-" + i));
             var guestSeconds = clock.Elapsed.TotalSeconds;
-            var guestCpu = Cpu(master) - cpu0;
+            var guestCpu = master.Cpu - cpu0;
             Report("new guest sign-ins", guests, failed, guestSeconds, guestCpu);
 
             // Accounts with tokens: signed up and signed in once (not measured).
             var tokenList = new string[tokens];
             await RunMany(tokens, clients, async i =>
             {
-                await using var client = new RawMasterClient(envelope);
+                await using var client = NewClient(envelope);
                 await client.ConnectAsync(uri, SecurityDefaults.ConnectionPassword, "setup-" + i, keyPair, CancellationToken.None);
                 var signUp = Bag(("-userName", "tok" + i), ("-userPassword", "password1"), ("-userEmail", $"tok{i}@bench.test"));
                 if ((await client.RequestEncryptedAsync(CvnOpCodes.SignUp, signUp)).Status != ResponseStatus.Success)
@@ -63,19 +66,21 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
                 return true;
             });
 
-            cpu0 = Cpu(master);
+            cpu0 = master.Cpu;
             clock.Restart();
             failed = await RunMany(tokens, clients, async i =>
             {
-                await using var client = new RawMasterClient(envelope);
+                await using var client = NewClient(envelope);
                 await client.ConnectAsync(uri, SecurityDefaults.ConnectionPassword, "token-" + i, keyPair, CancellationToken.None);
                 return (await client.RequestEncryptedAsync(CvnOpCodes.SignIn, Bag(("token", tokenList[i])))).Status == ResponseStatus.Success;
             });
-            Report("token sign-ins", tokens, failed, clock.Elapsed.TotalSeconds, Cpu(master) - cpu0);
+            Report("token sign-ins", tokens, failed, clock.Elapsed.TotalSeconds, master.Cpu - cpu0);
         }
         finally
         {
-            StopMaster(master);
+            // SIGTERM: the master quits cleanly and closes its files.
+            try { master.Stop(TimeSpan.FromSeconds(15)); }
+            catch (TimeoutException e) { Console.Error.WriteLine(e.Message); }
         }
 
         // Every guest must be in the file after the master is gone.
@@ -93,9 +98,12 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
         return 0;
     }
 
+    // A generous answer time: under full load a request queues behind thousands of others.
+    private static MasterWireClient NewClient(CvnAesEnvelope envelope) => new(envelope) { RequestTimeout = TimeSpan.FromSeconds(60) };
+
     private static async Task<bool> GuestSignIn(Uri uri, CvnAesEnvelope envelope, RSA keyPair, string device)
     {
-        await using var client = new RawMasterClient(envelope);
+        await using var client = NewClient(envelope);
         await client.ConnectAsync(uri, SecurityDefaults.ConnectionPassword, device, keyPair, CancellationToken.None);
         var bag = Bag(("-userIsGuest", ""), ("-userDeviceId", device), ("-userDeviceName", "bench"), ("-userName", "N" + device));
         return (await client.RequestEncryptedAsync(CvnOpCodes.SignIn, bag)).Status == ResponseStatus.Success;
@@ -134,74 +142,6 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
         var done = Math.Max(1, count - failed);
         Console.WriteLine($"{what}: {count} in {seconds:F2} s = {count / Math.Max(seconds, 1e-9):F0}/s, failed {failed}, " +
                           $"master CPU {cpu.TotalMilliseconds / done:F3} ms per sign-in");
-    }
-
-    private static Process StartMaster(int port, string folder)
-    {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            // The master writes its application.cfg into its working directory: keep it in the run's folder.
-            WorkingDirectory = folder,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Scalo.dll"));
-        foreach (var arg in new[] { "-scene", "MasterScene", "-cvnMasterPort", port.ToString(), "-cvnMasterIp", "127.0.0.1", "-dataPath", folder })
-            info.ArgumentList.Add(arg);
-        var process = Process.Start(info) ?? throw new InvalidOperationException("The master did not start");
-        var echo = Environment.GetEnvironmentVariable("BENCH_MASTER_LOG") == "1";
-        process.OutputDataReceived += (_, e) => { if (echo && e.Data != null) Console.WriteLine("master: " + e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("master: " + e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    private static void StopMaster(Process master)
-    {
-        if (master.HasExited)
-            return;
-        // SIGTERM: the master quits cleanly and closes its files.
-        Process.Start("kill", ["-TERM", master.Id.ToString()])?.WaitForExit();
-        if (!master.WaitForExit(15_000))
-            master.Kill(entireProcessTree: true);
-    }
-
-    private static async Task WaitForPort(int port, Process master)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (master.HasExited)
-                throw new InvalidOperationException("The master exited with " + master.ExitCode);
-            try
-            {
-                using var probe = new TcpClient();
-                await probe.ConnectAsync(IPAddress.Loopback, port);
-                return;
-            }
-            catch (SocketException)
-            {
-                await Task.Delay(100);
-            }
-        }
-        throw new TimeoutException("The master did not listen within 60 s");
-    }
-
-    private static TimeSpan Cpu(Process process)
-    {
-        process.Refresh();
-        return process.TotalProcessorTime;
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     private static CvnProperties Bag(params (string Key, string Value)[] entries)

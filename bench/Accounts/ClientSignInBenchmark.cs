@@ -1,10 +1,9 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Corvenet.Accounts;
 using Corvenet.Core;
 using Scalo.Bench.Common;
 using Scalo.Engine.Testing;
+using Scalo.TestSupport;
 
 namespace Scalo.Bench.Accounts;
 
@@ -26,12 +25,12 @@ public sealed class ClientSignInBenchmark : IPlainBenchmark
         var rounds = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var r) ? r : 100;
         var folder = Path.Combine(Path.GetTempPath(), "scalo-bench-client-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var port = FreePort();
-        using var master = StartMaster(port, folder);
+        var port = LoopbackPort.Free();
+        using var master = ScaloProcess.StartMaster(folder, port, folder);
         using var loop = new EngineLoopThread(o => o.SettingsPath = Path.Combine(folder, "client.cfg"), targetFrameRate: 240);
         try
         {
-            await WaitForPort(port, master);
+            await master.WaitListeningAsync(port, TimeSpan.FromSeconds(60));
             loop.Invoke(() => _ = Cvn.Security);
             var remembered = SignUpRemembered(loop, port);
 
@@ -52,8 +51,7 @@ public sealed class ClientSignInBenchmark : IPlainBenchmark
         }
         finally
         {
-            if (!master.HasExited)
-                master.Kill(entireProcessTree: true);
+            master.Dispose();
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }
@@ -138,54 +136,4 @@ public sealed class ClientSignInBenchmark : IPlainBenchmark
     }
 
     private static double P(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-
-    private static Process StartMaster(int port, string folder)
-    {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = folder,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Scalo.dll"));
-        foreach (var arg in new[] { "-scene", "MasterScene", "-cvnMasterPort", port.ToString(), "-cvnMasterIp", "127.0.0.1", "-dataPath", folder })
-            info.ArgumentList.Add(arg);
-        var process = Process.Start(info) ?? throw new InvalidOperationException("The master did not start");
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    private static async Task WaitForPort(int port, Process master)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (master.HasExited)
-                throw new InvalidOperationException("The master exited with " + master.ExitCode);
-            try
-            {
-                using var probe = new TcpClient();
-                await probe.ConnectAsync(IPAddress.Loopback, port);
-                return;
-            }
-            catch (SocketException)
-            {
-                await Task.Delay(100);
-            }
-        }
-        throw new TimeoutException("The master did not listen");
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 }

@@ -1,4 +1,5 @@
 using Corvenet.Accounts.Tests.Support;
+using Scalo.TestSupport;
 
 namespace Corvenet.Accounts.Tests.Auth;
 

@@ -1,9 +1,6 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
-using Corvenet.Accounts.Tests.Support;
 using Corvenet.Core;
+using Scalo.TestSupport;
 using static Corvenet.Accounts.Tests.Auth.Credentials;
 
 namespace Corvenet.Accounts.Tests.Auth;
@@ -13,24 +10,20 @@ public sealed class MasterProcessTests : IDisposable
 {
     private static readonly RSA ClientKeys = RSA.Create(2048);
     private readonly TempFolder _data = new();
-    private readonly List<Process> _started = new();
+    private readonly List<ScaloProcess> _started = new();
 
     public void Dispose()
     {
         // No master outlives the test, also when an assertion stopped it half-way.
         foreach (var process in _started)
-        {
-            if (!process.HasExited)
-                process.Kill(entireProcessTree: true);
             process.Dispose();
-        }
         _data.Dispose();
     }
 
     [Fact]
     public async Task Accounts_and_tokens_survive_a_restart_of_the_master_process()
     {
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         string token, guestId;
 
         var first = StartMaster(port);
@@ -47,7 +40,7 @@ public sealed class MasterProcessTests : IDisposable
             Assert.Equal(ResponseStatus.Success, status);
             guestId = account!.Id;
         }
-        Stop(first);
+        Assert.Equal(0, first.Stop());
         Assert.True(File.Exists(_data.File("accounts.db")));
 
         var second = StartMaster(port);
@@ -59,50 +52,23 @@ public sealed class MasterProcessTests : IDisposable
         }
         await using (var guest = await ConnectAsync(port, second))
             Assert.Equal(guestId, (await guest.SignInAsync(Guest("phone-p", "PLAYER222"))).Account!.Id);
-        Stop(second);
+        Assert.Equal(0, second.Stop());
     }
 
-    private Process StartMaster(int port)
+    private ScaloProcess StartMaster(int port)
     {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = _data.Path,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Scalo.dll"));
-        foreach (var arg in new[] { "-scene", "MasterScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(), "-dataPath", _data.Path })
-            info.ArgumentList.Add(arg);
-        var process = Process.Start(info)!;
-        _started.Add(process);
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
+        var master = ScaloProcess.StartMaster(_data.Path, port, _data.Path);
+        _started.Add(master);
+        return master;
     }
 
-    private static void Stop(Process master)
-    {
-        if (master.HasExited)
-            return;
-        Process.Start("kill", ["-TERM", master.Id.ToString()])!.WaitForExit();
-        if (!master.WaitForExit(20_000))
-        {
-            master.Kill(entireProcessTree: true);
-            Assert.Fail("The master did not stop on SIGTERM");
-        }
-        Assert.Equal(0, master.ExitCode);
-    }
-
-    private static async Task<TestMasterClient> ConnectAsync(int port, Process master)
+    private static async Task<MasterWireClient> ConnectAsync(int port, ScaloProcess master)
     {
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (true)
         {
             Assert.False(master.HasExited, "The master exited early");
-            var client = new TestMasterClient(new CvnAesEnvelope(SecurityDefaults.Salt));
+            var client = new MasterWireClient(new CvnAesEnvelope(SecurityDefaults.Salt));
             try
             {
                 using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
@@ -116,14 +82,5 @@ public sealed class MasterProcessTests : IDisposable
                 await Task.Delay(200);
             }
         }
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 }

@@ -1,5 +1,6 @@
 using Corvenet.Accounts.Tests.Support;
 using Corvenet.Core;
+using Scalo.TestSupport;
 using static Corvenet.Accounts.Tests.Auth.Credentials;
 
 namespace Corvenet.Accounts.Tests.Auth;

@@ -1,5 +1,5 @@
-using Corvenet.Accounts.Tests.Support;
 using Corvenet.Persistence.LiteDb;
+using Scalo.TestSupport;
 
 namespace Corvenet.Accounts.Tests.Persistence;
 

@@ -1,6 +1,6 @@
-using Corvenet.Accounts.Tests.Support;
 using Corvenet.Core;
 using Corvenet.Persistence.LiteDb;
+using Scalo.TestSupport;
 
 namespace Corvenet.Accounts.Tests.Persistence;
 

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using Corvenet.Accounts.Tests.Support;
 using Corvenet.Persistence.LiteDb;
+using Scalo.TestSupport;
 
 namespace Corvenet.Accounts.Tests.Persistence;
 

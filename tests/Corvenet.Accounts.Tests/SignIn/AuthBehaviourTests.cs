@@ -2,6 +2,7 @@ using Corvenet.Accounts.Tests.Support;
 using Corvenet.Core;
 using Corvenet.Views;
 using Scalo.Engine;
+using Scalo.TestSupport;
 using static Corvenet.Accounts.Tests.SignIn.SignInClient;
 
 namespace Corvenet.Accounts.Tests.SignIn;

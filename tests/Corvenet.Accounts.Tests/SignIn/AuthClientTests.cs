@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Corvenet.Accounts.Tests.Support;
 using Corvenet.Core;
+using Scalo.TestSupport;
 using static Corvenet.Accounts.Tests.SignIn.SignInClient;
 
 namespace Corvenet.Accounts.Tests.SignIn;

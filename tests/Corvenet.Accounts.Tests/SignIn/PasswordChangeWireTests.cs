@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text;
 using Corvenet.Accounts.Tests.Support;
 using Corvenet.Core;
+using Scalo.TestSupport;
 
 namespace Corvenet.Accounts.Tests.SignIn;
 

@@ -1,8 +1,5 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
-using Corvenet.Accounts.Tests.Support;
+using Scalo.TestSupport;
+
 
 namespace Corvenet.Accounts.Tests.SignIn;
 
@@ -13,26 +10,22 @@ namespace Corvenet.Accounts.Tests.SignIn;
 public sealed class SignInProcessTests : IDisposable
 {
     private readonly TempFolder _folder = new();
-    private readonly List<Process> _started = new();
+    private readonly List<ScaloProcess> _started = new();
 
     public void Dispose()
     {
         foreach (var process in _started)
-        {
-            if (!process.HasExited)
-                process.Kill(entireProcessTree: true);
             process.Dispose();
-        }
         _folder.Dispose();
     }
 
     [Fact]
     public void The_client_signs_in_with_the_default_credentials_and_after_a_restart_by_token()
     {
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         var settings = _folder.File("client/settings.cfg");
-        var (master, _) = Start("-scene", "MasterScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(),
-            "-dataPath", _folder.File("master"));
+        var master = ScaloProcess.StartMaster(_folder.Path, port, _folder.File("master"));
+        _started.Add(master);
         string[] Client() =>
         [
             "-scene", "SignInClientScene", "-headless", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(),
@@ -40,80 +33,37 @@ public sealed class SignInProcessTests : IDisposable
             "-settingsPath", settings, "-dataPath", _folder.File("client"),
         ];
 
-        var (first, firstLines) = Start(Client());
-        WaitForLine(firstLines, first, "Signed in as rigplayer");
-        Stop(first);
+        var first = Start(Client());
+        WaitForLine(first, "Signed in as rigplayer");
+        Assert.Equal(0, first.Stop());
+        var firstLines = first.Lines;
 
         Assert.Contains(firstLines, l => l.Contains("Signing in as rigplayer with the default credentials"));
         Assert.Contains("\"token\"", File.ReadAllText(settings));
         Assert.DoesNotContain(firstLines, l => l.Contains("\"token\""));
 
-        var (second, secondLines) = Start(Client());
-        WaitForLine(secondLines, second, "Signed in as rigplayer");
-        Stop(second);
-        Stop(master);
+        var second = Start(Client());
+        WaitForLine(second, "Signed in as rigplayer");
+        Assert.Equal(0, second.Stop());
+        Assert.Equal(0, master.Stop());
+        var secondLines = second.Lines;
 
         Assert.DoesNotContain(secondLines, l => l.Contains("with the default credentials"));
         Assert.Contains("\"token\"", File.ReadAllText(settings));
     }
 
-    private (Process Process, ConcurrentQueue<string> Lines) Start(params string[] args)
+    private ScaloProcess Start(params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = _folder.Path,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Scalo.dll"));
-        foreach (var arg in args)
-            info.ArgumentList.Add(arg);
-        // No window, whatever display the test machine has.
-        info.Environment.Remove("DISPLAY");
-        info.Environment.Remove("WAYLAND_DISPLAY");
-        var lines = new ConcurrentQueue<string>();
-        var process = Process.Start(info)!;
+        var process = ScaloProcess.Start(_folder.Path, args);
         _started.Add(process);
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return (process, lines);
+        return process;
     }
 
-    private static void WaitForLine(ConcurrentQueue<string> lines, Process process, string text)
+    private static void WaitForLine(ScaloProcess client, string text)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (lines.Any(l => l.Contains(text)))
-                return;
-            Assert.False(process.HasExited, "The client exited early:\n" + string.Join("\n", lines));
-            Thread.Sleep(50);
-        }
-        Assert.Fail("No line \"" + text + "\" from the client:\n" + string.Join("\n", lines));
-    }
-
-    private static void Stop(Process process)
-    {
-        if (process.HasExited)
+        if (client.WaitForLine(text, TimeSpan.FromSeconds(60)))
             return;
-        Process.Start("kill", ["-TERM", process.Id.ToString()])!.WaitForExit();
-        if (!process.WaitForExit(20_000))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("The process did not stop on SIGTERM");
-        }
-        Assert.Equal(0, process.ExitCode);
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
+        Assert.False(client.HasExited, "The client exited early:\n" + client.Output);
+        Assert.Fail("No line \"" + text + "\" from the client:\n" + client.Output);
     }
 }

@@ -4,6 +4,7 @@ using Corvenet.Persistence.LiteDb;
 using Corvenet.Services;
 using Scalo.Engine;
 using Scalo.Engine.Testing;
+using Scalo.TestSupport;
 
 namespace Corvenet.Accounts.Tests.Support;
 
@@ -18,7 +19,7 @@ public sealed class MasterHarness<TModule> : IAsyncDisposable where TModule : Au
     private static readonly RSA ClientKeys = RSA.Create(2048);
 
     private readonly EngineLoopThread _loop;
-    private readonly List<TestMasterClient> _clients = new();
+    private readonly List<MasterWireClient> _clients = new();
     private MasterServerBehaviour _master = null!;
     private AccountsEmbeddedDbAccessorFactory _factory = null!;
     private int _nextDevice;
@@ -82,9 +83,9 @@ public sealed class MasterHarness<TModule> : IAsyncDisposable where TModule : Au
     public IAccountsDatabaseAccessor Store => _factory.Accessor ?? throw new InvalidOperationException("The store was not built");
 
     /// <summary>A new client past the access check and the session key exchange.</summary>
-    public async Task<TestMasterClient> ConnectAsync()
+    public async Task<MasterWireClient> ConnectAsync()
     {
-        var client = new TestMasterClient(new CvnAesEnvelope(SecurityDefaults.Salt));
+        var client = new MasterWireClient(new CvnAesEnvelope(SecurityDefaults.Salt));
         lock (_clients)
             _clients.Add(client);
         var device = "harness-" + Interlocked.Increment(ref _nextDevice);
@@ -112,7 +113,7 @@ public sealed class MasterHarness<TModule> : IAsyncDisposable where TModule : Au
 
     public async ValueTask DisposeAsync()
     {
-        TestMasterClient[] clients;
+        MasterWireClient[] clients;
         lock (_clients)
             clients = _clients.ToArray();
         foreach (var client in clients)

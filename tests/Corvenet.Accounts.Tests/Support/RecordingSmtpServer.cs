@@ -1,8 +1,8 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using MimeKit;
+using Scalo.TestSupport;
 using SmtpServer;
 using SmtpServer.Authentication;
 using SmtpServer.ComponentModel;
@@ -24,7 +24,7 @@ public sealed class RecordingSmtpServer : IDisposable
 
     public RecordingSmtpServer(string? username = null, string? password = null, bool refuseRecipients = false)
     {
-        Port = FreePort();
+        Port = LoopbackPort.Free();
         var endpoint = new EndpointDefinitionBuilder()
             .Endpoint(new IPEndPoint(IPAddress.Loopback, Port))
             .IsSecure(false)
@@ -59,15 +59,6 @@ public sealed class RecordingSmtpServer : IDisposable
         _stop.Cancel();
         try { _running.Wait(5000); }
         catch (AggregateException) { }
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     private sealed class Store(RecordingSmtpServer owner) : MessageStore

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Corvenet.Accounts;
 using Corvenet.Core;
+using Scalo.TestSupport;
 
 namespace Corvenet.Profiles.Tests;
 

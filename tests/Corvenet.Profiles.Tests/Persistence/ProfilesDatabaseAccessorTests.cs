@@ -1,5 +1,6 @@
 using Corvenet.Accounts;
 using Corvenet.Persistence.LiteDb;
+using Scalo.TestSupport;
 
 namespace Corvenet.Profiles.Tests;
 
@@ -26,7 +27,7 @@ public class ProfilesDatabaseAccessorTests : IDisposable
     [Fact]
     public async Task First_restore_keeps_the_defaults_and_stores_them()
     {
-        var db = _folder.Database("profiles");
+        var db = _folder.File("profiles");
         using (var store = new ProfilesDatabaseAccessor(db))
         {
             var profile = Fresh("u1", gold: 10, name: "Zo");
@@ -48,7 +49,7 @@ public class ProfilesDatabaseAccessorTests : IDisposable
     [Fact]
     public async Task Updated_values_survive_a_restart_and_keys_are_matched_by_key()
     {
-        var db = _folder.Database("profiles");
+        var db = _folder.File("profiles");
         using (var store = new ProfilesDatabaseAccessor(db))
         {
             var profile = Fresh("u1", withExtra: true);
@@ -81,7 +82,7 @@ public class ProfilesDatabaseAccessorTests : IDisposable
     [Fact]
     public async Task User_ids_are_compared_exactly()
     {
-        using var store = new ProfilesDatabaseAccessor(_folder.Database("profiles"));
+        using var store = new ProfilesDatabaseAccessor(_folder.File("profiles"));
         await store.UpdateProfileAsync(Fresh("Abc", gold: 1));
         var lower = Fresh("abc", gold: 2);
         await store.RestoreProfileAsync(lower);
@@ -91,7 +92,7 @@ public class ProfilesDatabaseAccessorTests : IDisposable
     [Fact]
     public async Task First_restores_and_a_save_at_the_same_moment_neither_fail_nor_lose_the_save()
     {
-        using var store = new ProfilesDatabaseAccessor(_folder.Database("profiles"));
+        using var store = new ProfilesDatabaseAccessor(_folder.File("profiles"));
         for (var round = 0; round < 20; round++)
         {
             var user = "race-" + round;
@@ -110,7 +111,7 @@ public class ProfilesDatabaseAccessorTests : IDisposable
     [Fact]
     public async Task After_dispose_operations_complete_without_effect()
     {
-        var db = _folder.Database("profiles");
+        var db = _folder.File("profiles");
         var store = new ProfilesDatabaseAccessor(db);
         await store.UpdateProfileAsync(Fresh("u1", gold: 3));
         store.Dispose();
@@ -130,7 +131,7 @@ public class ProfilesDatabaseAccessorTests : IDisposable
     [Fact]
     public async Task A_stored_form_that_does_not_read_fails_the_restore()
     {
-        using var store = new ProfilesDatabaseAccessor(_folder.Database("profiles"));
+        using var store = new ProfilesDatabaseAccessor(_folder.File("profiles"));
         // Saved by a profile whose "gold" was a text: the int property cannot read one byte.
         var odd = new ObservableServerProfile("u1");
         odd.Add(new ObservableString(Gold, "x"));
@@ -141,7 +142,7 @@ public class ProfilesDatabaseAccessorTests : IDisposable
     [Fact]
     public void A_file_that_cannot_be_opened_fails_construction()
     {
-        var db = _folder.Database("profiles");
+        var db = _folder.File("profiles");
         Directory.CreateDirectory(db + ".db");
         Assert.ThrowsAny<Exception>(() => new ProfilesDatabaseAccessor(db));
         Assert.Throws<ArgumentException>(() => new ProfilesDatabaseAccessor(""));

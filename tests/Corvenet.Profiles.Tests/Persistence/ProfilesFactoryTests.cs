@@ -1,6 +1,7 @@
 using Corvenet.Accounts;
 using Corvenet.Core;
 using Corvenet.Persistence.LiteDb;
+using Scalo.TestSupport;
 
 namespace Corvenet.Profiles.Tests;
 

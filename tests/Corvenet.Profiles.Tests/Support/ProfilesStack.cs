@@ -5,6 +5,7 @@ using Corvenet.Core;
 using Corvenet.Persistence.LiteDb;
 using Scalo.Engine;
 using Scalo.Engine.Testing;
+using Scalo.TestSupport;
 
 namespace Corvenet.Profiles.Tests;
 

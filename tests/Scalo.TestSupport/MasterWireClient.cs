@@ -2,25 +2,30 @@ using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
+using Corvenet.Accounts;
 using Corvenet.Core;
 
-namespace Scalo.Bench.Accounts;
+namespace Scalo.TestSupport;
 
 /// <summary>
-/// A lean load client that speaks the master's wire protocol over a real WebSocket: access check, session key by
+/// A lean client that speaks the master's wire protocol over a real WebSocket: access check, session key by
 /// RSA, then encrypted requests. Answers are matched to requests by id on a receive loop of its own, so many
 /// clients run concurrently without a frame loop. One RSA key pair is shared by every client of a run, since
 /// making a 2048-bit pair costs far more than the master's whole sign-in and is client work, not master work.
 /// </summary>
-internal sealed class RawMasterClient : IAsyncDisposable
+public sealed class MasterWireClient : IAsyncDisposable
 {
     private readonly ClientWebSocket _socket = new();
     private readonly ConcurrentDictionary<int, TaskCompletionSource<(ResponseStatus Status, byte[] Data)>> _pending = new();
     private readonly CvnAesEnvelope _envelope;
+    private readonly TaskCompletionSource<string> _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task? _receiving;
     private int _nextRequestId;
 
-    public RawMasterClient(CvnAesEnvelope envelope) => _envelope = envelope;
+    public MasterWireClient(CvnAesEnvelope envelope) => _envelope = envelope;
+
+    /// <summary>How long a request waits for its answer before it reports <see cref="ResponseStatus.Timeout"/>.</summary>
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(20);
 
     /// <summary>The session key text obtained from the master.</summary>
     public string SessionKey { get; private set; } = string.Empty;
@@ -58,7 +63,7 @@ internal sealed class RawMasterClient : IAsyncDisposable
         _pending[id] = answer;
         var message = new OutgoingMessage(opCode, payload) { AckRequestId = id };
         await _socket.SendAsync(message.ToBytes(), WebSocketMessageType.Binary, true, CancellationToken.None);
-        var finished = await Task.WhenAny(answer.Task, Task.Delay(TimeSpan.FromSeconds(60)));
+        var finished = await Task.WhenAny(answer.Task, Task.Delay(RequestTimeout));
         if (finished != answer.Task)
         {
             _pending.TryRemove(id, out _);
@@ -94,9 +99,35 @@ internal sealed class RawMasterClient : IAsyncDisposable
         catch (OperationCanceledException)
         {
         }
+        CloseReason = _socket.CloseStatusDescription;
+        _closed.TrySetResult(CloseReason ?? string.Empty);
         foreach (var pending in _pending.Values)
             pending.TrySetResult((ResponseStatus.NotConnected, []));
     }
+
+    /// <summary>The reason the server gave when it closed the connection, or null.</summary>
+    public string? CloseReason { get; private set; }
+
+    /// <summary>Completes with the close reason once the server has closed the connection.</summary>
+    public Task<string> Closed => _closed.Task;
+
+    /// <summary>Signs in with the bag; the account when the answer is Success.</summary>
+    public async Task<(ResponseStatus Status, AccountInfoPacket? Account)> SignInAsync(CvnProperties bag)
+    {
+        var (status, data) = await RequestEncryptedAsync(CvnOpCodes.SignIn, bag);
+        return (status, status == ResponseStatus.Success && data.Length > 0 ? SerializablePacket.FromBytes<AccountInfoPacket>(data) : null);
+    }
+
+    /// <summary>Signs up with the bag.</summary>
+    public async Task<ResponseStatus> SignUpAsync(CvnProperties bag) => (await RequestEncryptedAsync(CvnOpCodes.SignUp, bag)).Status;
+
+    /// <summary>Sends a request with a text payload.</summary>
+    public Task<(ResponseStatus Status, byte[] Data)> RequestAsync(ushort opCode, string text) =>
+        RequestAsync(opCode, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Sends a message that expects no answer.</summary>
+    public Task SendAsync(ushort opCode, byte[] payload) =>
+        _socket.SendAsync(new OutgoingMessage(opCode, payload).ToBytes(), WebSocketMessageType.Binary, true, CancellationToken.None);
 
     // Frame: flags, op code (u16), payload length (i32), payload, [request id], [response id, status byte].
     private void Dispatch(ReadOnlySpan<byte> frame)
