@@ -11,23 +11,15 @@ public abstract partial class AuthModuleBase
     /// <summary>Mails a password reset code to the account of the address (no sign-in needed).</summary>
     protected virtual async Task GetPasswordResetCodeMessageHandler(IIncomingMessage message)
     {
-        try
+        var email = message.AsString(string.Empty);
+        var account = await Store.GetAccountByEmailAsync(email).ConfigureAwait(false);
+        if (account == null)
         {
-            var email = message.AsString(string.Empty);
-            var account = await Store.GetAccountByEmailAsync(email).ConfigureAwait(false);
-            if (account == null)
-            {
-                logger.Error(string.Format("No account found with email {0} for client {1}", email, message.Peer.Id));
-                message.Respond(ResponseStatus.NotFound);
-                return;
-            }
-            await SendPasswordResetCode(account, message).ConfigureAwait(false);
+            logger.Error(string.Format("No account found with email {0} for client {1}", email, message.Peer.Id));
+            message.Respond(ResponseStatus.NotFound);
+            return;
         }
-        catch (Exception error)
-        {
-            logger.Error(error.Message);
-            message.Respond(ResponseStatus.Error);
-        }
+        await SendPasswordResetCode(account, message).ConfigureAwait(false);
     }
 
     /// <summary>Stores a new reset code for the account's address, mails it and answers Success or Failed.</summary>
@@ -51,55 +43,47 @@ public abstract partial class AuthModuleBase
     /// <summary>Sets a new password with a reset code (no sign-in needed); tokens and connections stay valid.</summary>
     protected virtual async Task ChangePasswordMessageHandler(IIncomingMessage message)
     {
-        try
-        {
-            var bag = ReadChangePasswordBag(message);
-            var email = bag.AsString(ResetEmailKey, string.Empty);
-            var code = bag.AsString(ResetCodeKey, string.Empty);
-            var newPassword = bag.AsString(ResetPasswordKey, string.Empty);
+        var bag = ReadChangePasswordBag(message);
+        var email = bag.AsString(ResetEmailKey, string.Empty);
+        var code = bag.AsString(ResetCodeKey, string.Empty);
+        var newPassword = bag.AsString(ResetPasswordKey, string.Empty);
 
-            if (string.IsNullOrEmpty(code))
-            {
-                logger.Error("Invalid password change request. Code required");
-                message.Respond(ResponseStatus.Invalid);
-                return;
-            }
-            if (!IsEmailValid(email))
-            {
-                logger.Error("Invalid password change request. Email required");
-                message.Respond(ResponseStatus.Invalid);
-                return;
-            }
-            if (!IsPasswordValid(newPassword))
-            {
-                logger.Error("Invalid password change request. Wrong length of the password or it is empty");
-                message.Respond(ResponseStatus.Invalid);
-                return;
-            }
-            if (!await Store.CheckPasswordResetCodeAsync(email, code).ConfigureAwait(false))
-            {
-                logger.Error("Invalid code provided");
-                message.Respond(ResponseStatus.Invalid);
-                return;
-            }
-
-            // The signed-in user's own record when there is one, so that the connection sees the change too.
-            var account = GetLoggedInUserByEmail(email)?.Account
-                          ?? await Store.GetAccountByEmailAsync(email).ConfigureAwait(false);
-            if (account == null)
-            {
-                message.Respond(ResponseStatus.NotFound);
-                return;
-            }
-            account.Password = CvnPasswordHash.CreateHash(newPassword);
-            await Store.UpdateAccountAsync(account).ConfigureAwait(false);
-            message.Respond(ResponseStatus.Success);
-        }
-        catch (Exception error)
+        if (string.IsNullOrEmpty(code))
         {
-            logger.Error(error.Message);
-            message.Respond(ResponseStatus.Error);
+            logger.Error("Invalid password change request. Code required");
+            message.Respond(ResponseStatus.Invalid);
+            return;
         }
+        if (!IsEmailValid(email))
+        {
+            logger.Error("Invalid password change request. Email required");
+            message.Respond(ResponseStatus.Invalid);
+            return;
+        }
+        if (!IsPasswordValid(newPassword))
+        {
+            logger.Error("Invalid password change request. Wrong length of the password or it is empty");
+            message.Respond(ResponseStatus.Invalid);
+            return;
+        }
+        if (!await Store.CheckPasswordResetCodeAsync(email, code).ConfigureAwait(false))
+        {
+            logger.Error("Invalid code provided");
+            message.Respond(ResponseStatus.Invalid);
+            return;
+        }
+
+        // The signed-in user's own record when there is one, so that the connection sees the change too.
+        var account = GetLoggedInUserByEmail(email)?.Account
+                      ?? await Store.GetAccountByEmailAsync(email).ConfigureAwait(false);
+        if (account == null)
+        {
+            message.Respond(ResponseStatus.NotFound);
+            return;
+        }
+        account.Password = CvnPasswordHash.CreateHash(newPassword);
+        await Store.UpdateAccountAsync(account).ConfigureAwait(false);
+        message.Respond(ResponseStatus.Success);
     }
 
     /// <summary>
@@ -127,115 +111,91 @@ public abstract partial class AuthModuleBase
     /// <summary>Mails an e-mail confirmation code to the signed-in, registered user.</summary>
     protected virtual async Task GetEmailConfirmationCodeMessageHandler(IIncomingMessage message)
     {
-        try
+        var account = SignedInAccount(message.Peer);
+        if (account == null)
         {
-            var account = SignedInAccount(message.Peer);
-            if (account == null)
-            {
-                message.Respond(ResponseStatus.Unauthorized);
-                return;
-            }
-            if (account.IsGuest)
-            {
-                logger.Error("Guests cannot confirm e-mails");
-                message.Respond(ResponseStatus.Invalid);
-                return;
-            }
+            message.Respond(ResponseStatus.Unauthorized);
+            return;
+        }
+        if (account.IsGuest)
+        {
+            logger.Error("Guests cannot confirm e-mails");
+            message.Respond(ResponseStatus.Invalid);
+            return;
+        }
 
-            var code = CreateCode(serviceCodeMinChars);
-            await Store.SaveEmailConfirmationCodeAsync(account.Email, code).ConfigureAwait(false);
-            var body = "<h3>You have requested email activation</h3>"
-                       + "<p>Here is your email activation code</p>"
-                       + "<h1>" + code + "</h1>"
-                       + "<p>Copy this code and paste it to your account activation form</p>";
-            if (mailer == null || !await mailer.SendMailAsync(account.Email, "E-mail confirmation", body).ConfigureAwait(false))
-            {
-                logger.Error("Couldn't send a confirmation code to e-mail " + account.Email);
-                message.Respond(ResponseStatus.Failed);
-                return;
-            }
-            message.Respond(ResponseStatus.Success);
-        }
-        catch (Exception error)
+        var code = CreateCode(serviceCodeMinChars);
+        await Store.SaveEmailConfirmationCodeAsync(account.Email, code).ConfigureAwait(false);
+        var body = "<h3>You have requested email activation</h3>"
+                   + "<p>Here is your email activation code</p>"
+                   + "<h1>" + code + "</h1>"
+                   + "<p>Copy this code and paste it to your account activation form</p>";
+        if (mailer == null || !await mailer.SendMailAsync(account.Email, "E-mail confirmation", body).ConfigureAwait(false))
         {
-            logger.Error(error.Message);
-            message.Respond(ResponseStatus.Error);
+            logger.Error("Couldn't send a confirmation code to e-mail " + account.Email);
+            message.Respond(ResponseStatus.Failed);
+            return;
         }
+        message.Respond(ResponseStatus.Success);
     }
 
     /// <summary>Confirms the signed-in user's address with the mailed code; answers once the account is stored.</summary>
     protected virtual async Task ConfirmEmailMessageHandler(IIncomingMessage message)
     {
+        var code = message.AsString(string.Empty);
+        var account = SignedInAccount(message.Peer);
+        if (account == null)
+        {
+            message.Respond(ResponseStatus.Unauthorized);
+            return;
+        }
+        if (account.IsGuest)
+        {
+            logger.Error("Guests cannot confirm e-mails");
+            message.Respond(ResponseStatus.Unauthorized);
+            return;
+        }
+        if (account.IsEmailConfirmed)
+        {
+            message.Respond(ResponseStatus.Success);
+            return;
+        }
+        if (!await Store.CheckEmailConfirmationCodeAsync(account.Email, code).ConfigureAwait(false))
+        {
+            logger.Error("Invalid activation code");
+            message.Respond(ResponseStatus.Invalid);
+            return;
+        }
+
+        account.IsEmailConfirmed = true;
         try
         {
-            var code = message.AsString(string.Empty);
-            var account = SignedInAccount(message.Peer);
-            if (account == null)
-            {
-                message.Respond(ResponseStatus.Unauthorized);
-                return;
-            }
-            if (account.IsGuest)
-            {
-                logger.Error("Guests cannot confirm e-mails");
-                message.Respond(ResponseStatus.Unauthorized);
-                return;
-            }
-            if (account.IsEmailConfirmed)
-            {
-                message.Respond(ResponseStatus.Success);
-                return;
-            }
-            if (!await Store.CheckEmailConfirmationCodeAsync(account.Email, code).ConfigureAwait(false))
-            {
-                logger.Error("Invalid activation code");
-                message.Respond(ResponseStatus.Invalid);
-                return;
-            }
-
-            account.IsEmailConfirmed = true;
-            try
-            {
-                await Store.UpdateAccountAsync(account).ConfigureAwait(false);
-            }
-            catch
-            {
-                account.IsEmailConfirmed = false;
-                throw;
-            }
-            message.Respond(ResponseStatus.Success);
-            NotifyOnUserEmailConfirmedEvent(account);
+            await Store.UpdateAccountAsync(account).ConfigureAwait(false);
         }
-        catch (Exception error)
+        catch
         {
-            logger.Error(error.Message);
-            message.Respond(ResponseStatus.Error);
+            account.IsEmailConfirmed = false;
+            throw;
         }
+        message.Respond(ResponseStatus.Success);
+        NotifyOnUserEmailConfirmedEvent(account);
     }
 
     /// <summary>Merges the bag into the signed-in account's extra properties and answers once they are stored.</summary>
     protected virtual async Task BindExtraPropertiesMessageHandler(IIncomingMessage message)
     {
-        try
+        var account = SignedInAccount(message.Peer);
+        if (account == null)
         {
-            var account = SignedInAccount(message.Peer);
-            if (account == null)
-            {
-                logger.Error("Some user has tried to bind extra properties to account but hi is not logged in");
-                message.Respond(ResponseStatus.Unauthorized);
-                return;
-            }
-            var bag = CvnProperties.FromBytes(message.AsBytes());
-            foreach (var pair in bag.ToDictionary())
-                account.ExtraProperties[pair.Key] = pair.Value;
-            await Store.UpdateAccountAsync(account).ConfigureAwait(false);
-            message.Respond(ResponseStatus.Success);
+            logger.Error("Some user has tried to bind extra properties to account but hi is not logged in");
+            message.Respond(ResponseStatus.Unauthorized);
+            return;
         }
-        catch (Exception error)
-        {
-            logger.Error(error.Message);
-            message.Respond(ResponseStatus.Error);
-        }
+        var bag = CvnProperties.FromBytes(message.AsBytes());
+        foreach (var pair in bag.ToDictionary())
+            account.ExtraProperties[pair.Key] = pair.Value;
+        await Store.UpdateAccountAsync(account).ConfigureAwait(false);
+        message.Respond(ResponseStatus.Success);
     }
 
     /// <summary>Whether the peer's permission level reaches <see cref="getPeerDataPermissionsLevel"/>.</summary>

@@ -16,17 +16,9 @@ public abstract partial class AuthModuleBase
     /// <summary>Decrypts the credentials with the connection's session key and signs the connection in by one way.</summary>
     protected virtual async Task SignInMessageHandler(IIncomingMessage message)
     {
-        try
-        {
-            if (!TryDecryptBag(message, out var credentials))
-                return;
-            await RunAuthFactory(credentials, message).ConfigureAwait(false);
-        }
-        catch (Exception error)
-        {
-            logger.Error(error.Message);
-            message.Respond(ResponseStatus.Error);
-        }
+        if (!TryDecryptBag(message, out var credentials))
+            return;
+        await RunAuthFactory(credentials, message).ConfigureAwait(false);
     }
 
     /// <summary>Picks exactly one way by the first key present: guest, token, name and password, e-mail.</summary>

@@ -11,82 +11,74 @@ public abstract partial class AuthModuleBase
     /// </summary>
     protected virtual async Task SignUpMessageHandler(IIncomingMessage message)
     {
+        var user = message.Peer.GetExtension<IUserPeerExtension>();
+        var guest = user is UserPeerExtension { HasAccount: false } ? null : user;
+        if (guest != null && !guest.Account.IsGuest)
+        {
+            logger.Error("Player " + guest.Username + " is already logged in");
+            message.Respond(ResponseStatus.Failed);
+            return;
+        }
+        if (!TryDecryptBag(message, out var bag))
+            return;
+
+        var username = bag.AsString(UsernameKey, string.Empty);
+        var password = bag.AsString(PasswordKey, string.Empty);
+        var email = bag.AsString(EmailKey, string.Empty).ToLowerInvariant();
+        var deviceId = bag.AsString(DeviceIdKey, string.Empty);
+        var deviceName = bag.AsString(DeviceNameKey, string.Empty);
+
+        if (!IsPasswordValid(password))
+        {
+            message.Respond(ResponseStatus.Invalid);
+            return;
+        }
+        if (!IsUsernameValid(username))
+        {
+            logger.Error("Invalid username [" + username + "]");
+            message.Respond(ResponseStatus.Invalid);
+            return;
+        }
+        if (!IsEmailValid(email))
+        {
+            logger.Error("Invalid email [" + email + "]");
+            message.Respond(ResponseStatus.Invalid);
+            return;
+        }
+
+        var account = guest?.Account ?? Store.CreateAccountInstance();
+        var before = AccountFields.Of(account);
+        account.Username = username;
+        account.Email = email;
+        account.IsGuest = false;
+        account.Password = CvnPasswordHash.CreateHash(password);
+        account.DeviceId = deviceId;
+        account.DeviceName = deviceName;
+        account.IsEmailConfirmed = !emailConfirmRequired;
+
         try
         {
-            var user = message.Peer.GetExtension<IUserPeerExtension>();
-            var guest = user is UserPeerExtension { HasAccount: false } ? null : user;
-            if (guest != null && !guest.Account.IsGuest)
+            // A guest that lives only in memory has nothing to update: its upgrade is a new account.
+            if (guest != null && !_unsavedGuests.ContainsKey(account.Id))
             {
-                logger.Error("Player " + guest.Username + " is already logged in");
-                message.Respond(ResponseStatus.Failed);
-                return;
+                await Store.UpdateAccountAsync(account).ConfigureAwait(false);
             }
-            if (!TryDecryptBag(message, out var bag))
-                return;
-
-            var username = bag.AsString(UsernameKey, string.Empty);
-            var password = bag.AsString(PasswordKey, string.Empty);
-            var email = bag.AsString(EmailKey, string.Empty).ToLowerInvariant();
-            var deviceId = bag.AsString(DeviceIdKey, string.Empty);
-            var deviceName = bag.AsString(DeviceNameKey, string.Empty);
-
-            if (!IsPasswordValid(password))
+            else
             {
-                message.Respond(ResponseStatus.Invalid);
-                return;
+                await Store.InsertAccountAsync(account).ConfigureAwait(false);
+                _unsavedGuests.TryRemove(account.Id, out _);
             }
-            if (!IsUsernameValid(username))
-            {
-                logger.Error("Invalid username [" + username + "]");
-                message.Respond(ResponseStatus.Invalid);
-                return;
-            }
-            if (!IsEmailValid(email))
-            {
-                logger.Error("Invalid email [" + email + "]");
-                message.Respond(ResponseStatus.Invalid);
-                return;
-            }
-
-            var account = guest?.Account ?? Store.CreateAccountInstance();
-            var before = AccountFields.Of(account);
-            account.Username = username;
-            account.Email = email;
-            account.IsGuest = false;
-            account.Password = CvnPasswordHash.CreateHash(password);
-            account.DeviceId = deviceId;
-            account.DeviceName = deviceName;
-            account.IsEmailConfirmed = !emailConfirmRequired;
-
-            try
-            {
-                // A guest that lives only in memory has nothing to update: its upgrade is a new account.
-                if (guest != null && !_unsavedGuests.ContainsKey(account.Id))
-                {
-                    await Store.UpdateAccountAsync(account).ConfigureAwait(false);
-                }
-                else
-                {
-                    await Store.InsertAccountAsync(account).ConfigureAwait(false);
-                    _unsavedGuests.TryRemove(account.Id, out _);
-                }
-            }
-            catch
-            {
-                // The signed-in guest keeps what it was when the store refused the upgrade.
-                if (guest != null)
-                    before.RestoreTo(account);
-                throw;
-            }
-
-            message.Respond(ResponseStatus.Success);
-            NotifyOnUserRegisteredEvent(message.Peer, account);
         }
-        catch (Exception error)
+        catch
         {
-            logger.Error(error.Message);
-            message.Respond(ResponseStatus.Error);
+            // The signed-in guest keeps what it was when the store refused the upgrade.
+            if (guest != null)
+                before.RestoreTo(account);
+            throw;
         }
+
+        message.Respond(ResponseStatus.Success);
+        NotifyOnUserRegisteredEvent(message.Peer, account);
     }
 
     /// <summary>Signs the connection's user out (if any) and disconnects it with "Signed out".</summary>

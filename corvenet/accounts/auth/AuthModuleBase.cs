@@ -189,16 +189,37 @@ public abstract partial class AuthModuleBase : BaseServerModule
         CensorModule = server.GetModule<CensorModule>();
         WarnAboutBuiltInSecret(server);
 
-        server.RegisterMessageHandler(CvnOpCodes.SignIn, message => _ = SignInMessageHandler(message));
-        server.RegisterMessageHandler(CvnOpCodes.SignUp, message => _ = SignUpMessageHandler(message));
+        server.RegisterMessageHandler(CvnOpCodes.SignIn, AnsweringFaults(SignInMessageHandler));
+        server.RegisterMessageHandler(CvnOpCodes.SignUp, AnsweringFaults(SignUpMessageHandler));
         server.RegisterMessageHandler(CvnOpCodes.SignOut, SignOutMessageHandler);
-        server.RegisterMessageHandler(CvnOpCodes.GetPasswordResetCode, message => _ = GetPasswordResetCodeMessageHandler(message));
-        server.RegisterMessageHandler(CvnOpCodes.ChangePassword, message => _ = ChangePasswordMessageHandler(message));
-        server.RegisterMessageHandler(CvnOpCodes.GetEmailConfirmationCode, message => _ = GetEmailConfirmationCodeMessageHandler(message));
-        server.RegisterMessageHandler(CvnOpCodes.ConfirmEmail, message => _ = ConfirmEmailMessageHandler(message));
+        server.RegisterMessageHandler(CvnOpCodes.GetPasswordResetCode, AnsweringFaults(GetPasswordResetCodeMessageHandler));
+        server.RegisterMessageHandler(CvnOpCodes.ChangePassword, AnsweringFaults(ChangePasswordMessageHandler));
+        server.RegisterMessageHandler(CvnOpCodes.GetEmailConfirmationCode, AnsweringFaults(GetEmailConfirmationCodeMessageHandler));
+        server.RegisterMessageHandler(CvnOpCodes.ConfirmEmail, AnsweringFaults(ConfirmEmailMessageHandler));
         server.RegisterMessageHandler(CvnOpCodes.GetAccountInfoByPeer, GetAccountInfoByPeerMessageHandler);
         server.RegisterMessageHandler(CvnOpCodes.GetAccountInfoByUsername, GetAccountInfoByUsernameMessageHandler);
-        server.RegisterMessageHandler(CvnOpCodes.BindExtraProperties, message => _ = BindExtraPropertiesMessageHandler(message));
+        server.RegisterMessageHandler(CvnOpCodes.BindExtraProperties, AnsweringFaults(BindExtraPropertiesMessageHandler));
+    }
+
+    /// <summary>
+    /// Runs an async handler apart from the dispatch, which never sees what the handler's task throws: a fault is
+    /// logged and answered Error here, so the client gets an answer instead of waiting out its time-out. Made once
+    /// per op code at registration, not per message.
+    /// </summary>
+    private IncommingMessageHandler AnsweringFaults(Func<IIncomingMessage, Task> handler) =>
+        message => _ = RunAnsweringFaults(handler, message);
+
+    private async Task RunAnsweringFaults(Func<IIncomingMessage, Task> handler, IIncomingMessage message)
+    {
+        try
+        {
+            await handler(message).ConfigureAwait(false);
+        }
+        catch (Exception error)
+        {
+            logger.Error(error.Message);
+            message.Respond(ResponseStatus.Error);
+        }
     }
 
     private void WarnAboutBuiltInSecret(IServer server)
