@@ -38,8 +38,31 @@ public abstract partial class AuthModuleBase
         return Task.CompletedTask;
     }
 
-    /// <summary>The guest way: this module's own rules for which account a device gets.</summary>
+    /// <summary>
+    /// The guest way: this module's own rules for which account a device gets. Starts with
+    /// <see cref="RefuseGuestSignIn"/>.
+    /// </summary>
     protected abstract Task SignInAsGuest(CvnProperties userCredentials, IIncomingMessage message);
+
+    /// <summary>
+    /// Answers Failed (and gives true) when the connection is signed in already or this game allows no guests: the
+    /// checks every guest way makes before it looks at the device.
+    /// </summary>
+    protected bool RefuseGuestSignIn(IIncomingMessage message)
+    {
+        if (IsSignedIn(message.Peer, LogLevel.Debug))
+        {
+            message.Respond(ResponseStatus.Failed);
+            return true;
+        }
+        if (!allowGuestLogin)
+        {
+            logger.Error("Guest login is not allowed in this game");
+            message.Respond(ResponseStatus.Failed);
+            return true;
+        }
+        return false;
+    }
 
     /// <summary>Signs in the account that holds the token, while the token has not expired.</summary>
     protected virtual async Task SignInWithToken(CvnProperties userCredentials, IIncomingMessage message)

@@ -11,17 +11,8 @@ public class ScaloAuthModule : AuthModuleBase
 {
     protected override async Task SignInAsGuest(CvnProperties userCredentials, IIncomingMessage message)
     {
-        if (IsSignedIn(message.Peer, LogLevel.Debug))
-        {
-            message.Respond(ResponseStatus.Failed);
+        if (RefuseGuestSignIn(message))
             return;
-        }
-        if (!allowGuestLogin)
-        {
-            logger.Error("Guest login is not allowed in this game");
-            message.Respond(ResponseStatus.Failed);
-            return;
-        }
 
         var deviceName = userCredentials.AsString(DeviceNameKey, string.Empty);
         var deviceId = userCredentials.AsString(DeviceIdKey, string.Empty);
