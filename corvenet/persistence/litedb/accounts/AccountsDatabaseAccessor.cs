@@ -113,9 +113,9 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         // committed with it and make them run again one by one.
         var (id, taken) = await Write(() =>
         {
-            if (username.Length > 0 && _accounts.Exists(Query.EQ(nameof(AccountInfoData.Username), username)))
+            if (username.Length > 0 && _accounts.Exists(Equal(nameof(AccountInfoData.Username), username)))
                 return (string.Empty, "User with username \"" + username + "\" already exists");
-            if (email.Length > 0 && _accounts.Exists(Query.EQ(nameof(AccountInfoData.Email), email)))
+            if (email.Length > 0 && _accounts.Exists(Equal(nameof(AccountInfoData.Email), email)))
                 return (string.Empty, "User with email \"" + email + "\" already exists");
             // The unique index on Username is the last guard (an untrimmed name equal to a stored one).
             var inserted = _accounts.Insert(record).AsString;
@@ -160,7 +160,7 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         // undone by writing back a record read a moment earlier.
         return Write<IAccountInfoData?>(() =>
         {
-            var document = _accountDocuments.FindOne(Query.EQ(field, key));
+            var document = _accountDocuments.FindOne(Equal(field, key));
             if (document == null)
                 return null;
             var stamp = DateTime.UtcNow;
@@ -223,7 +223,7 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     private IDictionary<string, string> ReadExtraProperties(string accountId)
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var property in _extraProperties.Find(Query.EQ(nameof(ExtraPropertyData.AccountId), accountId)))
+        foreach (var property in _extraProperties.Find(Equal(nameof(ExtraPropertyData.AccountId), accountId)))
             map[property.PropertyKey] = property.PropertyValue;
         return map;
     }
@@ -252,9 +252,16 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
             return Task.FromResult(false);
         // One conditional delete: of two concurrent checks with the right code only one removes it, so a code
         // works exactly once.
-        var match = Query.And(Query.EQ("_id", NormalizeEmail(email)), Query.EQ("Code", code));
+        var match = BsonExpression.Create("$._id = @0 AND $.Code = @1", new BsonValue(NormalizeEmail(email)), new BsonValue(code));
         return Write(() => codes.DeleteMany(match) > 0);
     }
+
+    /// <summary>
+    /// "field equals value" with the value as a parameter. Query.EQ writes the value into the expression's text, so
+    /// every new value is parsed and compiled again (about half a millisecond); a parameterised text is parsed once.
+    /// </summary>
+    private static BsonExpression Equal(string field, string value) =>
+        BsonExpression.Create("$." + field + " = @0", new BsonValue(value));
 
     private static string NormalizeEmail(string email) => (email ?? string.Empty).ToLowerInvariant();
 
