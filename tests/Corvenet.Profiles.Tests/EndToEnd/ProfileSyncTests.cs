@@ -80,9 +80,10 @@ public sealed class ProfileSyncTests
         Assert.Single(saves);
         Assert.InRange(saves[0] - lastBatch, 900, 2500); // not before the quiet second; the top leaves room for a loaded machine
 
-        // The client sees each change once, in order, about 0.1 s after it reached the master.
+        // The client sees each change once, in order, after it reached the master. The push runs at the end of the
+        // master's 0.1 s window, which may close soon after the last batch arrived, so only the order is certain.
         Assert.Equal(Enumerable.Range(0, 10).Select(i => "item-" + i), added.Select(a => a.Item));
-        Assert.InRange(added.Last().At - lastBatch, 50, 1000);
+        Assert.InRange(added.Last().At - lastBatch, 0, 1000);
         Assert.Equal(110, mine.Get<ObservableInt>(Gold)!.Value);
         Assert.InRange(goldSeen.Count, 1, batches.Length);
         Assert.Equal(110, goldSeen.Last());
