@@ -49,6 +49,18 @@ public abstract class ObservableBase<T> : IObservableProperty<T>, IEquatable<IOb
     }
 
     /// <summary>
+    /// Stores <paramref name="value"/> and marks the property dirty, unless it equals the current value (ordinal
+    /// for texts): the setter of the kinds that skip writes that change nothing.
+    /// </summary>
+    protected void SetIfChanged(T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(_value, value))
+            return;
+        _value = value;
+        MarkAsDirty();
+    }
+
+    /// <summary>
     /// Raises <see cref="OnDirtyEvent"/> with this property, listeners in subscription order. A listener that
     /// throws is logged and the others are still called.
     /// </summary>
@@ -86,14 +98,19 @@ public abstract class ObservableBase<T> : IObservableProperty<T>, IEquatable<IOb
     /// <inheritdoc />
     public abstract void FromJson(string json);
 
-    /// <inheritdoc />
-    public abstract byte[] GetUpdates();
+    /// <summary>
+    /// The full form (<see cref="ToBytes"/>): a single value travels whole. Kinds that record changes one by one
+    /// (lists, dictionaries) override the three update members together.
+    /// </summary>
+    public virtual byte[] GetUpdates() => ToBytes();
 
-    /// <inheritdoc />
-    public abstract void ApplyUpdates(byte[] data);
+    /// <summary>Reads a full form (<see cref="FromBytes"/>).</summary>
+    public virtual void ApplyUpdates(byte[] data) => FromBytes(data);
 
-    /// <inheritdoc />
-    public abstract void ClearUpdates();
+    /// <summary>Nothing to forget for a single value: its update is always the whole of it.</summary>
+    public virtual void ClearUpdates()
+    {
+    }
 
     /// <inheritdoc />
     public virtual TKind? As<TKind>() where TKind : class => this as TKind;

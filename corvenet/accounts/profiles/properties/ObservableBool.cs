@@ -38,15 +38,4 @@ public class ObservableBool : ObservableBase<bool>
 
     /// <summary>"True" or "False" in any letter case, white space around ignored; null gives false.</summary>
     public override void FromJson(string json) => _value = json != null && bool.Parse(json.Trim());
-
-    /// <inheritdoc />
-    public override byte[] GetUpdates() => ToBytes();
-
-    /// <inheritdoc />
-    public override void ApplyUpdates(byte[] data) => FromBytes(data);
-
-    /// <inheritdoc />
-    public override void ClearUpdates()
-    {
-    }
 }

@@ -19,13 +19,7 @@ public class ObservableInt : ObservableBase<int>
     public override int Value
     {
         get => _value;
-        set
-        {
-            if (_value == value)
-                return;
-            _value = value;
-            MarkAsDirty();
-        }
+        set => SetIfChanged(value);
     }
 
     /// <summary>
@@ -87,15 +81,4 @@ public class ObservableInt : ObservableBase<int>
     /// <summary>Decimal text (null gives 0); a malformed or out-of-range number fails and changes nothing.</summary>
     public override void FromJson(string json) =>
         FromJson(CvnJson.Create(json == null ? 0 : int.Parse(json, NumberStyles.Integer, CultureInfo.InvariantCulture)));
-
-    /// <inheritdoc />
-    public override byte[] GetUpdates() => ToBytes();
-
-    /// <inheritdoc />
-    public override void ApplyUpdates(byte[] data) => FromBytes(data);
-
-    /// <inheritdoc />
-    public override void ClearUpdates()
-    {
-    }
 }

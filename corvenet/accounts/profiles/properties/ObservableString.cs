@@ -18,13 +18,7 @@ public class ObservableString : ObservableBase<string?>
     public override string? Value
     {
         get => _value;
-        set
-        {
-            if (string.Equals(_value, value, StringComparison.Ordinal))
-                return;
-            _value = value;
-            MarkAsDirty();
-        }
+        set => SetIfChanged(value);
     }
 
     /// <inheritdoc />
@@ -66,16 +60,5 @@ public class ObservableString : ObservableBase<string?>
             _value = CvnJson.UnescapeString(json.Substring(1, json.Length - 2));
         else
             FromJson(CvnJson.Create(json));
-    }
-
-    /// <inheritdoc />
-    public override byte[] GetUpdates() => ToBytes();
-
-    /// <inheritdoc />
-    public override void ApplyUpdates(byte[] data) => FromBytes(data);
-
-    /// <inheritdoc />
-    public override void ClearUpdates()
-    {
     }
 }
