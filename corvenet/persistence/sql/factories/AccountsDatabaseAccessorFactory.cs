@@ -12,18 +12,7 @@ public class AccountsDatabaseAccessorFactory : SqlDatabaseAccessorFactory
 
     public override void CreateAccessors()
     {
-        AccountsDatabaseAccessor built;
-        try
-        {
-            built = new AccountsDatabaseAccessor(Configuration);
-            built.Logger = FactoryLogger;
-        }
-        catch (Exception error)
-        {
-            ReportSetupFailure(error);
-            throw;
-        }
-        accessor = built;
-        Register(built);
+        accessor = BuildAccessor(static (configuration, logger) => new AccountsDatabaseAccessor(configuration) { Logger = logger });
+        Register(accessor);
     }
 }

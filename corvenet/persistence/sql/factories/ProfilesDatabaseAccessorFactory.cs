@@ -12,18 +12,7 @@ public class ProfilesDatabaseAccessorFactory : SqlDatabaseAccessorFactory
 
     public override void CreateAccessors()
     {
-        ProfilesDatabaseAccessor built;
-        try
-        {
-            built = new ProfilesDatabaseAccessor(Configuration);
-            built.Logger = FactoryLogger;
-        }
-        catch (Exception error)
-        {
-            ReportSetupFailure(error);
-            throw;
-        }
-        accessor = built;
-        Register(built);
+        accessor = BuildAccessor(static (configuration, logger) => new ProfilesDatabaseAccessor(configuration) { Logger = logger });
+        Register(accessor);
     }
 }

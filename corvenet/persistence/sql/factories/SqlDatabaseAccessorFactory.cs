@@ -69,6 +69,24 @@ public class SqlDatabaseAccessorFactory : DatabaseAccessorFactory
         log.Error(error);
     }
 
+    /// <summary>
+    /// Builds a subclass's accessor from <see cref="Configuration"/> with the factory's logger. When that fails
+    /// (the database cannot be reached or prepared, the settings are bad) it reports the failure
+    /// (<see cref="ReportSetupFailure"/>) and rethrows, so nothing gets registered.
+    /// </summary>
+    protected TAccessor BuildAccessor<TAccessor>(Func<SqlConnectionConfiguration, Logger, TAccessor> build)
+    {
+        try
+        {
+            return build(Configuration, FactoryLogger);
+        }
+        catch (Exception error)
+        {
+            ReportSetupFailure(error);
+            throw;
+        }
+    }
+
     /// <summary>The factory's logger; made now when the component was not created yet.</summary>
     protected Logger FactoryLogger => logger ??= LogManager.GetLogger(GetType().Name);
 
