@@ -25,7 +25,7 @@ public sealed class ScaloProcess : IDisposable
     public static ScaloProcess Start(string workingDirectory, IEnumerable<string> args,
         Action<string>? onOutput = null, Action<string>? onError = null)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(DotnetHost())
         {
             WorkingDirectory = workingDirectory,
             RedirectStandardOutput = true,
@@ -115,6 +115,15 @@ public sealed class ScaloProcess : IDisposable
         }
     }
 
+    /// <summary>Waits for the process to end on its own: its exit code (output drained), or null on time-out.</summary>
+    public int? WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+            return null;
+        _process.WaitForExit(); // drains the redirected streams
+        return _process.ExitCode;
+    }
+
     /// <summary>
     /// Asks the process to quit with SIGTERM, waits for it and returns its exit code (also when it had exited
     /// already). When it does not stop within <paramref name="timeout"/> it is killed and this throws.
@@ -143,12 +152,23 @@ public sealed class ScaloProcess : IDisposable
         try
         {
             if (!_process.HasExited)
+            {
                 _process.Kill(entireProcessTree: true);
+                // Gone before the caller deletes the folders it was writing in.
+                _process.WaitForExit(10_000);
+            }
         }
         catch (InvalidOperationException)
         {
         }
         _process.Dispose();
+    }
+
+    // The host that runs the tests runs the executable too, also when "dotnet" on the PATH is another one.
+    private static string DotnetHost()
+    {
+        var self = Environment.ProcessPath;
+        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 
     private bool HasLine(string text)

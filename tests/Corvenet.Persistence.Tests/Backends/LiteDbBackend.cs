@@ -1,6 +1,7 @@
 using Corvenet.Accounts;
 using Corvenet.Core;
 using Corvenet.Persistence.Tests.Support;
+using Scalo.TestSupport;
 using Lite = Corvenet.Persistence.LiteDb;
 
 namespace Corvenet.Persistence.Tests.Backends;

@@ -2,6 +2,7 @@ using System.Data.Common;
 using Corvenet.Persistence.Sql;
 using Corvenet.Persistence.Tests.Support;
 using Microsoft.Data.Sqlite;
+using Scalo.TestSupport;
 
 namespace Corvenet.Persistence.Tests.Backends;
 

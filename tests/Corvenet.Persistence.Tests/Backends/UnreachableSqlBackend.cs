@@ -2,6 +2,7 @@ using Corvenet.Accounts;
 using Corvenet.Core;
 using Corvenet.Persistence.Sql;
 using Corvenet.Persistence.Tests.Support;
+using Scalo.TestSupport;
 
 namespace Corvenet.Persistence.Tests.Backends;
 
@@ -20,7 +21,7 @@ public sealed class UnreachableSqlBackend : StoreBackend
         if (kind == "MySql")
         {
             Configuration = new SqlConnectionConfiguration(
-                $"Server=127.0.0.1;Port={Ports.Closed()};Database=corvenet;Uid=scalo;Pwd={Password};Connection Timeout=3;",
+                $"Server=127.0.0.1;Port={LoopbackPort.Free()};Database=corvenet;Uid=scalo;Pwd={Password};Connection Timeout=3;",
                 SqlDataProvider.MySql);
         }
         else

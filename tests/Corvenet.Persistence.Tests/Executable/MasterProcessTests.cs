@@ -1,6 +1,7 @@
 using Corvenet.Persistence.Tests.Backends;
 using Corvenet.Persistence.Tests.Support;
 using Microsoft.Data.Sqlite;
+using Scalo.TestSupport;
 
 namespace Corvenet.Persistence.Tests.Executable;
 
@@ -15,7 +16,7 @@ public sealed class MasterProcessTests
     {
         const string password = "Pw-process-3b7e";
         using var master = new MasterProcess("-cvnDatabaseProvider", "MySql", "-cvnDatabaseConnectionString",
-            $"Server=127.0.0.1;Port={Ports.Closed()};Database=corvenet;Uid=scalo;Pwd={password};Connection Timeout=3;");
+            $"Server=127.0.0.1;Port={LoopbackPort.Free()};Database=corvenet;Uid=scalo;Pwd={password};Connection Timeout=3;");
 
         var code = master.WaitForExit(StartTimeout);
 

@@ -3,6 +3,7 @@ using Corvenet.Core;
 using Corvenet.Persistence.Sql;
 using Corvenet.Persistence.Tests.Backends;
 using Corvenet.Persistence.Tests.Support;
+using Scalo.TestSupport;
 
 namespace Corvenet.Persistence.Tests.Sql;
 
@@ -87,7 +88,7 @@ public sealed class SqlFactoryTests
     {
         const string password = "Pw-9f3k-never-logged";
         var connection = fault == "unreachable"
-            ? $"Server=127.0.0.1;Port={Ports.Closed()};Database=corvenet;Uid=scalo;Pwd={password};Connection Timeout=3;"
+            ? $"Server=127.0.0.1;Port={LoopbackPort.Free()};Database=corvenet;Uid=scalo;Pwd={password};Connection Timeout=3;"
             : $"Server=127.0.0.1;Port=3306;Database=corvenet;Pwd={password};";
         var registry = new CvnDbAccessor();
         SqlDatabaseAccessorFactory factory = factoryName == "AccountsDatabaseAccessorFactory"

@@ -1,8 +1,7 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using MySqlConnector;
+using Scalo.TestSupport;
 
 namespace Corvenet.Persistence.Tests.Support;
 
@@ -93,7 +92,7 @@ public sealed class MariaDbServer : IDisposable
             // A port found free can be taken by someone else before the server binds it: try a few.
             for (var attempt = 0; attempt < 3; attempt++)
             {
-                var port = FreePort();
+                var port = LoopbackPort.Free();
                 var watchdog = StartWatched(daemon, folder, port, asRoot);
                 var password = Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
                 var server = new MariaDbServer(folder, port, watchdog, password);
@@ -225,15 +224,6 @@ public sealed class MariaDbServer : IDisposable
         catch (InvalidOperationException)
         {
         }
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     private static string? FindProgram(string name, params string[] candidates)
