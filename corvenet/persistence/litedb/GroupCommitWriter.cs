@@ -10,8 +10,9 @@ namespace Corvenet.Persistence.LiteDb;
 /// </summary>
 /// <remarks>
 /// Reads go through this thread too: LiteDB 5 fails reads on other threads that meet a commit ("page type must be
-/// collection page"). Each pass first runs the reads that queued up, outside any transaction, and answers them at
-/// once; then it commits the pass's writes. A read therefore sees every write whose task has completed, never one
+/// collection page"). Each pass first runs the reads that queued up, in one transaction that writes nothing and is
+/// dropped (so they share one snapshot instead of opening one each), and answers them at once; then it commits
+/// the pass's writes. A read therefore sees every write whose task has completed, never one
 /// that is not yet committed, and does not wait for the pass's flush.
 /// A write that throws rolls its whole batch back; the batch is then run again one write per transaction, so only
 /// the failing write fails and the others still commit. Writes must therefore be safe to run a second time after
@@ -86,8 +87,8 @@ internal sealed class GroupCommitWriter : IDisposable
             while (_batch.Count + _reads.Count < MaxBatch && _queue.TryTake(out var next))
                 Take(next);
 
-            for (var i = 0; i < _reads.Count; i++)
-                RunRead(_reads[i]);
+            if (_reads.Count > 0)
+                RunReads();
             if (_batch.Count == 0)
                 continue;
             if (_batch.Count == 1 || !TryCommit(_batch, 0, _batch.Count))
@@ -99,6 +100,29 @@ internal sealed class GroupCommitWriter : IDisposable
     }
 
     private void Take(Item item) => (item.IsRead ? _reads : _batch).Add(item);
+
+    private void RunReads()
+    {
+        var shared = false;
+        if (_reads.Count > 1)
+        {
+            try { shared = _database.BeginTrans(); }
+            catch (Exception) { /* each read then opens its own and reports the failure itself */ }
+        }
+        try
+        {
+            for (var i = 0; i < _reads.Count; i++)
+                RunRead(_reads[i]);
+        }
+        finally
+        {
+            if (shared)
+            {
+                try { _database.Rollback(); }
+                catch (Exception) { /* nothing was written; a closed database fails the next operation */ }
+            }
+        }
+    }
 
     private static void RunRead(Item read)
     {
