@@ -22,15 +22,17 @@ public abstract class SqlBackend : StoreBackend
     protected override IProfilesDatabaseAccessor CreateProfiles() => new ProfilesDatabaseAccessor(Configuration);
 
     public override DatabaseAccessorFactory AccountsFactory(CvnDbAccessor registry) =>
-        Configure(new AccountsDatabaseAccessorFactory(), registry);
+        Configure(new AccountsDatabaseAccessorFactory(), Configuration, registry);
 
     public override DatabaseAccessorFactory ProfilesFactory(CvnDbAccessor registry) =>
-        Configure(new ProfilesDatabaseAccessorFactory(), registry);
+        Configure(new ProfilesDatabaseAccessorFactory(), Configuration, registry);
 
-    private T Configure<T>(T factory, CvnDbAccessor registry) where T : SqlDatabaseAccessorFactory
+    /// <summary>Points a SQL factory at the configuration's database, with no command-line switches and the given registry.</summary>
+    public static T Configure<T>(T factory, SqlConnectionConfiguration configuration, CvnDbAccessor registry)
+        where T : SqlDatabaseAccessorFactory
     {
-        factory.connectionString = Configuration.ConnectionString;
-        factory.dataProvider = Configuration.DataProvider;
+        factory.connectionString = configuration.ConnectionString;
+        factory.dataProvider = configuration.DataProvider;
         factory.Switches = TestSwitches.None();
         factory.Registry = registry;
         return factory;
@@ -55,15 +57,7 @@ public abstract class SqlBackend : StoreBackend
     public List<string?> Query(string sql, params object[] parameters)
     {
         using var connection = OpenRaw();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        for (var i = 0; i < parameters.Length; i++)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = "@p" + i;
-            parameter.Value = parameters[i];
-            command.Parameters.Add(parameter);
-        }
+        using var command = Command(connection, sql, parameters);
         var values = new List<string?>();
         using var reader = command.ExecuteReader();
         while (reader.Read())
@@ -75,15 +69,7 @@ public abstract class SqlBackend : StoreBackend
     public List<string> QueryPairs(string sql, params object[] parameters)
     {
         using var connection = OpenRaw();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        for (var i = 0; i < parameters.Length; i++)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = "@p" + i;
-            parameter.Value = parameters[i];
-            command.Parameters.Add(parameter);
-        }
+        using var command = Command(connection, sql, parameters);
         var rows = new List<string>();
         using var reader = command.ExecuteReader();
         while (reader.Read())
@@ -95,7 +81,13 @@ public abstract class SqlBackend : StoreBackend
     public int Execute(string sql, params object[] parameters)
     {
         using var connection = OpenRaw();
-        using var command = connection.CreateCommand();
+        using var command = Command(connection, sql, parameters);
+        return command.ExecuteNonQuery();
+    }
+
+    private static DbCommand Command(DbConnection connection, string sql, object[] parameters)
+    {
+        var command = connection.CreateCommand();
         command.CommandText = sql;
         for (var i = 0; i < parameters.Length; i++)
         {
@@ -104,6 +96,6 @@ public abstract class SqlBackend : StoreBackend
             parameter.Value = parameters[i];
             command.Parameters.Add(parameter);
         }
-        return command.ExecuteNonQuery();
+        return command;
     }
 }

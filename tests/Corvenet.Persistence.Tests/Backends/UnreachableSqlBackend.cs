@@ -37,19 +37,10 @@ public sealed class UnreachableSqlBackend : StoreBackend
     public SqlConnectionConfiguration Configuration { get; }
 
     public override DatabaseAccessorFactory AccountsFactory(CvnDbAccessor registry) =>
-        Configure(new AccountsDatabaseAccessorFactory(), registry);
+        SqlBackend.Configure(new AccountsDatabaseAccessorFactory(), Configuration, registry);
 
     public override DatabaseAccessorFactory ProfilesFactory(CvnDbAccessor registry) =>
-        Configure(new ProfilesDatabaseAccessorFactory(), registry);
-
-    private T Configure<T>(T factory, CvnDbAccessor registry) where T : SqlDatabaseAccessorFactory
-    {
-        factory.connectionString = Configuration.ConnectionString;
-        factory.dataProvider = Configuration.DataProvider;
-        factory.Switches = TestSwitches.None();
-        factory.Registry = registry;
-        return factory;
-    }
+        SqlBackend.Configure(new ProfilesDatabaseAccessorFactory(), Configuration, registry);
 
     protected override IAccountsDatabaseAccessor CreateAccounts() => new AccountsDatabaseAccessor(Configuration);
 
