@@ -28,13 +28,17 @@ public sealed partial class AppProcess : IDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), "scalo-app-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var psi = new ProcessStartInfo(DotnetHost())
+        // A child inherits ignored signals through exec, and the runtime leaves an ignored SIGINT ignored: a
+        // run started in the background from a non-interactive shell would give a child deaf to Ctrl+C.
+        var psi = new ProcessStartInfo(DefaultSignalsWrapper)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = folder,
         };
+        psi.ArgumentList.Add("--default-signal=INT");
+        psi.ArgumentList.Add(DotnetHost());
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Scalo.dll"));
         foreach (var a in args)
             psi.ArgumentList.Add(a);
@@ -126,6 +130,9 @@ public sealed partial class AppProcess : IDisposable
             return self;
         return "dotnet";
     }
+
+    // env execs the command in its own place, so the process id stays the executable's.
+    private const string DefaultSignalsWrapper = "/usr/bin/env";
 
     public const int SIGINT = 2;
     public const int SIGTERM = 15;

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using Corvenet.Core;
+using Scalo.TestSupport;
 
 namespace Scalo.App.Tests;
 
@@ -15,7 +16,7 @@ public class MasterRoleTests
     [Fact]
     public async Task The_master_listens_at_its_port_and_admits_a_client_with_the_connection_password()
     {
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         using var app = new AppProcess("-scene", "MasterScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString());
         Assert.True(app.WaitForLine($"Master Server Behaviour started and listening to: 127.0.0.1:{port}", StartTimeout), app.Output);
 
@@ -65,14 +66,6 @@ public class MasterRoleTests
         Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(20)));
     }
 
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     /// <summary>Writes request frames and reads answer frames by hand, as a foreign client would.</summary>
     private sealed class Client : IDisposable

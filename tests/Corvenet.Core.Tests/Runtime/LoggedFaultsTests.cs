@@ -1,5 +1,6 @@
 using Corvenet.Core.Tests.Support;
 using Corvenet.Views;
+using Scalo.TestSupport;
 
 namespace Corvenet.Core.Tests.Runtime;
 

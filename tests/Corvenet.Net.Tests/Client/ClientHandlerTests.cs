@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Corvenet.Core;
 using Corvenet.Net.Tests.Support;
+using Scalo.TestSupport;
 
 namespace Corvenet.Net.Tests.Client;
 
@@ -9,6 +10,9 @@ public sealed class ClientHandlerTests : IDisposable
 {
     private readonly ClientHarness h = new();
     private readonly LogCapture log = new("Logs");
+
+    // "Logs" is fed by every class of the process: the checks look only at lines that name this test's op codes.
+    private const ushort First = 0x7B01, Second = 0x7B02, Throwing = 0x7B03, Answering = 0x7B04, Unhandled = 0x7B05, Handled = 0x7B06;
     private IPeer serverPeer = null!;
 
     public void Dispose()
@@ -38,25 +42,25 @@ public sealed class ClientHandlerTests : IDisposable
         var onMain = new ConcurrentQueue<bool>();
         h.OnMain(() =>
         {
-            h.Client.RegisterMessageHandler(10, m => m.Respond("first", ResponseStatus.Success));
-            h.Client.RegisterMessageHandler(10, m =>
+            h.Client.RegisterMessageHandler(First, m => m.Respond("first", ResponseStatus.Success));
+            h.Client.RegisterMessageHandler(First, m =>
             {
                 onMain.Enqueue(h.Loop.Host.IsMainThread);
                 m.Respond("second", ResponseStatus.Success);
             });
         });
 
-        Assert.Equal((ResponseStatus.Success, "second"), await AskAsync(10));
+        Assert.Equal((ResponseStatus.Success, "second"), await AskAsync(First));
         Assert.Equal(new[] { true }, onMain);
-        Assert.Single(log.Lines, l => l.Level == Corvenet.Core.LogLevel.Warn && l.Text.Contains("has already been registered"));
+        Assert.Single(log.Lines, l => l.Level == Corvenet.Core.LogLevel.Warn && l.Text.Contains("[" + First + "] has already been registered"));
 
-        var handler = h.OnMain(() => h.Client.RegisterMessageHandler(new PacketHandler(11, m => m.Respond(ResponseStatus.Success))));
-        h.OnMain(() => h.Client.UnregisterMessageHandler(10));
+        var handler = h.OnMain(() => h.Client.RegisterMessageHandler(new PacketHandler(Second, m => m.Respond(ResponseStatus.Success))));
+        h.OnMain(() => h.Client.UnregisterMessageHandler(First));
         h.OnMain(() => h.Client.UnregisterMessageHandler(handler));
 
-        Assert.Equal(ResponseStatus.Error, (await AskAsync(10)).Status);
-        Assert.Equal(ResponseStatus.Error, (await AskAsync(11)).Status);
-        Assert.True(log.Has(Corvenet.Core.LogLevel.Error, "Connection is missing a handler. OpCode: "));
+        Assert.Equal(ResponseStatus.Error, (await AskAsync(First)).Status);
+        Assert.Equal(ResponseStatus.Error, (await AskAsync(Second)).Status);
+        Assert.True(log.Has(Corvenet.Core.LogLevel.Error, "Connection is missing a handler. OpCode: " + First));
     }
 
     [Fact]
@@ -65,13 +69,13 @@ public sealed class ClientHandlerTests : IDisposable
         await ConnectAsync();
         h.OnMain(() =>
         {
-            h.Client.RegisterMessageHandler(12, _ => throw new InvalidOperationException("broken handler"));
-            h.Client.RegisterMessageHandler(13, m => m.Respond(ResponseStatus.Success));
+            h.Client.RegisterMessageHandler(Throwing, _ => throw new InvalidOperationException("broken handler"));
+            h.Client.RegisterMessageHandler(Answering, m => m.Respond(ResponseStatus.Success));
         });
 
-        Assert.Equal(ResponseStatus.Error, (await AskAsync(12)).Status);
-        Assert.Equal(ResponseStatus.Success, (await AskAsync(13)).Status);
-        Assert.True(log.Has(Corvenet.Core.LogLevel.Error, "Failed to handle a message. OpCode: 12, Error: System.InvalidOperationException: broken handler"));
+        Assert.Equal(ResponseStatus.Error, (await AskAsync(Throwing)).Status);
+        Assert.Equal(ResponseStatus.Success, (await AskAsync(Answering)).Status);
+        Assert.True(log.Has(Corvenet.Core.LogLevel.Error, "Failed to handle a message. OpCode: " + Throwing + ", Error: System.InvalidOperationException: broken handler"));
     }
 
     [Fact]
@@ -79,12 +83,12 @@ public sealed class ClientHandlerTests : IDisposable
     {
         await ConnectAsync();
         var handled = new ConcurrentQueue<int>();
-        h.OnMain(() => h.Client.RegisterMessageHandler(15, m => handled.Enqueue(m.AsInt())));
+        h.OnMain(() => h.Client.RegisterMessageHandler(Handled, m => handled.Enqueue(m.AsInt())));
 
-        serverPeer.SendMessage(14, 1);
-        serverPeer.SendMessage(15, 2);
+        serverPeer.SendMessage(Unhandled, 1);
+        serverPeer.SendMessage(Handled, 2);
         h.WaitFor(() => handled.Count == 1);
 
-        Assert.DoesNotContain(log.Lines, l => l.Level >= Corvenet.Core.LogLevel.Warn && l.Text.Contains("OpCode"));
+        Assert.DoesNotContain(log.Lines, l => l.Level >= Corvenet.Core.LogLevel.Warn && l.Text.Contains("OpCode: " + Unhandled));
     }
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Corvenet.Core;
 using Corvenet.Net.Tests.Support;
+using Scalo.TestSupport;
 
 namespace Corvenet.Net.Tests.Client;
 
@@ -150,7 +151,7 @@ public sealed class WsClientSocketTests : IDisposable
         var calls = new ConcurrentQueue<bool>();
         h.OnMain(() =>
         {
-            h.Client.Connect("127.0.0.1", FreePort(), 5); // nothing listens there
+            h.Client.Connect("127.0.0.1", LoopbackPort.Free(), 5); // nothing listens there
             h.Client.WaitForConnection(s => calls.Enqueue(s.IsConnected), 0.3f);
         });
         h.WaitFor(() => !calls.IsEmpty);
@@ -194,10 +195,4 @@ public sealed class WsClientSocketTests : IDisposable
         Assert.Equal(new[] { "first", "second" }, runs);
     }
 
-    private static int FreePort()
-    {
-        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-    }
 }

@@ -1,5 +1,6 @@
 using Corvenet.Core;
 using Corvenet.Net.Tests.Support;
+using Scalo.TestSupport;
 
 namespace Corvenet.Net.Tests.Hosting;
 
@@ -40,7 +41,7 @@ public sealed class ConnectionHelperTests : IDisposable
     public void Against_a_dead_port_it_makes_every_attempt_then_fails_once()
     {
         var connector = AddConnector();
-        var port = FreePort.Next();
+        var port = LoopbackPort.Free();
         var started = DateTime.UtcNow;
 
         bed.On(() => connector.StartConnection("127.0.0.1", port, 5));
@@ -59,7 +60,7 @@ public sealed class ConnectionHelperTests : IDisposable
     public void It_connects_when_the_server_appears_during_the_attempts()
     {
         var connector = AddConnector();
-        var port = FreePort.Next();
+        var port = LoopbackPort.Free();
         bed.On(() => connector.StartConnection("127.0.0.1", port, 20));
         Thread.Sleep(1200);
 

@@ -1,5 +1,6 @@
 using Corvenet.Core;
 using Corvenet.Net.Tests.Support;
+using Scalo.TestSupport;
 
 namespace Corvenet.Net.Tests.Hosting;
 
@@ -19,7 +20,7 @@ public sealed class MasterServerBehaviourTests : IDisposable
     [Fact]
     public void Listens_on_the_switches_at_the_end_of_its_first_frame_and_logs_before_raising_its_event()
     {
-        var port = FreePort.Next();
+        var port = LoopbackPort.Free();
         using var switches = new SwitchesScope("-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString());
         using var log = new LogCapture(nameof(MasterServerBehaviour));
         var order = new List<string>();
@@ -55,7 +56,7 @@ public sealed class MasterServerBehaviourTests : IDisposable
     [Fact]
     public void A_second_master_destroys_itself_and_leaves_the_first_in_place()
     {
-        using var switches = new SwitchesScope("-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", FreePort.Next().ToString());
+        using var switches = new SwitchesScope("-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", LoopbackPort.Free().ToString());
         var first = AddMaster();
         bed.Until(() => first.IsRunning, "the first master did not start");
 

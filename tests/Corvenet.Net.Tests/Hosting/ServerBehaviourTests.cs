@@ -2,6 +2,7 @@ using System.Net.WebSockets;
 using System.Text;
 using Corvenet.Core;
 using Corvenet.Net.Tests.Support;
+using Scalo.TestSupport;
 
 namespace Corvenet.Net.Tests.Hosting;
 

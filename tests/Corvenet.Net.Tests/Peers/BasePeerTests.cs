@@ -203,16 +203,19 @@ public sealed class BasePeerRoutingTests : IDisposable
     [Fact]
     public void A_response_to_no_pending_request_and_a_broken_frame_are_dropped_without_being_counted()
     {
+        // The counters are the process's: op codes of this test's own keep other tests' traffic out of the check.
+        const ushort stray = 0x7A01, broken = 0x7A02;
         var received = new List<IIncomingMessage>();
         peer.OnMessageReceivedEvent += received.Add;
-        var countedBefore = PeerTraffic.Counters.TotalReceived;
 
-        peer.Answer(77, ResponseStatus.Success, "stray");
-        peer.HandleReceivedData(new byte[] { 0, 0, 9, 0, 0, 1, 0 });
-        peer.HandleReceivedData(new byte[] { 2, 0, 9 });
+        peer.Answer(77, ResponseStatus.Success, "stray", stray);
+        peer.HandleReceivedData(new byte[] { 0, broken >> 8, broken & 0xFF, 0, 0, 1, 0 });
+        peer.HandleReceivedData(new byte[] { 2, broken >> 8, broken & 0xFF });
 
         Assert.Empty(received);
-        Assert.Equal(countedBefore, PeerTraffic.Counters.TotalReceived);
+        var counted = PeerTraffic.Counters.ReceivedByOpCode();
+        Assert.False(counted.ContainsKey(stray));
+        Assert.False(counted.ContainsKey(broken));
     }
 
     [Fact]
@@ -224,8 +227,10 @@ public sealed class BasePeerRoutingTests : IDisposable
         var idB = b.Id;
         var idA = a.Id;
 
-        Assert.Equal(idB + 1, idA);
+        // Peers made by tests running meanwhile take ids too: the order holds, not the gap.
+        Assert.True(idA > idB, $"{idA} after {idB}");
         Assert.Equal(idB, b.Id);
+        Assert.Equal(idA, a.Id);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Corvenet.Core;
 using Corvenet.Net.Tests.Support;
+using Scalo.TestSupport;
 
 namespace Corvenet.Net.Tests.Server;
 

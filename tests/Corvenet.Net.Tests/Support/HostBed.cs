@@ -126,16 +126,3 @@ internal sealed class SwitchesScope : IDisposable
 
     public void Dispose() => Cvn.Args = previous;
 }
-
-/// <summary>A free loopback port at the time of asking.</summary>
-internal static class FreePort
-{
-    public static int Next()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-}

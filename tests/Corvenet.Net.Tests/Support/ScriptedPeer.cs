@@ -22,9 +22,9 @@ internal sealed class ScriptedPeer : BasePeer
     }
 
     /// <summary>Feeds the frame of a response to request <paramref name="id"/>.</summary>
-    public void Answer(int id, ResponseStatus status, string payload = "")
+    public void Answer(int id, ResponseStatus status, string payload = "", ushort opCode = 0x1234)
     {
-        var response = new OutgoingMessage(0x1234, System.Text.Encoding.UTF8.GetBytes(payload))
+        var response = new OutgoingMessage(opCode, System.Text.Encoding.UTF8.GetBytes(payload))
         {
             AckResponseId = id,
             Status = status,

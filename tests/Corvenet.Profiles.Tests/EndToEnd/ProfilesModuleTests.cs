@@ -112,6 +112,8 @@ public sealed class ProfilesModuleTests
     {
         using var stack = new ProfilesStack(module => module.unloadProfileAfter = 2f, recordStore: true);
         var (first, userId) = stack.SignInGuest("unload-device");
+        // The sign-in answers before the restore has listed the profile.
+        ProfilesStack.Until(() => stack.OnMaster(() => stack.Module.GetProfileByUserId(userId)) != null, "the profile was not loaded");
         var profile = ListedProfile(stack, userId);
 
         // Leaves and comes back inside the delay: the same profile, no second restore.

@@ -1,5 +1,6 @@
 using Corvenet.Accounts;
 using Corvenet.Core;
+using Scalo.TestSupport;
 
 namespace Corvenet.Profiles.Tests;
 
