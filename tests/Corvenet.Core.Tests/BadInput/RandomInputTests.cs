@@ -74,25 +74,36 @@ public sealed class RandomInputTests : IDisposable
 
         foreach (var input in inputs)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            try
-            {
-                parse(input);
+            // The first parse of an input may take a path not taken before: its first throw builds the exception's
+            // resources and the runtime may compile a new tier of the method, both on this thread. A second parse
+            // measures the input's own cost; an allocation by an announced length or count repeats every time.
+            if (Parse(input, parse, expected))
                 parsed++;
-            }
-            catch (Exception e) when (expected(e))
-            {
-            }
-            catch (Exception e)
-            {
-                Assert.Fail($"Unexpected {e.GetType().Name} for {Hex.Of(input)}: {e}");
-            }
-
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Parse(input, parse, expected);
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.True(allocated <= AllocationLimit(input), $"{allocated} bytes allocated for the {input.Length}-byte input {Hex.Of(input)}");
         }
 
         Assert.True(parsed > Inputs / 20, $"only {parsed} inputs parsed: the mutations no longer reach the deeper fields");
+    }
+
+    private static bool Parse(byte[] input, Action<byte[]> parse, Func<Exception, bool> expected)
+    {
+        try
+        {
+            parse(input);
+            return true;
+        }
+        catch (Exception e) when (expected(e))
+        {
+            return false;
+        }
+        catch (Exception e)
+        {
+            Assert.Fail($"Unexpected {e.GetType().Name} for {Hex.Of(input)}: {e}");
+            return false;
+        }
     }
 
     private static bool ReaderError(Exception e) => e is EndOfStreamException or InvalidDataException or ArgumentException;
