@@ -71,6 +71,44 @@ public sealed class WsServerSocketTests : IDisposable
     }
 
     [Fact]
+    public async Task Sends_from_one_thread_across_the_end_of_the_hold_back_window_keep_their_order()
+    {
+        // One message every 20 µs for 0.4 s: the window ends while the sender is busy, so some sends race the flush.
+        const int count = 20_000;
+        var sent = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.PeerConnected = peer => new Thread(() =>
+        {
+            var pace = Stopwatch.StartNew();
+            for (var i = 0; i < count; i++)
+            {
+                peer.SendMessage(7, i);
+                var next = pace.Elapsed.TotalMilliseconds + 0.02;
+                while (pace.Elapsed.TotalMilliseconds < next)
+                    Thread.SpinWait(10);
+            }
+            sent.SetResult();
+        }) { IsBackground = true }.Start();
+        using var client = await RawClient.ConnectAsync(server.Url());
+
+        var buffer = new byte[64];
+        var outOfOrder = 0;
+        var expected = 0;
+        for (var received = 0; received < count; received++)
+        {
+            var result = await client.Socket.ReceiveAsync(buffer.AsMemory(), CancellationToken.None).AsTask().WaitAsync(RawClient.Wait);
+            Assert.True(result.EndOfMessage);
+            var number = Parse(buffer[..result.Count]).AsInt();
+            if (number != expected)
+                outOfOrder++;
+            expected = number + 1;
+        }
+        await sent.Task.WaitAsync(RawClient.Wait);
+
+        Assert.Equal(0, outOfOrder);
+        Assert.Equal(count, expected);
+    }
+
+    [Fact]
     public async Task A_client_that_dies_gives_one_disconnect_and_its_pending_requests_answer_NotConnected()
     {
         var client = await RawClient.ConnectAsync(server.Url());

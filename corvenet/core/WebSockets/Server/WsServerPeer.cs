@@ -175,22 +175,23 @@ public class WsServerPeer : BasePeer
             return;
         }
 
+        // The queue is drained and let go of under one lock: a send that finds it gone comes after every held
+        // frame, and one that found it present waits on the lock and then goes straight out behind them.
         lock (delayedLock)
         {
             var queue = delayedMessages;
             if (queue == null)
                 return;
-            delayedMessages = null;
             var service = serviceForPeer;
-            if (service == null)
-                return;
-            if (closeDeferred)
+            if (service != null)
             {
-                SendThenClose(service, queue);
-                return;
+                if (closeDeferred)
+                    SendThenClose(service, queue);
+                else
+                    while (queue.Count > 0)
+                        service.SendAsync(queue.Dequeue());
             }
-            while (queue.Count > 0)
-                service.SendAsync(queue.Dequeue());
+            delayedMessages = null;
         }
     }
 
