@@ -12,6 +12,8 @@ public partial class ServerBehaviour
     /// </summary>
     private void ServerAccessRequestHandler(IIncomingMessage message)
     {
+        if (!modulesReady && HoldUntilModulesReady(message))
+            return;
         var peer = message.Peer;
         if (!unauthenticatedPeers.ContainsKey(peer.Id))
             return;
@@ -23,6 +25,47 @@ public partial class ServerBehaviour
             else
                 Reject(message, error);
         });
+    }
+
+    // The server listens before its modules are initialized; a peer admitted in that gap would find their
+    // handlers missing (a sign-in answered NotHandled). Its access request waits here and is checked once the
+    // start is complete. Guarded by heldAccessRequests.
+    private readonly List<IIncomingMessage> heldAccessRequests = [];
+    private volatile bool modulesReady;
+
+    private bool HoldUntilModulesReady(IIncomingMessage message)
+    {
+        lock (heldAccessRequests)
+        {
+            if (modulesReady)
+                return false;
+            heldAccessRequests.Add(message);
+            return true;
+        }
+    }
+
+    /// <summary>Lets access checks through and makes those that came during the start; on the main thread.</summary>
+    private void ReleaseHeldAccessRequests()
+    {
+        IIncomingMessage[] held;
+        lock (heldAccessRequests)
+        {
+            modulesReady = true;
+            held = heldAccessRequests.ToArray();
+            heldAccessRequests.Clear();
+        }
+        foreach (var message in held)
+            ServerAccessRequestHandler(message);
+    }
+
+    /// <summary>Holds access checks again (the server stopped or failed to start); held requests are dropped with their connections.</summary>
+    private void HoldAccessRequests()
+    {
+        lock (heldAccessRequests)
+        {
+            modulesReady = false;
+            heldAccessRequests.Clear();
+        }
     }
 
     /// <summary>

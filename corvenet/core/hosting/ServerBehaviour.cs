@@ -215,7 +215,8 @@ public partial class ServerBehaviour : Component, IServer
 
     /// <summary>
     /// Listens, then finds and initializes the modules, then reports started and begins the once-a-second checks.
-    /// Nothing happens on a running server. A listen that fails, or a module whose initialization throws, fails
+    /// Access requests that arrive before the start is complete are answered after it, so no peer is admitted to
+    /// a half-started server. Nothing happens on a running server. A listen that fails, or a module whose initialization throws, fails
     /// the start: the socket is stopped, <see cref="IsRunning"/> stays false and no start event is raised.
     /// </summary>
     /// <returns>True when the server is running.</returns>
@@ -251,6 +252,7 @@ public partial class ServerBehaviour : Component, IServer
         catch (Exception e)
         {
             logger.Error("Failed to initialize the server modules; the server is stopped: " + e);
+            HoldAccessRequests();
             StopSocket();
             return false;
         }
@@ -258,6 +260,7 @@ public partial class ServerBehaviour : Component, IServer
         IsRunning = true;
         OnStartedServer();
         RaiseSafely(OnServerStartedEvent, "OnServerStartedEvent");
+        ReleaseHeldAccessRequests();
         // The checks need the ticker running, which only exists once something has asked for the timer.
         CvnTimer.TryGetOrCreate(out _);
         CvnTimer.OnTickEvent += OnTickHandler;
@@ -271,6 +274,7 @@ public partial class ServerBehaviour : Component, IServer
             return;
         IsRunning = false;
         CvnTimer.OnTickEvent -= OnTickHandler;
+        HoldAccessRequests();
         StopSocket();
         RaiseSafely(OnServerStoppedEvent, "OnServerStoppedEvent");
         OnStoppedServer();

@@ -48,6 +48,44 @@ public sealed class ServerBehaviourTests : IDisposable
     }
 
     [Fact]
+    public async Task A_client_that_connects_while_the_modules_initialize_is_admitted_only_once_they_are()
+    {
+        GatedEchoModule.Initializing.Reset();
+        GatedEchoModule.Release.Reset();
+        var host = bed.AddHost<ServerBehaviour>(null, GatedEchoModule.On);
+        // The start blocks the loop in the module's initialization, after the socket listens.
+        var starting = Task.Run(() => bed.On(() => host.StartServer()));
+        try
+        {
+            Assert.True(GatedEchoModule.Initializing.Wait(HostBed.Wait), "the modules were not initialized");
+            using var raw = await RawClient.ConnectAsync($"ws://127.0.0.1:{host.Port}/cvn");
+            var access = new ProvideServerAccessCheckPacket
+            {
+                DeviceId = CvnPasswordHash.CreateHash("gap-device"),
+                Password = CvnPasswordHash.CreateHash(SecurityDefaults.ConnectionPassword),
+            };
+            await raw.SendAsync(new OutgoingMessage(CvnOpCodes.ServerAccessRequest, access.ToBytes()) { AckRequestId = 1 });
+            var answering = raw.ReceiveAsync();
+
+            // An answer within the gap is the fault; past this wait the gap ends either way.
+            var early = await Task.WhenAny(answering, Task.Delay(1500)) == answering;
+            GatedEchoModule.Release.Set();
+            Assert.True(await starting, "the host did not start");
+            var admitted = MessageHelper.FromBytes((await answering).Data, 0, reader)!;
+            Assert.Equal(ResponseStatus.Success, admitted.Status);
+
+            await raw.SendAsync(new OutgoingMessage(EchoModule.EchoOp, [4, 2]) { AckRequestId = 2 });
+            var echo = MessageHelper.FromBytes((await raw.ReceiveAsync()).Data, 0, reader)!;
+            Assert.Equal(ResponseStatus.Success, echo.Status);
+            Assert.False(early, "the access check was answered before the modules were initialized");
+        }
+        finally
+        {
+            GatedEchoModule.Release.Set();
+        }
+    }
+
+    [Fact]
     public void A_wrong_password_is_answered_Unauthorized_then_closed_and_never_opens()
     {
         var host = bed.StartHost();

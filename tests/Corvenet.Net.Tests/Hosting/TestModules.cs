@@ -53,3 +53,19 @@ internal sealed class BrokenModule : BaseServerModule
 {
     public override void Initialize(IServer server) => throw new InvalidOperationException("module broke");
 }
+
+/// <summary>An echo module whose initialization waits for the test: holds the server in its start-up gap.</summary>
+internal sealed class GatedEchoModule : BaseServerModule
+{
+    public static readonly ManualResetEventSlim Initializing = new();
+    public static readonly ManualResetEventSlim Release = new();
+
+    public override void Initialize(IServer server)
+    {
+        Initializing.Set();
+        Release.Wait(TimeSpan.FromSeconds(15));
+        server.RegisterMessageHandler(EchoModule.EchoOp, m => m.Respond(m.AsBytes(), ResponseStatus.Success));
+    }
+
+    public static Func<GameObject, BaseServerModule> On => go => go.AddComponent<GatedEchoModule>();
+}
