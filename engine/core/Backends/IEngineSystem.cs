@@ -12,6 +12,9 @@ public interface IEngineSystem
     /// <summary>Once per physics step, after every component's physics-step callback.</summary>
     void PhysicsStep(EngineHost host, float fixedDeltaTime) { }
 
+    /// <summary>After every per-frame callback, before the late ones (animators advance here).</summary>
+    void AfterUpdate(EngineHost host) { }
+
     /// <summary>After routines and destruction: send what the frame produced.</summary>
     void NetworkFlush(EngineHost host) { }
 

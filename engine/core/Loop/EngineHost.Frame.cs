@@ -27,6 +27,8 @@ public sealed partial class EngineHost
             RunPhysicsSteps();
             RunStarts();
             RunUpdates();
+            for (int i = 0; i < systems.Count; i++)
+                Guard(systems[i], static (s, h) => s.AfterUpdate(h));
             RunLateUpdates();
             RunEndOfFrame();
             Routines.FramePass();

@@ -3,7 +3,7 @@ namespace Scalo.Engine;
 /// <summary>
 /// One running engine: the frame loop and everything it owns (objects, scenes, time, routines, application
 /// services, stored settings, resources, log). One frame runs: input and the main-thread queue, physics steps by
-/// a fixed-step accumulator, per-frame callbacks, late callbacks, end-of-frame callbacks and routines,
+/// a fixed-step accumulator, per-frame callbacks, animators, late callbacks, end-of-frame callbacks and routines,
 /// destruction and scene operations, the network flush, then drawing.
 /// </summary>
 /// <remarks>
