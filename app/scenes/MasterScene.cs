@@ -21,7 +21,8 @@ public static class MasterScene
 
         // An object of its own: the host keeps it across scene loads, which moves it out of this scene.
         var host = new GameObject("Master server host");
-        host.AddComponent(new MasterServerBehaviour());
+        var master = host.AddComponent(new MasterServerBehaviour());
+        MasterRooms.ConfigurePermissions(master);
 
         // Accounts and profiles go to a SQL database when the switches name one (-cvnDatabaseProvider MySql or
         // Sqlite, -cvnDatabaseConnectionString), else to the embedded files in the data folder (-dataPath). A SQL
@@ -48,5 +49,8 @@ public static class MasterScene
         var profilesDatabase = new GameObject("Profiles database", host.Transform).AddComponent<DatabaseAccessorFactory>(
             useSql ? new Corvenet.Persistence.Sql.ProfilesDatabaseAccessorFactory() : new ProfilesEmbeddedDbAccessorFactory());
         new GameObject("Profiles", host.Transform).AddComponent(MasterProfiles.CreateModule(profilesDatabase));
+
+        // Rooms: registration by room servers that hold the permission key, one-time accesses, the games list.
+        MasterRooms.AddModules(host);
     }
 }

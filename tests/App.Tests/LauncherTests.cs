@@ -26,11 +26,20 @@ public class LauncherTests
         foreach (var a in new[] { "./scalo", "master", "-cvnMasterPort", "0", "-dataPath", data, "-cachePath", data })
             psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("cvnPermissionKey");
         using var app = new AppProcess(psi);
         try
         {
             // The launcher builds first; allow for it.
             Assert.True(app.WaitForLine("Master server started", TimeSpan.FromMinutes(5)), "no start line; output:\n" + app.Output);
+            // The launcher gave the master the checkout's permission key, and printed it nowhere.
+            var key = File.ReadAllText(Path.Combine(RepositoryRoot(), ".scalo", "permission-key")).Trim();
+            Assert.True(key.Length >= 32, "the permission key is too short");
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite,
+                    File.GetUnixFileMode(Path.Combine(RepositoryRoot(), ".scalo", "permission-key")));
+            Assert.DoesNotContain("cannot register", app.Output);
+            Assert.DoesNotContain(key, app.Output);
             app.Signal(AppProcess.SIGTERM); // the launcher execs the program, so the signal reaches it directly
             Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(20)));
             Assert.Contains("Master server stopping.", app.Output);

@@ -62,6 +62,8 @@ public class MasterRoleTests
         using var app = new AppProcess("-scene", "MasterScene", "-cvnMasterPort", "0");
         Assert.True(app.WaitForLine("started and listening", StartTimeout), app.Output);
         Assert.Contains("with the built-in connection password", app.Output);
+        // Started without a permission key (not through the launcher), the master says what that leaves out.
+        Assert.Contains("rooms and spawners cannot register", app.Output);
         app.Signal(AppProcess.SIGTERM);
         Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(20)));
     }

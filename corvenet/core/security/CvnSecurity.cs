@@ -8,7 +8,7 @@ namespace Corvenet.Core;
 /// key of each connection, and the password hashes and AES envelopes the rest of the system uses. Main thread
 /// for the connection operations; the hashing and envelope operations may be called from any thread.
 /// </summary>
-public class CvnSecurity : CvnBaseClient
+public partial class CvnSecurity : CvnBaseClient
 {
     private readonly ConcurrentDictionary<IClientSocket, EncryptionData> encryptionData = new();
     private CvnAesEnvelope envelope;

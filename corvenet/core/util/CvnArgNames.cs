@@ -169,4 +169,7 @@ public sealed class CvnArgNames
 
     /// <summary>"-cvnSmtpSenderDisplayName".</summary>
     public string SmtpSenderDisplayName => "-cvnSmtpSenderDisplayName";
+
+    /// <summary>"-cvnPermissionKey": the key a server role presents to the master for its permission level (also read from the environment as cvnPermissionKey).</summary>
+    public string PermissionKey => "-cvnPermissionKey";
 }

@@ -1,0 +1,80 @@
+using Corvenet.Core;
+using Scalo.TestSupport;
+
+namespace Corvenet.Rooms.Tests;
+
+[Collection(StackCollection.Name)]
+public class RegistrationTests
+{
+    [Fact]
+    public void Ids_count_up_from_zero_and_a_room_registered_again_gets_a_new_id()
+    {
+        using var stack = new RoomsStack(withMatchmaking: false);
+        var server = stack.ConnectRoomServer();
+
+        Assert.Equal(0, stack.Register(server, new RoomOptions { Name = "A" }).RoomId);
+        Assert.Equal(1, stack.Register(server, new RoomOptions { Name = "B" }).RoomId);
+
+        var destroy = stack.Request(server, CvnOpCodes.DestroyRoomRequest, BitConverterBig(0));
+        Assert.Equal(ResponseStatus.Success, destroy.Status);
+        Assert.Equal(2, stack.Register(server, new RoomOptions { Name = "A" }).RoomId);
+        Assert.Equal([1, 2], stack.Rooms.GetAllRooms().Select(r => r.RoomId).Order());
+    }
+
+    [Fact]
+    public void A_connection_without_the_key_is_refused_and_no_room_is_added()
+    {
+        using var stack = new RoomsStack(withMatchmaking: false);
+        var server = stack.ConnectRoomServer(key: null);
+
+        var answer = stack.Register(server, new RoomOptions());
+
+        Assert.Equal((ResponseStatus.Unauthorized, "Insufficient permissions"), (answer.Status, answer.Text));
+        Assert.Equal(0, stack.Rooms.RoomsCount);
+    }
+
+    [Fact]
+    public void A_wrong_key_is_refused_with_the_switch_named_and_the_key_not_logged()
+    {
+        using var stack = new RoomsStack(withMatchmaking: false);
+        var socket = stack.Connect();
+        using var logs = new LogCapture();
+        var (ok, error) = stack.PresentKey(socket, "not-the-key-4711");
+        Assert.False(ok);
+        Assert.Contains("-cvnPermissionKey", error);
+        Assert.Contains("Invalid permission key", error);
+        Assert.True(logs.Has(LogLevel.Error, "-cvnPermissionKey"));
+        Assert.DoesNotContain(logs.Lines, l => l.Text.Contains("not-the-key-4711", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Concurrent_registrations_get_every_id_once()
+    {
+        using var stack = new RoomsStack(withMatchmaking: false);
+        var server = stack.ConnectRoomServer();
+        var answers = new System.Collections.Concurrent.ConcurrentBag<int>();
+        var all = new CountdownEvent(100);
+        stack.On(() =>
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                server.SendMessage(CvnOpCodes.RegisterRoomRequest, new RoomOptions { Name = "R" + i }, (status, response) =>
+                {
+                    if (status == ResponseStatus.Success)
+                        answers.Add(response!.AsInt());
+                    all.Signal();
+                });
+            }
+        });
+        Assert.True(all.Wait(RoomsStack.Wait), "not every registration was answered");
+        Assert.Equal(Enumerable.Range(0, 100), answers.Order());
+        Assert.Equal(100, stack.Rooms.RoomsCount);
+    }
+
+    private static byte[] BitConverterBig(int value)
+    {
+        var bytes = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes, value);
+        return bytes;
+    }
+}
