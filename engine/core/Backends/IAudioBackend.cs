@@ -1,24 +1,18 @@
 namespace Scalo.Engine;
 
 /// <summary>
-/// The seam a sound device plugs into. Without a device (servers, CI) the silent back end keeps the same timing,
-/// so audio components behave alike with and without sound.
+/// The seam a sound device plugs into. The managed audio model (sources, listener, pause and timing) lives on the
+/// host; a back end only renders that state, so audio behaves alike with and without a device.
 /// </summary>
 public interface IAudioBackend : IDisposable
 {
-    /// <summary>Once per frame, after drawing, with the real seconds since the last frame.</summary>
+    /// <summary>Once per frame, after drawing, with the real seconds since the last frame: render the model.</summary>
     void Update(EngineHost host, float unscaledDeltaTime);
-
-    /// <summary>The global audio pause.</summary>
-    bool Paused { get; set; }
 }
 
-/// <summary>No device: plays nothing, keeps the pause flag.</summary>
+/// <summary>No device (servers, CI, a headless client): renders nothing.</summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
-    /// <inheritdoc />
-    public bool Paused { get; set; }
-
     /// <inheritdoc />
     public void Update(EngineHost host, float unscaledDeltaTime) { }
 
