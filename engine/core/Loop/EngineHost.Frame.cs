@@ -84,6 +84,11 @@ public sealed partial class EngineHost
             try
             {
                 RunList(fixedList, CallbackList.Kind.Fixed);
+                if (physics is not null)
+                {
+                    try { physics.Step(stepSeconds); }
+                    catch (Exception e) { Log.Exception(e, "The physics world failed in a physics step"); }
+                }
                 for (int i = 0; i < systems.Count; i++)
                 {
                     try { systems[i].PhysicsStep(this, stepSeconds); }

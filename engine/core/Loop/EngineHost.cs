@@ -1,3 +1,5 @@
+using PhysicsWorld = Scalo.Engine.Physics.PhysicsWorld;
+
 namespace Scalo.Engine;
 
 /// <summary>
@@ -26,6 +28,10 @@ public sealed partial class EngineHost : IDisposable
     private readonly List<IEngineSystem> systems = new();
     private long lastClockTicks;
     private long accumulatorTicks;
+    private PhysicsWorld? physics;
+
+    // Counts transform pose changes on this host; see Transform.PoseVersion.
+    internal long TransformChanges;
 
     /// <summary>Makes a host on the calling thread, which becomes its main thread.</summary>
     public EngineHost(EngineOptions? options = null)
@@ -91,6 +97,11 @@ public sealed partial class EngineHost : IDisposable
 
     /// <summary>The audio seam.</summary>
     public IAudioBackend Audio { get; set; } = new SilentAudioBackend();
+
+    /// <summary>The host's physics world (colliders, bodies, joints, casts and triggers), made on first use.</summary>
+    public PhysicsWorld Physics => physics ??= new PhysicsWorld(this);
+
+    internal PhysicsWorld? PhysicsIfMade => physics;
 
     /// <summary>Whether the calling thread is the host's main thread.</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;

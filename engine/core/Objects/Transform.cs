@@ -17,6 +17,10 @@ public class Transform : Component
     private Transform? parent;
     internal readonly List<Transform> children = new();
 
+    // The host's transform-change count when this transform's local pose or parent last changed. The physics world
+    // compares the largest value along a chain to find colliders whose world pose moved since it last looked.
+    internal long PoseVersion;
+
     /// <summary>Made with its object; derived transforms (UI rectangles) are passed to the object's constructor.</summary>
     protected internal Transform() { }
 
@@ -46,13 +50,13 @@ public class Transform : Component
     public Transform GetChild(int index) => children[index];
 
     /// <summary>Position relative to the parent.</summary>
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = Finite(value, nameof(LocalPosition)); }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = Finite(value, nameof(LocalPosition)); PoseChanged(); } }
 
     /// <summary>Rotation relative to the parent.</summary>
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); PoseChanged(); } }
 
     /// <summary>Scale relative to the parent.</summary>
-    public Vector3 LocalScale { get => localScale; set => localScale = Finite(value, nameof(LocalScale)); }
+    public Vector3 LocalScale { get => localScale; set { localScale = Finite(value, nameof(LocalScale)); PoseChanged(); } }
 
     /// <summary>Local rotation as Euler angles in degrees, each in [0, 360).</summary>
     public Vector3 LocalEulerAngles
@@ -69,6 +73,7 @@ public class Transform : Component
         {
             Finite(value, nameof(Position));
             localPosition = parent is null ? value : Vector3.Transform(value, parent.WorldToLocalMatrix);
+            PoseChanged();
         }
     }
 
@@ -80,6 +85,7 @@ public class Transform : Component
         {
             var q = Quaternion.Normalize(value);
             localRotation = parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * q);
+            PoseChanged();
         }
     }
 
@@ -198,6 +204,26 @@ public class Transform : Component
             Rotation = wr;
             var ps = newParent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+        }
+        PoseChanged();
+    }
+
+    private void PoseChanged()
+    {
+        var host = GameObjectOrNull?.Host;
+        PoseVersion = host is null ? PoseVersion + 1 : ++host.TransformChanges;
+    }
+
+    /// <summary>The newest pose change of this transform or any ancestor: it grows whenever the world pose may have changed.</summary>
+    internal long ChainPoseVersion
+    {
+        get
+        {
+            long newest = PoseVersion;
+            for (var t = parent; t is not null; t = t.parent)
+                if (t.PoseVersion > newest)
+                    newest = t.PoseVersion;
+            return newest;
         }
     }
 

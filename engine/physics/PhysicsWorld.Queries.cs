@@ -1,0 +1,195 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace Scalo.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// Casts a ray; true with the nearest hit within <paramref name="maxDistance"/> on the layers of
+    /// <paramref name="layerMask"/>. Triggers and colliders the ray starts inside are skipped; colliders are where
+    /// their transforms put them, also when moved earlier in this frame. A zero direction hits nothing.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Cast("PhysicsWorld.Raycast", origin, direction, 0f, maxDistance, layerMask, out hit);
+
+    /// <summary>Casts <paramref name="ray"/>; see <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int)"/>.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Cast("PhysicsWorld.Raycast", ray.Origin, ray.Direction, 0f, maxDistance, layerMask, out hit);
+
+    /// <summary>
+    /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along <paramref name="direction"/>;
+    /// the hit's distance is how far the centre moved, its point the touched surface point. Skips as
+    /// <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int)"/> does, including colliders the sphere starts in.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        if (!float.IsFinite(radius) || radius < 0)
+            throw new ArgumentOutOfRangeException(nameof(radius), radius, "PhysicsWorld.SphereCast: the radius must be a finite number, 0 or more.");
+        return Cast("PhysicsWorld.SphereCast", origin, direction, radius, maxDistance, layerMask, out hit);
+    }
+
+    /// <summary>Whether any solid collider on the mask's layers overlaps the sphere.</summary>
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = DefaultRaycastLayers)
+    {
+        RequireFinite(center, "PhysicsWorld.CheckSphere");
+        if (!float.IsFinite(radius) || radius < 0)
+            throw new ArgumentOutOfRangeException(nameof(radius), radius, "PhysicsWorld.CheckSphere: the radius must be a finite number, 0 or more.");
+        SyncTransforms();
+        for (int i = 0; i < solids.Count; i++)
+        {
+            var c = solids[i];
+            if ((layerMask & (1 << c.GameObject.Layer)) != 0 && c.Shape.DistanceTo(center) <= radius)
+                return true;
+        }
+        return false;
+    }
+
+    private bool Cast(string call, Vector3 origin, Vector3 direction, float radius, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        RequireFinite(origin, call);
+        RequireFinite(direction, call);
+        if (float.IsNaN(maxDistance) || maxDistance < 0)
+            throw new ArgumentOutOfRangeException(nameof(maxDistance), maxDistance, $"{call}: the distance must be 0 or more (infinity for no limit).");
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-12f)
+            return false;
+        var dir = direction / len;
+        SyncTransforms();
+        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        float best = maxDistance;
+        bool found = false;
+        for (int i = 0; i < solids.Count; i++)
+        {
+            var c = solids[i];
+            if ((layerMask & (1 << c.GameObject.Layer)) == 0)
+                continue;
+            ref readonly var s = ref c.Shape;
+            if (!RayHitsBox(origin, inv, s.Min - new Vector3(radius), s.Max + new Vector3(radius), best))
+                continue;
+            if (s.Cast(origin, dir, radius, best, out float d, out var point, out var normal, out _))
+            {
+                best = d;
+                found = true;
+                hit = new RaycastHit { Point = point, Normal = normal, Distance = d, Collider = c };
+            }
+        }
+        return found;
+    }
+
+    private static bool RayHitsBox(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float maxDistance)
+    {
+        var t1 = (min - o) * inv;
+        var t2 = (max - o) * inv;
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+        // NaN (0 × ∞ on a box face) must not reject: Max/Min of NaN lanes are replaced by the other lanes.
+        float tmin = MaxNumber(MaxNumber(lo.X, lo.Y), MaxNumber(lo.Z, 0f));
+        float tmax = MinNumber(MinNumber(hi.X, hi.Y), MinNumber(hi.Z, maxDistance));
+        return tmin <= tmax;
+    }
+
+    private static float MaxNumber(float a, float b) => float.IsNaN(a) ? b : float.IsNaN(b) ? a : MathF.Max(a, b);
+
+    private static float MinNumber(float a, float b) => float.IsNaN(a) ? b : float.IsNaN(b) ? a : MathF.Min(a, b);
+
+    /// <summary>
+    /// Sweeps an upright capsule (cap centres <paramref name="center"/> ± half segment) by <paramref name="delta"/>
+    /// against solid colliders that the layer matrix lets <paramref name="self"/> meet. The fraction of the move
+    /// done before touching, the surface normal, and the collider; false when nothing is in the way.
+    /// </summary>
+    internal bool SweepCapsule(Collider self, Vector3 center, float halfSegment, float radius, Vector3 delta, out float fraction, out Vector3 normal, out Collider? hitCollider)
+    {
+        fraction = 1f;
+        normal = default;
+        hitCollider = null;
+        var ext = new Vector3(radius, halfSegment + radius, radius);
+        var min = Vector3.Min(center, center + delta) - ext;
+        var max = Vector3.Max(center, center + delta) + ext;
+        var capsule = new ShapeSupport(ShapeKind.Capsule, default, radius, halfSegment);
+        var identity = JQuaternion.Identity;
+        var posA = center.ToJ();
+        var sweepA = delta.ToJ();
+        var zero = JVector.Zero;
+        int layer = self.GameObject.Layer;
+        bool found = false;
+        for (int i = 0; i < solids.Count; i++)
+        {
+            var c = solids[i];
+            if (c == self || !LayersMeet(layer, c.GameObject.Layer))
+                continue;
+            ref readonly var s = ref c.Shape;
+            if (s.Max.X < min.X || s.Min.X > max.X || s.Max.Y < min.Y || s.Min.Y > max.Y || s.Max.Z < min.Z || s.Min.Z > max.Z)
+                continue;
+            var other = new ShapeSupport(s);
+            var oriB = s.Rotation.ToJ();
+            var posB = s.Center.ToJ();
+            if (!NarrowPhase.Sweep(capsule, other, identity, oriB, posA, posB, sweepA, zero, out _, out _, out var n, out float lambda))
+                continue;
+            if (lambda > fraction || lambda < 0)
+                continue;
+            Vector3 surface;
+            if (lambda <= 0 || n.LengthSquared() < 0.5f)
+            {
+                // Touching at the start: take the normal of the contact and ignore a collider the move leaves.
+                if (!NarrowPhase.Collision(capsule, other, identity, oriB, posA, posB, out _, out _, out var cn, out _))
+                    continue;
+                surface = -cn.ToNumerics();
+                if (Vector3.Dot(surface, delta) >= 0)
+                    continue;
+                lambda = 0;
+            }
+            else
+            {
+                surface = -n.ToNumerics();
+            }
+            fraction = lambda;
+            normal = Vector3.Normalize(surface);
+            hitCollider = c;
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// Pushes an upright capsule out of the solid colliders it overlaps (platforms moved into it); returns the
+    /// total push.
+    /// </summary>
+    internal Vector3 Depenetrate(Collider self, Vector3 center, float halfSegment, float radius, float skin)
+    {
+        var capsule = new ShapeSupport(ShapeKind.Capsule, default, radius, halfSegment);
+        var identity = JQuaternion.Identity;
+        int layer = self.GameObject.Layer;
+        var push = Vector3.Zero;
+        for (int pass = 0; pass < 4; pass++)
+        {
+            bool moved = false;
+            var at = center + push;
+            var ext = new Vector3(radius, halfSegment + radius, radius);
+            var min = at - ext;
+            var max = at + ext;
+            for (int i = 0; i < solids.Count; i++)
+            {
+                var c = solids[i];
+                if (c == self || !LayersMeet(layer, c.GameObject.Layer))
+                    continue;
+                ref readonly var s = ref c.Shape;
+                if (s.Max.X < min.X || s.Min.X > max.X || s.Max.Y < min.Y || s.Min.Y > max.Y || s.Max.Z < min.Z || s.Min.Z > max.Z)
+                    continue;
+                var other = new ShapeSupport(s);
+                if (!NarrowPhase.Collision(capsule, other, identity, s.Rotation.ToJ(), (center + push).ToJ(), s.Center.ToJ(), out _, out _, out var n, out float depth))
+                    continue;
+                if (depth <= 0)
+                    continue;
+                // The normal points from the capsule into the collider; move the other way, to the skin.
+                push -= n.ToNumerics() * (depth + skin * 0.5f);
+                moved = true;
+            }
+            if (!moved)
+                break;
+        }
+        return push;
+    }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Scalo.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // Beyond this, a collider or controller moved by its transform in one step is placed there rather than swept
+    // there with a velocity that would fling the bodies it touches.
+    private const float TeleportDistance = 2f;
+
+    /// <summary>
+    /// Reads every transform that changed since the last call into the colliders and bodies, so casts and the
+    /// next step see objects where their transforms put them this frame. Casts call it; cheap when nothing moved.
+    /// </summary>
+    public void SyncTransforms()
+    {
+        if (host.TransformChanges == syncedChanges && !structureChanged)
+            return;
+        structureChanged = false;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            long v = b.Transform.ChainPoseVersion;
+            if (v == b.SeenVersion)
+                continue;
+            b.SeenVersion = v;
+            b.TransformMoved();
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            long v = c.Transform.ChainPoseVersion;
+            if (v == c.SeenVersion)
+                continue;
+            c.SeenVersion = v;
+            c.RefreshShape();
+            if (c.OwnBody is not null)
+                c.MovedSinceStep = true;
+            else if (c.Body is not null && c.IsSolid && !c.Body.PlacesShape(c))
+                c.Body.ShapeDirty = true;
+        }
+        syncedChanges = host.TransformChanges;
+    }
+
+    // Before the simulation step: kinematic bodies, moved static colliders and controllers get the velocity that
+    // carries them to their transform's pose in this step; dynamic bodies get their queued forces.
+    private void BodiesIn(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+            bodies[i].BeforeStep(dt);
+        for (int i = 0; i < solids.Count; i++)
+        {
+            var c = solids[i];
+            var jb = c.OwnBody;
+            if (jb is null)
+                continue;
+            if (!c.MovedSinceStep)
+            {
+                if (jb.MotionType == MotionType.Kinematic && (jb.Velocity.LengthSquared() > 0 || jb.AngularVelocity.LengthSquared() > 0))
+                {
+                    jb.Velocity = default;
+                    jb.AngularVelocity = default;
+                }
+                continue;
+            }
+            c.MovedSinceStep = false;
+            if (jb.MotionType == MotionType.Static)
+                jb.MotionType = MotionType.Kinematic;
+            FollowPose(jb, c.Shape.Center, c.Shape.Rotation, dt);
+        }
+    }
+
+    /// <summary>Sets a kinematic body's velocities so that one step of <paramref name="dt"/> takes it to the pose.</summary>
+    internal static void FollowPose(Jitter2.Dynamics.RigidBody jb, Vector3 position, Quaternion rotation, float dt)
+    {
+        var from = jb.Position.ToNumerics();
+        var delta = position - from;
+        if (delta.Length() > TeleportDistance)
+        {
+            jb.Position = position.ToJ();
+            jb.Orientation = rotation.ToJ();
+            jb.Velocity = default;
+            jb.AngularVelocity = default;
+            return;
+        }
+        jb.Velocity = (delta / dt).ToJ();
+        var q = Quaternion.Normalize(rotation * Quaternion.Conjugate(jb.Orientation.ToNumerics()));
+        if (q.W < 0)
+            q = -q;
+        float angle = 2f * MathF.Acos(Math.Clamp(q.W, -1f, 1f));
+        float s = MathF.Sqrt(MathF.Max(0, 1 - q.W * q.W));
+        var w = s > 1e-6f ? new Vector3(q.X, q.Y, q.Z) / s * (angle / dt) : Vector3.Zero;
+        jb.AngularVelocity = w.ToJ();
+        jb.SetActivationState(true);
+    }
+
+    // After the step: dynamic bodies write their pose to their transforms; the colliders that make them up follow
+    // without counting as moved by hand.
+    private void BodiesOut()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+            bodies[i].AfterStep();
+    }
+
+    internal void AddBody(Rigidbody b)
+    {
+        host.AssertMainThread("add a rigid body");
+        if (b.InWorld)
+            return;
+        var jb = world.CreateRigidBody();
+        jb.Tag = b;
+        b.Attach(jb);
+        bodies.Add(b);
+        ReattachBelow(b.Transform);
+        b.RebuildShape();
+        b.SeenVersion = b.Transform.ChainPoseVersion;
+        structureChanged = true;
+    }
+
+    internal void RemoveBody(Rigidbody b)
+    {
+        if (!b.InWorld)
+            return;
+        // Joints go first: a hinge to a removed body would hold a body the library no longer steps.
+        for (int i = joints.Count - 1; i >= 0; i--)
+            if (joints[i].Body == b || joints[i].ConnectedBody == b)
+                joints[i].Release();
+        var jb = b.Simulated!;
+        var parts = b.Parts;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            parts[i].Body = null;
+            parts[i].BodyShape = null;
+        }
+        parts.Clear();
+        world.Remove(jb);
+        b.Detach();
+        bodies.Remove(b);
+        ReattachBelow(b.Transform);
+        structureChanged = true;
+    }
+
+    internal void CollectParts(Rigidbody b, List<Collider> into)
+    {
+        for (int i = 0; i < solids.Count; i++)
+            if (solids[i].Body == b)
+                into.Add(solids[i]);
+    }
+
+    internal void AddJoint(HingeJoint j)
+    {
+        host.AssertMainThread("add a joint");
+        if (!joints.Contains(j))
+            joints.Add(j);
+    }
+
+    internal void RemoveJoint(HingeJoint j)
+    {
+        j.Release();
+        joints.Remove(j);
+    }
+
+    // Joints whose bodies were not both in the world when they were enabled are made once they are.
+    private void EnsureJoints()
+    {
+        for (int i = 0; i < joints.Count; i++)
+            joints[i].EnsureMade(world);
+    }
+}

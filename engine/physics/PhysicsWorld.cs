@@ -1,0 +1,268 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Scalo.Engine.Physics;
+
+/// <summary>
+/// The physics of one host: colliders on layers with a layer-pair matrix, casts, character controllers, rigid
+/// bodies and hinges (simulated by the Jitter2 library), and trigger overlaps. It steps once per physics step,
+/// after every component's physics-step callback: transforms in, the simulation step, dynamic poses out, then
+/// trigger events. Reached as <see cref="EngineHost.Physics"/>; main thread only.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    private readonly EngineHost host;
+    private readonly World world;
+    private readonly List<Collider> colliders = new();
+    private readonly List<Collider> solids = new();
+    private readonly List<Rigidbody> bodies = new();
+    private readonly List<HingeJoint> joints = new();
+    private readonly List<CharacterController> controllers = new();
+    private readonly uint[] layerMasks = new uint[32];
+    private int nextId = 1;
+    private long syncedChanges = -1;
+    private bool structureChanged = true;
+
+    internal PhysicsWorld(EngineHost host)
+    {
+        this.host = host;
+        world = new World
+        {
+            BroadPhaseFilter = new LayerFilter(this),
+        };
+        // One thread, a fixed step: the room server's physics must be the same on every run.
+        world.Gravity = new Jitter2.LinearMath.JVector(0, -9.81f, 0);
+        Array.Fill(layerMasks, uint.MaxValue);
+    }
+
+    /// <summary>Gravity for bodies and for the character code that reads it, m/s² (0, −9.81, 0 by default).</summary>
+    public Vector3 Gravity
+    {
+        get => world.Gravity.ToNumerics();
+        set
+        {
+            RequireFinite(value, "PhysicsWorld.Gravity");
+            world.Gravity = value.ToJ();
+        }
+    }
+
+    /// <summary>Layer masks that hit every layer.</summary>
+    public const int AllLayers = ~0;
+
+    /// <summary>Layer 2 is left out of casts by default (the "ignore casts" layer).</summary>
+    public const int DefaultRaycastLayers = ~(1 << 2);
+
+    /// <summary>Number of colliders in the world (enabled, on active objects).</summary>
+    public int ColliderCount => colliders.Count;
+
+    /// <summary>Number of rigid bodies in the world.</summary>
+    public int BodyCount => bodies.Count;
+
+    /// <summary>Number of physics steps the world has run.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Stops (or allows again) contacts, controller blocking and trigger events between two layers.</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        CheckLayer(layerA);
+        CheckLayer(layerB);
+        if (ignore)
+        {
+            layerMasks[layerA] &= ~(1u << layerB);
+            layerMasks[layerB] &= ~(1u << layerA);
+        }
+        else
+        {
+            layerMasks[layerA] |= 1u << layerB;
+            layerMasks[layerB] |= 1u << layerA;
+        }
+    }
+
+    /// <summary>Whether contacts between the two layers are switched off.</summary>
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+    {
+        CheckLayer(layerA);
+        CheckLayer(layerB);
+        return (layerMasks[layerA] & (1u << layerB)) == 0;
+    }
+
+    internal bool LayersMeet(int a, int b) => (layerMasks[a] & (1u << b)) != 0;
+
+    private static void CheckLayer(int layer)
+    {
+        if ((uint)layer > 31)
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, "A layer is a number from 0 to 31.");
+    }
+
+    internal static void RequireFinite(Vector3 v, string call)
+    {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+            throw new ArgumentException($"{call}: the vector must be finite, got {v}.");
+    }
+
+    internal static void RequireFinite(float v, string call)
+    {
+        if (!float.IsFinite(v))
+            throw new ArgumentException($"{call}: the number must be finite, got {v}.");
+    }
+
+    internal World Simulation => world;
+
+    /// <summary>Runs one physics step of <paramref name="dt"/> seconds (the loop calls this).</summary>
+    internal void Step(float dt)
+    {
+        SyncTransforms();
+        EnsureJoints();
+        if (dt > 0)
+        {
+            BodiesIn(dt);
+            world.Step(dt, false);
+            BodiesOut();
+        }
+        StepCount++;
+        UpdateTriggers();
+    }
+
+    internal void Add(Collider c)
+    {
+        host.AssertMainThread("add a collider");
+        if (c.WorldIndex >= 0)
+            return;
+        if (c.Id == 0)
+            c.Id = nextId++; // kept across off and on, so a pair that survives a step tells nothing
+        c.WorldIndex = colliders.Count;
+        colliders.Add(c);
+        c.RefreshShape();
+        c.SeenVersion = c.Transform.ChainPoseVersion;
+        if (c is CharacterController cc)
+            controllers.Add(cc);
+        if (c.IsSolid)
+        {
+            c.SolidIndex = solids.Count;
+            solids.Add(c);
+        }
+        Attach(c);
+        structureChanged = true;
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c.WorldIndex < 0)
+            return;
+        Detach(c);
+        SwapRemove(colliders, c.WorldIndex, static (x, i) => x.WorldIndex = i);
+        c.WorldIndex = -1;
+        if (c.SolidIndex >= 0)
+        {
+            SwapRemove(solids, c.SolidIndex, static (x, i) => x.SolidIndex = i);
+            c.SolidIndex = -1;
+        }
+        if (c is CharacterController cc)
+            controllers.Remove(cc);
+        structureChanged = true;
+    }
+
+    private static void SwapRemove(List<Collider> list, int index, Action<Collider, int> setIndex)
+    {
+        int last = list.Count - 1;
+        if (index != last)
+        {
+            list[index] = list[last];
+            setIndex(list[index], index);
+        }
+        list.RemoveAt(last);
+    }
+
+    /// <summary>A collider's settings changed (trigger flag, size, centre): rebuild what depends on them.</summary>
+    internal void ColliderChanged(Collider c)
+    {
+        Remove(c);
+        Add(c);
+    }
+
+    // Puts a collider in the simulation: as part of the nearest body above it, as its own static body, or (a
+    // trigger) not at all; a controller gets a kinematic capsule that pushes bodies.
+    private void Attach(Collider c)
+    {
+        if (!c.IsSolid)
+        {
+            c.Body = FindBody(c);
+            return;
+        }
+        if (c is not CharacterController)
+        {
+            var body = FindBody(c);
+            if (body is not null)
+            {
+                c.Body = body;
+                body.ShapeDirty = true;
+                return;
+            }
+        }
+        var jb = world.CreateRigidBody();
+        jb.Tag = c;
+        jb.AddShape(new ColliderShape(c, c.Shape, Vector3.Zero, Quaternion.Identity), MassInertiaUpdateMode.Preserve);
+        jb.Position = c.Shape.Center.ToJ();
+        jb.Orientation = c.Shape.Rotation.ToJ();
+        jb.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
+        jb.AffectedByGravity = false;
+        c.OwnBody = jb;
+        c.MovedSinceStep = false;
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.OwnBody is not null)
+        {
+            world.Remove(c.OwnBody);
+            c.OwnBody = null;
+        }
+        if (c.Body is not null)
+        {
+            if (c.IsSolid)
+                c.Body.ShapeDirty = true;
+            c.Body = null;
+        }
+    }
+
+    private static Rigidbody? FindBody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb is not null && rb.InWorld)
+                return rb;
+        }
+        return null;
+    }
+
+    // Colliders at or below a body that was added or removed find their owner again.
+    private void ReattachBelow(Transform root)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c is CharacterController || !c.Transform.IsChildOf(root))
+                continue;
+            Detach(c);
+            Attach(c);
+        }
+    }
+
+    private sealed class LayerFilter : Jitter2.Collision.IBroadPhaseFilter
+    {
+        private readonly PhysicsWorld owner;
+
+        public LayerFilter(PhysicsWorld owner) => this.owner = owner;
+
+        public bool Filter(Jitter2.Collision.IDynamicTreeProxy proxyA, Jitter2.Collision.IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
+                return true;
+            return owner.LayersMeet(a.Owner.GameObject.Layer, b.Owner.GameObject.Layer);
+        }
+    }
+
+}
