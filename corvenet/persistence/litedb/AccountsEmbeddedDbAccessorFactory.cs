@@ -16,21 +16,12 @@ public class AccountsEmbeddedDbAccessorFactory : EmbeddedDatabaseAccessorFactory
     /// <summary>The store built by <see cref="CreateAccessors"/>, or null.</summary>
     public AccountsDatabaseAccessor? Accessor => accessor;
 
+    /// <summary>Opens the store and registers it; throws when it cannot be opened (see <see cref="EmbeddedDatabaseAccessorFactory.OpenStore{TAccessor}"/>).</summary>
     public override void CreateAccessors()
     {
-        try
-        {
-            var built = new AccountsDatabaseAccessor(DatabasePathWithoutExtension());
-            accessor = built;
-            RegistryOrDefault().AddAccessor(built);
-        }
-        catch (Exception error)
-        {
-            accessor?.Dispose();
-            accessor = null;
-            Logs.Error("Failed to setup EmbeddedDb");
-            Logs.Error(error);
-        }
+        var built = OpenStore("EmbeddedDb", path => new AccountsDatabaseAccessor(path));
+        accessor = built;
+        RegistryOrDefault().AddAccessor(built);
     }
 
     protected override void OnDestroy()

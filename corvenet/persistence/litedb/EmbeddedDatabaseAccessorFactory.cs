@@ -33,6 +33,29 @@ public abstract class EmbeddedDatabaseAccessorFactory : DatabaseAccessorFactory
     }
 
     /// <summary>
+    /// Opens a store at <see cref="DatabasePathWithoutExtension"/>. When it cannot be opened (the folder is under a
+    /// file, read-only, or cannot be made) it logs <paramref name="setupName"/>'s failure and throws with the folder
+    /// and the reason: a master without its store must fail to start, not answer every sign-in Error.
+    /// </summary>
+    protected TAccessor OpenStore<TAccessor>(string setupName, Func<string, TAccessor> open)
+    {
+        string? path = null;
+        try
+        {
+            // The data folder is made on first use, so finding the path can fail as well.
+            path = DatabasePathWithoutExtension();
+            return open(path);
+        }
+        catch (Exception error)
+        {
+            Logs.Error("Failed to setup " + setupName);
+            Logs.Error(error);
+            var where = path != null ? "in " + Path.GetDirectoryName(Path.GetFullPath(path)) : "(the data folder cannot be made)";
+            throw new InvalidOperationException("The embedded store " + databaseName + ".db cannot be opened " + where + ": " + error.Message, error);
+        }
+    }
+
+    /// <summary>
     /// The first word of the class name in lower case (a space goes before every upper-case ASCII letter, then the
     /// text is split at spaces); "database_" and the current file time when the name has no word.
     /// </summary>

@@ -16,23 +16,13 @@ public class ProfilesEmbeddedDbAccessorFactory : EmbeddedDatabaseAccessorFactory
     /// <summary>The store built by <see cref="CreateAccessors"/>, or null.</summary>
     public ProfilesDatabaseAccessor? Accessor => profilesAccessor;
 
-    /// <inheritdoc />
+    /// <summary>Opens the store and registers it; throws when it cannot be opened (see <see cref="EmbeddedDatabaseAccessorFactory.OpenStore{TAccessor}"/>).</summary>
     public override void CreateAccessors()
     {
-        try
-        {
-            var built = new ProfilesDatabaseAccessor(DatabasePathWithoutExtension());
-            profilesAccessor = built;
-            built.Logger = logger;
-            RegistryOrDefault().AddAccessor(built);
-        }
-        catch (Exception error)
-        {
-            profilesAccessor?.Dispose();
-            profilesAccessor = null;
-            Logs.Error("Failed to setup ProfilesDatabaseAccessor");
-            Logs.Error(error);
-        }
+        var built = OpenStore("ProfilesDatabaseAccessor", path => new ProfilesDatabaseAccessor(path));
+        profilesAccessor = built;
+        built.Logger = logger;
+        RegistryOrDefault().AddAccessor(built);
     }
 
     /// <inheritdoc />

@@ -55,6 +55,33 @@ public sealed class MasterProcessTests : IDisposable
         Assert.Equal(0, second.Stop());
     }
 
+    [Theory]
+    [InlineData("under a file")]
+    [InlineData("in /proc")]
+    [InlineData("a file itself")]
+    public void A_master_whose_data_folder_cannot_hold_its_store_names_the_folder_and_exits_non_zero(string place)
+    {
+        var blocker = _data.File("blocker");
+        File.WriteAllText(blocker, "not a folder");
+        var dataPath = place switch
+        {
+            "under a file" => Path.Combine(blocker, "data"),
+            "in /proc" => Path.Combine("/proc", "scalo-" + Guid.NewGuid().ToString("N")),
+            _ => blocker,
+        };
+        var master = ScaloProcess.Start(_data.Path,
+            ["-scene", "MasterScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", "0", "-dataPath", dataPath, "-cachePath", _data.File("cache")]);
+        _started.Add(master);
+
+        var code = master.WaitForExit(TimeSpan.FromSeconds(60));
+
+        Assert.True(code.HasValue, "still running:\n" + master.Output);
+        Assert.NotEqual(0, code);
+        Assert.Contains("The embedded store accounts.db cannot be opened", master.Output);
+        Assert.Contains(dataPath + "'", master.Output); // the reason names the folder
+        Assert.DoesNotContain("started and listening", master.Output);
+    }
+
     private ScaloProcess StartMaster(int port)
     {
         var master = ScaloProcess.StartMaster(_data.Path, port, _data.Path);

@@ -45,7 +45,7 @@ public sealed class AccountsFactoryTests : IDisposable
     }
 
     [Fact]
-    public void A_store_that_cannot_be_opened_is_logged_and_not_registered()
+    public void A_store_that_cannot_be_opened_is_logged_not_registered_and_fails_with_its_folder()
     {
         var registry = new CvnDbAccessor();
         // A folder where the database file should be: the store cannot open it.
@@ -54,9 +54,11 @@ public sealed class AccountsFactoryTests : IDisposable
         var lines = new List<string>();
         LogHandler capture = (_, level, message) => { if (level == LogLevel.Error) lines.Add(message?.ToString() ?? ""); };
         LogManager.GetLogger("Logs").OnLogEvent += capture;
-        try { factory.CreateAccessors(); }
+        InvalidOperationException failure;
+        try { failure = Assert.Throws<InvalidOperationException>(factory.CreateAccessors); }
         finally { LogManager.GetLogger("Logs").OnLogEvent -= capture; }
 
+        Assert.Contains("cannot be opened in " + _folder.Path, failure.Message);
         Assert.Null(registry.GetAccessor<IAccountsDatabaseAccessor>());
         Assert.Null(factory.Accessor);
         Assert.Contains("Failed to setup EmbeddedDb", lines);

@@ -43,14 +43,15 @@ public sealed class ProfilesFactoryTests : IDisposable
     }
 
     [Fact]
-    public void A_store_that_cannot_be_opened_is_logged_twice_and_not_registered()
+    public void A_store_that_cannot_be_opened_is_logged_twice_not_registered_and_fails_with_its_folder()
     {
         var registry = new CvnDbAccessor();
         Directory.CreateDirectory(Path.Combine(_folder.Path, "profiles.db"));
         var factory = new ProfilesEmbeddedDbAccessorFactory { databaseFolder = _folder.Path, Registry = registry };
         using var log = new LogCapture();
-        factory.CreateAccessors();
+        var failure = Assert.Throws<InvalidOperationException>(factory.CreateAccessors);
 
+        Assert.Contains("cannot be opened in " + _folder.Path, failure.Message);
         Assert.Null(registry.GetAccessor<IProfilesDatabaseAccessor>());
         Assert.Null(factory.Accessor);
         Assert.True(log.Has(LogLevel.Error, "Failed to setup ProfilesDatabaseAccessor"));
