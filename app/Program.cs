@@ -24,7 +24,6 @@ public static class Program
     {
         var options = new EngineOptions();
         AppScenes.Register(options.BuildList);
-        AppStartup.Register(options.StartupHooks);
         try
         {
             options.ApplySwitches(args);
@@ -41,6 +40,7 @@ public static class Program
             Console.Error.WriteLine($"Scalo: unknown scene '{scene}'. Known scenes: {string.Join(", ", options.BuildList.Names)}.");
             return UnknownSceneExitCode;
         }
+        AppStartup.Register(options.StartupHooks, scene);
 
         using var host = new EngineHost(options);
         host.MakeProcessHost();

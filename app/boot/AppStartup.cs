@@ -1,17 +1,30 @@
 using Scalo.Engine;
+using Zendri.Framework.Runtime;
 
 namespace Scalo.App.Boot;
 
 /// <summary>
 /// The start-up hooks of the executable, registered explicitly: before the first scene loads and after it has
-/// loaded. Areas that need start-up work add their hook here with the phase and order it needs.
+/// loaded. Areas that need start-up work add their hook here with the phase and order it needs. The framework's
+/// hooks belong to the client only: servers use the framework's helpers without them.
 /// </summary>
 public static class AppStartup
 {
-    /// <summary>Registers every start-up hook of the build.</summary>
-    public static void Register(StartupHooks hooks)
+    /// <summary>Registers every start-up hook of the build for a process that boots <paramref name="scene"/>.</summary>
+    public static void Register(StartupHooks hooks, string scene)
     {
         hooks.Register(StartupPhase.BeforeSceneLoad, "log start-up", host =>
             host.Log.Info($"Scalo {host.Application.Version} starting: {host.Application.OperatingSystem}, data in {host.Application.DataPath}."));
+        if (scene == SceneNames.Client)
+            RegisterClientFramework(hooks);
+    }
+
+    /// <summary>
+    /// The framework's hooks of the client, in their two phases: the core start first, then the framework's
+    /// parts, each gated or not as it says.
+    /// </summary>
+    public static void RegisterClientFramework(StartupHooks hooks)
+    {
+        ZendriStartup.Register(hooks);
     }
 }

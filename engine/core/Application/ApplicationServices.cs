@@ -121,6 +121,18 @@ public sealed class ApplicationServices
     /// <summary>Whether the platform is a phone or tablet.</summary>
     public bool IsMobilePlatform => options.Platform == PlatformKind.Mobile;
 
+    private SystemLanguage? systemLanguage;
+
+    /// <summary>
+    /// The device's language: the -systemLanguage switch when given, else the process locale (Unknown when the
+    /// locale names none). Tests may set it.
+    /// </summary>
+    public SystemLanguage SystemLanguage
+    {
+        get => systemLanguage ??= options.SystemLanguage ?? SystemLocale.Read();
+        set => systemLanguage = value;
+    }
+
     /// <summary>The program's version (informational version of the entry assembly).</summary>
     public string Version { get; set; }
 

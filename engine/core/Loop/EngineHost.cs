@@ -44,9 +44,14 @@ public sealed partial class EngineHost : IDisposable
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this, Options.BuildList, Math.Max(1, Options.AsyncLoadFrames));
         Application = new ApplicationServices(this, Options);
-        Resources = new ResourceStore(Options.ResourceRoots.Count > 0
-            ? Options.ResourceRoots
-            : new List<string> { Path.Combine(AppContext.BaseDirectory, "assets") });
+        var roots = Options.ResourceRoots.Count > 0
+            ? new List<string>(Options.ResourceRoots)
+            : new List<string> { Path.Combine(AppContext.BaseDirectory, "assets") };
+        if (!string.IsNullOrEmpty(Options.ResourcesPath))
+            roots.Insert(0, Options.ResourcesPath);
+        Resources = new ResourceStore(roots);
+        Random = new EngineRandom();
+        Native = new NativeBridge();
         settingsPath = Options.SettingsPath;
         FlowCurrent.Value = this;
     }
@@ -88,6 +93,12 @@ public sealed partial class EngineHost : IDisposable
     public ResourceStore Resources { get; }
 
     internal RoutineScheduler Routines { get; }
+
+    /// <summary>The platform's global random source (seedable for tests; safe from any thread).</summary>
+    public EngineRandom Random { get; }
+
+    /// <summary>The native-interface bridge to the platform's plug-in classes (none are registered on this platform).</summary>
+    public NativeBridge Native { get; }
 
     /// <summary>The window seam (headless unless the client opened a window).</summary>
     public IWindowHost Window { get; private set; } = HeadlessWindowHost.Instance;

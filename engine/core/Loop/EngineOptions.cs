@@ -33,6 +33,12 @@ public sealed class EngineOptions
     /// <summary>Folders searched for shipped assets, in order (default: "assets" beside the program).</summary>
     public List<string> ResourceRoots { get; set; } = new();
 
+    /// <summary>A folder searched for assets before <see cref="ResourceRoots"/> and the shipped ones (switch -resourcesPath).</summary>
+    public string? ResourcesPath { get; set; }
+
+    /// <summary>The device language to report instead of the process locale's (switch -systemLanguage Name).</summary>
+    public SystemLanguage? SystemLanguage { get; set; }
+
     /// <summary>Frames an asynchronous scene load takes before it can activate (at least 1).</summary>
     public int AsyncLoadFrames { get; set; } = 2;
 
@@ -43,7 +49,8 @@ public sealed class EngineOptions
     public bool LaunchUrls { get; set; }
 
     /// <summary>Applies the engine's own switches: -scene is read by the executable; this reads
-    /// -settingsPath, -dataPath, -cachePath and -platform (desktop|mobile). Unknown switches are left alone.</summary>
+    /// -settingsPath, -dataPath, -cachePath, -resourcesPath, -systemLanguage Name and -platform (desktop|mobile).
+    /// Unknown switches are left alone.</summary>
     public EngineOptions ApplySwitches(IReadOnlyList<string> args)
     {
         for (int i = 0; i + 1 < args.Count; i++)
@@ -54,6 +61,13 @@ public sealed class EngineOptions
                 case "-settingsPath": SettingsPath = value; i++; break;
                 case "-dataPath": DataPath = value; i++; break;
                 case "-cachePath": CachePath = value; i++; break;
+                case "-resourcesPath": ResourcesPath = value; i++; break;
+                case "-systemLanguage":
+                    SystemLanguage = Enum.TryParse<SystemLanguage>(value, ignoreCase: true, out var lang) && !int.TryParse(value, out _)
+                        ? lang
+                        : throw new ArgumentException($"Unknown system language '{value}' (a language name such as English or Russian).");
+                    i++;
+                    break;
                 case "-platform":
                     Platform = value.Equals("mobile", StringComparison.OrdinalIgnoreCase) ? PlatformKind.Mobile
                         : value.Equals("desktop", StringComparison.OrdinalIgnoreCase) ? PlatformKind.Desktop

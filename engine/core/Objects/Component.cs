@@ -198,6 +198,16 @@ public abstract class Component : EngineObject
         routine.Stop();
     }
 
+    /// <summary>Stops the routines started on this component with the iterator <paramref name="body"/>; null is ignored.</summary>
+    public void StopRoutine(IEnumerator? body)
+    {
+        if (body is null || routines is null)
+            return;
+        for (int i = routines.Count - 1; i >= 0; i--)
+            if (i < routines.Count && ReferenceEquals(routines[i].Body, body))
+                routines[i].Stop();
+    }
+
     /// <summary>Stops every routine this component hosts.</summary>
     public void StopAllRoutines()
     {

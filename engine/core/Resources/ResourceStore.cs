@@ -8,6 +8,7 @@ namespace Scalo.Engine;
 public sealed class ResourceStore
 {
     private readonly List<string> roots;
+    private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
 
     internal ResourceStore(IEnumerable<string> roots) => this.roots = roots.Select(Path.GetFullPath).ToList();
 
@@ -44,6 +45,27 @@ public sealed class ResourceStore
         }
         return null;
     }
+
+    /// <summary>
+    /// Registers a template under <paramref name="path"/> (a later registration of the same path replaces it). Main
+    /// thread, like everything that builds objects.
+    /// </summary>
+    public Template RegisterTemplate(string path, Func<Transform?, GameObject> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        var key = TemplateKey(path);
+        if (key.Length == 0)
+            throw new ArgumentException("A template needs a path.", nameof(path));
+        var t = new Template(key, build);
+        templates[key] = t;
+        return t;
+    }
+
+    /// <summary>The template registered under <paramref name="path"/>, or null when there is none (a normal result).</summary>
+    public Template? LoadTemplate(string path) =>
+        path is not null && templates.TryGetValue(TemplateKey(path), out var t) ? t : null;
+
+    private static string TemplateKey(string path) => (path ?? "").Replace('\\', '/').Trim('/');
 
     /// <summary>Whether the asset exists.</summary>
     public bool Exists(string path) => Resolve(path) is not null;

@@ -22,8 +22,12 @@ public sealed class Routine
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
+        Body = body;
         stack.Push(body);
     }
+
+    /// <summary>The iterator the routine was started with.</summary>
+    public IEnumerator Body { get; }
 
     /// <summary>The component hosting the routine.</summary>
     public Component Owner { get; }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using Corvenet.Core;
 using Corvenet.Net.Tests.Support;
+using Scalo.Engine;
 using Scalo.Engine.Testing;
 
 namespace Corvenet.Net.Tests.Peers;

@@ -1,15 +1,14 @@
 using System.Runtime.CompilerServices;
-using Scalo.Engine;
 
-namespace Corvenet.Core;
+namespace Scalo.Engine;
 
 /// <summary>
-/// State the toolkit keeps once per engine host: the singletons, the tick state, the routine runners. In a built
+/// State a library keeps once per engine host (the toolkit's singletons and tick state, the framework's services). In a built
 /// application there is one host, so this is process-wide state; tests run several hosts side by side, each with its
 /// own. The state goes with its host (weakly keyed), so a host that is dropped leaves nothing behind.
 /// </summary>
 /// <typeparam name="T">The kind of state; one value per host and type.</typeparam>
-internal static class HostLocal<T> where T : class
+public static class HostLocal<T> where T : class
 {
     private static readonly ConditionalWeakTable<EngineHost, T> Values = new();
 
