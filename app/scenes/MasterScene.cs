@@ -2,6 +2,7 @@ using Corvenet.Accounts;
 using Corvenet.Core;
 using Corvenet.Persistence.LiteDb;
 using Corvenet.Services;
+using Corvenet.Services.Notifications;
 using Scalo.Engine;
 
 namespace Scalo.App;
@@ -52,5 +53,12 @@ public static class MasterScene
 
         // Rooms: registration by room servers that hold the permission key, one-time accesses, the games list.
         MasterRooms.AddModules(host);
+
+        // Notices: every signed-in player receives what rooms and the notify page send, and the ten newest texts
+        // sent to all when signing in. Achievements: defined in assets/Master/achievements.json, kept in profiles.
+        new GameObject("Notifications", host.Transform).AddComponent(new NotificationModule());
+        var log = LogManager.GetLogger(nameof(MasterAchievements));
+        new GameObject("Achievements", host.Transform).AddComponent(
+            MasterAchievements.CreateModule(context.Host.Resources.LoadText(MasterAchievements.ResourcePath), error => log.Error(error)));
     }
 }

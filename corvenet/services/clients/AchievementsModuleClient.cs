@@ -11,8 +11,15 @@ public class AchievementsModuleClient : CvnBaseClient
         RegisterMessageHandler(CvnOpCodes.ClientAchievementProgressIsMet, OnAchievementProgressIsMetHandler);
     }
 
+    /// <summary>
+    /// Raised with the id of an achievement this user has just reached, where the connection delivers its
+    /// messages (the main thread for the toolkit's client sockets).
+    /// </summary>
+    public event Action<string>? OnAchievementObtained;
+
     /// <summary>The progress of one of this user's achievements was met.</summary>
     protected virtual void OnAchievementProgressIsMetHandler(IIncomingMessage message)
     {
+        OnAchievementObtained?.Invoke(message.AsString(string.Empty));
     }
 }

@@ -1,0 +1,45 @@
+using Corvenet.Core;
+using Corvenet.Services.Achievements;
+using Scalo.TestSupport;
+
+namespace Corvenet.Services.Tests.Master;
+
+/// <summary>The executable's master scene carries the notification and achievements modules.</summary>
+[Collection(StackCollection.Name)]
+public sealed class MasterProcessTests : IDisposable
+{
+    private readonly TempFolder _data = new();
+    private ScaloProcess? _master;
+
+    public void Dispose()
+    {
+        _master?.Dispose();
+        _data.Dispose();
+    }
+
+    [Fact]
+    public async Task A_player_signed_in_to_the_master_process_is_a_recipient_and_has_the_shipped_achievements()
+    {
+        var port = LoopbackPort.Free();
+        var master = _master = ScaloProcess.StartMaster(_data.Path, port, _data.Path);
+        await master.WaitListeningAsync(port, TimeSpan.FromSeconds(60));
+        using (var stack = new ServicesStack(externalMasterPort: port))
+        {
+            var player = stack.SignInWithProfile("process-phone");
+            // Signed in, the player is a recipient already: unsubscribing is what a recipient can do, and a stranger's
+            // subscription is refused.
+            Assert.Equal(ResponseStatus.Success, stack.Request(player.Socket, CvnOpCodes.UnsubscribeFromNotifications, []).Status);
+            Assert.Equal(ResponseStatus.Unauthorized, stack.Request(stack.Connect(), CvnOpCodes.SubscribeToNotifications, []).Status);
+            // The shipped definitions file is empty: the module answers, and knows no achievement.
+            var update = new UpdateAchievementProgressPacket { id = "none", value = 1 };
+            Assert.Equal(ResponseStatus.NotFound, stack.Request(player.Socket, CvnOpCodes.ClientUpdateAchievementProgress, update).Status);
+            // Sending notices is for servers that raised their level.
+            var notice = new Corvenet.Services.Notifications.NotificationPacket { Message = "hi", Recipients = [1] };
+            Assert.Equal(ResponseStatus.Unauthorized, stack.Request(player.Socket, CvnOpCodes.Notification, notice).Status);
+        }
+        // Both modules found the accounts and profiles modules of the game's master.
+        Assert.DoesNotContain("AuthModule was not found", master.Output);
+        Assert.DoesNotContain("ProfilesModule was not found", master.Output);
+        Assert.Equal(0, master.Stop());
+    }
+}

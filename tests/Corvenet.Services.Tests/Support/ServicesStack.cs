@@ -1,0 +1,245 @@
+using Corvenet.Accounts;
+using Corvenet.Core;
+using Corvenet.Persistence.LiteDb;
+using Corvenet.Services.Achievements;
+using Corvenet.Services.Notifications;
+using Scalo.Engine;
+using Scalo.Engine.Testing;
+using Scalo.TestSupport;
+
+namespace Corvenet.Services.Tests;
+
+/// <summary>Which accounts module the master runs.</summary>
+public enum AccountsKind
+{
+    /// <summary>No accounts module at all.</summary>
+    None,
+
+    /// <summary>The toolkit's <see cref="AuthModule"/>.</summary>
+    Toolkit,
+
+    /// <summary>The game's <see cref="ScaloAuthModule"/>.</summary>
+    Game,
+}
+
+/// <summary>
+/// A real master in this process (master host, an accounts module, the profiles module over the embedded stores in
+/// a temporary folder, the notification and achievements modules) and client connections (players and rooms) on
+/// one real-time engine loop, over loopback WebSockets with the real handshake. A restart is a new stack on the
+/// same folder.
+/// </summary>
+internal sealed class ServicesStack : IDisposable
+{
+    public const string RoomKey = "room-permission-key";
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+
+    private readonly TempFolder _data;
+    private readonly bool _ownsData;
+    private readonly List<IClientSocket> _sockets = [];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<IPeer> _admitted = new();
+    private int _nextDevice;
+
+    public ServicesStack(AccountsKind accounts = AccountsKind.Game, IReadOnlyList<AchievementData>? achievements = null,
+        Action<NotificationModule>? configure = null, TempFolder? data = null, bool withProfiles = true,
+        int? externalMasterPort = null)
+    {
+        _ownsData = data == null;
+        _data = data ?? new TempFolder();
+        Loop = new EngineLoopThread(options => options.DataPath = _data.Path, targetFrameRate: 200);
+        // Server peers are made on socket threads, which find their host as the process's host.
+        Loop.Host.MakeProcessHost();
+        // The facade wires the access check into every client socket.
+        Loop.Invoke(() => _ = Cvn.Security);
+        if (externalMasterPort is int port)
+        {
+            Port = port;
+            return;
+        }
+        Loop.Invoke(() => Build(accounts, achievements, configure, withProfiles));
+        if (!Loop.WaitUntil(() => Master!.IsRunning, Limit))
+            throw new TimeoutException("The master did not start");
+        Port = Loop.Invoke(() => Master!.Port);
+    }
+
+    public EngineLoopThread Loop { get; }
+
+    public MasterServerBehaviour? Master { get; private set; }
+
+    public AuthModuleBase? Auth { get; private set; }
+
+    public ProfilesModule? Profiles { get; private set; }
+
+    public NotificationModule Notifications { get; private set; } = null!;
+
+    public AchievementsModule Achievements { get; private set; } = null!;
+
+    public int Port { get; }
+
+    public TempFolder Data => _data;
+
+    private void Build(AccountsKind accounts, IReadOnlyList<AchievementData>? achievements,
+        Action<NotificationModule>? configure, bool withProfiles)
+    {
+        var registry = new CvnDbAccessor();
+        var root = new GameObject("Master");
+        Master = root.AddComponent(new MasterServerBehaviour
+        {
+            serverIp = "127.0.0.1",
+            serverPort = 0,
+            permissions = { new PermissionEntry(RoomKey, 1) },
+        });
+        Master!.OnPeerConnectedEvent += _admitted.Enqueue;
+
+        if (accounts != AccountsKind.None)
+        {
+            var factory = new AccountsEmbeddedDbAccessorFactory { databaseFolder = _data.Path, Registry = registry };
+            new GameObject("Accounts database", root.Transform).AddComponent(factory);
+            AuthModuleBase auth = accounts == AccountsKind.Game ? new ScaloAuthModule() : new AuthModule();
+            auth.databaseAccessorFactory = factory;
+            auth.AccessorRegistry = registry;
+            Auth = new GameObject("Accounts", root.Transform).AddComponent(auth);
+        }
+
+        if (withProfiles)
+        {
+            var profiles = new ProfilesEmbeddedDbAccessorFactory { databaseFolder = _data.Path, Registry = registry };
+            new GameObject("Profiles database", root.Transform).AddComponent(profiles);
+            var module = new ProfilesModule { AccessorRegistry = registry, databaseAccessorFactory = profiles, saveProfileDebounceTime = 0.05f };
+            Profiles = new GameObject("Profiles", root.Transform).AddComponent(module);
+        }
+
+        var notifications = new NotificationModule();
+        configure?.Invoke(notifications);
+        Notifications = new GameObject("Notifications", root.Transform).AddComponent(notifications);
+
+        var achievementsModule = new AchievementsModule();
+        foreach (var definition in achievements ?? [])
+            achievementsModule.achievementsPopulator.Achievements.Add(definition);
+        Achievements = new GameObject("Achievements", root.Transform).AddComponent(achievementsModule);
+    }
+
+    public T OnLoop<T>(Func<T> work) => Loop.Invoke(work, Limit);
+
+    public void OnLoop(Action work) => Loop.Invoke(work, Limit);
+
+    /// <summary>A connection that passed the access check.</summary>
+    public IClientSocket Connect() => Connect(out _);
+
+    /// <summary>A connection that passed the access check, and the id of its peer on the master (-1 for a master in another process).</summary>
+    public IClientSocket Connect(out int peerId)
+    {
+        var inProcess = Master != null;
+        var before = _admitted.Count;
+        var socket = OnLoop(() =>
+        {
+            var s = new WsClientSocket { Password = SecurityDefaults.ConnectionPassword };
+            s.Connect("127.0.0.1", Port, 10f);
+            return (IClientSocket)s;
+        });
+        lock (_sockets)
+            _sockets.Add(socket);
+        Assert.True(Wait.Until(() => (!inProcess || _admitted.Count > before) && OnLoop(() => socket.Status == ConnectionStatus.Connected), Limit),
+            "the connection was not admitted");
+        // Tests connect one at a time, so the peer admitted last is this connection's.
+        peerId = inProcess ? _admitted.Last().Id : -1;
+        return socket;
+    }
+
+    /// <summary>A player signed in as the guest of a device: its connection, account id and peer id on the master.</summary>
+    /// <param name="device">The device id; a new one when null.</param>
+    /// <param name="beforeSignIn">Runs with the connection before the sign-in is sent (to listen for what the sign-in brings).</param>
+    public Player SignInGuest(string? device = null, Action<IClientSocket>? beforeSignIn = null)
+    {
+        var socket = Connect(out var peerId);
+        beforeSignIn?.Invoke(socket);
+        device ??= "device-" + Interlocked.Increment(ref _nextDevice);
+        var bag = new CvnProperties();
+        bag.Set("-userIsGuest", "");
+        bag.Set("-userDeviceId", device);
+        bag.Set("-userDeviceName", "test rig");
+        var answer = new TaskCompletionSource<(ResponseStatus, byte[])>(TaskCreationOptions.RunContinuationsAsynchronously);
+        OnLoop(() => Cvn.Security.GetAesKey(key =>
+        {
+            if (key == null)
+            {
+                answer.TrySetResult((ResponseStatus.NotConnected, []));
+                return;
+            }
+            socket.SendMessage(CvnOpCodes.SignIn, Cvn.Security.EncryptAES(bag.ToBytes(), key), (status, response) =>
+                answer.TrySetResult((status, response?.AsBytes() ?? [])));
+        }, socket));
+        Assert.True(answer.Task.Wait(Limit), "no answer to the sign-in");
+        var (status, data) = answer.Task.Result;
+        Assert.Equal(ResponseStatus.Success, status);
+        var account = SerializablePacket.FromBytes<AccountInfoPacket>(data);
+        return new Player(socket, account.Id, peerId);
+    }
+
+    /// <summary>A signed-in player whose profile the master has loaded.</summary>
+    public Player SignInWithProfile(string? device = null, Action<IClientSocket>? beforeSignIn = null)
+    {
+        var player = SignInGuest(device, beforeSignIn);
+        var (status, _) = Request(player.Socket, CvnOpCodes.ClientFillInProfileValues, new byte[4]);
+        Assert.Equal(ResponseStatus.Success, status);
+        return player;
+    }
+
+    /// <summary>A room server's connection; with the key it holds level 1.</summary>
+    public IClientSocket ConnectRoom(string? permissionKey = RoomKey)
+    {
+        var socket = Connect();
+        if (permissionKey != null)
+            Assert.Equal(ResponseStatus.Success, Request(socket, CvnOpCodes.PermissionLevelRequest, System.Text.Encoding.UTF8.GetBytes(permissionKey)).Status);
+        return socket;
+    }
+
+    public (ResponseStatus Status, byte[] Data) Request(IClientSocket socket, ushort opCode, byte[] data)
+    {
+        var done = new TaskCompletionSource<(ResponseStatus, byte[])>(TaskCreationOptions.RunContinuationsAsynchronously);
+        OnLoop(() => socket.SendMessage(opCode, data, (status, response) => done.TrySetResult((status, response?.AsBytes() ?? []))));
+        Assert.True(done.Task.Wait(Limit), "no answer");
+        return done.Task.Result;
+    }
+
+    public (ResponseStatus Status, byte[] Data) Request(IClientSocket socket, ushort opCode, ISerializablePacket packet) =>
+        Request(socket, opCode, packet.ToBytes());
+
+    /// <summary>Starts work that reports through a success callback on the loop and waits for the callback.</summary>
+    public (bool Ok, string Error) Callback(Action<SuccessCallback> start)
+    {
+        var done = new TaskCompletionSource<(bool, string)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        OnLoop(() => start((ok, error) => done.TrySetResult((ok, error))));
+        Assert.True(done.Task.Wait(Limit), "no callback");
+        return done.Task.Result;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            OnLoop(() =>
+            {
+                lock (_sockets)
+                    foreach (var socket in _sockets)
+                        socket.Close(false);
+            });
+        }
+        catch (TimeoutException)
+        {
+        }
+        // Quitting the loop stops the master and closes the stores, as the end of a master process does.
+        Loop.Dispose();
+        if (_ownsData)
+            _data.Dispose();
+    }
+}
+
+/// <summary>A signed-in player: its connection, account id and the id of its connection on the master.</summary>
+internal sealed record Player(IClientSocket Socket, string UserId, int PeerId);
+
+/// <summary>Stack tests run real loops and sockets and share the process's host: one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class StackCollection
+{
+    public const string Name = "services stack";
+}
