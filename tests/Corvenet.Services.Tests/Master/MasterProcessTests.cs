@@ -37,9 +37,10 @@ public sealed class MasterProcessTests : IDisposable
             var notice = new Corvenet.Services.Notifications.NotificationPacket { Message = "hi", Recipients = [1] };
             Assert.Equal(ResponseStatus.Unauthorized, stack.Request(player.Socket, CvnOpCodes.Notification, notice).Status);
         }
-        // Both modules found the accounts and profiles modules of the game's master.
+        // Both modules found the accounts, profiles and rooms modules of the game's master.
         Assert.DoesNotContain("AuthModule was not found", master.Output);
         Assert.DoesNotContain("ProfilesModule was not found", master.Output);
+        Assert.DoesNotContain("RoomsModule was not found", master.Output);
         Assert.Equal(0, master.Stop());
     }
 }

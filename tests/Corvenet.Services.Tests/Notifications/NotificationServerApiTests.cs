@@ -51,9 +51,9 @@ public sealed class NotificationServerApiTests
     }
 
     [Fact]
-    public void A_room_notification_fails_with_the_reason_in_its_text()
+    public void A_room_notification_without_a_rooms_module_fails_with_the_reason_in_its_text()
     {
-        using var stack = new ServicesStack();
+        using var stack = new ServicesStack(withRooms: false);
         var room = stack.ConnectRoom();
         var api = stack.OnLoop(() => new CvnNotificationServer(room));
         var (ok, error) = stack.Callback(done => api.NotifyRoom(3, "to the room", done));

@@ -1,6 +1,7 @@
 using Corvenet.Accounts;
 using Corvenet.Core;
 using Corvenet.Persistence.LiteDb;
+using Corvenet.Rooms;
 using Corvenet.Services.Achievements;
 using Corvenet.Services.Notifications;
 using Scalo.Engine;
@@ -41,7 +42,7 @@ internal sealed class ServicesStack : IDisposable
 
     public ServicesStack(AccountsKind accounts = AccountsKind.Game, IReadOnlyList<AchievementData>? achievements = null,
         Action<NotificationModule>? configure = null, TempFolder? data = null, bool withProfiles = true,
-        int? externalMasterPort = null)
+        bool withRooms = true, int? externalMasterPort = null)
     {
         _ownsData = data == null;
         _data = data ?? new TempFolder();
@@ -55,7 +56,7 @@ internal sealed class ServicesStack : IDisposable
             Port = port;
             return;
         }
-        Loop.Invoke(() => Build(accounts, achievements, configure, withProfiles));
+        Loop.Invoke(() => Build(accounts, achievements, configure, withProfiles, withRooms));
         if (!Loop.WaitUntil(() => Master!.IsRunning, Limit))
             throw new TimeoutException("The master did not start");
         Port = Loop.Invoke(() => Master!.Port);
@@ -69,6 +70,8 @@ internal sealed class ServicesStack : IDisposable
 
     public ProfilesModule? Profiles { get; private set; }
 
+    public RoomsModule? Rooms { get; private set; }
+
     public NotificationModule Notifications { get; private set; } = null!;
 
     public AchievementsModule Achievements { get; private set; } = null!;
@@ -78,7 +81,7 @@ internal sealed class ServicesStack : IDisposable
     public TempFolder Data => _data;
 
     private void Build(AccountsKind accounts, IReadOnlyList<AchievementData>? achievements,
-        Action<NotificationModule>? configure, bool withProfiles)
+        Action<NotificationModule>? configure, bool withProfiles, bool withRooms)
     {
         var registry = new CvnDbAccessor();
         var root = new GameObject("Master");
@@ -107,6 +110,9 @@ internal sealed class ServicesStack : IDisposable
             var module = new ProfilesModule { AccessorRegistry = registry, databaseAccessorFactory = profiles, saveProfileDebounceTime = 0.05f };
             Profiles = new GameObject("Profiles", root.Transform).AddComponent(module);
         }
+
+        if (withRooms)
+            Rooms = new GameObject("Rooms", root.Transform).AddComponent(new RoomsModule());
 
         var notifications = new NotificationModule();
         configure?.Invoke(notifications);
@@ -193,6 +199,33 @@ internal sealed class ServicesStack : IDisposable
         return socket;
     }
 
+    /// <summary>
+    /// A room server's connection at level 1 with a registered room; it answers the master's access checks with a
+    /// new token each, as a room server does.
+    /// </summary>
+    public TestRoom OpenRoom()
+    {
+        var socket = ConnectRoom();
+        OnLoop(() => socket.RegisterMessageHandler(CvnOpCodes.ProvideRoomAccessCheck, message =>
+        {
+            var check = message.AsPacket<ProvideRoomAccessCheckPacket>();
+            message.Respond(new RoomAccessPacket { RoomId = check.RoomId, Token = Guid.NewGuid().ToString("N") }, ResponseStatus.Success);
+        }));
+        var (status, data) = Request(socket, CvnOpCodes.RegisterRoomRequest, new RoomOptions { Name = "test room" });
+        Assert.Equal(ResponseStatus.Success, status);
+        return new TestRoom(socket, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data));
+    }
+
+    /// <summary>Admits the player to the room through the real access flow: access request, then the room's validation.</summary>
+    public void Admit(TestRoom room, Player player)
+    {
+        var (status, data) = Request(player.Socket, CvnOpCodes.GetRoomAccessRequest, new RoomAccessRequestPacket { RoomId = room.RoomId });
+        Assert.Equal(ResponseStatus.Success, status);
+        var access = SerializablePacket.FromBytes<RoomAccessPacket>(data);
+        var validate = new RoomAccessValidatePacket { RoomId = room.RoomId, Token = access.Token };
+        Assert.Equal(ResponseStatus.Success, Request(room.Socket, CvnOpCodes.ValidateRoomAccessRequest, validate).Status);
+    }
+
     public (ResponseStatus Status, byte[] Data) Request(IClientSocket socket, ushort opCode, byte[] data)
     {
         var done = new TaskCompletionSource<(ResponseStatus, byte[])>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -236,6 +269,9 @@ internal sealed class ServicesStack : IDisposable
 
 /// <summary>A signed-in player: its connection, account id and the id of its connection on the master.</summary>
 internal sealed record Player(IClientSocket Socket, string UserId, int PeerId);
+
+/// <summary>A room server's connection and the id of the room it registered.</summary>
+internal sealed record TestRoom(IClientSocket Socket, int RoomId);
 
 /// <summary>Stack tests run real loops and sockets and share the process's host: one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
