@@ -102,15 +102,25 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal bool SweepCapsule(Collider self, Vector3 center, float halfSegment, float radius, Vector3 delta, out float fraction, out Vector3 normal, out Collider? hitCollider)
     {
+        var shape = new WorldShape { Kind = ShapeKind.Capsule, Center = center, Rotation = Quaternion.Identity, Radius = radius, HalfSegment = halfSegment };
+        shape.ComputeBounds();
+        return SweepShape(shape, self, null, delta, out fraction, out normal, out hitCollider);
+    }
+
+    /// <summary>
+    /// Sweeps <paramref name="moving"/> by <paramref name="delta"/> against the solid colliders <paramref name="self"/>
+    /// may meet, leaving out <paramref name="self"/> and the parts of <paramref name="ownBody"/>.
+    /// </summary>
+    internal bool SweepShape(in WorldShape moving, Collider self, Rigidbody? ownBody, Vector3 delta, out float fraction, out Vector3 normal, out Collider? hitCollider)
+    {
         fraction = 1f;
         normal = default;
         hitCollider = null;
-        var ext = new Vector3(radius, halfSegment + radius, radius);
-        var min = Vector3.Min(center, center + delta) - ext;
-        var max = Vector3.Max(center, center + delta) + ext;
-        var capsule = new ShapeSupport(ShapeKind.Capsule, default, radius, halfSegment);
-        var identity = JQuaternion.Identity;
-        var posA = center.ToJ();
+        var min = Vector3.Min(moving.Min, moving.Min + delta);
+        var max = Vector3.Max(moving.Max, moving.Max + delta);
+        var support = new ShapeSupport(moving);
+        var oriA = moving.Rotation.ToJ();
+        var posA = moving.Center.ToJ();
         var sweepA = delta.ToJ();
         var zero = JVector.Zero;
         int layer = self.GameObject.Layer;
@@ -118,7 +128,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < solids.Count; i++)
         {
             var c = solids[i];
-            if (c == self || !LayersMeet(layer, c.GameObject.Layer))
+            if (c == self || (ownBody is not null && c.Body == ownBody) || !LayersMeet(layer, c.GameObject.Layer))
                 continue;
             ref readonly var s = ref c.Shape;
             if (s.Max.X < min.X || s.Min.X > max.X || s.Max.Y < min.Y || s.Min.Y > max.Y || s.Max.Z < min.Z || s.Min.Z > max.Z)
@@ -126,7 +136,7 @@ public sealed partial class PhysicsWorld
             var other = new ShapeSupport(s);
             var oriB = s.Rotation.ToJ();
             var posB = s.Center.ToJ();
-            if (!NarrowPhase.Sweep(capsule, other, identity, oriB, posA, posB, sweepA, zero, out _, out _, out var n, out float lambda))
+            if (!NarrowPhase.Sweep(support, other, oriA, oriB, posA, posB, sweepA, zero, out _, out _, out var n, out float lambda))
                 continue;
             if (lambda > fraction || lambda < 0)
                 continue;
@@ -134,7 +144,7 @@ public sealed partial class PhysicsWorld
             if (lambda <= 0 || n.LengthSquared() < 0.5f)
             {
                 // Touching at the start: take the normal of the contact and ignore a collider the move leaves.
-                if (!NarrowPhase.Collision(capsule, other, identity, oriB, posA, posB, out _, out _, out var cn, out _))
+                if (!NarrowPhase.Collision(support, other, oriA, oriB, posA, posB, out _, out _, out var cn, out _))
                     continue;
                 surface = -cn.ToNumerics();
                 if (Vector3.Dot(surface, delta) >= 0)

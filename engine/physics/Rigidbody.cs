@@ -77,8 +77,6 @@ public sealed class Rigidbody : Component
         set
         {
             useGravity = value;
-            if (jb is not null)
-                jb.AffectedByGravity = value;
         }
     }
 
@@ -113,8 +111,6 @@ public sealed class Rigidbody : Component
         set
         {
             continuous = value;
-            if (jb is not null)
-                jb.EnableCcd = value;
         }
     }
 
@@ -252,8 +248,8 @@ public sealed class Rigidbody : Component
     {
         jb = body;
         body.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        body.AffectedByGravity = useGravity;
-        body.EnableCcd = continuous;
+        // Gravity is added with the queued forces before each step: the library would skip it in a body's first step.
+        body.AffectedByGravity = false;
         body.Damping = (0f, 0f);
         body.Friction = 0.6f;
         var t = Transform;
@@ -343,10 +339,38 @@ public sealed class Rigidbody : Component
             b.AngularVelocity = (b.AngularVelocity.ToNumerics() + (InverseInertiaTimes(b, queuedTorque) + queuedAngularAcceleration) * dt).ToJ();
             queuedTorque = queuedAngularAcceleration = Vector3.Zero;
         }
+        if (useGravity && b.IsActive)
+            b.Velocity = (b.Velocity.ToNumerics() + Host.Physics.Gravity * dt).ToJ();
         if (drag > 0)
             b.Velocity = (b.Velocity.ToNumerics() * MathF.Max(0, 1 - drag * dt)).ToJ();
+        if (continuous)
+            LimitApproach(b, dt);
         if (angularDrag > 0)
             b.AngularVelocity = (b.AngularVelocity.ToNumerics() * MathF.Max(0, 1 - angularDrag * dt)).ToJ();
+    }
+
+    // A fast body sweeps its parts along this step's motion; if one would pass into a collider, the velocity towards
+    // that collider is cut so the body arrives touching it, and the contacts of the next step stop or bounce it.
+    private void LimitApproach(JBody b, float dt)
+    {
+        var v = b.Velocity.ToNumerics();
+        var motion = v * dt;
+        if (motion.LengthSquared() < 1e-8f)
+            return;
+        var world = Host.Physics;
+        for (int i = 0; i < Parts.Count; i++)
+        {
+            var c = Parts[i];
+            if (!world.SweepShape(c.Shape, c, this, motion, out float fraction, out var normal, out _) || fraction >= 1f)
+                continue;
+            float towards = -Vector3.Dot(v, normal);
+            if (towards <= 0)
+                continue;
+            float allowed = fraction * towards;
+            v += normal * (towards - allowed);
+            motion = v * dt;
+        }
+        b.Velocity = v.ToJ();
     }
 
     internal void AfterStep()

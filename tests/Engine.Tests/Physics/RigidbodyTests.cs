@@ -1,0 +1,205 @@
+using System.Numerics;
+using Scalo.Engine.Physics;
+
+namespace Scalo.Engine.Tests.Physics;
+
+public class RigidbodyTests
+{
+    private static Rigidbody Crate(PhysicsScene s, Vector3 at, float size = 0.5f)
+    {
+        var box = s.Box("Crate", at, new Vector3(size));
+        return box.GameObject.AddComponent<Rigidbody>();
+    }
+
+    [Fact]
+    public void A_body_falls_at_gravity_writes_its_transform_and_comes_to_rest_on_the_floor()
+    {
+        using var s = new PhysicsScene();
+        var body = Crate(s, new Vector3(0, 100, 0));
+        s.Step(50);
+        Assert.Equal(-9.81f, body.Velocity.Y, 9.81f * 0.01f);
+        Assert.Equal(100 - 0.5f * 9.81f, body.Transform.Position.Y, 0.15f);
+
+        using var t = new PhysicsScene();
+        t.Floor();
+        var resting = Crate(t, new Vector3(0, 2, 0));
+        t.Step(150);
+        Assert.Equal(0.25f, resting.Transform.Position.Y, 0.02f);
+        Assert.True(resting.Velocity.Length() < 0.05f);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 0.04f)]
+    [InlineData(ForceMode.Acceleration, 0.08f)]
+    [InlineData(ForceMode.Impulse, 2f)]
+    [InlineData(ForceMode.VelocityChange, 4f)]
+    public void Force_modes_change_the_velocity_by_mass_and_step_as_their_names_say(ForceMode mode, float expected)
+    {
+        using var s = new PhysicsScene();
+        var body = Crate(s, Vector3.Zero);
+        body.UseGravity = false;
+        body.Mass = 2;
+        s.Step();
+        body.AddForce(new Vector3(4, 0, 0), mode);
+        s.Step();
+        Assert.Equal(expected, body.Velocity.X, 1e-4f);
+        s.Step();
+        Assert.Equal(expected, body.Velocity.X, 1e-4f); // a force lasts one step
+    }
+
+    [Fact]
+    public void A_fast_body_that_sweeps_stops_at_a_thin_wall()
+    {
+        using var s = new PhysicsScene();
+        s.Box("Wall", new Vector3(5, 0, 0), new Vector3(0.2f, 4, 4));
+        var shot = Crate(s, Vector3.Zero, 0.2f);
+        shot.UseGravity = false;
+        shot.ContinuousCollision = true;
+        shot.Velocity = new Vector3(30, 0, 0);
+        s.Step(50);
+        Assert.True(shot.Transform.Position.X < 4.9f - 0.09f, $"passed the wall: x = {shot.Transform.Position.X}");
+        Assert.True(shot.Transform.Position.X > 4f);
+    }
+
+    [Fact]
+    public void A_torqued_seat_on_a_hinge_swings_then_settles_under_the_pivot()
+    {
+        using var s = new PhysicsScene();
+        var seat = s.Box("Seat", new Vector3(0, 2, 0), new Vector3(1, 0.2f, 0.6f));
+        var body = seat.GameObject.AddComponent<Rigidbody>();
+        body.AngularDrag = 1.5f;
+        body.Drag = 1.5f;
+        var hinge = seat.GameObject.AddComponent<HingeJoint>();
+        hinge.Anchor = new Vector3(0, 1.5f, 0);
+        hinge.Axis = Vector3.UnitX;
+        s.Step();
+        Assert.True(hinge.IsActive);
+
+        float most = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            if (i < 25)
+                body.AddTorque(new Vector3(-10, 0, 0));
+            s.Step();
+            most = MathF.Max(most, MathF.Abs(hinge.Angle));
+        }
+        Assert.True(most > 20, $"swung only {most}°");
+        var pivot = new Vector3(0, 3.5f, 0);
+        Assert.Equal(1.5f, Vector3.Distance(pivot, seat.Transform.Position), 0.02f);
+
+        s.Step(600);
+        Assert.True(MathF.Abs(hinge.Angle) < 2f, $"still at {hinge.Angle}°");
+        Assert.Equal(0f, seat.Transform.Position.Z, 0.05f);
+        Assert.Equal(2f, seat.Transform.Position.Y, 0.02f);
+    }
+
+    [Fact]
+    public void A_body_is_made_of_its_own_and_its_childrens_solid_colliders_and_toggling_one_rebuilds_it()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var root = s.Host.CreateObject("Cart");
+        root.Transform.Position = new Vector3(0, 3, 0);
+        var body = root.AddComponent<Rigidbody>();
+        var wheel = s.Host.CreateObject("Wheel", root.Transform);
+        wheel.Transform.LocalPosition = new Vector3(0, -1, 0);
+        var wheelBox = wheel.AddComponent<BoxCollider>();
+        var rider = s.Host.CreateObject("Rider", root.Transform);
+        rider.AddComponent<CharacterController>().Height = 1; // never part of the body
+        var passenger = s.Host.CreateObject("Passenger", root.Transform);
+        passenger.Transform.LocalPosition = new Vector3(0, -2.5f, 0);
+        passenger.AddComponent<SphereCollider>().Radius = 0.1f;
+        passenger.AddComponent<Rigidbody>().IsKinematic = true; // its own body: not part of the cart
+
+        s.Step(120);
+        Assert.Same(body, wheelBox.AttachedRigidbody);
+        Assert.Equal(1.5f, root.Transform.Position.Y, 0.03f); // resting on the wheel's bottom face
+
+        wheelBox.Enabled = false;
+        s.Step(60);
+        Assert.True(root.Transform.Position.Y < 0, $"the cart without its wheel should fall through: y = {root.Transform.Position.Y}");
+    }
+
+    [Fact]
+    public void Kinematic_bodies_and_bodyless_platforms_follow_their_transforms_and_push_dynamic_ones()
+    {
+        using var s = new PhysicsScene();
+        var lift = s.Box("Lift", Vector3.Zero, new Vector3(4, 0.5f, 4));
+        var crate = Crate(s, new Vector3(0, 0.6f, 0));
+        var ram = s.Box("Ram", new Vector3(-3, 3, 0), new Vector3(1));
+        var ramBody = ram.GameObject.AddComponent<Rigidbody>();
+        ramBody.IsKinematic = true;
+        var target = Crate(s, new Vector3(0, 3, 0));
+        target.UseGravity = false;
+        s.Step(20);
+        for (int i = 0; i < 50; i++)
+        {
+            lift.Transform.Position += new Vector3(0, 0.02f, 0);
+            ram.Transform.Position += new Vector3(0.06f, 0, 0);
+            s.Step();
+        }
+        Assert.Equal(new Vector3(0, 1, 0).Y, lift.Transform.Position.Y, 1e-4f);
+        Assert.Equal(1.5f, crate.Transform.Position.Y, 0.05f); // carried up with the lift
+        Assert.Equal(0f, ramBody.Transform.Position.X, 1e-3f);
+        Assert.True(target.Transform.Position.X > 0.7f, $"the ram did not push: x = {target.Transform.Position.X}");
+        s.Step(10);
+        Assert.True(target.Transform.Position.X > 1.2f, $"the pushed crate did not keep going: x = {target.Transform.Position.X}");
+    }
+
+    [Fact]
+    public void A_controller_holds_up_a_body_that_lands_on_it()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var cc = s.Controller(Vector3.Zero);
+        cc.Move(new Vector3(0, -0.1f, 0));
+        var crate = Crate(s, new Vector3(0, 4, 0));
+        s.Step(150);
+        Assert.Equal(2f + 0.25f, crate.Transform.Position.Y, 0.08f);
+    }
+
+    [Fact]
+    public void Destroying_a_body_removes_its_joints_first_and_using_it_afterwards_names_the_call()
+    {
+        using var s = new PhysicsScene();
+        var seat = s.Box("Swing", new Vector3(0, 2, 0), new Vector3(1, 0.2f, 1));
+        var body = seat.GameObject.AddComponent<Rigidbody>();
+        var hinge = seat.GameObject.AddComponent<HingeJoint>();
+        hinge.Anchor = new Vector3(0, 1, 0);
+        s.Step();
+        Assert.True(hinge.IsActive);
+
+        EngineObject.Destroy(body);
+        s.Step();
+        Assert.False(hinge.IsActive);
+        Assert.Null(seat.AttachedRigidbody);
+        var e = Assert.Throws<InvalidOperationException>(() => body.AddForce(Vector3.UnitY));
+        Assert.Contains("Rigidbody.AddForce", e.Message);
+        Assert.Contains("Swing", e.Message);
+        Assert.Contains("Rigidbody.AddForce", Assert.Throws<ArgumentException>(() => Crate(s, new Vector3(9, 9, 9)).AddForce(new Vector3(0, float.NaN, 0))).Message);
+    }
+
+    [Fact]
+    public void A_swing_stripped_of_hinge_and_body_moves_by_its_transform_quietly()
+    {
+        using var s = new PhysicsScene();
+        var seat = s.Box("Swing", new Vector3(0, 2, 0), new Vector3(1, 0.2f, 1));
+        var body = seat.GameObject.AddComponent<Rigidbody>();
+        var hinge = seat.GameObject.AddComponent<HingeJoint>();
+        hinge.Anchor = new Vector3(0, 1, 0);
+        s.Step();
+        EngineObject.Destroy(hinge);
+        EngineObject.Destroy(body);
+        s.Step();
+        for (int i = 0; i < 10; i++)
+        {
+            seat.Transform.Position = new Vector3(0, 2, i * 0.1f);
+            s.Step();
+        }
+        Assert.Equal(0.9f, seat.Transform.Position.Z, 1e-5f);
+        Assert.Equal(2f, seat.Transform.Position.Y, 1e-5f);
+        Assert.True(s.World.Raycast(new Vector3(0, 5, 0.9f), -Vector3.UnitY, out var hit));
+        Assert.Same(seat, hit.Collider);
+        Assert.DoesNotContain(s.Bed.Logged, l => l.Kind is LogKind.Error or LogKind.Exception or LogKind.Warning);
+    }
+}
