@@ -1,0 +1,246 @@
+namespace Scalo.Engine.Net;
+
+public sealed partial class NetworkClient
+{
+    private readonly NetworkReader stateReader = new();
+    private readonly NetworkReader callReader = new();
+
+    internal void Transmit(NetChannel channel, ReadOnlySpan<byte> batch) => transport?.Send(channel, batch);
+
+    internal int MaxUnreliable => transport?.MaxUnreliableSize ?? 1200;
+
+    internal void CloseTransport() => transport?.Disconnect();
+
+    internal IReadOnlyList<NetworkIdentity> OwnedObjects => ownedList;
+
+    private void OnSceneMessage(SceneMessage m)
+    {
+        if (IsHost)
+            return;
+        var manager = System.Manager;
+        if (manager is null)
+            return;
+        manager.ClientSceneMessage(m.SceneName);
+    }
+
+    private void OnSpawnMessage(SpawnMessage m)
+    {
+        if (IsHost)
+            return;
+        if (m.NetId == 0)
+            throw new NetworkReadException("A spawn carries net id 0.");
+        if (spawned.TryGetValue(m.NetId, out var existing))
+        {
+            ApplyFullState(existing, m.Payload); // sent again after a scene change: refresh the state only
+            return;
+        }
+        NetworkIdentity? id;
+        if (m.SceneId != 0)
+        {
+            if (!SceneObjects.Remove(m.SceneId, out id) || id.IsDestroyed)
+            {
+                Host.Log.Warning($"A spawn names scene object {m.SceneId:X16}, which this client does not have; dropped.");
+                return;
+            }
+        }
+        else
+        {
+            var template = System.FindTemplate(m.AssetId);
+            if (template is null)
+            {
+                Host.Log.Warning($"A spawn names template {m.AssetId}, which this client does not know; dropped.");
+                return;
+            }
+            GameObject go;
+            try { go = template.Instantiate(Host); }
+            catch (Exception e)
+            {
+                Host.Log.Exception(e, $"Building template '{template.Name}' failed");
+                return;
+            }
+            id = go.GetComponent<NetworkIdentity>()!;
+        }
+        var t = id.Transform;
+        t.LocalPosition = m.Position;
+        t.LocalRotation = m.Rotation;
+        t.LocalScale = m.Scale;
+        id.CollectBehaviours();
+        id.NetId = m.NetId;
+        id.IsClient = true;
+        id.Client = this;
+        id.ConnectionToServer = Connection;
+        id.IsOwned = (m.Flags & SpawnMessage.OwnerFlag) != 0;
+        id.IsLocalPlayer = (m.Flags & SpawnMessage.LocalPlayerFlag) != 0;
+        spawned[id.NetId] = id;
+        if (id.IsOwned)
+            ownedList.Add(id);
+        ApplyFullState(id, m.Payload);
+        if (!id.GameObject.ActiveSelf)
+            id.GameObject.SetActive(true);
+        id.StartClient();
+        if (id.IsOwned)
+            id.StartAuthority();
+        if (id.IsLocalPlayer)
+        {
+            LocalPlayer = id;
+            id.StartLocalPlayer();
+        }
+        foreach (var b in id.BehaviourArray)
+            b.DirtyBits = 0; // hooks writing received values mark nothing to send back
+    }
+
+    private void ApplyFullState(NetworkIdentity id, ArraySegment<byte> payload)
+    {
+        var r = stateReader;
+        r.SetBuffer(payload.Array!, payload.Offset, payload.Count);
+        var bs = id.BehaviourArray;
+        int count = r.ReadByte();
+        if (count != bs.Length)
+        {
+            Host.Log.Warning($"The state of '{id.Name}' names {count} components; this copy has {bs.Length}. The state was not applied.");
+            return;
+        }
+        for (int i = 0; i < bs.Length; i++)
+        {
+            int length = r.ReadUShort();
+            if (length > r.Remaining)
+                throw new NetworkReadException($"A component state of {length} bytes is longer than the {r.Remaining} bytes left.");
+            int end = r.Position + length;
+            int limit = r.Limit;
+            r.Limit = end;
+            try { bs[i].OnDeserializeAll(r); }
+            catch (NetworkReadException e) { Host.Log.Warning($"The state of {bs[i].GetType().Name} on '{id.Name}' did not parse: {e.Message}"); }
+            catch (Exception e) { Host.Log.Exception(e, $"Applying the state of {bs[i].GetType().Name} on '{id.Name}' failed"); }
+            r.Limit = limit;
+            r.Seek(end);
+        }
+    }
+
+    private void OnDestroyMessage(DestroyMessage m)
+    {
+        if (IsHost)
+            return;
+        if (!spawned.TryGetValue(m.NetId, out var id))
+        {
+            Host.Log.Info($"A destroy names net id {m.NetId}, which is not spawned here (already gone).");
+            return;
+        }
+        RemoveObject(id, destroy: true);
+    }
+
+    private void RemoveObject(NetworkIdentity id, bool destroy)
+    {
+        spawned.Remove(id.NetId);
+        ownedList.Remove(id);
+        if (LocalPlayer == id)
+            LocalPlayer = null;
+        if (id.IsOwned)
+            id.StopAuthority();
+        id.StopClient();
+        bool sceneObject = id.SceneId != 0;
+        id.Reset();
+        if (id.IsDestroyed)
+            return;
+        if (sceneObject)
+        {
+            // Scene objects stay in the scene, switched off, until the server spawns them again.
+            id.GameObject.SetActive(false);
+            SceneObjects[id.SceneId] = id;
+        }
+        else if (destroy)
+        {
+            id.MarkStopped();
+            EngineObject.Destroy(id.GameObject);
+        }
+    }
+
+    /// <summary>The engine destroyed a spawned object on this client.</summary>
+    internal void OnIdentityDestroyed(NetworkIdentity id)
+    {
+        if (IsHost || !spawned.ContainsKey(id.NetId))
+            return;
+        spawned.Remove(id.NetId);
+        ownedList.Remove(id);
+        if (LocalPlayer == id)
+            LocalPlayer = null;
+        id.StopClient();
+    }
+
+    private void OnChangesMessage(NetworkConnection from, ChangesMessage m)
+    {
+        if (IsHost)
+            return;
+        if (!spawned.TryGetValue(m.NetId, out var id))
+        {
+            Host.Log.Info($"Changes for net id {m.NetId}, which is not spawned here (already gone); dropped.");
+            return;
+        }
+        ApplyBlocks(id, id.BehaviourArray, m.Payload, from, fromOwner: false);
+        foreach (var b in id.BehaviourArray)
+            b.DirtyBits &= b.OwnerBits; // hooks storing received server values send nothing back
+    }
+
+    private void OnCallMessage(NetworkConnection from, CallMessage m)
+    {
+        if (!spawned.TryGetValue(m.NetId, out var id))
+        {
+            Host.Log.Info($"A call for net id {m.NetId}, which is not spawned here (already gone); dropped.");
+            return;
+        }
+        var bs = id.BehaviourArray;
+        if (m.Component >= bs.Length)
+        {
+            Host.Log.Warning($"A call names component {m.Component} of '{id.Name}', which has {bs.Length}; dropped.");
+            return;
+        }
+        var def = RemoteCalls.Find(m.CallId);
+        var target = bs[m.Component];
+        if (def is null || def.Kind == RemoteCallKind.Command || !def.ComponentType.IsInstanceOfType(target))
+        {
+            Host.Log.Warning($"A call with unknown id {m.CallId} for {target.GetType().Name}; dropped.");
+            return;
+        }
+        var r = callReader;
+        r.SetBuffer(m.Arguments.Array!, m.Arguments.Offset, m.Arguments.Count);
+        def.InvokeFromWire(target, r, from);
+    }
+
+    // ---- a host's client shares the server's objects: nothing is sent, the callbacks run on the one copy ----
+
+    internal void ShowHostObject(NetworkIdentity id)
+    {
+        if (!Active || !IsHost || id.IsClient)
+            return;
+        var local = System.Server.LocalConnection;
+        id.IsClient = true;
+        id.Client = this;
+        id.ConnectionToServer = Connection;
+        id.IsOwned = local is not null && id.ConnectionToClient == local;
+        id.IsLocalPlayer = id.IsOwned && local!.Identity == id;
+        spawned[id.NetId] = id;
+        id.StartClient();
+        if (id.IsOwned)
+            id.StartAuthority();
+        if (id.IsLocalPlayer)
+        {
+            LocalPlayer = id;
+            id.StartLocalPlayer();
+        }
+    }
+
+    internal void HideHostObject(NetworkIdentity id)
+    {
+        if (!spawned.Remove(id.NetId))
+            return;
+        if (LocalPlayer == id)
+            LocalPlayer = null;
+        if (id.IsOwned)
+            id.StopAuthority();
+        id.StopClient();
+        id.IsClient = false;
+        id.IsOwned = false;
+        id.IsLocalPlayer = false;
+        id.Client = null;
+        id.ConnectionToServer = null;
+    }
+}

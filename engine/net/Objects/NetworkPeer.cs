@@ -1,0 +1,176 @@
+namespace Scalo.Engine.Net;
+
+/// <summary>What the server and the client share: the host, the handlers and the batch parser.</summary>
+public abstract class NetworkPeer : ITransportListener
+{
+    private protected readonly NetworkReader reader = new();
+    private protected readonly MessageHandlers handlers;
+
+    private protected NetworkPeer(NetworkSystem system, string side)
+    {
+        System = system;
+        Host = system.Host;
+        handlers = new MessageHandlers(Host.Log, side);
+    }
+
+    /// <summary>The host this side runs on.</summary>
+    public EngineHost Host { get; }
+
+    internal NetworkSystem System { get; }
+
+    /// <summary>Whether this side is running.</summary>
+    public bool Active { get; private protected set; }
+
+    /// <summary>
+    /// Registers the handler of messages of type <typeparamref name="T"/> (replacing an earlier one). With
+    /// <paramref name="requireAuthentication"/> (the default) messages from connections not yet authenticated are
+    /// dropped. The handler runs on the main thread.
+    /// </summary>
+    public void RegisterHandler<T>(Action<NetworkConnection, T> handler, bool requireAuthentication = true) where T : struct, INetworkMessage<T>
+        => handlers.Register(handler, requireAuthentication);
+
+    /// <summary>Removes the handler of <typeparamref name="T"/>; true when there was one.</summary>
+    public bool UnregisterHandler<T>() where T : struct, INetworkMessage<T> => handlers.Unregister<T>();
+
+    internal MessageHandlers Handlers => handlers;
+
+    /// <summary>Handles a batch: entries of (length, 16-bit id, payload); a bad entry is skipped, a bad length ends the batch.</summary>
+    private protected void DispatchBatch(NetworkConnection from, byte[] buffer, int offset, int count)
+    {
+        from.BytesReceived += count;
+        var r = reader;
+        r.SetBuffer(buffer, offset, count);
+        int end = offset + count;
+        while (r.Position < end)
+        {
+            uint length;
+            try
+            {
+                length = r.ReadVarUInt();
+            }
+            catch (NetworkReadException)
+            {
+                Host.Log.Warning($"A batch from {from} ends in a broken entry length; the rest was dropped.");
+                return;
+            }
+            if (length < 2 || length > (uint)(end - r.Position))
+            {
+                Host.Log.Warning($"A batch from {from} holds an entry of {length} bytes with {end - r.Position} left; the rest was dropped.");
+                return;
+            }
+            int entryEnd = r.Position + (int)length;
+            r.Limit = entryEnd;
+            ushort id = r.ReadUShort();
+            from.MessagesReceived++;
+            handlers.Dispatch(from, id, r);
+            // The handler may have read less (or a nested reader moved): the next entry starts where this one ends.
+            r.SetBuffer(buffer, entryEnd, end - entryEnd);
+        }
+    }
+
+    /// <inheritdoc />
+    public abstract void OnTransportConnected(int connectionId);
+
+    /// <inheritdoc />
+    public abstract void OnTransportData(int connectionId, NetChannel channel, byte[] buffer, int offset, int count);
+
+    /// <inheritdoc />
+    public abstract void OnTransportDisconnected(int connectionId, string reason);
+
+    private readonly NetworkReader blockReader = new();
+
+    private protected void ApplyBlocks(NetworkIdentity identity, NetworkBehaviour[] behaviours, ArraySegment<byte> payload, NetworkConnection from, bool fromOwner)
+        => ApplyBlocks(identity, behaviours, SetBlockReader(payload), from, fromOwner);
+
+    private NetworkReader SetBlockReader(ArraySegment<byte> payload)
+    {
+        blockReader.SetBuffer(payload.Array!, payload.Offset, payload.Count);
+        return blockReader;
+    }
+
+    private void ApplyBlocks(NetworkIdentity identity, NetworkBehaviour[] behaviours, NetworkReader r, NetworkConnection from, bool fromOwner)
+    {
+        while (r.Remaining > 0)
+        {
+            byte index = r.ReadByte();
+            ulong mask = r.ReadVarULong();
+            int length = r.ReadUShort();
+            if (length > r.Remaining)
+                throw new NetworkReadException($"A component block of {length} bytes is longer than the {r.Remaining} bytes left.");
+            int blockEnd = r.Position + length;
+            if (index >= behaviours.Length)
+            {
+                Host.Log.Warning($"Changes from {from} name component {index} of '{identity.Name}', which has {behaviours.Length}; dropped.");
+                return;
+            }
+            var b = behaviours[index];
+            ulong allowed = fromOwner ? b.OwnerBits : b.DeclaredBits;
+            if (mask == 0 || (mask & ~allowed) != 0)
+            {
+                Host.Log.Warning(fromOwner && (mask & ~b.DeclaredBits) == 0
+                    ? $"{from} changed server-written variables (mask {mask:X}) of {b.GetType().Name} on '{identity.Name}'; dropped."
+                    : $"Changes from {from} carry unknown bits (mask {mask:X}) for {b.GetType().Name} on '{identity.Name}'; dropped.");
+                r.Seek(blockEnd);
+                continue;
+            }
+            int limit = r.Limit;
+            r.Limit = blockEnd;
+            try
+            {
+                b.OnDeserializeChanges(r, mask);
+                if (fromOwner)
+                    b.MarkDirty(mask); // passed on to the other clients, never back to the owner
+            }
+            catch (NetworkReadException e)
+            {
+                Host.Log.Warning($"Changes of {b.GetType().Name} on '{identity.Name}' from {from} did not parse: {e.Message}");
+            }
+            catch (Exception e)
+            {
+                Host.Log.Exception(e, $"Applying changes of {b.GetType().Name} on '{identity.Name}' failed");
+            }
+            r.Limit = limit;
+            r.Seek(blockEnd);
+        }
+    }
+
+    /// <summary>Writes one block per behaviour with bits in its mask; returns whether any block was written.</summary>
+    internal static bool WriteBlocks(NetworkWriter w, NetworkBehaviour[] behaviours, bool excludeOwnerBits, double now, bool force, EngineLog log)
+    {
+        bool any = false;
+        for (int i = 0; i < behaviours.Length; i++)
+        {
+            var b = behaviours[i];
+            if (b.DirtyBits == 0 || (!force && now - b.LastSyncTime < b.SyncInterval))
+                continue;
+            ulong mask = excludeOwnerBits ? b.DirtyBits & ~b.OwnerBits : b.DirtyBits;
+            if (mask == 0)
+                continue;
+            int start = w.Position;
+            w.WriteByte((byte)i);
+            w.WriteVarULong(mask);
+            int lengthAt = w.ReserveAt(2);
+            int valuesStart = w.Position;
+            try
+            {
+                b.OnSerializeChanges(w, mask);
+            }
+            catch (Exception e)
+            {
+                log.Exception(e, $"Writing the changes of {b.GetType().Name} on '{b.Name}' failed; they were not sent");
+                w.Position = start;
+                continue;
+            }
+            int length = w.Position - valuesStart;
+            if (length > ushort.MaxValue)
+            {
+                log.Error($"The changes of {b.GetType().Name} on '{b.Name}' take {length} bytes, over the 65535 a component may send; they were not sent.");
+                w.Position = start;
+                continue;
+            }
+            w.PatchUShort(lengthAt, (ushort)length);
+            any = true;
+        }
+        return any;
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+
+namespace Scalo.Engine.Net;
+
+/// <summary>Writes one value of <typeparamref name="T"/>.</summary>
+public delegate void NetWrite<T>(NetworkWriter writer, T value);
+
+/// <summary>Reads one value of <typeparamref name="T"/>.</summary>
+public delegate T NetRead<T>(NetworkReader reader);
+
+/// <summary>
+/// How values of <typeparamref name="T"/> travel: the built-in numbers, bool, string, vectors, quaternions and
+/// enums (as their underlying integer) are known; other types are added once with <see cref="Register"/> before
+/// they are used. Sync variables and call arguments go through here, so a send or receive calls two cached
+/// delegates and boxes nothing.
+/// </summary>
+public static class NetCodec<T>
+{
+    private static NetWrite<T>? write;
+    private static NetRead<T>? read;
+
+    static NetCodec() => BuiltInCodecs.Fill<T>(ref write, ref read);
+
+    /// <summary>Whether the type has a codec.</summary>
+    public static bool IsKnown => write is not null && read is not null;
+
+    /// <summary>Gives the type a codec (replacing any earlier one); do it at start-up, before traffic.</summary>
+    public static void Register(NetWrite<T> writer, NetRead<T> reader)
+    {
+        write = writer ?? throw new ArgumentNullException(nameof(writer));
+        read = reader ?? throw new ArgumentNullException(nameof(reader));
+    }
+
+    /// <summary>Writes <paramref name="value"/>.</summary>
+    public static void Write(NetworkWriter writer, T value) => (write ?? throw Unknown())(writer, value);
+
+    /// <summary>Reads a value.</summary>
+    public static T Read(NetworkReader reader) => (read ?? throw Unknown())(reader);
+
+    private static InvalidOperationException Unknown() =>
+        new($"No network codec for {typeof(T).FullName}: register one with NetCodec<{typeof(T).Name}>.Register at start-up.");
+}
+
+internal static class BuiltInCodecs
+{
+    public static void Fill<T>(ref NetWrite<T>? write, ref NetRead<T>? read)
+    {
+        var t = typeof(T);
+        if (t.IsEnum)
+        {
+            FillEnum(ref write, ref read);
+            return;
+        }
+        if (t.IsGenericType && TupleCodecs.TryMake(t, out var tw, out var tr))
+        {
+            write = (NetWrite<T>)tw;
+            read = (NetRead<T>)tr;
+            return;
+        }
+        object? w = null, r = null;
+        if (t == typeof(bool)) { w = (NetWrite<bool>)((x, v) => x.WriteBool(v)); r = (NetRead<bool>)(x => x.ReadBool()); }
+        else if (t == typeof(byte)) { w = (NetWrite<byte>)((x, v) => x.WriteByte(v)); r = (NetRead<byte>)(x => x.ReadByte()); }
+        else if (t == typeof(short)) { w = (NetWrite<short>)((x, v) => x.WriteShort(v)); r = (NetRead<short>)(x => x.ReadShort()); }
+        else if (t == typeof(ushort)) { w = (NetWrite<ushort>)((x, v) => x.WriteUShort(v)); r = (NetRead<ushort>)(x => x.ReadUShort()); }
+        else if (t == typeof(int)) { w = (NetWrite<int>)((x, v) => x.WriteInt(v)); r = (NetRead<int>)(x => x.ReadInt()); }
+        else if (t == typeof(uint)) { w = (NetWrite<uint>)((x, v) => x.WriteUInt(v)); r = (NetRead<uint>)(x => x.ReadUInt()); }
+        else if (t == typeof(long)) { w = (NetWrite<long>)((x, v) => x.WriteLong(v)); r = (NetRead<long>)(x => x.ReadLong()); }
+        else if (t == typeof(ulong)) { w = (NetWrite<ulong>)((x, v) => x.WriteULong(v)); r = (NetRead<ulong>)(x => x.ReadULong()); }
+        else if (t == typeof(float)) { w = (NetWrite<float>)((x, v) => x.WriteFloat(v)); r = (NetRead<float>)(x => x.ReadFloat()); }
+        else if (t == typeof(double)) { w = (NetWrite<double>)((x, v) => x.WriteDouble(v)); r = (NetRead<double>)(x => x.ReadDouble()); }
+        else if (t == typeof(string)) { w = (NetWrite<string>)((x, v) => x.WriteString(v)); r = (NetRead<string>)(x => x.ReadString() ?? ""); }
+        else if (t == typeof(Vector2)) { w = (NetWrite<Vector2>)((x, v) => x.WriteVector2(v)); r = (NetRead<Vector2>)(x => x.ReadVector2()); }
+        else if (t == typeof(Vector3)) { w = (NetWrite<Vector3>)((x, v) => x.WriteVector3(v)); r = (NetRead<Vector3>)(x => x.ReadVector3()); }
+        else if (t == typeof(Quaternion)) { w = (NetWrite<Quaternion>)((x, v) => x.WriteQuaternion(v)); r = (NetRead<Quaternion>)(x => x.ReadQuaternion()); }
+        write = w as NetWrite<T>;
+        read = r as NetRead<T>;
+    }
+
+    // Enums travel as their underlying integer; Unsafe.As reinterprets without boxing.
+    private static void FillEnum<T>(ref NetWrite<T>? write, ref NetRead<T>? read)
+    {
+        switch (System.Runtime.CompilerServices.Unsafe.SizeOf<T>())
+        {
+            case 1:
+                write = (x, v) => x.WriteByte(System.Runtime.CompilerServices.Unsafe.As<T, byte>(ref v));
+                read = x => { byte b = x.ReadByte(); return System.Runtime.CompilerServices.Unsafe.As<byte, T>(ref b); };
+                break;
+            case 2:
+                write = (x, v) => x.WriteUShort(System.Runtime.CompilerServices.Unsafe.As<T, ushort>(ref v));
+                read = x => { ushort b = x.ReadUShort(); return System.Runtime.CompilerServices.Unsafe.As<ushort, T>(ref b); };
+                break;
+            case 8:
+                write = (x, v) => x.WriteULong(System.Runtime.CompilerServices.Unsafe.As<T, ulong>(ref v));
+                read = x => { ulong b = x.ReadULong(); return System.Runtime.CompilerServices.Unsafe.As<ulong, T>(ref b); };
+                break;
+            default:
+                write = (x, v) => x.WriteInt(System.Runtime.CompilerServices.Unsafe.As<T, int>(ref v));
+                read = x => { int b = x.ReadInt(); return System.Runtime.CompilerServices.Unsafe.As<int, T>(ref b); };
+                break;
+        }
+    }
+}
+
+// Tuples carry several call arguments: each item through its own codec, in order, with no boxing.
+internal static class TupleCodecs
+{
+    public static bool TryMake(Type t, out Delegate write, out Delegate read)
+    {
+        write = read = null!;
+        var def = t.GetGenericTypeDefinition();
+        string? suffix = def == typeof(ValueTuple<,>) ? "2" : def == typeof(ValueTuple<,,>) ? "3" : def == typeof(ValueTuple<,,,>) ? "4" : null;
+        if (suffix is null)
+            return false;
+        var args = t.GetGenericArguments();
+        var flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static;
+        write = typeof(TupleCodecs).GetMethod("Write" + suffix, flags)!.MakeGenericMethod(args)
+            .CreateDelegate(typeof(NetWrite<>).MakeGenericType(t));
+        read = typeof(TupleCodecs).GetMethod("Read" + suffix, flags)!.MakeGenericMethod(args)
+            .CreateDelegate(typeof(NetRead<>).MakeGenericType(t));
+        return true;
+    }
+
+    private static void Write2<A, B>(NetworkWriter w, (A, B) v) { NetCodec<A>.Write(w, v.Item1); NetCodec<B>.Write(w, v.Item2); }
+    private static (A, B) Read2<A, B>(NetworkReader r) { var a = NetCodec<A>.Read(r); return (a, NetCodec<B>.Read(r)); }
+    private static void Write3<A, B, C>(NetworkWriter w, (A, B, C) v) { NetCodec<A>.Write(w, v.Item1); NetCodec<B>.Write(w, v.Item2); NetCodec<C>.Write(w, v.Item3); }
+    private static (A, B, C) Read3<A, B, C>(NetworkReader r) { var a = NetCodec<A>.Read(r); var b = NetCodec<B>.Read(r); return (a, b, NetCodec<C>.Read(r)); }
+    private static void Write4<A, B, C, D>(NetworkWriter w, (A, B, C, D) v) { NetCodec<A>.Write(w, v.Item1); NetCodec<B>.Write(w, v.Item2); NetCodec<C>.Write(w, v.Item3); NetCodec<D>.Write(w, v.Item4); }
+    private static (A, B, C, D) Read4<A, B, C, D>(NetworkReader r) { var a = NetCodec<A>.Read(r); var b = NetCodec<B>.Read(r); var c = NetCodec<C>.Read(r); return (a, b, c, NetCodec<D>.Read(r)); }
+}

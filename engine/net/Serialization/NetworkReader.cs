@@ -1,0 +1,193 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+
+namespace Scalo.Engine.Net;
+
+/// <summary>
+/// Reads values from a slice of bytes received from the wire. Every read checks the bytes that remain first:
+/// a short buffer, a length or count beyond what remains, a string over <see cref="MaxStringBytes"/> or a
+/// non-finite float throws <see cref="NetworkReadException"/> before anything is allocated, and the dispatcher
+/// drops the message. One reader is reused for every message of a host.
+/// </summary>
+public sealed class NetworkReader
+{
+    private byte[] buffer = Array.Empty<byte>();
+    private int position;
+    private int limit;
+
+    /// <summary>Makes an empty reader; <see cref="SetBuffer"/> points it at bytes.</summary>
+    public NetworkReader() { }
+
+    /// <summary>Makes a reader over <paramref name="bytes"/>.</summary>
+    public NetworkReader(byte[] bytes) => SetBuffer(bytes, 0, bytes.Length);
+
+    /// <summary>Largest UTF-8 size of a string this reader accepts.</summary>
+    public int MaxStringBytes { get; set; } = NetworkWriter.DefaultMaxStringBytes;
+
+    /// <summary>Offset of the next byte.</summary>
+    public int Position => position;
+
+    /// <summary>Bytes left before the current limit.</summary>
+    public int Remaining => limit - position;
+
+    /// <summary>The end of the readable slice (an entry's end while an entry is read).</summary>
+    internal int Limit
+    {
+        get => limit;
+        set => limit = value;
+    }
+
+    internal byte[] Buffer => buffer;
+
+    /// <summary>Points the reader at <paramref name="count"/> bytes of <paramref name="bytes"/> from <paramref name="offset"/>.</summary>
+    public void SetBuffer(byte[] bytes, int offset, int count)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if ((uint)offset > (uint)bytes.Length || (uint)count > (uint)(bytes.Length - offset))
+            throw new ArgumentOutOfRangeException(nameof(count));
+        buffer = bytes;
+        position = offset;
+        limit = offset + count;
+    }
+
+    /// <summary>Moves past <paramref name="count"/> bytes.</summary>
+    public void Skip(int count) => Take(count);
+
+    internal void Seek(int to) => position = to;
+
+    private ReadOnlySpan<byte> Take(int count)
+    {
+        if (count < 0 || count > limit - position)
+            throw new NetworkReadException($"Needed {count} bytes, {limit - position} left.");
+        var s = new ReadOnlySpan<byte>(buffer, position, count);
+        position += count;
+        return s;
+    }
+
+    /// <summary>Reads one byte.</summary>
+    public byte ReadByte() => Take(1)[0];
+
+    /// <summary>Reads a bool (any non-zero byte is true).</summary>
+    public bool ReadBool() => Take(1)[0] != 0;
+
+    /// <summary>Reads a signed 16-bit integer.</summary>
+    public short ReadShort() => BinaryPrimitives.ReadInt16LittleEndian(Take(2));
+
+    /// <summary>Reads an unsigned 16-bit integer.</summary>
+    public ushort ReadUShort() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+
+    /// <summary>Reads a signed 32-bit integer.</summary>
+    public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+
+    /// <summary>Reads an unsigned 32-bit integer.</summary>
+    public uint ReadUInt() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
+
+    /// <summary>Reads a signed 64-bit integer.</summary>
+    public long ReadLong() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+
+    /// <summary>Reads an unsigned 64-bit integer.</summary>
+    public ulong ReadULong() => BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
+
+    /// <summary>Reads a 32-bit float; NaN and infinities are refused.</summary>
+    public float ReadFloat()
+    {
+        float v = BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+        if (!float.IsFinite(v))
+            throw new NetworkReadException("A non-finite float was received.");
+        return v;
+    }
+
+    /// <summary>Reads a 64-bit float; NaN and infinities are refused.</summary>
+    public double ReadDouble()
+    {
+        double v = BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
+        if (!double.IsFinite(v))
+            throw new NetworkReadException("A non-finite double was received.");
+        return v;
+    }
+
+    /// <summary>Reads the variable-length form of <see cref="NetworkWriter.WriteVarUInt"/>.</summary>
+    public uint ReadVarUInt()
+    {
+        uint result = 0;
+        for (int shift = 0; shift < 35; shift += 7)
+        {
+            byte b = ReadByte();
+            if (shift == 28 && b > 0x0F)
+                throw new NetworkReadException("A variable-length number is too long.");
+            result |= (uint)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0)
+                return result;
+        }
+        throw new NetworkReadException("A variable-length number is too long.");
+    }
+
+    /// <summary>Reads the variable-length form of <see cref="NetworkWriter.WriteVarULong"/>.</summary>
+    public ulong ReadVarULong()
+    {
+        ulong result = 0;
+        for (int shift = 0; shift < 70; shift += 7)
+        {
+            byte b = ReadByte();
+            if (shift == 63 && b > 1)
+                throw new NetworkReadException("A variable-length number is too long.");
+            result |= (ulong)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0)
+                return result;
+        }
+        throw new NetworkReadException("A variable-length number is too long.");
+    }
+
+    /// <summary>Reads a string written by <see cref="NetworkWriter.WriteString"/>; its size is checked before decoding.</summary>
+    public string? ReadString()
+    {
+        uint sizePlusOne = ReadVarUInt();
+        if (sizePlusOne == 0)
+            return null;
+        uint size = sizePlusOne - 1;
+        if (size > (uint)MaxStringBytes)
+            throw new NetworkReadException($"A string of {size} bytes is over the {MaxStringBytes}-byte limit.");
+        var bytes = Take((int)size);
+        try
+        {
+            return Utf8Strict.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new NetworkReadException("A string is not valid UTF-8.");
+        }
+    }
+
+    private static readonly UTF8Encoding Utf8Strict = new(false, true);
+
+    /// <summary>Reads a byte count and that many bytes (a span over the reader's buffer).</summary>
+    public ReadOnlySpan<byte> ReadBytesWithLength()
+    {
+        uint n = ReadVarUInt();
+        if (n > (uint)Remaining)
+            throw new NetworkReadException($"A block of {n} bytes is longer than the {Remaining} bytes left.");
+        return Take((int)n);
+    }
+
+    /// <summary>Reads raw bytes.</summary>
+    public ReadOnlySpan<byte> ReadBytes(int count) => Take(count);
+
+    /// <summary>Reads a count of items that each take at least <paramref name="minBytesPerItem"/> bytes, checked against the bytes left.</summary>
+    public int ReadCount(int minBytesPerItem = 1)
+    {
+        uint n = ReadVarUInt();
+        if ((ulong)n * (ulong)Math.Max(1, minBytesPerItem) > (ulong)Remaining)
+            throw new NetworkReadException($"A count of {n} items cannot fit in the {Remaining} bytes left.");
+        return (int)n;
+    }
+
+    /// <summary>Reads three finite floats.</summary>
+    public Vector3 ReadVector3() => new(ReadFloat(), ReadFloat(), ReadFloat());
+
+    /// <summary>Reads two finite floats.</summary>
+    public Vector2 ReadVector2() => new(ReadFloat(), ReadFloat());
+
+    /// <summary>Reads four finite floats.</summary>
+    public Quaternion ReadQuaternion() => new(ReadFloat(), ReadFloat(), ReadFloat(), ReadFloat());
+}

@@ -1,0 +1,177 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+
+namespace Scalo.Engine.Net;
+
+/// <summary>
+/// Writes values into a growable buffer that is kept between uses (call <see cref="Reset"/>), so steady traffic
+/// allocates nothing. Numbers are little-endian; <see cref="WriteVarUInt"/> is a 7-bit variable-length form.
+/// Non-finite floats and strings over <see cref="MaxStringBytes"/> are refused with
+/// <see cref="ArgumentException"/>: they would be refused by every reader anyway.
+/// </summary>
+public sealed class NetworkWriter
+{
+    /// <summary>Default cap on a string's UTF-8 size (4 KiB), shared with <see cref="NetworkReader"/>.</summary>
+    public const int DefaultMaxStringBytes = 4096;
+
+    private byte[] buffer;
+    private int position;
+
+    /// <summary>Makes a writer with room for <paramref name="capacity"/> bytes before it grows.</summary>
+    public NetworkWriter(int capacity = 1024) => buffer = new byte[Math.Max(16, capacity)];
+
+    /// <summary>Largest UTF-8 size of a string this writer accepts.</summary>
+    public int MaxStringBytes { get; set; } = DefaultMaxStringBytes;
+
+    /// <summary>Bytes written so far.</summary>
+    public int Position
+    {
+        get => position;
+        set
+        {
+            if ((uint)value > (uint)buffer.Length)
+                throw new ArgumentOutOfRangeException(nameof(value));
+            position = value;
+        }
+    }
+
+    /// <summary>The bytes written so far.</summary>
+    public ReadOnlySpan<byte> Span => buffer.AsSpan(0, position);
+
+    /// <summary>The bytes written so far, as a segment of the writer's buffer (valid until the next write).</summary>
+    public ArraySegment<byte> Segment => new(buffer, 0, position);
+
+    /// <summary>Starts over (keeps the buffer).</summary>
+    public void Reset() => position = 0;
+
+    private Span<byte> Reserve(int count)
+    {
+        if (position + count > buffer.Length)
+            Array.Resize(ref buffer, Math.Max(buffer.Length * 2, position + count));
+        var s = buffer.AsSpan(position, count);
+        position += count;
+        return s;
+    }
+
+    /// <summary>Reserves <paramref name="count"/> bytes and returns their offset, for a value patched later.</summary>
+    internal int ReserveAt(int count)
+    {
+        int at = position;
+        Reserve(count);
+        return at;
+    }
+
+    internal void PatchUShort(int at, ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(at, 2), value);
+
+    /// <summary>Writes one byte.</summary>
+    public void WriteByte(byte value) => Reserve(1)[0] = value;
+
+    /// <summary>Writes a bool as one byte (0 or 1).</summary>
+    public void WriteBool(bool value) => Reserve(1)[0] = value ? (byte)1 : (byte)0;
+
+    /// <summary>Writes a signed 16-bit integer.</summary>
+    public void WriteShort(short value) => BinaryPrimitives.WriteInt16LittleEndian(Reserve(2), value);
+
+    /// <summary>Writes an unsigned 16-bit integer.</summary>
+    public void WriteUShort(ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(Reserve(2), value);
+
+    /// <summary>Writes a signed 32-bit integer.</summary>
+    public void WriteInt(int value) => BinaryPrimitives.WriteInt32LittleEndian(Reserve(4), value);
+
+    /// <summary>Writes an unsigned 32-bit integer.</summary>
+    public void WriteUInt(uint value) => BinaryPrimitives.WriteUInt32LittleEndian(Reserve(4), value);
+
+    /// <summary>Writes a signed 64-bit integer.</summary>
+    public void WriteLong(long value) => BinaryPrimitives.WriteInt64LittleEndian(Reserve(8), value);
+
+    /// <summary>Writes an unsigned 64-bit integer.</summary>
+    public void WriteULong(ulong value) => BinaryPrimitives.WriteUInt64LittleEndian(Reserve(8), value);
+
+    /// <summary>Writes a finite 32-bit float.</summary>
+    public void WriteFloat(float value)
+    {
+        if (!float.IsFinite(value))
+            throw new ArgumentException($"A non-finite float ({value}) cannot be sent.", nameof(value));
+        BinaryPrimitives.WriteSingleLittleEndian(Reserve(4), value);
+    }
+
+    /// <summary>Writes a finite 64-bit float.</summary>
+    public void WriteDouble(double value)
+    {
+        if (!double.IsFinite(value))
+            throw new ArgumentException($"A non-finite double ({value}) cannot be sent.", nameof(value));
+        BinaryPrimitives.WriteDoubleLittleEndian(Reserve(8), value);
+    }
+
+    /// <summary>Writes an unsigned integer in 1 to 5 bytes, 7 bits each, low bits first.</summary>
+    public void WriteVarUInt(uint value)
+    {
+        while (value >= 0x80)
+        {
+            WriteByte((byte)(value | 0x80));
+            value >>= 7;
+        }
+        WriteByte((byte)value);
+    }
+
+    /// <summary>Writes an unsigned 64-bit integer in 1 to 10 bytes, 7 bits each, low bits first.</summary>
+    public void WriteVarULong(ulong value)
+    {
+        while (value >= 0x80)
+        {
+            WriteByte((byte)(value | 0x80));
+            value >>= 7;
+        }
+        WriteByte((byte)value);
+    }
+
+    /// <summary>Writes a string: its UTF-8 size + 1 as a variable-length number (0 for null), then the bytes.</summary>
+    public void WriteString(string? value)
+    {
+        if (value is null)
+        {
+            WriteByte(0);
+            return;
+        }
+        int size = Encoding.UTF8.GetByteCount(value);
+        if (size > MaxStringBytes)
+            throw new ArgumentException($"A string of {size} bytes is over the {MaxStringBytes}-byte limit.", nameof(value));
+        WriteVarUInt((uint)size + 1);
+        Encoding.UTF8.GetBytes(value, Reserve(size));
+    }
+
+    /// <summary>Writes raw bytes without a length.</summary>
+    public void WriteBytes(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Reserve(bytes.Length));
+
+    /// <summary>Writes a byte count as a variable-length number, then the bytes.</summary>
+    public void WriteBytesWithLength(ReadOnlySpan<byte> bytes)
+    {
+        WriteVarUInt((uint)bytes.Length);
+        WriteBytes(bytes);
+    }
+
+    /// <summary>Writes three finite floats.</summary>
+    public void WriteVector3(Vector3 value)
+    {
+        WriteFloat(value.X);
+        WriteFloat(value.Y);
+        WriteFloat(value.Z);
+    }
+
+    /// <summary>Writes a 2D vector as two finite floats.</summary>
+    public void WriteVector2(Vector2 value)
+    {
+        WriteFloat(value.X);
+        WriteFloat(value.Y);
+    }
+
+    /// <summary>Writes four finite floats.</summary>
+    public void WriteQuaternion(Quaternion value)
+    {
+        WriteFloat(value.X);
+        WriteFloat(value.Y);
+        WriteFloat(value.Z);
+        WriteFloat(value.W);
+    }
+}

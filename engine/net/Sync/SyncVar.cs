@@ -1,0 +1,100 @@
+namespace Scalo.Engine.Net;
+
+/// <summary>A sync variable without its value type, as the component's list holds it.</summary>
+public abstract class SyncVarBase
+{
+    internal SyncVarBase(NetworkBehaviour owner, string name, SyncWriter writer, int index)
+    {
+        Owner = owner;
+        Name = name;
+        Writer = writer;
+        Bit = 1UL << index;
+    }
+
+    /// <summary>The component the variable belongs to.</summary>
+    public NetworkBehaviour Owner { get; }
+
+    /// <summary>The variable's name (for logs).</summary>
+    public string Name { get; }
+
+    /// <summary>Who writes it.</summary>
+    public SyncWriter Writer { get; }
+
+    /// <summary>Its dirty bit: 1, 2, 4… in declaration order.</summary>
+    public ulong Bit { get; }
+
+    internal bool WarnedWrongSide;
+
+    internal abstract void Write(NetworkWriter writer);
+
+    /// <summary>Reads a value and stores it; the hook runs when it differs from the value held.</summary>
+    internal abstract void ReadAndApply(NetworkReader reader);
+}
+
+/// <summary>
+/// A variable the layer keeps in step across copies of an object. Set <see cref="Value"/> on the writing side
+/// (the server, or the owner for <see cref="SyncWriter.Owner"/>); a write of the value already held does
+/// nothing, and a write from the other side is ignored with one warning. On receipt the value is stored first and
+/// the hook then runs with (old, new), so a hook that stores the value itself, as game code often does, writes
+/// the value already held. On a host the hook also runs when the host writes, since its one copy is the
+/// client's as well. Declare it in the component's constructor with <see cref="NetworkBehaviour.Sync{T}"/>.
+/// </summary>
+public sealed class SyncVar<T> : SyncVarBase
+{
+    private static readonly EqualityComparer<T> Comparer = EqualityComparer<T>.Default;
+    private readonly Action<T, T>? hook;
+    private T value;
+    private bool inHook;
+
+    internal SyncVar(NetworkBehaviour owner, string name, T initial, SyncWriter writer, Action<T, T>? hook, int index)
+        : base(owner, name, writer, index)
+    {
+        value = initial;
+        this.hook = hook;
+    }
+
+    /// <summary>The value held on this copy; setting it marks the variable changed on the writing side.</summary>
+    public T Value
+    {
+        get => value;
+        set
+        {
+            if (Comparer.Equals(this.value, value))
+                return;
+            if (!Owner.MayWrite(this))
+                return;
+            T old = this.value;
+            this.value = value;
+            Owner.MarkDirty(Bit);
+            if (hook is not null && !inHook && Owner.RunsHooksOnWrite)
+                RunHook(old, value);
+        }
+    }
+
+    /// <summary>The value held.</summary>
+    public static implicit operator T(SyncVar<T> v) => v.value;
+
+    internal override void Write(NetworkWriter writer) => NetCodec<T>.Write(writer, value);
+
+    internal override void ReadAndApply(NetworkReader reader)
+    {
+        T received = NetCodec<T>.Read(reader);
+        if (Comparer.Equals(value, received))
+            return;
+        T old = value;
+        value = received;
+        if (hook is not null && !inHook)
+            RunHook(old, received);
+    }
+
+    private void RunHook(T old, T now)
+    {
+        inHook = true;
+        try { hook!(old, now); }
+        catch (Exception e) { Owner.Host.Log.Exception(e, $"The hook of {Owner.GetType().Name}.{Name} failed"); }
+        finally { inHook = false; }
+    }
+
+    /// <inheritdoc />
+    public override string ToString() => $"{Name} = {value}";
+}

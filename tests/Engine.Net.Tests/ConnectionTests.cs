@@ -1,0 +1,104 @@
+using Scalo.Engine.Testing;
+
+namespace Scalo.Engine.Net.Tests;
+
+public struct Hello : INetworkMessage<Hello>
+{
+    public string Text;
+    public readonly void Write(NetworkWriter writer) => writer.WriteString(Text);
+    public static Hello Read(NetworkReader reader) => new() { Text = reader.ReadString() ?? "" };
+}
+
+public class ConnectionTests
+{
+    [Fact]
+    public void One_past_the_maximum_is_refused_and_its_disconnect_is_reported_once()
+    {
+        using var bed = new NetTestBed(2, m => m.MaxConnections = 1, addManager: go => go.AddComponent<CountingManager>());
+        bed.Server.Manager.StartServer();
+        bed.Clients[0].Manager.StartClient();
+        Assert.True(bed.StepUntil(() => bed.Clients[0].Client.IsReady));
+        bed.Clients[1].Manager.StartClient();
+        bed.Step(10);
+        Assert.Equal(1, bed.Server.Server.RemoteConnectionCount);
+        Assert.False(bed.Clients[1].Client.Active);
+        Assert.Equal(1, ((CountingManager)bed.Clients[1].Manager).ClientDisconnects);
+    }
+
+    [Fact]
+    public void A_busy_port_fails_the_start_without_callbacks_and_a_restart_on_the_port_works()
+    {
+        using var bed = new NetTestBed(1, addManager: go => go.AddComponent<CountingManager>());
+        Assert.True(bed.Server.Manager.StartServer());
+        var second = bed.AddClient(); // any host of the bed: it shares the port
+        Assert.False(second.Manager.StartServer());
+        Assert.Equal(0, ((CountingManager)second.Manager).ServerStarts);
+        Assert.True(second.HasLogged("already in use"));
+
+        bed.Server.Manager.StopServer();
+        Assert.True(bed.Server.Manager.StartServer());
+        bed.Clients[0].Manager.StartClient();
+        Assert.True(bed.StepUntil(() => bed.Clients[0].Client.IsReady));
+    }
+
+    [Fact]
+    public void Nothing_listening_ends_in_a_disconnect()
+    {
+        using var bed = new NetTestBed(1, addManager: go => go.AddComponent<CountingManager>());
+        bed.Clients[0].Manager.StartClient();
+        bed.Step(3);
+        Assert.False(bed.Clients[0].Client.Active);
+        Assert.Equal(1, ((CountingManager)bed.Clients[0].Manager).ClientDisconnects);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_handler_that_requires_authentication_drops_messages_of_unauthenticated_connections(bool required, bool handled)
+    {
+        using var bed = new NetTestBed(1, m => m.AuthenticateOnConnect = false);
+        var got = new List<string>();
+        bed.Server.Server.RegisterHandler<Hello>((c, m) => got.Add(m.Text), requireAuthentication: required);
+        bed.Server.Manager.StartServer();
+        bed.Clients[0].Manager.StartClient();
+        Assert.True(bed.StepUntil(() => bed.Clients[0].Client.IsConnected));
+        bed.Clients[0].Client.Send(new Hello { Text = "hi" });
+        bed.Step(5);
+        Assert.Equal(handled, got.Count == 1);
+        // The layer's own ready message obeys the same flag: no objects before the mark.
+        Assert.False(bed.Server.Server.Connections.Values.Single().IsReady);
+
+        bed.Server.Server.MarkAuthenticated(bed.Server.Server.Connections.Values.Single());
+        bed.Clients[0].Client.Send(new Hello { Text = "again" });
+        bed.Step(5);
+        Assert.Contains("again", got);
+    }
+
+    [Fact]
+    public void Queued_messages_leave_before_a_disconnect()
+    {
+        using var bed = new NetTestBed(1);
+        var got = new List<string>();
+        bed.Start();
+        bed.Clients[0].Client.RegisterHandler<Hello>((c, m) => got.Add(m.Text));
+        var conn = bed.Server.Server.Connections.Values.Single();
+        conn.Send(new Hello { Text = "bye" });
+        conn.Disconnect();
+        Assert.True(bed.StepUntil(() => !bed.Clients[0].Client.Active));
+        Assert.Equal(new[] { "bye" }, got);
+    }
+}
+
+/// <summary>Counts the manager callbacks a test cares about, running every base step.</summary>
+public sealed class CountingManager : NetworkManager
+{
+    public int ClientDisconnects, ServerStarts;
+
+    public override void OnClientDisconnect(NetworkConnection connection)
+    {
+        ClientDisconnects++;
+        base.OnClientDisconnect(connection);
+    }
+
+    public override void OnStartServer() => ServerStarts++;
+}
