@@ -10,7 +10,7 @@ public sealed class AnimatorController
     private readonly List<AnimatorParameter> parameters = new();
     private readonly List<AnimatorLayer> layers = new();
     private readonly Dictionary<string, int> parameterIndex = new(StringComparer.Ordinal);
-    private bool frozen;
+    private volatile bool frozen;
 
     /// <summary>Makes an empty controller for clips of <paramref name="rig"/> (null: no poses, state machines only).</summary>
     public AnimatorController(string name, AnimationRig? rig = null)
@@ -101,12 +101,20 @@ public sealed class AnimatorController
         return i;
     }
 
+    // Shared controllers may be first used by hosts on two threads at once (tests run hosts side by side).
+    private readonly object freezeGate = new();
+
     internal void Freeze()
     {
         if (frozen)
             return;
-        foreach (var l in layers)
-            l.Freeze(Rig);
-        frozen = true;
+        lock (freezeGate)
+        {
+            if (frozen)
+                return;
+            foreach (var l in layers)
+                l.Freeze(Rig);
+            frozen = true;
+        }
     }
 }
