@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Corvenet.Core;
 using Scalo.App.Boot;
 using Scalo.Engine;
 
@@ -34,6 +35,14 @@ public static class Program
             return BadSwitchExitCode;
         }
 
+        CvnSwitchCheck.Check(Cvn.Args, args, out var switchErrors, out var switchWarnings);
+        if (switchErrors.Count > 0)
+        {
+            foreach (var error in switchErrors)
+                Console.Error.WriteLine($"Scalo: {error}.");
+            return BadSwitchExitCode;
+        }
+
         string scene = RoleSwitches.ChooseScene(args);
         if (!options.BuildList.Contains(scene))
         {
@@ -45,6 +54,8 @@ public static class Program
         using var host = new EngineHost(options);
         host.MakeProcessHost();
         host.Time.TargetFrameRate = TargetFrameRate(args, host.Time.TargetFrameRate);
+        foreach (var warning in switchWarnings)
+            host.Log.Warning(warning);
 
         // The signal handler runs on a thread of its own: it only asks the loop to stop; the loop then runs the
         // quit sequence on the main thread. Cancelling keeps the runtime from ending the process at once; a second

@@ -53,4 +53,26 @@ public class ExecutableTests
         Assert.Contains("Unknown platform 'toaster'", app.Output);
         Assert.DoesNotContain("started", app.Output);
     }
+
+    [Theory]
+    [InlineData("-cvnMasterPort", "abc")]
+    [InlineData("-cvnTargetFrameRate", "0")]
+    [InlineData("-cvnDatabaseProvider", "Postgres")]
+    public void A_toolkit_switch_that_cannot_be_used_exits_non_zero_naming_it(string name, string value)
+    {
+        using var app = new AppProcess("-scene", "MasterScene", name, value);
+        Assert.Equal(Program.BadSwitchExitCode, app.WaitForExit(StartTimeout));
+        Assert.Contains("Scalo: " + name + ": ", app.Output);
+        Assert.DoesNotContain("started", app.Output);
+    }
+
+    [Fact]
+    public void Unknown_toolkit_switches_are_named_in_one_warning_and_the_role_still_starts()
+    {
+        using var app = new AppProcess("-scene", "MasterScene", "-cvnMasterPort", "0", "-cvnMasterPortt", "1", "-cvnStartMastr", "true");
+        Assert.True(app.WaitForLine("started and listening", StartTimeout), app.Output);
+        Assert.Contains("Unknown switches, ignored: -cvnMasterPortt, -cvnStartMastr", app.Output);
+        app.Signal(AppProcess.SIGTERM);
+        Assert.Equal(0, app.WaitForExit(ExitTimeout));
+    }
 }

@@ -40,8 +40,11 @@ public partial class ServerBehaviour : Component, IServer
     /// <summary>Service name; the WebSocket path is a slash followed by it.</summary>
     public string service = "cvn";
 
-    /// <summary>Most peers admitted at once; 0 means no limit.</summary>
+    /// <summary>Most peers admitted at once; 0 means no limit (switch "-cvnMaxConnections").</summary>
     public ushort maxConnections;
+
+    /// <summary>The switch that sets <see cref="maxConnections"/>.</summary>
+    public const string MaxConnectionsSwitch = "-cvnMaxConnections";
 
     /// <summary>Seconds a peer whose connection is gone stays in the connected map after its last message.</summary>
     public float inactivityTimeout = 5f;
@@ -184,6 +187,7 @@ public partial class ServerBehaviour : Component, IServer
         inactivityTimeout = args.AsFloat("-cvnClientInactivityTimeout", inactivityTimeout);
         validationTimeout = args.AsFloat("-cvnClientValidationTimeout", validationTimeout);
         effectivePassword = args.AsString("-cvnConnectionPassword", password);
+        maxConnections = (ushort)Math.Clamp(args.AsInt(MaxConnectionsSwitch, maxConnections), 0, ushort.MaxValue);
 
         socket = Cvn.Create.ServerSocket();
         socket.LogLevel = logLevel;

@@ -134,10 +134,14 @@ public sealed class ServerBehaviourTests : IDisposable
         bed.Until(() => host.UnauthenticatedPeersCount == 0 && host.PeersCount == 0, "the peer stayed filed");
     }
 
-    [Fact]
-    public async Task A_connection_beyond_the_limit_is_closed_with_the_limit_reason()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_connection_beyond_the_limit_is_closed_with_the_limit_reason(bool bySwitch)
     {
-        var host = bed.StartHost(h => h.maxConnections = 2);
+        // The switch is read at the first frame, over the component's value.
+        using var switches = new SwitchesScope(bySwitch ? ["-cvnMaxConnections", "2"] : []);
+        var host = bed.StartHost(h => h.maxConnections = (ushort)(bySwitch ? 50 : 2));
         bed.Admitted(host);
         bed.Admitted(host);
 

@@ -1,0 +1,117 @@
+using System.Globalization;
+using System.Reflection;
+
+namespace Corvenet.Core;
+
+/// <summary>
+/// Checks the switches a process was started with before anything uses them. The readers of <see cref="CvnArgs"/>
+/// never fail (a value that does not convert gives the default), which suits code but hides an operator's typo:
+/// a port "abc" silently became the default port and a frame rate of 0 a busy loop. This check names the switch.
+/// </summary>
+public static class CvnSwitchCheck
+{
+    /// <summary>The database kinds the SQL stores support (switch -cvnDatabaseProvider), as the switch spells them.</summary>
+    public static readonly IReadOnlyList<string> SupportedProviders = ["MySql", "Sqlite"];
+
+    private const int MaxPort = 65535;
+
+    // Whole-number switches and the values that make sense for them.
+    private static readonly (string Name, long Min, long Max)[] WholeNumbers =
+    [
+        ("-cvnMasterPort", 0, MaxPort),
+        ("-cvnWebPort", 0, MaxPort),
+        ("-cvnRoomPort", 0, MaxPort),
+        ("-cvnRoomLocalPort", 0, MaxPort),
+        ("-cvnRoomDefaultPort", 0, MaxPort),
+        ("-cvnDashboardPort", 0, MaxPort),
+        ("-cvnSmtpPort", 0, MaxPort),
+        ("-cvnRoomMaxConnections", 0, ushort.MaxValue),
+        ("-cvnMaxProcesses", 0, int.MaxValue),
+        ("-cvnSpawnTaskId", -1, int.MaxValue),
+        ("-cvnLobbyId", -1, int.MaxValue),
+        ("-cvnTargetFrameRate", 1, 1000),
+        ("-cvnRsaKeySize", 1024, 16384),
+        ("-cvnSmtpTimeout", 0, int.MaxValue),
+        (ServerBehaviour.MaxConnectionsSwitch, 0, ushort.MaxValue),
+    ];
+
+    // Switches in seconds, which must be above zero.
+    private static readonly string[] PositiveSeconds =
+    [
+        "-cvnClientInactivityTimeout",
+        "-cvnClientValidationTimeout",
+        "-cvnAnalyticsSendInterval",
+        "-cvnWebServerHeartbeatCheckInterval",
+    ];
+
+    // Read by the toolkit's components but not named in CvnArgNames.
+    private static readonly string[] OtherKnown =
+    [
+        "-cvnConnectionPassword", "-cvnSecuritySalt", "-cvnRsaKeySize", "-cvnTokenSecret", "-cvnUseDefaultCredentials",
+        "-cvnDefaultPassword", "-cvnDefaultEmail", "-cvnDefaultUsername", "-cvnRememberUser", ServerBehaviour.MaxConnectionsSwitch,
+    ];
+
+    /// <summary>
+    /// What is wrong with the switches: <paramref name="errors"/> stop the start (each names its switch and what it
+    /// needs), <paramref name="warnings"/> do not. Unknown "-cvn" switches are looked for on
+    /// <paramref name="commandLine"/> only: the environment holds the variables of everything else as well.
+    /// </summary>
+    public static void Check(CvnArgs args, IReadOnlyList<string> commandLine, out List<string> errors, out List<string> warnings)
+    {
+        errors = [];
+        warnings = [];
+        foreach (var (name, min, max) in WholeNumbers)
+        {
+            if (!args.IsProvided(name))
+                continue;
+            var text = args.AsString(name, string.Empty);
+            if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+                errors.Add($"{name}: '{text}' is not a whole number (expected {min} to {max})");
+            else if (value < min || value > max)
+                errors.Add($"{name}: {value} is out of range (expected {min} to {max})");
+        }
+
+        foreach (var name in PositiveSeconds)
+        {
+            if (!args.IsProvided(name))
+                continue;
+            var text = args.AsString(name, string.Empty);
+            if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !float.IsFinite(seconds))
+                errors.Add($"{name}: '{text}' is not a number of seconds");
+            else if (seconds <= 0)
+                errors.Add($"{name}: {text} must be above 0 seconds");
+        }
+
+        var provider = args.Names.DatabaseProvider;
+        if (args.IsProvided(provider))
+        {
+            var kind = args.AsString(provider, string.Empty);
+            if (!SupportedProviders.Contains(kind))
+                errors.Add($"{provider}: '{kind}' is not supported; the supported providers are {string.Join(" and ", SupportedProviders)}");
+        }
+
+        if (args.IsProvided("-cvnConnectionPassword") && args.AsString("-cvnConnectionPassword", "x").Length == 0)
+            warnings.Add("-cvnConnectionPassword is empty: any client that sends an empty password is let in");
+
+        var known = KnownSwitches(args.Names);
+        var unknown = new List<string>();
+        foreach (var arg in commandLine)
+        {
+            if (arg.StartsWith("-cvn", StringComparison.Ordinal) && !known.Contains(arg) && !unknown.Contains(arg))
+                unknown.Add(arg);
+        }
+        if (unknown.Count > 0)
+            warnings.Add("Unknown switches, ignored: " + string.Join(", ", unknown));
+    }
+
+    private static HashSet<string> KnownSwitches(CvnArgNames names)
+    {
+        var known = new HashSet<string>(OtherKnown, StringComparer.Ordinal);
+        foreach (var property in typeof(CvnArgNames).GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (property.PropertyType == typeof(string) && property.GetValue(names) is string name)
+                known.Add(name);
+        }
+        return known;
+    }
+}

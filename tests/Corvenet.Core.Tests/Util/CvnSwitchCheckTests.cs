@@ -1,0 +1,63 @@
+using Corvenet.Core;
+
+namespace Corvenet.Core.Tests.Util;
+
+public sealed class CvnSwitchCheckTests
+{
+    private static (List<string> Errors, List<string> Warnings) Check(params string[] commandLine)
+    {
+        var args = new CvnArgs(new CvnArgsSources(commandLine, [], Path.GetTempPath(), isMobile: true));
+        CvnSwitchCheck.Check(args, commandLine, out var errors, out var warnings);
+        return (errors, warnings);
+    }
+
+    [Theory]
+    [InlineData("-cvnMasterPort", "abc", "'abc' is not a whole number")]
+    [InlineData("-cvnMasterPort", "", "'' is not a whole number")]
+    [InlineData("-cvnMasterPort", "70000", "70000 is out of range (expected 0 to 65535)")]
+    [InlineData("-cvnRoomPort", "-1", "-1 is out of range")]
+    [InlineData("-cvnTargetFrameRate", "0", "0 is out of range (expected 1 to 1000)")]
+    [InlineData("-cvnTargetFrameRate", "2.5", "'2.5' is not a whole number")]
+    [InlineData("-cvnRsaKeySize", "64", "64 is out of range")]
+    [InlineData("-cvnClientValidationTimeout", "0", "must be above 0 seconds")]
+    [InlineData("-cvnClientInactivityTimeout", "soon", "'soon' is not a number of seconds")]
+    [InlineData("-cvnDatabaseProvider", "Postgres", "'Postgres' is not supported; the supported providers are MySql and Sqlite")]
+    [InlineData("-cvnDatabaseProvider", "mysql", "'mysql' is not supported")]
+    public void A_value_that_cannot_be_used_stops_the_start_with_the_switch_name(string name, string value, string says)
+    {
+        var (errors, _) = Check(name, value);
+
+        var error = Assert.Single(errors);
+        Assert.StartsWith(name + ": ", error);
+        Assert.Contains(says, error);
+    }
+
+    [Fact]
+    public void A_switch_standing_last_without_its_value_is_an_error_too()
+    {
+        Assert.Contains(Check("-cvnMasterPort").Errors, e => e.StartsWith("-cvnMasterPort: "));
+    }
+
+    [Fact]
+    public void Values_in_range_and_a_process_without_switches_pass()
+    {
+        var (errors, warnings) = Check("-cvnMasterPort", "0", "-cvnRoomPort", "65535", "-cvnTargetFrameRate", "1",
+            "-cvnDatabaseProvider", "Sqlite", "-cvnClientValidationTimeout", "2.5", "-cvnConnectionPassword", "secret",
+            "-scene", "MasterScene", "-dataPath", "/tmp/x");
+        Assert.Empty(errors);
+        Assert.Empty(warnings);
+        Assert.Empty(Check().Errors);
+    }
+
+    [Fact]
+    public void Unknown_cvn_switches_are_listed_in_one_warning_and_an_empty_connection_password_warns()
+    {
+        var (errors, warnings) = Check("-cvnMasterPortt", "5000", "-cvnConnectionPassword", "", "-cvnStartMastr", "true",
+            "-cvnMasterPortt", "1", "-notOurs", "x");
+
+        Assert.Empty(errors);
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains(warnings, w => w.StartsWith("-cvnConnectionPassword is empty"));
+        Assert.Contains("Unknown switches, ignored: -cvnMasterPortt, -cvnStartMastr", warnings);
+    }
+}
