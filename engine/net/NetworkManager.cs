@@ -41,7 +41,7 @@ public class NetworkManager : Component
     public int ServerTickRate { get; set; } = 60;
 
     /// <summary>The transport (LiteNetLib by default; tests use a loopback).</summary>
-    public NetTransport Transport { get; set; } = new LoopbackTransport();
+    public NetTransport Transport { get; set; } = new LiteNetTransport();
 
     /// <summary>Whether the manager's object is kept across scene loads (true by default).</summary>
     public bool DontDestroyOnLoad { get; set; } = true;

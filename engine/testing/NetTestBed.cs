@@ -14,6 +14,7 @@ public sealed class NetTestBed : IDisposable
     private readonly Action<EngineOptions>? options;
     private readonly Func<GameObject, NetworkManager>? addManager;
     private readonly List<NetBedPeer> clients = new();
+    private readonly NetTransport? realTransport;
 
     /// <summary>
     /// Makes the server host and <paramref name="clients"/> client hosts (not started). <paramref name="configure"/>
@@ -21,7 +22,7 @@ public sealed class NetTestBed : IDisposable
     /// (the build list); <paramref name="addManager"/> adds a derived manager instead of the plain one.
     /// </summary>
     public NetTestBed(int clients = 1, Action<NetworkManager>? configure = null, Action<EngineOptions>? options = null,
-        Func<GameObject, NetworkManager>? addManager = null, Action<LoopbackTransport>? transport = null)
+        Func<GameObject, NetworkManager>? addManager = null, Action<LoopbackTransport>? transport = null, NetTransport? realTransport = null)
     {
         this.configure = configure;
         this.options = options;
@@ -29,6 +30,7 @@ public sealed class NetTestBed : IDisposable
         Port = Interlocked.Increment(ref nextPort);
         Transport = new LoopbackTransport { Clock = Clock, Port = Port };
         transport?.Invoke(Transport);
+        this.realTransport = realTransport;
         Server = MakePeer("server");
         for (int i = 0; i < clients; i++)
             this.clients.Add(MakePeer($"client{i + 1}"));
@@ -37,7 +39,10 @@ public sealed class NetTestBed : IDisposable
     /// <summary>The clock every host reads.</summary>
     public ManualClock Clock { get; } = new();
 
-    /// <summary>The loopback port of this bed.</summary>
+    /// <summary>
+    /// The loopback port of this bed. With a socket transport given as <c>realTransport</c> the hosts use it instead
+    /// (set its port), and <see cref="StepUntil"/> lets a little real time pass between frames.
+    /// </summary>
     public int Port { get; }
 
     /// <summary>The transport settings every host shares (delay, loss, seed).</summary>
@@ -64,7 +69,7 @@ public sealed class NetTestBed : IDisposable
         host.Start();
         var go = host.CreateObject("NetworkManager");
         var manager = addManager?.Invoke(go) ?? go.AddComponent<NetworkManager>();
-        manager.Transport = Transport;
+        manager.Transport = realTransport ?? Transport;
         configure?.Invoke(manager);
         return new NetBedPeer(label, host, manager, o.DataPath);
     }
@@ -110,6 +115,9 @@ public sealed class NetTestBed : IDisposable
             if (condition())
                 return true;
             Step(1, frameSeconds);
+            if (realTransport is not null)
+                Thread.Sleep(2); // a socket transport needs real time for its packets
+
         }
         return condition();
     }

@@ -1,0 +1,75 @@
+using System.Net;
+using System.Net.Sockets;
+using Scalo.Engine.Testing;
+
+namespace Scalo.Engine.Net.Tests;
+
+public class LiteNetTests
+{
+    internal static int FreeUdpPort()
+    {
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.LocalEndPoint!).Port;
+    }
+
+    private static NetTestBed Bed(int clients, Action<NetworkManager>? more = null) =>
+        new(clients, m => { Templates.Players(m); more?.Invoke(m); }, addManager: go => go.AddComponent<CountingManager>(),
+            realTransport: new LiteNetTransport { Port = FreeUdpPort(), DisconnectTimeoutMs = 2000 });
+
+    [Fact]
+    public void Players_variables_commands_and_calls_travel_over_udp()
+    {
+        using var bed = Bed(2);
+        bed.Start();
+        Assert.True(bed.StepUntil(() => bed.Clients.All(c => c.Client.Spawned.Count == 2), 3000));
+        var owner = bed.Clients[0].Client.LocalPlayer!;
+        owner.GetComponent<SyncProbe>()!.OwnerValue.Value = 12;
+        CallProbe.OwnerCommand.Send(owner.GetComponent<CallProbe>()!, 4);
+        var serverCopy = bed.Server.Server.Spawned[owner.NetId];
+        Assert.True(bed.StepUntil(() => serverCopy.GetComponent<CallProbe>()!.Got.Count == 1
+            && bed.Clients[1].Find<SyncProbe>(owner.NetId)!.OwnerValue.Value == 12, 3000));
+        CallProbe.ToOthers.Send(serverCopy.GetComponent<CallProbe>()!, 8);
+        Assert.True(bed.StepUntil(() => bed.Clients[1].Find<CallProbe>(owner.NetId)!.Got.Count == 1, 3000));
+        Assert.Empty(owner.GetComponent<CallProbe>()!.Got);
+        Assert.Equal("127.0.0.1", bed.Server.Server.Connections.Values.First().Address);
+    }
+
+    [Fact]
+    public void One_past_the_maximum_is_refused_and_a_leaving_client_takes_its_player_along()
+    {
+        using var bed = Bed(3, m => m.MaxConnections = 2);
+        bed.Server.Manager.StartServer();
+        bed.Clients[0].Manager.StartClient();
+        bed.Clients[1].Manager.StartClient();
+        Assert.True(bed.StepUntil(() => bed.Server.Server.Spawned.Count == 2, 3000));
+        bed.Clients[2].Manager.StartClient();
+        Assert.True(bed.StepUntil(() => !bed.Clients[2].Client.Active, 3000));
+        Assert.Equal(1, ((CountingManager)bed.Clients[2].Manager).ClientDisconnects);
+        Assert.Equal(2, bed.Server.Server.RemoteConnectionCount);
+
+        bed.Clients[0].Manager.StopClient();
+        Assert.True(bed.StepUntil(() => bed.Clients[1].Client.Spawned.Count == 1 && bed.Server.Server.Spawned.Count == 1, 3000));
+        Assert.Equal(1, ((CountingManager)bed.Clients[0].Manager).ClientDisconnects);
+    }
+
+    [Fact]
+    public void A_busy_port_fails_the_start_and_a_closed_port_ends_in_a_disconnect()
+    {
+        using var bed = Bed(1);
+        int port = ((LiteNetTransport)bed.Server.Manager.Transport).Port;
+        using (var squatter = new UdpClient(new IPEndPoint(IPAddress.Loopback, port)))
+        {
+            Assert.False(bed.Server.Manager.StartServer());
+            Assert.Equal(0, ((CountingManager)bed.Server.Manager).ServerStarts);
+            Assert.True(bed.Server.HasLogged("could not listen"));
+        }
+        bed.Clients[0].Manager.StartClient(); // nothing listens now
+        Assert.True(bed.StepUntil(() => !bed.Clients[0].Client.Active, 4000));
+        Assert.Equal(1, ((CountingManager)bed.Clients[0].Manager).ClientDisconnects);
+
+        Assert.True(bed.Server.Manager.StartServer()); // the port works once it is free
+        bed.Server.Manager.StopServer();
+        Assert.True(bed.Server.Manager.StartServer());
+    }
+}
