@@ -67,6 +67,13 @@ public static class ZendriDebugExtensions
             Volatile.Write(ref table[i], on ? (byte)1 : (byte)0);
     }
 
+    /// <summary>
+    /// The hidden menu's utility row "Debug Zendri": on while the Game channel is forced on; switching it writes the
+    /// new state into every channel (off returns them all to their default rules).
+    /// </summary>
+    public static Scalo.Engine.UI.Toggle AddDebugToggleToHiddenMenu(Scalo.Engine.UI.RectTransform parent) =>
+        UI.CanvasConstructor.AddToggle(parent, "Debug Zendri", GetState(ZendriDebug.Game) == 1, static (_, on) => SetAll(on));
+
     /// <summary>The channel's tag on a device: "Zendri " + name + " ► ".</summary>
     public static string GetTag(ZendriDebug type) => "Zendri " + type + " ► ";
 

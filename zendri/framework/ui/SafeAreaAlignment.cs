@@ -1,0 +1,126 @@
+using System.Numerics;
+using Scalo.Engine;
+using Scalo.Engine.Rendering;
+
+namespace Zendri.Framework.UI;
+
+/// <summary>Pins its object to an edge, corner or the centre of the screen's safe area (or of the camera's view).</summary>
+public sealed class SafeAreaAlignment : Component
+{
+    /// <summary>Vertical placement.</summary>
+    public enum vAlignment
+    {
+        /// <summary>Unchanged.</summary>
+        none = 0,
+        /// <summary>Top edge plus the offset.</summary>
+        top = 1,
+        /// <summary>Centre plus the offset.</summary>
+        center = 2,
+        /// <summary>Bottom edge plus the offset.</summary>
+        bottom = 3,
+    }
+
+    /// <summary>Horizontal placement.</summary>
+    public enum hAlignment
+    {
+        /// <summary>Unchanged.</summary>
+        none = 0,
+        /// <summary>Left edge plus the offset.</summary>
+        left = 1,
+        /// <summary>Centre plus the offset.</summary>
+        center = 2,
+        /// <summary>Right edge plus the offset.</summary>
+        right = 3,
+    }
+
+    /// <summary>Align when created (else at the first frame).</summary>
+    public bool awakeApply = true;
+    /// <summary>Place within the safe area (else within the camera's whole view).</summary>
+    public bool relativeSafeArea = true;
+    /// <summary>Vertical placement.</summary>
+    public vAlignment vAlign;
+    /// <summary>Horizontal placement.</summary>
+    public hAlignment hAlign;
+    /// <summary>Horizontal offset in world units.</summary>
+    public float xOffset;
+    /// <summary>Vertical offset in world units.</summary>
+    public float yOffset;
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        if (awakeApply)
+            SetAlignment();
+    }
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        if (!awakeApply)
+            SetAlignment();
+    }
+
+    /// <summary>Moves the object to its place.</summary>
+    public void SetAlignment()
+    {
+        var cam = GetScreen.FindCamera();
+        if (cam is not null)
+            Transform.Position = CalculatePosition(Transform.Position, cam, hAlign, vAlign, xOffset, yOffset, relativeSafeArea);
+    }
+
+    /// <summary>The place of <paramref name="current"/>; z stays.</summary>
+    public static Vector3 CalculatePosition(Vector3 current, Camera mainCamera, hAlignment horizontal, vAlignment vertical, float xOffset, float yOffset, bool relativeSafeArea)
+    {
+        Vector3 min, max, center;
+        if (relativeSafeArea)
+        {
+            min = SafeAreaContainer.MinSafeAreaWorld;
+            max = SafeAreaContainer.MaxSafeAreaWorld;
+            center = SafeAreaContainer.CenterSafeAreaWorld;
+        }
+        else
+        {
+            min = GetScreen.MinWorld(mainCamera);
+            max = GetScreen.MaxWorld(mainCamera);
+            center = mainCamera.Transform.Position;
+        }
+        float x = horizontal switch
+        {
+            hAlignment.left => min.X + xOffset,
+            hAlignment.center => center.X + xOffset,
+            hAlignment.right => max.X + xOffset,
+            _ => current.X,
+        };
+        float y = vertical switch
+        {
+            vAlignment.top => max.Y + yOffset,
+            vAlignment.center => center.Y + yOffset,
+            vAlignment.bottom => min.Y + yOffset,
+            _ => current.Y,
+        };
+        return new Vector3(x, y, current.Z);
+    }
+
+    /// <summary>The offsets of <paramref name="position"/>, always measured against the camera's whole view.</summary>
+    public static Vector2 CalculateOffsetForPosition(Vector3 position, Camera mainCamera, hAlignment horizontal, vAlignment vertical)
+    {
+        var p = mainCamera.Transform.Position;
+        var min = GetScreen.MinWorld(mainCamera);
+        var max = GetScreen.MaxWorld(mainCamera);
+        float x = horizontal switch
+        {
+            hAlignment.left => position.X - min.X,
+            hAlignment.center => position.X - p.X,
+            hAlignment.right => position.X - max.X,
+            _ => 0,
+        };
+        float y = vertical switch
+        {
+            vAlignment.top => position.Y - max.Y,
+            vAlignment.center => position.Y - p.Y,
+            vAlignment.bottom => position.Y - min.Y,
+            _ => 0,
+        };
+        return new Vector2(x, y);
+    }
+}
