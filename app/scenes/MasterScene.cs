@@ -2,7 +2,9 @@ using Corvenet.Accounts;
 using Corvenet.Core;
 using Corvenet.Persistence.LiteDb;
 using Corvenet.Services;
+using Corvenet.Services.Chat;
 using Corvenet.Services.Notifications;
+using Corvenet.Services.Ping;
 using Scalo.Engine;
 
 namespace Scalo.App;
@@ -14,6 +16,9 @@ namespace Scalo.App;
 /// </summary>
 public static class MasterScene
 {
+    /// <summary>The resource that holds the censor's word list.</summary>
+    public const string CensorWordsResource = "Censor/censored_words";
+
     /// <summary>Builds the scene.</summary>
     public static void Build(SceneBuildContext context)
     {
@@ -24,6 +29,16 @@ public static class MasterScene
         var host = new GameObject("Master server host");
         var master = host.AddComponent(new MasterServerBehaviour());
         MasterRooms.ConfigurePermissions(master);
+
+        // The censor's forbidden words: a comma-separated list shipped with the master (app/assets/Censor/). Sign-up
+        // refuses user names with one of them; the chat screens messages, picked names and new channel names.
+        var censor = new CensorModule();
+        var words = context.Host.Resources.LoadText(CensorWordsResource);
+        if (words != null)
+            censor.wordsLists.Add(words);
+        else
+            Logs.Warn("The censor's word list " + CensorWordsResource + " was not found; no word is censored");
+        new GameObject("Censor", host.Transform).AddComponent(censor);
 
         // Accounts and profiles go to a SQL database when the switches name one (-cvnDatabaseProvider MySql or
         // Sqlite, -cvnDatabaseConnectionString), else to the embedded files in the data folder (-dataPath). A SQL
@@ -60,5 +75,10 @@ public static class MasterScene
         var log = LogManager.GetLogger(nameof(MasterAchievements));
         new GameObject("Achievements", host.Transform).AddComponent(
             MasterAchievements.CreateModule(context.Host.Resources.LoadText(MasterAchievements.ResourcePath), error => log.Error(error)));
+
+        // Chat: the game's accounts module is not the toolkit's AuthModule, so signing in does not enter the chat;
+        // players enter it by picking a name.
+        new GameObject("Chat", host.Transform).AddComponent(new ChatModule { useAuthModule = false });
+        new GameObject("Ping", host.Transform).AddComponent(new PingModule());
     }
 }

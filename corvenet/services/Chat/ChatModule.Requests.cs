@@ -1,0 +1,230 @@
+using Corvenet.Core;
+
+namespace Corvenet.Services.Chat;
+
+public partial class ChatModule
+{
+    private const string CannotIdentify = "Chat cannot identify you";
+    private const string ForbiddenChannel = "This channel is forbidden";
+
+    /// <summary>Answers Unauthorized and returns null when the peer has no chat user.</summary>
+    private ChatUserPeerExtension? IdentifiedOrRefused(IIncomingMessage message)
+    {
+        var user = GetChatUser(message.Peer);
+        if (user == null)
+            message.Respond(CannotIdentify, ResponseStatus.Unauthorized);
+        return user;
+    }
+
+    /// <summary>
+    /// The channel a request names, made on demand; a channel made here is dropped again when it is left empty.
+    /// Null when the name cannot make a channel.
+    /// </summary>
+    private ChatChannel? GetOrCreateRequestedChannel(string channelName)
+    {
+        var existed = chatChannels.ContainsKey(channelName);
+        var channel = GetOrCreateChannel(channelName);
+        if (channel != null && !existed)
+            channel.RemoveWhenEmpty = true;
+        return channel;
+    }
+
+    // A request-made channel that a refused request left without members goes at once.
+    private void DropIfLeftEmpty(ChatChannel channel)
+    {
+        if (channel.RemoveWhenEmpty && channel.UsersCount == 0)
+            DropEmptyChannel(channel);
+    }
+
+    private bool IsAtChannelLimit(ChatUserPeerExtension user, ChatChannel? channel) =>
+        user.CurrentChannels.Count >= maxChannelsPerUser && (channel == null || !user.CurrentChannels.Contains(channel));
+
+    /// <summary>PickUsername: the peer enters the chat under the name it sends.</summary>
+    protected virtual void OnPickUsernameRequestHandler(IIncomingMessage message)
+    {
+        var username = message.AsString(string.Empty);
+        var refusal = UsernameRefusal(username);
+        if (refusal != null)
+        {
+            message.Respond(refusal, ResponseStatus.Failed);
+            return;
+        }
+        var current = GetChatUser(message.Peer);
+        if (current != null)
+        {
+            message.Respond("You're already identified as: " + current.Username, ResponseStatus.Failed);
+            return;
+        }
+        if (chatUsers.ContainsKey(username))
+        {
+            message.Respond("There's already a user who has the same username", ResponseStatus.Failed);
+            return;
+        }
+        var user = CreateChatUser(message.Peer, username);
+        if (!AddChatUser(user))
+        {
+            message.Respond("Failed to add user to chat", ResponseStatus.Failed);
+            return;
+        }
+        message.Peer.AddExtension(user);
+        message.Respond(ResponseStatus.Success);
+    }
+
+    /// <summary>
+    /// Why a picked name is refused, or null. Besides spaces, a name may hold no control or format characters
+    /// (line breaks, bidirectional overrides, zero-width marks: they make one name look like another or break a
+    /// chat line), must not be empty or longer than <see cref="maxUsernameLength"/>, must hold no forbidden word,
+    /// and must not be the name the system's own warnings come from.
+    /// </summary>
+    protected virtual string? UsernameRefusal(string username)
+    {
+        if (!allowUsernamePicking)
+            return "Username picking is disabled";
+        foreach (var c in username)
+        {
+            if (char.IsWhiteSpace(c))
+                return "Username cannot contain whitespaces";
+        }
+        foreach (var c in username)
+        {
+            var category = char.GetUnicodeCategory(c);
+            if (category is System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format)
+                return "Username cannot contain control characters";
+        }
+        if (username.Length == 0)
+            return "Username cannot be empty";
+        if (username.Length > maxUsernameLength)
+            return "Username is too long";
+        if (useCensorModule && CensorModule != null && CensorModule.HasCensoredWord(username))
+            return "Username contains a forbidden word";
+        if (string.Equals(username, AdminName, StringComparison.OrdinalIgnoreCase))
+            return "This username is reserved";
+        return null;
+    }
+
+    /// <summary>JoinChannel: the user joins the named channel, made on demand; his first channel becomes his local one.</summary>
+    protected virtual void OnJoinChannelRequestHandler(IIncomingMessage message)
+    {
+        var user = IdentifiedOrRefused(message);
+        if (user == null)
+            return;
+        var channelName = message.AsString(string.Empty);
+        chatChannels.TryGetValue(channelName, out var existing);
+        var channel = IsAtChannelLimit(user, existing) ? null : GetOrCreateRequestedChannel(channelName);
+        if (channel == null || !channel.AddUser(user))
+        {
+            if (channel != null)
+                DropIfLeftEmpty(channel);
+            message.Respond("Failed to join a channel \"" + channelName + "\"", ResponseStatus.Failed);
+            return;
+        }
+        if (setFirstChannelAsLocal && user.CurrentChannels.Count == 1)
+            user.DefaultChannel = channel;
+        message.Respond(ResponseStatus.Success);
+    }
+
+    /// <summary>LeaveChannel: the user leaves the named channel; one channel left becomes his local one.</summary>
+    protected virtual void OnLeaveChannelRequestHandler(IIncomingMessage message)
+    {
+        var user = IdentifiedOrRefused(message);
+        if (user == null)
+            return;
+        var channelName = message.AsString(string.Empty);
+        if (!chatChannels.TryGetValue(channelName, out var channel))
+        {
+            message.Respond("This channel does not exist", ResponseStatus.Failed);
+            return;
+        }
+        channel.RemoveUser(user);
+        if (setLastChannelAsLocal && user.CurrentChannels.Count == 1)
+        {
+            foreach (var last in user.CurrentChannels)
+                user.DefaultChannel = last;
+        }
+        message.Respond(ResponseStatus.Success);
+    }
+
+    /// <summary>SetDefaultChannel: the named channel, joined when needed, becomes the user's local channel.</summary>
+    protected virtual void OnSetDefaultChannelRequestHandler(IIncomingMessage message)
+    {
+        var user = IdentifiedOrRefused(message);
+        if (user == null)
+            return;
+        var channelName = message.AsString(string.Empty);
+        chatChannels.TryGetValue(channelName, out var existing);
+        var channel = IsAtChannelLimit(user, existing) ? null : GetOrCreateRequestedChannel(channelName);
+        if (channel == null)
+        {
+            message.Respond(ForbiddenChannel, ResponseStatus.Failed);
+            return;
+        }
+        // A member is accepted as he is: the join's refusal is not a refusal here.
+        channel.AddUser(user);
+        if (!user.CurrentChannels.Contains(channel))
+        {
+            DropIfLeftEmpty(channel);
+            message.Respond(ForbiddenChannel, ResponseStatus.Failed);
+            return;
+        }
+        user.DefaultChannel = channel;
+        message.Respond(ResponseStatus.Success);
+    }
+
+    /// <summary>
+    /// GetUsersInChannel: the member names of the named channel. An unknown name that could make a channel
+    /// answers an empty list without making one.
+    /// </summary>
+    protected virtual void OnGetUsersInChannelRequestHandler(IIncomingMessage message)
+    {
+        var user = IdentifiedOrRefused(message);
+        if (user == null)
+            return;
+        var channelName = message.AsString(string.Empty);
+        if (!chatChannels.TryGetValue(channelName, out var channel))
+        {
+            if (CanCreateChannel(channelName, !useCensorModule))
+                message.Respond(Array.Empty<string>().ToBytes(), ResponseStatus.Success);
+            else
+                message.Respond(ForbiddenChannel, ResponseStatus.Failed);
+            return;
+        }
+        var names = new List<string>(channel.UsersCount);
+        foreach (var member in channel.Users)
+            names.Add(member.Username);
+        message.Respond(names.ToBytes(), ResponseStatus.Success);
+    }
+
+    /// <summary>ChatMessage: relays a private or channel message within the length and rate limits.</summary>
+    protected virtual void OnChatMessageHandler(IIncomingMessage message)
+    {
+        var user = IdentifiedOrRefused(message);
+        if (user == null)
+            return;
+        var packet = message.AsPacket<ChatMessagePacket>();
+        if (maxMessageLength > 0 && packet.Message.Length > maxMessageLength)
+        {
+            message.Respond("Message is too long", ResponseStatus.Failed);
+            return;
+        }
+        var windowTicks = (long)(messageWindowSeconds * TimeSpan.TicksPerSecond);
+        if (!user.TryTakeMessage(Clock.GetUtcNow().UtcTicks, maxMessagesPerWindow, windowTicks))
+        {
+            message.Respond("You are sending messages too fast", ResponseStatus.Failed);
+            return;
+        }
+        if (!TryHandleChatMessage(packet, user, message))
+            message.Respond("Invalid message", ResponseStatus.NotHandled);
+    }
+
+    /// <summary>GetCurrentChannels: the user's channels with their member counts.</summary>
+    protected virtual void OnGetCurrentChannelsRequestHandler(IIncomingMessage message)
+    {
+        var user = IdentifiedOrRefused(message);
+        if (user == null)
+            return;
+        var list = new ChatChannelsListPacket();
+        foreach (var channel in user.CurrentChannels)
+            list.Channels.Add(new ChatChannelInfo { Name = channel.Name, OnlineCount = channel.UsersCount });
+        message.Respond(list, ResponseStatus.Success);
+    }
+}
