@@ -21,9 +21,11 @@ public sealed class ScaloProcess : IDisposable
     /// Starts the executable in <paramref name="workingDirectory"/> (where it writes its application.cfg) with
     /// <paramref name="args"/>. Display variables are removed, so a client stays headless whatever display the
     /// machine has. The callbacks see each line of output or error as it comes, from a pool thread.
+    /// <paramref name="environment"/> adds variables to the child's environment (secrets such as the permission key
+    /// travel there rather than on the command line).
     /// </summary>
     public static ScaloProcess Start(string workingDirectory, IEnumerable<string> args,
-        Action<string>? onOutput = null, Action<string>? onError = null)
+        Action<string>? onOutput = null, Action<string>? onError = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
@@ -37,6 +39,11 @@ public sealed class ScaloProcess : IDisposable
             info.ArgumentList.Add(arg);
         info.Environment.Remove("DISPLAY");
         info.Environment.Remove("WAYLAND_DISPLAY");
+        if (environment != null)
+        {
+            foreach (var pair in environment)
+                info.Environment[pair.Key] = pair.Value;
+        }
         var process = Process.Start(info) ?? throw new InvalidOperationException("The executable did not start");
         var started = new ScaloProcess(process);
         process.OutputDataReceived += (_, e) => started.Take(e.Data, onOutput);
@@ -48,10 +55,10 @@ public sealed class ScaloProcess : IDisposable
 
     /// <summary>Starts the master scene listening on 127.0.0.1:<paramref name="port"/> with its files in <paramref name="dataPath"/>.</summary>
     public static ScaloProcess StartMaster(string workingDirectory, int port, string dataPath,
-        Action<string>? onOutput = null, Action<string>? onError = null) =>
+        Action<string>? onOutput = null, Action<string>? onError = null, IReadOnlyDictionary<string, string>? environment = null) =>
         Start(workingDirectory,
             ["-scene", "MasterScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(), "-dataPath", dataPath],
-            onOutput, onError);
+            onOutput, onError, environment);
 
     public int Id => _process.Id;
 

@@ -178,7 +178,7 @@ public class RegisteredRoom
         RoomAccessPacket? access = null;
         string? error = null;
         if (status != ResponseStatus.Success)
-            error = TextOf(response);
+            error = ResponseText.Of(response, "Unknown Error");
         else
         {
             try
@@ -208,14 +208,6 @@ public class RegisteredRoom
             }
         }
         callback(access, error);
-    }
-
-    private static string TextOf(IIncomingMessage? response)
-    {
-        if (response == null || response.Data.Length == 0)
-            return "Unknown Error";
-        var text = response.AsString();
-        return text.Length == 0 ? "Unknown Error" : text;
     }
 
     /// <summary>

@@ -12,13 +12,14 @@ public class RegistrationTests
         using var stack = new RoomsStack(withMatchmaking: false);
         var server = stack.ConnectRoomServer();
 
-        Assert.Equal(0, stack.Register(server, new RoomOptions { Name = "A" }).RoomId);
-        Assert.Equal(1, stack.Register(server, new RoomOptions { Name = "B" }).RoomId);
+        Assert.Equal(0, server.Register(RoomSide.Options("A")).RoomId);
+        Assert.Equal(1, server.Register(RoomSide.Options("B")).RoomId);
 
-        var destroy = stack.Request(server, CvnOpCodes.DestroyRoomRequest, BitConverterBig(0));
+        var destroy = stack.Request(server.Socket, CvnOpCodes.DestroyRoomRequest, Int(0));
         Assert.Equal(ResponseStatus.Success, destroy.Status);
-        Assert.Equal(2, stack.Register(server, new RoomOptions { Name = "A" }).RoomId);
+        Assert.Equal(2, server.Register(RoomSide.Options("A")).RoomId);
         Assert.Equal([1, 2], stack.Rooms.GetAllRooms().Select(r => r.RoomId).Order());
+        Assert.NotNull(stack.On(() => server.Rooms.GetRoomController(2)));
     }
 
     [Fact]
@@ -27,9 +28,10 @@ public class RegistrationTests
         using var stack = new RoomsStack(withMatchmaking: false);
         var server = stack.ConnectRoomServer(key: null);
 
-        var answer = stack.Register(server, new RoomOptions());
+        var (controller, error) = server.TryRegister(RoomSide.Options());
 
-        Assert.Equal((ResponseStatus.Unauthorized, "Insufficient permissions"), (answer.Status, answer.Text));
+        Assert.Null(controller);
+        Assert.Equal("Insufficient permissions", error);
         Assert.Equal(0, stack.Rooms.RoomsCount);
     }
 
@@ -39,7 +41,9 @@ public class RegistrationTests
         using var stack = new RoomsStack(withMatchmaking: false);
         var socket = stack.Connect();
         using var logs = new LogCapture();
+
         var (ok, error) = stack.PresentKey(socket, "not-the-key-4711");
+
         Assert.False(ok);
         Assert.Contains("-cvnPermissionKey", error);
         Assert.Contains("Invalid permission key", error);
@@ -58,7 +62,7 @@ public class RegistrationTests
         {
             for (var i = 0; i < 100; i++)
             {
-                server.SendMessage(CvnOpCodes.RegisterRoomRequest, new RoomOptions { Name = "R" + i }, (status, response) =>
+                server.Socket.SendMessage(CvnOpCodes.RegisterRoomRequest, new RoomOptions { Name = "R" + i }, (status, response) =>
                 {
                     if (status == ResponseStatus.Success)
                         answers.Add(response!.AsInt());
@@ -71,7 +75,7 @@ public class RegistrationTests
         Assert.Equal(100, stack.Rooms.RoomsCount);
     }
 
-    private static byte[] BitConverterBig(int value)
+    internal static byte[] Int(int value)
     {
         var bytes = new byte[4];
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes, value);

@@ -8,9 +8,11 @@ using Scalo.TestSupport;
 namespace Corvenet.Rooms.Tests;
 
 /// <summary>
-/// A real master in this process (master host with the rooms permission key, the game's auth module over embedded
-/// account files in a temporary folder, the rooms, matchmaker and lobbies modules) and client connections (players
-/// and room servers) on one real-time engine loop, over loopback WebSockets with the real handshake.
+/// A real master (master host with the rooms permission key, the game's auth module over embedded account files in
+/// a temporary folder, the rooms, matchmaker and lobbies modules) and client connections (players and room servers),
+/// over loopback WebSockets with the real handshake. Everything runs on one engine host: a real-time loop thread, or
+/// a host on a manual clock that the test steps (<see cref="Manual"/>). The master may also be the executable's,
+/// in another process (<paramref name="externalMasterPort"/>).
 /// </summary>
 internal sealed class RoomsStack : IDisposable
 {
@@ -19,16 +21,33 @@ internal sealed class RoomsStack : IDisposable
 
     private readonly TempFolder _data = new("scalo-rooms");
     private readonly List<IClientSocket> _sockets = [];
-    private int _nextDevice;
+    private readonly EngineLoopThread? _loop;
+    private readonly EngineTestBed? _bed;
 
-    public RoomsStack(Action<GameObject>? addModules = null, bool withMatchmaking = true)
+    public RoomsStack(bool withMatchmaking = true, bool manualClock = false, int? externalMasterPort = null,
+        Action<GameObject>? addModules = null)
     {
-        Loop = new EngineLoopThread(options => options.DataPath = _data.Path, targetFrameRate: 200);
-        // Server peers are made on socket threads, which find their host as the process's host.
-        Loop.Host.MakeProcessHost();
-        Loop.Invoke(() =>
+        if (manualClock)
         {
-            _ = Cvn.Security;
+            _bed = new EngineTestBed(options => options.DataPath = _data.Path);
+            _bed.Host.MakeCurrent();
+            _bed.Host.MakeProcessHost();
+            _bed.Start();
+        }
+        else
+        {
+            _loop = new EngineLoopThread(options => options.DataPath = _data.Path, targetFrameRate: 200);
+            // Server peers are made on socket threads, which find their host as the process's host.
+            _loop.Host.MakeProcessHost();
+        }
+        On(() => _ = Cvn.Security);
+        if (externalMasterPort is int port)
+        {
+            Port = port;
+            return;
+        }
+        On(() =>
+        {
             var registry = new CvnDbAccessor();
             var root = new GameObject("Master");
             Master = root.AddComponent(new MasterServerBehaviour
@@ -48,27 +67,66 @@ internal sealed class RoomsStack : IDisposable
             if (withMatchmaking)
             {
                 Matchmaker = new GameObject("Matchmaker", root.Transform).AddComponent(new MatchmakerModule());
+                Lobbies = new GameObject("Lobbies", root.Transform).AddComponent(new LobbiesModule());
             }
             addModules?.Invoke(root);
-        }, Wait);
-        if (!Loop.WaitUntil(() => Master.IsRunning, Wait))
-            throw new TimeoutException("The master did not start");
-        Port = Loop.Invoke(() => Master.Port);
+        });
+        Until(() => Master!.IsRunning, "the master did not start");
+        Port = On(() => Master!.Port);
     }
 
-    public EngineLoopThread Loop { get; }
-
-    public MasterServerBehaviour Master { get; private set; } = null!;
+    public MasterServerBehaviour? Master { get; private set; }
 
     public RoomsModule Rooms { get; private set; } = null!;
 
     public MatchmakerModule? Matchmaker { get; private set; }
 
+    public LobbiesModule? Lobbies { get; private set; }
+
     public int Port { get; }
 
-    public T On<T>(Func<T> work) => Loop.Invoke(work, Wait);
+    /// <summary>The manual clock's bed; null on a real-time loop.</summary>
+    public EngineTestBed? Manual => _bed;
 
-    public void On(Action work) => Loop.Invoke(work, Wait);
+    public EngineHost Host => _bed?.Host ?? _loop!.Host;
+
+    /// <summary>Runs work on the host's main thread.</summary>
+    public T On<T>(Func<T> work) => _bed != null ? work() : _loop!.Invoke(work, Wait);
+
+    public void On(Action work) => On(() => { work(); return 0; });
+
+    /// <summary>
+    /// Waits for a condition (read on the main thread). On the manual clock it steps frames that take no time, so
+    /// answers are dispatched but no deadline moves.
+    /// </summary>
+    public void Until(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Wait;
+        while (!On(condition))
+        {
+            if (DateTime.UtcNow > deadline)
+                Assert.Fail(what);
+            if (_bed != null)
+            {
+                _bed.Step(1, 0);
+                Thread.Sleep(1);
+            }
+            else
+            {
+                Thread.Sleep(5);
+            }
+        }
+    }
+
+    /// <summary>Lets <paramref name="seconds"/> pass on the manual clock, in frames of 0.02 s.</summary>
+    public void Advance(double seconds) => _bed!.Run(seconds);
+
+    /// <summary>Waits for a task the main thread completes.</summary>
+    public T Await<T>(Task<T> task, string what)
+    {
+        Until(() => task.IsCompleted, what);
+        return task.Result;
+    }
 
     /// <summary>A connection that passed the access check.</summary>
     public IClientSocket Connect()
@@ -81,18 +139,17 @@ internal sealed class RoomsStack : IDisposable
         });
         lock (_sockets)
             _sockets.Add(socket);
-        Until(() => On(() => socket.Status == ConnectionStatus.Connected), "the connection was not admitted");
+        Until(() => socket.Status == ConnectionStatus.Connected, "the connection was not admitted");
         return socket;
     }
 
-    /// <summary>A player signed in as a new guest; gives its user name.</summary>
-    public (IClientSocket Socket, string Username) SignInGuest()
+    /// <summary>A connection signed in as a new guest, with its rooms and matchmaker clients.</summary>
+    public Player SignInGuest()
     {
         var socket = Connect();
-        var device = "device-" + Interlocked.Increment(ref _nextDevice) + "-" + Guid.NewGuid().ToString("N")[..6];
         var bag = new CvnProperties();
         bag.Set("-userIsGuest", "");
-        bag.Set("-userDeviceId", device);
+        bag.Set("-userDeviceId", "device-" + Guid.NewGuid().ToString("N"));
         bag.Set("-userDeviceName", "test rig");
         var answer = new TaskCompletionSource<(ResponseStatus, byte[])>(TaskCreationOptions.RunContinuationsAsynchronously);
         On(() => Cvn.Security.GetAesKey(key =>
@@ -105,19 +162,19 @@ internal sealed class RoomsStack : IDisposable
             socket.SendMessage(CvnOpCodes.SignIn, Cvn.Security.EncryptAES(bag.ToBytes(), key), (status, response) =>
                 answer.TrySetResult((status, response?.AsBytes() ?? [])));
         }, socket));
-        Assert.True(answer.Task.Wait(Wait), "no answer to the sign-in");
-        var (status, data) = answer.Task.Result;
+        var (status, data) = Await(answer.Task, "no answer to the sign-in");
         Assert.True(status == ResponseStatus.Success, "sign-in answered " + status);
-        return (socket, SerializablePacket.FromBytes<AccountInfoPacket>(data).Username);
+        var account = SerializablePacket.FromBytes<AccountInfoPacket>(data);
+        return On(() => new Player(this, socket, account.Username));
     }
 
     /// <summary>A room server's connection that presented <paramref name="key"/> (none: no key presented).</summary>
-    public IClientSocket ConnectRoomServer(string? key = RoomKey)
+    public RoomSide ConnectRoomServer(string? key = RoomKey)
     {
         var socket = Connect();
         if (key != null)
             Assert.Equal((true, ""), PresentKey(socket, key));
-        return socket;
+        return On(() => new RoomSide(this, socket));
     }
 
     /// <summary>Presents a permission key through the security holder and waits for its callback.</summary>
@@ -125,41 +182,30 @@ internal sealed class RoomsStack : IDisposable
     {
         var done = new TaskCompletionSource<(bool, string)>(TaskCreationOptions.RunContinuationsAsynchronously);
         On(() => Cvn.Security.PresentPermissionKey(key, socket, (ok, error) => done.TrySetResult((ok, error))));
-        Assert.True(done.Task.Wait(Wait), "no answer to the permission key");
-        return done.Task.Result;
+        return Await(done.Task, "no answer to the permission key");
     }
 
+    /// <summary>Sends raw bytes as a request and waits for the answer.</summary>
     public (ResponseStatus Status, byte[] Data) Request(IClientSocket socket, ushort opCode, byte[] data)
     {
         var done = new TaskCompletionSource<(ResponseStatus, byte[])>(TaskCreationOptions.RunContinuationsAsynchronously);
         On(() => socket.SendMessage(opCode, data, (status, response) => done.TrySetResult((status, response?.AsBytes() ?? []))));
-        Assert.True(done.Task.Wait(Wait), "no answer");
-        return done.Task.Result;
+        return Await(done.Task, "no answer");
     }
 
+    /// <summary>As <see cref="Request"/>, with the answer's payload as text.</summary>
     public (ResponseStatus Status, string Text) RequestText(IClientSocket socket, ushort opCode, byte[] data)
     {
         var (status, bytes) = Request(socket, opCode, data);
         return (status, System.Text.Encoding.UTF8.GetString(bytes));
     }
 
-    /// <summary>Registers a room with raw bytes and gives the answer: the id on Success.</summary>
-    public (ResponseStatus Status, int RoomId, string Text) Register(IClientSocket roomServer, RoomOptions options)
+    /// <summary>Runs a call that answers through a callback on the main thread and waits for that answer.</summary>
+    public T Call<T>(Action<Action<T>> start, string what = "the call did not answer")
     {
-        var (status, data) = Request(roomServer, CvnOpCodes.RegisterRoomRequest, options.ToBytes());
-        var id = status == ResponseStatus.Success ? System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data) : -1;
-        return (status, id, System.Text.Encoding.UTF8.GetString(data));
-    }
-
-    public static void Until(Func<bool> condition, string what, double seconds = 15)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-                Assert.Fail(what);
-            Thread.Sleep(5);
-        }
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        On(() => start(value => done.TrySetResult(value)));
+        return Await(done.Task, what);
     }
 
     public void Dispose()
@@ -176,7 +222,9 @@ internal sealed class RoomsStack : IDisposable
         catch (TimeoutException)
         {
         }
-        Loop.Dispose();
+        // Quitting the loop stops the master and closes the stores, as the end of a master process does.
+        _loop?.Dispose();
+        _bed?.Dispose();
         _data.Dispose();
     }
 }
