@@ -1,16 +1,20 @@
 using Scalo.Engine;
+using Scalo.Engine.Audio.Devices;
 using Scalo.Engine.Rendering;
 
 namespace Scalo.App.Boot;
 
 /// <summary>
-/// Where the client gets its window: the Raylib window host. When it cannot open a window (no display, or
-/// "-headless") the client runs headless.
+/// Where the client gets its window and sound: the Raylib window host and sound device. When it cannot open a
+/// window (no display, or "-headless") the client runs headless, and silent.
 /// </summary>
 public static class ClientWindow
 {
     /// <summary>Makes the window host; null means no window back end is built in.</summary>
     public static Func<IWindowHost>? Factory { get; set; } = () => new RaylibWindowHost();
+
+    /// <summary>Makes the sound back end used beside a window; null keeps the client silent.</summary>
+    public static Func<IAudioBackend>? AudioFactory { get; set; } = () => new RaylibAudioBackend();
 
     /// <summary>The window the client asks for.</summary>
     public static WindowOptions Options { get; set; } = new("Scalo");
@@ -36,6 +40,8 @@ public static class ClientWindow
         try
         {
             host.UseWindow(Factory(), Options);
+            if (AudioFactory is not null)
+                host.Audio = AudioFactory();
         }
         catch (Exception e)
         {

@@ -190,4 +190,24 @@ public class AudioModelTests
         Assert.Equal(new long[] { 100, 10 }, v.Recorded.Select(r => r.Milliseconds));
         Assert.Equal(2, bed.Logged.Count(e => e.Message.StartsWith("Vibration: ")));
     }
+
+    [Fact]
+    public void A_sound_device_that_will_not_open_is_logged_once_and_the_model_keeps_its_timing()
+    {
+        using var bed = new EngineTestBed();
+        int opens = 0;
+        var backend = new Scalo.Engine.Audio.Devices.RaylibAudioBackend(() => { opens++; return false; });
+        bed.Host.Audio = backend;
+        bed.Start();
+        bed.Step(3);
+        Assert.Equal(0, opens); // nothing to play yet: the device is not even tried
+
+        var s = Source(bed, OneSecond);
+        s.Play();
+        bed.Step(25);
+        Assert.Equal(1, opens);
+        Assert.False(backend.DeviceReady);
+        Assert.Single(bed.Logged, e => e.Kind == LogKind.Warning && e.Message.Contains("sound device could not be opened"));
+        Assert.Equal(0.5f, s.Position, 4);
+    }
 }
