@@ -52,5 +52,6 @@ public static class ZendriStartup
         NextFrameCall.EnsureCreated(host);
         CoroutineHandler.CheckAgent();
         ApplicationEventAgent.CheckAgent();
+        host.Log.Info($"Zendri started: services on ServiceContainer, ServiceCanvas at sorting order {ServiceContainer.CanvasSortingOrder}; start-up hooks {(AwakeStatic.enabled ? "enabled" : "disabled by the settings asset")}.");
     }
 }

@@ -1,0 +1,56 @@
+using Scalo.App.Boot;
+using Scalo.Engine;
+using Scalo.Engine.Testing;
+
+namespace Scalo.App.Tests;
+
+/// <summary>The client's framework start in the real executable; servers start without it.</summary>
+public sealed class ClientFrameworkTests : IDisposable
+{
+    private const string Skip = "by Zendri Settings.";
+    private readonly string resources = Directory.CreateTempSubdirectory("scalo-res-").FullName;
+
+    public ClientFrameworkTests() =>
+        File.WriteAllText(Path.Combine(resources, "ProjectSettings.json"), """{ "static_awake_initialization": false }""");
+
+    public void Dispose() => Directory.Delete(resources, true);
+
+    /// <summary>How many of the client's framework hooks are gated: each ends with one skip line under this asset.</summary>
+    private int GatedHooksOfTheClient()
+    {
+        using var bed = new EngineTestBed(o =>
+        {
+            o.ResourcesPath = resources;
+            o.BuildList.Add("InitScene", _ => { });
+            AppStartup.RegisterClientFramework(o.StartupHooks);
+        });
+        bed.Start();
+        return bed.Logged.Count(e => e.Message.Contains(Skip));
+    }
+
+    [Fact]
+    public void A_closed_gate_in_the_shipped_settings_ends_each_gated_hook_with_one_plain_line_and_the_core_still_starts()
+    {
+        using var app = new AppProcess("-scene", "InitScene", "-headless", "-resourcesPath", resources, "-cvnMasterPort", "0");
+        Assert.True(app.WaitForLine("Client started", TimeSpan.FromSeconds(60)), app.Output);
+        app.Signal(AppProcess.SIGTERM);
+        Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(20)));
+
+        var lines = app.Output.Split('\n');
+        Assert.Contains(lines, l => l.StartsWith("Zendri started: services on ServiceContainer, ServiceCanvas at sorting order 32766; start-up hooks disabled by the settings asset."));
+        Assert.Equal(GatedHooksOfTheClient(), lines.Count(l => l.Contains(Skip)));
+        Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at ") && l.Contains("AwakeStatic"));
+    }
+
+    [Theory]
+    [InlineData("MasterScene", 1)]
+    [InlineData("SpawnerScene", 1)]
+    [InlineData("RoomScene", 1)]
+    [InlineData("InitScene", 2)]
+    public void Only_the_client_registers_the_framework_hooks(string scene, int hooks)
+    {
+        var registered = new StartupHooks();
+        AppStartup.Register(registered, scene);
+        Assert.Equal(hooks, registered.Count);
+    }
+}
