@@ -55,6 +55,7 @@ public sealed partial class NetworkClient : NetworkPeer
         IsHost = false;
         disconnectReported = false;
         playerRequested = false;
+        Time.Reset();
         this.transport = transport.CreateClient(Host);
         Connection = new NetworkConnection(0, address, new ClientLink(this)) { Client = this };
         System.HideSceneObjectsOnClient();

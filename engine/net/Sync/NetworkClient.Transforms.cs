@@ -2,7 +2,54 @@ namespace Scalo.Engine.Net;
 
 public sealed partial class NetworkClient
 {
-    private void RegisterTransformHandler() { }
+    private readonly List<NetworkTransform> transforms = new();
+    private readonly TransformBatcher transformBatch = new();
+    private readonly NetworkReader transformReader = new();
 
-    private void FlushTransforms(double now) { _ = now; }
+    internal void AddTransform(NetworkTransform t)
+    {
+        if (!transforms.Contains(t))
+            transforms.Add(t);
+    }
+
+    internal void RemoveTransform(NetworkTransform t) => transforms.Remove(t);
+
+    private void RegisterTransformHandler() =>
+        RegisterHandler<TransformBatchMessage>(static (c, m) => c.Client!.OnTransforms(m));
+
+    private void FlushTransforms(double now)
+    {
+        if (transforms.Count == 0)
+            return;
+        var batch = transformBatch;
+        batch.Clear();
+        for (int i = 0; i < transforms.Count; i++)
+        {
+            var t = transforms[i];
+            if (t.Authority == TransformAuthority.Owner && t.IsOwned && t.DueToSend(now))
+            {
+                t.MarkSent(now);
+                batch.Add(t, null);
+            }
+        }
+        if (batch.Count > 0)
+            batch.SendTo(Connection!, TransformBatchMessage.ToMs(Time.Time), MaxUnreliable);
+    }
+
+    private void OnTransforms(TransformBatchMessage m)
+    {
+        if (IsHost)
+            return;
+        var r = transformReader;
+        r.SetBuffer(m.Entries.Array!, m.Entries.Offset, m.Entries.Count);
+        double time = m.TimeMs / 1000.0;
+        while (r.Remaining > 0)
+        {
+            TransformBatchMessage.ReadEntry(r, out uint netId, out byte component, out byte epoch, out var position, out var rotation);
+            if (!spawned.TryGetValue(netId, out var id) || component >= id.BehaviourArray.Length
+                || id.BehaviourArray[component] is not NetworkTransform t || t.HasAuthority)
+                continue;
+            t.Receive(epoch, time, position, rotation, applyAtOnce: false);
+        }
+    }
 }

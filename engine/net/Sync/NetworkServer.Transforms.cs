@@ -2,7 +2,74 @@ namespace Scalo.Engine.Net;
 
 public sealed partial class NetworkServer
 {
-    private void RegisterTransformHandler() { }
+    private readonly List<NetworkTransform> transforms = new();
+    private readonly TransformBatcher transformBatch = new();
+    private readonly NetworkReader transformReader = new();
 
-    private void FlushTransforms(double now) { _ = now; }
+    internal void AddTransform(NetworkTransform t)
+    {
+        if (!transforms.Contains(t))
+            transforms.Add(t);
+    }
+
+    internal void RemoveTransform(NetworkTransform t) => transforms.Remove(t);
+
+    private void RegisterTransformHandler() =>
+        RegisterHandler<TransformBatchMessage>(static (c, m) => c.Server!.OnTransforms(c, m));
+
+    private void FlushTransforms(double now)
+    {
+        if (transforms.Count == 0)
+            return;
+        var batch = transformBatch;
+        batch.Clear();
+        for (int i = 0; i < transforms.Count; i++)
+        {
+            var t = transforms[i];
+            if (t.Authority == TransformAuthority.Owner && t.ConnectionToClient is { IsLocal: false } owner)
+            {
+                // The owner moves it: pass its newest pose on to the others, never back to it.
+                if (t.RelayPending)
+                {
+                    t.RelayPending = false;
+                    t.MarkSent(now);
+                    batch.Add(t, owner);
+                }
+                continue;
+            }
+            if (t.DueToSend(now))
+            {
+                t.MarkSent(now);
+                batch.Add(t, null);
+            }
+        }
+        if (batch.Count == 0)
+            return;
+        uint stamp = TransformBatchMessage.ToMs(Host.Time.RealtimeSinceStartup);
+        foreach (var c in connections.Values)
+            if (c.IsReady && !c.IsLocal)
+                batch.SendTo(c, stamp, MaxUnreliable(c));
+    }
+
+    private void OnTransforms(NetworkConnection from, TransformBatchMessage m)
+    {
+        if (!from.IsReady)
+            return;
+        var r = transformReader;
+        r.SetBuffer(m.Entries.Array!, m.Entries.Offset, m.Entries.Count);
+        double time = m.TimeMs / 1000.0;
+        while (r.Remaining > 0)
+        {
+            TransformBatchMessage.ReadEntry(r, out uint netId, out byte component, out byte epoch, out var position, out var rotation);
+            if (!spawned.TryGetValue(netId, out var id) || component >= id.BehaviourArray.Length
+                || id.BehaviourArray[component] is not NetworkTransform t)
+                continue;
+            if (t.Authority != TransformAuthority.Owner || id.ConnectionToClient != from)
+            {
+                Host.Log.Warning($"{from} sent a pose of '{id.Name}', which it does not move; dropped.");
+                continue;
+            }
+            t.Receive(epoch, time, position, rotation, applyAtOnce: true);
+        }
+    }
 }
