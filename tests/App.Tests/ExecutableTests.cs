@@ -27,6 +27,20 @@ public class ExecutableTests
     }
 
     [Fact]
+    public void A_room_server_process_maps_neither_the_drawing_nor_the_sound_library()
+    {
+        using var app = new AppProcess("-scene", "RoomScene", "-cvnMasterPort", "0");
+        Assert.True(app.WaitForLine("Room server started", StartTimeout), "no start line; output:\n" + app.Output);
+        // A few frames after the start, with its scene's components running.
+        Thread.Sleep(300);
+        var maps = File.ReadAllText($"/proc/{app.Id}/maps");
+        Assert.DoesNotContain("raylib", maps, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("libasound", maps, StringComparison.OrdinalIgnoreCase);
+        app.Signal(AppProcess.SIGTERM);
+        Assert.Equal(0, app.WaitForExit(ExitTimeout));
+    }
+
+    [Fact]
     public void The_master_switch_alone_boots_the_master_scene()
     {
         using var app = new AppProcess("-cvnStartMaster", "true", "-cvnMasterPort", "0");

@@ -1,11 +1,14 @@
 using System.Numerics;
 using Scalo.Engine;
+using Scalo.Engine.Animation.Figures;
+using Scalo.Engine.Audio;
 using Scalo.Engine.Rendering;
 using Scalo.Engine.Testing;
 using Scalo.Engine.UI;
 
-// Builds a scene with every kind of drawable and UI element, runs frames without a window, clicks a button through
-// scripted input, and reports whether the native drawing library is mapped into this process.
+// Builds a scene with every kind of drawable and UI element, a posed figure and a playing sound, runs frames
+// without a window, clicks a button through scripted input, and reports whether the native drawing and sound
+// libraries are mapped into this process.
 using var bed = new EngineTestBed();
 var host = bed.Host;
 var cam = host.CreateObject("Main Camera").AddComponent<Camera>();
@@ -21,13 +24,24 @@ int clicks = 0;
 var button = UiBuilder.Button("Button", canvas, "Go <b>now</b>", () => clicks++);
 button.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(200, 60);
 UiBuilder.InputField("Field", canvas, "type here").GameObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -100);
+var figure = Figure.Build(host, "Figure");
+figure.Animator.AlwaysWritePose = true;
+figure.Animator.SetFloat("Speed", 3f);
+var speaker = host.CreateObject("Speaker").AddComponent<AudioSource>();
+speaker.Clip = ToneSynth.Tone("beep", 880f, 1f);
+host.CreateObject("Ears").AddComponent<AudioListener>();
+DeviceVibration.For(host).Vibrate(10);
 bed.Start();
+speaker.Play();
 bed.Step(5);
 UiSystem.For(host).ClickNode("Button");
 bed.Step(5);
 
-bool nativeLoaded = File.ReadAllText("/proc/self/maps").Contains("raylib", StringComparison.OrdinalIgnoreCase);
+var maps = File.ReadAllText("/proc/self/maps");
+bool nativeLoaded = maps.Contains("raylib", StringComparison.OrdinalIgnoreCase) || maps.Contains("libasound", StringComparison.OrdinalIgnoreCase);
 Console.WriteLine($"clicks={clicks}");
 Console.WriteLine($"label={UiSystem.For(host).FindNode("Label").Text}");
+Console.WriteLine($"animator={figure.Animator.GetCurrentAnimatorStateInfo(0).FullPath}");
+Console.WriteLine($"sound-position={speaker.Position:0.00}");
 Console.WriteLine($"native-drawing-library-loaded={nativeLoaded}");
 return nativeLoaded ? 1 : 0;

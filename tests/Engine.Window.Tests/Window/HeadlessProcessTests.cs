@@ -15,7 +15,7 @@ public class HeadlessProcessTests
     }
 
     [Fact]
-    public void A_headless_process_runs_ui_and_drawing_components_without_loading_the_native_library()
+    public void A_headless_process_runs_ui_drawing_animation_and_sound_components_without_loading_the_native_libraries()
     {
         var probe = ProbePath();
         Assert.True(File.Exists(probe), $"probe not built at {probe}");
@@ -31,6 +31,8 @@ public class HeadlessProcessTests
         Assert.True(p.WaitForExit(60_000), "probe did not finish");
         Assert.Contains("clicks=1", output);
         Assert.Contains("label=Go now", output);
+        Assert.Contains("animator=Base.Run", output);
+        Assert.Contains("sound-position=0.20", output); // timed with no device: ten frames of 0.02 s
         Assert.Contains("native-drawing-library-loaded=False", output);
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}\n{errors}");
     }
