@@ -63,7 +63,7 @@ public sealed class AccountsDatabaseAccessorTests : IDisposable
         Assert.Equal(lower.Id, (await _store.GetAccountByUsernameAsync("alice"))!.Id);
         Assert.Null(await _store.GetAccountByUsernameAsync("ALICE"));
 
-        var taken = await Assert.ThrowsAsync<InvalidOperationException>(() => InsertAsync("  Alice "));
+        var taken = await Assert.ThrowsAsync<AccountTakenException>(() => InsertAsync("  Alice "));
         Assert.Equal("User with username \"Alice\" already exists", taken.Message);
     }
 
@@ -75,7 +75,7 @@ public sealed class AccountsDatabaseAccessorTests : IDisposable
     {
         await InsertAsync("bob", "bob@x.io");
 
-        var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => InsertAsync(username, email));
+        var refused = await Assert.ThrowsAsync<AccountTakenException>(() => InsertAsync(username, email));
         Assert.Equal(message, refused.Message);
     }
 

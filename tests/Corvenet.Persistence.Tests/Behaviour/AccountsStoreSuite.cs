@@ -136,11 +136,29 @@ public abstract class AccountsStoreSuite<TBackend> : IDisposable where TBackend 
 
         var taken = NewAccount("Alice", deviceId: "d3");
         taken.ExtraProperties["level"] = "9";
-        await Assert.ThrowsAnyAsync<Exception>(() => _store.InsertAccountAsync(taken));
+        await Assert.ThrowsAsync<AccountTakenException>(() => _store.InsertAccountAsync(taken));
 
         Assert.Equal(alice.Id, (await _store.GetAccountByUsernameAsync("Alice"))!.Id);
         Assert.Equal("alice", (await _store.GetAccountByDeviceIdAsync("d2"))?.Username);
         Assert.Null(await _store.GetAccountByDeviceIdAsync("d3"));
+    }
+
+    [SkippableTheory]
+    [InlineData("bob", "other@scalo.test", "User with username \"bob\" already exists")]
+    [InlineData("carol", "bob@scalo.test", "User with email \"bob@scalo.test\" already exists")]
+    [InlineData("dave", " bob@scalo.test ", "User with email \"bob@scalo.test\" already exists")]
+    [InlineData("bob", "bob@scalo.test", "User with username \"bob\" already exists")]
+    public async Task A_second_account_with_a_name_or_address_in_use_is_refused_alike_by_every_store(string username, string email, string says)
+    {
+        await _store.InsertAccountAsync(NewAccount("bob", "bob@scalo.test", "d1"));
+
+        var taken = await Assert.ThrowsAsync<AccountTakenException>(() => _store.InsertAccountAsync(NewAccount(username, email, "d2")));
+
+        Assert.Equal(says, taken.Message);
+        Assert.Null(await _store.GetAccountByDeviceIdAsync("d2"));
+        // Accounts without an address (guests) do not collide on the empty one.
+        await _store.InsertAccountAsync(NewAccount("guest_1", deviceId: "g1"));
+        await _store.InsertAccountAsync(NewAccount("guest_2", deviceId: "g2"));
     }
 
     [SkippableFact]

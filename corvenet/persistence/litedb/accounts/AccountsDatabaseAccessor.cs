@@ -114,16 +114,16 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         var (id, taken) = await Write(() =>
         {
             if (username.Length > 0 && _accounts.Exists(Equal(nameof(AccountInfoData.Username), username)))
-                return (string.Empty, "User with username \"" + username + "\" already exists");
+                return (string.Empty, AccountTakenException.Username(username));
             if (email.Length > 0 && _accounts.Exists(Equal(nameof(AccountInfoData.Email), email)))
-                return (string.Empty, "User with email \"" + email + "\" already exists");
+                return (string.Empty, AccountTakenException.Email(email));
             // The unique index on Username is the last guard (an untrimmed name equal to a stored one).
             var inserted = _accounts.Insert(record).AsString;
             WriteExtraProperties(inserted, record.ExtraProperties);
-            return (inserted, (string?)null);
+            return (inserted, (AccountTakenException?)null);
         }).ConfigureAwait(false);
         if (taken != null)
-            throw new InvalidOperationException(taken);
+            throw taken;
         return id;
     }
 

@@ -17,6 +17,7 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     private static readonly string[] CodeKey = ["email"];
 
     private readonly SqlStore _store;
+    private readonly SemaphoreSlim _insertGate = new(1, 1);
     private Logger _logger = LogManager.GetLogger(nameof(AccountsDatabaseAccessor));
 
     /// <summary>Connects with the configuration and prepares the five tables; a failure propagates.</summary>
@@ -120,23 +121,40 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     }
 
     /// <summary>
-    /// Inserts the account row and its extra properties in one transaction and yields the id. A user name that
-    /// is taken fails the task and stores nothing.
+    /// Inserts the account row and its extra properties in one transaction and yields the id. A user name or an
+    /// e-mail address that a stored account holds (blanks around them ignored, as the embedded store does) fails
+    /// the task with <see cref="AccountTakenException"/> and stores nothing.
     /// </summary>
     public Task<string> InsertAccountAsync(IAccountInfoData account)
     {
         var row = Snapshot(Own(account));
+        var username = (row.Username ?? string.Empty).Trim();
+        var email = (row.Email ?? string.Empty).Trim();
         var extras = new List<ExtraPropertyData>(account.ExtraProperties.Count);
         foreach (var pair in account.ExtraProperties)
             extras.Add(new ExtraPropertyData { AccountId = row.Id, PropertyKey = pair.Key, PropertyValue = pair.Value ?? string.Empty });
         return Run(async context =>
         {
             using var turn = await _store.WriteTurnAsync().ConfigureAwait(false);
-            context.Accounts.Add(row);
-            context.ExtraProperties.AddRange(extras);
-            // SaveChanges wraps its statements in one transaction: no account row without its extra properties.
-            await context.SaveChangesAsync().ConfigureAwait(false);
-            return row.Id;
+            // The check and the insert are one step of this process, so two sign-ups of one address cannot both
+            // pass it; the unique index on the user name stays the last guard.
+            await _insertGate.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                if (username.Length > 0 && await context.Accounts.AnyAsync(a => a.Username == username).ConfigureAwait(false))
+                    throw AccountTakenException.Username(username);
+                if (email.Length > 0 && await context.Accounts.AnyAsync(a => a.Email == email).ConfigureAwait(false))
+                    throw AccountTakenException.Email(email);
+                context.Accounts.Add(row);
+                context.ExtraProperties.AddRange(extras);
+                // SaveChanges wraps its statements in one transaction: no account row without its extra properties.
+                await context.SaveChangesAsync().ConfigureAwait(false);
+                return row.Id;
+            }
+            finally
+            {
+                _insertGate.Release();
+            }
         });
     }
 
