@@ -104,12 +104,8 @@ public abstract partial class AuthModuleBase
         }
         if (RefuseBanned(account, message))
             return;
-        if (IsUserLoggedInByUsername(account.Username))
-        {
-            logger.Error("Another user with " + account.Username + " is already logged in");
-            message.Respond(ResponseStatus.Failed);
+        if (RefuseSignedInElsewhere(account, message))
             return;
-        }
 
         // The token is not renewed: the client keeps the token it sent.
         FinalizeSingIn(account, null, message);
@@ -126,12 +122,6 @@ public abstract partial class AuthModuleBase
 
         var username = userCredentials.AsString(UsernameKey, string.Empty);
         var password = userCredentials.AsString(PasswordKey, string.Empty);
-        if (IsUserLoggedInByUsername(username))
-        {
-            logger.Error("Another user with " + username + " is already logged in");
-            message.Respond(ResponseStatus.Failed);
-            return;
-        }
 
         var account = await Store.GetAccountByUsernameAsync(username).ConfigureAwait(false);
         if (account == null)
@@ -146,8 +136,11 @@ public abstract partial class AuthModuleBase
             message.Respond(ResponseStatus.Invalid);
             return;
         }
-        // Checked after the password, so that the ban of an account is told only to who knows its password.
+        // Checked after the password, so that the ban of an account, or that it is signed in, is told only to
+        // who knows its password.
         if (RefuseBanned(account, message))
+            return;
+        if (RefuseSignedInElsewhere(account, message))
             return;
 
         await CreateAccountToken(account).ConfigureAwait(false);
@@ -174,18 +167,17 @@ public abstract partial class AuthModuleBase
             message.Respond(ResponseStatus.Invalid);
             return;
         }
-        if (IsUserLoggedInByUsername(email))
-        {
-            logger.Error("Another user is already logged in with this account");
-            message.Respond(ResponseStatus.Failed);
-            return;
-        }
-
         var account = await Store.GetAccountByEmailAsync(email).ConfigureAwait(false);
         if (account != null)
         {
             if (RefuseBanned(account, message))
                 return;
+            if (IsLoggedInById(account.Id))
+            {
+                logger.Error("Another user is already logged in with this account");
+                message.Respond(ResponseStatus.Failed);
+                return;
+            }
             await SendPasswordResetCode(account, message).ConfigureAwait(false);
             return;
         }
@@ -281,6 +273,19 @@ public abstract partial class AuthModuleBase
         if (peer.GetExtension<IUserPeerExtension>() == null)
             return false;
         logger.Log(level, string.Format("User {0} trying to login, but he is already logged in", peer.Id));
+        return true;
+    }
+
+    /// <summary>
+    /// Answers Failed when the account is signed in on another connection. Compared by id: a guest's name is the
+    /// nickname it sent, so comparing names would let a guest named like a player lock that player out.
+    /// </summary>
+    protected bool RefuseSignedInElsewhere(IAccountInfoData account, IIncomingMessage message)
+    {
+        if (!IsLoggedInById(account.Id))
+            return false;
+        logger.Error("Another user with " + account.Username + " is already logged in");
+        message.Respond(ResponseStatus.Failed);
         return true;
     }
 

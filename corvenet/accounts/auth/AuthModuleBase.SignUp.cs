@@ -69,6 +69,15 @@ public abstract partial class AuthModuleBase
                 _unsavedGuests.TryRemove(account.Id, out _);
             }
         }
+        catch (AccountTakenException taken)
+        {
+            if (guest != null)
+                before.RestoreTo(account);
+            // Told to the player: it names only the name or address they sent.
+            logger.Error(taken.Message);
+            message.Respond(taken.Message, ResponseStatus.Error);
+            return;
+        }
         catch
         {
             // The signed-in guest keeps what it was when the store refused the upgrade.

@@ -33,19 +33,25 @@ public class ScaloAuthModule : AuthModuleBase
                 return;
             }
             // Signed in elsewhere, or a registered account (never handed out by device id): a guest of the moment.
-            FinalizeSingIn(NewGuest(store, nickname, deviceId, deviceName, remember: true), null, message);
+            var holderOfName = await store.GetAccountByUsernameAsync(nickname).ConfigureAwait(false);
+            FinalizeSingIn(NewGuest(store, GuestName(nickname, holderOfName), deviceId, deviceName, remember: true), null, message);
             return;
         }
 
         // User names are unique in the store, and guest nicknames repeat (the game draws them from a few
         // hundred): a nickname another account holds gets a guest of the moment instead of a refused sign-in.
-        var storeIt = deviceId.Length > 0
-                       && await store.GetAccountByUsernameAsync(nickname).ConfigureAwait(false) == null;
-        var guest = NewGuest(store, nickname, deviceId, deviceName, remember: !storeIt);
+        var holder = await store.GetAccountByUsernameAsync(nickname).ConfigureAwait(false);
+        var storeIt = deviceId.Length > 0 && holder == null;
+        var guest = NewGuest(store, GuestName(nickname, holder), deviceId, deviceName, remember: !storeIt);
         if (storeIt)
             await store.InsertAccountAsync(guest).ConfigureAwait(false);
         FinalizeSingIn(guest, null, message);
     }
+
+    // A registered player's name is theirs: a guest who sends it as its nickname gets a generated name instead,
+    // so that nobody is shown, or found, under that name but the player. Another guest's nickname may repeat.
+    private string GuestName(string nickname, IAccountInfoData? holder) =>
+        holder is { IsGuest: false } ? GenerateGuestUsername() : nickname;
 
     private IAccountInfoData NewGuest(IAccountsDatabaseAccessor store, string nickname, string deviceId, string deviceName, bool remember)
     {

@@ -62,6 +62,58 @@ public sealed class ScaloAuthModuleTests : IAsyncLifetime
         Assert.Equal("PLAYER500", account!.Username);
     }
 
+    [Theory]
+    [InlineData("same name")]
+    [InlineData("other case")]
+    public async Task A_guest_named_like_a_registered_player_neither_takes_the_name_nor_locks_the_player_out(string variant)
+    {
+        await using (var owner = await _master.ConnectAsync())
+            Assert.Equal(ResponseStatus.Success, await owner.SignUpAsync(SignUp("Rowan", "password1", "rowan@scalo.test")));
+
+        string token;
+        // Signed in while the player tries both ways.
+        var nickname = variant == "same name" ? "Rowan" : "ROWAN";
+        await using var guest = await _master.ConnectAsync();
+        var (guestStatus, guestAccount) = await guest.SignInAsync(Guest("phone-r", nickname));
+        Assert.Equal(ResponseStatus.Success, guestStatus);
+        Assert.True(guestAccount!.IsGuest);
+        if (variant == "same name")
+            Assert.NotEqual("Rowan", guestAccount.Username);
+
+        await using (var byPassword = await _master.ConnectAsync())
+        {
+            var (status, account) = await byPassword.SignInAsync(Login("Rowan", "password1"));
+            Assert.Equal(ResponseStatus.Success, status);
+            token = account!.Token; // each password sign-in issues a new token
+        }
+        Assert.True(await _master.WaitAsync(() => _master.Module.LoggedInUsers.Count == 1));
+        await using (var byToken = await _master.ConnectAsync())
+            Assert.Equal(ResponseStatus.Success, (await byToken.SignInAsync(Token(token))).Status);
+
+        // The same account twice at once is still refused, by its id.
+        Assert.True(await _master.WaitAsync(() => _master.Module.LoggedInUsers.Count == 1));
+        await using var first = await _master.ConnectAsync();
+        var (_, signedIn) = await first.SignInAsync(Login("Rowan", "password1"));
+        await using var second = await _master.ConnectAsync();
+        Assert.Equal(ResponseStatus.Failed, (await second.SignInAsync(Login("Rowan", "password1"))).Status);
+        await using var third = await _master.ConnectAsync();
+        Assert.Equal(ResponseStatus.Failed, (await third.SignInAsync(Token(signedIn!.Token))).Status);
+    }
+
+    [Fact]
+    public async Task A_sign_up_of_a_name_a_stored_guest_holds_is_answered_as_a_taken_name()
+    {
+        await using (var device = await _master.ConnectAsync())
+            Assert.Equal("PLAYER900", (await device.SignInAsync(Guest("phone-t", "PLAYER900"))).Account!.Username);
+        Assert.NotNull(await _master.Store.GetAccountByUsernameAsync("PLAYER900"));
+
+        await using var other = await _master.ConnectAsync();
+        var (status, text) = await other.RequestEncryptedAsync(CvnOpCodes.SignUp, SignUp("PLAYER900", "password1", "p900@scalo.test", "laptop-t"));
+
+        Assert.Equal(ResponseStatus.Error, status);
+        Assert.Equal("User with username \"PLAYER900\" already exists", System.Text.Encoding.UTF8.GetString(text));
+    }
+
     [Fact]
     public async Task Without_a_device_id_every_guest_is_new_and_unstored()
     {
