@@ -220,6 +220,7 @@ public sealed class CharacterController : Collider
         RefreshShape();
         SeenVersion = Transform.ChainPoseVersion;
         MovedSinceStep = true;
+        Host.Physics.ShapesMoved();
     }
 
     private protected override void BuildShape(ref WorldShape shape, Vector3 worldCenter, Quaternion rotation, Vector3 scale)

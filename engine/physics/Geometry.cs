@@ -103,6 +103,15 @@ internal static class Geometry
     /// </summary>
     public static bool RayRoundedBox(Vector3 o, Vector3 d, Vector3 e, float r, out float t)
     {
+        // The grown box holds the rounded one: a miss there is a miss, and an entry through the flat part of a
+        // face is the answer. Only entries near an edge or corner need the edge capsules.
+        if (!RayBox(o, d, e + new Vector3(r), out t))
+            return false;
+        var entry = o + d * t;
+        var outside = Vector3.Abs(entry) - e;
+        int beyond = (outside.X > 1e-6f ? 1 : 0) + (outside.Y > 1e-6f ? 1 : 0) + (outside.Z > 1e-6f ? 1 : 0);
+        if (beyond <= 1)
+            return true;
         t = float.PositiveInfinity;
         bool hit = false;
         for (int i = 0; i < 3; i++)

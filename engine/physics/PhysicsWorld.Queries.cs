@@ -36,15 +36,19 @@ public sealed partial class PhysicsWorld
         RequireFinite(center, "PhysicsWorld.CheckSphere");
         if (!float.IsFinite(radius) || radius < 0)
             throw new ArgumentOutOfRangeException(nameof(radius), radius, "PhysicsWorld.CheckSphere: the radius must be a finite number, 0 or more.");
-        SyncTransforms();
-        for (int i = 0; i < solids.Count; i++)
-        {
-            var c = solids[i];
-            if ((layerMask & (1 << c.GameObject.Layer)) != 0 && c.Shape.DistanceTo(center) <= radius)
+        var idx = Index();
+        for (int i = 0; i < idx.Wide.Count; i++)
+            if (Touches(idx.Wide[i], center, radius, layerMask))
                 return true;
-        }
+        var narrow = idx.Narrow;
+        for (int i = idx.First(center.X - radius); i < narrow.Count && narrow[i].Shape.Min.X <= center.X + radius; i++)
+            if (Touches(narrow[i], center, radius, layerMask))
+                return true;
         return false;
     }
+
+    private static bool Touches(Collider c, Vector3 center, float radius, int layerMask) =>
+        (layerMask & (1 << c.GameObject.Layer)) != 0 && c.Shape.DistanceTo(center) <= radius;
 
     private bool Cast(string call, Vector3 origin, Vector3 direction, float radius, float maxDistance, int layerMask, out RaycastHit hit)
     {
@@ -57,26 +61,57 @@ public sealed partial class PhysicsWorld
         if (len < 1e-12f)
             return false;
         var dir = direction / len;
-        SyncTransforms();
-        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
-        float best = maxDistance;
-        bool found = false;
-        for (int i = 0; i < solids.Count; i++)
+        var idx = Index();
+        var ray = new CastRay(origin, dir, radius, maxDistance, layerMask);
+        for (int i = 0; i < idx.Wide.Count; i++)
+            ray.Test(idx.Wide[i]);
+        var narrow = idx.Narrow;
+        for (int i = idx.First(ray.MinX); i < narrow.Count && narrow[i].Shape.Min.X <= ray.MaxX; i++)
+            ray.Test(narrow[i]);
+        hit = ray.Hit;
+        return ray.Found;
+    }
+
+    // One cast's state: the nearest hit so far, which also narrows the range of x still worth looking at.
+    private struct CastRay
+    {
+        private readonly Vector3 origin, dir, inv;
+        private readonly float radius;
+        private readonly int layerMask;
+        private float best;
+        public RaycastHit Hit;
+        public bool Found;
+
+        public CastRay(Vector3 origin, Vector3 dir, float radius, float maxDistance, int layerMask)
         {
-            var c = solids[i];
+            this.origin = origin;
+            this.dir = dir;
+            this.radius = radius;
+            this.layerMask = layerMask;
+            inv = new Vector3(Inverse(dir.X), Inverse(dir.Y), Inverse(dir.Z));
+            best = maxDistance;
+            Hit = default;
+            Found = false;
+        }
+
+        public readonly float MinX => (dir.X < 0 ? origin.X + dir.X * best : origin.X) - radius;
+
+        public readonly float MaxX => (dir.X > 0 ? origin.X + dir.X * best : origin.X) + radius;
+
+        public void Test(Collider c)
+        {
             if ((layerMask & (1 << c.GameObject.Layer)) == 0)
-                continue;
+                return;
             ref readonly var s = ref c.Shape;
             if (!RayHitsBox(origin, inv, s.Min - new Vector3(radius), s.Max + new Vector3(radius), best))
-                continue;
+                return;
             if (s.Cast(origin, dir, radius, best, out float d, out var point, out var normal, out _))
             {
                 best = d;
-                found = true;
-                hit = new RaycastHit { Point = point, Normal = normal, Distance = d, Collider = c };
+                Found = true;
+                Hit = new RaycastHit { Point = point, Normal = normal, Distance = d, Collider = c };
             }
         }
-        return found;
     }
 
     private static bool RayHitsBox(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float maxDistance)
@@ -85,15 +120,13 @@ public sealed partial class PhysicsWorld
         var t2 = (max - o) * inv;
         var lo = Vector3.Min(t1, t2);
         var hi = Vector3.Max(t1, t2);
-        // NaN (0 × ∞ on a box face) must not reject: Max/Min of NaN lanes are replaced by the other lanes.
-        float tmin = MaxNumber(MaxNumber(lo.X, lo.Y), MaxNumber(lo.Z, 0f));
-        float tmax = MinNumber(MinNumber(hi.X, hi.Y), MinNumber(hi.Z, maxDistance));
+        float tmin = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+        float tmax = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxDistance));
         return tmin <= tmax;
     }
 
-    private static float MaxNumber(float a, float b) => float.IsNaN(a) ? b : float.IsNaN(b) ? a : MathF.Max(a, b);
-
-    private static float MinNumber(float a, float b) => float.IsNaN(a) ? b : float.IsNaN(b) ? a : MathF.Min(a, b);
+    // A large finite inverse instead of infinity, so a ray along a box face gives no 0 × ∞.
+    private static float Inverse(float d) => MathF.Abs(d) < 1e-12f ? (d < 0 ? -1e12f : 1e12f) : 1f / d;
 
     /// <summary>
     /// Sweeps an upright capsule (cap centres <paramref name="center"/> ± half segment) by <paramref name="delta"/>
@@ -125,9 +158,16 @@ public sealed partial class PhysicsWorld
         var zero = JVector.Zero;
         int layer = self.GameObject.Layer;
         bool found = false;
-        for (int i = 0; i < solids.Count; i++)
+        var idx = Index();
+        var wide = idx.Wide;
+        var narrow = idx.Narrow;
+        int first = idx.First(min.X);
+        int total = wide.Count + narrow.Count - first;
+        for (int k = 0; k < total; k++)
         {
-            var c = solids[i];
+            var c = k < wide.Count ? wide[k] : narrow[first + k - wide.Count];
+            if (k >= wide.Count && c.Shape.Min.X > max.X)
+                break;
             if (c == self || (ownBody is not null && c.Body == ownBody) || !LayersMeet(layer, c.GameObject.Layer))
                 continue;
             ref readonly var s = ref c.Shape;
@@ -180,9 +220,16 @@ public sealed partial class PhysicsWorld
             var ext = new Vector3(radius, halfSegment + radius, radius);
             var min = at - ext;
             var max = at + ext;
-            for (int i = 0; i < solids.Count; i++)
+            var idx = Index();
+            var wide = idx.Wide;
+            var narrow = idx.Narrow;
+            int first = idx.First(min.X);
+            int total = wide.Count + narrow.Count - first;
+            for (int k = 0; k < total; k++)
             {
-                var c = solids[i];
+                var c = k < wide.Count ? wide[k] : narrow[first + k - wide.Count];
+                if (k >= wide.Count && c.Shape.Min.X > max.X)
+                    break;
                 if (c == self || !LayersMeet(layer, c.GameObject.Layer))
                     continue;
                 ref readonly var s = ref c.Shape;

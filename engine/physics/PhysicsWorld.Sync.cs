@@ -10,37 +10,96 @@ public sealed partial class PhysicsWorld
     private const float TeleportDistance = 2f;
 
     /// <summary>
-    /// Reads every transform that changed since the last call into the colliders and bodies, so casts and the
-    /// next step see objects where their transforms put them this frame. Casts call it; cheap when nothing moved.
+    /// Reads every transform that changed since the last call into the colliders and bodies at or below it, so
+    /// casts and the next step see objects where their transforms put them this frame. Casts call it; it costs
+    /// only what moved.
     /// </summary>
     public void SyncTransforms()
     {
-        if (host.TransformChanges == syncedChanges && !structureChanged)
+        if (structureChanged)
+        {
+            structureChanged = false;
+            moved.Clear();
+            round++;
+            for (int i = 0; i < bodies.Count; i++)
+                Refresh(bodies[i]);
+            for (int i = 0; i < colliders.Count; i++)
+                Refresh(colliders[i]);
             return;
-        structureChanged = false;
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var b = bodies[i];
-            long v = b.Transform.ChainPoseVersion;
-            if (v == b.SeenVersion)
-                continue;
-            b.SeenVersion = v;
-            b.TransformMoved();
         }
-        for (int i = 0; i < colliders.Count; i++)
+        if (moved.Count == 0)
+            return;
+        // Transforms moved during this pass (a body placed by hand) queue for the next round.
+        round++;
+        for (int i = 0; i < moved.Count; i++)
+            Visit(moved[i].GameObject);
+        moved.Clear();
+    }
+
+    internal void TransformMoved(Transform t)
+    {
+        if (t.PhysicsRound == round)
+            return;
+        t.PhysicsRound = round;
+        moved.Add(t);
+    }
+
+    private void Visit(GameObject go)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            var c = colliders[i];
-            long v = c.Transform.ChainPoseVersion;
-            if (v == c.SeenVersion)
-                continue;
-            c.SeenVersion = v;
-            c.RefreshShape();
-            if (c.OwnBody is not null)
-                c.MovedSinceStep = true;
-            else if (c.Body is not null && c.IsSolid && !c.Body.PlacesShape(c))
-                c.Body.ShapeDirty = true;
+            if (comps[i] is Collider c)
+            {
+                if (c.InWorld)
+                    Refresh(c);
+            }
+            else if (comps[i] is Rigidbody b && b.InWorld)
+            {
+                Refresh(b);
+            }
         }
-        syncedChanges = host.TransformChanges;
+        var children = go.Transform.children;
+        for (int i = 0; i < children.Count; i++)
+            Visit(children[i].GameObject);
+    }
+
+    private static void Refresh(Rigidbody b)
+    {
+        long v = b.Transform.ChainPoseVersion;
+        if (v == b.SeenVersion)
+            return;
+        b.SeenVersion = v;
+        b.TransformMoved();
+    }
+
+    private void Refresh(Collider c)
+    {
+        long v = c.Transform.ChainPoseVersion;
+        if (v == c.SeenVersion)
+            return;
+        c.SeenVersion = v;
+        bool wasWide = c.Shape.Max.X - c.Shape.Min.X > SolidIndex.WideLimit;
+        c.RefreshShape();
+        if (c.IsSolid)
+        {
+            if ((c.Shape.Max.X - c.Shape.Min.X > SolidIndex.WideLimit) != wasWide)
+                index.Invalidate();
+            else
+                index.Moved();
+        }
+        if (c.OwnBody is not null)
+            c.MovedSinceStep = true;
+        else if (c.Body is not null && c.IsSolid && !c.Body.PlacesShape(c))
+            c.Body.ShapeDirty = true;
+    }
+
+    // The sorted solids, current for a query made now.
+    private SolidIndex Index()
+    {
+        SyncTransforms();
+        index.Refresh(solids);
+        return index;
     }
 
     // Before the simulation step: kinematic bodies, moved static colliders and controllers get the velocity that
@@ -102,6 +161,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
             bodies[i].AfterStep();
     }
+
+    internal void ShapesMoved() => index.Moved();
 
     internal void AddBody(Rigidbody b)
     {

@@ -21,8 +21,10 @@ public sealed partial class PhysicsWorld
     private readonly List<HingeJoint> joints = new();
     private readonly List<CharacterController> controllers = new();
     private readonly uint[] layerMasks = new uint[32];
+    private readonly SolidIndex index = new();
     private int nextId = 1;
-    private long syncedChanges = -1;
+    private readonly List<Transform> moved = new();
+    private long round;
     private bool structureChanged = true;
 
     internal PhysicsWorld(EngineHost host)
@@ -145,6 +147,7 @@ public sealed partial class PhysicsWorld
         }
         Attach(c);
         structureChanged = true;
+        index.Invalidate();
     }
 
     internal void Remove(Collider c)
@@ -162,6 +165,7 @@ public sealed partial class PhysicsWorld
         if (c is CharacterController cc)
             controllers.Remove(cc);
         structureChanged = true;
+        index.Invalidate();
     }
 
     private static void SwapRemove(List<Collider> list, int index, Action<Collider, int> setIndex)

@@ -389,5 +389,6 @@ public sealed class Rigidbody : Component
             c.RefreshShape();
             c.SeenVersion = c.Transform.ChainPoseVersion;
         }
+        Host.Physics.ShapesMoved();
     }
 }

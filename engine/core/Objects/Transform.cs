@@ -211,8 +211,17 @@ public class Transform : Component
     private void PoseChanged()
     {
         var host = GameObjectOrNull?.Host;
-        PoseVersion = host is null ? PoseVersion + 1 : ++host.TransformChanges;
+        if (host is null)
+        {
+            PoseVersion++;
+            return;
+        }
+        PoseVersion = ++host.TransformChanges;
+        host.PhysicsIfMade?.TransformMoved(this);
     }
+
+    // The physics world's sync round in which this transform was last queued as moved.
+    internal long PhysicsRound = -1;
 
     /// <summary>The newest pose change of this transform or any ancestor: it grows whenever the world pose may have changed.</summary>
     internal long ChainPoseVersion

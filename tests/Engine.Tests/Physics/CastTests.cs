@@ -88,6 +88,16 @@ public class CastTests
         Assert.Equal(2.1f, hit.Point.Y, Eps);
         platform.Transform.Position = new Vector3(10, 2, 0);
         Assert.False(s.World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
+
+        // A collider below a moved parent moves with it.
+        var carrier = s.Host.CreateObject("Carrier");
+        var child = s.Box("Child", new Vector3(0, 1, 0), new Vector3(1));
+        child.Transform.SetParent(carrier.Transform);
+        s.Step();
+        carrier.Transform.Position = new Vector3(0, -3, 0);
+        Assert.True(s.World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit));
+        Assert.Same(child, hit.Collider);
+        Assert.Equal(-1.5f, hit.Point.Y, Eps);
     }
 
     [Theory]
