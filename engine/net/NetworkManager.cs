@@ -267,6 +267,11 @@ public class NetworkManager : Component
 
     internal void ClientSceneMessage(string sceneName)
     {
+        if (!Host.Scenes.BuildList.Contains(sceneName))
+        {
+            Host.Log.Warning($"The server named the scene '{sceneName}', which this build does not have; the client stays where it is.");
+            return;
+        }
         Host.Scenes.SceneLoaded -= OnClientSceneLoaded;
         Host.Scenes.SceneLoaded += OnClientSceneLoaded;
         OnClientChangeScene(sceneName);

@@ -167,6 +167,12 @@ public sealed class NetBedPeer : IDisposable
         get { lock (logged) return logged.ToArray(); }
     }
 
+    /// <summary>Forgets what was logged (the list keeps its room).</summary>
+    public void ClearLog()
+    {
+        lock (logged) logged.Clear();
+    }
+
     /// <summary>Whether a message containing <paramref name="text"/> was logged.</summary>
     public bool HasLogged(string text) => Logged.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
 
