@@ -16,15 +16,6 @@ public sealed class SoundDeviceTests
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, uint mode);
 
-    private static string ProbePath()
-    {
-        var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
-        var tfm = Path.GetFileName(here);
-        var config = Path.GetFileName(Path.GetDirectoryName(here)!);
-        var tests = Path.GetFullPath(Path.Combine(here, "..", "..", "..", ".."));
-        return Path.Combine(tests, "Engine.AudioProbe", "bin", config, tfm, "Scalo.Engine.AudioProbe.dll");
-    }
-
     // A stretch of sound between silences: its length in frames, zero crossings of the left channel and energy.
     private sealed class Segment
     {
@@ -83,7 +74,7 @@ public sealed class SoundDeviceTests
     [SoundDeviceFact]
     public void A_tone_reaches_the_device_at_its_pitch_and_volume_and_a_paused_listener_writes_silence()
     {
-        var probe = ProbePath();
+        var probe = ProbeProgram.PathOf("Engine.AudioProbe", "Scalo.Engine.AudioProbe");
         Assert.True(File.Exists(probe), $"probe not built at {probe}");
         var dir = Path.Combine(Path.GetTempPath(), "scalo-sound-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);

@@ -4,20 +4,10 @@ namespace Scalo.Engine.Window.Tests.Window;
 
 public class HeadlessProcessTests
 {
-    private static string ProbePath()
-    {
-        // The probe is built next to this project's output: tests/Engine.HeadlessProbe/bin/<config>/net10.0/.
-        var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
-        var tfm = Path.GetFileName(here);
-        var config = Path.GetFileName(Path.GetDirectoryName(here)!);
-        var tests = Path.GetFullPath(Path.Combine(here, "..", "..", "..", ".."));
-        return Path.Combine(tests, "Engine.HeadlessProbe", "bin", config, tfm, "Scalo.Engine.HeadlessProbe.dll");
-    }
-
     [Fact]
     public void A_headless_process_runs_ui_drawing_animation_and_sound_components_without_loading_the_native_libraries()
     {
-        var probe = ProbePath();
+        var probe = ProbeProgram.PathOf("Engine.HeadlessProbe", "Scalo.Engine.HeadlessProbe");
         Assert.True(File.Exists(probe), $"probe not built at {probe}");
         var start = new ProcessStartInfo("dotnet", $"\"{probe}\"")
         {
