@@ -27,7 +27,7 @@ public class ExecutableTests
     }
 
     [Fact]
-    public void A_room_server_process_maps_neither_the_drawing_nor_the_sound_library()
+    public void A_room_server_process_runs_physics_and_maps_neither_the_drawing_nor_the_sound_library()
     {
         using var app = new AppProcess("-scene", "RoomScene", "-cvnMasterPort", "0");
         Assert.True(app.WaitForLine("Room server started", StartTimeout), "no start line; output:\n" + app.Output);
@@ -36,6 +36,7 @@ public class ExecutableTests
         var maps = File.ReadAllText($"/proc/{app.Id}/maps");
         Assert.DoesNotContain("raylib", maps, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("libasound", maps, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("Jitter2.dll", maps);
         app.Signal(AppProcess.SIGTERM);
         Assert.Equal(0, app.WaitForExit(ExitTimeout));
     }

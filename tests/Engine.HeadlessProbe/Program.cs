@@ -2,6 +2,8 @@ using System.Numerics;
 using Scalo.Engine;
 using Scalo.Engine.Animation.Figures;
 using Scalo.Engine.Audio;
+using Scalo.Engine.Mathematics.Splines;
+using Scalo.Engine.Physics;
 using Scalo.Engine.Rendering;
 using Scalo.Engine.Testing;
 using Scalo.Engine.UI;
@@ -31,17 +33,53 @@ var speaker = host.CreateObject("Speaker").AddComponent<AudioSource>();
 speaker.Clip = ToneSynth.Tone("beep", 880f, 1f);
 host.CreateObject("Ears").AddComponent<AudioListener>();
 DeviceVibration.For(host).Vibrate(10);
+// Physics: a crate falls through a trigger zone onto a floor, a controller walks on it, a rail is sampled.
+var floor = host.CreateObject("Floor");
+floor.Transform.Position = new Vector3(0, -0.5f, 0);
+floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+var crate = host.CreateObject("Crate");
+crate.Transform.Position = new Vector3(0, 3, 0);
+crate.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+crate.AddComponent<Rigidbody>();
+var zone = host.CreateObject("Zone");
+zone.Transform.Position = new Vector3(0, 1.5f, 0);
+var zoneBox = zone.AddComponent<BoxCollider>();
+zoneBox.Size = new Vector3(2, 1, 2);
+zoneBox.IsTrigger = true;
+var zoneCount = zone.AddComponent<EnterCounter>();
+var walker = host.CreateObject("Walker");
+walker.Transform.Position = new Vector3(5, 1.2f, 0);
+var controller = walker.AddComponent<CharacterController>();
+var rail = host.CreateObject("Rail").AddComponent<SplineContainer>();
+rail.Spline = new Spline([new BezierKnot(Vector3.Zero), new BezierKnot(new Vector3(4, 0, 0))]);
 bed.Start();
 speaker.Play();
 bed.Step(5);
 UiSystem.For(host).ClickNode("Button");
 bed.Step(5);
+float soundPosition = speaker.Position; // before the physics frames below
+for (int i = 0; i < 60; i++)
+{
+    controller.Move(new Vector3(0.02f, -0.1f, 0));
+    bed.Step();
+}
 
 var maps = File.ReadAllText("/proc/self/maps");
 bool nativeLoaded = maps.Contains("raylib", StringComparison.OrdinalIgnoreCase) || maps.Contains("libasound", StringComparison.OrdinalIgnoreCase);
 Console.WriteLine($"clicks={clicks}");
 Console.WriteLine($"label={UiSystem.For(host).FindNode("Label").Text}");
 Console.WriteLine($"animator={figure.Animator.GetCurrentAnimatorStateInfo(0).FullPath}");
-Console.WriteLine($"sound-position={speaker.Position:0.00}");
+Console.WriteLine($"sound-position={soundPosition:0.00}");
+Console.WriteLine($"crate-y={crate.Transform.Position.Y:0.0}"); // resting on the floor: 0.25 less a little contact slop
+Console.WriteLine($"zone-enters={zoneCount.Enters}");
+Console.WriteLine($"walker-grounded={controller.IsGrounded}");
+Console.WriteLine($"rail-middle={rail.EvaluatePosition(0.5f).X:0.00}");
 Console.WriteLine($"native-drawing-library-loaded={nativeLoaded}");
 return nativeLoaded ? 1 : 0;
+
+internal sealed class EnterCounter : Component, ITriggerListener
+{
+    public int Enters;
+
+    public void OnTriggerEnter(Collider other) => Enters++;
+}

@@ -23,6 +23,10 @@ public class HeadlessProcessTests
         Assert.Contains("label=Go now", output);
         Assert.Contains("animator=Base.Run", output);
         Assert.Contains("sound-position=0.20", output); // timed with no device: ten frames of 0.02 s
+        Assert.Contains("crate-y=0.2", output); // fell through the zone onto the floor
+        Assert.Contains("zone-enters=1", output);
+        Assert.Contains("walker-grounded=True", output);
+        Assert.Contains("rail-middle=2.00", output);
         Assert.Contains("native-drawing-library-loaded=False", output);
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}\n{errors}");
     }
