@@ -135,6 +135,57 @@ public sealed class ProfilesModuleTests
     }
 
     [Fact]
+    public void A_player_who_leaves_while_the_profile_is_restored_has_it_unloaded_after_the_delay()
+    {
+        using var stack = new ProfilesStack(module => module.unloadProfileAfter = 0.3f, recordStore: true);
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        stack.Store!.HoldRestores = gate;
+        var (player, userId) = stack.SignInGuest();
+        ProfilesStack.Until(() => !stack.Store.Restores.IsEmpty, "no restore was tried");
+
+        stack.OnClient(() => player.Close(false));
+        ProfilesStack.Until(() => stack.OnMaster(() => !stack.Module.AuthModule!.IsUserLoggedInById(userId)), "the master did not see the user leave");
+        stack.Store.HoldRestores = null;
+        gate.SetResult();
+
+        ProfilesStack.Until(() => stack.OnMaster(() => stack.Module.GetProfileByUserId(userId)) == null && stack.Store.Restores.Count == 1
+                                  && stack.OnMaster(() => stack.Module.Profiles.Count()) == 0,
+            "the profile of a user who left during its restore stayed in memory");
+    }
+
+    [Fact]
+    public async Task Stopping_waits_for_a_save_that_is_under_way()
+    {
+        using var stack = new ProfilesStack(module => module.saveProfileDebounceTime = 0.05f, recordStore: true);
+        var (_, userId) = stack.SignInGuest();
+        ProfilesStack.Until(() => stack.OnMaster(() => stack.Module.GetProfileByUserId(userId)) != null, "the profile was not loaded");
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        stack.Store!.HoldUpdates = gate;
+        var gold = ListedProfile(stack, userId).Get<ObservableInt>(Gold)!;
+        stack.OnMaster(() => gold.Value = 41);
+        ProfilesStack.Until(() => stack.Store.Updates.Count == 1, "the save did not start");
+
+        // Released from another thread while the stop waits; a stop that does not wait returns first.
+        var released = new TaskCompletionSource<long>();
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(400);
+            stack.Store.HoldUpdates = null;
+            released.SetResult(stack.Clock.ElapsedMilliseconds);
+            gate.SetResult();
+        });
+        var returned = stack.OnMaster(() =>
+        {
+            stack.Module.FlushSaves();
+            return stack.Clock.ElapsedMilliseconds;
+        });
+
+        var releasedAt = await released.Task.WaitAsync(ProfilesStack.Wait);
+        Assert.True(returned >= releasedAt, $"the stop returned at {returned} ms, before the save ended at {releasedAt} ms");
+        Assert.Equal(41, Stored(stack, userId));
+    }
+
+    [Fact]
     public void Without_time_to_wait_both_fills_are_answered_at_once_even_for_a_ready_profile()
     {
         using var stack = new ProfilesStack(module => module.timeToWaitProfile = 0);

@@ -8,6 +8,7 @@ internal sealed class ProfileSaveState
 {
     private int _dirty;
     private int _saving;
+    private TaskCompletionSource? _running;
 
     public int Failures;
 
@@ -21,9 +22,13 @@ internal sealed class ProfileSaveState
 
     public void MarkDirty() => Volatile.Write(ref _dirty, 1);
 
+    /// <summary>Completes when the save under way (if any) has ended; set before <see cref="IsSaving"/> turns on.</summary>
+    public Task Running => Volatile.Read(ref _running)?.Task ?? Task.CompletedTask;
+
     /// <summary>Starts a save: the changes so far are taken by it.</summary>
     public void BeginSave()
     {
+        Volatile.Write(ref _running, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
         Volatile.Write(ref _saving, 1);
         Volatile.Write(ref _dirty, 0);
     }
@@ -34,5 +39,6 @@ internal sealed class ProfileSaveState
         if (!succeeded)
             Volatile.Write(ref _dirty, 1);
         Volatile.Write(ref _saving, 0);
+        Volatile.Read(ref _running)?.TrySetResult();
     }
 }

@@ -74,6 +74,16 @@ public partial class ProfilesModule
 
             if (peer != null)
                 peer.AddExtension(new ProfilePeerExtension(profile, peer));
+            // A user who left while the profile was restored found nothing to unload then: unload it now (the
+            // step keeps it when the user is back by then).
+            if (peer is { IsConnected: false } || authModule != null && !authModule.IsUserLoggedInById(userId))
+            {
+                if (peer != null)
+                    peer.ClearExtension<ProfilePeerExtension>();
+                if (ReferenceEquals(profile.ClientPeer, peer))
+                    profile.ClientPeer = null;
+                ScheduleUnload(profile);
+            }
             return profile;
         }
         catch (Exception error)

@@ -204,8 +204,8 @@ public partial class ProfilesModule : BaseServerModule
     }
 
     /// <summary>
-    /// Saves every profile with changes the store does not have, and waits for the saves (5 s at most): a save
-    /// still in its quiet time when the master stops would otherwise be lost.
+    /// Waits for the saves under way and saves every profile with changes the store does not have (5 s at most in
+    /// all): a save still in its quiet time, or still being written, when the master stops would otherwise be lost.
     /// </summary>
     public void FlushSaves()
     {
@@ -215,8 +215,9 @@ public partial class ProfilesModule : BaseServerModule
         var saves = new List<Task>();
         foreach (var profile in profilesList.Values)
         {
-            if (SaveState(profile).IsDirty)
-                saves.Add(SaveStep(profile));
+            var state = SaveState(profile);
+            if (state.IsSaving || state.IsDirty)
+                saves.Add(FlushAsync(profile, state));
         }
         if (saves.Count == 0)
             return;
@@ -229,6 +230,13 @@ public partial class ProfilesModule : BaseServerModule
         {
             logger.Error(error);
         }
+    }
+
+    // The save under way first, then one of what changed since: two writes of one profile never race.
+    private async Task FlushAsync(ObservableServerProfile profile, ProfileSaveState state)
+    {
+        await state.Running.ConfigureAwait(false);
+        await SaveStep(profile).ConfigureAwait(false);
     }
 
     private CvnDbAccessor Registry() => AccessorRegistry ?? Cvn.Server.DbAccessors;
