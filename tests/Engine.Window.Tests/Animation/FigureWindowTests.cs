@@ -36,22 +36,9 @@ public sealed class FigureWindowTests : IDisposable
     [WindowFact]
     public void The_figure_reads_as_a_person_in_each_stock_clip()
     {
-        var host = bed.Host;
-        var camObj = host.CreateObject("Main Camera");
-        camObj.Tag = "MainCamera";
-        var cam = camObj.AddComponent<Camera>();
-        cam.ClearColor = new Color(0.62f, 0.78f, 0.95f);
-        cam.FieldOfView = 40f;
-        camObj.Transform.Position = new Vector3(1.6f, 1.5f, 3.6f);
-        camObj.Transform.LookAt(new Vector3(0, 0.85f, 0));
-        var sun = host.CreateObject("Sun");
-        sun.AddComponent<Light>();
-        sun.Transform.LookAt(new Vector3(-0.4f, -1f, -0.6f));
-        var ground = host.CreateObject("Ground").AddComponent<PrimitiveRenderer>();
-        ground.Primitive = PrimitiveType.Plane;
-        ground.Color = new Color(0.35f, 0.62f, 0.35f);
-        var figure = Figure.Build(host, "Player");
-        figure.GameObject.AddComponent<BlobShadow>().Size = 0.9f;
+        var scene = ShowcaseScene.Build(bed.Host);
+        var cam = scene.Camera;
+        var figure = scene.Figure;
         var a = figure.Animator;
         a.Speed = 0f; // hold each pose where it is put
         bed.Start();
@@ -96,6 +83,32 @@ public sealed class FigureWindowTests : IDisposable
                     Assert.True(MathF.Abs(figure.Joint(FigureRig.FootL).Position.Z - figure.Joint(FigureRig.FootR).Position.Z) > 0.3f, "run: the feet are together");
                     break;
             }
+        }
+    }
+
+    [WindowFact]
+    public void The_reduced_and_lowest_versions_still_read_as_the_same_running_person()
+    {
+        var scene = ShowcaseScene.Build(bed.Host, new Vector3(0.5f, 1.6f, 5.5f), new Vector3(0, 0.85f, 0));
+        scene.Figure.Transform.Position = new Vector3(-1.2f, 0, 0);
+        var reduced = Figure.Build(bed.Host, "Reduced", detail: FigureDetail.Reduced);
+        var lowest = Figure.Build(bed.Host, "Lowest", detail: FigureDetail.Lowest);
+        lowest.Transform.Position = new Vector3(1.2f, 0, 0);
+        var all = new[] { scene.Figure, reduced, lowest };
+        foreach (var f in all)
+        {
+            f.Animator.Speed = 0f;
+            f.Animator.Play("Base.Run", 0, 0.25f);
+        }
+        bed.Start();
+        var shot = window.CaptureFrame();
+        shot.SavePng(TestScene.ShotPath("figure-detail-levels.png"));
+        foreach (var f in all)
+        {
+            var face = Pixel(shot, scene.Camera, f.Joint(FigureRig.Head).TransformPoint(new Vector3(0, 0.12f, 0.1f)));
+            Assert.True(face.R > 0.55f && face.G > 0.35f && face.R > face.B, $"{f.Name}: face pixel {face}");
+            var thigh = Pixel(shot, scene.Camera, f.Joint(FigureRig.UpperLegR).TransformPoint(new Vector3(0, -0.2f, 0)));
+            Assert.True(thigh.B > 2 * thigh.R, $"{f.Name}: trousers pixel {thigh}");
         }
     }
 
