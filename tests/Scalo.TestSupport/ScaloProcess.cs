@@ -22,10 +22,12 @@ public sealed class ScaloProcess : IDisposable
     /// <paramref name="args"/>. Display variables are removed, so a client stays headless whatever display the
     /// machine has. The callbacks see each line of output or error as it comes, from a pool thread.
     /// <paramref name="environment"/> adds variables to the child's environment (secrets such as the permission key
-    /// travel there rather than on the command line).
+    /// travel there rather than on the command line). <paramref name="program"/> names another program beside the
+    /// running assembly to start instead (a test peer).
     /// </summary>
     public static ScaloProcess Start(string workingDirectory, IEnumerable<string> args,
-        Action<string>? onOutput = null, Action<string>? onError = null, IReadOnlyDictionary<string, string>? environment = null)
+        Action<string>? onOutput = null, Action<string>? onError = null, IReadOnlyDictionary<string, string>? environment = null,
+        string program = "Scalo.dll")
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
@@ -34,7 +36,7 @@ public sealed class ScaloProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Scalo.dll"));
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
         foreach (var arg in args)
             info.ArgumentList.Add(arg);
         info.Environment.Remove("DISPLAY");
@@ -149,6 +151,14 @@ public sealed class ScaloProcess : IDisposable
         }
         _process.WaitForExit(); // drains the redirected streams
         return _process.ExitCode;
+    }
+
+    /// <summary>Kills the process at once (SIGKILL, no quit callbacks) and waits until it is gone.</summary>
+    public void Kill()
+    {
+        if (!_process.HasExited)
+            _process.Kill(entireProcessTree: true);
+        _process.WaitForExit(10_000);
     }
 
     /// <summary><see cref="Stop(TimeSpan)"/> with 20 seconds to quit.</summary>
