@@ -75,9 +75,18 @@ public sealed class AudioSource : Component
         set => position = clip is null ? 0 : Math.Clamp(value, 0, clip.SampleCount) / (double)clip.Frequency;
     }
 
-    /// <summary>Starts the clip from the current <see cref="Position"/> if it was set while stopped, else from 0; a playing source restarts.</summary>
+    /// <summary>
+    /// Starts the clip from the current <see cref="Position"/> if it was set while stopped, else from 0; a playing
+    /// source restarts. A disabled source (or one on an inactive object) warns and does not play.
+    /// </summary>
     public void Play()
     {
+        if (!IsActiveAndEnabled)
+        {
+            // The model advances enabled sources only: a play here would report "playing" forever.
+            Host.Log.Warning($"AudioSource.Play on '{Name}': the source is disabled or its object inactive; nothing plays.");
+            return;
+        }
         if (IsPlaying || IsPaused) position = 0;
         playing = true;
         paused = false;

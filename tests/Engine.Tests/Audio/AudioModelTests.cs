@@ -157,7 +157,7 @@ public class AudioModelTests
     }
 
     [Fact]
-    public void An_empty_clip_or_none_ends_at_once_and_bad_settings_are_refused_by_name()
+    public void An_empty_clip_or_none_ends_at_once_a_disabled_source_does_not_play_and_bad_settings_are_refused_by_name()
     {
         using var bed = new EngineTestBed();
         bed.Start();
@@ -169,6 +169,12 @@ public class AudioModelTests
         bed.Step(2);
         Assert.False(none.IsPlaying);
         Assert.Equal(0f, new AudioClip("empty", 44100, 2, [0.5f]).Length);
+
+        var off = Source(bed, OneSecond, "off");
+        off.GameObject.SetActive(false);
+        off.Play();
+        Assert.False(off.IsPlaying);
+        Assert.Contains(bed.Logged, l => l.Kind == LogKind.Warning && l.Message.Contains("AudioSource.Play on 'off'"));
 
         var e = Assert.Throws<ArgumentException>(() => none.Pitch = float.NaN);
         Assert.Contains("AudioSource.Pitch", e.Message);
