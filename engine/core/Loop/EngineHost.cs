@@ -17,6 +17,8 @@ public sealed partial class EngineHost : IDisposable
 {
     private static readonly AsyncLocal<EngineHost?> FlowCurrent = new();
     private static volatile EngineHost? processHost;
+    private static int liveHosts;
+    private int disposed;
 
     private readonly int mainThreadId;
     private readonly CallbackList fixedList = new(CallbackList.Kind.Fixed);
@@ -54,10 +56,24 @@ public sealed partial class EngineHost : IDisposable
         Native = new NativeBridge();
         settingsPath = Options.SettingsPath;
         FlowCurrent.Value = this;
+        Interlocked.Increment(ref liveHosts);
     }
 
     /// <summary>The host of the calling flow, else the process's host, else null.</summary>
-    public static EngineHost? Current => FlowCurrent.Value ?? processHost;
+    /// <remarks>
+    /// While the process's host is the only live host (the built game), it is the answer for every flow without
+    /// reading the flow's value: queueing from worker threads asks this on every call.
+    /// </remarks>
+    public static EngineHost? Current
+    {
+        get
+        {
+            var p = processHost;
+            if (p is not null && Volatile.Read(ref liveHosts) == 1)
+                return p;
+            return FlowCurrent.Value ?? processHost;
+        }
+    }
 
     internal static EngineHost RequireCurrent() =>
         Current ?? throw new InvalidOperationException("No engine host exists on this flow: make an EngineHost first (or create objects through one).");
@@ -214,6 +230,8 @@ public sealed partial class EngineHost : IDisposable
             FlowCurrent.Value = null;
         if (processHost == this)
             processHost = null;
+        if (Interlocked.Exchange(ref disposed, 1) == 0)
+            Interlocked.Decrement(ref liveHosts);
     }
 }
 

@@ -17,18 +17,33 @@ public sealed class NextFrameCall : AgentObject<NextFrameCall>
 {
     internal sealed class State
     {
-        /// <summary>Actions for the next frame; the list itself is the (re-entrant) lock of every access.</summary>
-        public readonly List<Action> queue = new(8);
+        /// <summary>The (re-entrant) lock of every access to <see cref="queue"/>.</summary>
+        public readonly object gate = new();
 
-        /// <summary>Actions being run this frame; main thread only.</summary>
-        public readonly List<Action> buffer = new(8);
+        /// <summary>Actions for the next frame.</summary>
+        public List<Action> queue = new(8);
+
+        /// <summary>Actions being run this frame; main thread only. The two lists trade places each busy frame.</summary>
+        public List<Action> buffer = new(8);
 
         /// <summary>Set under the lock when an action was queued; read without it as a hint.</summary>
         public volatile bool pending;
 
         /// <summary>1 while a creation of the service is posted to the main thread.</summary>
         public int creationPosted;
+
+        /// <summary>The live service, kept here so a queueing thread checks it with one read.</summary>
+        public volatile NextFrameCall? service;
+
+        public State(EngineHost host) => Host = host;
+
+        /// <summary>The host this state belongs to.</summary>
+        public readonly EngineHost Host;
     }
+
+    // The last host's state: queueing is the one hot entry of the framework, and in a built game there is only
+    // one host, so the per-host look-up is skipped while the host stays the same.
+    private static volatile State? lastState;
 
     private static readonly Action SaveAction = SaveStoredSettings;
     private State? state;
@@ -36,7 +51,15 @@ public sealed class NextFrameCall : AgentObject<NextFrameCall>
     /// <summary>Trace switch of the development environment; always false on a device.</summary>
     public static bool debugMode => false;
 
-    internal static State StateOf(EngineHost host) => ZendriHost.State<State>(host);
+    internal static State StateOf(EngineHost host)
+    {
+        var last = lastState;
+        if (last is not null && ReferenceEquals(last.Host, host))
+            return last;
+        var s = HostLocal<State>.GetOrCreate(host, static h => new State(h));
+        lastState = s;
+        return s;
+    }
 
     /// <summary>True when <paramref name="action"/> must not be queued (null: logged as an error).</summary>
     public static bool ValidateCall(Action? action)
@@ -56,12 +79,17 @@ public sealed class NextFrameCall : AgentObject<NextFrameCall>
             return;
         var host = ZendriHost.Current;
         var s = StateOf(host);
-        lock (s.queue)
+        bool serviceAlive;
+        lock (s.gate)
         {
             s.queue.Add(action);
             s.pending = true;
+            // Read here, while this thread holds the state's cache line anyway: a read after the lock would
+            // fetch it again from the thread that queued next.
+            serviceAlive = s.service is { IsDestroyPending: false, IsDestroyed: false };
         }
-        EnsureService(host, s);
+        if (!serviceAlive)
+            EnsureService(host, s);
     }
 
     /// <summary>Queues <paramref name="action"/> unless an equal one (same target and method) already waits. Any thread.</summary>
@@ -71,7 +99,7 @@ public sealed class NextFrameCall : AgentObject<NextFrameCall>
             return;
         var host = ZendriHost.Current;
         var s = StateOf(host);
-        lock (s.queue)
+        lock (s.gate)
         {
             if (Contains(s, action))
                 return;
@@ -92,7 +120,7 @@ public sealed class NextFrameCall : AgentObject<NextFrameCall>
 
     private static bool Contains(State s, Action action)
     {
-        lock (s.queue)
+        lock (s.gate)
             return s.queue.Contains(action);
     }
 
@@ -111,7 +139,7 @@ public sealed class NextFrameCall : AgentObject<NextFrameCall>
 
     private static void EnsureService(EngineHost host, State s)
     {
-        if (InstanceOf(host) is not null)
+        if (s.service is { } live && !live.IsDestroyPending && !live.IsDestroyed)
             return;
         if (host.IsMainThread)
         {
@@ -136,7 +164,18 @@ public sealed class NextFrameCall : AgentObject<NextFrameCall>
     }
 
     /// <inheritdoc />
-    protected override void OnServiceAwake() => state = StateOf(Host);
+    protected override void OnServiceAwake()
+    {
+        state = StateOf(Host);
+        state.service = this;
+    }
+
+    /// <inheritdoc />
+    protected override void OnServiceDestroy()
+    {
+        if (state is not null && ReferenceEquals(state.service, this))
+            state.service = null;
+    }
 
     /// <inheritdoc />
     protected override void Update()
@@ -144,14 +183,13 @@ public sealed class NextFrameCall : AgentObject<NextFrameCall>
         var s = state!;
         if (!s.pending)
             return;
-        var buffer = s.buffer;
-        lock (s.queue)
+        List<Action> buffer;
+        lock (s.gate)
         {
-            if (s.queue.Count > 0)
-            {
-                buffer.AddRange(s.queue);
-                s.queue.Clear();
-            }
+            // The emptied buffer becomes the queue: taking the batch costs the producers no copy under the lock.
+            buffer = s.queue;
+            s.queue = s.buffer;
+            s.buffer = buffer;
             s.pending = false;
         }
         for (int i = 0; i < buffer.Count; i++)
