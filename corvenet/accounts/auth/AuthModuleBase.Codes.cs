@@ -12,10 +12,10 @@ public abstract partial class AuthModuleBase
     protected virtual async Task GetPasswordResetCodeMessageHandler(IIncomingMessage message)
     {
         var email = message.AsString(string.Empty);
-        var account = await Store.GetAccountByEmailAsync(email).ConfigureAwait(false);
+        var account = CouldBeStoredName(email) ? await Store.GetAccountByEmailAsync(email).ConfigureAwait(false) : null;
         if (account == null)
         {
-            logger.Error(string.Format("No account found with email {0} for client {1}", email, message.Peer.Id));
+            logger.Error(string.Format("No account found with email {0} for client {1}", LogText.Escape(email), message.Peer.Id));
             message.Respond(ResponseStatus.NotFound);
             return;
         }
@@ -243,7 +243,7 @@ public abstract partial class AuthModuleBase
         var user = GetLoggedInUserByUsername(username);
         if (user?.Peer == null)
         {
-            logger.Error("User with a given username " + username + " is not in the game");
+            logger.Error("User with a given username " + LogText.Escape(username) + " is not in the game");
             message.Respond(ResponseStatus.NotFound);
             return;
         }

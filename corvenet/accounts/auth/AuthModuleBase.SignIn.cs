@@ -123,10 +123,11 @@ public abstract partial class AuthModuleBase
         var username = userCredentials.AsString(UsernameKey, string.Empty);
         var password = userCredentials.AsString(PasswordKey, string.Empty);
 
-        var account = await Store.GetAccountByUsernameAsync(username).ConfigureAwait(false);
+        // A name no account can have is not looked for: the store would refuse an over-long key with an error.
+        var account = CouldBeStoredName(username) ? await Store.GetAccountByUsernameAsync(username).ConfigureAwait(false) : null;
         if (account == null)
         {
-            logger.Error(string.Format("No account with username {0} found for client {1}", username, message.Peer.Id));
+            logger.Error(string.Format("No account with username {0} found for client {1}", LogText.Escape(username), message.Peer.Id));
             message.Respond(ResponseStatus.NotFound);
             return;
         }
@@ -163,7 +164,7 @@ public abstract partial class AuthModuleBase
         var email = userCredentials.AsString(EmailKey, string.Empty);
         if (!IsEmailValid(email))
         {
-            logger.Error("Email " + email + " is invalid");
+            logger.Error("Email " + LogText.Escape(email) + " is invalid");
             message.Respond(ResponseStatus.Invalid);
             return;
         }
@@ -284,10 +285,17 @@ public abstract partial class AuthModuleBase
     {
         if (!IsLoggedInById(account.Id))
             return false;
-        logger.Error("Another user with " + account.Username + " is already logged in");
+        logger.Error("Another user with " + LogText.Escape(account.Username) + " is already logged in");
         message.Respond(ResponseStatus.Failed);
         return true;
     }
+
+    /// <summary>
+    /// Whether an account could have this user name: sign-up names and e-mail addresses are short and free of
+    /// control characters, and a guest's nickname is cleaned and cut, so anything else is not looked up.
+    /// </summary>
+    protected static bool CouldBeStoredName(string username) =>
+        username.Length is > 0 and <= MaxEmailLength && !LogText.HasControlCharacters(username);
 
     /// <summary>Answers Banned for a banned account.</summary>
     protected bool RefuseBanned(IAccountInfoData account, IIncomingMessage message)

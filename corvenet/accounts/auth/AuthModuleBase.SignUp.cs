@@ -15,7 +15,7 @@ public abstract partial class AuthModuleBase
         var guest = user is UserPeerExtension { HasAccount: false } ? null : user;
         if (guest != null && !guest.Account.IsGuest)
         {
-            logger.Error("Player " + guest.Username + " is already logged in");
+            logger.Error("Player " + LogText.Escape(guest.Username) + " is already logged in");
             message.Respond(ResponseStatus.Failed);
             return;
         }
@@ -35,13 +35,13 @@ public abstract partial class AuthModuleBase
         }
         if (!IsUsernameValid(username))
         {
-            logger.Error("Invalid username [" + username + "]");
+            logger.Error("Invalid username [" + LogText.Escape(username) + "]");
             message.Respond(ResponseStatus.Invalid);
             return;
         }
         if (!IsEmailValid(email))
         {
-            logger.Error("Invalid email [" + email + "]");
+            logger.Error("Invalid email [" + LogText.Escape(email) + "]");
             message.Respond(ResponseStatus.Invalid);
             return;
         }
@@ -74,7 +74,7 @@ public abstract partial class AuthModuleBase
             if (guest != null)
                 before.RestoreTo(account);
             // Told to the player: it names only the name or address they sent.
-            logger.Error(taken.Message);
+            logger.Error(LogText.Escape(taken.Message));
             message.Respond(taken.Message, ResponseStatus.Error);
             return;
         }
@@ -126,10 +126,13 @@ public abstract partial class AuthModuleBase
         RemoveLoggedIn(user);
     }
 
-    /// <summary>Not empty, no space, within the length range, and no censored word when a censor module is present.</summary>
+    /// <summary>
+    /// Not empty, no space and no control character, within the length range, and no censored word when a censor
+    /// module is present.
+    /// </summary>
     public virtual bool IsUsernameValid(string username)
     {
-        if (string.IsNullOrEmpty(username))
+        if (string.IsNullOrEmpty(username) || LogText.HasControlCharacters(username))
             return false;
         if (username.ToLowerInvariant().Contains(' ', StringComparison.Ordinal))
             return false;
@@ -138,9 +141,14 @@ public abstract partial class AuthModuleBase
         return CensorModule == null || !CensorModule.HasCensoredWord(username);
     }
 
-    /// <summary>Not blank, and the untrimmed text matches the address pattern (case-sensitive).</summary>
+    /// <summary>
+    /// Not blank, at most <see cref="MaxEmailLength"/> characters, no control character (the pattern's "$" admits a
+    /// trailing newline), and the untrimmed text matches the address pattern (case-sensitive).
+    /// </summary>
     public virtual bool IsEmailValid(string email) =>
         !string.IsNullOrWhiteSpace(email)
+        && email.Length <= MaxEmailLength
+        && !LogText.HasControlCharacters(email)
         && Regex.IsMatch(email, emailAddressValidationTemplate, RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
 
     /// <summary>Not blank, and the untrimmed length is at least the minimum.</summary>

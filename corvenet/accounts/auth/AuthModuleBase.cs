@@ -26,6 +26,9 @@ public abstract partial class AuthModuleBase : BaseServerModule
     /// <summary>Longest user name accepted by sign-up.</summary>
     public int usernameMaxChars = 12;
 
+    /// <summary>The longest e-mail address accepted (the limit of a mail path), and the longest name looked up.</summary>
+    public const int MaxEmailLength = 254;
+
     /// <summary>Shortest password accepted; also the length of the password made by a sign-in with e-mail.</summary>
     public int userPasswordMinChars = 8;
 
@@ -217,7 +220,8 @@ public abstract partial class AuthModuleBase : BaseServerModule
         }
         catch (Exception error)
         {
-            logger.Error(error.Message);
+            // A store's text may quote what the player sent.
+            logger.Error(LogText.Escape(error.Message));
             message.Respond(ResponseStatus.Error);
         }
     }

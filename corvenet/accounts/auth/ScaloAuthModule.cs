@@ -16,7 +16,7 @@ public class ScaloAuthModule : AuthModuleBase
 
         var deviceName = userCredentials.AsString(DeviceNameKey, string.Empty);
         var deviceId = userCredentials.AsString(DeviceIdKey, string.Empty);
-        var nickname = userCredentials.AsString(UsernameKey, string.Empty);
+        var nickname = CleanNickname(userCredentials.AsString(UsernameKey, string.Empty));
 
         // An empty device id names no device: such a guest gets a fresh record that is not stored, so that one
         // stored account is not shared by every client without an id.
@@ -46,6 +46,23 @@ public class ScaloAuthModule : AuthModuleBase
         if (storeIt)
             await store.InsertAccountAsync(guest).ConfigureAwait(false);
         FinalizeSingIn(guest, null, message);
+    }
+
+    /// <summary>The longest nickname the game shows; a longer one sent is cut.</summary>
+    public const int MaxNicknameLength = 24;
+
+    /// <summary>The nickname as a guest's name: control characters dropped, blanks around it trimmed, cut to <see cref="MaxNicknameLength"/>.</summary>
+    public static string CleanNickname(string nickname)
+    {
+        var cleaned = LogText.HasControlCharacters(nickname)
+            ? string.Concat(nickname.Where(c => !char.IsControl(c)))
+            : nickname;
+        cleaned = cleaned.Trim();
+        if (cleaned.Length <= MaxNicknameLength)
+            return cleaned;
+        // Never cut between the two halves of a character outside the basic plane.
+        var cut = char.IsHighSurrogate(cleaned[MaxNicknameLength - 1]) ? MaxNicknameLength - 1 : MaxNicknameLength;
+        return cleaned[..cut].TrimEnd();
     }
 
     // A registered player's name is theirs: a guest who sends it as its nickname gets a generated name instead,

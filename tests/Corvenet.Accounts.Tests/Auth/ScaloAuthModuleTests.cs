@@ -100,6 +100,44 @@ public sealed class ScaloAuthModuleTests : IAsyncLifetime
         Assert.Equal(ResponseStatus.Failed, (await third.SignInAsync(Token(signedIn!.Token))).Status);
     }
 
+    public static TheoryData<string, string, ResponseStatus, string?> Names => new()
+    {
+        // way, what was typed, answer, the guest name it gives (null: not a guest sign-in)
+        { "sign-up", "bad\nname", ResponseStatus.Invalid, null },
+        { "sign-up", "tab\tname", ResponseStatus.Invalid, null },
+        { "password", "x\n[Error | ScaloAuthModule] forged", ResponseStatus.NotFound, null },
+        { "password", new string('n', 2000), ResponseStatus.NotFound, null },
+        { "email", "bob@scalo.test\n", ResponseStatus.Invalid, null },
+        { "reset", new string('e', 1500) + "@scalo.test", ResponseStatus.NotFound, null },
+        { "guest", "Pla\nyer\u0000 7\r", ResponseStatus.Success, "Player 7" },
+        { "guest", "  " + new string('k', 30) + "  ", ResponseStatus.Success, new string('k', 24) },
+        { "guest", new string('m', 2000), ResponseStatus.Success, new string('m', 24) },
+        { "guest", "ABCDEFGHIJKLMNOPQRSTUVW\U0001F600", ResponseStatus.Success, "ABCDEFGHIJKLMNOPQRSTUVW" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public async Task Typed_names_are_refused_or_cleaned_never_reach_the_store_too_long_and_log_on_one_line(
+        string way, string typed, ResponseStatus expected, string? guestName)
+    {
+        using var log = new LogCapture(nameof(ScaloAuthModule));
+        await using var client = await _master.ConnectAsync();
+
+        var (status, data) = way switch
+        {
+            "sign-up" => await client.RequestEncryptedAsync(CvnOpCodes.SignUp, SignUp(typed, "password1", "typed@scalo.test")),
+            "password" => await client.RequestEncryptedAsync(CvnOpCodes.SignIn, Login(typed, "password1")),
+            "email" => await client.RequestEncryptedAsync(CvnOpCodes.SignIn, Email(typed)),
+            "reset" => await client.RequestAsync(CvnOpCodes.GetPasswordResetCode, typed),
+            _ => await client.RequestEncryptedAsync(CvnOpCodes.SignIn, Guest("phone-" + guestName!.Length, typed)),
+        };
+
+        Assert.Equal(expected, status);
+        if (guestName != null)
+            Assert.Equal(guestName, SerializablePacket.FromBytes<AccountInfoPacket>(data).Username);
+        Assert.DoesNotContain(log.Lines, line => line.Text.Contains('\n') || line.Text.Contains('\r'));
+    }
+
     [Fact]
     public async Task A_sign_up_of_a_name_a_stored_guest_holds_is_answered_as_a_taken_name()
     {
