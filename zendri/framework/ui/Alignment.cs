@@ -5,7 +5,7 @@ using Scalo.Engine.Rendering;
 namespace Zendri.Framework.UI;
 
 /// <summary>Pins its object to an edge, corner or the centre of the layout camera's view.</summary>
-public class Alignment : Component
+public class Alignment : AlignmentBase
 {
     /// <summary>Vertical placement.</summary>
     public enum vAlignment
@@ -37,35 +37,15 @@ public class Alignment : Component
         centerRelative = 4,
     }
 
-    /// <summary>Align when created (else at the first frame).</summary>
-    public bool awakeApply = true;
     /// <summary>Use centerRelative on both axes.</summary>
     public bool relative;
     /// <summary>Vertical placement.</summary>
     public vAlignment vAlign;
     /// <summary>Horizontal placement.</summary>
     public hAlignment hAlign;
-    /// <summary>Horizontal offset (world units, or a fraction for centerRelative).</summary>
-    public float xOffset;
-    /// <summary>Vertical offset.</summary>
-    public float yOffset;
-
-    /// <inheritdoc />
-    protected override void Awake()
-    {
-        if (awakeApply)
-            SetAlignment();
-    }
-
-    /// <inheritdoc />
-    protected override void Start()
-    {
-        if (!awakeApply)
-            SetAlignment();
-    }
 
     /// <summary>Moves the object to its place in the layout camera's view.</summary>
-    public void SetAlignment()
+    public override void SetAlignment()
     {
         var cam = GetScreen.FindCamera();
         if (cam is null)

@@ -5,7 +5,7 @@ using Scalo.Engine.Rendering;
 namespace Zendri.Framework.UI;
 
 /// <summary>Pins its object to an edge, corner or the centre of the screen's safe area (or of the camera's view).</summary>
-public sealed class SafeAreaAlignment : Component
+public sealed class SafeAreaAlignment : AlignmentBase
 {
     /// <summary>Vertical placement.</summary>
     public enum vAlignment
@@ -33,35 +33,15 @@ public sealed class SafeAreaAlignment : Component
         right = 3,
     }
 
-    /// <summary>Align when created (else at the first frame).</summary>
-    public bool awakeApply = true;
     /// <summary>Place within the safe area (else within the camera's whole view).</summary>
     public bool relativeSafeArea = true;
     /// <summary>Vertical placement.</summary>
     public vAlignment vAlign;
     /// <summary>Horizontal placement.</summary>
     public hAlignment hAlign;
-    /// <summary>Horizontal offset in world units.</summary>
-    public float xOffset;
-    /// <summary>Vertical offset in world units.</summary>
-    public float yOffset;
-
-    /// <inheritdoc />
-    protected override void Awake()
-    {
-        if (awakeApply)
-            SetAlignment();
-    }
-
-    /// <inheritdoc />
-    protected override void Start()
-    {
-        if (!awakeApply)
-            SetAlignment();
-    }
 
     /// <summary>Moves the object to its place.</summary>
-    public void SetAlignment()
+    public override void SetAlignment()
     {
         var cam = GetScreen.FindCamera();
         if (cam is not null)

@@ -20,6 +20,15 @@ public struct AudioGroupSettings
         this.volume_multiplier = volume_multiplier;
     }
 
+    /// <summary>The name of the group at <paramref name="index"/>: "FX", "VOICE", "MUSIC", else "Id " and the index.</summary>
+    public static string GetDefaultNameGroup(int index) => index switch
+    {
+        0 => "FX",
+        1 => "VOICE",
+        2 => "MUSIC",
+        _ => "Id " + index.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
+
     /// <summary>The entries of a new settings asset: FX {false, false, 0.8}, VOICE {false, false, 1.0}, MUSIC {true, true, 0.3}.</summary>
     public static AudioGroupSettings[] Defaults() =>
     [
