@@ -1,11 +1,12 @@
+using System.Buffers;
 using Corvenet.Core;
 
 namespace Corvenet.Services.Chat;
 
 /// <summary>
 /// A named chat channel and its members, keyed by chat name. Its owning module's lock guards the members (a
-/// channel made without a module guards them with a lock of its own); the join and leave pushes and the
-/// broadcast only queue their frames, so they are safe under it.
+/// channel made without a module guards them with a lock of its own); the join and leave pushes go out under it,
+/// a broadcast's frames after it.
 /// </summary>
 public class ChatChannel
 {
@@ -81,15 +82,34 @@ public class ChatChannel
             RemoveUser(user);
     }
 
-    /// <summary>Sends the message to every member, the sender included, with this channel as its receiver.</summary>
+    /// <summary>
+    /// Sends the message to every member, the sender included, with this channel as its receiver. The members are
+    /// taken under the lock and the frame, made once, is handed to each of them after it, so a large channel does
+    /// not hold the chat while its frames go out.
+    /// </summary>
     public virtual void BroadcastMessage(ChatMessagePacket packet)
     {
+        IPeer[] peers;
+        int count;
         lock (syncRoot)
         {
             packet.Receiver = Name;
-            var message = new SharedFrameMessage(CvnOpCodes.ChatMessage, packet.ToBytes());
+            count = users.Count;
+            peers = ArrayPool<IPeer>.Shared.Rent(Math.Max(count, 1));
+            var i = 0;
             foreach (var user in users.Values)
-                user.Peer.SendMessage(message, DeliveryMethod.ReliableFragmentedSequenced);
+                peers[i++] = user.Peer;
+        }
+        try
+        {
+            var message = new SharedFrameMessage(CvnOpCodes.ChatMessage, packet.ToBytes());
+            for (var i = 0; i < count; i++)
+                peers[i].SendMessage(message, DeliveryMethod.ReliableFragmentedSequenced);
+        }
+        finally
+        {
+            Array.Clear(peers, 0, count);
+            ArrayPool<IPeer>.Shared.Return(peers);
         }
     }
 

@@ -194,23 +194,30 @@ public partial class ChatModule
         message.Respond(names.ToBytes(), ResponseStatus.Success);
     }
 
-    /// <summary>ChatMessage: relays a private or channel message within the length and rate limits.</summary>
+    /// <summary>
+    /// ChatMessage: relays a private or channel message within the length and rate limits. Unlike the other
+    /// requests it runs outside the module lock and takes it for its checks and look-ups only.
+    /// </summary>
     protected virtual void OnChatMessageHandler(IIncomingMessage message)
     {
-        var user = IdentifiedOrRefused(message);
-        if (user == null)
-            return;
         var packet = message.AsPacket<ChatMessagePacket>();
-        if (maxMessageLength > 0 && packet.Message.Length > maxMessageLength)
+        ChatUserPeerExtension? user;
+        lock (SyncRoot)
         {
-            message.Respond("Message is too long", ResponseStatus.Failed);
-            return;
-        }
-        var windowTicks = (long)(messageWindowSeconds * TimeSpan.TicksPerSecond);
-        if (!user.TryTakeMessage(Clock.GetUtcNow().UtcTicks, maxMessagesPerWindow, windowTicks))
-        {
-            message.Respond("You are sending messages too fast", ResponseStatus.Failed);
-            return;
+            user = IdentifiedOrRefused(message);
+            if (user == null)
+                return;
+            if (maxMessageLength > 0 && packet.Message.Length > maxMessageLength)
+            {
+                message.Respond("Message is too long", ResponseStatus.Failed);
+                return;
+            }
+            var windowTicks = (long)(messageWindowSeconds * TimeSpan.TicksPerSecond);
+            if (!user.TryTakeMessage(Clock.GetUtcNow().UtcTicks, maxMessagesPerWindow, windowTicks))
+            {
+                message.Respond("You are sending messages too fast", ResponseStatus.Failed);
+                return;
+            }
         }
         if (!TryHandleChatMessage(packet, user, message))
             message.Respond("Invalid message", ResponseStatus.NotHandled);

@@ -99,7 +99,8 @@ public partial class ChatModule : BaseServerModule
         server.RegisterMessageHandler(CvnOpCodes.LeaveChannel, Guarded(OnLeaveChannelRequestHandler));
         server.RegisterMessageHandler(CvnOpCodes.SetDefaultChannel, Guarded(OnSetDefaultChannelRequestHandler));
         server.RegisterMessageHandler(CvnOpCodes.GetUsersInChannel, Guarded(OnGetUsersInChannelRequestHandler));
-        server.RegisterMessageHandler(CvnOpCodes.ChatMessage, Guarded(OnChatMessageHandler));
+        // Messages take the lock only for their look-ups, so that a broadcast's sends run outside it.
+        server.RegisterMessageHandler(CvnOpCodes.ChatMessage, Guarded(OnChatMessageHandler, locked: false));
         server.RegisterMessageHandler(CvnOpCodes.GetCurrentChannels, Guarded(OnGetCurrentChannelsRequestHandler));
 
         AuthModule = server.GetModule<AuthModule>();
@@ -220,66 +221,69 @@ public partial class ChatModule : BaseServerModule
     /// nowhere: its author alone gets a warning from <see cref="AdminName"/>. False, with nothing answered, only
     /// for a message type other than private or channel.
     /// </summary>
+    /// <remarks>
+    /// The receiver is looked up under the module lock, but the frames go out after it is released: a broadcast
+    /// to a large channel would otherwise hold every other request of the chat while it hands out its frames.
+    /// Each member still gets one sender's messages in the order they were sent.
+    /// </remarks>
     public virtual bool TryHandleChatMessage(ChatMessagePacket chatMessage, ChatUserPeerExtension sender, IIncomingMessage message)
     {
         try
         {
+            chatMessage.Sender = sender.Username;
+            // The censor holds no chat state: its check runs outside the lock.
+            if (useCensorModule && CensorModule != null && CensorModule.HasCensoredWord(chatMessage.Message))
+            {
+                chatMessage.Receiver = sender.Username;
+                chatMessage.Sender = AdminName;
+                chatMessage.MessageType = ChatMessageType.PrivateMessage;
+                chatMessage.Message = "Your text message contains forbidden word. Please be kind to all chat users";
+            }
+
+            IPeer? receiver = null;
+            ChatChannel? channel = null;
+            string? refusal = null;
             lock (SyncRoot)
-                return RouteChatMessage(chatMessage, sender, message);
+            {
+                switch (chatMessage.MessageType)
+                {
+                    case ChatMessageType.PrivateMessage:
+                        if (chatUsers.TryGetValue(chatMessage.Receiver, out var user))
+                            receiver = user.Peer;
+                        else
+                            refusal = "User '" + chatMessage.Receiver + "' is not online";
+                        break;
+                    case ChatMessageType.ChannelMessage when chatMessage.Receiver.Length == 0:
+                        channel = sender.DefaultChannel;
+                        if (channel == null)
+                            refusal = "No channel is set to be your local channel";
+                        break;
+                    case ChatMessageType.ChannelMessage:
+                        if (!chatChannels.TryGetValue(chatMessage.Receiver, out channel) || !sender.CurrentChannels.Contains(channel))
+                            refusal = "You're not in the '" + chatMessage.Receiver + "' channel";
+                        break;
+                    default:
+                        return false;
+                }
+            }
+
+            if (refusal != null)
+            {
+                message.Respond(refusal, ResponseStatus.Failed);
+                return true;
+            }
+            if (receiver != null)
+                receiver.SendMessage(MessageHelper.Create(CvnOpCodes.ChatMessage, chatMessage));
+            else
+                channel!.BroadcastMessage(chatMessage);
+            message.Respond(ResponseStatus.Success);
+            return true;
         }
         catch (Exception error)
         {
             logger.Error(error.Message);
             message.Respond(error.Message, ResponseStatus.Error);
             return true;
-        }
-    }
-
-    private bool RouteChatMessage(ChatMessagePacket chatMessage, ChatUserPeerExtension sender, IIncomingMessage message)
-    {
-        chatMessage.Sender = sender.Username;
-        if (useCensorModule && CensorModule != null && CensorModule.HasCensoredWord(chatMessage.Message))
-        {
-            chatMessage.Receiver = sender.Username;
-            chatMessage.Sender = AdminName;
-            chatMessage.MessageType = ChatMessageType.PrivateMessage;
-            chatMessage.Message = "Your text message contains forbidden word. Please be kind to all chat users";
-        }
-
-        switch (chatMessage.MessageType)
-        {
-            case ChatMessageType.PrivateMessage:
-                if (!chatUsers.TryGetValue(chatMessage.Receiver, out var receiver))
-                {
-                    message.Respond("User '" + chatMessage.Receiver + "' is not online", ResponseStatus.Failed);
-                    return true;
-                }
-                receiver.Peer.SendMessage(MessageHelper.Create(CvnOpCodes.ChatMessage, chatMessage));
-                message.Respond(ResponseStatus.Success);
-                return true;
-
-            case ChatMessageType.ChannelMessage when chatMessage.Receiver.Length == 0:
-                if (sender.DefaultChannel == null)
-                {
-                    message.Respond("No channel is set to be your local channel", ResponseStatus.Failed);
-                    return true;
-                }
-                sender.DefaultChannel.BroadcastMessage(chatMessage);
-                message.Respond(ResponseStatus.Success);
-                return true;
-
-            case ChatMessageType.ChannelMessage:
-                if (!chatChannels.TryGetValue(chatMessage.Receiver, out var channel) || !sender.CurrentChannels.Contains(channel))
-                {
-                    message.Respond("You're not in the '" + chatMessage.Receiver + "' channel", ResponseStatus.Failed);
-                    return true;
-                }
-                channel.BroadcastMessage(chatMessage);
-                message.Respond(ResponseStatus.Success);
-                return true;
-
-            default:
-                return false;
         }
     }
 
@@ -397,12 +401,17 @@ public partial class ChatModule : BaseServerModule
         }
     }
 
-    // Every request runs under the module lock; a fault is logged and answered Error with its message, and the
-    // lock is released on the way out. Made once per op code at registration.
-    private IncommingMessageHandler Guarded(IncommingMessageHandler handler) => message =>
+    // A request runs under the module lock unless it takes it itself; a fault is logged and answered Error with
+    // its message, and the lock is released on the way out. Made once per op code at registration.
+    private IncommingMessageHandler Guarded(IncommingMessageHandler handler, bool locked = true) => message =>
     {
         try
         {
+            if (!locked)
+            {
+                handler(message);
+                return;
+            }
             lock (SyncRoot)
                 handler(message);
         }

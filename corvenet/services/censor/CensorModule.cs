@@ -13,10 +13,14 @@ public class CensorModule : BaseServerModule
     public List<string> wordsLists = new();
 
     /// <summary>Regular-expression template; {0} receives one escaped word.</summary>
-    public string matchPattern = @"\b{0}\b";
+    public string matchPattern = DefaultMatchPattern;
+
+    /// <summary>Whole words: a word-boundary anchor on each side of the word.</summary>
+    public const string DefaultMatchPattern = @"\b{0}\b";
 
     private HashSet<string> _censoredWords = new(StringComparer.OrdinalIgnoreCase);
     private Regex[] _matchers = Array.Empty<Regex>();
+    private CensorWordIndex? _index;
 
     /// <summary>The forbidden words read from the lists.</summary>
     public IReadOnlyCollection<string> CensoredWords => _censoredWords;
@@ -40,16 +44,31 @@ public class CensorModule : BaseServerModule
             }
         }
 
-        // One compiled expression per word, made once here instead of on every check.
-        var matchers = new Regex[words.Count];
-        var i = 0;
+        BuildMatchers(words);
+        _censoredWords = words;
+    }
+
+    /// <summary>
+    /// Sorts the words for the check. With the default pattern, plain words (ASCII letters, digits, underscores)
+    /// go into one index that finds any of them in a single pass over the text, with the same whole-word,
+    /// case-insensitive result as their expressions; every other word (or every word, with another pattern)
+    /// keeps an expression of its own, made once here instead of on every check.
+    /// </summary>
+    private void BuildMatchers(HashSet<string> words)
+    {
+        var plain = new List<string>();
+        var matchers = new List<Regex>();
+        var indexable = matchPattern == DefaultMatchPattern;
         foreach (var word in words)
         {
-            matchers[i++] = new Regex(string.Format(matchPattern, Regex.Escape(word)),
-                RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.Compiled);
+            if (indexable && CensorWordIndex.IsPlainWord(word))
+                plain.Add(word);
+            else
+                matchers.Add(new Regex(string.Format(matchPattern, Regex.Escape(word)),
+                    RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.Compiled));
         }
-        _censoredWords = words;
-        _matchers = matchers;
+        _index = plain.Count > 0 ? new CensorWordIndex(plain) : null;
+        _matchers = matchers.ToArray();
     }
 
     /// <summary>True when the text contains a forbidden word; false for an empty text.</summary>
@@ -57,6 +76,8 @@ public class CensorModule : BaseServerModule
     {
         if (string.IsNullOrEmpty(text))
             return false;
+        if (_index != null && _index.Contains(text))
+            return true;
         var matchers = _matchers;
         for (var i = 0; i < matchers.Length; i++)
         {
