@@ -29,7 +29,10 @@ internal sealed class LoadServer : IDisposable
 
     public int Port { get; }
 
-    public static LoadServer Start(string kind)
+    public static LoadServer Start(string kind) => Start("WsLoad", ["--serve", kind]);
+
+    /// <summary>Starts this program again as the server of the benchmark <paramref name="benchmark"/> with <paramref name="args"/>.</summary>
+    public static LoadServer Start(string benchmark, IReadOnlyList<string> args)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -43,9 +46,9 @@ internal sealed class LoadServer : IDisposable
         // Started as "dotnet Scalo.Bench.dll": the host needs the assembly again.
         if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet")
             info.ArgumentList.Add(typeof(LoadServer).Assembly.Location);
-        info.ArgumentList.Add("WsLoad");
-        info.ArgumentList.Add("--serve");
-        info.ArgumentList.Add(kind);
+        info.ArgumentList.Add(benchmark);
+        foreach (var arg in args)
+            info.ArgumentList.Add(arg);
         var process = Process.Start(info)!;
         while (true)
         {
