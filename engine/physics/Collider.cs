@@ -97,10 +97,5 @@ public abstract class Collider : Component
     /// <inheritdoc />
     protected sealed override void OnDisable() => Host.Physics.Remove(this);
 
-    private protected static float NonNegative(float value, string what)
-    {
-        if (!float.IsFinite(value) || value < 0)
-            throw new ArgumentOutOfRangeException(what, value, $"{what} must be a finite number, 0 or more.");
-        return value;
-    }
+    private protected static float NonNegative(float value, string what) => PhysicsWorld.RequireNonNegative(value, what);
 }

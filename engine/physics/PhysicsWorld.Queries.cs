@@ -47,6 +47,8 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
+    private readonly List<Collider> candidates = new();
+
     private static bool Touches(Collider c, Vector3 center, float radius, int layerMask) =>
         (layerMask & (1 << c.GameObject.Layer)) != 0 && c.Shape.DistanceTo(center) <= radius;
 
@@ -156,23 +158,15 @@ public sealed partial class PhysicsWorld
         var posA = moving.Center.ToJ();
         var sweepA = delta.ToJ();
         var zero = JVector.Zero;
-        int layer = self.GameObject.Layer;
         bool found = false;
-        var idx = Index();
-        var wide = idx.Wide;
-        var narrow = idx.Narrow;
-        int first = idx.First(min.X);
-        int total = wide.Count + narrow.Count - first;
-        for (int k = 0; k < total; k++)
+        candidates.Clear();
+        Index().Gather(this, self, min, max, candidates);
+        for (int k = 0; k < candidates.Count; k++)
         {
-            var c = k < wide.Count ? wide[k] : narrow[first + k - wide.Count];
-            if (k >= wide.Count && c.Shape.Min.X > max.X)
-                break;
-            if (c == self || (ownBody is not null && c.Body == ownBody) || !LayersMeet(layer, c.GameObject.Layer))
+            var c = candidates[k];
+            if (ownBody is not null && c.Body == ownBody)
                 continue;
             ref readonly var s = ref c.Shape;
-            if (s.Max.X < min.X || s.Min.X > max.X || s.Max.Y < min.Y || s.Min.Y > max.Y || s.Max.Z < min.Z || s.Min.Z > max.Z)
-                continue;
             var other = new ShapeSupport(s);
             var oriB = s.Rotation.ToJ();
             var posB = s.Center.ToJ();
@@ -211,7 +205,6 @@ public sealed partial class PhysicsWorld
     {
         var capsule = new ShapeSupport(ShapeKind.Capsule, default, radius, halfSegment);
         var identity = JQuaternion.Identity;
-        int layer = self.GameObject.Layer;
         var push = Vector3.Zero;
         for (int pass = 0; pass < 4; pass++)
         {
@@ -220,21 +213,12 @@ public sealed partial class PhysicsWorld
             var ext = new Vector3(radius, halfSegment + radius, radius);
             var min = at - ext;
             var max = at + ext;
-            var idx = Index();
-            var wide = idx.Wide;
-            var narrow = idx.Narrow;
-            int first = idx.First(min.X);
-            int total = wide.Count + narrow.Count - first;
-            for (int k = 0; k < total; k++)
+            candidates.Clear();
+            Index().Gather(this, self, min, max, candidates);
+            for (int k = 0; k < candidates.Count; k++)
             {
-                var c = k < wide.Count ? wide[k] : narrow[first + k - wide.Count];
-                if (k >= wide.Count && c.Shape.Min.X > max.X)
-                    break;
-                if (c == self || !LayersMeet(layer, c.GameObject.Layer))
-                    continue;
+                var c = candidates[k];
                 ref readonly var s = ref c.Shape;
-                if (s.Max.X < min.X || s.Min.X > max.X || s.Max.Y < min.Y || s.Min.Y > max.Y || s.Max.Z < min.Z || s.Min.Z > max.Z)
-                    continue;
                 var other = new ShapeSupport(s);
                 if (!NarrowPhase.Collision(capsule, other, identity, s.Rotation.ToJ(), (center + push).ToJ(), s.Center.ToJ(), out _, out _, out var n, out float depth))
                     continue;

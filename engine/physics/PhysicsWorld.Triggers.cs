@@ -62,7 +62,7 @@ public sealed partial class PhysicsWorld
         events.Clear();
     }
 
-    // Keeps the sweep list sorted by the left edge; insertion sort, as most colliders barely move between steps.
+    // Keeps the sweep list sorted by the left edge.
     private void SortForSweep()
     {
         if (sweepOrder.Count != colliders.Count || structureChanged)
@@ -80,18 +80,7 @@ public sealed partial class PhysicsWorld
                     break;
                 }
         }
-        for (int i = 1; i < sweepOrder.Count; i++)
-        {
-            var item = sweepOrder[i];
-            float x = item.Shape.Min.X;
-            int j = i - 1;
-            while (j >= 0 && sweepOrder[j].Shape.Min.X > x)
-            {
-                sweepOrder[j + 1] = sweepOrder[j];
-                j--;
-            }
-            sweepOrder[j + 1] = item;
-        }
+        SolidIndex.SortByLeftEdge(sweepOrder);
     }
 
     private static bool BoxesOverlap(Collider a, Collider b)

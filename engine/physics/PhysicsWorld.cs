@@ -104,6 +104,13 @@ public sealed partial class PhysicsWorld
             throw new ArgumentException($"{call}: the vector must be finite, got {v}.");
     }
 
+    internal static float RequireNonNegative(float value, string what)
+    {
+        if (!float.IsFinite(value) || value < 0)
+            throw new ArgumentOutOfRangeException(what, value, $"{what} must be a finite number, 0 or more.");
+        return value;
+    }
+
     internal static void RequireFinite(float v, string call)
     {
         if (!float.IsFinite(v))

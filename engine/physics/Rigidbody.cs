@@ -74,44 +74,28 @@ public sealed class Rigidbody : Component
     public bool UseGravity
     {
         get => useGravity;
-        set
-        {
-            useGravity = value;
-        }
+        set => useGravity = value;
     }
 
     /// <summary>Linear drag per second (0 by default): each step keeps 1 − drag × step of the velocity.</summary>
     public float Drag
     {
         get => drag;
-        set
-        {
-            if (!float.IsFinite(value) || value < 0)
-                throw new ArgumentOutOfRangeException(nameof(value), value, "Rigidbody.Drag must be a finite number, 0 or more.");
-            drag = value;
-        }
+        set => drag = PhysicsWorld.RequireNonNegative(value, "Rigidbody.Drag");
     }
 
     /// <summary>Angular drag per second (0.05 by default).</summary>
     public float AngularDrag
     {
         get => angularDrag;
-        set
-        {
-            if (!float.IsFinite(value) || value < 0)
-                throw new ArgumentOutOfRangeException(nameof(value), value, "Rigidbody.AngularDrag must be a finite number, 0 or more.");
-            angularDrag = value;
-        }
+        set => angularDrag = PhysicsWorld.RequireNonNegative(value, "Rigidbody.AngularDrag");
     }
 
     /// <summary>Sweep the body between steps so a fast one (a cannon shot) cannot pass through thin colliders.</summary>
     public bool ContinuousCollision
     {
         get => continuous;
-        set
-        {
-            continuous = value;
-        }
+        set => continuous = value;
     }
 
     /// <summary>Velocity in m/s.</summary>

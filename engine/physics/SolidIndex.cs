@@ -41,19 +41,47 @@ internal sealed class SolidIndex
         if (!resort)
             return;
         resort = false;
-        // Insertion sort: between two queries most colliders keep their place.
-        for (int i = 1; i < narrow.Count; i++)
+        SortByLeftEdge(narrow);
+    }
+
+    /// <summary>Sorts by the left edge of the bounds: an insertion sort, as most colliders keep their place between calls.</summary>
+    public static void SortByLeftEdge(List<Collider> list)
+    {
+        for (int i = 1; i < list.Count; i++)
         {
-            var item = narrow[i];
+            var item = list[i];
             float x = item.Shape.Min.X;
             int j = i - 1;
-            while (j >= 0 && narrow[j].Shape.Min.X > x)
+            while (j >= 0 && list[j].Shape.Min.X > x)
             {
-                narrow[j + 1] = narrow[j];
+                list[j + 1] = list[j];
                 j--;
             }
-            narrow[j + 1] = item;
+            list[j + 1] = item;
         }
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="into"/> the solids whose bounds overlap the box, wide ones first, leaving out
+    /// <paramref name="self"/> and those the layer matrix keeps from it.
+    /// </summary>
+    public void Gather(PhysicsWorld world, Collider self, System.Numerics.Vector3 min, System.Numerics.Vector3 max, List<Collider> into)
+    {
+        int layer = self.GameObject.Layer;
+        for (int i = 0; i < wide.Count; i++)
+            Consider(world, wide[i], self, layer, min, max, into);
+        for (int i = First(min.X); i < narrow.Count && narrow[i].Shape.Min.X <= max.X; i++)
+            Consider(world, narrow[i], self, layer, min, max, into);
+    }
+
+    private static void Consider(PhysicsWorld world, Collider c, Collider self, int layer, System.Numerics.Vector3 min, System.Numerics.Vector3 max, List<Collider> into)
+    {
+        if (c == self || !world.LayersMeet(layer, c.GameObject.Layer))
+            return;
+        ref readonly var s = ref c.Shape;
+        if (s.Max.X < min.X || s.Min.X > max.X || s.Max.Y < min.Y || s.Min.Y > max.Y || s.Max.Z < min.Z || s.Min.Z > max.Z)
+            return;
+        into.Add(c);
     }
 
     /// <summary>The first index of <see cref="Narrow"/> that may overlap x from <paramref name="minX"/> on.</summary>

@@ -53,7 +53,7 @@ public class Transform : Component
     public Vector3 LocalPosition { get => localPosition; set { localPosition = Finite(value, nameof(LocalPosition)); PoseChanged(); } }
 
     /// <summary>Rotation relative to the parent.</summary>
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); PoseChanged(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = FiniteRotation(value, nameof(LocalRotation)); PoseChanged(); } }
 
     /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale { get => localScale; set { localScale = Finite(value, nameof(LocalScale)); PoseChanged(); } }
@@ -83,7 +83,7 @@ public class Transform : Component
         get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
         set
         {
-            var q = Quaternion.Normalize(value);
+            var q = FiniteRotation(value, nameof(Rotation));
             localRotation = parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * q);
             PoseChanged();
         }
@@ -296,6 +296,15 @@ public class Transform : Component
     }
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
+
+    // A non-finite or zero rotation normalizes to NaN, which would spread through every child and into physics.
+    private static Quaternion FiniteRotation(Quaternion q, string what)
+    {
+        var n = Quaternion.Normalize(q);
+        if (!float.IsFinite(n.X) || !float.IsFinite(n.Y) || !float.IsFinite(n.Z) || !float.IsFinite(n.W))
+            throw new ArgumentException($"{what} must be a finite, non-zero rotation, got {q}.");
+        return n;
+    }
 
     private static Vector3 Finite(Vector3 v, string what)
     {

@@ -158,15 +158,21 @@ public class RigidbodyTests
         Assert.Equal(2f + 0.25f, crate.Transform.Position.Y, 0.08f);
     }
 
-    [Fact]
-    public void Destroying_a_body_removes_its_joints_first_and_using_it_afterwards_names_the_call()
+    private static (BoxCollider Seat, Rigidbody Body, HingeJoint Hinge) Swing(PhysicsScene s)
     {
-        using var s = new PhysicsScene();
         var seat = s.Box("Swing", new Vector3(0, 2, 0), new Vector3(1, 0.2f, 1));
         var body = seat.GameObject.AddComponent<Rigidbody>();
         var hinge = seat.GameObject.AddComponent<HingeJoint>();
         hinge.Anchor = new Vector3(0, 1, 0);
         s.Step();
+        return (seat, body, hinge);
+    }
+
+    [Fact]
+    public void Destroying_a_body_removes_its_joints_first_and_using_it_afterwards_names_the_call()
+    {
+        using var s = new PhysicsScene();
+        var (seat, body, hinge) = Swing(s);
         Assert.True(hinge.IsActive);
 
         EngineObject.Destroy(body);
@@ -176,18 +182,21 @@ public class RigidbodyTests
         var e = Assert.Throws<InvalidOperationException>(() => body.AddForce(Vector3.UnitY));
         Assert.Contains("Rigidbody.AddForce", e.Message);
         Assert.Contains("Swing", e.Message);
-        Assert.Contains("Rigidbody.AddForce", Assert.Throws<ArgumentException>(() => Crate(s, new Vector3(9, 9, 9)).AddForce(new Vector3(0, float.NaN, 0))).Message);
+        var other = Crate(s, new Vector3(9, 9, 9));
+        Assert.Contains("Rigidbody.AddForce", Assert.Throws<ArgumentException>(() => other.AddForce(new Vector3(0, float.NaN, 0))).Message);
+        Assert.Contains("Rigidbody.Velocity", Assert.Throws<ArgumentException>(() => other.Velocity = new Vector3(float.PositiveInfinity, 0, 0)).Message);
+        // A pose that would hand the simulation a NaN is refused where it is set.
+        Assert.Throws<ArgumentException>(() => other.Transform.Rotation = new Quaternion(0, 0, 0, 0));
+        Assert.Throws<ArgumentException>(() => other.Transform.Position = new Vector3(float.NaN, 0, 0));
+        s.Step(5);
+        Assert.True(float.IsFinite(other.Transform.Position.Y));
     }
 
     [Fact]
     public void A_swing_stripped_of_hinge_and_body_moves_by_its_transform_quietly()
     {
         using var s = new PhysicsScene();
-        var seat = s.Box("Swing", new Vector3(0, 2, 0), new Vector3(1, 0.2f, 1));
-        var body = seat.GameObject.AddComponent<Rigidbody>();
-        var hinge = seat.GameObject.AddComponent<HingeJoint>();
-        hinge.Anchor = new Vector3(0, 1, 0);
-        s.Step();
+        var (seat, body, hinge) = Swing(s);
         EngineObject.Destroy(hinge);
         EngineObject.Destroy(body);
         s.Step();
