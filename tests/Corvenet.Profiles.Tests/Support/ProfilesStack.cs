@@ -22,7 +22,6 @@ internal sealed class ProfilesStack : IDisposable
 
     private readonly TempFolder _data;
     private readonly bool _ownsData;
-    private readonly List<IClientSocket> _sockets = [];
     private int _nextDevice;
 
     public ProfilesStack(Action<ProfilesModule>? configure = null, bool recordStore = false, TempFolder? data = null,
@@ -35,6 +34,7 @@ internal sealed class ProfilesStack : IDisposable
         Client.Host.MakeProcessHost();
         // The facade wires the access check into every client socket.
         Client.Invoke(() => _ = Cvn.Security);
+        Clients = new LoopClients(Client) { Limit = Wait };
         if (externalMasterPort is int port)
             Port = port;
         else
@@ -44,6 +44,9 @@ internal sealed class ProfilesStack : IDisposable
     public Stopwatch Clock { get; } = Stopwatch.StartNew();
 
     public EngineLoopThread Client { get; }
+
+    /// <summary>The connections of players and rooms, on <see cref="Client"/>.</summary>
+    public LoopClients Clients { get; }
 
     public ProfilesModule Module { get; private set; } = null!;
 
@@ -110,46 +113,14 @@ internal sealed class ProfilesStack : IDisposable
     public void OnClient(Action work) => Client.Invoke(work, Wait);
 
     /// <summary>A connection that passed the access check.</summary>
-    public IClientSocket Connect()
-    {
-        var socket = OnClient(() =>
-        {
-            var s = new WsClientSocket { Password = SecurityDefaults.ConnectionPassword };
-            s.Connect("127.0.0.1", Port, 10f);
-            return (IClientSocket)s;
-        });
-        lock (_sockets)
-            _sockets.Add(socket);
-        Until(() => OnClient(() => socket.Status == ConnectionStatus.Connected), "the connection was not admitted");
-        return socket;
-    }
+    public IClientSocket Connect() => Clients.Connect(Port);
 
     /// <summary>A player signed in as the guest of a device; gives the account id.</summary>
     public (IClientSocket Socket, string UserId) SignInGuest(string? device = null)
     {
         var socket = Connect();
         device ??= "device-" + Interlocked.Increment(ref _nextDevice);
-        var bag = new CvnProperties();
-        bag.Set("-userIsGuest", "");
-        bag.Set("-userDeviceId", device);
-        bag.Set("-userDeviceName", "test rig");
-        bag.Set("-userName", "kit" + device.GetHashCode().ToString("x8")[..4]);
-        var answer = new TaskCompletionSource<(ResponseStatus, byte[])>(TaskCreationOptions.RunContinuationsAsynchronously);
-        OnClient(() => Cvn.Security.GetAesKey(key =>
-        {
-            if (key == null)
-            {
-                answer.TrySetResult((ResponseStatus.NotConnected, System.Text.Encoding.UTF8.GetBytes("no session key")));
-                return;
-            }
-            var encrypted = Cvn.Security.EncryptAES(bag.ToBytes(), key);
-            socket.SendMessage(CvnOpCodes.SignIn, encrypted, (status, response) =>
-                answer.TrySetResult((status, response?.AsBytes() ?? [])));
-        }, socket));
-        Assert.True(answer.Task.Wait(Wait), "no answer to the sign-in");
-        var (status, data) = answer.Task.Result;
-        Assert.True(status == ResponseStatus.Success, "sign-in answered " + status + " " + System.Text.Encoding.UTF8.GetString(data));
-        var account = SerializablePacket.FromBytes<AccountInfoPacket>(data);
+        var account = Clients.SignInGuest(socket, device, "kit" + device.GetHashCode().ToString("x8")[..4]);
         return (socket, account.Id);
     }
 
@@ -165,13 +136,8 @@ internal sealed class ProfilesStack : IDisposable
         return socket;
     }
 
-    public (ResponseStatus Status, byte[] Data) Request(IClientSocket socket, ushort opCode, byte[] data)
-    {
-        var done = new TaskCompletionSource<(ResponseStatus, byte[])>(TaskCreationOptions.RunContinuationsAsynchronously);
-        OnClient(() => socket.SendMessage(opCode, data, (status, response) => done.TrySetResult((status, response?.AsBytes() ?? []))));
-        Assert.True(done.Task.Wait(Wait), "no answer");
-        return done.Task.Result;
-    }
+    public (ResponseStatus Status, byte[] Data) Request(IClientSocket socket, ushort opCode, byte[] data) =>
+        Clients.Request(socket, opCode, data);
 
     /// <summary>Runs a fill through a holder on the client loop and waits for its callback.</summary>
     public (bool Ok, string Error) Fill(Action<SuccessCallback> start)
@@ -195,18 +161,7 @@ internal sealed class ProfilesStack : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            OnClient(() =>
-            {
-                lock (_sockets)
-                    foreach (var socket in _sockets)
-                        socket.Close(false);
-            });
-        }
-        catch (TimeoutException)
-        {
-        }
+        Clients.Dispose();
         // Quitting the loop stops the master and closes the stores, as the end of a master process does.
         Client.Dispose();
         if (_ownsData)

@@ -36,7 +36,6 @@ internal sealed class ServicesStack : IDisposable
 
     private readonly TempFolder _data;
     private readonly bool _ownsData;
-    private readonly List<IClientSocket> _sockets = [];
     private readonly System.Collections.Concurrent.ConcurrentQueue<IPeer> _admitted = new();
     private int _nextDevice;
 
@@ -51,6 +50,7 @@ internal sealed class ServicesStack : IDisposable
         Loop.Host.MakeProcessHost();
         // The facade wires the access check into every client socket.
         Loop.Invoke(() => _ = Cvn.Security);
+        Clients = new LoopClients(Loop) { Limit = Limit };
         if (externalMasterPort is int port)
         {
             Port = port;
@@ -63,6 +63,9 @@ internal sealed class ServicesStack : IDisposable
     }
 
     public EngineLoopThread Loop { get; }
+
+    /// <summary>The connections of players and rooms, on <see cref="Loop"/>.</summary>
+    public LoopClients Clients { get; }
 
     public MasterServerBehaviour? Master { get; private set; }
 
@@ -136,16 +139,8 @@ internal sealed class ServicesStack : IDisposable
     {
         var inProcess = Master != null;
         var before = _admitted.Count;
-        var socket = OnLoop(() =>
-        {
-            var s = new WsClientSocket { Password = SecurityDefaults.ConnectionPassword };
-            s.Connect("127.0.0.1", Port, 10f);
-            return (IClientSocket)s;
-        });
-        lock (_sockets)
-            _sockets.Add(socket);
-        Assert.True(Wait.Until(() => (!inProcess || _admitted.Count > before) && OnLoop(() => socket.Status == ConnectionStatus.Connected), Limit),
-            "the connection was not admitted");
+        var socket = Clients.Connect(Port);
+        Assert.True(Wait.Until(() => !inProcess || _admitted.Count > before, Limit), "the master did not admit the connection");
         // Tests connect one at a time, so the peer admitted last is this connection's.
         peerId = inProcess ? _admitted.Last().Id : -1;
         return socket;
@@ -158,26 +153,7 @@ internal sealed class ServicesStack : IDisposable
     {
         var socket = Connect(out var peerId);
         beforeSignIn?.Invoke(socket);
-        device ??= "device-" + Interlocked.Increment(ref _nextDevice);
-        var bag = new CvnProperties();
-        bag.Set("-userIsGuest", "");
-        bag.Set("-userDeviceId", device);
-        bag.Set("-userDeviceName", "test rig");
-        var answer = new TaskCompletionSource<(ResponseStatus, byte[])>(TaskCreationOptions.RunContinuationsAsynchronously);
-        OnLoop(() => Cvn.Security.GetAesKey(key =>
-        {
-            if (key == null)
-            {
-                answer.TrySetResult((ResponseStatus.NotConnected, []));
-                return;
-            }
-            socket.SendMessage(CvnOpCodes.SignIn, Cvn.Security.EncryptAES(bag.ToBytes(), key), (status, response) =>
-                answer.TrySetResult((status, response?.AsBytes() ?? [])));
-        }, socket));
-        Assert.True(answer.Task.Wait(Limit), "no answer to the sign-in");
-        var (status, data) = answer.Task.Result;
-        Assert.Equal(ResponseStatus.Success, status);
-        var account = SerializablePacket.FromBytes<AccountInfoPacket>(data);
+        var account = Clients.SignInGuest(socket, device ?? "device-" + Interlocked.Increment(ref _nextDevice));
         return new Player(socket, account.Id, peerId);
     }
 
@@ -226,13 +202,8 @@ internal sealed class ServicesStack : IDisposable
         Assert.Equal(ResponseStatus.Success, Request(room.Socket, CvnOpCodes.ValidateRoomAccessRequest, validate).Status);
     }
 
-    public (ResponseStatus Status, byte[] Data) Request(IClientSocket socket, ushort opCode, byte[] data)
-    {
-        var done = new TaskCompletionSource<(ResponseStatus, byte[])>(TaskCreationOptions.RunContinuationsAsynchronously);
-        OnLoop(() => socket.SendMessage(opCode, data, (status, response) => done.TrySetResult((status, response?.AsBytes() ?? []))));
-        Assert.True(done.Task.Wait(Limit), "no answer");
-        return done.Task.Result;
-    }
+    public (ResponseStatus Status, byte[] Data) Request(IClientSocket socket, ushort opCode, byte[] data) =>
+        Clients.Request(socket, opCode, data);
 
     public (ResponseStatus Status, byte[] Data) Request(IClientSocket socket, ushort opCode, ISerializablePacket packet) =>
         Request(socket, opCode, packet.ToBytes());
@@ -248,18 +219,7 @@ internal sealed class ServicesStack : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            OnLoop(() =>
-            {
-                lock (_sockets)
-                    foreach (var socket in _sockets)
-                        socket.Close(false);
-            });
-        }
-        catch (TimeoutException)
-        {
-        }
+        Clients.Dispose();
         // Quitting the loop stops the master and closes the stores, as the end of a master process does.
         Loop.Dispose();
         if (_ownsData)
