@@ -132,6 +132,9 @@ public class CvnRoomsServer : CvnBaseClient
         });
     }
 
+    /// <summary>Keeps a controller made outside a registration (tests drive access checks without a master).</summary>
+    internal void Keep(RoomController controller) => _localCreatedRooms[controller.RoomId] = controller;
+
     /// <summary>The controller of a room this process registered, or null.</summary>
     public RoomController? GetRoomController(int roomId) => _localCreatedRooms.TryGetValue(roomId, out var controller) ? controller : null;
 }

@@ -111,7 +111,7 @@ public class RoomController
     /// The master asks for a client's access: the controller of the check's room asks its provider, and the first of
     /// the provider's answer and the time limit is sent, exactly once; the other is ignored.
     /// </summary>
-    protected virtual void ProvideRoomAccessCheckHandler(IIncomingMessage message)
+    protected internal virtual void ProvideRoomAccessCheckHandler(IIncomingMessage message)
     {
         var packet = message.AsPacket<ProvideRoomAccessCheckPacket>();
         var controller = rooms.GetRoomController(packet.RoomId);

@@ -71,7 +71,7 @@ internal sealed class RoomsStack : IDisposable
             }
             addModules?.Invoke(root);
         });
-        Until(() => Master!.IsRunning, "the master did not start");
+        Until(() => Master!.IsRunning, "the master did not start", letTimePass: true);
         Port = On(() => Master!.Port);
     }
 
@@ -97,9 +97,10 @@ internal sealed class RoomsStack : IDisposable
 
     /// <summary>
     /// Waits for a condition (read on the main thread). On the manual clock it steps frames that take no time, so
-    /// answers are dispatched but no deadline moves.
+    /// answers are dispatched but no deadline moves; with <paramref name="letTimePass"/> the frames take 0.02 s
+    /// (a new connection holds its first sends back for a moment of the host's clock).
     /// </summary>
-    public void Until(Func<bool> condition, string what)
+    public void Until(Func<bool> condition, string what, bool letTimePass = false)
     {
         var deadline = DateTime.UtcNow + Wait;
         while (!On(condition))
@@ -108,7 +109,7 @@ internal sealed class RoomsStack : IDisposable
                 Assert.Fail(what);
             if (_bed != null)
             {
-                _bed.Step(1, 0);
+                _bed.Step(1, letTimePass ? 0.02 : 0);
                 Thread.Sleep(1);
             }
             else
@@ -139,7 +140,7 @@ internal sealed class RoomsStack : IDisposable
         });
         lock (_sockets)
             _sockets.Add(socket);
-        Until(() => socket.Status == ConnectionStatus.Connected, "the connection was not admitted");
+        Until(() => socket.Status == ConnectionStatus.Connected, "the connection was not admitted", letTimePass: true);
         return socket;
     }
 
