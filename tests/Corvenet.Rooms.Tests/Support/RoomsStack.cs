@@ -148,10 +148,12 @@ internal sealed class RoomsStack : IDisposable
     public Player SignInGuest()
     {
         var socket = Connect();
+        var device = Guid.NewGuid().ToString("N");
         var bag = new CvnProperties();
         bag.Set("-userIsGuest", "");
-        bag.Set("-userDeviceId", "device-" + Guid.NewGuid().ToString("N"));
+        bag.Set("-userDeviceId", "device-" + device);
         bag.Set("-userDeviceName", "test rig");
+        bag.Set("-userName", "kit" + device[..8]);
         var answer = new TaskCompletionSource<(ResponseStatus, byte[])>(TaskCreationOptions.RunContinuationsAsynchronously);
         On(() => Cvn.Security.GetAesKey(key =>
         {
