@@ -157,12 +157,14 @@ public partial class NotificationModule : BaseServerModule
     /// <summary>A user signed in: it becomes a recipient and receives every promised message, oldest first. Accounts module's thread.</summary>
     protected virtual void OnUserLoggedInEventHandler(IUserPeerExtension user)
     {
-        var recipient = AddRecipient(user);
-        string[] promised;
+        // Under the lock that a promised send to all holds, so such a text reaches the user exactly once: by that
+        // send when the user is a recipient first, else by this replay.
         lock (promisedLock)
-            promised = promisedMessages.ToArray();
-        foreach (var text in promised)
-            recipient.Notify(text);
+        {
+            var recipient = AddRecipient(user);
+            foreach (var text in promisedMessages)
+                recipient.Notify(text);
+        }
     }
 
     /// <summary>A user signed out or its connection closed: it is no longer a recipient. Accounts module's thread.</summary>
@@ -184,29 +186,39 @@ public partial class NotificationModule : BaseServerModule
             logger.Error(NoAuthModuleText);
             return false;
         }
-        foreach (var recipient in registeredRecipients.Values)
-            recipient.Notify(textMessage);
-        if (addToPromise)
+        if (!addToPromise)
+        {
+            NotifyAll(textMessage);
+            return true;
+        }
+        lock (promisedLock)
+        {
+            NotifyAll(textMessage);
             Promise(textMessage);
+        }
         return true;
     }
 
+    private void NotifyAll(string textMessage)
+    {
+        foreach (var pair in registeredRecipients)
+            pair.Value.Notify(textMessage);
+    }
+
+    // Under promisedLock.
     private void Promise(string textMessage)
     {
-        lock (promisedLock)
+        if (promisedMessages.Contains(textMessage))
+            return;
+        if (maxPromisedMessages <= 0)
         {
-            if (promisedMessages.Contains(textMessage))
-                return;
-            if (maxPromisedMessages <= 0)
-            {
-                promisedMessages.Clear();
-                return;
-            }
-            // A limit lowered at run time trims the list down to it.
-            while (promisedMessages.Count >= maxPromisedMessages)
-                promisedMessages.RemoveAt(0);
-            promisedMessages.Add(textMessage);
+            promisedMessages.Clear();
+            return;
         }
+        // A limit lowered at run time trims the list down to it.
+        while (promisedMessages.Count >= maxPromisedMessages)
+            promisedMessages.RemoveAt(0);
+        promisedMessages.Add(textMessage);
     }
 
     /// <summary>Sends the text to one recipient; see <see cref="NoticeToRecipients"/>.</summary>
