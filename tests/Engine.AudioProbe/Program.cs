@@ -2,8 +2,9 @@ using Scalo.Engine.Audio;
 using Scalo.Engine.Audio.Devices;
 using Scalo.Engine.Testing;
 
-// Three phases on the sound device, each reported on standard output: a 1 s 440 Hz tone at volume 1, the same
-// at volume 0.5, then a 660 Hz tone started while the listener is paused (nothing may reach the device). Frames
+// Four phases on the sound device, each reported on standard output: a 1 s 440 Hz tone at volume 1, the same
+// at volume 0.5, a looping quarter-second tone, then a 660 Hz tone started while the listener is paused
+// (nothing may reach the device). Frames
 // step 10 ms of model time each after at least 10 ms of real time, so the device always runs ahead of the model.
 using var bed = new EngineTestBed();
 var backend = new RaylibAudioBackend();
@@ -31,6 +32,17 @@ int PlayToEnd()
 Console.WriteLine($"phase=full frames={PlayToEnd()} device-ready={backend.DeviceReady}");
 source.Volume = 0.5f;
 Console.WriteLine($"phase=half frames={PlayToEnd()}");
+
+// A looping quarter-second clip for 0.9 s of model time: the device hears it start again at each of the three
+// wraps, four plays in all (the device finishes each play long before the model wraps).
+source.Clip = ToneSynth.Tone("a440-short", 440f, 0.25f, amplitude: 0.8f, sampleRate: 48_000);
+source.Volume = 1f;
+source.Loop = true;
+source.Play();
+for (int i = 0; i < 90; i++) { Thread.Sleep(10); bed.Step(1, 0.01); }
+Console.WriteLine($"phase=loop playing={source.IsPlaying} position={source.Position:0.00}");
+source.Stop();
+for (int i = 0; i < 10; i++) { Thread.Sleep(10); bed.Step(1, 0.01); }
 
 var audio = AudioSystem.For(bed.Host);
 audio.ListenerPaused = true;

@@ -131,18 +131,21 @@ public sealed class SoundDeviceTests
             // Timing is the model's: 1 s at 10 ms per frame, twice; the paused source never moved.
             Assert.Contains("phase=full frames=100 device-ready=True", output);
             Assert.Contains("phase=half frames=100", output);
+            Assert.Contains("phase=loop playing=True position=0.15", output); // 0.9 s into a 0.25 s loop
             Assert.Contains("phase=paused playing=True position=0", output);
             Assert.Contains("voices=0", output);
 
-            // Content is the device's: two tones of about a second at 440 Hz, the second at half the level, and
-            // nothing after them: the tone played under the listener pause wrote silence.
+            // Content is the device's: two tones of about a second at 440 Hz, the second at half the level, the
+            // looping clip played four times, and nothing after them: the tone played under the listener pause
+            // wrote silence.
             Assert.NotNull(segments);
             var text = string.Join("; ", segments.Select(s => $"{s.Frames} frames {s.Frequency:F1} Hz rms {s.Rms:F4}"));
-            Assert.True(segments.Count == 2, $"sounds on the device: {text}");
-            foreach (var s in segments)
+            Assert.True(segments.Count == 6, $"sounds on the device: {text}");
+            for (int i = 0; i < segments.Count; i++)
             {
-                Assert.InRange(s.Frames, Rate * 0.97, Rate * 1.03);
-                Assert.InRange(s.Frequency, 438, 442);
+                double seconds = i < 2 ? 1.0 : 0.25;
+                Assert.InRange(segments[i].Frames, Rate * seconds * 0.95, Rate * seconds * 1.03);
+                Assert.InRange(segments[i].Frequency, 438, 442);
             }
             Assert.InRange(segments[1].Rms / segments[0].Rms, 0.475, 0.525);
         }
