@@ -25,15 +25,23 @@ public abstract partial class AuthModuleBase
     /// <summary>Stores a new reset code for the account's address, mails it and answers Success or Failed.</summary>
     protected async Task SendPasswordResetCode(IAccountInfoData account, IIncomingMessage message)
     {
+        // A code that cannot be mailed is not stored: it would only be there to be guessed.
+        if (mailer == null)
+        {
+            logger.Error("Couldn't send an activation code to email " + LogText.Escape(account.Email) + ": no mailer is set up");
+            message.Respond(ResponseStatus.Failed);
+            return;
+        }
         var code = CreateCode(serviceCodeMinChars);
         await Store.SavePasswordResetCodeAsync(account.Email, code).ConfigureAwait(false);
+        ForgetWrongGuesses(CodeKind.PasswordReset, account.Email);
         var body = "<h3>You have requested reset password</h3>"
                    + "<p>Here is your reset code</p>"
                    + "<h1>" + code + "</h1>"
                    + "<p>Copy this code and paste it to your reset password form</p>";
-        if (mailer == null || !await mailer.SendMailAsync(account.Email, "Password Reset Code", body).ConfigureAwait(false))
+        if (!await mailer.SendMailAsync(account.Email, "Password Reset Code", body).ConfigureAwait(false))
         {
-            logger.Error("Couldn't send an activation code to email " + account.Email);
+            logger.Error("Couldn't send an activation code to email " + LogText.Escape(account.Email));
             message.Respond(ResponseStatus.Failed);
             return;
         }
@@ -69,9 +77,11 @@ public abstract partial class AuthModuleBase
         if (!await Store.CheckPasswordResetCodeAsync(email, code).ConfigureAwait(false))
         {
             logger.Error("Invalid code provided");
+            await CountWrongGuessAsync(CodeKind.PasswordReset, email, message.Peer).ConfigureAwait(false);
             message.Respond(ResponseStatus.Invalid);
             return;
         }
+        ForgetWrongGuesses(CodeKind.PasswordReset, email);
 
         // The signed-in user's own record when there is one, so that the connection sees the change too.
         var account = GetLoggedInUserByEmail(email)?.Account
@@ -124,15 +134,22 @@ public abstract partial class AuthModuleBase
             return;
         }
 
+        if (mailer == null)
+        {
+            logger.Error("Couldn't send a confirmation code to e-mail " + LogText.Escape(account.Email) + ": no mailer is set up");
+            message.Respond(ResponseStatus.Failed);
+            return;
+        }
         var code = CreateCode(serviceCodeMinChars);
         await Store.SaveEmailConfirmationCodeAsync(account.Email, code).ConfigureAwait(false);
+        ForgetWrongGuesses(CodeKind.EmailConfirmation, account.Email);
         var body = "<h3>You have requested email activation</h3>"
                    + "<p>Here is your email activation code</p>"
                    + "<h1>" + code + "</h1>"
                    + "<p>Copy this code and paste it to your account activation form</p>";
-        if (mailer == null || !await mailer.SendMailAsync(account.Email, "E-mail confirmation", body).ConfigureAwait(false))
+        if (!await mailer.SendMailAsync(account.Email, "E-mail confirmation", body).ConfigureAwait(false))
         {
-            logger.Error("Couldn't send a confirmation code to e-mail " + account.Email);
+            logger.Error("Couldn't send a confirmation code to e-mail " + LogText.Escape(account.Email));
             message.Respond(ResponseStatus.Failed);
             return;
         }
@@ -163,9 +180,11 @@ public abstract partial class AuthModuleBase
         if (!await Store.CheckEmailConfirmationCodeAsync(account.Email, code).ConfigureAwait(false))
         {
             logger.Error("Invalid activation code");
+            await CountWrongGuessAsync(CodeKind.EmailConfirmation, account.Email, message.Peer).ConfigureAwait(false);
             message.Respond(ResponseStatus.Invalid);
             return;
         }
+        ForgetWrongGuesses(CodeKind.EmailConfirmation, account.Email);
 
         account.IsEmailConfirmed = true;
         try

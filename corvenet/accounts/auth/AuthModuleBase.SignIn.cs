@@ -74,21 +74,16 @@ public abstract partial class AuthModuleBase
         }
 
         var token = userCredentials.AsString(TokenKey, string.Empty);
-        bool expired;
-        try
+        // Anything that does not open to a token as this master makes them (garbage, another secret, an envelope
+        // whose padding happens to check out over other contents) gets one answer: telling those apart would let
+        // a client read a token's contents a byte at a time. Invalid is a refusal, so the client forgets it.
+        if (!Tokens.IsWellFormed(token))
         {
-            expired = IsTokenExpired(token);
-        }
-        catch (Exception error) when (error is FormatException or System.Security.Cryptography.CryptographicException
-                                          or ArgumentException or InvalidOperationException)
-        {
-            // Not a token of this master (garbage, or sealed under another secret): a refusal of the token, so the
-            // client forgets it, unlike an Error, which a client must not take as a verdict on its credentials.
-            logger.Warn("Session token could not be opened: " + error.Message);
+            logger.Warn("Session token could not be opened");
             message.Respond(ResponseStatus.Invalid);
             return;
         }
-        if (expired)
+        if (IsTokenExpired(token))
         {
             logger.Warn("Session token has expired");
             message.Respond(ResponseStatus.TokenExpired);

@@ -90,12 +90,24 @@ public abstract partial class AuthModuleBase
         NotifyOnUserRegisteredEvent(message.Peer, account);
     }
 
-    /// <summary>Signs the connection's user out (if any) and disconnects it with "Signed out".</summary>
-    protected virtual void SignOutMessageHandler(IIncomingMessage message)
+    /// <summary>
+    /// Signs the connection's user out (if any), clears the account's stored token so that it no longer signs
+    /// anyone in, and disconnects the connection with "Signed out".
+    /// </summary>
+    protected virtual async Task SignOutMessageHandler(IIncomingMessage message)
     {
         try
         {
-            SignOut(message.Peer.GetExtension<IUserPeerExtension>());
+            var user = message.Peer.GetExtension<IUserPeerExtension>();
+            var account = user is UserPeerExtension { HasAccount: false } ? null : user?.Account;
+            // A guest living only in memory has no stored token to clear.
+            var stored = account != null && !_unsavedGuests.ContainsKey(account.Id);
+            SignOut(user);
+            if (account != null && stored && !string.IsNullOrEmpty(account.Token))
+            {
+                account.Token = string.Empty;
+                await Store.InsertOrUpdateTokenAsync(account, string.Empty).ConfigureAwait(false);
+            }
             message.Peer.Disconnect("Signed out");
         }
         catch (Exception error)

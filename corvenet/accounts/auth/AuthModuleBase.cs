@@ -194,7 +194,7 @@ public abstract partial class AuthModuleBase : BaseServerModule
 
         server.RegisterMessageHandler(CvnOpCodes.SignIn, AnsweringFaults(SignInMessageHandler));
         server.RegisterMessageHandler(CvnOpCodes.SignUp, AnsweringFaults(SignUpMessageHandler));
-        server.RegisterMessageHandler(CvnOpCodes.SignOut, SignOutMessageHandler);
+        server.RegisterMessageHandler(CvnOpCodes.SignOut, AnsweringFaults(SignOutMessageHandler));
         server.RegisterMessageHandler(CvnOpCodes.GetPasswordResetCode, AnsweringFaults(GetPasswordResetCodeMessageHandler));
         server.RegisterMessageHandler(CvnOpCodes.ChangePassword, AnsweringFaults(ChangePasswordMessageHandler));
         server.RegisterMessageHandler(CvnOpCodes.GetEmailConfirmationCode, AnsweringFaults(GetEmailConfirmationCodeMessageHandler));

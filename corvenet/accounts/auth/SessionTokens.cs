@@ -69,13 +69,39 @@ public sealed class SessionTokens
     {
         if (string.IsNullOrEmpty(token))
             return true;
-        var json = new CvnJson(Encoding.UTF8.GetString(Open(Convert.FromBase64String(token))));
-        if (json.Type != CvnJson.ValueType.Array || json.Count < 3)
-            return true;
-        var expiry = json[2];
-        if (expiry == null || expiry.Type != CvnJson.ValueType.Number)
-            return true;
-        return Clock.GetUtcNow().ToUnixTimeSeconds() >= expiry.LongValue;
+        return !TryReadExpiry(Open(Convert.FromBase64String(token)), out var expiry)
+               || Clock.GetUtcNow().ToUnixTimeSeconds() >= expiry;
+    }
+
+    /// <summary>
+    /// Whether the text opens to a token as this class makes them: an envelope under the secret holding an array
+    /// of three values whose last is a number. Never throws: anything else, garbage or damaged, is simply not one.
+    /// </summary>
+    public bool IsWellFormed(string token)
+    {
+        if (string.IsNullOrEmpty(token))
+            return false;
+        try
+        {
+            return TryReadExpiry(Open(Convert.FromBase64String(token)), out _);
+        }
+        catch (Exception error) when (error is FormatException or CryptographicException or ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static bool TryReadExpiry(byte[] plain, out long expiry)
+    {
+        expiry = 0;
+        var json = new CvnJson(Encoding.UTF8.GetString(plain));
+        if (json.Type != CvnJson.ValueType.Array || json.Count != 3)
+            return false;
+        var value = json[2];
+        if (value == null || value.Type != CvnJson.ValueType.Number)
+            return false;
+        expiry = value.LongValue;
+        return true;
     }
 
     private string Seal(byte[] plain)

@@ -124,9 +124,8 @@ public sealed class AuthModuleTests : IAsyncLifetime
         var foreign = new SessionTokens(SecurityDefaults.Salt, "another secret", 60, _master.Clock)
             .Create("id", "carol");
         await using var forged = await _master.ConnectAsync();
-        // A foreign envelope nearly always fails its padding (Invalid); now and then it opens to noise that reads
-        // as no expiry (TokenExpired). Either way the client is told to forget it, never a bare Error.
-        Assert.Contains((await forged.SignInAsync(Token(foreign))).Status, new[] { ResponseStatus.Invalid, ResponseStatus.TokenExpired });
+        // A foreign envelope fails its padding or opens to noise: one answer either way, never a bare Error.
+        Assert.Equal(ResponseStatus.Invalid, (await forged.SignInAsync(Token(foreign))).Status);
         Assert.Equal(ResponseStatus.Invalid, (await forged.SignInAsync(Token("not a token at all"))).Status);
     }
 
@@ -185,6 +184,103 @@ public sealed class AuthModuleTests : IAsyncLifetime
         var (status, account) = await later.SignInAsync(Login("grace", "password1"));
         Assert.Equal(ResponseStatus.Success, status);
         Assert.Equal(guest.Id, account!.Id);
+    }
+
+    /// <summary>An envelope as the master seals tokens, around any contents: its padding always checks out.</summary>
+    private static string Sealed(string contents)
+    {
+        using var aes = System.Security.Cryptography.Aes.Create();
+        aes.Key = CvnPasswordHash.Pbkdf2(AuthModuleBase.DefaultTokenSecret, System.Text.Encoding.ASCII.GetBytes(SecurityDefaults.Salt), 1000, 32);
+        var iv = new byte[16];
+        var cipher = aes.EncryptCbc(System.Text.Encoding.UTF8.GetBytes(contents), iv, System.Security.Cryptography.PaddingMode.PKCS7);
+        return Convert.ToBase64String([.. BitConverter.GetBytes(16), .. iv, .. cipher]);
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("[\"id\",\"name\"]")]
+    [InlineData("[\"id\",\"name\",\"soon\"]")]
+    [InlineData("{\"id\":1}")]
+    [InlineData("")]
+    public async Task A_token_that_opens_to_anything_but_a_token_is_answered_like_garbage(string contents)
+    {
+        await using var client = await _master.ConnectAsync();
+
+        Assert.Equal(ResponseStatus.Invalid, (await client.SignInAsync(Token(Sealed(contents)))).Status);
+        Assert.Equal(ResponseStatus.Invalid, (await client.SignInAsync(Token("garbage"))).Status);
+    }
+
+    [Fact]
+    public async Task A_token_no_longer_signs_in_once_its_account_signed_out()
+    {
+        var token = await RegisterAsync("oscar", "password1", "oscar@scalo.test");
+        Assert.True(await _master.WaitAsync(() => _master.Module.LoggedInUsers.Count == 0));
+        await using (var session = await _master.ConnectAsync())
+        {
+            Assert.Equal(ResponseStatus.Success, (await session.SignInAsync(Token(token))).Status);
+            await session.SendAsync(CvnOpCodes.SignOut, []);
+            Assert.Equal("Signed out", await session.Closed.WaitAsync(TimeSpan.FromSeconds(10)));
+        }
+        Assert.True(await _master.WaitAsync(() => _master.Module.LoggedInUsers.Count == 0));
+
+        await using var later = await _master.ConnectAsync();
+        Assert.Equal(ResponseStatus.Invalid, (await later.SignInAsync(Token(token))).Status);
+        // The password still works and gives a token that does.
+        var (status, account) = await later.SignInAsync(Login("oscar", "password1"));
+        Assert.Equal(ResponseStatus.Success, status);
+        Assert.NotEqual(token, account!.Token);
+    }
+
+    [Theory]
+    [InlineData("reset")]
+    [InlineData("confirmation")]
+    public async Task A_code_is_spent_after_five_wrong_guesses_which_are_answered_no_faster_than_one_per_fifth_second(string kind)
+    {
+        await RegisterAsync("petra", "password1", "petra@scalo.test");
+        await using var client = await _master.ConnectAsync();
+        Func<string, Task<ResponseStatus>> guess;
+        if (kind == "reset")
+        {
+            Assert.Equal(ResponseStatus.Success, (await client.RequestAsync(CvnOpCodes.GetPasswordResetCode, "petra@scalo.test")).Status);
+            guess = async code => (await client.RequestAsync(CvnOpCodes.ChangePassword, ChangePassword("petra@scalo.test", code, "newpassword"))).Status;
+        }
+        else
+        {
+            await client.SignInAsync(Login("petra", "password1"));
+            Assert.Equal(ResponseStatus.Success, (await client.RequestAsync(CvnOpCodes.GetEmailConfirmationCode, [])).Status);
+            guess = async code => (await client.RequestAsync(CvnOpCodes.ConfirmEmail, code)).Status;
+        }
+        var code = MailedCode(_smtp.Next(), "petra@scalo.test", kind == "reset" ? "Password Reset Code" : "E-mail confirmation");
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < 5; i++)
+            Assert.Equal(ResponseStatus.Invalid, await guess("WRONG" + i));
+        var spentFor = clock.Elapsed;
+
+        Assert.Equal(ResponseStatus.Invalid, await guess(code));
+        // The first wrong answer goes out at once, each later one at least 0.2 s after the one before.
+        Assert.True(spentFor >= TimeSpan.FromMilliseconds(790), $"five wrong guesses answered in {spentFor.TotalMilliseconds} ms");
+    }
+
+    [Fact]
+    public async Task Without_a_mailer_no_code_is_asked_for_in_vain_or_stored()
+    {
+        _master.Module.mailer = null;
+        await using (var client = await _master.ConnectAsync())
+        {
+            Assert.Equal(ResponseStatus.Success, await client.SignUpAsync(SignUp("quincy", "password1", "quincy@scalo.test")));
+            Assert.Equal(ResponseStatus.Failed, (await client.RequestAsync(CvnOpCodes.GetPasswordResetCode, "quincy@scalo.test")).Status);
+            await client.SignInAsync(Login("quincy", "password1"));
+            Assert.Equal(ResponseStatus.Failed, (await client.RequestAsync(CvnOpCodes.GetEmailConfirmationCode, [])).Status);
+        }
+        await _master.DisposeAsync();
+
+        using (var file = new LiteDB.LiteDatabase($"Filename={_data.File("accounts.db")};Connection=direct;ReadOnly=true"))
+        {
+            Assert.Equal(0, file.GetCollection("reset_codes").Count());
+            Assert.Equal(0, file.GetCollection("email_confirmation_codes").Count());
+        }
+        _master = MasterHarness<AuthModule>.Start(_data, _smtp); // for the clean-up
     }
 
     [Fact]
