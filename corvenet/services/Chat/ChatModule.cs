@@ -133,6 +133,24 @@ public partial class ChatModule : BaseServerModule
         base.OnDestroy();
     }
 
+    /// <summary>The module for dashboards, with its users and channels counted now.</summary>
+    public override CvnProperties Info()
+    {
+        var info = base.Info();
+        info.Set("Chat users", chatUsers.Count);
+        info.Set("Channels", chatChannels.Count);
+        return info;
+    }
+
+    /// <summary>The module as JSON, with its users and channels counted now.</summary>
+    public override CvnJson JsonInfo()
+    {
+        var json = base.JsonInfo();
+        json.AddField("chatUsers", chatUsers.Count);
+        json.AddField("channels", chatChannels.Count);
+        return json;
+    }
+
     // ---- Users -------------------------------------------------------------------------------------------
 
     /// <summary>Enters the user under his name and follows his connection's close; false when the name is taken.</summary>

@@ -133,6 +133,7 @@ public sealed class ChatFlowTests : IDisposable
         b.Until(() => b.Left.Count == 1, "B heard no leave");
 
         Assert.Equal(new[] { "announcements", "lobby2" }, _master.Read(chat => chat.ChatChannels.Keys.Order().ToArray()));
+        Assert.Equal(("1", "2"), (_master.Chat.Info().AsString("Chat users"), _master.Chat.Info().AsString("Channels")));
         // A name that could make a channel lists no members and makes none.
         var (status, data) = b.Raw(CvnOpCodes.GetUsersInChannel, "nowhere1");
         Assert.Equal(ResponseStatus.Success, status);
