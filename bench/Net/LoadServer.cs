@@ -1,14 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
 using System.Net.WebSockets;
 using Corvenet.Core;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Scalo.Bench.Net;
 
@@ -112,7 +106,7 @@ internal sealed class LoadServer : IDisposable
         {
             var app = BareEcho();
             await app.StartAsync();
-            port = new Uri(app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
+            port = WebSocketMessages.PortOf(app);
             stop = () => app.StopAsync().GetAwaiter().GetResult();
         }
 
@@ -125,40 +119,18 @@ internal sealed class LoadServer : IDisposable
 
     private static void AnswerAtOnce(IIncomingMessage message) => message.Respond(message.Data, ResponseStatus.Success);
 
-    private static WebApplication BareEcho()
+    private static WebApplication BareEcho() => WebSocketMessages.BareServer(async socket =>
     {
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrelCore();
-        builder.WebHost.ConfigureKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        app.UseWebSockets();
-        app.Run(async context =>
+        var buffer = new byte[64 * 1024];
+        while (true)
         {
-            if (!context.WebSockets.IsWebSocketRequest)
+            var length = await WebSocketMessages.ReceiveAsync(socket, buffer);
+            if (length < 0)
             {
-                context.Response.StatusCode = 400;
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
                 return;
             }
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            var buffer = new byte[64 * 1024];
-            while (true)
-            {
-                var total = 0;
-                ValueWebSocketReceiveResult result;
-                do
-                {
-                    result = await socket.ReceiveAsync(buffer.AsMemory(total), CancellationToken.None);
-                    total += result.Count;
-                } while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
-                if (result.MessageType == WebSocketMessageType.Close)
-                {
-                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
-                    return;
-                }
-                await socket.SendAsync(buffer.AsMemory(0, total), WebSocketMessageType.Binary, true, CancellationToken.None);
-            }
-        });
-        return app;
-    }
+            await socket.SendAsync(buffer.AsMemory(0, length), WebSocketMessageType.Binary, true, CancellationToken.None);
+        }
+    });
 }

@@ -188,14 +188,8 @@ public sealed class WsLoadBenchmark : IPlainBenchmark
             var outstanding = _options.InFlight;
             while (outstanding > 0)
             {
-                var total = 0;
-                ValueWebSocketReceiveResult result;
-                do
-                {
-                    result = await _socket.ReceiveAsync(buffer.AsMemory(total), CancellationToken.None);
-                    total += result.Count;
-                } while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
-                if (result.MessageType == WebSocketMessageType.Close)
+                var total = await WebSocketMessages.ReceiveAsync(_socket, buffer);
+                if (total < 0)
                     return;
 
                 var id = AnsweredId(buffer.AsSpan(0, total));
@@ -211,19 +205,7 @@ public sealed class WsLoadBenchmark : IPlainBenchmark
             }
         }
 
-        public async Task CloseAsync()
-        {
-            try
-            {
-                await _socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "done", CancellationToken.None)
-                    .WaitAsync(TimeSpan.FromSeconds(2));
-            }
-            catch (Exception)
-            {
-                _socket.Abort();
-            }
-            _socket.Dispose();
-        }
+        public Task CloseAsync() => WebSocketMessages.CloseAsync(_socket);
 
         private async Task SendNextAsync()
         {

@@ -91,6 +91,10 @@ public sealed class ChatFanoutBenchmark : IPlainBenchmark
             stop.Cancel();
             tracker.ReleaseAll(senders.Length, options.InFlight);
             await Task.WhenAll(senders).WaitAsync(TimeSpan.FromSeconds(10));
+            // Let the last messages reach every member before the members leave.
+            var drained = Stopwatch.StartNew();
+            while (tracker.InFlight > 0 && drained.Elapsed < TimeSpan.FromSeconds(10))
+                await Task.Delay(20);
 
             var latencies = tracker.Latencies();
             latencies.Sort();
@@ -144,8 +148,13 @@ public sealed class ChatFanoutBenchmark : IPlainBenchmark
 
         public readonly Dictionary<int, SemaphoreSlim> Windows = new();
 
+        private int _inFlight;
+
+        public int InFlight => Volatile.Read(ref _inFlight);
+
         public int Next(int sender)
         {
+            Interlocked.Increment(ref _inFlight);
             var id = Interlocked.Increment(ref _nextId) & (Slots - 1);
             _sentAt[id] = Stopwatch.GetTimestamp();
             _sender[id] = sender;
@@ -158,6 +167,7 @@ public sealed class ChatFanoutBenchmark : IPlainBenchmark
             if (Interlocked.Decrement(ref _remaining[id]) != 0)
                 return;
             var latency = Stopwatch.GetTimestamp() - _sentAt[id];
+            Interlocked.Decrement(ref _inFlight);
             if (Measuring)
             {
                 lock (_latencies)
@@ -245,19 +255,7 @@ public sealed class ChatFanoutBenchmark : IPlainBenchmark
             }
         }
 
-        public async Task CloseAsync()
-        {
-            try
-            {
-                await _socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "done", CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(2));
-                await _receiving.WaitAsync(TimeSpan.FromSeconds(2));
-            }
-            catch (Exception)
-            {
-                _socket.Abort();
-            }
-            _socket.Dispose();
-        }
+        public Task CloseAsync() => WebSocketMessages.CloseAsync(_socket, _receiving);
 
         private async Task RequestAsync(ushort opCode, byte[] payload)
         {
@@ -279,14 +277,8 @@ public sealed class ChatFanoutBenchmark : IPlainBenchmark
             {
                 while (true)
                 {
-                    var total = 0;
-                    ValueWebSocketReceiveResult result;
-                    do
-                    {
-                        result = await _socket.ReceiveAsync(buffer.AsMemory(total), CancellationToken.None);
-                        total += result.Count;
-                    } while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
-                    if (result.MessageType == WebSocketMessageType.Close)
+                    var total = await WebSocketMessages.ReceiveAsync(_socket, buffer);
+                    if (total < 0)
                         return;
                     Take(buffer.AsSpan(0, total));
                 }

@@ -1,17 +1,13 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Net;
 using System.Net.WebSockets;
 using System.Threading.Channels;
 using Corvenet.Core;
 using Corvenet.Services;
 using Corvenet.Services.Chat;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Scalo.Engine;
+using Scalo.Bench.Net;
 using Scalo.Engine.Testing;
 
 namespace Scalo.Bench.Services;
@@ -51,7 +47,7 @@ internal static class ChatFanoutServer
         {
             var app = BareFanout();
             await app.StartAsync();
-            port = new Uri(app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
+            port = WebSocketMessages.PortOf(app);
             stop = () => app.StopAsync().GetAwaiter().GetResult();
         }
 
@@ -86,20 +82,8 @@ internal static class ChatFanoutServer
     {
         var connections = new ConcurrentDictionary<int, Channel<byte[]>>();
         var nextId = 0;
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrelCore();
-        builder.WebHost.ConfigureKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        app.UseWebSockets();
-        app.Run(async context =>
+        return WebSocketMessages.BareServer(async socket =>
         {
-            if (!context.WebSockets.IsWebSocketRequest)
-            {
-                context.Response.StatusCode = 400;
-                return;
-            }
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
             var id = Interlocked.Increment(ref nextId);
             var queue = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
             connections[id] = queue;
@@ -113,16 +97,11 @@ internal static class ChatFanoutServer
             {
                 while (true)
                 {
-                    var total = 0;
-                    ValueWebSocketReceiveResult result;
-                    do
-                    {
-                        result = await socket.ReceiveAsync(buffer.AsMemory(total), CancellationToken.None);
-                        total += result.Count;
-                    } while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
-                    if (result.MessageType == WebSocketMessageType.Close)
+                    var length = await WebSocketMessages.ReceiveAsync(socket, buffer);
+                    if (length < 0)
                         break;
-                    var frame = buffer.AsSpan(0, total).ToArray();
+                    // One copy of the frame, queued to every connection.
+                    var frame = buffer.AsSpan(0, length).ToArray();
                     foreach (var connection in connections.Values)
                         connection.Writer.TryWrite(frame);
                 }
@@ -141,6 +120,5 @@ internal static class ChatFanoutServer
             {
             }
         });
-        return app;
     }
 }

@@ -36,8 +36,17 @@ public partial class ChatModule
             DropEmptyChannel(channel);
     }
 
-    private bool IsAtChannelLimit(ChatUserPeerExtension user, ChatChannel? channel) =>
-        user.CurrentChannels.Count >= maxChannelsPerUser && (channel == null || !user.CurrentChannels.Contains(channel));
+    /// <summary>
+    /// The channel a join or set-default names, made on demand; null when the name cannot make one or the user,
+    /// not yet in it, is already in <see cref="maxChannelsPerUser"/> channels.
+    /// </summary>
+    private ChatChannel? ChannelToJoin(ChatUserPeerExtension user, string channelName)
+    {
+        if (user.CurrentChannels.Count >= maxChannelsPerUser
+            && (!chatChannels.TryGetValue(channelName, out var existing) || !user.CurrentChannels.Contains(existing)))
+            return null;
+        return GetOrCreateRequestedChannel(channelName);
+    }
 
     /// <summary>PickUsername: the peer enters the chat under the name it sends.</summary>
     protected virtual void OnPickUsernameRequestHandler(IIncomingMessage message)
@@ -109,8 +118,7 @@ public partial class ChatModule
         if (user == null)
             return;
         var channelName = message.AsString(string.Empty);
-        chatChannels.TryGetValue(channelName, out var existing);
-        var channel = IsAtChannelLimit(user, existing) ? null : GetOrCreateRequestedChannel(channelName);
+        var channel = ChannelToJoin(user, channelName);
         if (channel == null || !channel.AddUser(user))
         {
             if (channel != null)
@@ -151,8 +159,7 @@ public partial class ChatModule
         if (user == null)
             return;
         var channelName = message.AsString(string.Empty);
-        chatChannels.TryGetValue(channelName, out var existing);
-        var channel = IsAtChannelLimit(user, existing) ? null : GetOrCreateRequestedChannel(channelName);
+        var channel = ChannelToJoin(user, channelName);
         if (channel == null)
         {
             message.Respond(ForbiddenChannel, ResponseStatus.Failed);

@@ -24,10 +24,7 @@ public sealed class MasterProcessChatTests : IDisposable
     [Fact]
     public async Task Two_clients_ping_the_master_pick_names_join_a_channel_and_talk()
     {
-        var port = LoopbackPort.Free();
-        var master = ScaloProcess.StartMaster(_data.Path, port, _data.Path);
-        _owned.Add(master);
-        await master.WaitListeningAsync(port, TimeSpan.FromSeconds(60));
+        var (master, port) = await StartMasterAsync();
 
         var a = Rig(port);
         var b = Rig(port);
@@ -56,10 +53,7 @@ public sealed class MasterProcessChatTests : IDisposable
     [Fact]
     public async Task Sign_up_on_the_master_refuses_a_name_with_a_listed_word()
     {
-        var port = LoopbackPort.Free();
-        var master = ScaloProcess.StartMaster(_data.Path, port, _data.Path);
-        _owned.Add(master);
-        await master.WaitListeningAsync(port, TimeSpan.FromSeconds(60));
+        var (_, port) = await StartMasterAsync();
         await using var client = new MasterWireClient(new CvnAesEnvelope(SecurityDefaults.Salt));
         using (var rsa = RSA.Create(2048))
         using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20)))
@@ -67,6 +61,15 @@ public sealed class MasterProcessChatTests : IDisposable
 
         Assert.NotEqual(ResponseStatus.Success, await client.SignUpAsync(SignUp("shithead")));
         Assert.Equal(ResponseStatus.Success, await client.SignUpAsync(SignUp("Shelley")));
+    }
+
+    private async Task<(ScaloProcess Master, int Port)> StartMasterAsync()
+    {
+        var port = LoopbackPort.Free();
+        var master = ScaloProcess.StartMaster(_data.Path, port, _data.Path);
+        _owned.Add(master);
+        await master.WaitListeningAsync(port, TimeSpan.FromSeconds(60));
+        return (master, port);
     }
 
     private static CvnProperties SignUp(string name)
