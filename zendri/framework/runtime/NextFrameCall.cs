@@ -83,7 +83,9 @@ public sealed class NextFrameCall : AgentObject<NextFrameCall>
         lock (s.gate)
         {
             s.queue.Add(action);
-            s.pending = true;
+            // Written only when it changes: a store on every call would pull the state's cache line from core to core.
+            if (!s.pending)
+                s.pending = true;
             // Read here, while this thread holds the state's cache line anyway: a read after the lock would
             // fetch it again from the thread that queued next.
             serviceAlive = s.service is { IsDestroyPending: false, IsDestroyed: false };
