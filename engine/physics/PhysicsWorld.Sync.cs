@@ -167,7 +167,7 @@ public sealed partial class PhysicsWorld
     internal void AddBody(Rigidbody b)
     {
         host.AssertMainThread("add a rigid body");
-        if (b.InWorld)
+        if (b.InWorld || world.IsDisposed)
             return;
         var jb = world.CreateRigidBody();
         jb.Tag = b;
@@ -195,7 +195,8 @@ public sealed partial class PhysicsWorld
             parts[i].BodyShape = null;
         }
         parts.Clear();
-        world.Remove(jb);
+        if (!world.IsDisposed)
+            world.Remove(jb);
         b.Detach();
         bodies.Remove(b);
         ReattachBelow(b.Transform);

@@ -11,7 +11,7 @@ namespace Scalo.Engine.Physics;
 /// after every component's physics-step callback: transforms in, the simulation step, dynamic poses out, then
 /// trigger events. Reached as <see cref="EngineHost.Physics"/>; main thread only.
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly EngineHost host;
     private readonly World world;
@@ -119,6 +119,13 @@ public sealed partial class PhysicsWorld
 
     internal World Simulation => world;
 
+    /// <summary>Releases the simulation (the host does this when it shuts down, after every object is destroyed).</summary>
+    public void Dispose()
+    {
+        if (!world.IsDisposed)
+            world.Dispose();
+    }
+
     /// <summary>Runs one physics step of <paramref name="dt"/> seconds (the loop calls this).</summary>
     internal void Step(float dt)
     {
@@ -137,6 +144,8 @@ public sealed partial class PhysicsWorld
     internal void Add(Collider c)
     {
         host.AssertMainThread("add a collider");
+        if (world.IsDisposed)
+            return; // the host has shut down
         if (c.WorldIndex >= 0)
             return;
         if (c.Id == 0)
@@ -227,7 +236,8 @@ public sealed partial class PhysicsWorld
     {
         if (c.OwnBody is not null)
         {
-            world.Remove(c.OwnBody);
+            if (!world.IsDisposed)
+                world.Remove(c.OwnBody);
             c.OwnBody = null;
         }
         if (c.Body is not null)

@@ -50,6 +50,9 @@ public sealed partial class EngineHost
             try { s.Shutdown(this); }
             catch (Exception e) { Log.Exception(e, $"{s.GetType().Name} failed to shut down"); }
         }
+        // The simulation keeps its bodies in unmanaged memory: give it back once every collider has left.
+        try { physics?.Dispose(); }
+        catch (Exception e) { Log.Exception(e, "Closing the physics world failed"); }
         try { settings?.Save(); }
         catch (Exception e) { Log.Exception(e, "Saving the stored settings failed"); }
         try { Window.Dispose(); } catch (Exception e) { Log.Exception(e, "Closing the window failed"); }
