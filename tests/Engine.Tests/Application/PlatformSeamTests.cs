@@ -115,3 +115,48 @@ public sealed class PlatformSeamTests
         Assert.Equal(0, bad);
     }
 }
+
+/// <summary>The process host is process-wide: tests that set it run alone.</summary>
+[CollectionDefinition("process host", DisableParallelization = true)]
+public sealed class ProcessHostCollection { }
+
+/// <summary>Which host a flow sees: its own while hosts run side by side, the process host when it is the only one.</summary>
+[Collection("process host")]
+public sealed class CurrentHostTests
+{
+    private static EngineHost? SeenFromAFlowWithoutAHost()
+    {
+        EngineHost? seen = null;
+        using (ExecutionContext.SuppressFlow())
+        {
+            var t = new Thread(() => seen = EngineHost.Current);
+            t.Start();
+            t.Join();
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void Each_flow_sees_its_own_host_beside_another_and_a_flow_without_one_sees_the_process_host()
+    {
+        using var process = new EngineTestBed();
+        process.Host.MakeProcessHost();
+        Assert.Same(process.Host, SeenFromAFlowWithoutAHost());
+
+        EngineHost? inner = null;
+        var t = new Thread(() =>
+        {
+            using var other = new EngineTestBed();
+            inner = EngineHost.Current;
+            Assert.Same(other.Host, inner);
+        });
+        t.Start();
+        t.Join();
+        Assert.NotNull(inner);
+        Assert.Same(process.Host, EngineHost.Current);
+        Assert.Same(process.Host, SeenFromAFlowWithoutAHost());
+
+        process.Host.Dispose();
+        Assert.Null(SeenFromAFlowWithoutAHost());
+    }
+}

@@ -39,6 +39,7 @@ public sealed class SettingsAssetTests
               "localized_text_path": { "prefix": "main", "postfix": ".txt" },
               "audio_groups": [ { "isMusicLike": true, "isSoloGroup": false, "volume_multiplier": 0.5 } ],
               "custom_global_assets_version": 0,
+              "localized_local_storage": null,
               "no_such_member": 12
             }
             """).Start();
@@ -50,6 +51,7 @@ public sealed class SettingsAssetTests
         Assert.Equal([new AudioGroupSettings(true, false, 0.5f)], s.audio_groups);
         Assert.Equal(0u, s.custom_global_assets_version);
         Assert.Equal("VideoPlayer", s.video_player_scene_name);
+        Assert.Empty(s.localized_local_storage); // written as null: a new asset's value
         Assert.True(s.interstitial_ad_startup_delay);
         Assert.Empty(bed.Logged(LogKind.Error));
     }

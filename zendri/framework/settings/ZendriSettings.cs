@@ -80,7 +80,7 @@ public static class ZendriSettings
     {
         try
         {
-            return JsonSerializer.Deserialize<ZendriSettingsData>(text, Json) ?? new ZendriSettingsData();
+            return (JsonSerializer.Deserialize<ZendriSettingsData>(text, Json) ?? new ZendriSettingsData()).FillNulls();
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
         {

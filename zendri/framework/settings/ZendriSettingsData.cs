@@ -75,6 +75,27 @@ public class ZendriSettingsData
     /// <summary>The terms page a new asset points at.</summary>
     public const string DefaultTermsUrl = "https://scalo.example/terms";
 
+    /// <summary>Members written as null in a file take a new asset's values, so readers never meet a missing list or path.</summary>
+    internal ZendriSettingsData FillNulls()
+    {
+        var d = new ZendriSettingsData();
+        android_policy_url ??= d.android_policy_url;
+        ios_policy_url ??= d.ios_policy_url;
+        android_terms_url ??= d.android_terms_url;
+        ios_terms_url ??= d.ios_terms_url;
+        click_btn_sound ??= d.click_btn_sound;
+        audio_groups ??= d.audio_groups;
+        first_scene_name ??= d.first_scene_name;
+        video_player_scene_name ??= d.video_player_scene_name;
+        splash_video_path ??= d.splash_video_path;
+        available_languages ??= d.available_languages;
+        localized_local_storage ??= d.localized_local_storage;
+        localized_text_path ??= d.localized_text_path;
+        global_bundle_storage_path ??= d.global_bundle_storage_path;
+        asssetbundle_pathes ??= d.asssetbundle_pathes;
+        return this;
+    }
+
     /// <summary>1 without a version folder; the application's version number for 0; else the value.</summary>
     public uint global_assets_version => custom_global_assets_version switch
     {
