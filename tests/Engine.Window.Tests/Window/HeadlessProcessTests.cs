@@ -26,6 +26,8 @@ public class HeadlessProcessTests
         Assert.Contains("crate-y=0.2", output); // fell through the zone onto the floor
         Assert.Contains("zone-enters=1", output);
         Assert.Contains("walker-grounded=True", output);
+        Assert.Contains("swing-radius=1.5", output); // swung on its hinge, kept its distance to it
+        Assert.Contains("cast-post=True", output);
         Assert.Contains("rail-middle=2.00", output);
         Assert.Contains("native-drawing-library-loaded=False", output);
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}\n{errors}");
