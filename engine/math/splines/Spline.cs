@@ -172,6 +172,34 @@ public sealed class Spline
         up = Vector3.Normalize(upAxis);
     }
 
+    /// <summary>The point of a curve at its own parameter <paramref name="u"/> (not by arc length).</summary>
+    internal Vector3 CurvePoint(int curve, float u)
+    {
+        Points(curve, out var p0, out var p1, out var p2, out var p3);
+        float v = 1 - u;
+        return v * v * v * p0 + 3 * v * v * u * p1 + 3 * v * u * u * p2 + u * u * u * p3;
+    }
+
+    /// <summary>The length of one curve.</summary>
+    internal float CurveLength(int curve)
+    {
+        Build();
+        return table[curve * (Samples + 1) + Samples];
+    }
+
+    /// <summary>The spline's t (by arc length) of a curve's own parameter.</summary>
+    internal float TOf(int curve, float u)
+    {
+        Build();
+        if (length <= 0)
+            return 0;
+        int row = curve * (Samples + 1);
+        u = Math.Clamp(u, 0f, 1f);
+        int k = Math.Min((int)(u * Samples), Samples - 1);
+        float into = table[row + k] + Arc(curve, k / (float)Samples, u);
+        return Math.Clamp((curveStart[curve] + into) / length, 0f, 1f);
+    }
+
     private void Points(int curve, out Vector3 p0, out Vector3 p1, out Vector3 p2, out Vector3 p3)
     {
         var a = knots[curve];

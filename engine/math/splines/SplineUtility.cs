@@ -25,86 +25,87 @@ public static class SplineUtility
             nearest = spline.EvaluatePosition(0);
             return Vector3.Distance(nearest, point);
         }
-        int pieces = Math.Clamp((int)MathF.Ceiling(length * resolution), 8 * spline.CurveCount, 4096);
-
-        // The coarse pass keeps the best local minima, so a nearly equal far branch of the curve is not lost.
-        Span<float> candidates = stackalloc float[4];
+        // Work on each curve's own parameter, which is cheap to read, and turn the answer into t by arc length at
+        // the end. The coarse pass keeps the best local minima, so a nearly equal far branch is not lost.
+        Span<int> candidateCurve = stackalloc int[4];
+        Span<float> candidateU = stackalloc float[4];
         Span<float> candidateDistance = stackalloc float[4];
         int count = 0;
-        float step = 1f / pieces;
-        float prev2 = float.MaxValue, prev1 = Distance2(spline, point, 0);
-        for (int i = 1; i <= pieces + 1; i++)
+        int curves = spline.CurveCount;
+        for (int c = 0; c < curves; c++)
         {
-            float d = i <= pieces ? Distance2(spline, point, i * step) : float.MaxValue;
-            // Piece ends i − 1 is a local minimum of the sampled distances.
-            if (prev1 <= prev2 && prev1 <= d)
-                Keep(candidates, candidateDistance, ref count, (i - 1) * step, prev1);
-            prev2 = prev1;
-            prev1 = d;
+            int pieces = Math.Clamp((int)MathF.Ceiling(spline.CurveLength(c) * resolution), 8, 1024);
+            float prev2 = float.MaxValue, prev1 = Vector3.DistanceSquared(spline.CurvePoint(c, 0), point);
+            for (int i = 1; i <= pieces + 1; i++)
+            {
+                float d = i <= pieces ? Vector3.DistanceSquared(spline.CurvePoint(c, i / (float)pieces), point) : float.MaxValue;
+                if (prev1 <= prev2 && prev1 <= d)
+                    Keep(candidateCurve, candidateU, candidateDistance, ref count, c, (i - 1) / (float)pieces, prev1);
+                prev2 = prev1;
+                prev1 = d;
+            }
         }
-        if (spline.Closed && count == 0)
-            Keep(candidates, candidateDistance, ref count, 0, Distance2(spline, point, 0));
 
-        float bestT = candidates[0], best = float.MaxValue;
-        for (int c = 0; c < count; c++)
+        int bestCurve = candidateCurve[0];
+        float bestU = candidateU[0], best = float.MaxValue;
+        int sub = Math.Max(8, resolution * 4);
+        for (int k = 0; k < count; k++)
         {
-            float center = candidates[c], half = step;
+            int c = candidateCurve[k];
+            float center = candidateU[k];
+            float half = 1f / Math.Clamp((int)MathF.Ceiling(spline.CurveLength(c) * resolution), 8, 1024);
+            float dd = float.MaxValue;
             for (int it = 0; it <= iterations; it++)
             {
                 // Cut [center − half, center + half] into pieces and take the nearest point on the finer polyline.
-                int sub = Math.Max(8, resolution * 4);
-                float lo = center - half, hi = center + half;
-                if (!spline.Closed) { lo = MathF.Max(0, lo); hi = MathF.Min(1, hi); }
-                float bestLocal = float.MaxValue, bestLocalT = center;
-                var a = spline.EvaluatePosition(lo);
-                for (int k = 1; k <= sub; k++)
+                float lo = MathF.Max(0, center - half), hi = MathF.Min(1, center + half);
+                var a = spline.CurvePoint(c, lo);
+                for (int j = 1; j <= sub; j++)
                 {
-                    float tb = lo + (hi - lo) * k / sub;
-                    var b = spline.EvaluatePosition(tb);
+                    var b = spline.CurvePoint(c, lo + (hi - lo) * j / sub);
                     var ab = b - a;
                     float len2 = ab.LengthSquared();
                     float f = len2 > 0 ? Math.Clamp(Vector3.Dot(point - a, ab) / len2, 0, 1) : 0;
                     float d = Vector3.DistanceSquared(point, a + ab * f);
-                    if (d < bestLocal)
+                    if (d < dd)
                     {
-                        bestLocal = d;
-                        bestLocalT = lo + (hi - lo) * (k - 1 + f) / sub;
+                        dd = d;
+                        center = lo + (hi - lo) * (j - 1 + f) / sub;
                     }
                     a = b;
                 }
-                center = bestLocalT;
                 half = (hi - lo) / sub;
             }
-            float dd = Distance2(spline, point, center);
+            dd = Vector3.DistanceSquared(spline.CurvePoint(c, center), point);
             if (dd < best)
             {
                 best = dd;
-                bestT = center;
+                bestCurve = c;
+                bestU = center;
             }
         }
-        t = spline.Closed ? bestT - MathF.Floor(bestT) : Math.Clamp(bestT, 0, 1);
-        nearest = spline.EvaluatePosition(t);
+        t = spline.TOf(bestCurve, bestU);
+        nearest = spline.CurvePoint(bestCurve, bestU);
         return Vector3.Distance(nearest, point);
     }
 
-    private static float Distance2(Spline spline, Vector3 point, float t) => Vector3.DistanceSquared(spline.EvaluatePosition(t), point);
-
-    private static void Keep(Span<float> ts, Span<float> ds, ref int count, float t, float d)
+    private static void Keep(Span<int> curves, Span<float> us, Span<float> ds, ref int count, int curve, float u, float d)
     {
-        if (count < ts.Length)
+        int slot = count;
+        if (count < us.Length)
         {
-            ts[count] = t;
-            ds[count] = d;
             count++;
-            return;
         }
-        int worst = 0;
-        for (int i = 1; i < count; i++)
-            if (ds[i] > ds[worst]) worst = i;
-        if (d < ds[worst])
+        else
         {
-            ts[worst] = t;
-            ds[worst] = d;
+            slot = 0;
+            for (int i = 1; i < count; i++)
+                if (ds[i] > ds[slot]) slot = i;
+            if (d >= ds[slot])
+                return;
         }
+        curves[slot] = curve;
+        us[slot] = u;
+        ds[slot] = d;
     }
 }
