@@ -36,11 +36,40 @@ public class GameInfoPacket : SerializablePacket, IEquatable<GameInfoPacket>
     /// <summary>Game version of the room; -1 when not set.</summary>
     public int RoomVersion { get; set; } = -1;
 
+    // Made on first read: the games list builds thousands of entries whose list and options are set anyway.
+    private List<string>? onlinePlayersList;
+    private CvnProperties? properties;
+    [ThreadStatic]
+    private static Dictionary<string, string>? propertiesScratch;
+
     /// <summary>User names of the players in the room; at most 65,535 are sent.</summary>
-    public List<string> OnlinePlayersList { get; set; } = [];
+    public List<string> OnlinePlayersList
+    {
+        get => onlinePlayersList ??= [];
+        set => onlinePlayersList = value;
+    }
 
     /// <summary>Public options of the room.</summary>
-    public CvnProperties Properties { get; set; } = new();
+    public CvnProperties Properties
+    {
+        get => properties ??= new CvnProperties();
+        set
+        {
+            properties = value;
+            propertiesBlock = null;
+        }
+    }
+
+    // The options already in their written form (the embedded dictionary block), set with the bag they were made
+    // from: the games list writes a room's unchanged options from it instead of walking the bag for every entry.
+    private byte[]? propertiesBlock;
+
+    /// <summary>Sets <see cref="Properties"/> together with the block they are written as.</summary>
+    internal void SetProperties(CvnProperties bag, byte[] writtenBlock)
+    {
+        properties = bag;
+        propertiesBlock = writtenBlock;
+    }
 
     /// <inheritdoc />
     public override void ToBinaryWriter(EndianBinaryWriter writer)
@@ -55,11 +84,51 @@ public class GameInfoPacket : SerializablePacket, IEquatable<GameInfoPacket>
         writer.Write(OnlinePlayers);
         writer.Write(RoomVersion);
         // The count is 16 bits wide: names beyond what it can say are not sent, so count and names always agree.
-        var count = Math.Min(OnlinePlayersList.Count, ushort.MaxValue);
+        var names = onlinePlayersList;
+        var count = names == null ? 0 : Math.Min(names.Count, ushort.MaxValue);
         writer.Write((ushort)count);
         for (var i = 0; i < count; i++)
-            writer.Write(OnlinePlayersList[i]);
-        writer.WriteDictionary(Properties.ToDictionary());
+            writer.Write(names![i]);
+        if (propertiesBlock != null)
+            writer.Write(propertiesBlock);
+        else
+            WriteProperties(writer, properties);
+    }
+
+    /// <summary>The embedded dictionary block of <paramref name="bag"/>, as an entry writes it.</summary>
+    internal static byte[] PropertiesBlockOf(CvnProperties bag)
+    {
+        var writer = PacketWriterPool.Rent();
+        try
+        {
+            WriteProperties(writer, bag);
+        }
+        catch
+        {
+            PacketWriterPool.Return(writer);
+            throw;
+        }
+        return PacketWriterPool.ToArrayAndReturn(writer);
+    }
+
+    // The bag is copied into one dictionary kept per thread instead of a new one per entry of the list.
+    private static void WriteProperties(EndianBinaryWriter writer, CvnProperties? bag)
+    {
+        var scratch = propertiesScratch ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        scratch.Clear();
+        if (bag != null)
+        {
+            foreach (var pair in bag)
+                scratch[pair.Key] = pair.Value;
+        }
+        try
+        {
+            writer.WriteDictionary(scratch);
+        }
+        finally
+        {
+            scratch.Clear();
+        }
     }
 
     /// <inheritdoc />

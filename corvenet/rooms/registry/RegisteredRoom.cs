@@ -24,6 +24,8 @@ public class RegisteredRoom
     private readonly Dictionary<int, IPeer> players = new();
     private readonly IClock clock;
     private RoomOptions options;
+    private string address;
+    private byte[]? customOptionsBlock;
     private bool destroyed;
 
     /// <summary>A room with no players and no accesses, timed by the system clock.</summary>
@@ -39,6 +41,7 @@ public class RegisteredRoom
         RoomId = roomId;
         Peer = peer;
         this.options = options;
+        address = AddressOf(options);
         this.clock = clock ?? new SystemClock();
     }
 
@@ -288,8 +291,15 @@ public class RegisteredRoom
     {
         ArgumentNullException.ThrowIfNull(options);
         lock (sync)
+        {
             this.options = options;
+            address = AddressOf(options);
+            customOptionsBlock = null;
+        }
     }
+
+    private static string AddressOf(RoomOptions options) =>
+        options.RoomIp + ":" + options.RoomPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Marks the room destroyed, forgets its unconfirmed accesses (they can no longer be confirmed), raises
@@ -311,6 +321,19 @@ public class RegisteredRoom
         OnPlayerLeftEvent = null;
     }
 
+    /// <summary>
+    /// The room's custom options in their written form, made once per options record: the master never edits a
+    /// room's options in place, it replaces them whole (registration, saved options).
+    /// </summary>
+    internal byte[] CustomOptionsBlock(out CvnProperties customOptions)
+    {
+        lock (sync)
+        {
+            customOptions = options.CustomOptions;
+            return customOptionsBlock ??= GameInfoPacket.PropertiesBlockOf(customOptions);
+        }
+    }
+
     /// <summary>Fills the games-list entry of the room from one consistent view of it (properties excluded).</summary>
     public void FillGameInfo(GameInfoPacket game)
     {
@@ -318,7 +341,7 @@ public class RegisteredRoom
         lock (sync)
         {
             game.Id = RoomId;
-            game.Address = options.RoomIp + ":" + options.RoomPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            game.Address = address;
             game.Type = GameInfoType.Room;
             game.Name = options.Name;
             game.Region = options.Region;
@@ -326,6 +349,8 @@ public class RegisteredRoom
             game.MaxPlayers = options.MaxConnections;
             game.OnlinePlayers = accessesInUse.Count;
             game.RoomVersion = options.RoomVersion;
+            if (players.Count == 0)
+                return;
             var names = new List<string>(players.Count);
             foreach (var player in players.Values)
             {

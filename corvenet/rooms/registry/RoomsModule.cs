@@ -157,10 +157,12 @@ public partial class RoomsModule : BaseServerModule, IGamesProvider
                 games.Add(GameOf(peer, room, filters));
             return games;
         }
-        foreach (var room in roomsList.Values)
+        filters ??= new CvnProperties();
+        // Walking the map itself takes none of its locks (its Values property would take them all for a copy).
+        foreach (var pair in roomsList)
         {
-            if (room.Options.IsPublic)
-                games.Add(GameOf(peer, room, filters ?? new CvnProperties()));
+            if (pair.Value.Options.IsPublic)
+                games.Add(GameOf(peer, pair.Value, filters));
         }
         return games;
     }
@@ -172,15 +174,21 @@ public partial class RoomsModule : BaseServerModule, IGamesProvider
     {
         var game = new GameInfoPacket();
         room.FillGameInfo(game);
-        game.Properties = GetPublicRoomOptions(peer, room, filters);
+        var shown = GetPublicRoomOptions(peer, room, filters);
+        var block = room.CustomOptionsBlock(out var all);
+        // Unnarrowed options go out in the form kept with the room; a narrower set is written from the bag.
+        if (ReferenceEquals(shown, all))
+            game.SetProperties(shown, block);
+        else
+            game.Properties = shown;
         return game;
     }
 
     /// <summary>Drops the expired unconfirmed accesses of every room; runs once a second on the main thread.</summary>
     public void CleanUnconfirmedAccesses()
     {
-        foreach (var room in roomsList.Values)
-            room.ClearTimedOutAccesses();
+        foreach (var pair in roomsList)
+            pair.Value.ClearTimedOutAccesses();
     }
 
     private void OnRegisteredPeerDisconnect(IPeer peer)

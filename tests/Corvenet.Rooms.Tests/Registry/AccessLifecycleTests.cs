@@ -113,9 +113,15 @@ public class AccessLifecycleTests
         Assert.Equal(0, player.Game(room.RoomId)!.OnlinePlayers);
         Assert.Equal(-1, ((UserPeerExtension)peer.GetExtension<IUserPeerExtension>()!).JoinedRoomID);
 
-        var saved = stack.Call<(bool, string)>(done => room.SaveOptions(RoomSide.Options("Renamed", isPublic: false), (ok, e) => done((ok, e))));
+        var renamed = RoomSide.Options("Renamed");
+        renamed.CustomOptions.Set("-room.mode", "race");
+        var saved = stack.Call<(bool, string)>(done => room.SaveOptions(renamed, (ok, e) => done((ok, e))));
         Assert.Equal((true, ""), saved);
         Assert.Equal("Renamed", stack.On(() => room.Options.Name));
+        var listed = player.Game(room.RoomId)!;
+        Assert.Equal(("Renamed", "race"), (listed.Name, listed.Properties.AsString("-room.mode")));
+
+        Assert.Equal((true, ""), server.Save(room.RoomId, RoomSide.Options("Hidden", isPublic: false)));
         Assert.Null(player.Game(room.RoomId)); // private now
     }
 
