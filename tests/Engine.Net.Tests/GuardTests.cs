@@ -96,6 +96,7 @@ public class GuardTests
                 w.WriteVarUInt(own.NetId);
                 w.WriteByte(3);
                 w.WriteByte(0);
+                w.WriteShort(0);
                 w.WriteUInt(BitConverter.SingleToUInt32Bits(float.NaN));
                 w.WriteFloat(0); w.WriteFloat(0); w.WriteUInt(0);
             }),

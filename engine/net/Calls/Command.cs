@@ -95,14 +95,20 @@ public sealed class Command<TComponent, TArgs> : RemoteCall where TComponent : N
         }
         var client = from.Identity!.Client!;
         var w = client.CallWriter;
-        WriteHeader(w, from);
-        try { NetCodec<TArgs>.Write(w, args); }
+        try { Encode(w, from, args); }
         catch (Exception e)
         {
             from.Host.Log.Exception(e, $"Writing the arguments of command {Name} failed; it was not sent");
             return;
         }
         client.Connection!.SendRaw(NetworkMessageId<CallMessage>.Id, w.Span, Channel);
+    }
+
+    /// <summary>Writes the call message's payload (target, call id, arguments) into <paramref name="w"/>, reset first.</summary>
+    internal void Encode(NetworkWriter w, TComponent from, TArgs args)
+    {
+        WriteHeader(w, from);
+        NetCodec<TArgs>.Write(w, args);
     }
 
     /// <summary>Runs the handler as if the command arrived from <paramref name="sender"/> (logs an error where no server is active).</summary>

@@ -101,29 +101,40 @@ internal static class BuiltInCodecs
     }
 }
 
-// Tuples carry several call arguments: each item through its own codec, in order, with no boxing.
+// Tuples carry several call arguments: each item through its own codec, in order, with no boxing. The codecs
+// are instance methods of a small object, so their delegates are closed ones (no argument shuffle on each call).
 internal static class TupleCodecs
 {
     public static bool TryMake(Type t, out Delegate write, out Delegate read)
     {
         write = read = null!;
         var def = t.GetGenericTypeDefinition();
-        string? suffix = def == typeof(ValueTuple<,>) ? "2" : def == typeof(ValueTuple<,,>) ? "3" : def == typeof(ValueTuple<,,,>) ? "4" : null;
-        if (suffix is null)
+        Type? codec = def == typeof(ValueTuple<,>) ? typeof(Tuple2<,>) : def == typeof(ValueTuple<,,>) ? typeof(Tuple3<,,>)
+            : def == typeof(ValueTuple<,,,>) ? typeof(Tuple4<,,,>) : null;
+        if (codec is null)
             return false;
-        var args = t.GetGenericArguments();
-        var flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static;
-        write = typeof(TupleCodecs).GetMethod("Write" + suffix, flags)!.MakeGenericMethod(args)
-            .CreateDelegate(typeof(NetWrite<>).MakeGenericType(t));
-        read = typeof(TupleCodecs).GetMethod("Read" + suffix, flags)!.MakeGenericMethod(args)
-            .CreateDelegate(typeof(NetRead<>).MakeGenericType(t));
+        var made = codec.MakeGenericType(t.GetGenericArguments());
+        object instance = Activator.CreateInstance(made)!;
+        write = Delegate.CreateDelegate(typeof(NetWrite<>).MakeGenericType(t), instance, made.GetMethod("Write")!);
+        read = Delegate.CreateDelegate(typeof(NetRead<>).MakeGenericType(t), instance, made.GetMethod("Read")!);
         return true;
     }
 
-    private static void Write2<A, B>(NetworkWriter w, (A, B) v) { NetCodec<A>.Write(w, v.Item1); NetCodec<B>.Write(w, v.Item2); }
-    private static (A, B) Read2<A, B>(NetworkReader r) { var a = NetCodec<A>.Read(r); return (a, NetCodec<B>.Read(r)); }
-    private static void Write3<A, B, C>(NetworkWriter w, (A, B, C) v) { NetCodec<A>.Write(w, v.Item1); NetCodec<B>.Write(w, v.Item2); NetCodec<C>.Write(w, v.Item3); }
-    private static (A, B, C) Read3<A, B, C>(NetworkReader r) { var a = NetCodec<A>.Read(r); var b = NetCodec<B>.Read(r); return (a, b, NetCodec<C>.Read(r)); }
-    private static void Write4<A, B, C, D>(NetworkWriter w, (A, B, C, D) v) { NetCodec<A>.Write(w, v.Item1); NetCodec<B>.Write(w, v.Item2); NetCodec<C>.Write(w, v.Item3); NetCodec<D>.Write(w, v.Item4); }
-    private static (A, B, C, D) Read4<A, B, C, D>(NetworkReader r) { var a = NetCodec<A>.Read(r); var b = NetCodec<B>.Read(r); var c = NetCodec<C>.Read(r); return (a, b, c, NetCodec<D>.Read(r)); }
+    private sealed class Tuple2<A, B>
+    {
+        public void Write(NetworkWriter w, (A, B) v) { NetCodec<A>.Write(w, v.Item1); NetCodec<B>.Write(w, v.Item2); }
+        public (A, B) Read(NetworkReader r) { var a = NetCodec<A>.Read(r); return (a, NetCodec<B>.Read(r)); }
+    }
+
+    private sealed class Tuple3<A, B, C>
+    {
+        public void Write(NetworkWriter w, (A, B, C) v) { NetCodec<A>.Write(w, v.Item1); NetCodec<B>.Write(w, v.Item2); NetCodec<C>.Write(w, v.Item3); }
+        public (A, B, C) Read(NetworkReader r) { var a = NetCodec<A>.Read(r); var b = NetCodec<B>.Read(r); return (a, b, NetCodec<C>.Read(r)); }
+    }
+
+    private sealed class Tuple4<A, B, C, D>
+    {
+        public void Write(NetworkWriter w, (A, B, C, D) v) { NetCodec<A>.Write(w, v.Item1); NetCodec<B>.Write(w, v.Item2); NetCodec<C>.Write(w, v.Item3); NetCodec<D>.Write(w, v.Item4); }
+        public (A, B, C, D) Read(NetworkReader r) { var a = NetCodec<A>.Read(r); var b = NetCodec<B>.Read(r); var c = NetCodec<C>.Read(r); return (a, b, c, NetCodec<D>.Read(r)); }
+    }
 }

@@ -22,18 +22,18 @@ public sealed partial class NetworkClient
         if (transforms.Count == 0)
             return;
         var batch = transformBatch;
-        batch.Clear();
+        batch.Clear(Time.Time);
         for (int i = 0; i < transforms.Count; i++)
         {
             var t = transforms[i];
             if (t.Authority == TransformAuthority.Owner && t.IsOwned && t.DueToSend(now))
             {
                 t.MarkSent(now);
-                batch.Add(t, null);
+                batch.Add(t, batch.Stamp, null);
             }
         }
         if (batch.Count > 0)
-            batch.SendTo(Connection!, TransformBatchMessage.ToMs(Time.Time), MaxUnreliable);
+            batch.SendTo(Connection!, batch.StampMs, MaxUnreliable);
     }
 
     private void OnTransforms(TransformBatchMessage m)
@@ -42,10 +42,9 @@ public sealed partial class NetworkClient
             return;
         var r = transformReader;
         r.SetBuffer(m.Entries.Array!, m.Entries.Offset, m.Entries.Count);
-        double time = m.TimeMs / 1000.0;
         while (r.Remaining > 0)
         {
-            TransformBatchMessage.ReadEntry(r, out uint netId, out byte component, out byte epoch, out var position, out var rotation);
+            TransformBatchMessage.ReadEntry(r, m.TimeMs, out uint netId, out byte component, out byte epoch, out double time, out var position, out var rotation);
             if (!spawned.TryGetValue(netId, out var id) || component >= id.BehaviourArray.Length
                 || id.BehaviourArray[component] is not NetworkTransform t || t.HasAuthority)
                 continue;

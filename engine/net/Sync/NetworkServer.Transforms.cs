@@ -22,30 +22,30 @@ public sealed partial class NetworkServer
         if (transforms.Count == 0)
             return;
         var batch = transformBatch;
-        batch.Clear();
+        batch.Clear(Host.Time.RealtimeSinceStartup);
         for (int i = 0; i < transforms.Count; i++)
         {
             var t = transforms[i];
             if (t.Authority == TransformAuthority.Owner && t.ConnectionToClient is { IsLocal: false } owner)
             {
                 // The owner moves it: pass its newest pose on to the others, never back to it.
-                if (t.RelayPending)
+                for (int k = 0; k < t.RelayCount; k++)
                 {
-                    t.RelayPending = false;
-                    t.MarkSent(now);
-                    batch.Add(t, owner);
+                    ref var pose = ref t.Relays[k];
+                    batch.Add(t.NetId, (byte)t.ComponentIndex, pose.Epoch, pose.Time, pose.Position, pose.Rotation, owner);
                 }
+                t.RelayCount = 0;
                 continue;
             }
             if (t.DueToSend(now))
             {
                 t.MarkSent(now);
-                batch.Add(t, null);
+                batch.Add(t, batch.Stamp, null);
             }
         }
         if (batch.Count == 0)
             return;
-        uint stamp = TransformBatchMessage.ToMs(Host.Time.RealtimeSinceStartup);
+        uint stamp = batch.StampMs;
         foreach (var c in connections.Values)
             if (c.IsReady && !c.IsLocal)
                 batch.SendTo(c, stamp, MaxUnreliable(c));
@@ -57,10 +57,9 @@ public sealed partial class NetworkServer
             return;
         var r = transformReader;
         r.SetBuffer(m.Entries.Array!, m.Entries.Offset, m.Entries.Count);
-        double time = m.TimeMs / 1000.0;
         while (r.Remaining > 0)
         {
-            TransformBatchMessage.ReadEntry(r, out uint netId, out byte component, out byte epoch, out var position, out var rotation);
+            TransformBatchMessage.ReadEntry(r, m.TimeMs, out uint netId, out byte component, out byte epoch, out double time, out var position, out var rotation);
             if (!spawned.TryGetValue(netId, out var id) || component >= id.BehaviourArray.Length
                 || id.BehaviourArray[component] is not NetworkTransform t)
                 continue;

@@ -29,8 +29,20 @@ public sealed class NetworkTransform : NetworkBehaviour
     internal Vector3 SentPosition;
     internal Quaternion SentRotation;
     internal double LastSendTime = double.NegativeInfinity;
+    private double nextSendTime = double.NegativeInfinity;
     internal int ForceSends;
-    internal bool RelayPending;
+    // Poses taken from the owner since the server's last flush, each passed on with its own time, so two that
+    // arrive within one server frame both reach the other clients.
+    internal readonly RelayedPose[] Relays = new RelayedPose[4];
+    internal int RelayCount;
+
+    internal struct RelayedPose
+    {
+        public double Time;
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public byte Epoch;
+    }
 
     private struct Snapshot
     {
@@ -109,10 +121,12 @@ public sealed class NetworkTransform : NetworkBehaviour
     /// <summary>Whether the pose moved enough to be sent, or a keep-alive is due.</summary>
     internal bool DueToSend(double now)
     {
-        if (ForceSends > 0)
-            return now - LastSendTime >= SendInterval || ForceSends == 3;
-        if (now - LastSendTime < SendInterval)
+        if (ForceSends == 3)
+            return true;
+        if (now < nextSendTime)
             return false;
+        if (ForceSends > 0)
+            return true;
         var t = Transform;
         bool moved = Vector3.DistanceSquared(t.LocalPosition, SentPosition) > PositionThreshold * PositionThreshold
             || MathF.Abs(Quaternion.Dot(t.LocalRotation, SentRotation)) < 0.999999f;
@@ -124,6 +138,9 @@ public sealed class NetworkTransform : NetworkBehaviour
         SentPosition = Transform.LocalPosition;
         SentRotation = Transform.LocalRotation;
         LastSendTime = now;
+        // Sends keep to a schedule of one per interval, so a frame rate that is no multiple of the send rate
+        // (60 frames for 50 sends a second) still sends at the full rate; a long stall does not cause a burst.
+        nextSendTime = Math.Max(nextSendTime + SendInterval, now - SendInterval * 0.5);
         if (ForceSends > 0)
             ForceSends--;
     }
@@ -152,7 +169,12 @@ public sealed class NetworkTransform : NetworkBehaviour
             Transform.LocalRotation = rotation;
             buffer[0] = new Snapshot { Time = time, Position = position, Rotation = rotation };
             count = 1;
-            RelayPending = true;
+            if (RelayCount == Relays.Length)
+            {
+                Array.Copy(Relays, 1, Relays, 0, RelayCount - 1);
+                RelayCount--;
+            }
+            Relays[RelayCount++] = new RelayedPose { Time = time, Position = position, Rotation = rotation, Epoch = Epoch };
             return true;
         }
         Insert(new Snapshot { Time = time, Position = position, Rotation = rotation });

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Scalo.Engine.Net;
 
 /// <summary>
-/// Either way, unreliable: poses of several objects at one network time (milliseconds). Each entry: net id,
-/// component index, teleport epoch, position (three floats) and a rotation packed in 32 bits, about 20 bytes.
+/// Either way, unreliable: poses of several objects stamped with a network time (milliseconds). Each entry: net
+/// id, component index, teleport epoch, its own time as milliseconds from the stamp (a relayed pose keeps the time
+/// its owner took it), position (three floats) and a rotation packed in 32 bits, about 21 bytes.
 /// </summary>
 internal struct TransformBatchMessage : INetworkMessage<TransformBatchMessage>
 {
@@ -25,20 +26,22 @@ internal struct TransformBatchMessage : INetworkMessage<TransformBatchMessage>
         return m;
     }
 
-    public static void WriteEntry(NetworkWriter w, NetworkTransform t)
+    public static void WriteEntry(NetworkWriter w, uint netId, byte component, byte epoch, short offsetMs, Vector3 position, Quaternion rotation)
     {
-        w.WriteVarUInt(t.NetId);
-        w.WriteByte((byte)t.ComponentIndex);
-        w.WriteByte(t.Epoch);
-        w.WriteVector3(t.Transform.LocalPosition);
-        w.WriteUInt(Compression.PackRotation(t.Transform.LocalRotation));
+        w.WriteVarUInt(netId);
+        w.WriteByte(component);
+        w.WriteByte(epoch);
+        w.WriteShort(offsetMs);
+        w.WriteVector3(position);
+        w.WriteUInt(Compression.PackRotation(rotation));
     }
 
-    public static void ReadEntry(NetworkReader r, out uint netId, out byte component, out byte epoch, out Vector3 position, out Quaternion rotation)
+    public static void ReadEntry(NetworkReader r, uint stampMs, out uint netId, out byte component, out byte epoch, out double time, out Vector3 position, out Quaternion rotation)
     {
         netId = r.ReadVarUInt();
         component = r.ReadByte();
         epoch = r.ReadByte();
+        time = ((long)stampMs + r.ReadShort()) / 1000.0;
         position = r.ReadVector3();
         rotation = Compression.UnpackRotation(r.ReadUInt());
     }

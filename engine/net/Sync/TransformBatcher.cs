@@ -12,16 +12,30 @@ internal sealed class TransformBatcher
 
     public int Count => spans.Count;
 
-    public void Clear()
+    /// <summary>The network time this flush's messages carry.</summary>
+    public double Stamp { get; private set; }
+
+    public uint StampMs { get; private set; }
+
+    public void Clear(double stamp)
     {
         entries.Reset();
         spans.Clear();
+        StampMs = TransformBatchMessage.ToMs(stamp);
+        Stamp = StampMs / 1000.0;
     }
 
-    public void Add(NetworkTransform t, NetworkConnection? skip)
+    /// <summary>Adds the object's current pose, taken at <paramref name="time"/>.</summary>
+    public void Add(NetworkTransform t, double time, NetworkConnection? skip) =>
+        Add(t.NetId, (byte)t.ComponentIndex, t.Epoch, time, t.Transform.LocalPosition, t.Transform.LocalRotation, skip);
+
+    /// <summary>Adds a pose; its time travels as milliseconds from the stamp (clamped to ±32 s).</summary>
+    public void Add(uint netId, byte component, byte epoch, double time, System.Numerics.Vector3 position,
+        System.Numerics.Quaternion rotation, NetworkConnection? skip)
     {
+        long offset = Math.Clamp((long)Math.Round(time * 1000.0) - StampMs, short.MinValue, short.MaxValue);
         int start = entries.Position;
-        TransformBatchMessage.WriteEntry(entries, t);
+        TransformBatchMessage.WriteEntry(entries, netId, component, epoch, (short)offset, position, rotation);
         spans.Add((start, entries.Position, skip));
     }
 
