@@ -106,6 +106,7 @@ public sealed partial class PhysicsWorld
     // carries them to their transform's pose in this step; dynamic bodies get their queued forces.
     private void BodiesIn(float dt)
     {
+        movers.Clear();
         for (int i = 0; i < bodies.Count; i++)
             bodies[i].BeforeStep(dt);
         for (int i = 0; i < solids.Count; i++)
@@ -127,6 +128,34 @@ public sealed partial class PhysicsWorld
             if (jb.MotionType == MotionType.Static)
                 jb.MotionType = MotionType.Kinematic;
             FollowPose(jb, c.Shape.Center, c.Shape.Rotation, dt);
+            movers.Add(c);
+        }
+        WakeSleepersTouched();
+    }
+
+    internal void AddMover(Collider c) => movers.Add(c);
+
+    // The simulation does not wake a sleeping body for a kinematic one that comes to touch it (a ram, a controller,
+    // a platform moved by its transform): wake those whose bounds the movers reach.
+    private void WakeSleepersTouched()
+    {
+        if (movers.Count == 0)
+            return;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.IsKinematic || !b.IsSleeping || !b.PartBounds(out var min, out var max))
+                continue;
+            min -= new Vector3(0.05f);
+            max += new Vector3(0.05f);
+            for (int k = 0; k < movers.Count; k++)
+            {
+                ref readonly var s = ref movers[k].Shape;
+                if (s.Max.X < min.X || s.Min.X > max.X || s.Max.Y < min.Y || s.Min.Y > max.Y || s.Max.Z < min.Z || s.Min.Z > max.Z)
+                    continue;
+                b.WakeUp();
+                break;
+            }
         }
     }
 
@@ -152,6 +181,13 @@ public sealed partial class PhysicsWorld
         var w = s > 1e-6f ? new Vector3(q.X, q.Y, q.Z) / s * (angle / dt) : Vector3.Zero;
         jb.AngularVelocity = w.ToJ();
         jb.SetActivationState(true);
+        // Bodies asleep on a platform that starts to move must move with it.
+        foreach (var arbiter in jb.Contacts)
+        {
+            var other = arbiter.Body1 == jb ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType == MotionType.Dynamic && !other.IsActive)
+                other.SetActivationState(true);
+        }
     }
 
     // After the step: dynamic bodies write their pose to their transforms; the colliders that make them up follow

@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly SolidIndex index = new();
     private int nextId = 1;
     private readonly List<Transform> moved = new();
+    private readonly List<Collider> movers = new();
     private long round;
     private bool structureChanged = true;
 

@@ -26,6 +26,8 @@ public sealed class Rigidbody : Component
     internal bool ShapeDirty;
     internal long SeenVersion = -1;
     private bool writingPose;
+    private bool firstStep;
+    private bool kinematicMoved;
 
     internal JBody? Simulated => jb;
 
@@ -74,7 +76,15 @@ public sealed class Rigidbody : Component
     public bool UseGravity
     {
         get => useGravity;
-        set => useGravity = value;
+        set
+        {
+            useGravity = value;
+            if (jb is not null)
+            {
+                jb.AffectedByGravity = value;
+                jb.SetActivationState(true);
+            }
+        }
     }
 
     /// <summary>Linear drag per second (0 by default): each step keeps 1 − drag × step of the velocity.</summary>
@@ -136,6 +146,19 @@ public sealed class Rigidbody : Component
 
     /// <summary>Whether the body sleeps (rests and costs nothing until something wakes it).</summary>
     public bool IsSleeping => jb is not null && !jb.IsActive;
+
+    // The world bounds of the parts, or false without parts.
+    internal bool PartBounds(out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        for (int i = 0; i < Parts.Count; i++)
+        {
+            min = Vector3.Min(min, Parts[i].Shape.Min);
+            max = Vector3.Max(max, Parts[i].Shape.Max);
+        }
+        return Parts.Count > 0;
+    }
 
     /// <summary>Wakes the body.</summary>
     public void WakeUp() => Require("WakeUp")?.SetActivationState(true);
@@ -232,8 +255,8 @@ public sealed class Rigidbody : Component
     {
         jb = body;
         body.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        // Gravity is added with the queued forces before each step: the library would skip it in a body's first step.
-        body.AffectedByGravity = false;
+        body.AffectedByGravity = useGravity;
+        firstStep = true;
         body.Damping = (0f, 0f);
         body.Friction = 0.6f;
         var t = Transform;
@@ -294,8 +317,13 @@ public sealed class Rigidbody : Component
     // The transform was set by hand: a kinematic body follows it in the next step; a dynamic one is placed there.
     internal void TransformMoved()
     {
-        if (jb is null || isKinematic)
+        if (jb is null)
             return;
+        if (isKinematic)
+        {
+            kinematicMoved = true;
+            return;
+        }
         var t = Transform;
         jb.Position = t.Position.ToJ();
         jb.Orientation = t.Rotation.ToJ();
@@ -311,6 +339,12 @@ public sealed class Rigidbody : Component
         {
             var t = Transform;
             PhysicsWorld.FollowPose(b, t.Position, t.Rotation, dt);
+            if (kinematicMoved)
+            {
+                kinematicMoved = false;
+                for (int i = 0; i < Parts.Count; i++)
+                    Host.Physics.AddMover(Parts[i]);
+            }
             return;
         }
         if (queuedForce != Vector3.Zero || queuedAcceleration != Vector3.Zero)
@@ -323,14 +357,19 @@ public sealed class Rigidbody : Component
             b.AngularVelocity = (b.AngularVelocity.ToNumerics() + (InverseInertiaTimes(b, queuedTorque) + queuedAngularAcceleration) * dt).ToJ();
             queuedTorque = queuedAngularAcceleration = Vector3.Zero;
         }
-        if (useGravity && b.IsActive)
-            b.Velocity = (b.Velocity.ToNumerics() + Host.Physics.Gravity * dt).ToJ();
-        if (drag > 0)
-            b.Velocity = (b.Velocity.ToNumerics() * MathF.Max(0, 1 - drag * dt)).ToJ();
+        if (firstStep)
+        {
+            // The library leaves gravity out of a new body's first step; add that step's share here. Velocities are
+            // set only when something changes them: setting one keeps the body from falling asleep.
+            firstStep = false;
+            if (useGravity)
+                b.Velocity = (b.Velocity.ToNumerics() + Host.Physics.Gravity * dt).ToJ();
+        }
+        var damping = (MathF.Min(1, drag * dt), MathF.Min(1, angularDrag * dt));
+        if (b.Damping != damping)
+            b.Damping = damping;
         if (continuous)
             LimitApproach(b, dt);
-        if (angularDrag > 0)
-            b.AngularVelocity = (b.AngularVelocity.ToNumerics() * MathF.Max(0, 1 - angularDrag * dt)).ToJ();
     }
 
     // A fast body sweeps its parts along this step's motion; if one would pass into a collider, the velocity towards
@@ -353,8 +392,8 @@ public sealed class Rigidbody : Component
             float allowed = fraction * towards;
             v += normal * (towards - allowed);
             motion = v * dt;
+            b.Velocity = v.ToJ();
         }
-        b.Velocity = v.ToJ();
     }
 
     internal void AfterStep()

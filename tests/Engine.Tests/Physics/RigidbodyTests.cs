@@ -26,6 +26,7 @@ public class RigidbodyTests
         t.Step(150);
         Assert.Equal(0.25f, resting.Transform.Position.Y, 0.02f);
         Assert.True(resting.Velocity.Length() < 0.05f);
+        Assert.True(resting.IsSleeping, "a resting body should sleep");
     }
 
     [Theory]
@@ -131,7 +132,10 @@ public class RigidbodyTests
         ramBody.IsKinematic = true;
         var target = Crate(s, new Vector3(0, 3, 0));
         target.UseGravity = false;
-        s.Step(20);
+        s.Step(150);
+        // Both asleep: a platform starting to move, and a ram coming to touch, must wake them.
+        Assert.True(crate.IsSleeping);
+        Assert.True(target.IsSleeping);
         for (int i = 0; i < 50; i++)
         {
             lift.Transform.Position += new Vector3(0, 0.02f, 0);
