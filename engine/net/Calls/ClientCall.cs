@@ -76,13 +76,7 @@ public sealed class ClientCall<TComponent, TArgs> : RemoteCall where TComponent 
             return;
         var w = server.CallWriter;
         WriteHeader(w, from);
-        try { NetCodec<TArgs>.Write(w, args); }
-        catch (Exception e)
-        {
-            from.Host.Log.Exception(e, $"Writing the arguments of RPC {Name} failed; it was not sent");
-            return;
-        }
-        if (SendToObservers(server, from, w))
+        if (WriteArguments(w, from, args) && SendToObservers(server, from, w))
             Run(from, args);
     }
 

@@ -95,13 +95,9 @@ public sealed class Command<TComponent, TArgs> : RemoteCall where TComponent : N
         }
         var client = from.Identity!.Client!;
         var w = client.CallWriter;
-        try { Encode(w, from, args); }
-        catch (Exception e)
-        {
-            from.Host.Log.Exception(e, $"Writing the arguments of command {Name} failed; it was not sent");
-            return;
-        }
-        client.Connection!.SendRaw(NetworkMessageId<CallMessage>.Id, w.Span, Channel);
+        WriteHeader(w, from);
+        if (WriteArguments(w, from, args))
+            client.Connection!.SendRaw(NetworkMessageId<CallMessage>.Id, w.Span, Channel);
     }
 
     /// <summary>Writes the call message's payload (target, call id, arguments) into <paramref name="w"/>, reset first.</summary>

@@ -139,6 +139,45 @@ public abstract class RemoteCall
         return runHere;
     }
 
+    /// <summary>
+    /// Server side of a call to one connection: null when nothing is to be sent (logged where it cannot be,
+    /// <paramref name="runHere"/> for a host's own connection); else the writer with the call's header.
+    /// </summary>
+    private protected NetworkWriter? PrepareTargetCall(NetworkBehaviour from, NetworkConnection? target, out bool runHere)
+    {
+        runHere = false;
+        if (target is null)
+        {
+            from.Host.Log.Warning($"RPC {Name} has no connection to go to; dropped.");
+            return null;
+        }
+        if (!PrepareCall(from, out var server))
+            return null;
+        if (target.IsLocal)
+        {
+            runHere = true;
+            return null;
+        }
+        var w = server.CallWriter;
+        WriteHeader(w, from);
+        return w;
+    }
+
+    /// <summary>Appends the arguments; false (logged, nothing sent) when a value cannot travel (a non-finite float, a long string).</summary>
+    private protected bool WriteArguments<TArgs>(NetworkWriter w, NetworkBehaviour from, TArgs args)
+    {
+        try
+        {
+            NetCodec<TArgs>.Write(w, args);
+            return true;
+        }
+        catch (Exception e)
+        {
+            from.Host.Log.Exception(e, $"Writing the arguments of {(Kind == RemoteCallKind.Command ? "command" : "RPC")} {Name} failed; it was not sent");
+            return false;
+        }
+    }
+
     internal static void Claim(RemoteCall call) => RemoteCalls.Add(call);
 }
 

@@ -24,27 +24,11 @@ public sealed class TargetCall<TComponent, TArgs> : RemoteCall where TComponent 
     /// <summary>Sends the call from the server's copy to <paramref name="target"/>.</summary>
     public void Send(TComponent from, NetworkConnection? target, TArgs args)
     {
-        if (target is null)
-        {
-            from.Host.Log.Warning($"RPC {Name} has no connection to go to; dropped.");
-            return;
-        }
-        if (!PrepareCall(from, out var server))
-            return;
-        if (target.IsLocal)
-        {
+        var w = PrepareTargetCall(from, target, out bool runHere);
+        if (runHere)
             Run(from, args);
-            return;
-        }
-        var w = server.CallWriter;
-        WriteHeader(w, from);
-        try { NetCodec<TArgs>.Write(w, args); }
-        catch (Exception e)
-        {
-            from.Host.Log.Exception(e, $"Writing the arguments of RPC {Name} failed; it was not sent");
-            return;
-        }
-        target.SendRaw(NetworkMessageId<CallMessage>.Id, w.Span, Channel);
+        if (w is not null && WriteArguments(w, from, args))
+            target!.SendRaw(NetworkMessageId<CallMessage>.Id, w.Span, Channel);
     }
 
     /// <summary>Runs the handler on this copy (logs an error where no client is active).</summary>
@@ -80,21 +64,11 @@ public sealed class TargetCall<TComponent> : RemoteCall where TComponent : Netwo
     /// <summary>Sends the call from the server's copy to <paramref name="target"/>.</summary>
     public void Send(TComponent from, NetworkConnection? target)
     {
-        if (target is null)
-        {
-            from.Host.Log.Warning($"RPC {Name} has no connection to go to; dropped.");
-            return;
-        }
-        if (!PrepareCall(from, out var server))
-            return;
-        if (target.IsLocal)
-        {
+        var w = PrepareTargetCall(from, target, out bool runHere);
+        if (runHere)
             Run(from);
-            return;
-        }
-        var w = server.CallWriter;
-        WriteHeader(w, from);
-        target.SendRaw(NetworkMessageId<CallMessage>.Id, w.Span, Channel);
+        if (w is not null)
+            target!.SendRaw(NetworkMessageId<CallMessage>.Id, w.Span, Channel);
     }
 
     /// <summary>Runs the handler on this copy (logs an error where no client is active).</summary>

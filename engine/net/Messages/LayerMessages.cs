@@ -77,8 +77,7 @@ internal struct SpawnMessage : INetworkMessage<SpawnMessage>
         m.Position = reader.ReadVector3();
         m.Rotation = reader.ReadQuaternion();
         m.Scale = reader.ReadVector3();
-        m.Payload = new ArraySegment<byte>(reader.Buffer, reader.Position, reader.Remaining);
-        reader.Skip(reader.Remaining);
+        m.Payload = reader.ReadRest();
         return m;
     }
 }
@@ -108,8 +107,7 @@ internal struct ChangesMessage : INetworkMessage<ChangesMessage>
     public static ChangesMessage Read(NetworkReader reader)
     {
         var m = new ChangesMessage { NetId = reader.ReadVarUInt() };
-        m.Payload = new ArraySegment<byte>(reader.Buffer, reader.Position, reader.Remaining);
-        reader.Skip(reader.Remaining);
+        m.Payload = reader.ReadRest();
         return m;
     }
 }
@@ -133,8 +131,7 @@ internal struct CallMessage : INetworkMessage<CallMessage>
     public static CallMessage Read(NetworkReader reader)
     {
         var m = new CallMessage { NetId = reader.ReadVarUInt(), Component = reader.ReadByte(), CallId = reader.ReadUInt() };
-        m.Arguments = new ArraySegment<byte>(reader.Buffer, reader.Position, reader.Remaining);
-        reader.Skip(reader.Remaining);
+        m.Arguments = reader.ReadRest();
         return m;
     }
 }

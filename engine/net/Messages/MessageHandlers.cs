@@ -63,11 +63,8 @@ internal sealed class MessageHandlers
             log.Warning($"The {side} dropped a message with the unknown identifier {id} from connection {sender.ConnectionId}.");
             return;
         }
-        if (h.RequireAuthentication && !sender.IsAuthenticated)
-        {
-            log.Warning($"The {side} dropped {h.Name} from connection {sender.ConnectionId}: the connection is not authenticated.");
+        if (!Admits(h, sender))
             return;
-        }
         try
         {
             h.Invoke(sender, reader);
@@ -90,11 +87,8 @@ internal sealed class MessageHandlers
             log.Warning($"The {side} has no handler of {typeof(T).Name}; the message was dropped.");
             return;
         }
-        if (h.RequireAuthentication && !sender.IsAuthenticated)
-        {
-            log.Warning($"The {side} dropped {h.Name} from connection {sender.ConnectionId}: the connection is not authenticated.");
+        if (!Admits(h, sender))
             return;
-        }
         try
         {
             ((MessageHandler<T>)h).InvokeDirect(sender, message);
@@ -103,5 +97,13 @@ internal sealed class MessageHandlers
         {
             log.Exception(e, $"The {side}'s handler of {h.Name} from connection {sender.ConnectionId} failed");
         }
+    }
+
+    private bool Admits(MessageHandler h, NetworkConnection sender)
+    {
+        if (!h.RequireAuthentication || sender.IsAuthenticated)
+            return true;
+        log.Warning($"The {side} dropped {h.Name} from connection {sender.ConnectionId}: the connection is not authenticated.");
+        return false;
     }
 }

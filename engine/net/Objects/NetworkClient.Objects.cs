@@ -3,7 +3,6 @@ namespace Scalo.Engine.Net;
 public sealed partial class NetworkClient
 {
     private readonly NetworkReader stateReader = new();
-    private readonly NetworkReader callReader = new();
 
     internal void Transmit(NetChannel channel, ReadOnlySpan<byte> batch) => transport?.Send(channel, batch);
 
@@ -77,14 +76,7 @@ public sealed partial class NetworkClient
         ApplyFullState(id, m.Payload);
         if (!id.GameObject.ActiveSelf)
             id.GameObject.SetActive(true);
-        id.StartClient();
-        if (id.IsOwned)
-            id.StartAuthority();
-        if (id.IsLocalPlayer)
-        {
-            LocalPlayer = id;
-            id.StartLocalPlayer();
-        }
+        StartCallbacks(id);
         foreach (var b in id.BehaviourArray)
             b.DirtyBits = 0; // hooks writing received values mark nothing to send back
     }
@@ -180,30 +172,7 @@ public sealed partial class NetworkClient
             b.DirtyBits &= b.OwnerBits; // hooks storing received server values send nothing back
     }
 
-    private void OnCallMessage(NetworkConnection from, CallMessage m)
-    {
-        if (!spawned.TryGetValue(m.NetId, out var id))
-        {
-            Host.Log.Info($"A call for net id {m.NetId}, which is not spawned here (already gone); dropped.");
-            return;
-        }
-        var bs = id.BehaviourArray;
-        if (m.Component >= bs.Length)
-        {
-            Host.Log.Warning($"A call names component {m.Component} of '{id.Name}', which has {bs.Length}; dropped.");
-            return;
-        }
-        var def = RemoteCalls.Find(m.CallId);
-        var target = bs[m.Component];
-        if (def is null || def.Kind == RemoteCallKind.Command || !def.ComponentType.IsInstanceOfType(target))
-        {
-            Host.Log.Warning($"A call with unknown id {m.CallId} for {target.GetType().Name}; dropped.");
-            return;
-        }
-        var r = callReader;
-        r.SetBuffer(m.Arguments.Array!, m.Arguments.Offset, m.Arguments.Count);
-        def.InvokeFromWire(target, r, from);
-    }
+    private void OnCallMessage(NetworkConnection from, CallMessage m) => RunCall(from, m, spawned, command: false);
 
     // ---- a host's client shares the server's objects: nothing is sent, the callbacks run on the one copy ----
 
@@ -218,6 +187,12 @@ public sealed partial class NetworkClient
         id.IsOwned = local is not null && id.ConnectionToClient == local;
         id.IsLocalPlayer = id.IsOwned && local!.Identity == id;
         spawned[id.NetId] = id;
+        StartCallbacks(id);
+    }
+
+    // Client start, then authority, then local player: after the server's start on a host.
+    private void StartCallbacks(NetworkIdentity id)
+    {
         id.StartClient();
         if (id.IsOwned)
             id.StartAuthority();

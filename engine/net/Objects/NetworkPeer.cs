@@ -78,6 +78,58 @@ public abstract class NetworkPeer : ITransportListener
     public abstract void OnTransportDisconnected(int connectionId, string reason);
 
     private readonly NetworkReader blockReader = new();
+    private readonly NetworkReader callReader = new();
+    private protected readonly List<NetworkTransform> transforms = new();
+    private protected readonly TransformBatcher transformBatch = new();
+    private protected readonly NetworkReader transformReader = new();
+
+    /// <summary>Adds a transform this side sends (the server: all of its objects; a client: those it may own).</summary>
+    internal void AddTransform(NetworkTransform t)
+    {
+        if (!transforms.Contains(t))
+            transforms.Add(t);
+    }
+
+    internal void RemoveTransform(NetworkTransform t) => transforms.Remove(t);
+
+    /// <summary>
+    /// Runs a command (on the server) or a call (on a client) named by <paramref name="m"/>: the object, the
+    /// component and the declared call must exist and fit each other, else it is logged and dropped. The server
+    /// also checks the sender's ownership for commands that need it.
+    /// </summary>
+    private protected void RunCall(NetworkConnection from, CallMessage m, Dictionary<uint, NetworkIdentity> objects, bool command)
+    {
+        string what = command ? "A command" : "A call";
+        if (!objects.TryGetValue(m.NetId, out var id))
+        {
+            // On a client a call for an object just despawned is no fault.
+            if (command)
+                Host.Log.Warning($"{what} from {from} for unknown net id {m.NetId}; dropped.");
+            else
+                Host.Log.Info($"{what} for net id {m.NetId}, which is not spawned here (already gone); dropped.");
+            return;
+        }
+        var bs = id.BehaviourArray;
+        if (m.Component >= bs.Length)
+        {
+            Host.Log.Warning($"{what} from {from} names component {m.Component} of '{id.Name}', which has {bs.Length}; dropped.");
+            return;
+        }
+        var def = RemoteCalls.Find(m.CallId);
+        var target = bs[m.Component];
+        if (def is null || (def.Kind == RemoteCallKind.Command) != command || !def.ComponentType.IsInstanceOfType(target))
+        {
+            Host.Log.Warning($"{what} from {from} with unknown id {m.CallId} for {target.GetType().Name}; dropped.");
+            return;
+        }
+        if (command && def.RequiresAuthority && id.ConnectionToClient != from)
+        {
+            Host.Log.Warning($"Command {def.Name} from {from} on '{id.Name}', which it does not own; dropped.");
+            return;
+        }
+        callReader.SetBuffer(m.Arguments.Array!, m.Arguments.Offset, m.Arguments.Count);
+        def.InvokeFromWire(target, callReader, from);
+    }
 
     private protected void ApplyBlocks(NetworkIdentity identity, NetworkBehaviour[] behaviours, ArraySegment<byte> payload, NetworkConnection from, bool fromOwner)
         => ApplyBlocks(identity, behaviours, SetBlockReader(payload), from, fromOwner);

@@ -240,37 +240,8 @@ public sealed partial class NetworkServer
             Host.Log.Warning($"A command from {from} arrived before it was ready; dropped.");
             return;
         }
-        if (!spawned.TryGetValue(m.NetId, out var id))
-        {
-            Host.Log.Warning($"A command from {from} for unknown net id {m.NetId}; dropped.");
-            return;
-        }
-        var bs = id.BehaviourArray;
-        if (m.Component >= bs.Length)
-        {
-            Host.Log.Warning($"A command from {from} names component {m.Component} of '{id.Name}', which has {bs.Length}; dropped.");
-            return;
-        }
-        var def = RemoteCalls.Find(m.CallId);
-        var target = bs[m.Component];
-        if (def is null || def.Kind != RemoteCallKind.Command || !def.ComponentType.IsInstanceOfType(target))
-        {
-            Host.Log.Warning($"A command from {from} with unknown id {m.CallId} for {target.GetType().Name}; dropped.");
-            return;
-        }
-        if (def.RequiresAuthority && id.ConnectionToClient != from)
-        {
-            Host.Log.Warning($"Command {def.Name} from {from} on '{id.Name}', which it does not own; dropped.");
-            return;
-        }
-        var r = CallReader;
-        r.SetBuffer(m.Arguments.Array!, m.Arguments.Offset, m.Arguments.Count);
-        def.InvokeFromWire(target, r, from);
+        RunCall(from, m, spawned, command: true);
     }
-
-    private readonly NetworkReader callReader = new();
-
-    private NetworkReader CallReader => callReader;
 
     private void OnPing(NetworkConnection from, PingMessage m)
         => from.Send(new PongMessage { ClientTime = m.ClientTime, ServerTime = Host.Time.RealtimeSinceStartup });

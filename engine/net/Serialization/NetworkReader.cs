@@ -170,6 +170,14 @@ public sealed class NetworkReader
         return Take((int)n);
     }
 
+    /// <summary>Takes every byte left as a segment of the reader's buffer (valid while the buffer is).</summary>
+    internal ArraySegment<byte> ReadRest()
+    {
+        var rest = new ArraySegment<byte>(buffer, position, limit - position);
+        position = limit;
+        return rest;
+    }
+
     /// <summary>Reads raw bytes.</summary>
     public ReadOnlySpan<byte> ReadBytes(int count) => Take(count);
 

@@ -2,18 +2,6 @@ namespace Scalo.Engine.Net;
 
 public sealed partial class NetworkServer
 {
-    private readonly List<NetworkTransform> transforms = new();
-    private readonly TransformBatcher transformBatch = new();
-    private readonly NetworkReader transformReader = new();
-
-    internal void AddTransform(NetworkTransform t)
-    {
-        if (!transforms.Contains(t))
-            transforms.Add(t);
-    }
-
-    internal void RemoveTransform(NetworkTransform t) => transforms.Remove(t);
-
     private void RegisterTransformHandler() =>
         RegisterHandler<TransformBatchMessage>(static (c, m) => c.Server!.OnTransforms(c, m));
 

@@ -21,8 +21,7 @@ internal struct TransformBatchMessage : INetworkMessage<TransformBatchMessage>
     public static TransformBatchMessage Read(NetworkReader reader)
     {
         var m = new TransformBatchMessage { TimeMs = reader.ReadUInt() };
-        m.Entries = new ArraySegment<byte>(reader.Buffer, reader.Position, reader.Remaining);
-        reader.Skip(reader.Remaining);
+        m.Entries = reader.ReadRest();
         return m;
     }
 
