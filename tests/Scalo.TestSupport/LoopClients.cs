@@ -42,14 +42,27 @@ public sealed class LoopClients : IDisposable
     /// </summary>
     public AccountInfoPacket SignInGuest(IClientSocket socket, string device, string? userName = null)
     {
+        var answer = new TaskCompletionSource<(ResponseStatus, byte[])>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _loop.Invoke(() => BeginGuestSignIn(socket, device, userName, answer), Limit);
+        if (!answer.Task.Wait(Limit))
+            throw new TimeoutException("No answer to the sign-in");
+        return AccountOf(answer.Task.Result);
+    }
+
+    /// <summary>
+    /// Starts a guest sign-in on the main thread of the socket's loop: the session key, then the encrypted bag of
+    /// <paramref name="device"/> (and <paramref name="userName"/> when given). <paramref name="answer"/> gets the
+    /// answer's status and payload.
+    /// </summary>
+    public static void BeginGuestSignIn(IClientSocket socket, string device, string? userName, TaskCompletionSource<(ResponseStatus, byte[])> answer)
+    {
         var bag = new CvnProperties();
         bag.Set("-userIsGuest", "");
         bag.Set("-userDeviceId", device);
         bag.Set("-userDeviceName", "test rig");
         if (userName != null)
             bag.Set("-userName", userName);
-        var answer = new TaskCompletionSource<(ResponseStatus, byte[])>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _loop.Invoke(() => Cvn.Security.GetAesKey(key =>
+        Cvn.Security.GetAesKey(key =>
         {
             if (key == null)
             {
@@ -58,13 +71,15 @@ public sealed class LoopClients : IDisposable
             }
             socket.SendMessage(CvnOpCodes.SignIn, Cvn.Security.EncryptAES(bag.ToBytes(), key), (status, response) =>
                 answer.TrySetResult((status, response?.AsBytes() ?? [])));
-        }, socket), Limit);
-        if (!answer.Task.Wait(Limit))
-            throw new TimeoutException("No answer to the sign-in");
-        var (status, data) = answer.Task.Result;
-        if (status != ResponseStatus.Success)
-            throw new InvalidOperationException("The sign-in answered " + status + " " + System.Text.Encoding.UTF8.GetString(data));
-        return SerializablePacket.FromBytes<AccountInfoPacket>(data);
+        }, socket);
+    }
+
+    /// <summary>The account of a sign-in's answer; an exception naming the answer when it is not Success.</summary>
+    public static AccountInfoPacket AccountOf((ResponseStatus Status, byte[] Data) answer)
+    {
+        if (answer.Status != ResponseStatus.Success)
+            throw new InvalidOperationException("The sign-in answered " + answer.Status + " " + System.Text.Encoding.UTF8.GetString(answer.Data));
+        return SerializablePacket.FromBytes<AccountInfoPacket>(answer.Data);
     }
 
     /// <summary>Sends a request on the loop and waits for its answer: the status and the payload.</summary>

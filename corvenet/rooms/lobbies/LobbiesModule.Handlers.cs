@@ -6,6 +6,30 @@ public partial class LobbiesModule
 {
     private const string NotInALobby = "You're not in a lobby";
 
+    /// <summary>
+    /// The sender's current lobby and its member record there; otherwise answers Failed "You're not in a lobby"
+    /// (no current lobby) or "Invalid request" (not a member of it) and gives false.
+    /// </summary>
+    private bool TryCurrentMember(IIncomingMessage message, out ILobby lobby, out LobbyMember member)
+    {
+        var extension = GetOrCreateLobbyUserPeerExtension(message.Peer);
+        lobby = extension.CurrentLobby!;
+        member = null!;
+        if (lobby == null)
+        {
+            message.Respond(NotInALobby, ResponseStatus.Failed);
+            return false;
+        }
+        var found = lobby.GetMemberByExtension(extension);
+        if (found == null)
+        {
+            message.Respond("Invalid request", ResponseStatus.Failed);
+            return false;
+        }
+        member = found;
+        return true;
+    }
+
     /// <summary>Creates a lobby with the named factory; refused without the permission or the factory.</summary>
     protected virtual void CreateLobbyHandler(IIncomingMessage message)
     {
@@ -119,19 +143,8 @@ public partial class LobbiesModule
     /// <summary>Sets the sender's ready flag (ready when the value is above 0).</summary>
     protected virtual void SetLobbyAsReadyHandler(IIncomingMessage message)
     {
-        var extension = GetOrCreateLobbyUserPeerExtension(message.Peer);
-        var lobby = extension.CurrentLobby;
-        if (lobby == null)
-        {
-            message.Respond(NotInALobby, ResponseStatus.Failed);
+        if (!TryCurrentMember(message, out var lobby, out var member))
             return;
-        }
-        var member = lobby.GetMemberByExtension(extension);
-        if (member == null)
-        {
-            message.Respond("Invalid request", ResponseStatus.Failed);
-            return;
-        }
         lobby.SetReadyState(member, message.AsInt() > 0);
         message.Respond(ResponseStatus.Success);
     }
@@ -140,19 +153,8 @@ public partial class LobbiesModule
     protected virtual void JoinLobbyTeamHandler(IIncomingMessage message)
     {
         var data = message.AsPacket<LobbyJoinTeamPacket>();
-        var extension = GetOrCreateLobbyUserPeerExtension(message.Peer);
-        var lobby = extension.CurrentLobby;
-        if (lobby == null)
-        {
-            message.Respond(NotInALobby, ResponseStatus.Failed);
+        if (!TryCurrentMember(message, out var lobby, out var member))
             return;
-        }
-        var member = lobby.GetMemberByExtension(extension);
-        if (member == null)
-        {
-            message.Respond("Invalid request", ResponseStatus.Failed);
-            return;
-        }
         if (!lobby.TryJoinTeam(data.TeamName, member))
         {
             message.Respond("Failed to join a team: " + data.TeamName, ResponseStatus.Failed);

@@ -5,6 +5,25 @@ namespace Corvenet.Rooms;
 
 public partial class RoomsModule
 {
+    /// <summary>
+    /// The room a room server's request names, when the sender registered it; otherwise answers Failed "Room does
+    /// not exist" or Unauthorized <paramref name="notOwner"/> and gives null.
+    /// </summary>
+    private RegisteredRoom? OwnedRoom(IIncomingMessage message, int roomId, string notOwner)
+    {
+        if (!roomsList.TryGetValue(roomId, out var room))
+        {
+            message.Respond(RoomDoesNotExist, ResponseStatus.Failed);
+            return null;
+        }
+        if (!ReferenceEquals(room.Peer, message.Peer))
+        {
+            message.Respond(notOwner, ResponseStatus.Unauthorized);
+            return null;
+        }
+        return room;
+    }
+
     /// <summary>A room server registers a room; answered with the new room id.</summary>
     protected virtual void RegisterRoomRequestHandler(IIncomingMessage message)
     {
@@ -46,16 +65,9 @@ public partial class RoomsModule
     protected virtual void ValidateRoomAccessRequestHandler(IIncomingMessage message)
     {
         var data = message.AsPacket<RoomAccessValidatePacket>();
-        if (!roomsList.TryGetValue(data.RoomId, out var room))
-        {
-            message.Respond(RoomDoesNotExist, ResponseStatus.Failed);
+        var room = OwnedRoom(message, data.RoomId, "You're not the registrar of the room");
+        if (room == null)
             return;
-        }
-        if (!ReferenceEquals(room.Peer, message.Peer))
-        {
-            message.Respond("You're not the registrar of the room", ResponseStatus.Unauthorized);
-            return;
-        }
         if (!room.ValidateAccess(data.Token, out var player) || player == null)
         {
             message.Respond("Failed to confirm the access", ResponseStatus.Unauthorized);
@@ -73,16 +85,9 @@ public partial class RoomsModule
     protected virtual void SaveRoomOptionsRequestHandler(IIncomingMessage message)
     {
         var data = message.AsPacket<SaveRoomOptionsPacket>();
-        if (!roomsList.TryGetValue(data.RoomId, out var room))
-        {
-            message.Respond(RoomDoesNotExist, ResponseStatus.Failed);
+        var room = OwnedRoom(message, data.RoomId, NotTheCreator);
+        if (room == null)
             return;
-        }
-        if (!ReferenceEquals(room.Peer, message.Peer))
-        {
-            message.Respond(NotTheCreator, ResponseStatus.Unauthorized);
-            return;
-        }
         ChangeRoomOptions(room, data.Options);
         message.Respond(ResponseStatus.Success);
     }
@@ -123,16 +128,9 @@ public partial class RoomsModule
     protected virtual void PlayerLeftRoomRequestHandler(IIncomingMessage message)
     {
         var data = message.AsPacket<PlayerLeftRoomPacket>();
-        if (!roomsList.TryGetValue(data.RoomId, out var room))
-        {
-            message.Respond(RoomDoesNotExist, ResponseStatus.Failed);
+        var room = OwnedRoom(message, data.RoomId, NotTheCreator);
+        if (room == null)
             return;
-        }
-        if (!ReferenceEquals(room.Peer, message.Peer))
-        {
-            message.Respond(NotTheCreator, ResponseStatus.Unauthorized);
-            return;
-        }
         room.RemovePlayer(data.PeerId);
         message.Respond(ResponseStatus.Success);
     }

@@ -149,25 +149,9 @@ internal sealed class RoomsStack : IDisposable
     {
         var socket = Connect();
         var device = Guid.NewGuid().ToString("N");
-        var bag = new CvnProperties();
-        bag.Set("-userIsGuest", "");
-        bag.Set("-userDeviceId", "device-" + device);
-        bag.Set("-userDeviceName", "test rig");
-        bag.Set("-userName", "kit" + device[..8]);
         var answer = new TaskCompletionSource<(ResponseStatus, byte[])>(TaskCreationOptions.RunContinuationsAsynchronously);
-        On(() => Cvn.Security.GetAesKey(key =>
-        {
-            if (key == null)
-            {
-                answer.TrySetResult((ResponseStatus.NotConnected, []));
-                return;
-            }
-            socket.SendMessage(CvnOpCodes.SignIn, Cvn.Security.EncryptAES(bag.ToBytes(), key), (status, response) =>
-                answer.TrySetResult((status, response?.AsBytes() ?? [])));
-        }, socket));
-        var (status, data) = Await(answer.Task, "no answer to the sign-in");
-        Assert.True(status == ResponseStatus.Success, "sign-in answered " + status);
-        var account = SerializablePacket.FromBytes<AccountInfoPacket>(data);
+        On(() => LoopClients.BeginGuestSignIn(socket, "device-" + device, "kit" + device[..8], answer));
+        var account = LoopClients.AccountOf(Await(answer.Task, "no answer to the sign-in"));
         return On(() => new Player(this, socket, account.Username));
     }
 
