@@ -196,6 +196,14 @@ public partial class ServerBehaviour : Component, IServer
         socket.CertificatePassword = args.AsString("-cvnCertificatePassword", certificatePassword);
         socket.Service = service;
         socket.SslProtocols = sslProtocols;
+        if (socket is WsServerSocket ws)
+        {
+            var seconds = args.AsFloat(WsServerSocket.MessageCompletionTimeoutSwitch, (float)ws.MessageCompletionTimeout.TotalSeconds);
+            ws.MessageCompletionTimeout = TimeSpan.FromSeconds(Math.Max(0.001, seconds));
+            const long mebibyte = 1024 * 1024;
+            var budget = args.AsInt(WsServerSocket.UnfinishedMessagesBudgetSwitch, (int)(ws.UnfinishedMessagesBudget / mebibyte));
+            ws.UnfinishedMessagesBudget = Math.Max(1, budget) * mebibyte;
+        }
         socket.OnPeerConnectedEvent += OnPeerConnectedEventHandler;
         socket.OnPeerDisconnectedEvent += OnPeerDisconnectedEventHandler;
 

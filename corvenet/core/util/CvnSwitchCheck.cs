@@ -33,6 +33,7 @@ public static class CvnSwitchCheck
         ("-cvnRsaKeySize", 1024, 16384),
         ("-cvnSmtpTimeout", 0, int.MaxValue),
         (ServerBehaviour.MaxConnectionsSwitch, 0, ushort.MaxValue),
+        (WsServerSocket.UnfinishedMessagesBudgetSwitch, 1, 1024 * 1024),
     ];
 
     // Switches in seconds, which must be above zero.
@@ -42,6 +43,7 @@ public static class CvnSwitchCheck
         "-cvnClientValidationTimeout",
         "-cvnAnalyticsSendInterval",
         "-cvnWebServerHeartbeatCheckInterval",
+        WsServerSocket.MessageCompletionTimeoutSwitch,
     ];
 
     // Read by the toolkit's components but not named in CvnArgNames.
@@ -49,6 +51,7 @@ public static class CvnSwitchCheck
     [
         "-cvnConnectionPassword", "-cvnSecuritySalt", "-cvnRsaKeySize", "-cvnTokenSecret", "-cvnUseDefaultCredentials",
         "-cvnDefaultPassword", "-cvnDefaultEmail", "-cvnDefaultUsername", "-cvnRememberUser", ServerBehaviour.MaxConnectionsSwitch,
+        WsServerSocket.MessageCompletionTimeoutSwitch, WsServerSocket.UnfinishedMessagesBudgetSwitch,
     ];
 
     /// <summary>

@@ -19,6 +19,8 @@ public sealed class CvnSwitchCheckTests
     [InlineData("-cvnTargetFrameRate", "0", "0 is out of range (expected 1 to 1000)")]
     [InlineData("-cvnTargetFrameRate", "2.5", "'2.5' is not a whole number")]
     [InlineData("-cvnRsaKeySize", "64", "64 is out of range")]
+    [InlineData("-cvnUnfinishedMessagesBudget", "0", "0 is out of range")]
+    [InlineData("-cvnMessageCompletionTimeout", "-5", "must be above 0 seconds")]
     [InlineData("-cvnClientValidationTimeout", "0", "must be above 0 seconds")]
     [InlineData("-cvnClientInactivityTimeout", "soon", "'soon' is not a number of seconds")]
     [InlineData("-cvnDatabaseProvider", "Postgres", "'Postgres' is not supported; the supported providers are MySql and Sqlite")]

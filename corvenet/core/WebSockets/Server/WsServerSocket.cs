@@ -19,12 +19,41 @@ public class WsServerSocket : IServerSocket
     private WsServerHost? server;
     private LogLevel logLevel = LogLevel.Info;
 
+    /// <summary>How long a message may take from its first bytes to its end by default.</summary>
+    public static readonly TimeSpan DefaultMessageCompletionTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>The bytes all unfinished messages of a server may hold by default (64 MiB).</summary>
+    public const long DefaultUnfinishedMessagesBudget = 64L * 1024 * 1024;
+
+    /// <summary>Switch: seconds a message may take to arrive whole.</summary>
+    public const string MessageCompletionTimeoutSwitch = "-cvnMessageCompletionTimeout";
+
+    /// <summary>Switch: mebibytes all unfinished messages may hold together.</summary>
+    public const string UnfinishedMessagesBudgetSwitch = "-cvnUnfinishedMessagesBudget";
+
     /// <summary>Makes an idle socket.</summary>
     public WsServerSocket()
     {
         logger = LogManager.GetLogger("WsServerSocket");
         logger.LogLevel = LogLevel.Info;
     }
+
+    /// <summary>
+    /// How long a message may take from its first bytes to its end; a connection whose message takes longer is
+    /// closed (1008, "Message not completed in time"). Read at <see cref="Listen"/>; a server host sets it from
+    /// <see cref="MessageCompletionTimeoutSwitch"/>.
+    /// </summary>
+    public TimeSpan MessageCompletionTimeout { get; set; } = DefaultMessageCompletionTimeout;
+
+    /// <summary>
+    /// The bytes all unfinished messages of the server may hold together; the connection whose message would pass
+    /// it is closed (1008). Read at <see cref="Listen"/>; a server host sets it from
+    /// <see cref="UnfinishedMessagesBudgetSwitch"/>.
+    /// </summary>
+    public long UnfinishedMessagesBudget { get; set; } = DefaultUnfinishedMessagesBudget;
+
+    /// <summary>Bytes the server's unfinished messages hold right now (0 when not listening).</summary>
+    public long UnfinishedBytesHeld => server?.Unfinished.Held ?? 0;
 
     /// <inheritdoc />
     public virtual bool UseSecure { get; set; }
@@ -92,7 +121,10 @@ public class WsServerSocket : IServerSocket
                 return false;
         }
 
-        var host = new WsServerHost(logger, logLevel);
+        var host = new WsServerHost(logger, logLevel)
+        {
+            Unfinished = new UnfinishedMessages(MessageCompletionTimeout, UnfinishedMessagesBudget),
+        };
         host.Map("/" + Service, CreateServiceForPeer);
         host.Map("/echo", static () => new EchoService());
         OnBeforeServerStart?.Invoke(this);

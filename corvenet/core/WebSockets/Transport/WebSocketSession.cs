@@ -113,7 +113,7 @@ public abstract class WebSocketSession : IWsChannelListener
 
     internal async Task RunAsync(PlatformWebSocket socket, CancellationToken stopping)
     {
-        var channel = new WsChannel(socket, this, _maxMessageSize);
+        var channel = new WsChannel(socket, this, _maxMessageSize, _host?.Unfinished);
         _channel = channel;
         // A close asked for before the handshake ended (for example a limit reached in the set-up) still counts.
         var closedEarly = Volatile.Read(ref _state) == (int)WsReadyState.Closed;

@@ -38,11 +38,21 @@ internal sealed class WsChannel
     private ushort _ownCloseCode;
     private string _ownCloseReason = string.Empty;
 
-    public WsChannel(PlatformWebSocket socket, IWsChannelListener listener, int maxMessageSize)
+    // Server side only: the server's limits on messages that began but did not end, what this connection holds
+    // against them, and the timer of the message under way (made when a message first spans several reads).
+    private readonly UnfinishedMessages? _unfinished;
+    private long _heldUnfinished;
+    private Timer? _completionTimer;
+    private int _messageNumber;
+    private int _timedMessage;
+    private volatile bool _tooSlow;
+
+    public WsChannel(PlatformWebSocket socket, IWsChannelListener listener, int maxMessageSize, UnfinishedMessages? unfinished = null)
     {
         _socket = socket;
         _listener = listener;
         _maxMessageSize = maxMessageSize;
+        _unfinished = unfinished;
     }
 
     /// <summary>Open while messages flow both ways, Closing once a close was queued or received, then Closed.</summary>
@@ -170,9 +180,11 @@ internal sealed class WsChannel
                     break;
                 }
 
-                if (discarding)
+                if (discarding || _tooSlow)
                 {
+                    discarding = true;
                     count = 0;
+                    ReleaseUnfinished();
                     continue;
                 }
 
@@ -183,15 +195,27 @@ internal sealed class WsChannel
                     // limit) ends the connection.
                     discarding = true;
                     count = 0;
+                    ReleaseUnfinished();
                     Close(WsCloseFrames.MessageTooBig, "Message too big");
                     continue;
                 }
 
                 if (!result.EndOfMessage)
+                {
+                    if (_unfinished != null && !HoldUnfinished(count))
+                    {
+                        discarding = true;
+                        count = 0;
+                        ReleaseUnfinished();
+                        Close(UnfinishedMessages.CloseCode, UnfinishedMessages.OverBudgetReason);
+                    }
                     continue;
+                }
 
                 var message = buffer.AsSpan(0, count).ToArray();
                 count = 0;
+                if (_heldUnfinished != 0)
+                    ReleaseUnfinished();
                 if (buffer.Length > ShrinkAbove)
                 {
                     // One large message must not pin a large buffer for the rest of the connection.
@@ -213,6 +237,8 @@ internal sealed class WsChannel
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+            ReleaseUnfinished();
+            _completionTimer?.Dispose();
         }
 
         if (error != null)
@@ -230,6 +256,45 @@ internal sealed class WsChannel
         {
             SafeNotify(() => _listener.OnClosed(code, reason, true));
         }
+    }
+
+    // A message spanning several reads holds its bytes so far against the server's budget (only the growth is
+    // added), and its first read starts the clock it must end by. Receive loop only.
+    private bool HoldUnfinished(int count)
+    {
+        var held = _heldUnfinished;
+        var more = count - held;
+        if (more > 0 && !_unfinished!.TryHold(more))
+            return false;
+        Volatile.Write(ref _heldUnfinished, Math.Max(held, count));
+        if (held == 0 && count > 0)
+        {
+            _completionTimer ??= new Timer(static state => ((WsChannel)state!).OnCompletionTimeout(), this, Timeout.Infinite, Timeout.Infinite);
+            Volatile.Write(ref _timedMessage, Volatile.Read(ref _messageNumber));
+            _completionTimer.Change(_unfinished!.CompletionTimeout, Timeout.InfiniteTimeSpan);
+        }
+        return true;
+    }
+
+    // Timer thread: the message whose clock started is still unfinished.
+    private void OnCompletionTimeout()
+    {
+        if (Volatile.Read(ref _timedMessage) != Volatile.Read(ref _messageNumber) || Volatile.Read(ref _heldUnfinished) == 0)
+            return;
+        _tooSlow = true;
+        Close(UnfinishedMessages.CloseCode, UnfinishedMessages.TooSlowReason);
+    }
+
+    private void ReleaseUnfinished()
+    {
+        var held = _heldUnfinished;
+        if (held == 0)
+            return;
+        Volatile.Write(ref _heldUnfinished, 0);
+        // The next message gets a clock of its own; this one's must not fire for it.
+        Interlocked.Increment(ref _messageNumber);
+        _completionTimer?.Change(Timeout.Infinite, Timeout.Infinite);
+        _unfinished?.Release(held);
     }
 
     private void Deliver(byte[] message, bool isText)

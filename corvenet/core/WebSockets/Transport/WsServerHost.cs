@@ -57,6 +57,10 @@ internal sealed class WsServerHost
         _libraryLevel = libraryLevel;
     }
 
+    /// <summary>The limits on messages that began to arrive but did not end, shared by every connection.</summary>
+    internal UnfinishedMessages Unfinished { get; set; } =
+        new(WsServerSocket.DefaultMessageCompletionTimeout, WsServerSocket.DefaultUnfinishedMessagesBudget);
+
     /// <summary>The port actually bound (the chosen one when asked for port 0); 0 when not listening.</summary>
     public int Port { get; private set; }
 
