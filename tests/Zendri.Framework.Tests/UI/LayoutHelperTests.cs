@@ -123,6 +123,21 @@ public sealed class LayoutHelperTests : IDisposable
     }
 
     [Fact]
+    public void Safe_area_alignment_places_inside_the_notch_free_area_and_measures_offsets_against_the_whole_view()
+    {
+        Screen(1000, 2000, new Rect(0, 100, 1000, 1800));
+        var cam = OrthoCamera();
+        // Half height 5, so the safe area runs from -4.5 to 4.5 in world units.
+        var top = SafeAreaAlignment.CalculatePosition(new Vector3(1, 0, 2), cam, SafeAreaAlignment.hAlignment.none, SafeAreaAlignment.vAlignment.top, 0, -0.5f, relativeSafeArea: true);
+        Assert.Equal(new Vector3(1, 4, 2), top, new FloatComparer(1e-3f));
+        var whole = SafeAreaAlignment.CalculatePosition(Vector3.Zero, cam, SafeAreaAlignment.hAlignment.right, SafeAreaAlignment.vAlignment.bottom, 0, 0, relativeSafeArea: false);
+        Assert.Equal(new Vector3(2.5f, -5, 0), whole, new FloatComparer(1e-3f));
+        var offsets = SafeAreaAlignment.CalculateOffsetForPosition(top, cam, SafeAreaAlignment.hAlignment.left, SafeAreaAlignment.vAlignment.top);
+        Assert.Equal(3.5f, offsets.X, 3);
+        Assert.Equal(-1f, offsets.Y, 3);
+    }
+
+    [Fact]
     public void Center_pivot_keeps_the_rectangle_in_place()
     {
         Screen(800, 600);

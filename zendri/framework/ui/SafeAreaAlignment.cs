@@ -82,25 +82,7 @@ public sealed class SafeAreaAlignment : AlignmentBase
     }
 
     /// <summary>The offsets of <paramref name="position"/>, always measured against the camera's whole view.</summary>
-    public static Vector2 CalculateOffsetForPosition(Vector3 position, Camera mainCamera, hAlignment horizontal, vAlignment vertical)
-    {
-        var p = mainCamera.Transform.Position;
-        var min = GetScreen.MinWorld(mainCamera);
-        var max = GetScreen.MaxWorld(mainCamera);
-        float x = horizontal switch
-        {
-            hAlignment.left => position.X - min.X,
-            hAlignment.center => position.X - p.X,
-            hAlignment.right => position.X - max.X,
-            _ => 0,
-        };
-        float y = vertical switch
-        {
-            vAlignment.top => position.Y - max.Y,
-            vAlignment.center => position.Y - p.Y,
-            vAlignment.bottom => position.Y - min.Y,
-            _ => 0,
-        };
-        return new Vector2(x, y);
-    }
+    public static Vector2 CalculateOffsetForPosition(Vector3 position, Camera mainCamera, hAlignment horizontal, vAlignment vertical) =>
+        // The values none, left/top, center and right/bottom are those of the camera alignment's.
+        Alignment.CalculateOffsetForPosition(position, mainCamera, (Alignment.hAlignment)(int)horizontal, (Alignment.vAlignment)(int)vertical);
 }
