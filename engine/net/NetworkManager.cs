@@ -272,6 +272,8 @@ public class NetworkManager : Component
             Host.Log.Warning($"The server named the scene '{sceneName}', which this build does not have; the client stays where it is.");
             return;
         }
+        if (Host.Scenes.ActiveSceneName != sceneName)
+            Client.LeaveScene(); // the server marked this client not ready; its objects go with the old scene
         Host.Scenes.SceneLoaded -= OnClientSceneLoaded;
         Host.Scenes.SceneLoaded += OnClientSceneLoaded;
         OnClientChangeScene(sceneName);

@@ -150,6 +150,26 @@ public class ObjectTests
     }
 
     [Fact]
+    public void A_server_scene_change_takes_every_client_along_and_gives_them_the_new_scenes_objects()
+    {
+        void Scenes(EngineOptions o)
+        {
+            Arena(o);
+            o.BuildList.Add("Yard", ctx => ctx.Host.CreateObject("Well").AddComponent<NetworkIdentity>());
+        }
+        using var bed = new NetTestBed(2, m => { Templates.Players(m); m.OnlineScene = "Arena"; }, Scenes);
+        bed.Start();
+        Assert.True(bed.StepUntil(() => bed.Clients.All(c => c.Client.Spawned.Count == 4)));
+
+        bed.Server.Manager.ServerChangeScene("Yard");
+        Assert.True(bed.StepUntil(() => bed.Clients.All(c => c.Host.Scenes.ActiveSceneName == "Yard"
+            && c.Client.LocalPlayer is not null && c.Client.Spawned.Count == 3)));
+        Assert.NotNull(bed.Clients[0].Host.FindObject("Well"));
+        Assert.Null(bed.Clients[0].Host.FindObject("Lift"));
+        Assert.Equal(3, bed.Server.Server.Spawned.Count);
+    }
+
+    [Fact]
     public void A_client_that_never_reports_ready_gets_no_objects()
     {
         using var bed = new NetTestBed(1, Templates.Players, addManager: go => go.AddComponent<QuietManager>());

@@ -120,6 +120,21 @@ public sealed partial class NetworkClient
         RemoveObject(id, destroy: true);
     }
 
+    /// <summary>Before the server's next scene: not ready, no objects, a player to ask for again.</summary>
+    internal void LeaveScene()
+    {
+        if (IsHost)
+            return;
+        foreach (var id in spawned.Values.ToArray())
+            RemoveObject(id, destroy: true);
+        spawned.Clear();
+        ownedList.Clear();
+        SceneObjects.Clear();
+        LocalPlayer = null;
+        IsReady = false;
+        playerRequested = false;
+    }
+
     private void RemoveObject(NetworkIdentity id, bool destroy)
     {
         spawned.Remove(id.NetId);
