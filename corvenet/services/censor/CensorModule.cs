@@ -19,8 +19,8 @@ public class CensorModule : BaseServerModule
     public const string DefaultMatchPattern = @"\b{0}\b";
 
     private HashSet<string> _censoredWords = new(StringComparer.OrdinalIgnoreCase);
-    private Regex[] _matchers = Array.Empty<Regex>();
-    private CensorWordIndex? _index;
+    // Replaced as one object, so a check that runs while the lists are read again sees the old words or the new.
+    private Matchers _matchers = new(null, Array.Empty<Regex>());
 
     /// <summary>The forbidden words read from the lists.</summary>
     public IReadOnlyCollection<string> CensoredWords => _censoredWords;
@@ -67,8 +67,7 @@ public class CensorModule : BaseServerModule
                 matchers.Add(new Regex(string.Format(matchPattern, Regex.Escape(word)),
                     RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.Compiled));
         }
-        _index = plain.Count > 0 ? new CensorWordIndex(plain) : null;
-        _matchers = matchers.ToArray();
+        _matchers = new Matchers(plain.Count > 0 ? new CensorWordIndex(plain) : null, matchers.ToArray());
     }
 
     /// <summary>True when the text contains a forbidden word; false for an empty text.</summary>
@@ -76,9 +75,10 @@ public class CensorModule : BaseServerModule
     {
         if (string.IsNullOrEmpty(text))
             return false;
-        if (_index != null && _index.Contains(text))
+        var current = _matchers;
+        if (current.Index != null && current.Index.Contains(text))
             return true;
-        var matchers = _matchers;
+        var matchers = current.Expressions;
         for (var i = 0; i < matchers.Length; i++)
         {
             if (matchers[i].IsMatch(text))
@@ -86,4 +86,6 @@ public class CensorModule : BaseServerModule
         }
         return false;
     }
+
+    private sealed record Matchers(CensorWordIndex? Index, Regex[] Expressions);
 }
