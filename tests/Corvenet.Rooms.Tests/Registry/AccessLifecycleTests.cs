@@ -152,4 +152,25 @@ public class AccessLifecycleTests
         Assert.Equal(2, destroyed.Count);
         Assert.NotNull(unused);
     }
+
+    [Fact]
+    public void A_check_pending_when_the_room_connection_closes_is_answered_at_once()
+    {
+        using var stack = new RoomsStack(withMatchmaking: false);
+        var server = stack.ConnectRoomServer();
+        var room = server.Register(RoomSide.Options());
+        server.Provider = (_, _, _) => { }; // never answers
+        var player = stack.SignInGuest();
+        var answer = new TaskCompletionSource<(RoomAccessPacket?, string?)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        stack.On(() => player.Rooms.GetAccess(room.RoomId, (a, e) => answer.TrySetResult((a, e))));
+        stack.Until(() => server.Checks.Count == 1, "the room was not asked");
+
+        stack.On(() => server.Socket.Close(false));
+
+        // Well inside the request time limit (60 s): the close answered the pending check.
+        var (access, error) = stack.Await(answer.Task, "the pending request was not answered");
+        Assert.Null(access);
+        Assert.False(string.IsNullOrEmpty(error));
+        Assert.Null(stack.Rooms.GetRoom(room.RoomId));
+    }
 }
