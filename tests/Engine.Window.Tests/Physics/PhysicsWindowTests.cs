@@ -7,7 +7,10 @@ using Scalo.Engine.Window.Tests.Window;
 
 namespace Scalo.Engine.Window.Tests.Physics;
 
-/// <summary>Falling boxes, a swing pushed on its hinge and a rail drawn along its spline; the pictures are kept for a person to look at.</summary>
+/// <summary>
+/// Falling boxes, a swing pushed on its hinge and a rail drawn along its spline, around the showcase's figure; the
+/// pictures are kept for a person to look at.
+/// </summary>
 [Collection("window")]
 public sealed class PhysicsWindowTests : IDisposable
 {
@@ -47,34 +50,31 @@ public sealed class PhysicsWindowTests : IDisposable
     public void Boxes_fall_and_stack_the_swing_swings_and_the_rail_follows_its_spline()
     {
         var host = bed.Host;
-        var camObj = host.CreateObject("Main Camera");
-        camObj.Tag = "MainCamera";
-        var cam = camObj.AddComponent<Camera>();
-        cam.ClearColor = new Color(0.62f, 0.78f, 0.95f);
-        camObj.Transform.Position = new Vector3(-6, 4.5f, -8.5f);
-        camObj.Transform.LookAt(new Vector3(0, 1.2f, 0));
-        var sun = host.CreateObject("Sun");
-        sun.AddComponent<Light>();
-        sun.Transform.LookAt(new Vector3(0.4f, -1f, 0.6f));
-        var ground = Solid("Ground", PrimitiveType.Box, new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30), new Color(0.35f, 0.62f, 0.35f));
+        var scene = ShowcaseScene.Build(host, new Vector3(7, 4.5f, 8.5f), new Vector3(0, 1.2f, 0.5f));
+        var cam = scene.Camera;
+        // The showcase's ground is drawn only: give it a floor to stand on.
+        var floor = host.CreateObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
 
         // A pile of crates dropped from staggered heights on the left.
         var crates = new List<GameObject>();
         for (int i = 0; i < 6; i++)
         {
-            var c = Solid("Crate " + i, PrimitiveType.Box, new Vector3(-3.5f + (i % 2) * 0.35f, 1.5f + i * 1.1f, (i % 3) * 0.3f), new Vector3(0.8f), CrateColor);
+            var c = Solid("Crate " + i, PrimitiveType.Box, new Vector3(-2.4f + (i % 2) * 0.35f, 1.5f + i * 1.1f, -1 + (i % 3) * 0.3f), new Vector3(0.8f), CrateColor);
             c.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.4f, i * 0.25f, 0.1f);
             c.AddComponent<Rigidbody>();
             c.AddComponent<BlobShadow>();
             crates.Add(c);
         }
 
-        // The swing in the middle: two posts and a bar, a seat hung 1.6 below the bar on a hinge about X.
+        // The swing behind the showcase's figure: two posts and a bar, a seat hung 1.6 below the bar on a hinge about X.
         var wood = new Color(0.45f, 0.3f, 0.15f);
-        Solid("Post L", PrimitiveType.Box, new Vector3(-1.1f, 1.5f, 0), new Vector3(0.15f, 3, 0.15f), wood);
-        Solid("Post R", PrimitiveType.Box, new Vector3(1.1f, 1.5f, 0), new Vector3(0.15f, 3, 0.15f), wood);
-        Solid("Bar", PrimitiveType.Box, new Vector3(0, 3, 0), new Vector3(2.4f, 0.15f, 0.15f), wood);
-        var seat = Solid("Seat", PrimitiveType.Box, new Vector3(0, 1.4f, 0), new Vector3(1, 0.12f, 0.5f), new Color(0.9f, 0.15f, 0.15f));
+        var swingAt = new Vector3(0, 0, 2.5f);
+        Solid("Post L", PrimitiveType.Box, swingAt + new Vector3(-1.1f, 1.5f, 0), new Vector3(0.15f, 3, 0.15f), wood);
+        Solid("Post R", PrimitiveType.Box, swingAt + new Vector3(1.1f, 1.5f, 0), new Vector3(0.15f, 3, 0.15f), wood);
+        Solid("Bar", PrimitiveType.Box, swingAt + new Vector3(0, 3, 0), new Vector3(2.4f, 0.15f, 0.15f), wood);
+        var seat = Solid("Seat", PrimitiveType.Box, swingAt + new Vector3(0, 1.4f, 0), new Vector3(1, 0.12f, 0.5f), new Color(0.9f, 0.15f, 0.15f));
         foreach (float x in new[] { -0.45f, 0.45f })
         {
             var rope = host.CreateObject("Rope", seat.Transform);
@@ -136,11 +136,12 @@ public sealed class PhysicsWindowTests : IDisposable
         }
         var lowest = crates.MinBy(c => c.Transform.Position.Y)!;
         var crate = Pixel(settled, cam, lowest.Transform.Position);
-        Assert.True(crate.R > 0.4f && crate.R > crate.B * 2, $"crate pixel {crate}");
+        // Lit or in shade, a crate keeps its orange hue.
+        Assert.True(crate.R > 0.25f && crate.R > crate.G * 1.4f && crate.R > crate.B * 2, $"crate pixel {crate}");
 
         // The seat swings about the bar, keeping its distance to it.
         Assert.True(swing > 5, $"the seat hangs still at {hinge.Angle}°");
-        Assert.Equal(1.6f, Vector3.Distance(new Vector3(0, 3, 0), seat.Transform.Position), 0.05f);
+        Assert.Equal(1.6f, Vector3.Distance(swingAt + new Vector3(0, 3, 0), seat.Transform.Position), 0.05f);
 
         // The rail's line passes through the spline's middle.
         var rail50 = Pixel(settled, cam, rail.EvaluatePosition(0.5f));
