@@ -6,7 +6,7 @@ namespace Scalo.App;
 
 /// <summary>
 /// The rooms side of the master: the permission key that room servers and spawners present, and the rooms,
-/// matchmaker and lobbies modules under the host.
+/// spawners, matchmaker and lobbies modules under the host.
 /// </summary>
 public static class MasterRooms
 {
@@ -28,10 +28,11 @@ public static class MasterRooms
         master.permissions.Add(new PermissionEntry(key, ServerPermissionLevel));
     }
 
-    /// <summary>Adds the rooms, matchmaker and lobbies modules on objects under <paramref name="host"/>.</summary>
+    /// <summary>Adds the rooms, spawners, matchmaker and lobbies modules on objects under <paramref name="host"/>.</summary>
     public static void AddModules(GameObject host)
     {
         new GameObject("Rooms", host.Transform).AddComponent(new RoomsModule());
+        new GameObject("Spawners", host.Transform).AddComponent(new SpawnersModule());
         new GameObject("Matchmaker", host.Transform).AddComponent(new MatchmakerModule());
         new GameObject("Lobbies", host.Transform).AddComponent(new LobbiesModule());
     }
