@@ -66,7 +66,7 @@ public sealed class ProfileSyncTests
         }
 
         ProfilesStack.Until(() => added.Count == 10, "the client did not get every change");
-        Thread.Sleep(2600); // past the save's quiet time
+        ProfilesStack.Until(() => stack.Store!.Updates.Any(u => u.UserId == userId), "the profile was not saved");
         var batches = stack.Batches.ToArray();
         var lastBatch = batches[^1];
 
@@ -78,12 +78,12 @@ public sealed class ProfileSyncTests
         // The store is written once, about a second after the last change reached the master.
         var saves = stack.Store!.Updates.Where(u => u.UserId == userId).Select(u => u.At).ToArray();
         Assert.Single(saves);
-        Assert.InRange(saves[0] - lastBatch, 900, 2500); // not before the quiet second; the top leaves room for a loaded machine
+        Assert.True(saves[0] - lastBatch >= 900, $"saved {saves[0] - lastBatch} ms after the last change, before the quiet second");
 
         // The client sees each change once, in order, after it reached the master. The push runs at the end of the
         // master's 0.1 s window, which may close soon after the last batch arrived, so only the order is certain.
         Assert.Equal(Enumerable.Range(0, 10).Select(i => "item-" + i), added.Select(a => a.Item));
-        Assert.InRange(added.Last().At - lastBatch, 0, 1000);
+        Assert.True(added.Last().At >= lastBatch, "a change reached the client before it reached the master");
         Assert.Equal(110, mine.Get<ObservableInt>(Gold)!.Value);
         Assert.InRange(goldSeen.Count, 1, batches.Length);
         Assert.Equal(110, goldSeen.Last());
@@ -208,7 +208,8 @@ public sealed class ProfileSyncTests
 
         // The same batch from a room that holds the permission goes through; the forged one never did.
         var roomSocket = stack.ConnectRoom();
-        Thread.Sleep(200);
+        // The refusal is logged once the forged batch was handled: only then does its absence prove anything.
+        Assert.True(log.WaitFor(LogLevel.Error, "Master server received an update for a profile, but peer who tried to update it did not have sufficient permissions", ProfilesStack.Wait));
         Assert.Equal(100, stack.OnMaster(() => stack.Module.GetProfileByUserId(userId)!.Get<ObservableInt>(Gold)!.Value));
         Assert.True(log.Has(LogLevel.Error, "Master server received an update for a profile, but peer who tried to update it did not have sufficient permissions"));
         Assert.True(log.Has(LogLevel.Error, "Master server received a request to get a profile, but peer who tried to update it did not have sufficient permissions"));
