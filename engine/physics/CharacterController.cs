@@ -17,7 +17,6 @@ public sealed class CharacterController : Collider
     private float slopeLimit = 45f;
     private float stepOffset = 0.3f;
     private float skinWidth = 0.01f;
-    private Vector3 lastNormal;
 
     /// <summary>Radius of the capsule (0.5 by default).</summary>
     public float Radius
@@ -171,7 +170,6 @@ public sealed class CharacterController : Collider
             travel = MathF.Min(travel, len);
             pos += dir * travel;
             var remaining = delta - dir * travel;
-            lastNormal = normal;
 
             bool ground = normal.Y >= walkable - 1e-4f;
             if (ground && pass != Pass.Up)
