@@ -59,6 +59,26 @@ public sealed class AudioClip
         return clip;
     }
 
+    /// <summary>
+    /// Every readable WAV asset directly inside <paramref name="folder"/>, in name order; a file that is not a
+    /// readable WAV (a licence text beside the clips) is left out.
+    /// </summary>
+    public static List<AudioClip> LoadAll(EngineHost host, string folder)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var clips = new List<AudioClip>();
+        foreach (var path in host.Resources.List(folder))
+        {
+            var file = host.Resources.Resolve(path);
+            if (file is null || !file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+                continue;
+            var clip = Load(host, path);
+            if (clip is not null)
+                clips.Add(clip);
+        }
+        return clips;
+    }
+
     /// <inheritdoc />
     public override string ToString() => $"{Name} ({Length:0.###} s, {Frequency} Hz, {Channels} ch)";
 }

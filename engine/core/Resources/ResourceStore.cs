@@ -67,6 +67,34 @@ public sealed class ResourceStore
 
     private static string TemplateKey(string path) => (path ?? "").Replace('\\', '/').Trim('/');
 
+    /// <summary>
+    /// The assets directly inside <paramref name="folder"/> ("Sounds/NonLanguage/"), as resource paths without
+    /// extension, in name order; an asset in an earlier resource folder hides one of the same name in a later one.
+    /// A missing folder gives an empty list; a folder outside the resource folders gives nothing.
+    /// </summary>
+    public IReadOnlyList<string> List(string folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        var rel = folder.Replace('\\', '/').Trim('/');
+        var found = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var root in roots)
+        {
+            var full = Path.GetFullPath(Path.Combine(root, rel));
+            var inside = root.TrimEnd('/');
+            if (full != inside && !full.StartsWith(inside + "/", StringComparison.Ordinal))
+                return Array.Empty<string>();
+            if (!Directory.Exists(full))
+                continue;
+            foreach (var f in Directory.EnumerateFiles(full))
+            {
+                var stem = Path.GetFileNameWithoutExtension(f);
+                var path = rel.Length == 0 ? stem : rel + "/" + stem;
+                found.TryAdd(path, f);
+            }
+        }
+        return found.Keys.ToList();
+    }
+
     /// <summary>Whether the asset exists.</summary>
     public bool Exists(string path) => Resolve(path) is not null;
 
