@@ -38,6 +38,25 @@ public partial class CvnSecurity
     public void PresentPermissionKey(IClientSocket connection, SuccessCallback callback) =>
         PresentPermissionKey(Cvn.Args.AsString(Cvn.Args.Names.PermissionKey, string.Empty), connection, callback);
 
+    /// <summary>
+    /// Presents this process's permission key every time <paramref name="connection"/> opens (at once when it is open
+    /// already): a new connection starts at level 0, so a server role that reconnects must present it again.
+    /// <paramref name="onAnswer"/> gets each answer on the main thread; register rooms or spawners from a success.
+    /// </summary>
+    public void PresentPermissionKeyOnOpen(IClientSocket connection, SuccessCallback onAnswer) =>
+        PresentPermissionKeyOnOpen(Cvn.Args.AsString(Cvn.Args.Names.PermissionKey, string.Empty), connection, onAnswer);
+
+    /// <summary>As <see cref="PresentPermissionKeyOnOpen(IClientSocket, SuccessCallback)"/> with the key given.</summary>
+    public void PresentPermissionKeyOnOpen(string key, IClientSocket connection, SuccessCallback onAnswer)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        ArgumentNullException.ThrowIfNull(onAnswer);
+        // Added without the instant call, which would raise the open event for every other listener again.
+        connection.AddConnectionOpenListener(opened => PresentPermissionKey(key, opened, onAnswer), invokeInstantlyIfConnected: false);
+        if (connection.IsConnected)
+            PresentPermissionKey(key, connection, onAnswer);
+    }
+
     /// <summary>As <see cref="PresentPermissionKey(IClientSocket, SuccessCallback)"/> with the key given.</summary>
     public void PresentPermissionKey(string key, IClientSocket connection, SuccessCallback callback)
     {

@@ -52,6 +52,36 @@ public class RegistrationTests
     }
 
     [Fact]
+    public void A_server_role_presents_its_key_on_every_open_and_registers_after_each_answer()
+    {
+        using var stack = new RoomsStack(withMatchmaking: false);
+        var answers = new System.Collections.Concurrent.ConcurrentQueue<bool>();
+        var registered = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        var socket = stack.On(() =>
+        {
+            var s = new WsClientSocket { Password = SecurityDefaults.ConnectionPassword };
+            var rooms = new CvnRoomsServer(s);
+            Cvn.Security.PresentPermissionKeyOnOpen(RoomsStack.RoomKey, s, (ok, _) =>
+            {
+                answers.Enqueue(ok);
+                if (ok)
+                    rooms.RegisterRoom(RoomSide.Options(), (c, _) => registered.Enqueue(c?.RoomId ?? -1), s);
+            });
+            s.Connect("127.0.0.1", stack.Port, 10f);
+            return s;
+        });
+        stack.Until(() => registered.Count == 1, "the role did not register after presenting its key");
+
+        // A reconnection is a new connection at level 0: the key goes again before the next registration.
+        stack.On(() => socket.Reconnect(false));
+        stack.Until(() => registered.Count == 2, "the role did not register again after reconnecting");
+
+        Assert.Equal([true, true], answers);
+        Assert.Equal([0, 1], registered);
+        stack.On(() => socket.Close(false));
+    }
+
+    [Fact]
     public void Concurrent_registrations_get_every_id_once()
     {
         using var stack = new RoomsStack(withMatchmaking: false);
