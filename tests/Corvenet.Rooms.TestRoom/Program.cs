@@ -58,7 +58,8 @@ public static class Program
     private static void Begin(EngineHost host, string exit, bool finalize)
     {
         var cvnArgs = Cvn.Args;
-        var socket = new WsClientSocket();
+        // The connection password of the master; a spawned room is given it as its spawner was.
+        var socket = new WsClientSocket { Password = cvnArgs.AsString("-cvnConnectionPassword", SecurityDefaults.ConnectionPassword) };
         socket.AddConnectionOpenListener(_ => Cvn.Security.PresentPermissionKey(socket, (ok, error) =>
         {
             if (!ok)
@@ -73,7 +74,7 @@ public static class Program
                     Print("FAILED " + failure);
                     return;
                 }
-                Print("REGISTERED " + task.Options.ToString());
+                Print("REGISTERED " + task.Options.AsString(cvnArgs.Names.RoomName));
                 if (!finalize)
                     return;
                 var data = new CvnProperties();

@@ -40,6 +40,9 @@ public class SpawnTask
     /// <summary>What the spawned process reported at finalization, or null.</summary>
     public SpawnFinalizationPacket? FinalizationPacket { get; private set; }
 
+    /// <summary>The spawner's report of the started process (its id and masked arguments), or null before it.</summary>
+    public SpawnedProcessStartedPacket? StartedProcess { get; internal set; }
+
     /// <summary>The connection of the spawned process that registered, or null.</summary>
     public IPeer? RegisteredPeer { get; private set; }
 

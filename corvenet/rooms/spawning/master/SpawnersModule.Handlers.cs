@@ -212,6 +212,17 @@ public partial class SpawnersModule
         var task = GetTask(message.AsInt());
         if (task == null || !ReferenceEquals(task.Spawner.Peer, message.Peer))
             return;
+        if (message.Data.Length > 4)
+        {
+            try
+            {
+                task.StartedProcess = message.AsPacket<SpawnedProcessStartedPacket>();
+            }
+            catch (Exception e) when (e is EndOfStreamException or FormatException or ArgumentException or InvalidOperationException)
+            {
+                logger.Warn("The start report of " + task + " could not be read: " + e.Message);
+            }
+        }
         task.OnProcessStarted();
         task.Spawner.OnProcessStarted();
         // The start of a task aborted while its request was in flight: nobody waits for that room.

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using Scalo.TestSupport;
+
+namespace Corvenet.Rooms.Tests;
+
+/// <summary>
+/// The executable's spawner scene as a child process, connected to a stack's master with the key in its
+/// environment, its room ports from a free base. Rooms it starts write to its output; on dispose the spawner is
+/// killed with its children and every room process the test learned about is killed by id.
+/// </summary>
+internal sealed class SpawnerProcess : IDisposable
+{
+    private readonly TempFolder _folder = new("scalo-spawner");
+    private readonly List<int> _roomPids = [];
+
+    public SpawnerProcess(int masterPort, string? roomExe, string region = "EU", int maxProcesses = 10)
+    {
+        BasePort = LoopbackPort.Free();
+        var args = new List<string>
+        {
+            "-scene", "SpawnerScene", "-cvnStartSpawner", "true", "-cvnMasterIp", "127.0.0.1",
+            "-cvnMasterPort", masterPort.ToString(), "-cvnRoomDefaultPort", BasePort.ToString(),
+            "-cvnRoomRegion", region, "-cvnMaxProcesses", maxProcesses.ToString(), "-dataPath", _folder.Path,
+        };
+        if (roomExe != null)
+            args.AddRange(["-cvnRoomExe", roomExe]);
+        Process = ScaloProcess.Start(_folder.Path, args, environment: new Dictionary<string, string> { ["cvnPermissionKey"] = RoomsStack.RoomKey });
+    }
+
+    /// <summary>The stand-in room program beside the tests.</summary>
+    public static string TestRoom => Path.Combine(AppContext.BaseDirectory, "Corvenet.Rooms.TestRoom.dll");
+
+    public ScaloProcess Process { get; }
+
+    public int BasePort { get; }
+
+    /// <summary>The lines a room of task <paramref name="taskId"/> wrote, without their prefix.</summary>
+    public List<string> RoomLines(int taskId)
+    {
+        var prefix = "ROOM " + taskId + " ";
+        return Process.Lines.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).Select(l => l[prefix.Length..]).ToList();
+    }
+
+    /// <summary>The arguments the room of a task was started with.</summary>
+    public List<string> RoomArgs(int taskId) =>
+        RoomLines(taskId).Where(l => l.StartsWith("ARG ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(' ', 4) + 1)..]).ToList();
+
+    public bool WaitForRoomLine(int taskId, string start) =>
+        Wait.Until(() => RoomLines(taskId).Any(l => l.StartsWith(start, StringComparison.Ordinal)), RoomsStack.Wait);
+
+    /// <summary>Kills this room process by id when the test ends, if it still runs.</summary>
+    public void Track(int pid)
+    {
+        lock (_roomPids)
+            _roomPids.Add(pid);
+    }
+
+    /// <summary>Kills a room process by id, as if it had crashed.</summary>
+    public static void Kill(int pid)
+    {
+        using var room = System.Diagnostics.Process.GetProcessById(pid);
+        room.Kill();
+        room.WaitForExit(5000);
+    }
+
+    public static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        Process.Dispose();
+        lock (_roomPids)
+        {
+            foreach (var pid in _roomPids)
+            {
+                try
+                {
+                    using var room = System.Diagnostics.Process.GetProcessById(pid);
+                    room.Kill(entireProcessTree: true);
+                    room.WaitForExit(5000);
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+                {
+                }
+            }
+        }
+        _folder.Dispose();
+    }
+}
