@@ -1,5 +1,8 @@
 using Scalo.Engine;
+using Zendri.Framework.Fade;
+using Zendri.Framework.Input;
 using Zendri.Framework.Runtime;
+using Zendri.Framework.Scenes;
 
 namespace Scalo.App.Boot;
 
@@ -26,5 +29,8 @@ public static class AppStartup
     public static void RegisterClientFramework(StartupHooks hooks)
     {
         ZendriStartup.Register(hooks);
+        ZendriStartup.AddHook(hooks, StartupPhase.BeforeSceneLoad, typeof(SplashMovie), "Play", gated: false, SplashMovie.Play);
+        ZendriStartup.AddHook(hooks, StartupPhase.AfterSceneLoad, typeof(SceneLoaderBase), "StaticAwake", gated: true, _ => SceneLoaderBase.StaticAwake());
+        ZendriStartup.AddHook(hooks, StartupPhase.AfterSceneLoad, typeof(PauseManager), "StaticAwake", gated: true, _ => PauseManager.StaticAwake());
     }
 }

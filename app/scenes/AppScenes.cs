@@ -16,5 +16,6 @@ public static class AppScenes
         list.Add(SceneNames.Spawner, SpawnerScene.Build);
         list.Add(SceneNames.Room, RoomScene.Build);
         list.Add(SceneNames.SignInClient, SignInClientScene.Build);
+        list.Add(SceneNames.MainMenu, MainMenuScene.Build);
     }
 }

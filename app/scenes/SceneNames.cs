@@ -6,6 +6,9 @@ public static class SceneNames
     /// <summary>The client's bootstrap scene.</summary>
     public const string Client = "InitScene";
 
+    /// <summary>The client's first scene after the bootstrap.</summary>
+    public const string MainMenu = "MainMenu";
+
     /// <summary>The master server.</summary>
     public const string Master = "MasterScene";
 

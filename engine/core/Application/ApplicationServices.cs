@@ -61,6 +61,12 @@ public sealed class ApplicationServices
     /// <summary>Raised when the application gains or loses the focus.</summary>
     public event Action<bool>? FocusChanged;
 
+    /// <summary>The screen's orientation (a desktop window is always landscape left).</summary>
+    public ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+
+    /// <summary>The rotations the platform may turn the screen to by itself (a desktop allows none).</summary>
+    public ScreenRotations AllowedRotations { get; set; } = ScreenRotations.None;
+
     /// <summary>Whether the application is paused (in the background).</summary>
     public bool IsPaused { get; private set; }
 

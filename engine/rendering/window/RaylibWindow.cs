@@ -53,6 +53,9 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Whether the window has the keyboard focus.</summary>
     public bool Focused => IsOpen && Raylib.IsWindowFocused();
 
+    /// <summary>Whether the window is minimised (iconified).</summary>
+    public bool Minimized => IsOpen && Raylib.IsWindowMinimized();
+
     /// <summary>Changes the window's title.</summary>
     public void SetTitle(string title)
     {

@@ -51,7 +51,16 @@ public sealed partial class RaylibWindowHost : IWindowHost
         engine.Application.ScreenHeight = window.Height;
         bool focused = window.Focused;
         if (focused != engine.Application.IsFocused) engine.Application.SetFocused(focused);
+        // A minimised window is an application in the background: pause on minimising, resume on restoring.
+        bool minimized = window.Minimized;
+        if (minimized != wasMinimized)
+        {
+            wasMinimized = minimized;
+            engine.Application.SetPaused(minimized);
+        }
     }
+
+    private bool wasMinimized;
 
     /// <summary>Captures the next drawn frame into <see cref="LastCapture"/>.</summary>
     public void RequestCapture() => captureRequested = true;

@@ -111,6 +111,24 @@ public abstract class AgentObject<T> : Component where T : AgentObject<T>, new()
         }
     }
 
+    /// <summary>
+    /// Forgets the live service without destroying it (it stays on screen and ends on its own terms), so that the
+    /// next copy made becomes the live one.
+    /// </summary>
+    protected static void ForgetInstance()
+    {
+        var slot = HostLocal<Slot>.Find(ZendriHost.Current);
+        if (slot is not null)
+            slot.Agent = null;
+    }
+
+    /// <summary>Makes this live component the service again (after it was forgotten).</summary>
+    protected void BecomeInstance()
+    {
+        if (IsAlive(this) && !IsDestroyPending)
+            SlotOf(Host).Agent = (T)this;
+    }
+
     /// <summary>Called once when this component has become the live service.</summary>
     protected virtual void OnServiceAwake() { }
 

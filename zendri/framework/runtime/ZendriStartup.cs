@@ -48,6 +48,8 @@ public static class ZendriStartup
     {
         host.MakeCurrent();
         ZendriSettings.Init(host);
+        Fade.FadeScreenTemplate.Register(host);
+        Dialogs.WarningPanelTemplate.Register(host);
         ServiceContainer.CheckCanvas();
         NextFrameCall.EnsureCreated(host);
         CoroutineHandler.CheckAgent();
