@@ -116,6 +116,8 @@ public sealed class AudioSource : Component
     /// <summary>How loud it is heard now: volume, mute, mixer groups, listener volume and distance.</summary>
     public float EffectiveVolume => Mute ? 0f : AudioSystem.For(Host).Loudness(this);
 
+    private const double EndTolerance = 1e-9;
+
     internal void Advance(double seconds)
     {
         var c = clip;
@@ -126,12 +128,14 @@ public sealed class AudioSource : Component
         }
         position += seconds * pitch;
         double length = c.SampleCount / (double)c.Frequency;
-        if (position < length)
+        // Frame times summed in binary fall a hair short of decimal lengths (ten 20 ms frames < 0.2 s): within a
+        // nanosecond counts as the end, so a clip ends on the frame its length says.
+        if (position < length - EndTolerance)
             return;
         if (Loop)
         {
-            double loops = Math.Floor(position / length);
-            position -= loops * length;
+            double loops = Math.Max(1, Math.Floor((position + EndTolerance) / length));
+            position = Math.Max(0, position - loops * length);
             Wraps += (int)loops;
         }
         else
