@@ -5,6 +5,8 @@ using Corvenet.Services;
 using Corvenet.Services.Chat;
 using Corvenet.Services.Notifications;
 using Corvenet.Services.Ping;
+using Corvenet.Services.Web.Http;
+using Corvenet.Services.Web.Pages;
 using Scalo.Engine;
 
 namespace Scalo.App;
@@ -71,7 +73,7 @@ public static class MasterScene
 
         // Notices: every signed-in player receives what rooms and the notify page send, and the ten newest texts
         // sent to all when signing in. Achievements: defined in assets/Master/achievements.json, kept in profiles.
-        new GameObject("Notifications", host.Transform).AddComponent(new NotificationModule());
+        var notifications = new GameObject("Notifications", host.Transform).AddComponent(new NotificationModule());
         var log = LogManager.GetLogger(nameof(MasterAchievements));
         new GameObject("Achievements", host.Transform).AddComponent(
             MasterAchievements.CreateModule(context.Host.Resources.LoadText(MasterAchievements.ResourcePath), error => log.Error(error)));
@@ -80,5 +82,12 @@ public static class MasterScene
         // players enter it by picking a name.
         new GameObject("Chat", host.Transform).AddComponent(new ChatModule { useAuthModule = false });
         new GameObject("Ping", host.Transform).AddComponent(new PingModule());
+
+        // The operator's web pages on 127.0.0.1:5056 (-cvnWebAddress, -cvnWebPort): the info page and the notify
+        // endpoint, both behind -cvnWebServerUsername and -cvnWebServerPassword.
+        var web = new GameObject("Web server", host.Transform);
+        web.AddComponent(new HttpServerModule());
+        new GameObject("Info page", web.Transform).AddComponent(new CvnInfoHttpController());
+        new GameObject("Notify page", web.Transform).AddComponent(new NotificationHttpController { notificationModule = notifications });
     }
 }

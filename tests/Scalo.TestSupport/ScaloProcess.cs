@@ -55,11 +55,14 @@ public sealed class ScaloProcess : IDisposable
         return started;
     }
 
-    /// <summary>Starts the master scene listening on 127.0.0.1:<paramref name="port"/> with its files in <paramref name="dataPath"/>.</summary>
+    /// <summary>
+    /// Starts the master scene listening on 127.0.0.1:<paramref name="port"/> with its files in <paramref name="dataPath"/>;
+    /// its web pages go to a port the system picks, so that masters of parallel tests do not contend for one.
+    /// </summary>
     public static ScaloProcess StartMaster(string workingDirectory, int port, string dataPath,
         Action<string>? onOutput = null, Action<string>? onError = null, IReadOnlyDictionary<string, string>? environment = null) =>
         Start(workingDirectory,
-            ["-scene", "MasterScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(), "-dataPath", dataPath],
+            ["-scene", "MasterScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(), "-dataPath", dataPath, "-cvnWebPort", "0"],
             onOutput, onError, environment);
 
     public int Id => _process.Id;

@@ -137,6 +137,9 @@ public sealed class CvnArgNames
     /// <summary>"-cvnWebServerHeartbeatCheckPage".</summary>
     public string WebServerHeartbeatCheckPage => "-cvnWebServerHeartbeatCheckPage";
 
+    /// <summary>"-cvnPublicIpEndpoint": the public-IP lookup the info page asks; without it nothing is asked.</summary>
+    public string PublicIpEndpoint => "-cvnPublicIpEndpoint";
+
     /// <summary>"-cvnAnalyticsSendInterval".</summary>
     public string AnalyticsSendInterval => "-cvnAnalyticsSendInterval";
 

@@ -9,7 +9,7 @@ namespace Scalo.Engine;
 /// The application and the device: quit, pause and focus, platform kind, version and folders, device id and name,
 /// opening URLs, and the screen and quality values the window may override.
 /// </summary>
-public sealed class ApplicationServices
+public sealed partial class ApplicationServices
 {
     private readonly EngineHost host;
     private readonly EngineOptions options;

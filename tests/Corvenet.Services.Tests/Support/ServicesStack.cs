@@ -41,7 +41,7 @@ internal sealed class ServicesStack : IDisposable
 
     public ServicesStack(AccountsKind accounts = AccountsKind.Game, IReadOnlyList<AchievementData>? achievements = null,
         Action<NotificationModule>? configure = null, TempFolder? data = null, bool withProfiles = true,
-        bool withRooms = true, int? externalMasterPort = null)
+        bool withRooms = true, int? externalMasterPort = null, Action<GameObject, ServicesStack>? extend = null)
     {
         _ownsData = data == null;
         _data = data ?? new TempFolder();
@@ -56,7 +56,7 @@ internal sealed class ServicesStack : IDisposable
             Port = port;
             return;
         }
-        Loop.Invoke(() => Build(accounts, achievements, configure, withProfiles, withRooms));
+        Loop.Invoke(() => Build(accounts, achievements, configure, withProfiles, withRooms, extend));
         if (!Loop.WaitUntil(() => Master!.IsRunning, Limit))
             throw new TimeoutException("The master did not start");
         Port = Loop.Invoke(() => Master!.Port);
@@ -84,7 +84,7 @@ internal sealed class ServicesStack : IDisposable
     public TempFolder Data => _data;
 
     private void Build(AccountsKind accounts, IReadOnlyList<AchievementData>? achievements,
-        Action<NotificationModule>? configure, bool withProfiles, bool withRooms)
+        Action<NotificationModule>? configure, bool withProfiles, bool withRooms, Action<GameObject, ServicesStack>? extend)
     {
         var registry = new CvnDbAccessor();
         var root = new GameObject("Master");
@@ -125,6 +125,7 @@ internal sealed class ServicesStack : IDisposable
         foreach (var definition in achievements ?? [])
             achievementsModule.achievementsPopulator.Achievements.Add(definition);
         Achievements = new GameObject("Achievements", root.Transform).AddComponent(achievementsModule);
+        extend?.Invoke(root, this);
     }
 
     public T OnLoop<T>(Func<T> work) => Loop.Invoke(work, Limit);

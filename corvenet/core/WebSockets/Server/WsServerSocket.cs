@@ -104,7 +104,7 @@ public class WsServerSocket : IServerSocket
             return false;
         }
 
-        var endpoints = ResolveEndpoints(ip.Trim(), port);
+        var endpoints = ResolveEndpoints(ip.Trim(), port, logger);
         if (endpoints == null)
             return false;
 
@@ -116,7 +116,7 @@ public class WsServerSocket : IServerSocket
                 logger.Error("You are using secure connection, but no path to certificate defined. Stop connection process.");
                 return false;
             }
-            certificate = LoadCertificate();
+            certificate = LoadCertificate(CertificatePath, CertificatePassword, logger);
             if (certificate == null)
                 return false;
         }
@@ -169,7 +169,8 @@ public class WsServerSocket : IServerSocket
     /// "localhost" listens on every IPv4 address of the machine; an IP address on that address alone; any other
     /// name on the addresses it resolves to, which must belong to this machine.
     /// </summary>
-    private IReadOnlyList<IPEndPoint>? ResolveEndpoints(string address, int port)
+    /// <remarks>Failures are logged on <paramref name="logger"/> and give null. Shared with the web module's listener.</remarks>
+    internal static IReadOnlyList<IPEndPoint>? ResolveEndpoints(string address, int port, Logger logger)
     {
         if (port is < IPEndPoint.MinPort or > IPEndPoint.MaxPort)
         {
@@ -221,28 +222,32 @@ public class WsServerSocket : IServerSocket
         return false;
     }
 
-    private X509Certificate2? LoadCertificate()
+    /// <summary>
+    /// The certificate with its private key from a PKCS#12 file or a PEM file (encrypted when a password is given);
+    /// null, with the reason logged, when it cannot be read. Shared with the web module's listener.
+    /// </summary>
+    internal static X509Certificate2? LoadCertificate(string certificatePath, string certificatePassword, Logger logger)
     {
-        var password = string.IsNullOrWhiteSpace(CertificatePassword) ? null : CertificatePassword;
+        var password = string.IsNullOrWhiteSpace(certificatePassword) ? null : certificatePassword;
         try
         {
             X509Certificate2 certificate;
-            var contentType = X509Certificate2.GetCertContentType(CertificatePath);
+            var contentType = X509Certificate2.GetCertContentType(certificatePath);
             if (contentType == X509ContentType.Pfx)
             {
-                certificate = X509CertificateLoader.LoadPkcs12FromFile(CertificatePath, password);
+                certificate = X509CertificateLoader.LoadPkcs12FromFile(certificatePath, password);
             }
             else
             {
                 // A PEM file holding the certificate and its private key (encrypted when a password is set).
                 certificate = password == null
-                    ? X509Certificate2.CreateFromPemFile(CertificatePath)
-                    : X509Certificate2.CreateFromEncryptedPemFile(CertificatePath, password);
+                    ? X509Certificate2.CreateFromPemFile(certificatePath)
+                    : X509Certificate2.CreateFromEncryptedPemFile(certificatePath, password);
             }
 
             if (!certificate.HasPrivateKey)
             {
-                logger.Error($"The certificate {CertificatePath} holds no private key");
+                logger.Error($"The certificate {certificatePath} holds no private key");
                 certificate.Dispose();
                 return null;
             }

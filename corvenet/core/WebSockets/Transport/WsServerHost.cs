@@ -220,7 +220,7 @@ internal sealed class WsServerHost
         }
     }
 
-    private static int BoundPort(WebApplication app)
+    internal static int BoundPort(WebApplication app)
     {
         var addresses = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
         if (addresses != null)
@@ -234,7 +234,7 @@ internal sealed class WsServerHost
         return 0;
     }
 
-    private static void DisposeQuietly(WebApplication app)
+    internal static void DisposeQuietly(WebApplication app)
     {
         try
         {

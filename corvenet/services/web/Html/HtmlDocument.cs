@@ -1,0 +1,103 @@
+using System.Text;
+using System.Xml;
+
+namespace Corvenet.Services.Web.Html;
+
+/// <summary>
+/// An HTML5 page built as an element tree and written once as text. Every text and attribute value that goes in is
+/// escaped when the page is written, so page code puts outside text in as text nodes or attribute values, never as
+/// markup.
+/// </summary>
+public class HtmlDocument : XmlDocument
+{
+    private static readonly XmlWriterSettings WriterSettings = new()
+    {
+        OmitXmlDeclaration = true,
+        Indent = false,
+        NewLineHandling = NewLineHandling.None,
+        ConformanceLevel = ConformanceLevel.Document,
+        Encoding = new UTF8Encoding(false),
+    };
+
+    private readonly XmlElement title;
+    private readonly List<XmlElement> metas = [];
+
+    /// <summary>An empty page: html (lang "en") with its head and body, and a title "New html document" not yet placed.</summary>
+    public HtmlDocument()
+    {
+        var root = CreateElement("html");
+        root.SetAttribute("lang", "en");
+        AppendChild(root);
+        Head = CreateElement("head", true);
+        Body = CreateElement("body", true);
+        root.AppendChild(Head);
+        root.AppendChild(Body);
+        title = CreateElement("title", true);
+        title.InnerText = "New html document";
+    }
+
+    /// <summary>The head; metas, links and the title are appended to it when the page is written.</summary>
+    public XmlElement Head { get; }
+
+    /// <summary>The body; scripts are appended to its end when the page is written.</summary>
+    public XmlElement Body { get; }
+
+    /// <summary>The stylesheets and other links of the head, in order.</summary>
+    public List<HtmlLinkElement> Links { get; } = [];
+
+    /// <summary>The scripts at the end of the body, in order.</summary>
+    public List<HtmlScriptElement> Scripts { get; } = [];
+
+    /// <summary>The page title (set only).</summary>
+    public string Title
+    {
+        set
+        {
+            title.InnerText = value ?? string.Empty;
+            title.IsEmpty = false;
+        }
+    }
+
+    /// <summary>
+    /// A new element of this page, not yet placed. A block element gets empty text so that it is written with an end
+    /// tag (an empty div must not be self-closed).
+    /// </summary>
+    public XmlElement CreateElement(string name, bool isBlock)
+    {
+        var element = CreateElement(name);
+        if (isBlock)
+            element.IsEmpty = false;
+        return element;
+    }
+
+    /// <summary>Adds a "meta" element with the attribute pairs in the given order.</summary>
+    public XmlElement AddMeta(params (string Name, string Value)[] attributes)
+    {
+        ArgumentNullException.ThrowIfNull(attributes);
+        var meta = CreateElement("meta");
+        foreach (var (name, value) in attributes)
+            meta.SetAttribute(name, value);
+        metas.Add(meta);
+        return meta;
+    }
+
+    /// <summary>
+    /// The finished page: "&lt;!doctype html&gt;", then the tree without declaration or line breaks. The head gets the
+    /// metas, then the links, then the title; the body's end gets the scripts. A document is written once.
+    /// </summary>
+    public override string ToString()
+    {
+        foreach (var meta in metas)
+            Head.AppendChild(meta);
+        foreach (var link in Links)
+            Head.AppendChild(link.ToNode(this));
+        Head.AppendChild(title);
+        foreach (var script in Scripts)
+            Body.AppendChild(script.ToNode(this));
+
+        var text = new StringBuilder("<!doctype html>", 4096);
+        using (var writer = XmlWriter.Create(text, WriterSettings))
+            DocumentElement!.WriteTo(writer);
+        return text.ToString();
+    }
+}
