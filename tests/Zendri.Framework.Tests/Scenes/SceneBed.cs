@@ -44,6 +44,8 @@ internal sealed class SceneBed : IDisposable
 
     public void Step(int frames = 1) => Bed.Step(frames);
 
+    public void Run(double seconds) => Bed.Bed.Run(seconds);
+
     /// <summary>Steps until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/> frames. Answers the frames run.</summary>
     public int StepUntil(Func<bool> done, int maxFrames = 2000, string what = "the condition")
     {
