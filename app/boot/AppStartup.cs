@@ -3,6 +3,7 @@ using Zendri.Framework.Fade;
 using Zendri.Framework.Input;
 using Zendri.Framework.Runtime;
 using Zendri.Framework.Scenes;
+using Zendri.Media.Localization;
 
 namespace Scalo.App.Boot;
 
@@ -32,5 +33,6 @@ public static class AppStartup
         ZendriStartup.AddHook(hooks, StartupPhase.BeforeSceneLoad, typeof(SplashMovie), "Play", gated: false, SplashMovie.Play);
         ZendriStartup.AddHook(hooks, StartupPhase.AfterSceneLoad, typeof(SceneLoaderBase), "StaticAwake", gated: true, _ => SceneLoaderBase.StaticAwake());
         ZendriStartup.AddHook(hooks, StartupPhase.AfterSceneLoad, typeof(PauseManager), "StaticAwake", gated: true, _ => PauseManager.StaticAwake());
+        InitLocalization.Register(hooks);
     }
 }

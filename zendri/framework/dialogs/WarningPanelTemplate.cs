@@ -2,6 +2,7 @@ using System.Numerics;
 using Scalo.Engine;
 using Scalo.Engine.Rendering;
 using Scalo.Engine.UI;
+using Zendri.Media.Audio;
 
 namespace Zendri.Framework.Dialogs;
 
@@ -68,6 +69,8 @@ public static class WarningPanelTemplate
         var accept = UiBuilder.Button("Accept", b, "OK", null, Color.FromBytes(70, 170, 90));
         accept.GetComponent<RectTransform>()!.SetFixed(new Vector2(0.5f, 0f), new Vector2(-ButtonGap, ButtonY), new Vector2(170, 48), new Vector2(0.5f, 0.5f));
         var cancel = UiBuilder.Button("Cancel", b, "Cancel", null, Color.FromBytes(150, 70, 70));
+        accept.GameObject.AddComponent<ButtonClickSound>();
+        cancel.GameObject.AddComponent<ButtonClickSound>();
         cancel.GetComponent<RectTransform>()!.SetFixed(new Vector2(0.5f, 0f), new Vector2(ButtonGap, ButtonY), new Vector2(170, 48), new Vector2(0.5f, 0.5f));
         foreach (var t in new[] { accept.GetComponentInChildren<Text>(true), cancel.GetComponentInChildren<Text>(true) })
             if (t is not null)

@@ -171,6 +171,7 @@ public sealed partial class CanvasConstructor
         background.Color = ControlGrey;
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = background;
+        rt.GameObject.AddComponent<Zendri.Media.Audio.ButtonClickSound>();
         FillingText(rt, label);
         if (onClick is not null)
             button.OnClick.AddListener(onClick);

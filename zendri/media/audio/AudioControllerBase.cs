@@ -2,6 +2,7 @@ using Scalo.Engine;
 using Scalo.Engine.Audio;
 using Zendri.Framework.Diagnostics;
 using Zendri.Framework.Runtime;
+using Zendri.Framework.Scenes;
 using Zendri.Framework.Settings;
 using Zendri.Media.Ads;
 using Zendri.Media.Localization;
@@ -51,15 +52,15 @@ public static class AudioControllerBase
             groups[i] = new AudioStreamContainer(AudioGroupSettings.GetDefaultNameGroup(i), settings[i]);
         s.groups = groups;
         AudioCoreBridge.Register(AudioCoreBridge.HandleTimeScaleHook, SetHandleTimeScale);
+        s.isLoadingLevel = SceneLoaderBase.IsLoadingLevel;
+        SceneLoaderBase.OnScreenObscured += OnScreenObscured;
+        SceneLoaderBase.OnLoadProgressChange += OnLoadProgress;
     }
 
     /// <summary>The groups, one per settings entry, in order.</summary>
     public static AudioStreamContainer[] groups => S.groups!;
 
-    /// <summary>
-    /// Tells the controller whether the scene loader is loading a level; the scene loader sets it when it starts.
-    /// Without it nothing is loading.
-    /// </summary>
+    /// <summary>Whether a level is loading (the scene loader's answer unless replaced).</summary>
     public static Func<bool>? IsLoadingLevel
     {
         get => S.isLoadingLevel;

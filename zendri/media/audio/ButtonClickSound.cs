@@ -1,6 +1,7 @@
 using Scalo.Engine;
 using Scalo.Engine.UI;
 using Zendri.Framework.Settings;
+using Zendri.Media.Localization;
 
 namespace Zendri.Media.Audio;
 
@@ -38,10 +39,14 @@ public sealed class ButtonClickSound : Component
             toggle?.OnValueChanged.RemoveListener(onToggle);
     }
 
-    /// <summary>Plays the click sound (through the listener pause) and a short vibration.</summary>
+    /// <summary>
+    /// Plays the click sound (through the listener pause) and a short vibration. A click before the localization
+    /// storage exists (the bootstrap scene's first frame) has no clips to play and stays silent.
+    /// </summary>
     public static void Play()
     {
-        AudioControllerBase.Play(ZendriSettings.settings.click_btn_sound).IgnorePause(true).Start();
+        if (LocalizationManager.storage is not null)
+            AudioControllerBase.Play(ZendriSettings.settings.click_btn_sound).IgnorePause(true).Start();
         Zendri.Media.Vibration.Vibration.Vibrate(VibrationMilliseconds);
     }
 }
