@@ -17,5 +17,6 @@ public static class AppScenes
         list.Add(SceneNames.Room, RoomScene.Build);
         list.Add(SceneNames.SignInClient, SignInClientScene.Build);
         list.Add(SceneNames.MainMenu, MainMenuScene.Build);
+        list.Add(SceneNames.RoomOnline, RoomOnlineScene.Build);
     }
 }

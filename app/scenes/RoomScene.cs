@@ -1,8 +1,16 @@
+using Corvenet.Bridges.RoomSync;
+using Corvenet.Core;
+using Corvenet.Rooms;
 using Scalo.Engine;
 
 namespace Scalo.App;
 
-/// <summary>The room server's scene: for now an object that reports the role's start and stop, and the physics world it steps.</summary>
+/// <summary>
+/// The room server's scene: one persistent object with the master connector ("-cvnMasterIp", "-cvnMasterPort"),
+/// the room server manager (it presents the permission key, registers a spawned process with its task, then the
+/// room) and the in-room network manager over LiteNetLib, started when the room's options are built. Clients load
+/// "-cvnRoomOnlineScene", or the built-in online scene; naming a role's scene there ends the process with a failed start.
+/// </summary>
 public static class RoomScene
 {
     /// <summary>Builds the scene.</summary>
@@ -12,5 +20,23 @@ public static class RoomScene
         root.AddComponent(new RoleBanner { Role = "Room server" });
         // A room simulates its level headless: the world steps from the first frame, before any level arrives.
         _ = context.Host.Physics;
+
+        var online = Cvn.Args.AsString(Cvn.Args.Names.RoomOnlineScene, SceneNames.RoomOnline);
+        if (IsRoleScene(online) || !context.Host.Scenes.BuildList.Contains(online))
+        {
+            context.Host.Log.Error($"-cvnRoomOnlineScene names \"{online}\", which is not a scene a room can run");
+            context.Host.Application.Quit(1);
+            return;
+        }
+
+        var server = new GameObject("Room host");
+        context.Host.Scenes.MakePersistent(server);
+        server.AddComponent<ClientToMasterConnector>();
+        var manager = server.AddComponent(new RoomServerManager { defaultOnlineScene = SceneNames.RoomOnline });
+        var network = server.AddComponent(new RoomNetworkManager { roomServerManager = manager, PlayerTemplate = RoomOnlineScene.Player });
+        manager.OnBeforeRoomRegisterEvent.AddListener(network.StartRoomServer);
     }
+
+    private static bool IsRoleScene(string scene) =>
+        scene is SceneNames.Client or SceneNames.Master or SceneNames.Spawner or SceneNames.Room or SceneNames.SignInClient;
 }

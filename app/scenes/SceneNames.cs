@@ -18,6 +18,9 @@ public static class SceneNames
     /// <summary>A room server.</summary>
     public const string Room = "RoomScene";
 
+    /// <summary>The scene a room runs when none is named.</summary>
+    public const string RoomOnline = "RoomOnlineScene";
+
     /// <summary>A client that only connects to the master and signs in.</summary>
     public const string SignInClient = "SignInClientScene";
 }

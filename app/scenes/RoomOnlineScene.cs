@@ -1,0 +1,26 @@
+using Scalo.Engine;
+using Scalo.Engine.Net;
+
+namespace Scalo.App;
+
+/// <summary>
+/// The scene a room runs and its clients load when no "-cvnRoomOnlineScene" is given: a floor, and a player object
+/// the owning client moves (a capsule-free stand-in until the character arrives).
+/// </summary>
+public static class RoomOnlineScene
+{
+    /// <summary>The player object spawned for each admitted client.</summary>
+    public static readonly NetworkTemplate Player = new("RoomPlayer", host =>
+    {
+        var go = host.CreateObject("RoomPlayer");
+        go.AddComponent<NetworkIdentity>();
+        go.AddComponent<NetworkTransform>().Authority = TransformAuthority.Owner;
+        return go;
+    });
+
+    /// <summary>Builds the scene.</summary>
+    public static void Build(SceneBuildContext context)
+    {
+        new GameObject("Floor").Transform.LocalScale = new System.Numerics.Vector3(20f, 0.2f, 20f);
+    }
+}
