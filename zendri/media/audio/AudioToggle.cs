@@ -1,6 +1,6 @@
 using Scalo.Engine;
 using Zendri.Framework.Runtime;
-using Zendri.Framework.UI;
+using Zendri.Framework.Dialogs;
 
 namespace Zendri.Media.Audio;
 
