@@ -296,7 +296,7 @@ public partial class HttpServerModule : BaseServerModule
     {
         var info = base.Info();
         info.Set("Local Ip", httpAddress);
-        info.Set("Port", httpPort);
+        info.Set("Port", ListeningPort > 0 ? ListeningPort : httpPort);
         info.Set("Surface Controllers", string.Join(", ", ControllerTypes().Select(static t => t.FullName)));
         return info;
     }
@@ -308,7 +308,7 @@ public partial class HttpServerModule : BaseServerModule
         try
         {
             json.AddField("localIp", httpAddress);
-            json.AddField("port", httpPort);
+            json.AddField("port", ListeningPort > 0 ? ListeningPort : httpPort);
             json.AddField("checkHeartBeatUrl", checkHeartBeatUrl);
             var names = CvnJson.EmptyArray;
             foreach (var type in ControllerTypes())
