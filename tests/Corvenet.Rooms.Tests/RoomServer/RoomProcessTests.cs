@@ -1,0 +1,77 @@
+using System.Collections.Concurrent;
+using Corvenet.Core;
+using Scalo.TestSupport;
+
+namespace Corvenet.Rooms.Tests;
+
+/// <summary>The executable's room process, spawned or started by hand, against an in-process master, joined over LiteNetLib.</summary>
+[Collection(StackCollection.Name)]
+public class RoomProcessTests
+{
+    [Fact]
+    public void A_spawned_room_finalizes_with_its_listed_id_admits_a_confirmed_token_once_and_ends_when_its_only_player_leaves()
+    {
+        using var folder = new TempFolder("scalo-room-master");
+        using var master = AccessRoadTests.StartMaster(folder, out var port);
+        using var stack = new RoomsStack(externalMasterPort: port);
+        using var spawner = new SpawnerProcess(stack.Port, roomExe: null);
+        Assert.True(spawner.Process.WaitForLine("Spawner successfully created", RoomsStack.Wait), spawner.Process.Output);
+        var player = stack.SignInGuest();
+        var client = stack.On(() => new CvnSpawnersClient(player.Socket));
+        var seen = new ConcurrentQueue<SpawnStatus>();
+        var name = "E2E-" + Guid.NewGuid().ToString("N")[..8];
+
+        var controller = stack.Call<(SpawnRequestController?, string?)>(done =>
+            client.RequestSpawn(SpawnersStack.Options(("-cvnRoomName", name)), new CvnProperties(), "", (c, e) => done((c, e)), player.Socket)).Item1!;
+        stack.On(() => controller.OnStatusChangedEvent += seen.Enqueue);
+        stack.Until(() => seen.Contains(SpawnStatus.Finalized), "the room did not finalize:\n" + spawner.Process.Output);
+        var pid = RoomPid(spawner, name);
+        spawner.Track(pid);
+
+        var data = stack.Call<(CvnProperties?, string?)>(done => client.GetFinalizationData(controller.SpawnTaskId, (d, e) => done((d, e)), player.Socket)).Item1!;
+        var listed = player.FindGames().Single(g => g.Name == name);
+        Assert.Equal(listed.Id.ToString(), data.AsString("-roomId"));
+
+        var (access, error) = player.GetAccess(listed.Id);
+        Assert.True(access != null, error);
+        Assert.Equal("RoomOnlineScene", access.SceneName);
+        using var joined = new RoomSyncClient();
+        joined.Connect(access.RoomIp, access.RoomPort);
+        Assert.False(joined.HasPlayer);
+        Assert.Equal((ResponseStatus.Success, ""), joined.Validate(access.Token));
+        joined.ReadyAndAddPlayer();
+        Assert.True(Wait.Until(() => joined.HasPlayer, RoomsStack.Wait), "no player object reached the client:\n" + spawner.Process.Output);
+        Assert.True(Wait.Until(() => player.Game(listed.Id)?.OnlinePlayers == 1, RoomsStack.Wait), "the master does not list the player");
+
+        // The same token again, from another connection, is spent: refused, and closed by the room though the client stays.
+        using var replay = new RoomSyncClient();
+        replay.Connect(access.RoomIp, access.RoomPort);
+        Assert.Equal((ResponseStatus.Failed, "Room could not validate you"), replay.Validate(access.Token));
+        replay.ReadyAndAddPlayer();
+        Assert.True(Wait.Until(() => !replay.IsConnected, RoomsStack.Wait), "the room kept a refused connection open");
+        Assert.Equal(1, joined.ObjectCount);
+        Assert.True(SpawnerProcess.IsRunning(pid), "a stranger's leaving ended the room");
+
+        joined.Leave();
+        Assert.True(Wait.Until(() => !SpawnerProcess.IsRunning(pid), RoomsStack.Wait), "the room did not end when its only player left");
+        stack.Until(() => seen.Contains(SpawnStatus.Killed), "the end was not reported");
+        Assert.Equal([SpawnStatus.WaitingForProcess, SpawnStatus.ProcessRegistered, SpawnStatus.Finalized, SpawnStatus.Killed], seen);
+        Assert.True(Wait.Until(() => player.FindGames().All(g => g.Name != name), RoomsStack.Wait), "the ended room is still listed");
+    }
+
+    /// <summary>The id of the spawner's child that runs the room of that name.</summary>
+    private static int RoomPid(SpawnerProcess spawner, string name)
+    {
+        foreach (var task in Directory.GetDirectories("/proc/" + spawner.Process.Id + "/task"))
+        {
+            var children = File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            foreach (var child in children)
+            {
+                var cmdline = File.ReadAllText("/proc/" + child + "/cmdline");
+                if (cmdline.Contains(name, StringComparison.Ordinal))
+                    return int.Parse(child);
+            }
+        }
+        throw new InvalidOperationException("no room process named " + name);
+    }
+}
