@@ -106,7 +106,8 @@ public sealed class RoomAccessBenchmark : IPlainBenchmark
         return 0;
     }
 
-    private static async Task<MasterWireClient> SignIn(Uri uri, RSA keyPair, int i)
+    /// <summary>A guest signed in over a connection of its own; device and user names are numbered.</summary>
+    internal static async Task<MasterWireClient> SignIn(Uri uri, RSA keyPair, int i)
     {
         var client = new MasterWireClient(new CvnAesEnvelope(SecurityDefaults.Salt)) { RequestTimeout = TimeSpan.FromSeconds(60) };
         var device = "room-bench-" + i;

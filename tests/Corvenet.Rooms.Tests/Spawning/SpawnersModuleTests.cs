@@ -255,5 +255,34 @@ public class SpawnersModuleTests
         Assert.Contains("\"totalSpawners\":3", stack.On(() => module.JsonInfo()).ToString().Replace(" ", ""));
     }
 
+    [Fact]
+    public void A_client_gets_one_region_per_name_of_the_registered_spawners_in_one_callback()
+    {
+        var saved = CvnTimer.PingFacility;
+        CvnTimer.PingFacility = (_, _) => Task.FromResult<long?>(3);
+        try
+        {
+            using var stack = SpawnersStack.Create(out _);
+            _ = new WireSpawner(stack, "EU", 0);
+            _ = new WireSpawner(stack, "EU", 0);
+            _ = new WireSpawner(stack, "US", 0);
+            var player = stack.SignInGuest();
+            var calls = 0;
+            List<RegionInfo>? regions = null;
+
+            stack.On(() => player.Matchmaker.GetRegions(r => { calls++; regions = r; }, player.Socket));
+
+            stack.Until(() => calls > 0, "the regions did not come back");
+            Assert.Equal(["EU", "US"], regions!.Select(r => r.Name));
+            Assert.All(regions!, r => Assert.Equal(("127.0.0.1", 3), (r.Ip, r.PingTime)));
+            stack.Advance(1.5);
+            Assert.Equal(1, calls);
+        }
+        finally
+        {
+            CvnTimer.PingFacility = saved;
+        }
+    }
+
     private static (ResponseStatus, string) Short((int TaskId, ResponseStatus Status, string Text) answer) => (answer.Status, answer.Text);
 }

@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Corvenet.Core;
+using Scalo.Bench.Common;
+using Scalo.TestSupport;
+
+namespace Scalo.Bench.Rooms;
+
+/// <summary>
+/// Spawned rooms through the real roles: the executable's master (with the permission key) and its spawner, which
+/// starts the executable itself as the room. One spawn: a signed-in client's request until the room's start line,
+/// alternating with a reference start of the same executable with the same switches by hand; medians of both and
+/// the spawner's CPU per spawn. Burst: eight clients ask at once; the time until the eighth room's start line.
+/// Every room is aborted (killed) before the next run.
+/// </summary>
+public sealed class SpawnBenchmark : IPlainBenchmark
+{
+    private const string PermissionKey = "bench-spawn-permission-key";
+    private const string StartLine = "Room server started";
+
+    public string Name => "Spawn";
+
+    public string Description => "request-to-room-start vs a direct start of the executable (medians), spawner CPU per spawn, a burst of 8 [--runs N]";
+
+    public async Task<int> RunAsync(string[] args)
+    {
+        var runs = 20;
+        var i = Array.IndexOf(args, "--runs");
+        if (i >= 0 && i + 1 < args.Length)
+            runs = int.Parse(args[i + 1]);
+        var folder = Path.Combine(Path.GetTempPath(), "scalo-bench-spawn-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var port = LoopbackPort.Free();
+        var roomPort = LoopbackPort.Free();
+        var environment = new Dictionary<string, string> { ["cvnPermissionKey"] = PermissionKey };
+        using var master = ScaloProcess.StartMaster(folder, port, Path.Combine(folder, "master"), environment: environment);
+        using var spawner = ScaloProcess.Start(folder,
+            ["-scene", "SpawnerScene", "-cvnStartSpawner", "true", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(),
+             "-cvnRoomDefaultPort", roomPort.ToString(), "-cvnMaxProcesses", "0", "-dataPath", Path.Combine(folder, "spawner")],
+            environment: environment);
+        var clients = new List<MasterWireClient>();
+        using var keyPair = RSA.Create(2048);
+        try
+        {
+            await master.WaitListeningAsync(port, TimeSpan.FromSeconds(60));
+            if (!spawner.WaitForLine("Spawner successfully created", TimeSpan.FromSeconds(60)))
+                throw new InvalidOperationException("the spawner did not register:\n" + spawner.Output);
+            var uri = new Uri($"ws://127.0.0.1:{port}/cvn");
+            for (var c = 0; c < 8; c++)
+                clients.Add(await RoomAccessBenchmark.SignIn(uri, keyPair, c));
+            Console.WriteLine($"master pid {master.Id}, spawner pid {spawner.Id}; {runs} runs of each");
+
+            var spawned = new List<double>();
+            var direct = new List<double>();
+            var spawnerCpu = TimeSpan.Zero;
+            for (var run = -1; run < runs; run++) // run -1 warms both up and is not counted
+            {
+                var cpu0 = spawner.Cpu;
+                var spawnTime = await SpawnOnce(spawner, clients[0]);
+                var cpu = spawner.Cpu - cpu0;
+                var directTime = DirectStart(folder, port, roomPort + 100);
+                if (run < 0)
+                    continue;
+                spawned.Add(spawnTime);
+                direct.Add(directTime);
+                spawnerCpu += cpu;
+            }
+            var spawnMedian = Median(spawned);
+            var directMedian = Median(direct);
+            Console.WriteLine($"request to room start line: median {spawnMedian:F0} ms; direct start: median {directMedian:F0} ms; ratio {spawnMedian / directMedian:F2} (aim: at most 1.25)");
+            Console.WriteLine($"spawner CPU per spawn (request, start, abort, kill, reports): {spawnerCpu.TotalMilliseconds / runs:F1} ms");
+
+            var before = Count(spawner);
+            var clock = Stopwatch.StartNew();
+            var answers = await Task.WhenAll(clients.Select(c => c.RequestAsync(CvnOpCodes.ClientsSpawnRequest, new CvnProperties().ToBytes())));
+            if (answers.Any(a => a.Status != ResponseStatus.Success))
+                throw new InvalidOperationException("a burst request was refused");
+            if (!Until(() => Count(spawner) >= before + 8, TimeSpan.FromSeconds(60)))
+                throw new InvalidOperationException("the burst's rooms did not all start");
+            var burst = clock.Elapsed.TotalMilliseconds;
+            Console.WriteLine($"burst of 8: last room up after {burst:F0} ms; aim: at most {800 + directMedian:F0} ms (0.8 s plus one direct start)");
+            await Task.WhenAll(clients.Select(c => c.RequestAsync(CvnOpCodes.AbortSpawnRequest, Int(0))));
+            return 0;
+        }
+        finally
+        {
+            foreach (var client in clients)
+                await client.DisposeAsync();
+            spawner.Stop(TimeSpan.FromSeconds(20));
+            master.Stop(TimeSpan.FromSeconds(20));
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    private static async Task<double> SpawnOnce(ScaloProcess spawner, MasterWireClient client)
+    {
+        var before = Count(spawner);
+        var clock = Stopwatch.StartNew();
+        var (status, data) = await client.RequestAsync(CvnOpCodes.ClientsSpawnRequest, new CvnProperties().ToBytes());
+        if (status != ResponseStatus.Success)
+            throw new InvalidOperationException("the spawn request answered " + status + " " + System.Text.Encoding.UTF8.GetString(data));
+        if (!Until(() => Count(spawner) > before, TimeSpan.FromSeconds(60)))
+            throw new InvalidOperationException("the room did not start");
+        var elapsed = clock.Elapsed.TotalMilliseconds;
+        // The executable's room does not register yet: it waits for its process, so the abort kills it.
+        var (abort, _) = await client.RequestAsync(CvnOpCodes.AbortSpawnRequest, data);
+        if (abort != ResponseStatus.Success)
+            throw new InvalidOperationException("the abort answered " + abort);
+        return elapsed;
+    }
+
+    // The executable started by hand as the spawner starts it, to its start line, then killed.
+    private static double DirectStart(string folder, int masterPort, int roomPort)
+    {
+        var clock = Stopwatch.StartNew();
+        using var room = ScaloProcess.Start(folder,
+            ["-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", masterPort.ToString(), "-cvnRoomIp", "127.0.0.1", "-cvnRoomPort", roomPort.ToString(),
+             "-cvnSpawnTaskId", "99999", "-cvnSpawnTaskUniqueCode", "direct"]);
+        if (!room.WaitForLine(StartLine, TimeSpan.FromSeconds(60)))
+            throw new InvalidOperationException("the direct room did not start:\n" + room.Output);
+        var elapsed = clock.Elapsed.TotalMilliseconds;
+        room.Kill();
+        return elapsed;
+    }
+
+    private static int Count(ScaloProcess process) => process.Lines.Count(l => l.Contains(StartLine, StringComparison.Ordinal));
+
+    private static bool Until(Func<bool> condition, TimeSpan timeout)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (deadline.Elapsed > timeout)
+                return false;
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
+    private static byte[] Int(int value)
+    {
+        var bytes = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes, value);
+        return bytes;
+    }
+}
