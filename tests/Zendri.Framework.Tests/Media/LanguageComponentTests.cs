@@ -81,7 +81,6 @@ public sealed class LanguageComponentTests
         SetLanguage(current);
         Sprite[] five = [.. TwoIcons, LanguageSettingsFixture.Icon("German", Color.Black), LanguageSettingsFixture.Icon("French", Color.Black), LanguageSettingsFixture.Icon("Spanish", Color.Black)];
         var f = LanguageSettingsFixture.Build(bed.Host, five);
-        f.Sliding.default_hidden = true;
         f.Activate();
         bed.Step(3);
         Assert.Equal(5, f.Sliding.children.Count);
@@ -98,15 +97,13 @@ public sealed class LanguageComponentTests
     {
         using var bed = Product();
         var f = LanguageSettingsFixture.Build(bed.Host, TwoIcons);
-        f.Sliding.slide_direction = new System.Numerics.Vector2(0, -1);
-        f.Sliding.default_hidden = true;
         f.Activate();
         bed.Step(2);
         var rect = f.Sliding.Slider!;
         f.Sliding.ShowMenu();
         bed.Step(10); // 0.2 s of 0.5
         float midway = rect.AnchoredPosition.Y;
-        Assert.InRange(midway, -rect.Rect.Height * 0.5f, -1f);
+        Assert.InRange(midway, -rect.Rect.Height * 0.5f, -rect.Rect.Height * 0.3f);
         f.Sliding.ShowMenu();
         bed.Step(1);
         Assert.True(rect.AnchoredPosition.Y > midway);

@@ -64,9 +64,17 @@ internal sealed class LanguageSettingsFixture
         f.Button.lang_array = icons;
         f.Button.parentSettings = f.Panel.GameObject;
 
-        // The sliding list below the button.
-        var slider = UiBuilder.Panel("Slider", f.Panel, Color.FromBytes(250, 250, 252));
-        slider.RectTransform.SetFixed(new Vector2(0, 1), new Vector2(20, -310), new Vector2(360, 290), new Vector2(0, 1));
+        // The sliding list below the button: it rests above its masked holder (hidden) and slides down by its own height.
+        var holder = UiBuilder.Node("SliderHolder", f.Panel);
+        holder.SetFixed(new Vector2(0, 1), new Vector2(20, -310), new Vector2(360, 290), new Vector2(0, 1));
+        holder.GameObject.AddComponent<Image>().Color = new Color(1, 1, 1, 0.01f);
+        holder.GameObject.AddComponent<Mask>();
+        var slider = UiBuilder.Panel("Slider", holder, Color.FromBytes(250, 250, 252));
+        slider.RectTransform.AnchorMin = new Vector2(0, 1);
+        slider.RectTransform.AnchorMax = new Vector2(1, 1);
+        slider.RectTransform.Pivot = new Vector2(0.5f, 0);
+        slider.RectTransform.SizeDelta = new Vector2(0, 290);
+        slider.RectTransform.AnchoredPosition = Vector2.Zero;
         f.Scroll = UiBuilder.ScrollList("Languages", slider.RectTransform, out f.Content);
         f.Scroll.GetComponent<RectTransform>()!.Stretch(6, 6, 6, 6);
         f.Content.GameObject.AddComponent<ToggleGroup>();
@@ -77,6 +85,7 @@ internal sealed class LanguageSettingsFixture
             toggle.GetComponent<RectTransform>()!.SizeDelta = new Vector2(0, 56);
             toggle.GameObject.AddComponent<LayoutElement>().PreferredHeight = 56;
             toggle.Graphic!.RectTransform.Stretch(0, 0, 0, 0);
+            toggle.Graphic.Color = Color.White; // the icon shows in its own colours
             toggle.TargetGraphic!.RectTransform.SizeDelta = new Vector2(72, 48);
             toggle.GameObject.AddComponent<LangToggle>();
             var label = toggle.GameObject.GetComponentInChildren<Text>(true)!;
@@ -87,8 +96,7 @@ internal sealed class LanguageSettingsFixture
         });
         slider.GameObject.SetActive(false);
         f.Sliding = slider.GameObject.AddComponent<SlidingPanel>();
-        f.Sliding.slide_direction = new Vector2(0, 0);
-        f.Sliding.default_hidden = false;
+        f.Sliding.slide_direction = new Vector2(0, -1);
         return f;
     }
 
