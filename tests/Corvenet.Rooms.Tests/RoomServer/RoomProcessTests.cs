@@ -59,6 +59,56 @@ public class RoomProcessTests
         Assert.True(Wait.Until(() => player.FindGames().All(g => g.Name != name), RoomsStack.Wait), "the ended room is still listed");
     }
 
+    [Fact]
+    public void A_room_started_by_hand_is_listed_from_its_switches_and_ends_when_the_master_goes()
+    {
+        using var folder = new TempFolder("scalo-room-master");
+        var master = AccessRoadTests.StartMaster(folder, out var port);
+        try
+        {
+            using var stack = new RoomsStack(externalMasterPort: port);
+            var player = stack.SignInGuest();
+            using var room = StartRoom(folder, port, "-cvnRoomName", "My%20Room", "-gameversion", "70000", "-room.worldZone", "Zone2");
+            Assert.True(room.WaitForLine("Room registered successfully", RoomsStack.Wait), room.Output);
+
+            var listed = player.FindGames().Single(g => g.Name == "My Room");
+            Assert.Equal(65535, listed.RoomVersion);
+            Assert.Contains("-gameversion \"70000\" is not a version", room.Output);
+
+            master.Kill();
+            // The master connection closed: the room gives it 5 s of real time, then ends cleanly.
+            Assert.Equal(0, room.WaitForExit(TimeSpan.FromSeconds(30)));
+            Assert.Contains("The room ends in 5 s", room.Output);
+        }
+        finally
+        {
+            master.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData("MasterScene")]
+    [InlineData("NoSuchScene")]
+    public void A_room_told_to_run_a_scene_that_is_not_an_online_scene_fails_its_start(string scene)
+    {
+        using var folder = new TempFolder("scalo-room");
+        using var room = StartRoom(folder, LoopbackPort.Free(), "-cvnRoomOnlineScene", scene);
+        var code = room.WaitForExit(TimeSpan.FromSeconds(60));
+        Assert.True(code is not null and not 0, room.Output);
+        Assert.Contains("-cvnRoomOnlineScene names \"" + scene + "\"", room.Output);
+    }
+
+    private static ScaloProcess StartRoom(TempFolder folder, int masterPort, params string[] extra)
+    {
+        var args = new List<string>
+        {
+            "-scene", "RoomScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", masterPort.ToString(),
+            "-cvnRoomPort", LoopbackPort.Free().ToString(), "-dataPath", folder.File("room"),
+        };
+        args.AddRange(extra);
+        return ScaloProcess.Start(folder.Path, args, environment: new Dictionary<string, string> { ["cvnPermissionKey"] = RoomsStack.RoomKey });
+    }
+
     /// <summary>The id of the spawner's child that runs the room of that name.</summary>
     private static int RoomPid(SpawnerProcess spawner, string name)
     {
