@@ -1,0 +1,160 @@
+using System.Numerics;
+using Scalo.Engine;
+using Scalo.Engine.Rendering;
+using Scalo.Engine.UI;
+using Scalo.Game.Shell.Settings;
+using Scalo.Game.Shell.Wallet;
+
+namespace Scalo.Game.Shell.Tests.Wallet;
+
+public class CardSelectorTests
+{
+    private sealed class Card(string name, bool works) : CardableItem
+    {
+        public int Uses;
+        public Sprite? GetImage() => null;
+        public string GetName() => name;
+        public string GetHeading() => name + " heading";
+        public string GetHeadingSmall() => name + " small";
+        public bool TryUseCard() { Uses++; return works; }
+    }
+
+    private static BankDisplay Selector()
+    {
+        var display = new GameObject("hud").AddComponent<BankDisplay>();
+        display.cardSelectorGroup = new GameObject("selector");
+        display.cardSelectorGroup.SetActive(false);
+        for (int i = 0; i < 3; i++)
+        {
+            var slot = new GameObject("slot" + i, display.cardSelectorGroup.Transform).AddComponent<TicketSlot>();
+            slot.CardName = new GameObject("name", slot.Transform).AddComponent<Text>();
+            slot.Display = display;
+            display.ticketItems.Add(slot);
+        }
+        return display;
+    }
+
+    private static bool[] Shown(BankDisplay d) => d.ticketItems.Select(s => s.GameObject.ActiveSelf).ToArray();
+
+    [Fact]
+    public void The_selector_offers_at_most_three_cards_one_per_slot()
+    {
+        using var bed = new ShellBed();
+        var d = Selector();
+        d.OpenTicketsShop(new[] { new Card("one", true) });
+        Assert.True(d.IsSelectorOpen);
+        Assert.Equal(new[] { true, false, false }, Shown(d));
+        Assert.Equal("one", d.ticketItems[0].CardName!.Value);
+
+        d.OpenTicketsShop(new[] { new Card("a", true), new Card("b", true), new Card("c", true), new Card("d", true) });
+        Assert.Equal(new[] { true, true, true }, Shown(d));
+        Assert.Equal(new[] { "a", "b", "c" }, d.ticketItems.Select(s => s.CardName!.Value));
+    }
+
+    [Fact]
+    public void A_failed_use_keeps_the_selector_open_and_a_used_card_closes_it_after_a_fifth_of_a_second_with_the_ability_sound()
+    {
+        using var bed = new ShellBed();
+        var sounds = new GameObject("sounds").AddComponent<SoundManager>();
+        var d = Selector();
+        int used = 0;
+        d.CardUsed += () => used++;
+        var broken = new Card("ad", false);
+        var good = new Card("jump", true);
+        d.OpenTicketsShop(new CardableItem[] { broken, good, new Card("x", true) });
+
+        d.ticketItems[0].SelectTicket();
+        Assert.Equal(1, broken.Uses);
+        Assert.True(d.IsSelectorOpen);
+        Assert.Equal(new[] { true, true, true }, Shown(d));
+
+        d.ticketItems[1].SelectTicket();
+        Assert.Equal(new[] { false, true, false }, Shown(d));
+        bed.Step(9);
+        Assert.True(d.IsSelectorOpen);
+        bed.Step(2);
+        Assert.False(d.IsSelectorOpen);
+        Assert.Equal(new[] { false, false, false }, Shown(d));
+        Assert.Equal(1, used);
+        Assert.Equal("ability", sounds.source!.Clip!.Name);
+        Assert.True(sounds.source.IsPlaying);
+    }
+
+    [Fact]
+    public void A_blocked_selector_ignores_its_close_control()
+    {
+        using var bed = new ShellBed();
+        var d = Selector();
+        d.IsBlockExitTicketShot = true;
+        d.OpenTicketsShop(new[] { new Card("a", true) });
+        d.CloseTicketsShop(false);
+        Assert.True(d.IsSelectorOpen);
+        d.IsBlockExitTicketShot = false;
+        d.CloseTicketsShop(false);
+        Assert.False(d.IsSelectorOpen);
+    }
+
+    [Fact]
+    public void The_ticket_counter_shows_the_count_on_the_first_frame_and_on_every_change()
+    {
+        using var bed = new ShellBed();
+        var d = Selector();
+        d.ticketsText = new GameObject("tickets").AddComponent<Text>();
+        bed.Step();
+        Assert.Equal("Tickets: 0", d.ticketsText.Value);
+        BankManager.AddTickets(2);
+        Assert.Equal("Tickets: 2", d.ticketsText.Value);
+    }
+
+    [Fact]
+    public void A_half_second_coin_flight_scatters_for_a_quarter_flies_for_a_quarter_and_ends_on_the_target_plus_the_arc_end()
+    {
+        using var bed = new ShellBed();
+        var coin = new GameObject("coin").AddComponent<DropUI>();
+        coin.offsetY = t => t * t;
+        coin.offsetYmultiplier = 10f;
+        coin.Transform.Position = new Vector3(100, 100, 0);
+        var target = new Vector3(600, 400, 2);
+        coin.Play(target, 0.5f);
+        var path = new List<Vector3>();
+        for (int i = 0; i < 40 && !coin.IsDestroyed; i++)
+        {
+            bed.Step(1, 0.02);
+            // The frame that ends the flight places the coin and destroys it: its pose is still readable.
+            path.Add(coin.Transform.Position);
+        }
+        Assert.True(coin.IsDestroyed);
+        // 25 frames of 20 ms; the twelve of the first quarter stay within the scatter square around the start.
+        Assert.Equal(25, path.Count);
+        Assert.All(path.Take(12), p => Assert.True(MathF.Abs(p.X - 100) <= 100 && MathF.Abs(p.Y - 100) <= 100 && p.Z == 0, p.ToString()));
+        Assert.True(path[13].Z > 0 && path[13].Z < 2);
+        var last = path[^1];
+        Assert.Equal(600f, last.X, 2);
+        Assert.Equal(400f + 10f, last.Y, 2);
+        Assert.Equal(2f, last.Z, 2);
+    }
+
+    [Fact]
+    public void Sounds_without_a_manager_or_outside_the_clips_only_warn_and_music_restarts_only_when_asked()
+    {
+        using var bed = new ShellBed();
+        SoundManager.PlaySound(SoundItem.card);
+        var sounds = new GameObject("sounds").AddComponent<SoundManager>();
+        Assert.Equal(10, sounds.clips.Count);
+        SoundManager.PlaySound((SoundItem)10);
+        SoundManager.PlaySound((SoundItem)(-1));
+        Assert.Equal(3, bed.Bed.Logged.Count(e => e.Kind == LogKind.Warning && e.Message.StartsWith("Play sound")));
+        Assert.Null(sounds.source!.Clip);
+
+        var music = GameSounds.MusicLoop();
+        SoundManager.PlayMusic(music);
+        bed.Step(10);
+        float at = sounds.musicSource!.Position;
+        Assert.True(at > 0);
+        SoundManager.PlayMusic(music);
+        Assert.Equal(at, sounds.musicSource.Position);
+        SoundManager.ReplayMusic();
+        Assert.Equal(0f, sounds.musicSource.Position);
+        Assert.True(sounds.musicSource.IsPlaying);
+    }
+}
