@@ -71,6 +71,13 @@ public sealed class SyncVar<T> : SyncVarBase
         }
     }
 
+    /// <summary>
+    /// On the server, a check of each value a client sends: it may mend the value (what is stored and travels on),
+    /// or refuse it, and then the value is not stored, its hook does not run and the value held travels on instead.
+    /// The check logs what it refuses. Runs on the main thread.
+    /// </summary>
+    public SyncCheck<T>? ServerCheck { get; set; }
+
     /// <summary>The value held.</summary>
     public static implicit operator T(SyncVar<T> v) => v.value;
 
@@ -80,6 +87,8 @@ public sealed class SyncVar<T> : SyncVarBase
     {
         T received = NetCodec<T>.Read(reader);
         if (Comparer.Equals(value, received))
+            return;
+        if (ServerCheck is not null && Owner.IsServer && (!ServerCheck(ref received) || Comparer.Equals(value, received)))
             return;
         T old = value;
         value = received;
@@ -98,3 +107,6 @@ public sealed class SyncVar<T> : SyncVarBase
     /// <inheritdoc />
     public override string ToString() => $"{Name} = {value}";
 }
+
+/// <summary>A server's check of a value a client sent: mend it in place, or return false to refuse it.</summary>
+public delegate bool SyncCheck<T>(ref T value);

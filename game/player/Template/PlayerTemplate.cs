@@ -1,0 +1,133 @@
+using System.Numerics;
+using Scalo.Engine;
+using Scalo.Engine.Animation;
+using Scalo.Engine.Animation.Figures;
+using Scalo.Engine.Net;
+using Scalo.Engine.Physics;
+using Scalo.Engine.Rendering;
+using Scalo.Game.Player.Character;
+using Scalo.Game.Player.Core;
+using Scalo.Game.Player.Model;
+using Scalo.Game.Player.Sync;
+
+namespace Scalo.Game.Player.Template;
+
+/// <summary>
+/// The room's player: a capsule with its pivot at the feet, the controller and its companions, and two figures of
+/// primitives (two colours and builds), each in three detail versions with six ragdoll boxes, a head point and
+/// hand anchors; camera points, a blob shadow, the watch-ad banner and two hoverboards.
+/// </summary>
+public static class PlayerTemplate
+{
+    /// <summary>The template the room's network manager spawns for every player.</summary>
+    public static readonly NetworkTemplate Template = new("ScaloPlayer", Build);
+
+    /// <summary>The two selectable looks.</summary>
+    public static readonly FigureLook[] Looks =
+    [
+        FigureLook.Default,
+        new(new Color(0.55f, 0.38f, 0.26f), new Color(0.2f, 0.62f, 0.3f), new Color(0.25f, 0.25f, 0.28f), new Color(0.1f, 0.1f, 0.1f), new Color(0.95f, 0.85f, 0.2f)),
+    ];
+
+    private static readonly string[] RagdollJoints = ["Chest", "Head", "UpperArm.L", "UpperArm.R", "UpperLeg.L", "UpperLeg.R"];
+
+    /// <summary>Builds one player object on <paramref name="host"/>.</summary>
+    public static GameObject Build(EngineHost host)
+    {
+        var root = host.CreateObject("Player");
+        root.Layer = PlayerTuning.PlayerLayer;
+        root.AddComponent<NetworkIdentity>();
+        root.AddComponent<NetworkTransform>().Authority = TransformAuthority.Owner;
+        var capsule = root.AddComponent<CharacterController>();
+        capsule.Height = PlayerTuning.Height;
+        capsule.Radius = PlayerTuning.Radius;
+        capsule.Center = new Vector3(0, PlayerTuning.Height / 2, 0);
+
+        var model = host.CreateObject("Model", root.Transform);
+        var animators = new List<Animator>();
+        var lod = new CharacterLod();
+        for (int m = 0; m < Looks.Length; m++)
+        {
+            var version = host.CreateObject("Figure" + (m + 1), model.Transform);
+            version.SetActive(m == 0);
+            var full = Figure.Build(host, "Default", Looks[m], FigureDetail.Full, version.Transform);
+            var reduced = Figure.Build(host, "Lod", Looks[m], FigureDetail.Reduced, version.Transform);
+            var lowest = Figure.Build(host, "LodLow", Looks[m], FigureDetail.Lowest, version.Transform);
+            if (m == 1)
+                foreach (var f in new[] { full, reduced, lowest })
+                    f.Transform.LocalScale = new Vector3(1.12f, 0.96f, 1.12f); // a broader, shorter build
+            animators.Add(full.Animator);
+            AddRagdoll(host, full);
+            host.CreateObject("SkinPoint", full.Joint("Head")).AddComponent<SkinPoint>();
+            host.CreateObject("HandAnchor.R", full.Joint("Hand.R"));
+            host.CreateObject("HandAnchor.L", full.Joint("Hand.L"));
+            if (m == 0)
+            {
+                lod._default = full.GameObject;
+                lod._lod = reduced.GameObject;
+                lod._lodLow = lowest.GameObject;
+            }
+        }
+
+        var cameraPoint = host.CreateObject("MainCameraPoint", root.Transform);
+        cameraPoint.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+        var deathPoint = host.CreateObject("DeathCameraPoint", root.Transform);
+        deathPoint.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        var shadow = host.CreateObject("Shadow", root.Transform);
+        shadow.AddComponent<BlobShadow>().Size = 0.9f;
+        shadow.SetActive(false);
+        var abilities = host.CreateObject("Abilities", root.Transform);
+
+        var banner = host.CreateObject("WatchAdBanner", root.Transform);
+        banner.Transform.LocalPosition = new Vector3(0, 2.3f, 0);
+        banner.Transform.LocalScale = new Vector3(0.6f, 0.35f, 0.05f);
+        banner.AddComponent<PrimitiveRenderer>().Color = new Color(1f, 0.8f, 0.1f);
+        banner.SetActive(false);
+
+        var board = host.CreateObject("Hoverboard", root.Transform);
+        var boards = new GameObject[2];
+        for (int b = 0; b < boards.Length; b++)
+        {
+            boards[b] = host.CreateObject("Board" + b, board.Transform);
+            boards[b].Transform.LocalPosition = new Vector3(0, 0.05f, 0);
+            boards[b].Transform.LocalScale = new Vector3(0.5f, 0.08f, 1.3f);
+            boards[b].AddComponent<PrimitiveRenderer>().Color = b == 0 ? new Color(0.2f, 0.7f, 0.95f) : new Color(0.9f, 0.3f, 0.6f);
+        }
+        board.SetActive(false);
+
+        var animSync = root.AddComponent(new AnimatorSync { animators = animators });
+        var heartbeat = root.AddComponent<HeartBeatMutiplayer>();
+        root.AddComponent(new WatchAdSync { watchAdBanner = banner, heartbeat = heartbeat });
+        root.AddComponent<DeadSync>();
+        root.AddComponent<CharacterNickname>();
+        root.AddComponent(new HoverboardSync { hoverboardObject = board, hoverboards = boards, animatorSync = animSync });
+        root.AddComponent(lod);
+        var controller = root.AddComponent(new Controller
+        {
+            model = model,
+            modelAnimators = animators.ToArray(),
+            abbilityList = abilities.Transform,
+            mainCameraPoint = cameraPoint.Transform,
+            deathCameraPoint = deathPoint.Transform,
+            shadow = shadow,
+        });
+        controller.UpdateBodyParts();
+        return root;
+    }
+
+    private static void AddRagdoll(EngineHost host, Figure figure)
+    {
+        foreach (var joint in RagdollJoints)
+        {
+            var bone = figure.Joint(joint)!;
+            var piece = host.CreateObject(joint + " Part", bone);
+            piece.Layer = PlayerTuning.BodyPartLayer;
+            piece.Transform.LocalScale = joint is "Chest" ? new Vector3(0.4f, 0.45f, 0.25f) : joint is "Head" ? new Vector3(0.3f, 0.3f, 0.3f) : new Vector3(0.14f, 0.45f, 0.14f);
+            piece.Transform.LocalPosition = joint is "Chest" or "Head" ? Vector3.Zero : new Vector3(0, -0.2f, 0);
+            piece.AddComponent<PrimitiveRenderer>().Color = figure.Look.Of(joint is "Head" ? FigureSlot.Skin : FigureSlot.Shirt);
+            piece.AddComponent<BoxCollider>();
+            piece.AddComponent<Rigidbody>().Mass = 2f;
+            piece.AddComponent(new BodyPart { ConncetedBone = bone });
+        }
+    }
+}
