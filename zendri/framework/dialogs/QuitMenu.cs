@@ -48,6 +48,7 @@ public sealed class QuitMenu : Component
         if (panel is not null && IsAlive(panel) && !panel.disposed)
         {
             panel.HideMessage();
+            Host.Log.Info("Quit question closed.");
             return;
         }
         var app = Host.Application;
@@ -56,6 +57,7 @@ public sealed class QuitMenu : Component
             .OnAccept(() => app.Quit(0), false)
             .OnCancel(null, true)
             .OnFadeClick(null, true);
+        Host.Log.Info("Quit question shown.");
     }
 
     /// <summary>Closes the question and forgets it.</summary>

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using Scalo.Engine.Window.Tests.Window;
+
+namespace Scalo.App.Tests;
+
+/// <summary>The client in its window under the virtual screen, driven with real X key presses and a click.</summary>
+public sealed class QuitFlowTests : IDisposable
+{
+    private readonly string resources = Directory.CreateTempSubdirectory("scalo-res-").FullName;
+
+    // The loader's lines on, so the end of the start-up switch shows in the log.
+    public QuitFlowTests() =>
+        File.WriteAllText(Path.Combine(resources, "ProjectSettings.json"), """{ "scene_loader_debug": true }""");
+
+    public void Dispose() => Directory.Delete(resources, true);
+
+    private static string Xdo(string args)
+    {
+        using var p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"xdotool {args}: {p.StandardError.ReadToEnd()}");
+        return output;
+    }
+
+    [QuitFlowFact]
+    public void Escape_asks_to_quit_Escape_again_closes_it_and_accepting_quits_with_code_zero_and_the_settings_saved()
+    {
+        if (VirtualDisplay.Problem is { } missing) throw new InvalidOperationException("window test without a display: " + missing);
+        using var app = new AppProcess("-scene", "InitScene", "-resourcesPath", resources, "-cvnMasterPort", "0");
+        var limit = TimeSpan.FromSeconds(60);
+        Assert.True(app.WaitForLine("Complete TransitionHandlerMain: MainMenu", limit), app.Output);
+        string window = Xdo("search --sync --name \"^Scalo$\"").Trim().Split('\n')[0];
+        Xdo($"windowfocus --sync {window}");
+
+        Escape();
+        Assert.True(app.WaitForLine("Quit question shown.", limit), app.Output);
+        Escape();
+        Assert.True(app.WaitForLine("Quit question closed.", limit), app.Output);
+        Escape();
+        Assert.True(WaitForCount(app, "Quit question shown.", 2, limit), app.Output);
+
+        // The accept button of the centred question (the service canvas scales 800 by 600 to 1280 by 720 by 1.2).
+        Xdo($"mousemove --window {window} 520 504 sleep 0.1 mousedown 1 sleep 0.15 mouseup 1");
+        Assert.Equal(0, app.WaitForExit(limit));
+        Assert.True(File.Exists(Path.Combine(app.Folder, "data", "settings.json")), app.Output);
+    }
+
+    // Held over a few frames and followed by a pause: a press and a release (or a release and the next press) within one frame read as no press.
+    private static void Escape() => Xdo("keydown Escape sleep 0.15 keyup Escape sleep 0.15");
+
+    private static bool WaitForCount(AppProcess app, string line, int count, TimeSpan limit)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < limit)
+        {
+            if (app.Output.Split('\n').Count(l => l.Contains(line)) >= count)
+                return true;
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+}
+
+/// <summary>Needs a display (a virtual one is started when none is set) and xdotool; skipped with the reason otherwise, except in CI.</summary>
+public sealed class QuitFlowFactAttribute : FactAttribute
+{
+    public QuitFlowFactAttribute()
+    {
+        if (VirtualDisplay.InCi) return;
+        if (VirtualDisplay.Unavailable is { } why) Skip = "needs a display: " + why;
+        else if (!File.Exists("/usr/bin/xdotool")) Skip = "needs xdotool to send real X input (apt-get install xdotool)";
+    }
+}
