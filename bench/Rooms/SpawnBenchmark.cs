@@ -18,6 +18,8 @@ public sealed class SpawnBenchmark : IPlainBenchmark
     private const string PermissionKey = "bench-spawn-permission-key";
     private const string StartLine = "Room server started";
 
+    private static int _leftRunning;
+
     public string Name => "Spawn";
 
     public string Description => "request-to-room-start vs a direct start of the executable (medians), spawner CPU per spawn, a burst of 8 [--runs N]";
@@ -68,6 +70,7 @@ public sealed class SpawnBenchmark : IPlainBenchmark
             var spawnMedian = Median(spawned);
             var directMedian = Median(direct);
             Console.WriteLine($"request to room start line: median {spawnMedian:F0} ms; direct start: median {directMedian:F0} ms; ratio {spawnMedian / directMedian:F2} (aim: at most 1.25)");
+            Console.WriteLine($"rooms that finalized before their abort (left running until the end): {_leftRunning}");
             Console.WriteLine($"spawner CPU per spawn (request, start, abort, kill, reports): {spawnerCpu.TotalMilliseconds / runs:F1} ms");
 
             var before = Count(spawner);
@@ -102,10 +105,10 @@ public sealed class SpawnBenchmark : IPlainBenchmark
         if (!Until(() => Count(spawner) > before, TimeSpan.FromSeconds(60)))
             throw new InvalidOperationException("the room did not start");
         var elapsed = clock.Elapsed.TotalMilliseconds;
-        // The executable's room does not register yet: it waits for its process, so the abort kills it.
+        // The abort kills the room; one that already finalized cannot be aborted and runs until the spawner stops.
         var (abort, _) = await client.RequestAsync(CvnOpCodes.AbortSpawnRequest, data);
         if (abort != ResponseStatus.Success)
-            throw new InvalidOperationException("the abort answered " + abort);
+            Interlocked.Increment(ref _leftRunning);
         return elapsed;
     }
 

@@ -123,6 +123,8 @@ public class SpawnerProcessTests
     public void The_executable_itself_is_the_default_room_and_aborting_it_while_waiting_kills_it()
     {
         using var stack = Master(out var module);
+        // The room registers and finalizes at once; refusing its registration keeps the task WaitingForProcess.
+        stack.On(() => module.spawnedProcessPermissionLevel = 99);
         using var spawner = new SpawnerProcess(stack.Port, roomExe: null);
         Registered(stack, module, spawner);
         var player = stack.SignInGuest();
