@@ -124,4 +124,18 @@ public sealed class AudioToggleTests
         Assert.Equal([20L], calls);
         Assert.True(AudioSystem.For(phone.Host).ListenerPaused);
     }
+
+    [Fact]
+    public void The_hidden_menu_music_toggle_mutes_the_music_group_without_storing()
+    {
+        using var bed = new AudioBed();
+        var menu = UiBuilder.Canvas(bed.Host, "HiddenMenu");
+        var toggle = AudioControllerBase.AddMuteMusicToHiddenMenu(menu);
+        Assert.True(toggle.IsOn);
+        toggle.IsOn = false;
+        Assert.True(AudioControllerBase.GetGroup(2).IsMuted());
+        Assert.False(bed.Host.Settings.HasKey(AudioStreamContainer.MutedKey + "MUSIC"));
+        toggle.IsOn = true;
+        Assert.False(AudioControllerBase.GetGroup(2).IsMuted());
+    }
 }

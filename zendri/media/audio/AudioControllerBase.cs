@@ -232,6 +232,16 @@ public static class AudioControllerBase
     /// <summary>The group at <paramref name="index"/>.</summary>
     public static AudioStreamContainer GetGroup(int index) => groups[index];
 
+    /// <summary>
+    /// The hidden menu's utility toggle "Enable Music": on while the MUSIC group is not muted; a change mutes or
+    /// unmutes the group without storing it.
+    /// </summary>
+    public static Scalo.Engine.UI.Toggle AddMuteMusicToHiddenMenu(Scalo.Engine.UI.RectTransform parent)
+    {
+        var music = GetGroup(2);
+        return Zendri.Framework.UI.CanvasConstructor.AddToggle(parent, "Enable Music", !music.IsMuted(), (_, on) => music.Mute(!on, save_prefs: false));
+    }
+
     /// <summary>Stops at once every sound of every group that is not music-like.</summary>
     public static void ReleaseLeaveMusic()
     {

@@ -195,14 +195,41 @@ public sealed class AudioStream
     {
         if (sound_stop_monitor is { IsRunning: true })
             return;
-        sound_stop_monitor = CoroutineHandler.Start(Monitor());
+        monitor ??= new StopMonitor(this);
+        monitor.Reset();
+        sound_stop_monitor = CoroutineHandler.Start(monitor);
     }
 
-    private IEnumerator Monitor()
+    private StopMonitor? monitor;
+
+    // Waits for the clip's end, then completes; one per stream, reused by every play of its source.
+    private sealed class StopMonitor : IEnumerator
     {
-        yield return new WaitForEndAudio(this);
-        sound_stop_monitor = null;
-        CompleteStream();
+        private readonly AudioStream stream;
+        private readonly WaitForEndAudio wait;
+        private bool waited;
+
+        public StopMonitor(AudioStream stream)
+        {
+            this.stream = stream;
+            wait = new WaitForEndAudio(stream);
+        }
+
+        public object? Current => waited ? wait : null;
+
+        public bool MoveNext()
+        {
+            if (!waited)
+            {
+                waited = true;
+                return true;
+            }
+            stream.sound_stop_monitor = null;
+            stream.CompleteStream();
+            return false;
+        }
+
+        public void Reset() => waited = false;
     }
 
     /// <summary>Cancels the end monitor.</summary>

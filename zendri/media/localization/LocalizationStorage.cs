@@ -10,10 +10,10 @@ namespace Zendri.Media.Localization;
 public abstract class LocalizationStorage
 {
     /// <summary>Voiced clips of the current language, by lower-cased name.</summary>
-    public readonly Dictionary<string, AudioClip> language_sounds = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, AudioClip> language_sounds = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Language-neutral clips, by lower-cased name.</summary>
-    public readonly Dictionary<string, AudioClip> nonlanguage_sounds = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, AudioClip> nonlanguage_sounds = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The language whose clips are loaded; None until one is ready.</summary>
     public Languages.Language loaded_lang { get; protected set; }
@@ -30,7 +30,8 @@ public abstract class LocalizationStorage
     /// <summary>The voiced clip of <paramref name="name"/> (any case).</summary>
     public virtual bool TryGetSoundLang(string name, out AudioClip? clip)
     {
-        var found = language_sounds.TryGetValue(name.ToLowerInvariant(), out var c);
+        // The maps ignore case, so a name is found without lower-casing a copy of it on every play.
+        var found = language_sounds.TryGetValue(name, out var c);
         clip = c;
         return found;
     }
@@ -41,7 +42,7 @@ public abstract class LocalizationStorage
         clip = null;
         if (nonlanguage_sounds.Count == 0)
             return true;
-        var found = nonlanguage_sounds.TryGetValue(name.ToLowerInvariant(), out var c);
+        var found = nonlanguage_sounds.TryGetValue(name, out var c);
         clip = c;
         return found;
     }

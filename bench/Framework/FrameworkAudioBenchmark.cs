@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Text;
+using Scalo.Bench.Common;
+using Scalo.Engine;
+using Scalo.Engine.Audio;
+using Scalo.Engine.Testing;
+using Zendri.Framework.Runtime;
+using Zendri.Media.Audio;
+using Zendri.Media.Localization;
+
+namespace Scalo.Bench.Framework;
+
+/// <summary>
+/// The framework's sound and text lookups against the engine beneath them, same run, silent back end: FX one-shots
+/// through <see cref="AudioControllerBase"/> against plays on engine sources (time per play, sources made after
+/// warm-up), and <see cref="LocalizationManager.GetString(string)"/> on a 5,000-key table against a dictionary.
+/// </summary>
+public sealed class FrameworkAudioBenchmark : IPlainBenchmark
+{
+    public string Name => "framework-audio";
+
+    public string Description => "FX one-shots through the audio controller against engine source plays; GetString on 5,000 keys against a dictionary";
+
+    public Task<int> RunAsync(string[] args)
+    {
+        int plays = args.Length > 0 ? int.Parse(args[0]) : 1000;
+        int rounds = args.Length > 1 ? int.Parse(args[1]) : 7;
+        var resources = Directory.CreateTempSubdirectory("scalo-bench-audio-").FullName;
+        try
+        {
+            WriteClip(Path.Combine(resources, "Sounds", "NonLanguage", "shot.wav"), 0.05);
+            File.WriteAllText(Path.Combine(resources, "ProjectSettings.json"), """{ "locale_text_format": 0 }""");
+            using var bed = new EngineTestBed(o => { o.ResourcesPath = resources; o.BuildList.Add("A", _ => { }); ZendriStartup.Register(o.StartupHooks); });
+            bed.Host.MakeProcessHost();
+            bed.Start("A");
+            InitLocalization.Init();
+            Sounds(bed, plays, rounds);
+            Texts(rounds);
+        }
+        finally
+        {
+            Directory.Delete(resources, true);
+        }
+        return Task.FromResult(0);
+    }
+
+    private const int Batch = 10;
+
+    private static void Sounds(EngineTestBed bed, int plays, int rounds)
+    {
+        var clip = LocalizationManager.GetSound("shot")!;
+        var holder = bed.Host.CreateObject("engine sources");
+        var engine = new AudioSource[Batch];
+        for (int i = 0; i < Batch; i++)
+            engine[i] = holder.AddComponent<AudioSource>();
+
+        // Warm-up: fills the FX pool with one batch's sources.
+        RunFramework(bed, Batch);
+        int warmSources = AudioControllerBase.GetGroup(0).src_parent.GetComponents<AudioSource>().Count;
+        double bestFramework = double.MaxValue, bestEngine = double.MaxValue;
+        for (int r = 0; r < rounds; r++)
+        {
+            bestEngine = Math.Min(bestEngine, RunEngine(bed, engine, clip, plays));
+            bestFramework = Math.Min(bestFramework, RunFramework(bed, plays));
+        }
+        int sources = AudioControllerBase.GetGroup(0).src_parent.GetComponents<AudioSource>().Count;
+        Console.WriteLine($"FX one-shots    {plays:N0} plays in batches of {Batch}, best of {rounds} rounds");
+        Console.WriteLine($"engine source   {bestEngine * 1e9 / plays:N0} ns per play");
+        Console.WriteLine($"controller      {bestFramework * 1e9 / plays:N0} ns per play (Play(name).Start())");
+        Console.WriteLine($"ratio           {bestFramework / bestEngine:N2}× per play");
+        Console.WriteLine($"FX sources      {warmSources} after warm-up, {sources} after {rounds * plays:N0} plays");
+    }
+
+    // Only the plays are timed; between batches the clips run out on the clock so the pool frees up.
+    private static double RunFramework(EngineTestBed bed, int plays)
+    {
+        var clock = new Stopwatch();
+        for (int done = 0; done < plays; done += Batch)
+        {
+            clock.Start();
+            for (int i = 0; i < Batch; i++)
+                AudioControllerBase.Play("shot").Start();
+            clock.Stop();
+            bed.Step(4, 0.02);
+        }
+        return clock.Elapsed.TotalSeconds;
+    }
+
+    private static double RunEngine(EngineTestBed bed, AudioSource[] sources, AudioClip clip, int plays)
+    {
+        var clock = new Stopwatch();
+        for (int done = 0; done < plays; done += Batch)
+        {
+            clock.Start();
+            for (int i = 0; i < Batch; i++)
+            {
+                var s = sources[i];
+                s.Clip = clip;
+                s.Play();
+            }
+            clock.Stop();
+            bed.Step(4, 0.02);
+        }
+        return clock.Elapsed.TotalSeconds;
+    }
+
+    private static void Texts(int rounds)
+    {
+        const int keys = 5000, lookups = 2_000_000;
+        var entries = new LocalTextData[keys];
+        var dictionary = new Dictionary<string, string>(keys, StringComparer.Ordinal);
+        for (int i = 0; i < keys; i++)
+        {
+            entries[i] = new LocalTextData { key = "key_" + i, text = "text " + i };
+            dictionary[entries[i].key] = entries[i].text;
+        }
+        var table = new LocalizationText { data = entries };
+        var asked = new string[1024];
+        var random = new Random(5);
+        for (int i = 0; i < asked.Length; i++)
+            asked[i] = "key_" + random.Next(keys);
+        _ = table[asked[0], "x"];
+
+        double bestTable = double.MaxValue, bestDictionary = double.MaxValue;
+        long sink = 0;
+        for (int r = 0; r < rounds; r++)
+        {
+            var clock = Stopwatch.StartNew();
+            for (int i = 0; i < lookups; i++)
+                sink += dictionary[asked[i & 1023]].Length;
+            bestDictionary = Math.Min(bestDictionary, clock.Elapsed.TotalSeconds);
+            clock.Restart();
+            for (int i = 0; i < lookups; i++)
+                sink += table[asked[i & 1023], "x"].Length;
+            bestTable = Math.Min(bestTable, clock.Elapsed.TotalSeconds);
+        }
+        Console.WriteLine($"text lookups    {lookups:N0} on {keys:N0} keys, best of {rounds} rounds (checksum {sink % 997})");
+        Console.WriteLine($"dictionary      {bestDictionary * 1e9 / lookups:N1} ns per lookup");
+        Console.WriteLine($"table           {bestTable * 1e9 / lookups:N1} ns per lookup");
+        Console.WriteLine($"ratio           {bestTable / bestDictionary:N2}× per lookup");
+    }
+
+    private static void WriteClip(string path, double seconds)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        const int rate = 22050;
+        int frames = (int)(seconds * rate);
+        using var w = new BinaryWriter(File.Create(path));
+        w.Write(Encoding.ASCII.GetBytes("RIFF"));
+        w.Write(36 + frames * 2);
+        w.Write(Encoding.ASCII.GetBytes("WAVEfmt "));
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write(Encoding.ASCII.GetBytes("data"));
+        w.Write(frames * 2);
+        for (int i = 0; i < frames; i++)
+            w.Write((short)0);
+    }
+}
