@@ -18,5 +18,6 @@ public static class AppScenes
         list.Add(SceneNames.SignInClient, SignInClientScene.Build);
         list.Add(SceneNames.MainMenu, MainMenuScene.Build);
         list.Add(SceneNames.RoomOnline, RoomOnlineScene.Build);
+        list.Add(SceneNames.RoomClient, RoomClientScene.Build);
     }
 }

@@ -18,6 +18,9 @@ public static class SceneNames
     /// <summary>A room server.</summary>
     public const string Room = "RoomScene";
 
+    /// <summary>A client that joins rooms without an interface.</summary>
+    public const string RoomClient = "RoomClientScene";
+
     /// <summary>The scene a room runs when none is named.</summary>
     public const string RoomOnline = "RoomOnlineScene";
 

@@ -60,6 +60,32 @@ public class RoomProcessTests
     }
 
     [Fact]
+    public void A_headless_client_process_creates_a_room_joins_it_enters_and_leaves_and_the_room_ends()
+    {
+        using var folder = new TempFolder("scalo-room-master");
+        using var master = AccessRoadTests.StartMaster(folder, out var port);
+        using var spawner = new SpawnerProcess(port, roomExe: null);
+        Assert.True(spawner.Process.WaitForLine("Spawner successfully created", RoomsStack.Wait), spawner.Process.Output);
+        var name = "E2E-" + Guid.NewGuid().ToString("N")[..8];
+
+        using var client = ScaloProcess.Start(folder.Path,
+        [
+            "-scene", "RoomClientScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(), "-dataPath", folder.File("client"),
+            "-joinGame", name, "-createRoom", "true", "-leaveAfter", "0.5",
+        ]);
+        Assert.True(client.WaitForLine("You have successfully spawned new room", RoomsStack.Wait), client.Output);
+        var pid = RoomPid(spawner, name);
+        spawner.Track(pid);
+        Assert.True(client.WaitForLine("Entered the room", RoomsStack.Wait), client.Output + "\n" + spawner.Process.Output);
+        Assert.Equal(0, client.WaitForExit(RoomsStack.Wait));
+        Assert.True(Wait.Until(() => !SpawnerProcess.IsRunning(pid), RoomsStack.Wait), "the room did not end when its only player left");
+
+        var log = client.Output;
+        Assert.True(log.IndexOf("Access to server room is successfully validated", StringComparison.Ordinal) < log.IndexOf("Loading online scene RoomOnlineScene", StringComparison.Ordinal));
+        Assert.Contains("Leaving the room", log);
+    }
+
+    [Fact]
     public void A_room_started_by_hand_is_listed_from_its_switches_and_ends_when_the_master_goes()
     {
         using var folder = new TempFolder("scalo-room-master");

@@ -1,0 +1,116 @@
+using System.Globalization;
+using Corvenet.Bridges;
+using Corvenet.Bridges.RoomSync;
+using Corvenet.Core;
+using Corvenet.Rooms;
+using Corvenet.Views;
+using Scalo.Engine;
+
+namespace Scalo.App.Client;
+
+/// <summary>
+/// Stands in for the games list and room views in a client without an interface: once the master connection
+/// opens it signs in as a guest, then joins the first listed game ("-joinGame first"), the game of a name
+/// ("-joinGame Name"), or spawns a room of that name and joins it ("-createRoom true"). With "-leaveAfter N" it
+/// leaves the room N seconds after entering it and the process ends. Every step is logged.
+/// </summary>
+public sealed class RoomJoinStandIn : Component
+{
+    private const string JoinSwitch = "-joinGame";
+    private const string CreateSwitch = "-createRoom";
+    private const string LeaveSwitch = "-leaveAfter";
+
+    private IClientSocket? connection;
+    private string target = string.Empty;
+    private bool entered;
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        target = Cvn.Args.AsString(JoinSwitch, string.Empty);
+        connection = Cvn.Client.Connection;
+        if (target.Length == 0 || connection == null)
+            return;
+        connection.AddConnectionOpenListener(OnConnected, true);
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy() => connection?.RemoveConnectionOpenListener(OnConnected);
+
+    private void OnConnected(IClientSocket socket)
+    {
+        Cvn.Client.Auth.SignInAsGuest((account, error) =>
+        {
+            if (account == null)
+            {
+                Host.Log.Error("The guest sign-in failed: " + error);
+                return;
+            }
+            Host.Log.Info("Signed in as " + account.Username);
+            if (Cvn.Args.AsBool(CreateSwitch, false))
+                CreateThenJoin();
+            else
+                Join();
+        }, socket);
+    }
+
+    private void CreateThenJoin()
+    {
+        var matchmaking = MatchmakingBehaviour.Instance;
+        if (matchmaking == null)
+            return;
+        var options = new CvnProperties();
+        options.Set(Cvn.Args.Names.RoomName, target);
+        matchmaking.OnRoomStartedEvent += Join;
+        matchmaking.OnRoomStartFailedEvent += () => Host.Log.Error("The room " + target + " did not start");
+        Host.Log.Info("Creating the room " + target);
+        matchmaking.CreateNewRoom(options);
+    }
+
+    private void Join()
+    {
+        Cvn.Client.Matchmaker.FindGames(new CvnProperties(), games =>
+        {
+            GameInfoPacket? game = null;
+            foreach (var listed in games)
+            {
+                if (target == "first" || listed.Name == target)
+                {
+                    game = listed;
+                    break;
+                }
+            }
+            if (game == null)
+            {
+                Host.Log.Error("No game " + target + " is listed");
+                return;
+            }
+            Host.Log.Info(string.Format(CultureInfo.InvariantCulture, "Joining the game {0} ({1})", game.Id, game.Name));
+            MatchmakingBehaviour.Instance?.StartMatch(game);
+        });
+    }
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        if (entered || NetworkSystemReady() is not { } network)
+            return;
+        entered = true;
+        Host.Log.Info("Entered the room");
+        var leaveAfter = Cvn.Args.AsFloat(LeaveSwitch, -1f);
+        if (leaveAfter < 0)
+            return;
+        CvnTimer.WaitForSeconds(leaveAfter, () =>
+        {
+            Host.Log.Info("Leaving the room");
+            network.OnDisconnectedEvent += _ => Host.Application.Quit(0);
+            Cvn.Events.Invoke(CvnEventKeys.leaveRoom);
+        });
+    }
+
+    private RoomNetworkManager? NetworkSystemReady()
+    {
+        var network = RoomClientManager.Instance?.Network;
+        return network is { Client.IsReady: true } ? network : null;
+    }
+}

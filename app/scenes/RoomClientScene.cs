@@ -1,0 +1,31 @@
+using Corvenet.Bridges;
+using Corvenet.Bridges.RoomSync;
+using Corvenet.Core;
+using Scalo.App.Client;
+using Scalo.Engine;
+
+namespace Scalo.App;
+
+/// <summary>
+/// A client that joins rooms without an interface: one persistent object with the master connector
+/// ("-cvnMasterIp", "-cvnMasterPort"), the matchmaking behaviour, the in-room network manager and room client,
+/// and the stand-in for the games list ("-joinGame", "-createRoom", "-leaveAfter").
+/// </summary>
+public static class RoomClientScene
+{
+    /// <summary>Builds the scene.</summary>
+    public static void Build(SceneBuildContext context)
+    {
+        var root = new GameObject("Room client");
+        root.AddComponent(new RoleBanner { Role = "Room client" });
+
+        var client = new GameObject("Room client host");
+        context.Host.Scenes.MakePersistent(client);
+        client.AddComponent<ClientToMasterConnector>();
+        client.AddComponent(new RoomNetworkManager { PlayerTemplate = RoomOnlineScene.Player });
+        // Leaving a room keeps the client where it is: the stand-in ends the process.
+        client.AddComponent(new RoomClientManager { offlineRoomScene = string.Empty });
+        client.AddComponent(new MatchmakingBehaviour());
+        client.AddComponent<RoomJoinStandIn>();
+    }
+}
