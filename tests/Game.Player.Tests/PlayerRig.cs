@@ -45,12 +45,15 @@ public sealed class PlayerRig : IDisposable
 {
     private readonly List<TestHud> huds = new();
 
-    public PlayerRig(int clients = 1, bool host = false, Action<NetworkManager>? configure = null)
+    public PlayerRig(int clients = 1, bool host = false, Action<NetworkManager>? configure = null, Action<NetBedPeer>? beforeStart = null)
     {
         Bed = new NetTestBed(clients, m => { m.PlayerTemplate = PlayerTemplate.Template; configure?.Invoke(m); });
         BuildLevel(Bed.Server.Host);
         foreach (var c in Bed.Clients)
+        {
             BuildLevel(c.Host);
+            beforeStart?.Invoke(c);
+        }
         Bed.Start(host);
         int expected = clients + (host ? 1 : 0);
         Assert.True(Bed.StepUntil(() => Bed.Clients.All(c => c.Client.LocalPlayer is not null && c.Client.Spawned.Count == expected)
@@ -89,6 +92,18 @@ public sealed class PlayerRig : IDisposable
     {
         Local(i).Teleport(feet - Vector3.UnitY, false);
         Settle(i);
+    }
+
+    /// <summary>Adds a client after the start and steps until it holds every player.</summary>
+    public NetBedPeer Join(Action<NetBedPeer>? beforeStart = null)
+    {
+        var c = Bed.AddClient();
+        BuildLevel(c.Host);
+        beforeStart?.Invoke(c);
+        c.Manager.StartClient();
+        int expected = Bed.Server.Server.Spawned.Count + 1;
+        Assert.True(Bed.StepUntil(() => c.Client.LocalPlayer is not null && c.Client.Spawned.Count == expected), "the late client did not join");
+        return c;
     }
 
     private static void BuildLevel(EngineHost host)

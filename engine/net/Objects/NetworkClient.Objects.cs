@@ -76,9 +76,9 @@ public sealed partial class NetworkClient
         ApplyFullState(id, m.Payload);
         if (!id.GameObject.ActiveSelf)
             id.GameObject.SetActive(true);
-        StartCallbacks(id);
         foreach (var b in id.BehaviourArray)
             b.DirtyBits = 0; // hooks writing received values mark nothing to send back
+        StartCallbacks(id); // what the start callbacks write (a local player's own values) is sent
     }
 
     private void ApplyFullState(NetworkIdentity id, ArraySegment<byte> payload)

@@ -37,7 +37,7 @@ public sealed class DeadSync : NetworkBehaviour
     public bool IsDead;
 
     /// <inheritdoc />
-    protected override void Awake() => controller ??= GetComponent<Controller>();
+    protected override void Start() => controller ??= GetComponent<Controller>();
 
     /// <summary>Dies with a push: on the server at once, on the owner through the server.</summary>
     public void Dead(Vector3 force)

@@ -53,7 +53,7 @@ public sealed class HeartBeatMutiplayer : NetworkBehaviour
     }
 
     /// <inheritdoc />
-    protected override void Awake() => controller ??= GetComponent<Controller>();
+    protected override void Start() => controller ??= GetComponent<Controller>();
 
     /// <inheritdoc />
     public override void OnStartLocalPlayer() => PerHost<BeatState>.For(Host).Instance = this;

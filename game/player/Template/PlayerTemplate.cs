@@ -45,6 +45,8 @@ public static class PlayerTemplate
 
         var model = host.CreateObject("Model", root.Transform);
         var animators = new List<Animator>();
+        var figures = new List<GameObject>();
+        var hands = new List<ItemSkinSync>();
         var lod = new CharacterLod();
         for (int m = 0; m < Looks.Length; m++)
         {
@@ -59,8 +61,10 @@ public static class PlayerTemplate
             animators.Add(full.Animator);
             AddRagdoll(host, full);
             host.CreateObject("SkinPoint", full.Joint("Head")).AddComponent<SkinPoint>();
-            host.CreateObject("HandAnchor.R", full.Joint("Hand.R"));
-            host.CreateObject("HandAnchor.L", full.Joint("Hand.L"));
+            figures.Add(version);
+            var right = host.CreateObject("HandAnchor.R", full.Joint("Hand.R"));
+            var left = host.CreateObject("HandAnchor.L", full.Joint("Hand.L"));
+            hands.Add(HandItems(host, version, right, left));
             if (m == 0)
             {
                 lod._default = full.GameObject;
@@ -98,10 +102,12 @@ public static class PlayerTemplate
         var animSync = root.AddComponent(new AnimatorSync { animators = animators });
         var heartbeat = root.AddComponent<HeartBeatMutiplayer>();
         root.AddComponent(new WatchAdSync { watchAdBanner = banner, heartbeat = heartbeat });
-        root.AddComponent<DeadSync>();
+        var dead = root.AddComponent<DeadSync>();
         root.AddComponent<CharacterNickname>();
         root.AddComponent(new HoverboardSync { hoverboardObject = board, hoverboards = boards, animatorSync = animSync });
         root.AddComponent(lod);
+        var skin = root.AddComponent(new SkinSync { models = figures.ToArray() });
+        root.AddComponent(new ItemSync { itemsInHands = hands.ToArray(), isHoldItem = [true], animatorSync = animSync });
         var controller = root.AddComponent(new Controller
         {
             model = model,
@@ -111,8 +117,20 @@ public static class PlayerTemplate
             deathCameraPoint = deathPoint.Transform,
             shadow = shadow,
         });
+        dead.controller = heartbeat.controller = skin.controller = controller;
         controller.UpdateBodyParts();
         return root;
+    }
+
+    // Item 0 is the quest ticket, held up in the right hand (the other hand holds nothing yet).
+    private static ItemSkinSync HandItems(EngineHost host, GameObject version, GameObject right, GameObject left)
+    {
+        var ticket = host.CreateObject("QuestTicket", right.Transform);
+        ticket.Transform.LocalPosition = new Vector3(0, -0.08f, 0.08f);
+        ticket.Transform.LocalScale = new Vector3(0.05f, 0.16f, 0.24f);
+        ticket.AddComponent<PrimitiveRenderer>().Color = new Color(0.95f, 0.85f, 0.3f);
+        ticket.SetActive(false);
+        return version.AddComponent(new ItemSkinSync { itemsInHands = [ticket] });
     }
 
     private static void AddRagdoll(EngineHost host, Figure figure)
