@@ -63,14 +63,23 @@ public sealed class KeyListener : AgentObject<KeyListener>
             service.Enabled = false;
     }
 
+    // Kept for the per-frame poll: a host look-up each frame would allocate.
+    private State? state;
+    private SceneLoaderBase.State? loader;
+
     /// <inheritdoc />
-    protected override void OnServiceAwake() => Enabled = S.on_key_pressed is { Count: > 0 };
+    protected override void OnServiceAwake()
+    {
+        state = ZendriHost.State<State>(Host);
+        loader = SceneLoaderBase.StateOf(Host);
+        Enabled = state.on_key_pressed is { Count: > 0 };
+    }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        var s = S;
-        if (s.on_key_pressed is null || SceneLoaderBase.IsLoadingLevel())
+        var s = state!;
+        if (s.on_key_pressed is null || loader!.transition_handler is not null)
             return;
         var keys = s.keys_to_check;
         for (int i = 0; i < keys.Count; i++)

@@ -56,17 +56,21 @@ public sealed class OrientationMonitor : AgentObject<OrientationMonitor>
     /// <inheritdoc />
     protected override void OnServiceAwake()
     {
+        state = ZendriHost.State<State>(Host);
         landscape = CheckLandscapeOrientation();
-        Enabled = S.changed is { Count: > 0 };
+        Enabled = state.changed is { Count: > 0 };
     }
+
+    // Kept for the per-frame check: a host look-up each frame would allocate.
+    private State? state;
 
     /// <inheritdoc />
     protected override void Update()
     {
-        var s = S;
+        var s = state!;
         if (s.changed is null)
             return;
-        bool now = CheckLandscapeOrientation();
+        bool now = Host.Application.Orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
         if (now == landscape)
             return;
         landscape = now;

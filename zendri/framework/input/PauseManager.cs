@@ -90,14 +90,13 @@ public static class PauseManager
     public static System.Collections.IEnumerator UpdateTimeScale()
     {
         var host = ZendriHost.Current;
+        var s = ZendriHost.State<State>(host);
         while (true)
         {
             yield return WaitForPhysicsStep.Instance;
-            if (!HostLocalPaused(host))
+            if (!s.pauseState)
                 yield break;
             host.Time.TimeScale = 0f;
         }
     }
-
-    private static bool HostLocalPaused(EngineHost host) => ZendriHost.State<State>(host).pauseState;
 }

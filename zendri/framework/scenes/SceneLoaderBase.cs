@@ -19,7 +19,7 @@ public static partial class SceneLoaderBase
     /// <summary>The bootstrap scene.</summary>
     public const string InitScene = "InitScene";
 
-    private sealed class State
+    internal sealed class State
     {
         public List<ISceneOffer>? offers_list;
         public int priority;
@@ -29,6 +29,9 @@ public static partial class SceneLoaderBase
     }
 
     private static State S => ZendriHost.State<State>(ZendriHost.Current);
+
+    /// <summary>The loader's state of <paramref name="host"/>, for per-frame readers that keep it (a look-up per frame allocates).</summary>
+    internal static State StateOf(EngineHost host) => ZendriHost.State<State>(host);
 
     /// <summary>The loadables waiting for the next transition.</summary>
     public static LinkedList<ILoadable> loaddable_list => LoadableQueue.loaddable_list;
