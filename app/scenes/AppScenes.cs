@@ -19,5 +19,6 @@ public static class AppScenes
         list.Add(SceneNames.MainMenu, MainMenuScene.Build);
         list.Add(SceneNames.RoomOnline, RoomOnlineScene.Build);
         list.Add(SceneNames.RoomClient, RoomClientScene.Build);
+        Scalo.Game.Shell.Panels.ShellTestScenes.Register(list);
     }
 }

@@ -2,6 +2,7 @@ using Scalo.Engine;
 using Scalo.Engine.Audio;
 using Scalo.Engine.UI;
 using Scalo.Game.Shell.Save;
+using Scalo.Game.Shell.Texts;
 using Zendri.Framework.Runtime;
 using Zendri.Media.Localization;
 
@@ -158,8 +159,15 @@ public sealed class SettingsManager : Component
         if (languageText is null)
             return;
         var list = Languages.available_languages;
-        var lang = id >= 0 && id < list.Length ? list[id] : Languages.GetLanguage();
-        languageText.Value = LocalizationManager.GetString(lang.ToString(), lang.ToString());
+        var lang = id >= 0 && id < list.Length ? list[id] : CurrentLanguage();
+        languageText.Value = ShellTexts.Get(lang.ToString());
+    }
+
+    // A device language the game does not offer shows as the game's main language, which is what the texts fall back to.
+    private static Languages.Language CurrentLanguage()
+    {
+        var lang = Languages.GetLanguage();
+        return Languages.IsAvailable(lang) ? lang : Languages.GetMainLanguage();
     }
 
     /// <summary>Steps the shown language to the next of the list, wrapping to the first.</summary>
@@ -169,7 +177,7 @@ public sealed class SettingsManager : Component
         if (list.Length == 0)
             return;
         if (selectedIndex == -1)
-            selectedIndex = Array.IndexOf(list, Languages.GetLanguage());
+            selectedIndex = Array.IndexOf(list, CurrentLanguage());
         selectedIndex = (selectedIndex + 1) % list.Length;
         UpdateLanguage(selectedIndex);
     }

@@ -108,16 +108,24 @@ public sealed class BankManager : Component
         state.HasBalance = true;
     }
 
+    /// <summary>Shows <paramref name="value"/> on every text without touching the balance (a payout counting up).</summary>
+    public void ShowBalance(int value)
+    {
+        string shown = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var text in moneyTexts)
+            if (text is not null && !text.IsDestroyed)
+                text.Value = shown;
+    }
+
     /// <summary>Shows the balance on every text; with <paramref name="add"/>, restarts each text's gain animation.</summary>
     public void OnCoinsUpdate(bool add)
     {
-        string shown = S.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ShowBalance(S.Coins);
+        if (!add)
+            return;
         foreach (var text in moneyTexts)
         {
             if (text is null || text.IsDestroyed)
-                continue;
-            text.Value = shown;
-            if (!add)
                 continue;
             var feedback = text.GetComponent<FeedbackPlayer>();
             if (feedback is null)
