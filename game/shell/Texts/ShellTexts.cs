@@ -16,7 +16,8 @@ public static class ShellTexts
     public static string Get(string key)
     {
         string own = Own(key, Languages.GetLanguage());
-        return LocalizationManager.GetString(key, own);
+        // Asked before a table has loaded (a test scene opened directly), the game's own text serves.
+        return LocalizationManager.localization_text is { } table ? table[key, own] : own;
     }
 
     /// <summary>The text of <paramref name="key"/> used as a format with one argument (a bad format shows the text as it is).</summary>
