@@ -6,7 +6,7 @@ namespace Corvenet.Rooms.TestRoom;
 
 /// <summary>
 /// A room process for the spawner tests. It writes to its standard output (the spawner's, which the test reads)
-/// lines prefixed "ROOM &lt;task id&gt;": "ARG &lt;n&gt; &lt;text&gt;" per argument, "ENV &lt;name&gt;" per environment variable
+/// lines prefixed "ROOM &lt;task id&gt;": "PID &lt;process id&gt;", "ARG &lt;n&gt; &lt;text&gt;" per argument, "ENV &lt;name&gt;" per environment variable
 /// whose name starts with "cvn", then "REGISTERED", "FINALIZED" or "FAILED &lt;text&gt;". Switches it reads from its
 /// spawn options: "-room.exit" ("now": exit before connecting; "done": exit after finalizing; anything else:
 /// stay until killed), "-room.finalize" ("false": register only).
@@ -19,6 +19,7 @@ public static class Program
     {
         var taskId = Value(args, "-cvnSpawnTaskId") ?? "?";
         _prefix = "ROOM " + taskId;
+        Print("PID " + Environment.ProcessId);
         for (var i = 0; i < args.Length; i++)
             Print("ARG " + i + " " + args[i]);
         foreach (System.Collections.DictionaryEntry entry in Environment.GetEnvironmentVariables())

@@ -155,9 +155,8 @@ public class SpawnerProcessTests
             Registered(stack, module, spawner);
             var room = Started(stack, spawner, stack.On(() => module.Spawn(new CvnProperties())!));
             stack.Until(() => room.Status == SpawnStatus.Finalized, "the room did not finalize");
-            // A task the full spawner never sends stays queued until the spawner goes.
+            // A second task, sent or not when the spawner stops: either way it must not stay alive.
             var queued = stack.On(() => module.Spawn(SpawnersStack.Options(("-room.finalize", "false")))!);
-            Assert.Equal(SpawnStatus.None, queued.Status);
 
             Assert.Equal(0, spawner.Process.Stop());
 
@@ -165,6 +164,8 @@ public class SpawnerProcessTests
             Assert.Equal(SpawnStatus.Killed, room.Status);
             Assert.True(queued.IsAborted || queued.Status == SpawnStatus.Killed, "the unfinished task is " + queued.Status);
             Assert.False(SpawnerProcess.IsRunning(room.StartedProcess!.ProcessId), "the room outlived its spawner");
+            if (queued.StartedProcess != null)
+                Assert.False(SpawnerProcess.IsRunning(queued.StartedProcess.ProcessId), "the second room outlived its spawner");
             Assert.Empty(module.GetRegions());
         }
         finally

@@ -74,6 +74,30 @@ public class WorldRoomsTests
         Assert.Equal((1, "First forest", "127.0.0.1:1500"), (game.Id, game.Name, game.Address));
     }
 
+    [Fact]
+    public void A_real_spawner_starts_one_room_per_zone_with_the_zone_switches_and_a_second_spawner_adds_none()
+    {
+        using var stack = SpawnersStack.Create(out var module, manualClock: false, queueUpdateFrequency: 0.1f, zones: ["Forest", "Desert"]);
+        using var spawner = new SpawnerProcess(stack.Port, SpawnerProcess.TestRoom);
+        stack.Until(() => module.TasksCount == 2, "no zone tasks were made:\n" + spawner.Process.Output);
+        var tasks = new[] { module.GetTask(0)!, module.GetTask(1)! };
+        foreach (var task in tasks)
+        {
+            stack.Until(() => task.Status == SpawnStatus.Finalized, "a zone room did not finalize:\n" + spawner.Process.Output);
+            spawner.Track(task.StartedProcess!.ProcessId);
+        }
+
+        var args = spawner.RoomArgs(tasks[1].Id);
+        string Arg(string key) => args[args.IndexOf(key) + 1];
+        Assert.Equal(("Desert", "Desert", "True", "Desert"),
+            (Arg("-cvnRoomName"), Arg("-cvnRoomOnlineScene"), Arg("-cvnRoomIsPrivate"), Arg(WorldRoomsModule.WorldZoneKey)));
+
+        using var second = new SpawnerProcess(stack.Port, SpawnerProcess.TestRoom, region: "US");
+        stack.Until(() => module.GetSpawners().Count == 2, "the second spawner did not register");
+        Thread.Sleep(300); // the zone pass is due 100 ms after the registration; nothing may come of it
+        Assert.Equal(2, module.TasksCount);
+    }
+
     /// <summary>A world whose swamp cannot be asked for.</summary>
     private sealed class FailingZones : WorldRoomsModule
     {

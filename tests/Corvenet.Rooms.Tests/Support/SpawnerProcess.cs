@@ -79,6 +79,13 @@ internal sealed class SpawnerProcess : IDisposable
     public void Dispose()
     {
         Process.Dispose();
+        // Every stand-in room says its id first, so none outlives the test even when its start never reached the master.
+        foreach (var line in Process.Lines)
+        {
+            var at = line.IndexOf(" PID ", StringComparison.Ordinal);
+            if (line.StartsWith("ROOM ", StringComparison.Ordinal) && at > 0 && int.TryParse(line[(at + 5)..], out var pid))
+                Track(pid);
+        }
         lock (_roomPids)
         {
             foreach (var pid in _roomPids)

@@ -16,6 +16,7 @@ public class SpawnerController : ISpawnerController, IDisposable
     private readonly CvnSpawnersServer owner;
     private IPacketHandler? spawnHandler;
     private int activeThreads;
+    private bool stopping;
     private IPacketHandler? killHandler;
 
     /// <summary>
@@ -194,8 +195,15 @@ public class SpawnerController : ISpawnerController, IDisposable
             using var process = Process.Start(info) ?? throw new InvalidOperationException("The process did not start");
             Logger.Info(string.Format("Process [{0}] started. Spawn Id: {1}, pid: {2}", executable, spawnId, process.Id));
             started = true;
+            bool stopping;
             lock (processLock)
+            {
+                stopping = this.stopping;
                 processes[spawnId] = process;
+            }
+            // A room that started while the spawner was killing its rooms would otherwise outlive it.
+            if (stopping)
+                process.Kill(entireProcessTree: true);
             message.Respond(ResponseStatus.Success);
             NotifyProcessStarted(spawnId, process.Id, cmdArgs);
             process.WaitForExit();
@@ -241,12 +249,15 @@ public class SpawnerController : ISpawnerController, IDisposable
         }
     }
 
-    /// <summary>Kills every room process of this controller, each with its children.</summary>
+    /// <summary>Kills every room process of this controller, each with its children, and any that starts from now on.</summary>
     public void KillProcesses()
     {
         List<Process> list;
         lock (processLock)
+        {
+            stopping = true;
             list = new List<Process>(processes.Values);
+        }
         foreach (var process in list)
         {
             try
