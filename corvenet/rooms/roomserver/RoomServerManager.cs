@@ -95,6 +95,12 @@ public class RoomServerManager : BaseClientBehaviour
     /// <summary>The notices API; <c>Cvn.Server.Notifications</c> unless set before the start.</summary>
     public CvnNotificationServer? NotificationsApi { get; set; }
 
+    /// <summary>The rooms client whose client mode this manager follows; <c>Cvn.Client.Rooms</c> unless set before the start.</summary>
+    public CvnRoomsClient? RoomsClient { get; set; }
+
+    /// <summary>The key presented to the master; null reads "-cvnPermissionKey" (or the environment's cvnPermissionKey).</summary>
+    public string? PermissionKey { get; set; }
+
     /// <summary>The master connection to use; the facade's client connection unless set before the start.</summary>
     public IClientSocket? MasterConnection { get; set; }
 
@@ -108,7 +114,7 @@ public class RoomServerManager : BaseClientBehaviour
     public bool HasPlayers => players.Count > 0;
 
     /// <summary>Whether the rooms client is in client mode (nothing registers, nothing ends the process).</summary>
-    public bool IsClientMode => Cvn.Client.Rooms.IsClientMode;
+    public bool IsClientMode => (RoomsClient ?? Cvn.Client.Rooms).IsClientMode;
 
     private static ObservableServerProfile DefaultProfile(string userId) => new(userId);
 
@@ -119,8 +125,9 @@ public class RoomServerManager : BaseClientBehaviour
     protected override void Start()
     {
         ProfileFactory = DefaultProfile;
+        RoomsClient ??= Cvn.Client.Rooms;
         if (forceClientMode)
-            Cvn.Client.Rooms.IsClientMode = true;
+            RoomsClient.IsClientMode = true;
         if (IsClientMode)
         {
             autoLoadUserProfile = false;
@@ -171,7 +178,8 @@ public class RoomServerManager : BaseClientBehaviour
         Logger.Info("Room server connected to master server as client");
         if (terminateRoomWhenDisconnected)
             generation++;
-        Cvn.Security.PresentPermissionKey(client, (ok, error) =>
+        var key = PermissionKey ?? Cvn.Args.AsString(Cvn.Args.Names.PermissionKey, string.Empty);
+        Cvn.Security.PresentPermissionKey(key, client, (ok, error) =>
         {
             if (!ok)
             {
