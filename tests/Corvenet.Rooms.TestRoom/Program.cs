@@ -9,7 +9,7 @@ namespace Corvenet.Rooms.TestRoom;
 /// lines prefixed "ROOM &lt;task id&gt;": "PID &lt;process id&gt;", "ARG &lt;n&gt; &lt;text&gt;" per argument, "ENV &lt;name&gt;" per environment variable
 /// whose name starts with "cvn", then "REGISTERED", "FINALIZED" or "FAILED &lt;text&gt;". Switches it reads from its
 /// spawn options: "-room.exit" ("now": exit before connecting; "done": exit after finalizing; anything else:
-/// stay until killed), "-room.finalize" ("false": register only).
+/// stay until killed or until its master connection closes), "-room.finalize" ("false": register only).
 /// </summary>
 public static class Program
 {
@@ -89,6 +89,12 @@ public static class Program
                 }, socket);
             }, socket);
         }), false);
+        // Without its master a room serves nobody: it ends, so no test leaves one behind.
+        socket.AddConnectionCloseListener(_ =>
+        {
+            Print("MASTER GONE");
+            host.Application.Quit();
+        }, false);
         socket.Connect(cvnArgs.MasterIp, cvnArgs.MasterPort, 5);
     }
 
