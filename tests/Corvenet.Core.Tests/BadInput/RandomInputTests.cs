@@ -76,12 +76,19 @@ public sealed class RandomInputTests : IDisposable
         {
             // The first parse of an input may take a path not taken before: its first throw builds the exception's
             // resources and the runtime may compile a new tier of the method, both on this thread. A second parse
-            // measures the input's own cost; an allocation by an announced length or count repeats every time.
+            // measures the input's own cost, and output captured on this thread grows its buffer now and then, so
+            // the least of up to three measures counts. An allocation by an announced length or count repeats
+            // every time.
             if (Parse(input, parse, expected))
                 parsed++;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Parse(input, parse, expected);
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var allocated = long.MaxValue;
+            for (var attempt = 0; attempt < 3 && allocated > AllocationLimit(input); attempt++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                Parse(input, parse, expected);
+                allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+
             Assert.True(allocated <= AllocationLimit(input), $"{allocated} bytes allocated for the {input.Length}-byte input {Hex.Of(input)}");
         }
 
