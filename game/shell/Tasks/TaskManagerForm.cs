@@ -122,7 +122,10 @@ public sealed class TaskManagerForm : Component
         foreach (var row in rows)
             if (from is not null && row.GetCurrentUnit() == from)
                 start = row.GetButtonPosition();
-        StartRoutine(Payout(reward, start));
+        // The manager runs the payout: the window may be hidden (then no coins fly) and the counting goes on.
+        var runner = manager is { IsActiveAndEnabled: true } m ? (Component)m : this;
+        if (runner.IsActiveAndEnabled)
+            runner.StartRoutine(Payout(reward, start));
     }
 
     /// <summary>

@@ -102,4 +102,25 @@ public class SettingsManagerTests
         var stored = JsonDocument.Parse(bed.OnDisk().GetString(SettingsManager.Key)).RootElement;
         Assert.Equal((1, false), (stored.GetProperty("languageID").GetInt32(), stored.GetProperty("sound").GetBoolean()));
     }
+
+    [Fact]
+    public void Next_language_steps_through_the_list_and_wraps_to_the_first_and_apply_takes_the_shown_one()
+    {
+        using var bed = new ShellBed();
+        var (m, _, _) = Panel(bed, Mixer());
+        m.languageText = new GameObject("lang").AddComponent<Text>();
+        m.UpdateLanguage();
+        Assert.Equal("English", m.languageText.Value);
+        var shown = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            m.NextLanguage();
+            shown.Add(m.languageText.Value);
+        }
+        Assert.Equal(new[] { "Русский", "English", "Русский" }, shown);
+        m.ApplyLanguage();
+        Assert.Equal(1, SettingsManager.Data.languageID);
+        m.SaveSettings();
+        Assert.Contains("\"languageID\":1", bed.OnDisk().GetString(SettingsManager.Key));
+    }
 }
