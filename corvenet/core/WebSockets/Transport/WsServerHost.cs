@@ -84,22 +84,7 @@ internal sealed class WsServerHost
         if (_app != null)
             throw new InvalidOperationException("The server is already started.");
 
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        ConfigureLibraryLogging(builder.Logging, _logger, _libraryLevel);
-        builder.WebHost.UseKestrelCore();
-        builder.WebHost.ConfigureKestrel(options =>
-        {
-            options.AddServerHeader = false;
-            foreach (var endpoint in endpoints)
-            {
-                options.Listen(endpoint, listen =>
-                {
-                    listen.Protocols = HttpProtocols.Http1;
-                    if (certificate != null)
-                        listen.UseHttps(certificate, https => https.SslProtocols = sslProtocols);
-                });
-            }
-        });
+        var builder = CreateBuilder(endpoints, certificate, sslProtocols, _logger, _libraryLevel);
 
         // The server's threads do not inherit the caller's flow; each connection takes the engine host of the
         // thread that started the server, so its peers tick with that host's timer.
@@ -153,6 +138,33 @@ internal sealed class WsServerHost
         _stopping?.Dispose();
         _stopping = null;
         DisposeQuietly(app);
+    }
+
+    /// <summary>
+    /// A Kestrel application builder on <paramref name="endpoints"/> (HTTP/1.1, TLS with <paramref name="certificate"/>
+    /// when given, no server header) whose library logs go to <paramref name="logger"/>. Shared with the web module's
+    /// listener.
+    /// </summary>
+    internal static WebApplicationBuilder CreateBuilder(IReadOnlyList<IPEndPoint> endpoints, X509Certificate2? certificate,
+        SslProtocols sslProtocols, Logger logger, LogLevel libraryLevel)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        ConfigureLibraryLogging(builder.Logging, logger, libraryLevel);
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.ConfigureKestrel(options =>
+        {
+            options.AddServerHeader = false;
+            foreach (var endpoint in endpoints)
+            {
+                options.Listen(endpoint, listen =>
+                {
+                    listen.Protocols = HttpProtocols.Http1;
+                    if (certificate != null)
+                        listen.UseHttps(certificate, https => https.SslProtocols = sslProtocols);
+                });
+            }
+        });
+        return builder;
     }
 
     /// <summary>

@@ -10,15 +10,6 @@ namespace Corvenet.Services.Web.Html;
 /// </summary>
 public class HtmlDocument : XmlDocument
 {
-    private static readonly XmlWriterSettings WriterSettings = new()
-    {
-        OmitXmlDeclaration = true,
-        Indent = false,
-        NewLineHandling = NewLineHandling.None,
-        ConformanceLevel = ConformanceLevel.Document,
-        Encoding = new UTF8Encoding(false),
-    };
-
     private readonly XmlElement title;
     private readonly List<XmlElement> metas = [];
 
@@ -95,9 +86,79 @@ public class HtmlDocument : XmlDocument
         foreach (var script in Scripts)
             Body.AppendChild(script.ToNode(this));
 
-        var text = new StringBuilder("<!doctype html>", 4096);
-        using (var writer = XmlWriter.Create(text, WriterSettings))
-            DocumentElement!.WriteTo(writer);
+        var text = new StringBuilder(8192);
+        text.Append("<!doctype html>");
+        WriteElement(text, DocumentElement!);
         return text.ToString();
     }
+
+    // The tree holds only elements and text (the page code makes nothing else), written as XML would write them:
+    // a childless element that is not a block self-closed as "<name />", text and attribute values escaped.
+    // Writing by hand costs a fraction of an XmlWriter, and pages are built per request.
+    private static void WriteElement(StringBuilder text, XmlElement element)
+    {
+        text.Append('<').Append(element.Name);
+        var attributes = element.Attributes;
+        for (var i = 0; i < attributes.Count; i++)
+        {
+            var attribute = attributes[i];
+            text.Append(' ').Append(attribute.Name).Append("=\"");
+            Escape(text, attribute.Value, true);
+            text.Append('"');
+        }
+        if (element.IsEmpty)
+        {
+            text.Append(" />");
+            return;
+        }
+        text.Append('>');
+        for (var child = element.FirstChild; child != null; child = child.NextSibling)
+        {
+            if (child is XmlElement nested)
+                WriteElement(text, nested);
+            else if (child.NodeType is XmlNodeType.Text or XmlNodeType.Whitespace or XmlNodeType.SignificantWhitespace)
+                Escape(text, child.Value, false);
+        }
+        text.Append("</").Append(element.Name).Append('>');
+    }
+
+    private static void Escape(StringBuilder text, string? value, bool inAttribute)
+    {
+        if (string.IsNullOrEmpty(value))
+            return;
+        var start = 0;
+        for (var i = 0; i < value.Length; i++)
+        {
+            var c = value[i];
+            string? replacement = c switch
+            {
+                '&' => "&amp;",
+                '<' => "&lt;",
+                '>' => "&gt;",
+                '"' when inAttribute => "&quot;",
+                '\n' when inAttribute => "&#xA;",
+                '\t' when inAttribute => "&#x9;",
+                '\r' => "&#xD;",
+                // Characters XML cannot hold at all (other controls, lone surrogate halves) show as U+FFFD.
+                < ' ' and not '\n' and not '\t' => "\uFFFD",
+                '\uFFFE' or '\uFFFF' => "\uFFFD",
+                _ when char.IsSurrogate(c) && !IsPairAt(value, i) => "\uFFFD",
+                _ => null,
+            };
+            if (replacement == null)
+            {
+                if (char.IsHighSurrogate(c))
+                    i++;
+                continue;
+            }
+            text.Append(value, start, i - start).Append(replacement);
+            start = i + 1;
+        }
+        text.Append(value, start, value.Length - start);
+    }
+
+    private static bool IsPairAt(string value, int index) =>
+        char.IsHighSurrogate(value[index])
+            ? index + 1 < value.Length && char.IsLowSurrogate(value[index + 1])
+            : index > 0 && char.IsHighSurrogate(value[index - 1]);
 }

@@ -3,9 +3,7 @@ using System.Security.Authentication;
 using System.Security.Cryptography.X509Certificates;
 using Corvenet.Core;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Corvenet.Services.Web.Http;
 
@@ -41,22 +39,7 @@ internal sealed class HttpServerHost
     {
         if (App != null)
             throw new InvalidOperationException("The server is already started.");
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        WsServerHost.ConfigureLibraryLogging(builder.Logging, _logger, _libraryLevel);
-        builder.WebHost.UseKestrelCore();
-        builder.WebHost.ConfigureKestrel(options =>
-        {
-            options.AddServerHeader = false;
-            foreach (var endpoint in endpoints)
-            {
-                options.Listen(endpoint, listen =>
-                {
-                    listen.Protocols = HttpProtocols.Http1;
-                    if (certificate != null)
-                        listen.UseHttps(certificate, https => https.SslProtocols = sslProtocols);
-                });
-            }
-        });
+        var builder = WsServerHost.CreateBuilder(endpoints, certificate, sslProtocols, _logger, _libraryLevel);
         var app = builder.Build();
         app.Run(handle);
         try
