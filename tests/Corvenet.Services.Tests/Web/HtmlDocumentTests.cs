@@ -49,6 +49,16 @@ public class HtmlDocumentTests
         Assert.DoesNotContain("<script>", text);
     }
 
+    [Fact]
+    public void Characters_a_page_cannot_hold_are_replaced_instead_of_failing_the_page()
+    {
+        var document = new HtmlDocument();
+        document.Body.Add(document, "td", text: "a\0b\u0001c\ud800d \ud83d\ude00 e\r\nf");
+        document.Body.LastChild!.Attributes!.Append(document.CreateAttribute("title")).Value = "x\ny\tz";
+
+        Assert.Contains("<td title=\"x&#xA;y&#x9;z\">a\uFFFDb\uFFFDc\uFFFDd \ud83d\ude00 e&#xD;\nf</td>", document.ToString());
+    }
+
     [Theory]
     [InlineData(null, "container  h-100", "container h-100")]
     [InlineData("container h-100", "h-100 mt-2", "container h-100 mt-2")]
