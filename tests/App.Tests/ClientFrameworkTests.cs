@@ -54,3 +54,27 @@ public sealed class ClientFrameworkTests : IDisposable
         Assert.Equal(hooks, registered.Count);
     }
 }
+
+/// <summary>The executable's own build list and hooks, in-process on the manual clock: the start-up switch to the menu.</summary>
+public sealed class ClientStartupSwitchTests
+{
+    [Fact]
+    public void From_the_bootstrap_scene_the_client_fades_to_the_main_menu_whose_quit_menu_listens_to_escape()
+    {
+        using var bed = new EngineTestBed(o =>
+        {
+            AppScenes.Register(o.BuildList);
+            AppStartup.RegisterClientFramework(o.StartupHooks);
+        });
+        bed.Start(SceneNames.Client);
+        bed.Step();
+        Assert.True(Zendri.Framework.Scenes.SceneLoaderBase.IsLoadingLevel());
+        for (int i = 0; i < 500 && (Zendri.Framework.Scenes.SceneLoaderBase.IsLoadingLevel() || Zendri.Framework.Fade.ServiceFade.IsCoverShown); i++)
+            bed.Step();
+        Assert.Equal(SceneNames.MainMenu, bed.Host.Scenes.ActiveSceneName);
+        Assert.False(Zendri.Framework.Fade.ServiceFade.IsCoverShown);
+        Assert.Contains(Scalo.Engine.KeyCode.Escape, Zendri.Framework.Input.KeyListener.keys_to_check);
+        Assert.True(Zendri.Framework.Input.KeyListener.Instance!.Enabled);
+        Assert.Single(bed.Host.Scenes.ActiveScene!.RootObjects, g => g.GetComponent<Zendri.Framework.Dialogs.QuitMenu>() is not null);
+    }
+}
