@@ -19,19 +19,10 @@ public partial class ServiceFade
         catch (Exception e) { Utils.LogException(e, prefix); }
     }
 
-    /// <summary>An alpha fade: moves the cover's transparency to <see cref="alpha"/> at <see cref="multiplier"/> per real second.</summary>
-    public sealed class FadeJob : IEnumerator
+    /// <summary>What both fades share: the routine handle, the callback run once, and the end (hiding a cleared cover).</summary>
+    public abstract class FadeRoutine : IEnumerator
     {
-        private readonly ServiceFade cover;
-
-        /// <summary>Alpha per second.</summary>
-        public float multiplier;
-
-        /// <summary>The target transparency (0..1).</summary>
-        public readonly float alpha;
-
-        /// <summary>The group control it moves.</summary>
-        public readonly CanvasGroup target;
+        private protected readonly ServiceFade cover;
 
         /// <summary>Called once when the fade ends or is finished early.</summary>
         public Action? callback;
@@ -39,15 +30,12 @@ public partial class ServiceFade
         /// <summary>Its routine handle while it runs.</summary>
         public Routine? job;
 
-        private bool ended;
+        private protected bool ended;
 
-        internal FadeJob(ServiceFade cover, float alpha, float duration, Action? callback)
+        private protected FadeRoutine(ServiceFade cover, Action? callback)
         {
             this.cover = cover;
-            target = cover.fade_group!;
-            this.alpha = Math.Clamp(alpha, 0f, 1f);
             this.callback = callback;
-            multiplier = duration > 0 ? Math.Abs(this.alpha - target.Alpha) / duration : 0f;
         }
 
         internal Routine? Start()
@@ -58,10 +46,9 @@ public partial class ServiceFade
             return job;
         }
 
-        /// <summary>Ends it now: speed 0, routine stopped, callback run once.</summary>
-        public void Finish()
+        /// <summary>Stops the routine and runs the callback once.</summary>
+        private protected void StopAndCall()
         {
-            multiplier = 0;
             ended = true;
             var j = job;
             job = null;
@@ -69,11 +56,60 @@ public partial class ServiceFade
             RunCallback(ref callback, "Service Fade Callback");
         }
 
+        /// <summary>The natural end at <paramref name="target"/>: the service forgets the job, a clear cover hides, the callback runs.</summary>
+        private protected bool End(float target)
+        {
+            ended = true;
+            Forget();
+            job = null;
+            if (target < 0.01f && IsAlive(cover))
+                cover.Hidden();
+            RunCallback(ref callback, "Service Fade Callback");
+            return false;
+        }
+
+        private protected abstract void Forget();
+
         /// <inheritdoc />
         public object? Current => null;
 
         /// <inheritdoc />
-        public bool MoveNext()
+        public abstract bool MoveNext();
+
+        /// <inheritdoc />
+        public void Reset() { }
+    }
+
+    /// <summary>An alpha fade: moves the cover's transparency to <see cref="alpha"/> at <see cref="multiplier"/> per real second.</summary>
+    public sealed class FadeJob : FadeRoutine
+    {
+        /// <summary>Alpha per second.</summary>
+        public float multiplier;
+
+        /// <summary>The target transparency (0..1).</summary>
+        public readonly float alpha;
+
+        /// <summary>The group control it moves.</summary>
+        public readonly CanvasGroup target;
+
+        internal FadeJob(ServiceFade cover, float alpha, float duration, Action? callback) : base(cover, callback)
+        {
+            target = cover.fade_group!;
+            this.alpha = Math.Clamp(alpha, 0f, 1f);
+            multiplier = duration > 0 ? Math.Abs(this.alpha - target.Alpha) / duration : 0f;
+        }
+
+        /// <summary>Ends it now: speed 0, routine stopped, callback run once.</summary>
+        public void Finish()
+        {
+            multiplier = 0;
+            StopAndCall();
+        }
+
+        private protected override void Forget() => Ended(this);
+
+        /// <inheritdoc />
+        public override bool MoveNext()
         {
             if (ended)
                 return false;
@@ -84,27 +120,16 @@ public partial class ServiceFade
                 target.Alpha = Math.Abs(alpha - current) <= step ? alpha : current + MathF.Sign(alpha - current) * step;
                 return true;
             }
-            ended = true;
-            Ended(this);
-            job = null;
-            if (alpha < 0.01f && IsAlive(cover))
-                cover.Hidden();
-            RunCallback(ref callback, "Service Fade Callback");
-            return false;
+            return End(alpha);
         }
-
-        /// <inheritdoc />
-        public void Reset() { }
     }
 
     /// <summary>
     /// A fill fade: moves the fill image toward <see cref="fill_amount"/> over the first half of
     /// <see cref="duration"/> (at most 0.02 a frame) and holds the covered screen for the second half.
     /// </summary>
-    public sealed class FadeJobFillAmount : IEnumerator
+    public sealed class FadeJobFillAmount : FadeRoutine
     {
-        private readonly ServiceFade cover;
-
         /// <summary>Fill per second.</summary>
         public readonly float multiplier;
 
@@ -117,12 +142,6 @@ public partial class ServiceFade
         /// <summary>The fill image, or null.</summary>
         public readonly Image? image;
 
-        /// <summary>Called once when the fade ends.</summary>
-        public Action? callback;
-
-        /// <summary>Its routine handle while it runs.</summary>
-        public Routine? job;
-
         /// <summary>The whole duration in seconds.</summary>
         public readonly float duration;
 
@@ -132,28 +151,16 @@ public partial class ServiceFade
         /// <summary>Whether the loading UI still has to be shown once the screen is covered.</summary>
         public bool visible_loading_ui;
 
-        private bool ended;
-
-        internal FadeJobFillAmount(ServiceFade cover, float fill, float duration, Action? callback, bool visible_loading_ui)
+        internal FadeJobFillAmount(ServiceFade cover, float fill, float duration, Action? callback, bool visible_loading_ui) : base(cover, callback)
         {
-            this.cover = cover;
             target = cover.fade_group!;
             image = cover.imageFillAmount;
             fill_amount = Math.Clamp(fill, 0f, 1f);
             this.duration = duration;
-            this.callback = callback;
             this.visible_loading_ui = visible_loading_ui;
             image?.GameObject.SetActive(true);
             float half = duration * 0.5f;
             multiplier = half > 0 && image is not null ? Math.Abs(fill_amount - image.FillAmount) / half : 0f;
-        }
-
-        internal Routine? Start()
-        {
-            var handle = CoroutineHandler.Start(this);
-            if (!ended)
-                job = handle;
-            return job;
         }
 
         /// <summary>Ends it now at its target (a newer fill fade replaces it): fill set, callback run once.</summary>
@@ -161,20 +168,15 @@ public partial class ServiceFade
         {
             if (ended)
                 return;
-            ended = true;
-            var j = job;
-            job = null;
-            j?.Stop();
             if (image is not null && IsAlive(image))
                 image.FillAmount = fill_amount;
-            RunCallback(ref callback, "Service Fade Callback");
+            StopAndCall();
         }
 
-        /// <inheritdoc />
-        public object? Current => null;
+        private protected override void Forget() => Ended(this);
 
         /// <inheritdoc />
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (ended)
                 return false;
@@ -196,16 +198,7 @@ public partial class ServiceFade
                 time += dt;
                 return true;
             }
-            ended = true;
-            Ended(this);
-            job = null;
-            if (fill_amount < 0.01f && IsAlive(cover))
-                cover.Hidden();
-            RunCallback(ref callback, "Service Fade Callback");
-            return false;
+            return End(fill_amount);
         }
-
-        /// <inheritdoc />
-        public void Reset() { }
     }
 }
