@@ -1,9 +1,9 @@
 using System.Diagnostics;
-using System.Text;
 using Scalo.Bench.Common;
 using Scalo.Engine;
 using Scalo.Engine.Audio;
 using Scalo.Engine.Testing;
+using Scalo.TestSupport;
 using Zendri.Framework.Runtime;
 using Zendri.Media.Audio;
 using Zendri.Media.Localization;
@@ -28,7 +28,7 @@ public sealed class FrameworkAudioBenchmark : IPlainBenchmark
         var resources = Directory.CreateTempSubdirectory("scalo-bench-audio-").FullName;
         try
         {
-            WriteClip(Path.Combine(resources, "Sounds", "NonLanguage", "shot.wav"), 0.05);
+            WavFile.Write(Path.Combine(resources, "Sounds", "NonLanguage", "shot.wav"), 0.05, 22050, silent: true);
             File.WriteAllText(Path.Combine(resources, "ProjectSettings.json"), """{ "locale_text_format": 0 }""");
             using var bed = new EngineTestBed(o => { o.ResourcesPath = resources; o.BuildList.Add("A", _ => { }); ZendriStartup.Register(o.StartupHooks); });
             bed.Host.MakeProcessHost();
@@ -138,27 +138,5 @@ public sealed class FrameworkAudioBenchmark : IPlainBenchmark
         Console.WriteLine($"dictionary      {bestDictionary * 1e9 / lookups:N1} ns per lookup");
         Console.WriteLine($"table           {bestTable * 1e9 / lookups:N1} ns per lookup");
         Console.WriteLine($"ratio           {bestTable / bestDictionary:N2}× per lookup");
-    }
-
-    private static void WriteClip(string path, double seconds)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        const int rate = 22050;
-        int frames = (int)(seconds * rate);
-        using var w = new BinaryWriter(File.Create(path));
-        w.Write(Encoding.ASCII.GetBytes("RIFF"));
-        w.Write(36 + frames * 2);
-        w.Write(Encoding.ASCII.GetBytes("WAVEfmt "));
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write(Encoding.ASCII.GetBytes("data"));
-        w.Write(frames * 2);
-        for (int i = 0; i < frames; i++)
-            w.Write((short)0);
     }
 }

@@ -1,11 +1,10 @@
-using Scalo.Engine;
 using Scalo.Engine.UI;
 
 namespace Zendri.Media.Localization;
 
 /// <summary>Older scenes' localized text, keyed by a fixed alias; use <see cref="LanguageTextKey"/>. Main thread.</summary>
 [Obsolete("Use LanguageTextKey.")]
-public sealed class LanguageText : Component
+public sealed class LanguageText : LanguageRefresh
 {
     /// <summary>The aliases; the key looked up is the alias's name.</summary>
     public enum AliasNames
@@ -17,25 +16,8 @@ public sealed class LanguageText : Component
     /// <summary>The alias shown.</summary>
     public AliasNames alias;
 
-    private Action<Languages.Language>? refresh;
-
-    /// <inheritdoc />
-    protected override void OnEnable()
-    {
-        Refresh();
-        refresh ??= _ => Refresh();
-        LocalizationManager.OnLanguageLoaded += refresh;
-    }
-
-    /// <inheritdoc />
-    protected override void OnDisable()
-    {
-        if (refresh is not null)
-            LocalizationManager.OnLanguageLoaded -= refresh;
-    }
-
     /// <summary>Shows the alias's text now.</summary>
-    public void Refresh()
+    public override void Refresh()
     {
         if (GetComponent<Text>() is { } text)
             text.Value = LocalizationManager.GetString(alias.ToString());

@@ -1,4 +1,3 @@
-using Scalo.Engine;
 using Scalo.Engine.UI;
 
 namespace Zendri.Media.Localization;
@@ -7,7 +6,7 @@ namespace Zendri.Media.Localization;
 /// Shows the text of a key in its object's text control and follows the language. A missing key keeps the
 /// designed text (the control's own text, taken the first time). Main thread.
 /// </summary>
-public class LanguageTextKey : Component
+public class LanguageTextKey : LanguageRefresh
 {
     /// <summary>The key shown.</summary>
     public string text_key = "";
@@ -15,25 +14,8 @@ public class LanguageTextKey : Component
     /// <summary>The text shown when the key is missing (the control's designed text unless set).</summary>
     public string defaultValue = "";
 
-    private Action<Languages.Language>? refresh;
-
-    /// <inheritdoc />
-    protected override void OnEnable()
-    {
-        Refresh();
-        refresh ??= _ => Refresh();
-        LocalizationManager.OnLanguageLoaded += refresh;
-    }
-
-    /// <inheritdoc />
-    protected override void OnDisable()
-    {
-        if (refresh is not null)
-            LocalizationManager.OnLanguageLoaded -= refresh;
-    }
-
     /// <summary>Shows the key's text now.</summary>
-    public void Refresh()
+    public override void Refresh()
     {
         var text = GetComponent<Text>();
         if (text is null)
