@@ -1,4 +1,5 @@
 using Scalo.Engine;
+using Scalo.Game.Player.Playground;
 
 namespace Scalo.App;
 
@@ -19,6 +20,7 @@ public static class AppScenes
         list.Add(SceneNames.MainMenu, MainMenuScene.Build);
         list.Add(SceneNames.RoomOnline, RoomOnlineScene.Build);
         list.Add(SceneNames.RoomClient, RoomClientScene.Build);
+        list.Add(PlaygroundLevel.SceneName, c => PlaygroundLevel.Build(c.Host));
         Scalo.Game.Shell.Panels.ShellTestScenes.Register(list);
     }
 }

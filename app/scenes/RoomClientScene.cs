@@ -22,7 +22,7 @@ public static class RoomClientScene
         var client = new GameObject("Room client host");
         context.Host.Scenes.MakePersistent(client);
         client.AddComponent<ClientToMasterConnector>();
-        client.AddComponent(new RoomNetworkManager { PlayerTemplate = RoomOnlineScene.Player });
+        RoomOnlineScene.AddTemplates(client.AddComponent(new RoomNetworkManager { PlayerTemplate = RoomOnlineScene.Player }));
         // Leaving a room keeps the client where it is: the stand-in ends the process.
         client.AddComponent(new RoomClientManager { offlineRoomScene = string.Empty });
         client.AddComponent(new MatchmakingBehaviour());

@@ -1,5 +1,7 @@
 using Scalo.Engine;
 using Scalo.Engine.Net;
+using Scalo.Game.Player.Playground;
+using Scalo.Game.Player.Template;
 
 namespace Scalo.App;
 
@@ -17,6 +19,17 @@ public static class RoomOnlineScene
         go.AddComponent<NetworkTransform>().Authority = TransformAuthority.Owner;
         return go;
     });
+
+    /// <summary>The player template a room running <paramref name="onlineScene"/> spawns.</summary>
+    public static NetworkTemplate PlayerFor(string onlineScene) =>
+        onlineScene == PlaygroundLevel.SceneName ? PlayerTemplate.Template : Player;
+
+    /// <summary>Registers every player template with <paramref name="manager"/>, so a client spawns whichever its room uses.</summary>
+    public static void AddTemplates(NetworkManager manager)
+    {
+        manager.AddSpawnTemplate(Player);
+        manager.AddSpawnTemplate(PlayerTemplate.Template);
+    }
 
     /// <summary>Builds the scene.</summary>
     public static void Build(SceneBuildContext context)

@@ -33,7 +33,8 @@ public static class RoomScene
         context.Host.Scenes.MakePersistent(server);
         server.AddComponent<ClientToMasterConnector>();
         var manager = server.AddComponent(new RoomServerManager { defaultOnlineScene = SceneNames.RoomOnline });
-        var network = server.AddComponent(new RoomNetworkManager { roomServerManager = manager, PlayerTemplate = RoomOnlineScene.Player });
+        var network = server.AddComponent(new RoomNetworkManager { roomServerManager = manager, PlayerTemplate = RoomOnlineScene.PlayerFor(online) });
+        RoomOnlineScene.AddTemplates(network);
         manager.OnBeforeRoomRegisterEvent.AddListener(network.StartRoomServer);
     }
 
