@@ -142,7 +142,7 @@ public static class PlayerTemplate
             piece.Layer = PlayerTuning.BodyPartLayer;
             piece.Transform.LocalScale = joint is "Chest" ? new Vector3(0.4f, 0.45f, 0.25f) : joint is "Head" ? new Vector3(0.3f, 0.3f, 0.3f) : new Vector3(0.14f, 0.45f, 0.14f);
             piece.Transform.LocalPosition = joint is "Chest" or "Head" ? Vector3.Zero : new Vector3(0, -0.2f, 0);
-            piece.AddComponent<PrimitiveRenderer>().Color = figure.Look.Of(joint is "Head" ? FigureSlot.Skin : FigureSlot.Shirt);
+            piece.AddComponent<PrimitiveRenderer>().Color = figure.Look.Of(joint is "Head" ? FigureSlot.Skin : joint.StartsWith("UpperLeg", StringComparison.Ordinal) ? FigureSlot.Trousers : FigureSlot.Shirt);
             piece.AddComponent<BoxCollider>();
             piece.AddComponent<Rigidbody>().Mass = 2f;
             piece.AddComponent(new BodyPart { ConncetedBone = bone });

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Scalo.Engine;
+using Scalo.Engine.InputDevices;
+using Scalo.Engine.Net;
+using Scalo.Engine.Rendering;
+using Scalo.Engine.Testing;
+using Scalo.Engine.Window.Tests.Window;
+using Scalo.Game.Player.Character;
+using Scalo.Game.Player.Playground;
+using Scalo.Game.Player.Sync;
+using Scalo.Game.Player.Template;
+
+namespace Scalo.Game.Player.Tests;
+
+/// <summary>The playground in a real window, played offline with scripted keys; the pictures are kept for a look.</summary>
+[Collection("window")]
+public sealed class PlaygroundWindowTests : IDisposable
+{
+    private readonly EngineTestBed bed = new(o => o.BuildList.Add(PlaygroundLevel.SceneName, c => PlaygroundLevel.Build(c.Host)));
+    private readonly RaylibWindowHost window = new();
+
+    public PlaygroundWindowTests()
+    {
+        if (VirtualDisplay.Problem is { } missing) throw new InvalidOperationException("window test without a display: " + missing);
+        bed.Host.UseWindow(window, new WindowOptions("Scalo", 1280, 720));
+    }
+
+    public void Dispose()
+    {
+        bed.Dispose();
+        window.Dispose();
+    }
+
+    private static string Shot(string name)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, name);
+    }
+
+    [WindowFact]
+    public void The_character_runs_sprints_jumps_and_falls_apart_in_the_playground()
+    {
+        bed.Start(PlaygroundLevel.SceneName);
+        var managerObject = bed.Host.CreateObject("NetworkManager");
+        bed.Host.Scenes.MakePersistent(managerObject);
+        var manager = managerObject.AddComponent<NetworkManager>();
+        manager.PlayerTemplate = PlayerTemplate.Template;
+        Assert.True(manager.StartHost(listen: false));
+        bed.Step(5);
+        var player = Controller.Instance;
+        Assert.NotNull(player);
+        Assert.True(player.Initialized, "the HUD took the player");
+
+        // A second figure, the other model, running in place beside the path.
+        var other = PlayerTemplate.Template.Instantiate(bed.Host);
+        other.Transform.Position = new Vector3(2.5f, 0, 6);
+        manager.Server.Spawn(other);
+        other.GetComponent<SkinSync>()!.SelectModel(1);
+        other.GetComponent<AnimatorSync>()!.SetMainState(AnimationState.run);
+
+        var input = InputSystem.For(bed.Host);
+        bed.Step(30);
+        var camera = Camera.Main!;
+        var shot = window.CaptureFrame();
+        shot.SavePng(Shot("player-idle.png"));
+        var feet = camera.WorldToScreenPoint(player.Transform.Position + new Vector3(0, 0.9f, 0));
+        Assert.InRange(feet.X, 500, 780); // the character stands in the middle, seen from behind
+        Assert.InRange(feet.Y, 250, 620);
+
+        input.Script.Press(KeyCode.W);
+        bed.Step(40);
+        Assert.True(player.Transform.Position.Z > 3.5f, $"walked to {player.Transform.Position}");
+        float walkFov = camera.FieldOfView;
+        window.CaptureFrame().SavePng(Shot("player-run.png"));
+
+        input.Script.Press(KeyCode.LeftShift);
+        bed.Step(30);
+        Assert.True(camera.FieldOfView > walkFov + 5, $"sprint view {camera.FieldOfView} against {walkFov}");
+        window.CaptureFrame().SavePng(Shot("player-sprint.png"));
+
+        input.Script.Press(KeyCode.Space);
+        bed.Step(12);
+        Assert.True(player.Transform.Position.Y > 0.8f, $"jumped to {player.Transform.Position.Y}");
+        window.CaptureFrame().SavePng(Shot("player-jump.png"));
+        input.Script.Release(KeyCode.Space).Release(KeyCode.LeftShift).Release(KeyCode.W);
+        bed.Step(60);
+
+        player.deadSync!.Dead(new Vector3(0, 0.08f, 0.12f)); // the push is scaled by 30 per part
+        bed.Step(20);
+        Assert.True(player.isDead);
+        window.CaptureFrame().SavePng(Shot("player-ragdoll.png"));
+    }
+}
