@@ -1,4 +1,5 @@
 using Scalo.Engine;
+using Zendri.Framework.Analytics;
 using Zendri.Framework.Fade;
 using Zendri.Framework.Input;
 using Zendri.Framework.Runtime;
@@ -34,5 +35,8 @@ public static class AppStartup
         ZendriStartup.AddHook(hooks, StartupPhase.AfterSceneLoad, typeof(SceneLoaderBase), "StaticAwake", gated: true, _ => SceneLoaderBase.StaticAwake());
         ZendriStartup.AddHook(hooks, StartupPhase.AfterSceneLoad, typeof(PauseManager), "StaticAwake", gated: true, _ => PauseManager.StaticAwake());
         InitLocalization.Register(hooks);
+        ZendriStartup.AddHook(hooks, StartupPhase.BeforeSceneLoad, typeof(ConfigService), "Register", gated: false,
+            _ => RemoteConfig.RegisterServiceType(RemoteConfig.ConfigServiceTypeName, static () => new ConfigService()));
+        ZendriStartup.AddHook(hooks, StartupPhase.AfterSceneLoad, typeof(AnalyticsServiceSink), "Subscribe", gated: false, _ => AnalyticsServiceSink.Subscribe());
     }
 }

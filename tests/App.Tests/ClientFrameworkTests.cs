@@ -42,11 +42,25 @@ public sealed class ClientFrameworkTests : IDisposable
         Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at ") && l.Contains("AwakeStatic"));
     }
 
+    [Fact]
+    public void The_client_on_a_declared_mobile_platform_subscribes_the_analytics_sink_and_reads_its_remote_file()
+    {
+        string remote = Path.Combine(resources, "remote.json");
+        File.WriteAllText(remote, "{ \"\u0421uttingScreenViewEvent\": 1 }");
+        using var app = new AppProcess("-scene", "InitScene", "-headless", "-resourcesPath", resources, "-cvnMasterPort", "0",
+            "-platform", "mobile", "-zendriRemoteConfig", remote, "-zendriAnalyticsLog", Path.Combine(resources, "events.jsonl"));
+        Assert.True(app.WaitForLine("Client started", TimeSpan.FromSeconds(60)), app.Output);
+        app.Signal(AppProcess.SIGTERM);
+        Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Contains("Zendri initializing remote services", app.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("RemoteConfig", app.Output, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("MasterScene", 1)]
     [InlineData("SpawnerScene", 1)]
     [InlineData("RoomScene", 1)]
-    [InlineData("InitScene", 6)]
+    [InlineData("InitScene", 8)]
     public void Only_the_client_registers_the_framework_hooks(string scene, int hooks)
     {
         var registered = new StartupHooks();

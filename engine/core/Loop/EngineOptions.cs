@@ -42,6 +42,12 @@ public sealed class EngineOptions
     /// <summary>Frames an asynchronous scene load takes before it can activate (at least 1).</summary>
     public int AsyncLoadFrames { get; set; } = 2;
 
+    /// <summary>A file the local analytics service appends its events to as JSON lines (switch -zendriAnalyticsLog).</summary>
+    public string? AnalyticsLogPath { get; set; }
+
+    /// <summary>A JSON file of key to integer the local remote configuration serves (switch -zendriRemoteConfig).</summary>
+    public string? RemoteConfigPath { get; set; }
+
     /// <summary>Whether log lines are echoed to the console.</summary>
     public bool EchoLogToConsole { get; set; } = true;
 
@@ -49,7 +55,7 @@ public sealed class EngineOptions
     public bool LaunchUrls { get; set; }
 
     /// <summary>Applies the engine's own switches: -scene is read by the executable; this reads
-    /// -settingsPath, -dataPath, -cachePath, -resourcesPath, -systemLanguage Name and -platform (desktop|mobile).
+    /// -settingsPath, -dataPath, -cachePath, -resourcesPath, -systemLanguage Name, -platform (desktop|mobile), -zendriAnalyticsLog file and -zendriRemoteConfig file.
     /// Unknown switches are left alone.</summary>
     public EngineOptions ApplySwitches(IReadOnlyList<string> args)
     {
@@ -62,6 +68,8 @@ public sealed class EngineOptions
                 case "-dataPath": DataPath = value; i++; break;
                 case "-cachePath": CachePath = value; i++; break;
                 case "-resourcesPath": ResourcesPath = value; i++; break;
+                case "-zendriAnalyticsLog": AnalyticsLogPath = value; i++; break;
+                case "-zendriRemoteConfig": RemoteConfigPath = value; i++; break;
                 case "-systemLanguage":
                     SystemLanguage = Enum.TryParse<SystemLanguage>(value, ignoreCase: true, out var lang) && !int.TryParse(value, out _)
                         ? lang
