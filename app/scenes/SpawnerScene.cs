@@ -1,5 +1,6 @@
 using Corvenet.Core;
 using Corvenet.Rooms;
+using Corvenet.Services.Web.Status;
 using Scalo.Engine;
 
 namespace Scalo.App;
@@ -7,7 +8,8 @@ namespace Scalo.App;
 /// <summary>
 /// The spawner's scene: the role's banner, the master connector ("-cvnMasterIp", "-cvnMasterPort") and the spawner,
 /// which presents the permission key, registers when "-cvnStartSpawner true" is given and starts room processes
-/// of this executable (or "-cvnRoomExe") on request, on ports from "-cvnRoomDefaultPort" up.
+/// of this executable (or "-cvnRoomExe") on request, on ports from "-cvnRoomDefaultPort" up; and, when
+/// "-cvnPlayerCountIp" or "-cvnPlayerCountPort" is given, the player count on "/player_count".
 /// </summary>
 public static class SpawnerScene
 {
@@ -18,5 +20,9 @@ public static class SpawnerScene
         root.AddComponent(new RoleBanner { Role = "Spawner" });
         new GameObject("Master connector").AddComponent<ClientToMasterConnector>();
         new GameObject("Spawner behaviour").AddComponent(new SpawnerBehaviour());
+        // Only on request: its default listens on every interface, which a spawner started for a test must not do.
+        if (Cvn.Args.AsString(ServerStatusAPI.PortSwitch, string.Empty).Length > 0
+            || Cvn.Args.AsString(ServerStatusAPI.AddressSwitch, string.Empty).Length > 0)
+            new GameObject("Player count").AddComponent(new ServerStatusAPI());
     }
 }

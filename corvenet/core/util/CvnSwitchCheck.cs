@@ -24,6 +24,7 @@ public static class CvnSwitchCheck
         ("-cvnRoomLocalPort", 0, MaxPort),
         ("-cvnRoomDefaultPort", 0, MaxPort),
         ("-cvnDashboardPort", 0, MaxPort),
+        ("-cvnPlayerCountPort", 0, MaxPort),
         ("-cvnSmtpPort", 0, MaxPort),
         ("-cvnRoomMaxConnections", 0, ushort.MaxValue),
         ("-cvnMaxProcesses", 0, int.MaxValue),
