@@ -166,7 +166,9 @@ public abstract partial class BasePeer : IPeer
     public void NotifyConnectionOpenEvent()
     {
         OnConnectionOpenEvent?.Invoke(this);
-        logger.Debug($"Peer [{Id}] opened connection");
+        // Asked first: at the default level the line is neither formatted nor written, once per connection.
+        if (logger.IsLogging(LogLevel.Debug))
+            logger.Debug($"Peer [{Id}] opened connection");
     }
 
     /// <summary>
@@ -178,7 +180,8 @@ public abstract partial class BasePeer : IPeer
         CloseCode = code;
         AnswerPendingNotConnected();
         OnConnectionCloseEvent?.Invoke(this);
-        logger.Debug($"Peer [{Id}] closed connection with code {code}. Reason is: {reason}");
+        if (logger.IsLogging(LogLevel.Debug))
+            logger.Debug($"Peer [{Id}] closed connection with code {code}. Reason is: {reason}");
     }
 
     /// <summary>Raises <see cref="OnMessageReceivedEvent"/> with the message; nothing when nobody listens.</summary>

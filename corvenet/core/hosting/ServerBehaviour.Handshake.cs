@@ -149,14 +149,15 @@ public partial class ServerBehaviour
         var made = record.AesKeyEncrypted;
         if (made != null)
         {
-            logger.Debug("There's already a key generated");
+            if (logger.IsLogging(LogLevel.Debug))
+                logger.Debug("There's already a key generated");
             message.Respond(made, ResponseStatus.Success);
             return;
         }
 
         var packet = message.AsPacket<RSAParametersPacket>();
         var task = record.GetOrMakeSessionKey(packet.Exponent, packet.Modulus, out var already);
-        if (already)
+        if (already && logger.IsLogging(LogLevel.Debug))
             logger.Debug("There's already a key generated");
         task.ContinueWith(t =>
         {

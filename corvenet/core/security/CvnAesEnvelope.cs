@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -29,11 +30,19 @@ public sealed class CvnAesEnvelope
 
     private readonly byte[] salt;
 
+    // The key of each secret, derived once: a connection's session key is one string kept in its security record
+    // and used for every envelope of the connection, so keying by the instance derives once per connection, and
+    // the key goes with the record when the record lets its secret go. Another instance of equal text only costs
+    // one more derivation.
+    private readonly ConditionalWeakTable<string, byte[]> keys = new();
+    private readonly ConditionalWeakTable<string, byte[]>.CreateValueCallback derive;
+
     /// <summary>Makes an envelope maker over the ASCII bytes of <paramref name="saltText"/>.</summary>
     public CvnAesEnvelope(string saltText)
     {
         ArgumentException.ThrowIfNullOrEmpty(saltText);
         salt = Encoding.ASCII.GetBytes(saltText);
+        derive = secret => Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(secret), salt, KeyIterations, HashAlgorithmName.SHA1, KeyBytes);
     }
 
     /// <summary>Encrypts <paramref name="rawData"/> into a binary envelope with a new random IV.</summary>
@@ -125,7 +134,7 @@ public sealed class CvnAesEnvelope
     {
         ArgumentNullException.ThrowIfNull(sharedSecret);
         var aes = Aes.Create();
-        aes.Key = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(sharedSecret), salt, KeyIterations, HashAlgorithmName.SHA1, KeyBytes);
+        aes.Key = keys.GetValue(sharedSecret, derive);
         return aes;
     }
 }

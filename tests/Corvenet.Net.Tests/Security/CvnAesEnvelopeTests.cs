@@ -112,4 +112,24 @@ public class CvnAesEnvelopeTests
         Assert.ThrowsAny<CryptographicException>(() => envelope.DecryptStringAES(Convert.ToBase64String(bytes), "s"));
         Assert.Throws<FormatException>(() => envelope.DecryptStringAES("not base64 !", "s"));
     }
+
+    // One maker serves every connection of a server, each with its own secret, and keeps each secret's key: the
+    // keys must never cross, also for a secret of equal text in another string.
+    [Fact]
+    public void Keys_kept_for_several_secrets_never_cross()
+    {
+        var server = new CvnAesEnvelope("salt-of-the-test");
+        var first = "first secret";
+        var second = "second secret";
+        var sealedFirst = server.EncryptAES([1, 2, 3], first);
+        var sealedSecond = server.EncryptAES([4, 5], second);
+        var again = server.EncryptAES([6], new string(first.AsSpan()));
+
+        var fresh = new CvnAesEnvelope("salt-of-the-test");
+        Assert.Equal(new byte[] { 1, 2, 3 }, fresh.DecryptAES(sealedFirst, first));
+        Assert.Equal(new byte[] { 4, 5 }, fresh.DecryptAES(sealedSecond, second));
+        Assert.Equal(new byte[] { 6 }, fresh.DecryptAES(again, first));
+        Assert.Equal(new byte[] { 4, 5 }, server.DecryptAES(sealedSecond, new string(second.AsSpan())));
+        Assert.ThrowsAny<System.Security.Cryptography.CryptographicException>(() => server.DecryptAES(sealedFirst, second));
+    }
 }

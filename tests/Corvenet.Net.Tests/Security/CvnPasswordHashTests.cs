@@ -86,4 +86,19 @@ public class CvnPasswordHashTests
     {
         Assert.Equal(equal, CvnPasswordHash.SlowEquals(a, b));
     }
+
+    // RFC 6070's PBKDF2-HMAC-SHA1 vectors (all but the 16,777,216-iteration one): output lengths under, at and
+    // over one 20-byte block, and NUL bytes inside the password and the salt.
+    [Theory]
+    [InlineData("password", "salt", 1, 20, "0c60c80f961f0e71f3a9b524af6012062fe037a6")]
+    [InlineData("password", "salt", 2, 20, "ea6c014dc72d6f8ccd1ed92ace1d41f0d8de8957")]
+    [InlineData("password", "salt", 4096, 20, "4b007901b765489abead49d926f721d065a429c1")]
+    [InlineData("passwordPASSWORDpassword", "saltSALTsaltSALTsaltSALTsaltSALTsalt", 4096, 25, "3d2eec4fe41c849b80c8d83662c0e44a8b291a964cf2f07038")]
+    [InlineData("pass\0word", "sa\0lt", 4096, 16, "56fa6aa75548099dcc37d7f03425e0c3")]
+    public void Pbkdf2_gives_the_published_vectors(string password, string salt, int iterations, int length, string expected)
+    {
+        var key = CvnPasswordHash.Pbkdf2(password, System.Text.Encoding.ASCII.GetBytes(salt), iterations, length);
+
+        Assert.Equal(expected, Convert.ToHexStringLower(key));
+    }
 }

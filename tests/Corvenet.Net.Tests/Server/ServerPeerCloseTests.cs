@@ -2,6 +2,7 @@ using System.Net.WebSockets;
 using System.Text;
 using Corvenet.Core;
 using Corvenet.Net.Tests.Support;
+using Scalo.TestSupport;
 
 namespace Corvenet.Net.Tests.Server;
 
@@ -85,5 +86,30 @@ public sealed class ServerPeerCloseTests : IDisposable
 
         await ServerFixture.Until(() => server.Disconnected.Count == 1, 12);
         Assert.Equal(WsCloseFrames.Abnormal, peer.CloseCode);
+    }
+
+    // Phones losing their network and killed clients end connections without the close handshake all the time:
+    // that is one Info line, never an Error, and the default level writes nothing for a connection that opens
+    // and closes cleanly.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_connection_writes_no_error_and_no_default_level_line_for_its_open_and_close(bool dropped)
+    {
+        using var log = new LogCapture(nameof(WsServerPeer));
+        var client = await RawClient.ConnectAsync(server.Url());
+        var peer = (BasePeer)await server.NextPeerAsync(0);
+        if (dropped)
+            client.Socket.Abort();
+        else
+            await client.Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None).WaitAsync(RawClient.Wait);
+        client.Dispose();
+        await ServerFixture.Until(() => server.Disconnected.Count == 1);
+
+        var mine = log.Entries.Where(l => l.Text.Contains($"[{peer.Id}]", StringComparison.Ordinal)).ToArray();
+        Assert.DoesNotContain(mine, l => l.Level >= Corvenet.Core.LogLevel.Warn);
+        var logger = LogManager.GetLogger(nameof(WsServerPeer));
+        Assert.DoesNotContain(mine, l => !logger.IsLogging(l.Level));
+        Assert.Equal(dropped ? 1 : 0, mine.Count(l => l.Level == Corvenet.Core.LogLevel.Info && l.Text.Contains("dropped", StringComparison.Ordinal)));
     }
 }

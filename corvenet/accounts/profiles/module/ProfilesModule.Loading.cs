@@ -59,7 +59,8 @@ public partial class ProfilesModule
 
             if (mine == null)
             {
-                logger.Debug("User " + userId + " already contains profile in memory. Uset it");
+                if (logger.IsLogging(LogLevel.Debug))
+                    logger.Debug("User " + userId + " already contains profile in memory. Uset it");
                 profile!.ClientPeer = peer;
                 // Pending changes were pushed to the previous connection or are dropped now: the new client asks
                 // for the whole profile.
@@ -100,7 +101,8 @@ public partial class ProfilesModule
         ObservableServerProfile? profile = null;
         try
         {
-            logger.Debug("User " + userId + " needs to create or load profile from db");
+            if (logger.IsLogging(LogLevel.Debug))
+                logger.Debug("User " + userId + " needs to create or load profile from db");
             profile = CreateProfile(userId, user.Peer);
             profile.SaveThrottleDispatcher = new DebounceDispatcher(Milliseconds(saveProfileDebounceTime));
             profile.SendDebounceDispatcher = new DebounceDispatcher(Milliseconds(clientUpdateDebounceTime));
@@ -129,7 +131,9 @@ public partial class ProfilesModule
             return null;
         }
 
-        logger.Info(profile.ToString());
+        // One line per sign-in is for debugging, not for the default level.
+        if (logger.IsLogging(LogLevel.Debug))
+            logger.Debug(profile.ToString());
         Raise(Volatile.Read(ref _loadedListeners), profile, nameof(OnProfileLoaded));
         completion.TrySetResult(profile);
         return profile;
@@ -204,7 +208,8 @@ public partial class ProfilesModule
                 profilesList.TryRemove(profile.UserId, out _);
                 profile.OnModifiedInServerEvent -= changedHandler;
             }
-            logger.Debug("Unloaded the profile of user " + profile.UserId);
+            if (logger.IsLogging(LogLevel.Debug))
+                logger.Debug("Unloaded the profile of user " + profile.UserId);
         }
         catch (Exception error)
         {

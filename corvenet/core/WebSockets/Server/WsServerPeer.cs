@@ -150,9 +150,12 @@ public class WsServerPeer : BasePeer
 
     private void OnServiceMessage(byte[] data) => HandleReceivedData(data);
 
+    // The connection ended without the close handshake: a killed client or a phone that lost its network does
+    // this all the time, so it is worth an Info line and no more.
     private void OnServiceError(string error)
     {
-        logger.Error(error);
+        if (logger.IsLogging(LogLevel.Info))
+            logger.Info($"Peer [{Id}] dropped its connection: {error}");
         NotifyCloseOnce(WsCloseFrames.Abnormal, error);
     }
 
