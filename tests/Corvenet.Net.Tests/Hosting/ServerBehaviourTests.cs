@@ -193,8 +193,20 @@ public sealed class ServerBehaviourTests : IDisposable
         var pub = rsa.ExportParameters(false);
         var packet = new RSAParametersPacket { Exponent = pub.Exponent!, Modulus = pub.Modulus! }.ToBytes();
 
-        var first = bed.Request(client, CvnOpCodes.AesKeyRequest, packet);
-        var second = bed.Request(client, CvnOpCodes.AesKeyRequest, packet);
+        // The repeat's notice is a Debug line, written only when the server's logger is asked for Debug.
+        var logger = LogManager.GetLogger(nameof(ServerBehaviour));
+        var level = logger.LogLevel;
+        logger.LogLevel = Corvenet.Core.LogLevel.Debug;
+        (ResponseStatus Status, byte[] Data) first, second;
+        try
+        {
+            first = bed.Request(client, CvnOpCodes.AesKeyRequest, packet);
+            second = bed.Request(client, CvnOpCodes.AesKeyRequest, packet);
+        }
+        finally
+        {
+            logger.LogLevel = level;
+        }
 
         Assert.Equal(ResponseStatus.Success, first.Status);
         Assert.Equal(ResponseStatus.Success, second.Status);
