@@ -40,11 +40,25 @@ public class ScaloAuthModule : AuthModuleBase
 
         // User names are unique in the store, and guest nicknames repeat (the game draws them from a few
         // hundred): a nickname another account holds gets a guest of the moment instead of a refused sign-in.
-        var holder = await store.GetAccountByUsernameAsync(nickname).ConfigureAwait(false);
+        // A guest without a nickname gets a generated name of its own: the empty name is one name, and the second
+        // such device to be stored would collide on it.
+        var holder = nickname.Length == 0 ? null : await store.GetAccountByUsernameAsync(nickname).ConfigureAwait(false);
+        var name = nickname.Length == 0 ? GenerateGuestUsername() : GuestName(nickname, holder);
         var storeIt = deviceId.Length > 0 && holder == null;
-        var guest = NewGuest(store, GuestName(nickname, holder), deviceId, deviceName, remember: !storeIt);
+        var guest = NewGuest(store, name, deviceId, deviceName, remember: !storeIt);
         if (storeIt)
-            await store.InsertAccountAsync(guest).ConfigureAwait(false);
+        {
+            try
+            {
+                await store.InsertAccountAsync(guest).ConfigureAwait(false);
+            }
+            catch (AccountTakenException)
+            {
+                // Another device's sign-in stored the nickname between the look-up and this insert: this guest is
+                // one of the moment, as if the look-up had found that account.
+                guest = NewGuest(store, name, deviceId, deviceName, remember: true);
+            }
+        }
         FinalizeSingIn(guest, null, message);
     }
 

@@ -212,4 +212,40 @@ public sealed class ScaloAuthModuleTests : IAsyncLifetime
         Assert.Null(_master.Server.GetModule<AuthModule>());
         Assert.Same(_master.Module, _master.Server.GetModule<ScaloAuthModule>());
     }
+
+    // Many new devices at once, each sending no nickname or the same one: every sign-in succeeds. Without a
+    // nickname each guest gets a generated name of its own and is stored; the same nickname may be shared.
+    [Theory]
+    [InlineData("")]
+    [InlineData("PLAYER700")]
+    public async Task New_guests_signing_in_together_each_succeed(string nickname)
+    {
+        const int Guests = 8;
+        var clients = new List<MasterWireClient>();
+        try
+        {
+            for (var i = 0; i < Guests; i++)
+                clients.Add(await _master.ConnectAsync());
+            var results = await Task.WhenAll(clients.Select((c, i) => c.SignInAsync(Guest($"phone-together-{nickname}-{i}", nickname))));
+
+            Assert.All(results, r => Assert.Equal(ResponseStatus.Success, r.Status));
+            Assert.Equal(Guests, results.Select(r => r.Account!.Id).Distinct().Count());
+            if (nickname.Length == 0)
+            {
+                Assert.Equal(Guests, results.Select(r => r.Account!.Username).Distinct().Count());
+                Assert.All(results, r => Assert.NotEqual(string.Empty, r.Account!.Username));
+                foreach (var r in results)
+                    Assert.NotNull(await _master.Store.GetAccountByUsernameAsync(r.Account!.Username));
+            }
+            else
+            {
+                Assert.All(results, r => Assert.Equal(nickname, r.Account!.Username));
+            }
+        }
+        finally
+        {
+            foreach (var c in clients)
+                await c.DisposeAsync();
+        }
+    }
 }
