@@ -49,6 +49,9 @@ public class MatchmakingBehaviour : BaseClientBehaviour
     /// <summary>The spawners client; <c>Cvn.Client.Spawners</c> unless set before the start.</summary>
     public CvnSpawnersClient? SpawnersClient { get; set; }
 
+    /// <summary>The master connection to use; the facade's client connection unless set before the start.</summary>
+    public IClientSocket? MasterConnection { get; set; }
+
     /// <summary>The live instance of the current host; logs an error and gives null without one.</summary>
     public static MatchmakingBehaviour? Instance
     {
@@ -97,6 +100,9 @@ public class MatchmakingBehaviour : BaseClientBehaviour
         SpawnersClient ??= Cvn.Client.Spawners;
         base.Start();
     }
+
+    /// <inheritdoc />
+    protected override IClientSocket ConnectionFactory() => MasterConnection ?? base.ConnectionFactory();
 
     /// <inheritdoc />
     protected override void OnInitialize() => RoomsClient!.IsClientMode = true;
