@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Scalo.Engine;
 using Scalo.Game.Shell.Save;
+using Scalo.TestSupport;
 
 namespace Scalo.Game.Shell.Tests.Save;
 
@@ -24,7 +25,7 @@ public sealed class SaveKillTests : IDisposable
     {
         foreach (int coins in new[] { 77, 78 })
         {
-            var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo(ChildProcess.DotnetHost()) { RedirectStandardOutput = true, UseShellExecute = false };
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Scalo.Game.SaveHost.dll"));
             psi.ArgumentList.Add(SettingsFile);
             psi.ArgumentList.Add(folder);
@@ -32,7 +33,7 @@ public sealed class SaveKillTests : IDisposable
             using var child = Process.Start(psi)!;
             try
             {
-                Assert.True(WaitForLine(child, "DATA SAVED", TimeSpan.FromSeconds(60)), "the child never logged a save");
+                Assert.True(ChildProcess.WaitForLine(child, line => line.Contains("DATA SAVED", StringComparison.Ordinal), TimeSpan.FromSeconds(60)), "the child never logged a save");
             }
             finally
             {
@@ -42,27 +43,5 @@ public sealed class SaveKillTests : IDisposable
             var stored = JsonDocument.Parse(StoredSettings.Open(SettingsFile).GetString(SaveSystem.Key)).RootElement;
             Assert.Equal(coins, stored.GetProperty("Coins").GetInt32());
         }
-    }
-
-    private static bool WaitForLine(Process p, string text, TimeSpan timeout)
-    {
-        var read = Task.Run(() =>
-        {
-            string? line;
-            while ((line = p.StandardOutput.ReadLine()) is not null)
-                if (line.Contains(text, StringComparison.Ordinal))
-                    return true;
-            return false;
-        });
-        return read.Wait(timeout) && read.Result;
-    }
-
-    private static string DotnetHost()
-    {
-        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk))
-            return fromSdk;
-        var self = Environment.ProcessPath;
-        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }
