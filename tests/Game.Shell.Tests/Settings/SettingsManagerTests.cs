@@ -123,4 +123,20 @@ public class SettingsManagerTests
         m.SaveSettings();
         Assert.Contains("\"languageID\":1", bed.OnDisk().GetString(SettingsManager.Key));
     }
+
+    [Fact]
+    public void The_quality_slider_sets_the_render_scale_directly_and_the_next_apply_resets_it()
+    {
+        using var bed = new ShellBed();
+        var (m, _, _) = Panel(bed, Mixer());
+        var canvas = UiBuilder.Canvas(bed.Host, "c");
+        var quality = new GameObject("q").AddComponent<QualitySlider>();
+        quality.slider = UiBuilder.Slider("s", canvas, 0.1f, 2f, 1f);
+        bed.Step();
+        quality.slider.Value = 0.7f;
+        Assert.Equal(0.7f, bed.Host.Application.RenderScale, 3);
+        Assert.False(bed.OnDisk().HasKey(SettingsManager.Key));
+        m.Apply();
+        Assert.Equal(0.5f, bed.Host.Application.RenderScale, 3);
+    }
 }
