@@ -125,4 +125,25 @@ public class RoomServerManagerTests
         Assert.Equal((false, true), stack.On(() => (room.Manager.TryGetRoomPlayerByRoomPeer(1, out _), room.Manager.TryGetRoomPlayerByRoomPeer(2, out _))));
         stack.Until(() => room.OnlineCount == 1, "the master did not drop the player who left");
     }
+
+    [Fact]
+    public void In_client_mode_the_manager_neither_builds_options_nor_registers_and_gives_up_its_server_duties()
+    {
+        using var stack = new RoomsStack();
+        var socket = stack.Connect();
+        var rooms = new CvnRoomsClient(socket) { IsClientMode = true };
+        var manager = stack.On(() => new GameObject("Room").AddComponent(new RoomServerManager
+        {
+            MasterConnection = socket,
+            PermissionKey = RoomsStack.RoomKey,
+            RoomsClient = rooms,
+            RoomsApi = new CvnRoomsServer(socket),
+        }));
+        stack.Until(() => manager.Connection != null, "the manager did not start");
+        var probe = stack.Connect();
+        stack.Until(() => probe.IsConnected, "the master stopped answering");
+
+        Assert.Equal((false, false, false, false), stack.On(() =>
+            (manager.RoomOptions != null, manager.terminateRoomWhenDisconnected, manager.terminateRoomWhenLastPlayerQuits, manager.allowGuestUsers)));
+    }
 }
