@@ -1,5 +1,6 @@
 using System.Collections;
 using Scalo.Engine;
+using Scalo.Game.Player.Character;
 using Scalo.Game.Shell.Tasks;
 using Scalo.Game.Shell.Wallet;
 using Zendri.Framework.Events;
@@ -78,6 +79,12 @@ public sealed class SaveSystem : Component
     }
 
     /// <inheritdoc />
+    protected override void OnEnable() => Controller.OnInitialized += Initialize;
+
+    /// <inheritdoc />
+    protected override void OnDisable() => Controller.OnInitialized -= Initialize;
+
+    /// <inheritdoc />
     protected override void Start()
     {
         if (LoadOnAwake)
@@ -106,7 +113,7 @@ public sealed class SaveSystem : Component
         isLoaded = errorLoading = false;
     }
 
-    /// <summary>Reads the record when the local character has initialized (levels); the same as <see cref="LoadData"/>.</summary>
+    /// <summary>Reads the record when the local character has initialized (levels: raised by <see cref="Controller.OnInitialized"/>); the same as <see cref="LoadData"/>.</summary>
     public void Initialize() => LoadData();
 
     /// <summary>
