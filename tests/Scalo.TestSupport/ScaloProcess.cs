@@ -94,7 +94,7 @@ public sealed class ScaloProcess : IDisposable
                 return true;
             if (_process.HasExited)
             {
-                _process.WaitForExit(); // the last lines are in once the streams are drained
+                Drain(); // the last lines are in once the streams are drained
                 return HasLine(text);
             }
             Thread.Sleep(50);
@@ -132,7 +132,7 @@ public sealed class ScaloProcess : IDisposable
     {
         if (!_process.WaitForExit(timeout))
             return null;
-        _process.WaitForExit(); // drains the redirected streams
+        Drain();
         return _process.ExitCode;
     }
 
@@ -152,8 +152,25 @@ public sealed class ScaloProcess : IDisposable
                 throw new TimeoutException($"The process did not stop on SIGTERM within {timeout.TotalSeconds:F0} s and was killed");
             }
         }
-        _process.WaitForExit(); // drains the redirected streams
+        Drain();
         return _process.ExitCode;
+    }
+
+    /// <summary>
+    /// Waits for the redirected streams of an ended process to close, for at most a few seconds: a grandchild that
+    /// inherited them (a room the process started) keeps them open after the process is gone, and an unbounded
+    /// wait would hang the test run instead of failing the test.
+    /// </summary>
+    private void Drain()
+    {
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        try
+        {
+            _process.WaitForExitAsync(limit.Token).GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 
     /// <summary>Kills the process at once (SIGKILL, no quit callbacks) and waits until it is gone.</summary>
