@@ -53,6 +53,15 @@ public static class Program
 
         using var host = new EngineHost(options);
         host.MakeProcessHost();
+        try
+        {
+            Zendri.Framework.DebugMenu.HiddenMenuAccess.ApplySwitches(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"Scalo: {e.Message}");
+            return BadSwitchExitCode;
+        }
         host.Time.TargetFrameRate = TargetFrameRate(args, host.Time.TargetFrameRate);
         foreach (var warning in switchWarnings)
             host.Log.Warning(warning);

@@ -1,5 +1,7 @@
 using Scalo.Engine;
 using Zendri.Framework.Analytics;
+using Zendri.Framework.DebugMenu;
+using Zendri.Framework.Diagnostics;
 using Zendri.Framework.Fade;
 using Zendri.Framework.Input;
 using Zendri.Framework.Runtime;
@@ -37,6 +39,8 @@ public static class AppStartup
         InitLocalization.Register(hooks);
         ZendriStartup.AddHook(hooks, StartupPhase.BeforeSceneLoad, typeof(ConfigService), "Register", gated: false,
             _ => RemoteConfig.RegisterServiceType(RemoteConfig.ConfigServiceTypeName, static () => new ConfigService()));
+        ZendriStartup.AddHook(hooks, StartupPhase.BeforeSceneLoad, typeof(HiddenMenuExtensions), "Register", gated: false,
+            _ => HiddenMenuExtensions.Add(HiddenMenuExtension.Utility, 100, (Action<Scalo.Engine.UI.RectTransform>)(row => ZendriDebugExtensions.AddDebugToggleToHiddenMenu(row))));
         ZendriStartup.AddHook(hooks, StartupPhase.AfterSceneLoad, typeof(AnalyticsServiceSink), "Subscribe", gated: false, _ => AnalyticsServiceSink.Subscribe());
     }
 }
