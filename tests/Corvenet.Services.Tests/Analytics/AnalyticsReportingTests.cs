@@ -1,0 +1,79 @@
+using Corvenet.Core;
+using Corvenet.Services.Analytics;
+using Scalo.Engine;
+using Scalo.TestSupport;
+using Xunit;
+
+namespace Corvenet.Services.Tests.Analytics;
+
+/// <summary>A master that carries the dashboard module and reports itself to it over a second connection.</summary>
+public sealed class AnalyticsReportingTests
+{
+    [Theory]
+    [InlineData(1f, 2f)]
+    [InlineData(500f, 120f)]
+    [InlineData(5f, 5f)]
+    [InlineData(float.NaN, 5f)]
+    public void Interval_is_kept_within_two_and_a_hundred_twenty_seconds(float given, float expected) =>
+        Assert.Equal(expected, AnalyticsModule.ClampInterval(given));
+
+    [Theory]
+    [InlineData(ServicesStack.RoomKey, true)]
+    [InlineData("wrong key", false)]
+    public void After_one_cycle_the_dashboard_holds_the_sources_reports(string key, bool accepted)
+    {
+        DashboardModule dashboard = null!;
+        using var stack = new ServicesStack(AccountsKind.None, withProfiles: false, withRooms: false,
+            extend: (root, _) => dashboard = new GameObject("Dashboard", root.Transform).AddComponent(new DashboardModule()));
+        AnalyticsModule analytics = null!;
+        var closedAfterOpening = 0;
+        stack.OnLoop(() =>
+        {
+            var helper = new GameObject("Dashboard connection").AddComponent(new DashboardConnectionHelper
+            {
+                serverIp = "127.0.0.1", serverPort = stack.Port, waitAndConnect = 0f,
+            });
+            analytics = new GameObject("Analytics").AddComponent(new AnalyticsModule
+            {
+                connectionHelper = helper, permissionKey = key, analyticsSendInterval = 2f,
+            });
+            stack.Master!.AddModuleAndInitialize(analytics);
+            var opened = false;
+            helper.Connection!.AddConnectionOpenListener(_ => opened = true, false);
+            helper.Connection!.AddConnectionCloseListener(_ =>
+            {
+                if (opened)
+                    Interlocked.Increment(ref closedAfterOpening);
+            }, false);
+        });
+        var id = stack.OnLoop(() => analytics.SourceId);
+        Assert.StartsWith("Server_", id);
+
+        if (!accepted)
+        {
+            // A refused key closes the dashboard connection and nothing is registered.
+            Assert.True(Wait.Until(() => Volatile.Read(ref closedAfterOpening) > 0, ServicesStack.Limit), "the connection stayed open");
+            Assert.Empty(dashboard.ServerInfo);
+            return;
+        }
+
+        bool Reported()
+        {
+            if (!dashboard.ModulesInfo.TryGetValue(id, out var modules))
+                return false;
+            lock (modules)
+                return modules.Count > 0 && modules.Exists(m => m.Module == "AnalyticsModule");
+        }
+        Assert.True(Wait.Until(Reported, ServicesStack.Limit), "no module report arrived");
+        Assert.Equal(Environment.ProcessorCount, dashboard.SystemInfo[id].CpuCount);
+        Assert.Equal(stack.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), dashboard.ServerInfo[id].Port);
+        Assert.True(dashboard.ServerInfo[id].InitializedModules >= 2);
+        var initialized = stack.OnLoop(() => stack.Master!.GetInitializedModules().Count);
+        Assert.True(Wait.Until(() =>
+        {
+            var modules = dashboard.ModulesInfo[id];
+            lock (modules)
+                return modules.Count == initialized;
+        }, ServicesStack.Limit));
+    }
+}
