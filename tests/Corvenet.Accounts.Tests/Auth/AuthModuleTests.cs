@@ -442,4 +442,40 @@ public sealed class AuthModuleTests : IAsyncLifetime
         Assert.True(match.Success, mail.HtmlBody);
         return match.Groups[1].Value;
     }
+
+    // What clients and stores already hold keeps working: a token sealed by hand in the stored form (Base64 of a
+    // little-endian IV length, the IV and AES-256-CBC of the JSON array, the key PBKDF2-HMAC-SHA1 of the secret,
+    // 1000 iterations) opens, and the bare wire client (the platform's RSA and AES, nothing of the server's code)
+    // signs in with it, by password and as a guest.
+    [Fact]
+    public async Task A_token_in_the_stored_form_and_the_bare_wire_client_still_sign_in()
+    {
+        await RegisterAsync("olden", "password1", "olden@scalo.test");
+        var stored = (await _master.Store.GetAccountByUsernameAsync("olden"))!;
+        var expiry = _master.Clock.GetUtcNow().AddDays(30).ToUnixTimeSeconds();
+        stored.Token = HandSealed($"[\"{stored.Id}\",\"olden\",{expiry}]", AuthModuleBase.DefaultTokenSecret);
+        await _master.Store.UpdateAccountAsync(stored);
+
+        await using (var client = await _master.ConnectAsync())
+        {
+            var (status, account) = await client.SignInAsync(Token(stored.Token));
+            Assert.Equal(ResponseStatus.Success, status);
+            Assert.Equal(stored.Id, account!.Id);
+        }
+        await using (var client = await _master.ConnectAsync())
+            Assert.Equal(ResponseStatus.Success, (await client.SignInAsync(Login("olden", "password1"))).Status);
+        await using (var client = await _master.ConnectAsync())
+            Assert.Equal(ResponseStatus.Success, (await client.SignInAsync(Guest("device-olden"))).Status);
+    }
+
+    private static string HandSealed(string text, string secret)
+    {
+        var key = System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2(System.Text.Encoding.UTF8.GetBytes(secret),
+            System.Text.Encoding.ASCII.GetBytes(SecurityDefaults.Salt), 1000, System.Security.Cryptography.HashAlgorithmName.SHA1, 32);
+        using var aes = System.Security.Cryptography.Aes.Create();
+        aes.Key = key;
+        var iv = System.Security.Cryptography.RandomNumberGenerator.GetBytes(16);
+        var cipher = aes.EncryptCbc(System.Text.Encoding.UTF8.GetBytes(text), iv);
+        return Convert.ToBase64String([16, 0, 0, 0, .. iv, .. cipher]);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text;
 using Corvenet.Core;
 
 namespace Corvenet.Net.Tests.Security;
@@ -63,5 +64,56 @@ public class SessionKeyTests
 
         var sealedByClient = new CvnAesEnvelope(SecurityDefaults.Salt).EncryptStringAES("credentials", clientKey);
         Assert.Equal("credentials", new CvnAesEnvelope(SecurityDefaults.Salt).DecryptStringAES(sealedByClient, serverKey));
+    }
+
+    // The client's own RSA (the platform's) opens what the server's engine sealed, at every key size a client may
+    // send, and each sealing draws new padding.
+    [Theory]
+    [InlineData(1024)]
+    [InlineData(2048)]
+    [InlineData(3072)]
+    [InlineData(4096)]
+    public void A_sealed_session_key_opens_with_the_platforms_rsa_at_each_key_size(int bits)
+    {
+        using var client = RSA.Create(bits);
+        var pub = client.ExportParameters(false);
+        var key = SessionKeyCrypto.CreateSessionKey();
+
+        var first = SessionKeyCrypto.Encrypt(key, pub.Exponent!, pub.Modulus!);
+        var second = SessionKeyCrypto.Encrypt(key, pub.Exponent!, pub.Modulus!);
+
+        Assert.Equal(bits / 8, first.Length);
+        Assert.NotEqual(first, second);
+        Assert.Equal(key, SessionKeyCrypto.Decrypt(client, first));
+        Assert.Equal(key, Encoding.Unicode.GetString(client.Decrypt(second, RSAEncryptionPadding.Pkcs1)));
+        // A modulus sent with a leading zero byte is the same number.
+        Assert.Equal(key, SessionKeyCrypto.Decrypt(client, SessionKeyCrypto.Encrypt(key, pub.Exponent!, [0, .. pub.Modulus!])));
+    }
+
+    public static TheoryData<string, byte[], byte[]> UnusableKeys()
+    {
+        using var rsa = RSA.Create(2048);
+        var pub = rsa.ExportParameters(false);
+        var even = (byte[])pub.Modulus!.Clone();
+        even[^1] &= 0xFE;
+        var huge = new byte[SessionKeyCrypto.MaxModulusBits / 8 + 1];
+        huge[0] = 1;
+        huge[^1] = 1;
+        return new()
+        {
+            { "even modulus", pub.Exponent!, even },
+            { "even exponent", [1, 0, 0], pub.Modulus! },
+            { "zero modulus", pub.Exponent!, [0, 0] },
+            { "too short for the key", pub.Exponent!, pub.Modulus![..16] },
+            { "over the size limit", pub.Exponent!, huge },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(UnusableKeys))]
+    public void An_unusable_public_key_is_a_cryptographic_error(string name, byte[] exponent, byte[] modulus)
+    {
+        var error = Assert.ThrowsAny<CryptographicException>(() => SessionKeyCrypto.Encrypt("abcdEFGH", exponent, modulus));
+        Assert.False(string.IsNullOrEmpty(error.Message), name);
     }
 }
