@@ -11,6 +11,7 @@ using Zendri.Framework.Scenes;
 namespace Scalo.App.Tests;
 
 /// <summary>The client's start-up as a player sees it in a real window: the cover with the loading bar, then the menu and the quit question.</summary>
+[Collection("display")]
 public sealed class MainMenuWindowTests : IDisposable
 {
     private readonly EngineTestBed bed;

@@ -4,6 +4,8 @@ using Scalo.Engine.Window.Tests.Window;
 namespace Scalo.App.Tests;
 
 /// <summary>The client in its window under the virtual screen, driven with real X key presses and a click.</summary>
+/// <remarks>In the display collection: a window opened meanwhile by another test would take the keyboard focus.</remarks>
+[Collection("display")]
 public sealed class QuitFlowTests : IDisposable
 {
     private readonly string resources = Directory.CreateTempSubdirectory("scalo-res-").FullName;
@@ -32,6 +34,7 @@ public sealed class QuitFlowTests : IDisposable
         Assert.True(app.WaitForLine("Complete TransitionHandlerMain: MainMenu", limit), app.Output);
         string window = Xdo("search --sync --name \"^Scalo$\"").Trim().Split('\n')[0];
         Xdo($"windowfocus --sync {window}");
+        focus = $"windowfocus --sync {window} ";
 
         Escape();
         Assert.True(app.WaitForLine("Quit question shown.", limit), app.Output);
@@ -47,7 +50,9 @@ public sealed class QuitFlowTests : IDisposable
     }
 
     // Held over a few frames and followed by a pause: a press and a release (or a release and the next press) within one frame read as no press.
-    private static void Escape() => Xdo("keydown Escape sleep 0.15 keyup Escape sleep 0.15");
+    private void Escape() => Xdo(focus + "keydown Escape sleep 0.15 keyup Escape sleep 0.15");
+
+    private string focus = "";
 
     private static bool WaitForCount(AppProcess app, string line, int count, TimeSpan limit)
     {
