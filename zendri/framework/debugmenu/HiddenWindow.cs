@@ -6,7 +6,6 @@ using Scalo.Engine.UI;
 using Zendri.Framework.Diagnostics;
 using Zendri.Framework.Dialogs;
 using Zendri.Framework.Runtime;
-using Zendri.Framework.Settings;
 using Zendri.Framework.UI;
 
 namespace Zendri.Framework.DebugMenu;
@@ -211,13 +210,8 @@ public sealed class HiddenWindow : Component
         }
     }
 
-    /// <summary>"Rate app": the store page of this application (where a phone's review flow is not available).</summary>
-    public void OpenRateAppURL()
-    {
-        string url = ConstSettings.GetApplicationMarketURL();
-        if (url.Length > 0)
-            Host.Application.OpenUrl(url);
-    }
+    /// <summary>"Rate app": the in-app review flow (the store page where it cannot run).</summary>
+    public void OpenRateAppURL() => Zendri.Framework.Store.InAppReview.Launch();
 
     /// <summary>"Clear data": asks first; accepted, deletes every stored entry and saves.</summary>
     public void ClearData() =>
