@@ -8,6 +8,7 @@ public sealed class StoreBridgeTests : IDisposable
 {
     private readonly FrameworkBed bed = new(o => o.Platform = PlatformKind.Mobile);
     private Thread? plugin;
+    private Exception? pluginFailure;
 
     public StoreBridgeTests() => bed.Start();
 
@@ -18,7 +19,12 @@ public sealed class StoreBridgeTests : IDisposable
         bed.Host.Native.Register(new NativeClass(className).StaticMethod(method, args =>
         {
             var listener = args[0]!;
-            plugin = new Thread(() => answer(listener));
+            // A failure on the plug-in's thread is kept for the test to see instead of ending the test process.
+            plugin = new Thread(() =>
+            {
+                try { answer(listener); }
+                catch (Exception e) { pluginFailure = e; }
+            });
             plugin.Start();
             return null;
         }));
@@ -39,6 +45,7 @@ public sealed class StoreBridgeTests : IDisposable
         InAppReview.Launch(() => atCallback = (bed.Host.Application.OpenedUrls.Count, WarningPanel.IsShown));
         Assert.True(WarningPanel.IsShown);
         plugin?.Join();
+        Assert.Null(pluginFailure);
         Assert.Null(atCallback);
 
         bed.Step();
@@ -63,9 +70,15 @@ public sealed class StoreBridgeTests : IDisposable
 
         void OnPluginThread(Action a)
         {
-            var t = new Thread(() => a());
+            Exception? failure = null;
+            var t = new Thread(() =>
+            {
+                try { a(); }
+                catch (Exception e) { failure = e; }
+            });
             t.Start();
             t.Join();
+            Assert.Null(failure);
         }
         OnPluginThread(() => listener!.onLoadProgressAppUpdated(1000));
         Assert.Equal((0f, "..."), (loadable.progress, loadable.GetProgressBytesString()));
