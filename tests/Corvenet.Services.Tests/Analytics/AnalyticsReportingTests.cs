@@ -7,6 +7,7 @@ using Xunit;
 namespace Corvenet.Services.Tests.Analytics;
 
 /// <summary>A master that carries the dashboard module and reports itself to it over a second connection.</summary>
+[Collection(StackCollection.Name)]
 public sealed class AnalyticsReportingTests
 {
     [Theory]

@@ -6,6 +6,7 @@ using Xunit;
 namespace Corvenet.Services.Tests.Analytics;
 
 /// <summary>The report packets on the wire, and the dashboard module taking reports from sources on a real master.</summary>
+[Collection(StackCollection.Name)]
 public sealed class DashboardReportsTests
 {
     private static byte[] Text(string value) => Encoding.UTF8.GetBytes(value);
