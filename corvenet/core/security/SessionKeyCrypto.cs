@@ -1,10 +1,6 @@
 using System.Security.Cryptography;
+using System.Numerics;
 using System.Text;
-using Org.BouncyCastle.Crypto;
-using Org.BouncyCastle.Crypto.Encodings;
-using Org.BouncyCastle.Crypto.Engines;
-using Org.BouncyCastle.Crypto.Parameters;
-using BcInteger = Org.BouncyCastle.Math.BigInteger;
 
 namespace Corvenet.Core;
 
@@ -33,28 +29,40 @@ public static class SessionKeyCrypto
         if (exponent is not { Length: > 0 } || modulus is not { Length: > 0 })
             throw new CryptographicException("The public key is empty");
         // The platform's key import goes through a decoder look-up under locks every thread contends for, and
-        // costs twenty times the encryption itself; a managed engine takes the two numbers as they are. Same
-        // output: PKCS #1 v1.5 type 2 padding, the result as long as the modulus.
-        var n = new BcInteger(1, modulus);
-        var e = new BcInteger(1, exponent);
-        if (n.BitLength > MaxModulusBits)
+        // costs twenty times the encryption itself (a managed engine that checks the modulus for primality costs
+        // more still). A public-key operation needs neither: PKCS #1 v1.5 type 2 padding and one modular power
+        // with the public exponent, the result as long as the modulus, as the platform makes it.
+        var n = new BigInteger(modulus, isUnsigned: true, isBigEndian: true);
+        var e = new BigInteger(exponent, isUnsigned: true, isBigEndian: true);
+        var bits = n.GetBitLength();
+        if (bits > MaxModulusBits)
             throw new CryptographicException($"The public key is longer than {MaxModulusBits} bits");
-        try
-        {
-            var cipher = new Pkcs1Encoding(new RsaEngine());
-            cipher.Init(true, new ParametersWithRandom(new RsaKeyParameters(false, n, e), Random));
-            var plain = Encoding.Unicode.GetBytes(sessionKey);
-            return cipher.ProcessBlock(plain, 0, plain.Length);
-        }
-        catch (Exception error) when (error is ArgumentException or CryptoException)
-        {
-            // An even or zero modulus or exponent, or a key too short for the padded session key.
-            throw new CryptographicException("The public key cannot be used: " + error.Message, error);
-        }
-    }
+        if (n.IsEven || n <= BigInteger.One)
+            throw new CryptographicException("The public key's modulus is not an RSA modulus");
+        if (e.IsEven || e < 3 || e >= n)
+            throw new CryptographicException("The public key's exponent is not an RSA exponent");
 
-    // The padding's random bytes come from the platform's generator; SecureRandom is safe across threads.
-    private static readonly Org.BouncyCastle.Security.SecureRandom Random = new(new Org.BouncyCastle.Crypto.Prng.CryptoApiRandomGenerator());
+        var plain = Encoding.Unicode.GetBytes(sessionKey);
+        var k = (int)((bits + 7) / 8);
+        if (plain.Length > k - 11)
+            throw new CryptographicException("The public key is too short for the session key");
+        var block = new byte[k];
+        block[1] = 2;
+        var padding = block.AsSpan(2, k - 3 - plain.Length);
+        RandomNumberGenerator.Fill(padding);
+        for (var i = 0; i < padding.Length; i++)
+        {
+            // The padding bytes are random and never zero.
+            while (padding[i] == 0)
+                padding[i] = (byte)RandomNumberGenerator.GetInt32(1, 256);
+        }
+        plain.CopyTo(block, k - plain.Length);
+
+        var c = BigInteger.ModPow(new BigInteger(block, isUnsigned: true, isBigEndian: true), e, n);
+        var result = new byte[k];
+        c.TryWriteBytes(result.AsSpan(k - c.GetByteCount(isUnsigned: true)), out _, isUnsigned: true, isBigEndian: true);
+        return result;
+    }
 
     /// <summary>Decrypts a session key that <see cref="Encrypt"/> made under <paramref name="keyPair"/>'s public key.</summary>
     public static string Decrypt(RSA keyPair, byte[] encrypted)
