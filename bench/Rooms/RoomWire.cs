@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using Corvenet.Core;
 using Corvenet.Rooms;
+using Scalo.TestSupport;
 
 namespace Scalo.Bench.Rooms;
 
@@ -87,28 +88,7 @@ internal sealed class RoomWire : IAsyncDisposable
 
     private async Task ReceiveLoop()
     {
-        var buffer = new byte[64 * 1024];
-        try
-        {
-            while (_socket.State == WebSocketState.Open)
-            {
-                var length = 0;
-                ValueWebSocketReceiveResult result;
-                do
-                {
-                    if (length == buffer.Length)
-                        Array.Resize(ref buffer, buffer.Length * 2);
-                    result = await _socket.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None);
-                    length += result.Count;
-                } while (!result.EndOfMessage);
-                if (result.MessageType == WebSocketMessageType.Close)
-                    break;
-                Dispatch(buffer.AsSpan(0, length).ToArray());
-            }
-        }
-        catch (WebSocketException)
-        {
-        }
+        await WholeMessages.ReceiveUntilClosedAsync(_socket, (buffer, length) => Dispatch(buffer.AsSpan(0, length).ToArray()));
         foreach (var pending in _pending.Values)
             pending.TrySetResult((ResponseStatus.NotConnected, []));
     }

@@ -74,31 +74,7 @@ public sealed class MasterWireClient : IAsyncDisposable
 
     private async Task ReceiveLoop()
     {
-        var buffer = new byte[64 * 1024];
-        try
-        {
-            while (_socket.State == WebSocketState.Open)
-            {
-                var length = 0;
-                ValueWebSocketReceiveResult result;
-                do
-                {
-                    if (length == buffer.Length)
-                        Array.Resize(ref buffer, buffer.Length * 2);
-                    result = await _socket.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None);
-                    length += result.Count;
-                } while (!result.EndOfMessage);
-                if (result.MessageType == WebSocketMessageType.Close)
-                    break;
-                Dispatch(buffer.AsSpan(0, length));
-            }
-        }
-        catch (WebSocketException)
-        {
-        }
-        catch (OperationCanceledException)
-        {
-        }
+        await WholeMessages.ReceiveUntilClosedAsync(_socket, (buffer, length) => Dispatch(buffer.AsSpan(0, length)));
         CloseReason = _socket.CloseStatusDescription;
         _closed.TrySetResult(CloseReason ?? string.Empty);
         foreach (var pending in _pending.Values)
