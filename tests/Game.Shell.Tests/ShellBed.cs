@@ -12,12 +12,13 @@ internal sealed class ShellBed : IDisposable
 {
     public readonly EngineTestBed Bed;
 
-    public ShellBed(Action<StoredSettings>? before = null)
+    public ShellBed(Action<StoredSettings>? before = null, Action<EngineOptions>? options = null)
     {
         Bed = new EngineTestBed(o =>
         {
             o.BuildList.Add("Menu", _ => new GameObject("menu"));
             o.BuildList.Add("Level", _ => new GameObject("level"));
+            options?.Invoke(o);
         });
         Bed.Host.MakeCurrent();
         if (before is not null)
