@@ -146,6 +146,8 @@ public partial class Controller : NetworkBehaviour
         deadSync ??= GetComponent<DeadSync>();
         watchAdSync ??= GetComponent<WatchAdSync>();
         hoverboardSync ??= GetComponent<HoverboardSync>();
+        itemSync ??= GetComponent<ItemSync>();
+        rigidbody ??= GetComponent<Rigidbody>();
         var s = Mine;
         s.Players.Add(this);
         s.Spawned?.Invoke(this);
@@ -165,6 +167,8 @@ public partial class Controller : NetworkBehaviour
         PeerID.Value = session.PeerId;
         Version.Value = session.ClientVersion;
         shadow?.SetActive(true);
+        // Only the own copy ever moves as a body (sitting physics); other copies follow their transform.
+        rigidbody ??= GetComponent<Rigidbody>() ?? GameObject.AddComponent(new Rigidbody { IsKinematic = true, AngularDrag = 2f });
     }
 
     /// <inheritdoc />

@@ -81,6 +81,25 @@ public static class PlayerTemplate
         shadow.AddComponent<BlobShadow>().Size = 0.9f;
         shadow.SetActive(false);
         var abilities = host.CreateObject("Abilities", root.Transform);
+        var headPoint = host.CreateObject("HeadCameraPoint", root.Transform);
+        headPoint.Transform.LocalPosition = new Vector3(0, 1.7f, 0);
+        // Sitting physics: a ball under the figure, switched on only while the body moves by itself.
+        var sitting = host.CreateObject("SittingCollider", root.Transform);
+        sitting.Layer = PlayerTuning.PlayerLayer;
+        sitting.Transform.LocalPosition = new Vector3(0, 0.45f, 0);
+        sitting.AddComponent<SphereCollider>().Radius = 0.45f;
+        sitting.SetActive(false);
+        var sparks = host.CreateObject("RailSparks", root.Transform);
+        var spark = sparks.AddComponent(new ParticleSystem { PlayOnAwake = false });
+        spark.StartColor = new Color(1f, 0.75f, 0.2f);
+        spark.StartSpeed = 2.5f;
+        spark.StartLifetime = 0.35f;
+        spark.StartSize = 0.06f;
+        spark.EmissionRate = 60f;
+        spark.ConeAngle = 60f;
+        spark.GravityModifier = 1f;
+        var grind = sparks.AddComponent<Scalo.Engine.Audio.AudioSource>();
+        grind.Loop = true;
 
         var banner = host.CreateObject("WatchAdBanner", root.Transform);
         banner.Transform.LocalPosition = new Vector3(0, 2.3f, 0);
@@ -114,6 +133,10 @@ public static class PlayerTemplate
             modelAnimators = animators.ToArray(),
             abbilityList = abilities.Transform,
             mainCameraPoint = cameraPoint.Transform,
+            headCameraPoint = headPoint.Transform,
+            sittingCollider = sitting,
+            railParticle = spark,
+            railSource = grind,
             deathCameraPoint = deathPoint.Transform,
             shadow = shadow,
         });
