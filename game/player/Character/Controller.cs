@@ -224,16 +224,22 @@ public partial class Controller : NetworkBehaviour
 
     /// <summary>
     /// The abilities on the direct children of <see cref="abbilityList"/> in child order (an ability's id is its
-    /// index here).
+    /// index here); each one's manager is set to <paramref name="toInitialize"/> when given.
     /// </summary>
-    public List<AbilityBase> GetAbilities()
+    public List<AbilityBase> GetAbilities(AbilityManager? toInitialize = null)
     {
         var list = new List<AbilityBase>();
         if (abbilityList is null)
             return list;
         for (int i = 0; i < abbilityList.ChildCount; i++)
+        {
             if (abbilityList.GetChild(i).GameObject.GetComponent<AbilityBase>() is { } a)
+            {
                 list.Add(a);
+                if (toInitialize is not null)
+                    a.Initialize(toInitialize);
+            }
+        }
         return list;
     }
 

@@ -3,9 +3,12 @@ using Scalo.Engine;
 using Scalo.Engine.Net;
 using Scalo.Engine.Physics;
 using Scalo.Engine.Rendering;
+using Scalo.Engine.UI;
+using Scalo.Game.Player.Abilities;
 using Scalo.Game.Player.Core;
 using Scalo.Game.Player.Props;
 using Scalo.Game.Player.Timing;
+using Scalo.Game.Shell.Wallet;
 
 namespace Scalo.Game.Player.Playground;
 
@@ -61,6 +64,9 @@ public static class PlaygroundLevel
         clock.AddComponent<ServerTiming>();
 
         host.CreateObject("HUD").AddComponent<DesktopHud>();
+        var canvas = UiBuilder.Canvas(host, "HudCanvas", new Vector2(1280, 720));
+        AbilityHudPanel.Build(canvas);
+        CardSelectorPanel.Build(canvas);
     }
 
     private static void Swing(EngineHost host, Vector3 at)

@@ -5,6 +5,7 @@ using Scalo.Engine.Animation.Figures;
 using Scalo.Engine.Net;
 using Scalo.Engine.Physics;
 using Scalo.Engine.Rendering;
+using Scalo.Game.Player.Abilities;
 using Scalo.Game.Player.Character;
 using Scalo.Game.Player.Core;
 using Scalo.Game.Player.Model;
@@ -48,6 +49,7 @@ public static class PlayerTemplate
         var figures = new List<GameObject>();
         var hands = new List<ItemSkinSync>();
         var lod = new CharacterLod();
+        var leftHands = new List<Transform>();
         for (int m = 0; m < Looks.Length; m++)
         {
             var version = host.CreateObject("Figure" + (m + 1), model.Transform);
@@ -65,6 +67,7 @@ public static class PlayerTemplate
             var right = host.CreateObject("HandAnchor.R", full.Joint("Hand.R"));
             var left = host.CreateObject("HandAnchor.L", full.Joint("Hand.L"));
             hands.Add(HandItems(host, version, right, left));
+            leftHands.Add(full.Joint("Hand.L")!);
             if (m == 0)
             {
                 lod._default = full.GameObject;
@@ -125,8 +128,8 @@ public static class PlayerTemplate
         root.AddComponent<CharacterNickname>();
         root.AddComponent(new HoverboardSync { hoverboardObject = board, hoverboards = boards, animatorSync = animSync });
         root.AddComponent(lod);
-        var skin = root.AddComponent(new SkinSync { models = figures.ToArray() });
-        root.AddComponent(new ItemSync { itemsInHands = hands.ToArray(), isHoldItem = [true], animatorSync = animSync });
+        var skin = root.AddComponent(new SkinSync { models = figures.ToArray(), accessoriesCount = 2, balloonCount = AbilityKit.BalloonColors.Length });
+        root.AddComponent(new ItemSync { itemsInHands = hands.ToArray(), isHoldItem = [true, false], animatorSync = animSync });
         var controller = root.AddComponent(new Controller
         {
             model = model,
@@ -142,10 +145,11 @@ public static class PlayerTemplate
         });
         dead.controller = heartbeat.controller = skin.controller = controller;
         controller.UpdateBodyParts();
+        AbilityKit.Build(host, new AbilityKit.Parts(root, abilities.Transform, model.Transform, leftHands.ToArray()));
         return root;
     }
 
-    // Item 0 is the quest ticket, held up in the right hand (the other hand holds nothing yet).
+    // Item 0 is the quest ticket, held up in the right hand; item 1 the balloon's string grip in the other hand.
     private static ItemSkinSync HandItems(EngineHost host, GameObject version, GameObject right, GameObject left)
     {
         var ticket = host.CreateObject("QuestTicket", right.Transform);
@@ -153,7 +157,15 @@ public static class PlayerTemplate
         ticket.Transform.LocalScale = new Vector3(0.05f, 0.16f, 0.24f);
         ticket.AddComponent<PrimitiveRenderer>().Color = new Color(0.95f, 0.85f, 0.3f);
         ticket.SetActive(false);
-        return version.AddComponent(new ItemSkinSync { itemsInHands = [ticket] });
+        var noTicket = host.CreateObject("NoOtherItem", left.Transform);
+        noTicket.SetActive(false);
+        var grip = host.CreateObject("BalloonGrip", left.Transform);
+        grip.Transform.LocalScale = new Vector3(0.06f, 0.06f, 0.06f);
+        var knot = grip.AddComponent<PrimitiveRenderer>();
+        knot.Primitive = PrimitiveType.Sphere;
+        knot.Color = new Color(0.95f, 0.95f, 0.95f);
+        grip.SetActive(false);
+        return version.AddComponent(new ItemSkinSync { itemsInHands = [ticket], otherItemsInHands = [noTicket, grip] });
     }
 
     private static void AddRagdoll(EngineHost host, Figure figure)

@@ -1,5 +1,6 @@
 using System.Collections;
 using Scalo.Engine;
+using Scalo.Game.Player.Abilities;
 using Scalo.Game.Player.Character;
 using Scalo.Game.Shell.Tasks;
 using Scalo.Game.Shell.Wallet;
@@ -190,6 +191,8 @@ public sealed class SaveSystem : Component
         // Only a balance the wallet took from a record (or was given since) replaces the stored one.
         if (BankManager.HasBalance)
             Data.Coins = BankManager.Coins;
+        if (AbilityManager.instance is { } abilities)
+            Data.Abilities = abilities.GetSaveData();
         var tasks = TaskManager.Instance;
         if (tasks is not null)
             Data.TaskManagerData = tasks.GetSaveDataJSON();
