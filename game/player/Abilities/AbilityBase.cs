@@ -4,6 +4,9 @@ using Scalo.Engine;
 using Scalo.Engine.Rendering;
 using Scalo.Game.Player.Character;
 using Scalo.Game.Player.Core;
+using Scalo.Game.Levels.Course;
+using Scalo.Game.Shell.Ads;
+using Scalo.Game.Shell.Analytics;
 using Scalo.Game.Shell.Texts;
 using Scalo.Game.Shell.Wallet;
 
@@ -109,7 +112,7 @@ public abstract class AbilityBase : Component
             abilityManager?.SetRightHand(-1);
         OnDeactivated();
         OnDeactivatedEvent?.Invoke();
-        if (requestMoreForAd && !infinite && RewardedAdAccess.For(Host).IsReady && BankDisplay.instance is { } selector)
+        if (requestMoreForAd && !infinite && AdManager.GetRewardAccess() && BankDisplay.instance is { } selector)
         {
             selector.OpenTicketsShop([new BallonForAd(Id, AdReward)]);
             selector.IsBlockExitTicketShot = true;
@@ -120,7 +123,7 @@ public abstract class AbilityBase : Component
     /// <summary>The reward of the extension ad: the ability runs for another five minutes.</summary>
     public void AdReward()
     {
-        GameAnalytics.SendEvent(GameAnalytics.LevelPrefix + "Gameplay", "BallonAfterTime", "Taked");
+        AnalyticsManager.SendEvent((InputSpawn.Instance?.AnalyticsPrefix ?? "") + "Gameplay", "BallonAfterTime", "Taked");
         abilityManager?.AddAbbility(Id, AbilityTuning.AdExtensionSeconds);
     }
 

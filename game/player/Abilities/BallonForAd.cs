@@ -1,5 +1,5 @@
-using Scalo.Engine;
 using Scalo.Engine.Rendering;
+using Scalo.Game.Shell.Ads;
 using Scalo.Game.Shell.Texts;
 using Scalo.Game.Shell.Wallet;
 
@@ -36,8 +36,7 @@ public sealed class BallonForAd : CardableItem
     /// <summary>Starts the rewarded ad whose end runs the reward; the card is used.</summary>
     public bool TryUseCard()
     {
-        if (EngineHost.Current is { } host)
-            RewardedAdAccess.For(host).ShowRewarded(action);
+        AdManager.ShowRewardedAd(action);
         return true;
     }
 }

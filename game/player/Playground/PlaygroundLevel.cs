@@ -4,7 +4,6 @@ using Scalo.Engine.Net;
 using Scalo.Engine.Physics;
 using Scalo.Engine.Rendering;
 using Scalo.Engine.UI;
-using Scalo.Game.Player.Abilities;
 using Scalo.Game.Player.Core;
 using Scalo.Game.Player.Props;
 using Scalo.Game.Player.Timing;
@@ -64,9 +63,7 @@ public static class PlaygroundLevel
         clock.AddComponent<ServerTiming>();
 
         host.CreateObject("HUD").AddComponent<DesktopHud>();
-        var canvas = UiBuilder.Canvas(host, "HudCanvas", new Vector2(1280, 720));
-        AbilityHudPanel.Build(canvas);
-        CardSelectorPanel.Build(canvas);
+        CardSelectorPanel.Build(UiBuilder.Canvas(host, "CardCanvas", new Vector2(1280, 720), sortingOrder: 10));
     }
 
     private static void Swing(EngineHost host, Vector3 at)

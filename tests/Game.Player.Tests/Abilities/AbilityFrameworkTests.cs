@@ -1,6 +1,7 @@
 using Scalo.Engine;
 using Scalo.Game.Player.Abilities;
 using Scalo.Game.Player.Core;
+using Scalo.Game.Shell.Ads;
 using Scalo.Game.Shell.Save;
 
 namespace Scalo.Game.Player.Tests.Abilities;
@@ -114,14 +115,30 @@ public sealed class AbilityFrameworkTests
         Assert.Equal(5f, Assert.Single(a.Timers).timeLeft);
     }
 
+    private sealed class CompletingAdBridge : IAdBridge
+    {
+        public int Shown;
+
+        public bool IsAdReady(AdKind kind) => kind == AdKind.Rewarded;
+
+        public void ShowRewardedAd(Action success, Action failure)
+        {
+            Shown++;
+            success();
+            RewardedComplete?.Invoke();
+        }
+
+        public event Action? RewardedComplete;
+        public event Action? InterstitialClosed { add { } remove { } }
+    }
+
     [Fact]
     public void An_ended_ability_with_an_ad_ready_offers_its_extension_which_cannot_be_closed_for_two_seconds()
     {
         using var a = new AbilityRig();
-        int shown = 0;
-        var ads = RewardedAdAccess.For(a.Client);
-        ads.Ready = () => true;
-        ads.Show = reward => { shown++; reward(); };
+        var ads = new CompletingAdBridge();
+        AdManager.Bridge = ads;
+        AdManager.Ensure();
         AbilityManager.AddAbilityGlobal(Jetpack, 0.1f);
         Assert.True(a.Rig.Bed.StepUntil(() => a.Selector.IsSelectorOpen, 20));
         Assert.Null(a.TimerOf(Jetpack));
@@ -135,11 +152,12 @@ public sealed class AbilityFrameworkTests
         a.Selector.CloseTicketsShop(false);
         Assert.False(a.Selector.IsSelectorOpen);
 
-        // Watching the ad from the card gives the ability five more minutes.
+        // Watching the ad from the card (once the room knows the player is away) gives five more minutes.
         Assert.True(card.GetCardItem() is BallonForAd);
         Assert.True(card.GetCardItem()!.TryUseCard());
-        Assert.Equal(1, shown);
-        Assert.Equal(AbilityTuning.AdExtensionSeconds, a.TimerOf(Jetpack)!.timeLeft);
+        Assert.True(a.Rig.Bed.StepUntil(() => a.TimerOf(Jetpack) is not null, 100), "the reward never came");
+        Assert.Equal(1, ads.Shown);
+        Assert.Equal(AbilityTuning.AdExtensionSeconds, a.TimerOf(Jetpack)!.timeLeft, 0);
     }
 
     [Fact]
