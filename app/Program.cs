@@ -56,7 +56,6 @@ public static class Program
         try
         {
             Zendri.Framework.DebugMenu.HiddenMenuAccess.ApplySwitches(args);
-            Zendri.Media.Ads.StandIn.AdsStandIn.ApplySwitches(args);
         }
         catch (ArgumentException e)
         {

@@ -166,7 +166,8 @@ public class RoomClientManager : RoomClient<RoomClientManager>
     }
 
     /// <summary>The loading text of progress <paramref name="progress"/> (0 to 1): the percent rounded half to even.</summary>
-    public static string LoadingText(float progress) => RoomLoadingText.Format(LOC_TEXT1, progress);
+    public static string LoadingText(float progress) =>
+        string.Format(CultureInfo.InvariantCulture, LOC_TEXT1, (int)Math.Round(progress * 100.0, MidpointRounding.ToEven));
 
     private static void ShowProgress(float progress) => Cvn.Events.Invoke(CvnEventKeys.showLoadingInfo, LoadingText(progress));
 
