@@ -6,6 +6,7 @@ using Zendri.Framework.Fade;
 using Zendri.Framework.Input;
 using Zendri.Framework.Runtime;
 using Zendri.Framework.Scenes;
+using Zendri.Media.Ads;
 using Zendri.Media.Localization;
 
 namespace Scalo.App.Boot;
@@ -43,5 +44,6 @@ public static class AppStartup
             _ => HiddenMenuExtensions.Add(HiddenMenuExtension.Utility, 100, (Action<Scalo.Engine.UI.RectTransform>)(row => ZendriDebugExtensions.AddDebugToggleToHiddenMenu(row))));
         ZendriStartup.AddHook(hooks, StartupPhase.BeforeSceneLoad, typeof(Zendri.Framework.Store.InAppUpdate), "Init", gated: false, Zendri.Framework.Store.InAppUpdate.Init);
         ZendriStartup.AddHook(hooks, StartupPhase.AfterSceneLoad, typeof(AnalyticsServiceSink), "Subscribe", gated: false, _ => AnalyticsServiceSink.Subscribe());
+        ZendriStartup.AddHook(hooks, StartupPhase.AfterSceneLoad, typeof(AdsManager), "AwakeManager", gated: true, _ => AdsManager.AwakeManager());
     }
 }

@@ -1,4 +1,5 @@
 using Scalo.Engine;
+using Scalo.Game.Levels.Building;
 using Scalo.Game.Player.Playground;
 
 namespace Scalo.App;
@@ -21,6 +22,8 @@ public static class AppScenes
         list.Add(SceneNames.RoomOnline, RoomOnlineScene.Build);
         list.Add(SceneNames.RoomClient, RoomClientScene.Build);
         list.Add(PlaygroundLevel.SceneName, c => PlaygroundLevel.Build(c.Host));
+        LevelContent.Register(list);
+        list.Add(LevelHudScene.Name, LevelHudScene.Build);
         Scalo.Game.Shell.Panels.ShellTestScenes.Register(list);
     }
 }

@@ -1,5 +1,6 @@
 using Scalo.Engine;
 using Scalo.Engine.Net;
+using Scalo.Game.Levels.Building;
 using Scalo.Game.Player.Playground;
 using Scalo.Game.Player.Template;
 
@@ -22,7 +23,7 @@ public static class RoomOnlineScene
 
     /// <summary>The player template a room running <paramref name="onlineScene"/> spawns.</summary>
     public static NetworkTemplate PlayerFor(string onlineScene) =>
-        onlineScene == PlaygroundLevel.SceneName ? PlayerTemplate.Template : Player;
+        onlineScene == PlaygroundLevel.SceneName || LevelContent.Contains(onlineScene) ? PlayerTemplate.Template : Player;
 
     /// <summary>Registers every player template with <paramref name="manager"/>, so a client spawns whichever its room uses.</summary>
     public static void AddTemplates(NetworkManager manager)

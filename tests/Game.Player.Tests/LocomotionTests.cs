@@ -11,6 +11,8 @@ public sealed class LocomotionTests
     private sealed class HeavyAbility : AbilityBase
     {
         public override Vector3 OnControllerGravity(Controller controller) => new(5, 5, 5);
+
+        public override void OnDeactivated() { }
     }
 
     private static float HorizontalSpeed(PlayerRig rig, int frames = 25)

@@ -166,8 +166,7 @@ public class RoomClientManager : RoomClient<RoomClientManager>
     }
 
     /// <summary>The loading text of progress <paramref name="progress"/> (0 to 1): the percent rounded half to even.</summary>
-    public static string LoadingText(float progress) =>
-        string.Format(CultureInfo.InvariantCulture, LOC_TEXT1, (int)Math.Round(progress * 100.0, MidpointRounding.ToEven));
+    public static string LoadingText(float progress) => RoomLoadingText.Format(LOC_TEXT1, progress);
 
     private static void ShowProgress(float progress) => Cvn.Events.Invoke(CvnEventKeys.showLoadingInfo, LoadingText(progress));
 

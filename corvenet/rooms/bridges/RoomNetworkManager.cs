@@ -17,7 +17,7 @@ namespace Corvenet.Bridges.RoomSync;
 public class RoomNetworkManager : NetworkManager
 {
     /// <summary>The longest token passed to the master; a longer one is refused at once.</summary>
-    public const int MaxTokenLength = 64;
+    public const int MaxTokenLength = RoomServerManager.MaxTokenLength;
 
     /// <summary>Seconds (game time) between a refusal and the closing of the connection.</summary>
     public const float RefusalCloseDelay = 1f;

@@ -18,6 +18,9 @@ public class RoomServerManager : BaseClientBehaviour
     /// <summary>The version stored when "-gameversion" is missing or is not a version (0 to 65534).</summary>
     public const ushort UnknownVersion = ushort.MaxValue;
 
+    /// <summary>The longest token a room asks the master about; the master's tokens are 36 characters.</summary>
+    public const int MaxTokenLength = 64;
+
     /// <summary>The text a client gets when its token cannot be confirmed, or when validating it failed.</summary>
     public const string NotValidatedText = "Room could not validate you";
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Scalo.Engine;
 using Scalo.Engine.Mathematics;
+using Scalo.Engine.Mathematics.Splines;
 using Scalo.Engine.Physics;
 using Scalo.Game.Player.Abilities;
 using Scalo.Game.Player.Core;
@@ -105,6 +106,14 @@ public partial class Controller
     /// <summary>One jump attempt (the HUD's tap button passes true).</summary>
     public void Jump(bool jumpedOnce)
     {
+        if (inCannon)
+            return;
+        if (isSitting)
+        {
+            // Off a seat this throws the player into free sitting; a second jump stands it up.
+            SetIsSitting(false, true);
+            return;
+        }
         if (jumpedOnce)
             isJumpingJumped = false;
         AbilityBase? extra = null;
@@ -116,8 +125,9 @@ public partial class Controller
                 break;
             }
         }
-        if (inJump && !isClimbing && (extra is null || isJumpingJumped))
+        if (inJump && !isClimbing && !onRail && (extra is null || isJumpingJumped))
             return;
+        EndRail();
         foreach (var t in currentAbbilityes)
             t.ability.OnJumped();
         isJumpingJumped = true;
@@ -176,7 +186,7 @@ public partial class Controller
                 ServerGroundPush();
             return;
         }
-        if (BlockInput || !Initialized || isDead)
+        if (BlockInput || !Initialized || isDead || inCannon)
             return;
         GroundProbe();
         if (isJumping)
@@ -193,7 +203,7 @@ public partial class Controller
         if (!IsInstance || !Initialized || BlockInput)
             return;
         CameraStep();
-        if (isDead)
+        if (isDead || inCannon)
             return;
         inputVector = joystick?.Direction ?? Vector2.Zero;
         float dt = Time.FixedDeltaTime;
@@ -219,13 +229,18 @@ public partial class Controller
             smoothJumpVector = Vector3.Zero;
             groudSource?.Play();
         }
-        LocomotionStep(dt);
+        if (isSitting)
+            SittingStep();
+        else if (onRail)
+            RailStep(dt);
+        else
+            LocomotionStep(dt);
     }
 
     /// <inheritdoc />
     protected override void LateUpdate()
     {
-        if (!IsInstance || !Initialized || isDead || model is null)
+        if (!IsInstance || !Initialized || isDead || model is null || isSitting || onRail || inCannon)
             return;
         var dir = CameraRelative(inputVector);
         if (isClimbing || dir.Length() <= 0.1f)
@@ -321,6 +336,8 @@ public partial class Controller
         if (physics.SphereCast(origin, ProbeRadius, -Vector3.UnitY, out var hit, rayLength, groundMask))
         {
             groundObject = hit.Collider.GameObject;
+            if (!onRail && groundObject.CompareTag(RailTag) && groundObject.GetComponentInParent<SplineContainer>() is { } rail)
+                StartRail(rail);
             if (hit.Rigidbody is { IsKinematic: false } body)
             {
                 body.AddForceAtPosition(-Vector3.UnitY, hit.Point);

@@ -20,7 +20,11 @@ public partial class Controller
 
     /// <summary>The server places the owner at a point (its rail ride ends).</summary>
     public static readonly TargetCall<Controller, Vector3> TeleportCall =
-        TargetCall<Controller, Vector3>.Declare("Teleport", static (c, pos) => c.Teleport(pos, false));
+        TargetCall<Controller, Vector3>.Declare("Teleport", static (c, pos) =>
+        {
+            c.EndRail();
+            c.Teleport(pos, false);
+        });
 
     /// <summary>The visible death of this copy: ragdoll at full detail, the model hidden. Raises <see cref="OnPlayerDead"/>.</summary>
     public void DeadVisual(Vector3 force)

@@ -146,6 +146,8 @@ public partial class Controller : NetworkBehaviour
         deadSync ??= GetComponent<DeadSync>();
         watchAdSync ??= GetComponent<WatchAdSync>();
         hoverboardSync ??= GetComponent<HoverboardSync>();
+        itemSync ??= GetComponent<ItemSync>();
+        rigidbody ??= GetComponent<Rigidbody>();
         var s = Mine;
         s.Players.Add(this);
         s.Spawned?.Invoke(this);
@@ -165,6 +167,8 @@ public partial class Controller : NetworkBehaviour
         PeerID.Value = session.PeerId;
         Version.Value = session.ClientVersion;
         shadow?.SetActive(true);
+        // Only the own copy ever moves as a body (sitting physics); other copies follow their transform.
+        rigidbody ??= GetComponent<Rigidbody>() ?? GameObject.AddComponent(new Rigidbody { IsKinematic = true, AngularDrag = 2f });
     }
 
     /// <inheritdoc />
@@ -220,16 +224,22 @@ public partial class Controller : NetworkBehaviour
 
     /// <summary>
     /// The abilities on the direct children of <see cref="abbilityList"/> in child order (an ability's id is its
-    /// index here).
+    /// index here); each one's manager is set to <paramref name="toInitialize"/> when given.
     /// </summary>
-    public List<AbilityBase> GetAbilities()
+    public List<AbilityBase> GetAbilities(AbilityManager? toInitialize = null)
     {
         var list = new List<AbilityBase>();
         if (abbilityList is null)
             return list;
         for (int i = 0; i < abbilityList.ChildCount; i++)
+        {
             if (abbilityList.GetChild(i).GameObject.GetComponent<AbilityBase>() is { } a)
+            {
                 list.Add(a);
+                if (toInitialize is not null)
+                    a.Initialize(toInitialize);
+            }
+        }
         return list;
     }
 

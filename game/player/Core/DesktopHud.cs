@@ -2,6 +2,8 @@ using System.Numerics;
 using Scalo.Engine;
 using Scalo.Engine.InputDevices;
 using Scalo.Engine.Rendering;
+using Scalo.Engine.UI;
+using Scalo.Game.Player.Abilities;
 using Scalo.Game.Player.Character;
 using Scalo.Game.Player.Look;
 
@@ -10,7 +12,7 @@ namespace Scalo.Game.Player.Core;
 /// <summary>
 /// The keyboard-and-mouse HUD of a level: WASD move relative to the camera, Space jumps, Shift sprints, a held
 /// right or left button drags the view. It hands its camera rig, drag area and stick to the local player when
-/// that spawns (or at once when it exists). The shell's touch HUD takes its place on phones.
+/// that spawns (or at once when it exists), and shows the ability rows. The shell's touch HUD takes its place on phones.
 /// </summary>
 public sealed class DesktopHud : Component, IPlayerHud, IMoveJoystick
 {
@@ -36,6 +38,7 @@ public sealed class DesktopHud : Component, IPlayerHud, IMoveJoystick
     {
         drag = GameObject.AddComponent<TouchDeltaInput>();
         _ = ConnectedCamera;
+        AbilityHudPanel.Build(UiBuilder.Canvas(Host, "HudCanvas", new Vector2(1280, 720)));
     }
 
     /// <inheritdoc />

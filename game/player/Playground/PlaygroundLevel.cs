@@ -3,9 +3,11 @@ using Scalo.Engine;
 using Scalo.Engine.Net;
 using Scalo.Engine.Physics;
 using Scalo.Engine.Rendering;
+using Scalo.Engine.UI;
 using Scalo.Game.Player.Core;
 using Scalo.Game.Player.Props;
 using Scalo.Game.Player.Timing;
+using Scalo.Game.Shell.Wallet;
 
 namespace Scalo.Game.Player.Playground;
 
@@ -61,6 +63,7 @@ public static class PlaygroundLevel
         clock.AddComponent<ServerTiming>();
 
         host.CreateObject("HUD").AddComponent<DesktopHud>();
+        CardSelectorPanel.Build(UiBuilder.Canvas(host, "CardCanvas", new Vector2(1280, 720), sortingOrder: 10));
     }
 
     private static void Swing(EngineHost host, Vector3 at)

@@ -1,15 +1,30 @@
+using System.Numerics;
 using Scalo.Engine;
 using Scalo.Engine.Net;
 using Scalo.Engine.Physics;
+using Scalo.Game.Levels.Triggers.Movement;
+using Scalo.Game.Player.Character;
+using Scalo.Game.Player.Sync;
 
 namespace Scalo.Game.Player.Props;
 
 /// <summary>
 /// A level swing whose physics (a rigid body on a hinge) runs only where the room is served: a pure client removes
-/// both when its copy starts, and its swing follows the transform the level synchronizes.
+/// both when its copy starts, and its swing follows the transform the level synchronizes. A seated pure client
+/// swings it through <see cref="CMDSeatTorque"/>, which the server takes only as ±100, at most once per physics
+/// step from each player, from a player sitting within reach of this swing's seat.
 /// </summary>
 public sealed class KacheliSync : NetworkBehaviour
 {
+    /// <summary>Furthest a seated player's server copy may be from the seat for its torque to count.</summary>
+    public const float SeatReach = 3f;
+
+    /// <summary>A seated client's torque for the server's swing.</summary>
+    public static readonly Command<KacheliSync, float> CMDSeatTorque =
+        Command<KacheliSync, float>.Declare("CMDSeatTorque", static (s, torque, from) => s.ServerSeatTorque(torque, from), requiresAuthority: false);
+
+    private readonly Dictionary<int, long> lastTorqueStep = new();
+
     /// <summary>The swing's body.</summary>
     public Rigidbody? rb;
 
@@ -28,5 +43,30 @@ public sealed class KacheliSync : NetworkBehaviour
             Destroy(rb);
         joint = null;
         rb = null;
+    }
+
+    /// <summary>Sends a seat torque to the server (a pure client's seat calls it).</summary>
+    public void SendSeatTorque(float torque) => CMDSeatTorque.Send(this, torque);
+
+    private void ServerSeatTorque(float torque, NetworkConnection from)
+    {
+        var seat = GetComponentInChildren<SitTrigger>();
+        var player = from.Identity?.GetComponent<Controller>();
+        string? refusal = Math.Abs(torque) != Controller.SeatTorque ? "a torque other than ±100"
+            : seat is null ? "no seat on the swing"
+            : player is null ? "no player"
+            : player.animatorSync?.animState.Value != AnimationState.sit ? "a player that is not sitting"
+            : Vector3.Distance(player.Transform.Position, (seat.SitPosition ?? seat.Transform).Position) > SeatReach ? "a player out of reach"
+            : null;
+        if (refusal is not null)
+        {
+            Host.Log.Warning($"Refused a seat torque of {torque} from {from} on '{GameObject.Name}': {refusal}.");
+            return;
+        }
+        long step = Host.Time.PhysicsSteps;
+        if (lastTorqueStep.TryGetValue(from.ConnectionId, out long last) && last == step)
+            return;
+        lastTorqueStep[from.ConnectionId] = step;
+        seat!.AddTorque(torque);
     }
 }

@@ -1,5 +1,6 @@
 using Scalo.Engine;
 using Scalo.Engine.Net;
+using Scalo.Game.Levels.Building;
 using Scalo.Game.Player.Core;
 
 namespace Scalo.Game.Player.Timing;
@@ -10,6 +11,7 @@ namespace Scalo.Game.Player.Timing;
 /// can stand where the server's copies stand. The time travels as a double: a float loses a quarter of a second
 /// within a month of uptime.
 /// </summary>
+[LevelKind]
 public sealed class ServerTiming : NetworkBehaviour
 {
     /// <summary>Real seconds between two publications.</summary>

@@ -1,7 +1,7 @@
 using System.Collections;
 using Scalo.Engine;
+using Scalo.Game.Player.Abilities;
 using Scalo.Game.Player.Character;
-using Scalo.Game.Shell.Cosmetics;
 using Scalo.Game.Shell.Tasks;
 using Scalo.Game.Shell.Wallet;
 using Zendri.Framework.Events;
@@ -191,10 +191,11 @@ public sealed class SaveSystem : Component
         // Only a balance the wallet took from a record (or was given since) replaces the stored one.
         if (BankManager.HasBalance)
             Data.Coins = BankManager.Coins;
+        if (AbilityManager.instance is { } abilities)
+            Data.Abilities = abilities.GetSaveData();
         var tasks = TaskManager.Instance;
         if (tasks is not null)
             Data.TaskManagerData = tasks.GetSaveDataJSON();
-        CustomizationManager.instance?.WriteTo(Data);
     }
 
     /// <summary>The autosave routine: every <see cref="AutosaveSeconds"/> of game time for as long as the component lives.</summary>

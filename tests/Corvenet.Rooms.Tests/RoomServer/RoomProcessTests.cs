@@ -119,6 +119,51 @@ public class RoomProcessTests
         }
     }
 
+    [Fact]
+    public void A_room_welcomes_each_joining_player_two_seconds_later_and_tells_the_others_who_joined_and_who_left()
+    {
+        using var folder = new TempFolder("scalo-room-master");
+        using var master = AccessRoadTests.StartMaster(folder, out var port);
+        using var stack = new RoomsStack(externalMasterPort: port);
+        var (first, second) = (stack.SignInGuest(), stack.SignInGuest());
+        var (toFirst, toSecond) = (Notices(stack, first), Notices(stack, second));
+        using var room = StartRoom(folder, port, "-cvnRoomName", "Greeting%20Room");
+        Assert.True(room.WaitForLine("Room registered successfully", RoomsStack.Wait), room.Output);
+        var roomId = first.FindGames().Single(g => g.Name == "Greeting Room").Id;
+        string Welcome(Player player) => "Hi, " + player.Username + "!\nWelcome to \"Greeting Room\" server";
+
+        using var firstClient = Join(first, roomId, out var firstSent);
+        Assert.True(Wait.Until(() => toFirst.Contains(Welcome(first)), RoomsStack.Wait), "no welcome: " + string.Join(" | ", toFirst) + "\n" + room.Output);
+        Assert.True(DateTime.UtcNow - firstSent >= TimeSpan.FromSeconds(1.9), "the welcome came before its two seconds");
+
+        using var secondClient = Join(second, roomId, out _);
+        Assert.True(Wait.Until(() => toSecond.Contains(Welcome(second)), RoomsStack.Wait), "no welcome for the second player");
+        secondClient.Leave();
+        var left = "Player " + second.Username + " has just left the room";
+        Assert.True(Wait.Until(() => toFirst.Contains(left), RoomsStack.Wait), "the room did not tell who left: " + string.Join(" | ", toFirst));
+
+        Assert.Equal([Welcome(first), "Player " + second.Username + " has just joined the room", left], toFirst);
+        Assert.Equal([Welcome(second)], toSecond);
+    }
+
+    private static ConcurrentQueue<string> Notices(RoomsStack stack, Player player)
+    {
+        var notices = new ConcurrentQueue<string>();
+        stack.On(() => new Corvenet.Services.CvnNotificationClient(player.Socket).OnNotificationReceivedEvent += notices.Enqueue);
+        return notices;
+    }
+
+    private static RoomSyncClient Join(Player player, int roomId, out DateTime tokenSent)
+    {
+        var (access, error) = player.GetAccess(roomId);
+        Assert.True(access != null, error);
+        var client = new RoomSyncClient();
+        client.Connect(access.RoomIp, access.RoomPort);
+        tokenSent = DateTime.UtcNow;
+        Assert.Equal((ResponseStatus.Success, ""), client.Validate(access.Token));
+        return client;
+    }
+
     [Theory]
     [InlineData("MasterScene")]
     [InlineData("NoSuchScene")]

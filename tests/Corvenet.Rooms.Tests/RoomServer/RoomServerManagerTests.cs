@@ -28,20 +28,7 @@ public class RoomServerManagerTests
     private static Room Start(RoomsStack stack, bool allowGuests = true, bool loadProfile = false)
     {
         var socket = stack.Connect();
-        var manager = stack.On(() => new GameObject("Room").AddComponent(new RoomServerManager
-        {
-            allowGuestUsers = allowGuests,
-            autoLoadUserProfile = loadProfile,
-            terminateRoomWhenDisconnected = false,
-            terminateRoomWhenLastPlayerQuits = false,
-            MasterConnection = socket,
-            PermissionKey = RoomsStack.RoomKey,
-            RoomsClient = new CvnRoomsClient(socket),
-            RoomsApi = new CvnRoomsServer(socket),
-            AuthApi = new CvnAuthServer(socket),
-            ProfilesApi = new CvnProfilesServer(socket),
-            NotificationsApi = new CvnNotificationServer(socket),
-        }));
+        var manager = stack.On(() => new GameObject("Room").AddComponent(RoomManagers.New(socket, allowGuests, loadProfile)));
         stack.Until(() => manager.RoomOptions != null, "the room did not build its options");
         stack.On(manager.OnServerStarted);
         stack.Until(() => manager.IsActive, "the room did not register");

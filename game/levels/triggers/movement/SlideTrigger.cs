@@ -1,0 +1,15 @@
+using Scalo.Engine;
+using Scalo.Engine.Physics;
+
+namespace Scalo.Game.Levels.Triggers.Movement;
+
+/// <summary>A slide: the local player entering it goes into sitting physics with its velocity and slides down.</summary>
+public sealed class SlideTrigger : Component, ITriggerListener
+{
+    /// <inheritdoc />
+    public void OnTriggerEnter(Collider other)
+    {
+        if (CharacterLookup.Own(other) is { } c && CharacterLookup.IsLocal(c))
+            c.SetIsSitting(true, true);
+    }
+}

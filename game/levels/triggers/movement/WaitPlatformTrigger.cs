@@ -1,0 +1,26 @@
+using Scalo.Engine;
+using Scalo.Engine.Physics;
+using Scalo.Game.Levels.Movers;
+
+namespace Scalo.Game.Levels.Triggers.Movement;
+
+/// <summary>While any character stands in it, its path platform hurries to the path's start and waits there.</summary>
+public sealed class WaitPlatformTrigger : Component, ITriggerListener
+{
+    /// <summary>The platform that waits.</summary>
+    public Rotation? platform;
+
+    /// <inheritdoc />
+    public void OnTriggerEnter(Collider other)
+    {
+        if (CharacterLookup.InParents(other) is not null)
+            platform?.SetFlyToStart(true);
+    }
+
+    /// <inheritdoc />
+    public void OnTriggerExit(Collider other)
+    {
+        if (CharacterLookup.InParents(other) is not null)
+            platform?.SetFlyToStart(false);
+    }
+}
