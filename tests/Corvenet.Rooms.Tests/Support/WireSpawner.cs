@@ -27,7 +27,10 @@ internal sealed class WireSpawner
             Socket.RegisterMessageHandler(CvnOpCodes.KillProcessRequest, message =>
             {
                 KillRequests.Enqueue(message.AsPacket<KillSpawnedProcessRequestPacket>().SpawnId);
-                message.Respond(ResponseStatus.Success);
+                if (HoldKillAnswers)
+                    HeldKills.Enqueue(message);
+                else
+                    message.Respond(ResponseStatus.Success);
             });
         });
         var (status, data) = stack.Request(Socket, CvnOpCodes.RegisterSpawner,
@@ -53,6 +56,18 @@ internal sealed class WireSpawner
     public ConcurrentQueue<SpawnRequestPacket> SpawnRequests { get; } = new();
 
     public ConcurrentQueue<int> KillRequests { get; } = new();
+
+    /// <summary>Leave kill requests unanswered until <see cref="AnswerHeldKills"/>.</summary>
+    public bool HoldKillAnswers { get; set; }
+
+    private ConcurrentQueue<IIncomingMessage> HeldKills { get; } = new();
+
+    /// <summary>Answers the held kill requests with Success.</summary>
+    public void AnswerHeldKills() => _stack.On(() =>
+    {
+        while (HeldKills.TryDequeue(out var message))
+            message.Respond(ResponseStatus.Success);
+    });
 
     public void Started(int taskId) =>
         _stack.On(() => Socket.SendMessage(CvnOpCodes.ProcessStarted, new SpawnedProcessStartedPacket { SpawnId = taskId, ProcessId = 1, CmdArgs = "" }));
