@@ -173,6 +173,18 @@ public sealed class CvnArgNames
     /// <summary>"-cvnSmtpSenderDisplayName".</summary>
     public string SmtpSenderDisplayName => "-cvnSmtpSenderDisplayName";
 
+    /// <summary>"-cvnApiAddress": the address the admin API listens on.</summary>
+    public string ApiAddress => "-cvnApiAddress";
+
+    /// <summary>"-cvnApiPort": the admin API's port.</summary>
+    public string ApiPort => "-cvnApiPort";
+
+    /// <summary>"-cvnApiUsername": the admin API's user name; without it and a password the API opens no port.</summary>
+    public string ApiUsername => "-cvnApiUsername";
+
+    /// <summary>"-cvnApiPassword": the admin API's password.</summary>
+    public string ApiPassword => "-cvnApiPassword";
+
     /// <summary>"-cvnPermissionKey": the key a server role presents to the master for its permission level (also read from the environment as cvnPermissionKey).</summary>
     public string PermissionKey => "-cvnPermissionKey";
 }

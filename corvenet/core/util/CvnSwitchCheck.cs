@@ -25,6 +25,7 @@ public static class CvnSwitchCheck
         ("-cvnRoomDefaultPort", 0, MaxPort),
         ("-cvnDashboardPort", 0, MaxPort),
         ("-cvnPlayerCountPort", 0, MaxPort),
+        ("-cvnApiPort", 0, MaxPort),
         ("-cvnSmtpPort", 0, MaxPort),
         ("-cvnRoomMaxConnections", 0, ushort.MaxValue),
         ("-cvnMaxProcesses", 0, int.MaxValue),

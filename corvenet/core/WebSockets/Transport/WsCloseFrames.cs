@@ -22,6 +22,9 @@ public static class WsCloseFrames
     /// <summary>No close frame was received: the connection broke. Local only, never sent.</summary>
     public const ushort Abnormal = 1006;
 
+    /// <summary>The peer broke a rule of the service (too many failed logins, for one).</summary>
+    public const ushort PolicyViolation = 1008;
+
     /// <summary>A message was larger than the endpoint accepts.</summary>
     public const ushort MessageTooBig = 1009;
 
