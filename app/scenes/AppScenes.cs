@@ -16,6 +16,7 @@ public static class AppScenes
         list.Add(SceneNames.Client, ClientBootstrapScene.Build);
         list.Add(SceneNames.Master, MasterScene.Build);
         list.Add(SceneNames.Spawner, SpawnerScene.Build);
+        list.Add(SceneNames.Dashboard, DashboardScene.Build);
         list.Add(SceneNames.Room, RoomScene.Build);
         list.Add(SceneNames.SignInClient, SignInClientScene.Build);
         list.Add(SceneNames.MainMenu, MainMenuScene.Build);

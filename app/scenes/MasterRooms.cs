@@ -17,7 +17,7 @@ public static class MasterRooms
     /// Gives level <see cref="ServerPermissionLevel"/> to connections that present "-cvnPermissionKey" (or the
     /// environment's cvnPermissionKey); without a key, warns that no room or spawner can register.
     /// </summary>
-    public static void ConfigurePermissions(MasterServerBehaviour master)
+    public static void ConfigurePermissions(ServerBehaviour master)
     {
         var key = Cvn.Args.AsString(Cvn.Args.Names.PermissionKey, string.Empty);
         if (key.Length == 0)

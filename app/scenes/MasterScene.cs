@@ -2,9 +2,11 @@ using Corvenet.Accounts;
 using Corvenet.Core;
 using Corvenet.Persistence.LiteDb;
 using Corvenet.Services;
+using Corvenet.Services.Analytics;
 using Corvenet.Services.Chat;
 using Corvenet.Services.Notifications;
 using Corvenet.Services.Ping;
+using Corvenet.Services.Web.Api;
 using Corvenet.Services.Web.Http;
 using Corvenet.Services.Web.Pages;
 using Scalo.Engine;
@@ -89,5 +91,13 @@ public static class MasterScene
         web.AddComponent(new HttpServerModule());
         new GameObject("Info page", web.Transform).AddComponent(new CvnInfoHttpController());
         new GameObject("Notify page", web.Transform).AddComponent(new NotificationHttpController { notificationModule = notifications });
+
+        // Reports to a dashboard server only when one is named (-cvnDashboardIp, -cvnDashboardPort), presenting the
+        // permission key; the admin API (-cvnApiAddress, -cvnApiPort) only when its credentials are set.
+        var args = Cvn.Args;
+        if (args.IsProvided(args.Names.DashboardIp) || args.IsProvided(args.Names.DashboardPort))
+            new GameObject("Analytics", host.Transform).AddComponent(new AnalyticsModule());
+        if (args.IsProvided(args.Names.ApiUsername) || args.IsProvided(args.Names.ApiPassword))
+            new GameObject("Admin API", host.Transform).AddComponent(new ApiModule());
     }
 }

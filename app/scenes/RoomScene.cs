@@ -39,5 +39,6 @@ public static class RoomScene
     }
 
     private static bool IsRoleScene(string scene) =>
-        scene is SceneNames.Client or SceneNames.Master or SceneNames.Spawner or SceneNames.Room or SceneNames.SignInClient or SceneNames.RoomClient;
+        scene is SceneNames.Client or SceneNames.Master or SceneNames.Spawner or SceneNames.Room or SceneNames.SignInClient or SceneNames.RoomClient
+            or SceneNames.Dashboard;
 }

@@ -12,6 +12,9 @@ public static class SceneNames
     /// <summary>The master server.</summary>
     public const string Master = "MasterScene";
 
+    /// <summary>The dashboard server.</summary>
+    public const string Dashboard = "DashboardScene";
+
     /// <summary>The spawner of room processes.</summary>
     public const string Spawner = "SpawnerScene";
 

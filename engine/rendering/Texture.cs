@@ -83,6 +83,9 @@ public sealed class Texture
         Version++;
     }
 
+    /// <summary>The texture as the bytes of a PNG file.</summary>
+    public byte[] EncodeToPng() => PngWriter.Encode(Width, Height, rgba);
+
     /// <summary>Writes the texture as a PNG file.</summary>
     public void SavePng(string path) => new ScreenCapture(Width, Height, rgba).SavePng(path);
 

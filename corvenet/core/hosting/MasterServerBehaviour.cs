@@ -68,29 +68,13 @@ public class MasterServerBehaviour : ServerBehaviour
     {
         logger.Info(string.Format("{0} started and listening to: {1}:{2}", GetType().Name.FromCamelcase().Trim(), serverIp, serverPort));
         base.OnStartedServer();
-        var handler = OnMasterStartedEvent;
-        if (handler != null)
-        {
-            foreach (var d in handler.GetInvocationList())
-            {
-                try { ((Action<MasterServerBehaviour>)d)(this); }
-                catch (Exception e) { logger.Error("A listener of OnMasterStartedEvent failed: " + e); }
-            }
-        }
+        HostEvents.Raise(OnMasterStartedEvent, this, logger, nameof(OnMasterStartedEvent));
     }
 
     /// <inheritdoc />
     protected override void OnStoppedServer()
     {
         logger.Info(GetType().Name.FromCamelcase().Trim() + " stopped");
-        var handler = OnMasterStoppedEvent;
-        if (handler != null)
-        {
-            foreach (var d in handler.GetInvocationList())
-            {
-                try { ((Action<MasterServerBehaviour>)d)(this); }
-                catch (Exception e) { logger.Error("A listener of OnMasterStoppedEvent failed: " + e); }
-            }
-        }
+        HostEvents.Raise(OnMasterStoppedEvent, this, logger, nameof(OnMasterStoppedEvent));
     }
 }

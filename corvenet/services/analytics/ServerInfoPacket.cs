@@ -87,6 +87,35 @@ public class ServerInfoPacket : SerializablePacket
     private static string Text(CvnJson info, string key) =>
         info[key] is { Type: CvnJson.ValueType.String } value ? value.StringValue ?? string.Empty : string.Empty;
 
+    /// <summary>
+    /// The report's fields as JSON, for the dashboard page. The certificate password and the application key are left
+    /// out: the page is for reading the server's state, and neither belongs on a screen.
+    /// </summary>
+    public override CvnJson ToJson()
+    {
+        var json = CvnJson.EmptyObject;
+        json.AddField("id", Id);
+        json.AddField("initializedModules", InitializedModules);
+        json.AddField("unitializedModules", UnitializedModules);
+        json.AddField("activeClients", ActiveClients);
+        json.AddField("inactiveClients", InactiveClients);
+        json.AddField("totalClients", TotalClients);
+        json.AddField("highestClients", HighestClients);
+        json.AddField("updatebles", Updatebles);
+        json.AddField("useAuth", UseAuth);
+        json.AddField("peersAccepted", PeersAccepted);
+        json.AddField("peersRejected", PeersRejected);
+        json.AddField("useSecure", UseSecure);
+        json.AddField("certificatePath", CertificatePath);
+        json.AddField("localIp", LocalIp);
+        json.AddField("publicIp", PublicIp);
+        json.AddField("port", Port);
+        json.AddField("incomingTraffic", IncomingTraffic);
+        json.AddField("outgoingTraffic", OutgoingTraffic);
+        json.AddField("error", Error);
+        return json;
+    }
+
     /// <inheritdoc />
     public override void ToBinaryWriter(EndianBinaryWriter writer)
     {

@@ -44,6 +44,32 @@ public class SystemInfoPacket : SerializablePacket
     /// <summary>The error that stopped the collection; empty when none.</summary>
     public string Error { get; set; } = string.Empty;
 
+    /// <summary>The report's fields as JSON, for the dashboard page.</summary>
+    public override CvnJson ToJson()
+    {
+        var json = CvnJson.EmptyObject;
+        json.AddField("id", Id);
+        json.AddField("deviceId", DeviceId);
+        json.AddField("deviceModel", DeviceModel);
+        json.AddField("deviceName", DeviceName);
+        json.AddField("deviceType", DeviceType);
+        json.AddField("graphicsDeviceId", GraphicsDeviceId);
+        json.AddField("graphicsDeviceName", GraphicsDeviceName);
+        json.AddField("graphicsDeviceVersion", GraphicsDeviceVersion);
+        json.AddField("graphicsDeviceType", GraphicsDeviceType);
+        json.AddField("graphicsDeviceVendorId", GraphicsDeviceVendorId);
+        json.AddField("graphicsDeviceVendor", GraphicsDeviceVendor);
+        json.AddField("graphicsDeviceMemory", GraphicsDeviceMemory);
+        json.AddField("os", Os);
+        json.AddField("osFamily", OsFamily);
+        json.AddField("cpuType", CpuType);
+        json.AddField("cpuFrequency", CpuFrequency);
+        json.AddField("cpuCount", CpuCount);
+        json.AddField("ram", Ram);
+        json.AddField("error", Error);
+        return json;
+    }
+
     /// <inheritdoc />
     public override void ToBinaryWriter(EndianBinaryWriter writer)
     {

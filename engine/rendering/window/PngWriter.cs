@@ -12,28 +12,39 @@ internal static class PngWriter
     {
         string temp = path + ".tmp";
         using (var file = File.Create(temp))
-        {
-            file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-            var header = new byte[13];
-            BinaryPrimitives.WriteInt32BigEndian(header, width);
-            BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-            header[8] = 8; // bits per channel
-            header[9] = 6; // RGBA
-            Chunk(file, "IHDR", header);
-            using var raw = new MemoryStream();
-            using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
-            {
-                int stride = width * 4;
-                for (int y = 0; y < height; y++)
-                {
-                    z.WriteByte(0); // filter: none
-                    z.Write(rgba, y * stride, stride);
-                }
-            }
-            Chunk(file, "IDAT", raw.ToArray());
-            Chunk(file, "IEND", []);
-        }
+            Write(file, width, height, rgba);
         File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>The PNG file's bytes.</summary>
+    public static byte[] Encode(int width, int height, byte[] rgba)
+    {
+        using var memory = new MemoryStream();
+        Write(memory, width, height, rgba);
+        return memory.ToArray();
+    }
+
+    private static void Write(Stream file, int width, int height, byte[] rgba)
+    {
+        file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8; // bits per channel
+        header[9] = 6; // RGBA
+        Chunk(file, "IHDR", header);
+        using var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            int stride = width * 4;
+            for (int y = 0; y < height; y++)
+            {
+                z.WriteByte(0); // filter: none
+                z.Write(rgba, y * stride, stride);
+            }
+        }
+        Chunk(file, "IDAT", raw.ToArray());
+        Chunk(file, "IEND", []);
     }
 
     private static void Chunk(Stream s, string type, byte[] data)

@@ -95,7 +95,9 @@ public partial class HttpServerModule
         return response.Body.WriteAsync(bytes, 0, bytes.Length, response.HttpContext.RequestAborted);
     }
 
-    private static byte[] ReadAsset(string name)
+    /// <summary>The bytes of an asset built into the toolkit.</summary>
+    /// <exception cref="InvalidOperationException">No such asset.</exception>
+    internal static byte[] ReadAsset(string name)
     {
         using var stream = typeof(HttpServerModule).Assembly.GetManifestResourceStream(name)
                            ?? throw new InvalidOperationException("The asset " + name + " is not in the build");
