@@ -96,7 +96,10 @@ public static class MasterScene
         // permission key; the admin API (-cvnApiAddress, -cvnApiPort) only when its credentials are set.
         var args = Cvn.Args;
         if (args.IsProvided(args.Names.DashboardIp) || args.IsProvided(args.Names.DashboardPort))
+        {
+            new GameObject("Dashboard connection").AddComponent<DashboardConnectionHelper>();
             new GameObject("Analytics", host.Transform).AddComponent(new AnalyticsModule());
+        }
         if (args.IsProvided(args.Names.ApiUsername) || args.IsProvided(args.Names.ApiPassword))
             new GameObject("Admin API", host.Transform).AddComponent(new ApiModule());
     }

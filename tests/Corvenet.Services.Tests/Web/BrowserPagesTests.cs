@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using Corvenet.Core;
+using Corvenet.Services.Analytics;
 using PuppeteerSharp;
 using Scalo.Engine;
 using Scalo.TestSupport;
@@ -13,31 +15,13 @@ namespace Corvenet.Services.Tests.Web;
 [Collection(StackCollection.Name)]
 public sealed class BrowserPagesTests
 {
-    private static readonly string[] Binaries = ["/usr/lib/chromium/chromium", "/usr/bin/chromium"];
-
     [Fact]
     public async Task The_pages_render_styled_in_a_browser_and_show_module_markup_as_text()
     {
-        var binary = Binaries.FirstOrDefault(File.Exists)
-                     ?? throw new InvalidOperationException("chromium is not installed: ./scalo test installs it (Debian package chromium)");
         using var web = new WebMaster(extend: (root, _) => new GameObject("Markup", root.Transform).AddComponent(new MarkupModule()));
         using var profile = new TempFolder("scalo-chromium");
-        var shots = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots")).FullName;
-
-        await using var browser = await Puppeteer.LaunchAsync(new LaunchOptions
-        {
-            ExecutablePath = binary,
-            Headless = true,
-            UserDataDir = profile.Path,
-            Timeout = 60_000,
-            Args =
-            [
-                "--no-sandbox", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
-                "--disable-component-update", "--disable-sync", "--disable-dev-shm-usage",
-                // One command line: the rule holds spaces, so it goes quoted.
-                "--host-resolver-rules=\"MAP * ~NOTFOUND, EXCLUDE 127.0.0.1\"",
-            ],
-        });
+        var shots = HeadlessChromium.Screenshots;
+        await using var browser = await HeadlessChromium.LaunchAsync(profile);
         var requested = new ConcurrentQueue<string>();
         var baseUrl = $"http://127.0.0.1:{web.Port}";
 
@@ -81,5 +65,62 @@ public sealed class BrowserPagesTests
 
         Assert.NotEmpty(requested);
         Assert.All(requested, url => Assert.StartsWith(baseUrl + "/", url));
+    }
+
+    [Fact]
+    public async Task The_dashboard_shows_each_source_and_shows_markup_in_reports_as_text()
+    {
+        const string markup = "<img src=x onerror=\"window.__x=1\"><b>bold</b>";
+        using var site = new DashboardPagesTests.Site(fill: module =>
+        {
+            module.SystemInfo["master-1"] = new SystemInfoPacket { Id = "master-1", CpuCount = 8, Os = "Linux", DeviceName = markup };
+            module.ServerInfo["master-1"] = new ServerInfoPacket { Id = "master-1", Port = "5000", ActiveClients = 3 };
+            module.ModulesInfo["master-1"] =
+            [
+                new ModuleInfoPacket { Id = "master-1", Module = "ChatModule", Data = new CvnJson("""{"name":"ChatModule","channels":2}""") },
+                new ModuleInfoPacket { Id = "master-1", Module = markup, Data = Named(markup) },
+            ];
+            module.ModulesInfo[markup] = [new ModuleInfoPacket { Id = markup, Module = "PingModule", Data = Named("PingModule") }];
+        });
+        using var profile = new TempFolder("scalo-chromium");
+        await using var browser = await HeadlessChromium.LaunchAsync(profile);
+        var baseUrl = $"http://127.0.0.1:{site.Web.Port}";
+        var requested = new ConcurrentQueue<string>();
+        var page = await browser.NewPageAsync();
+        await page.SetViewportAsync(new ViewPortOptions { Width = 1280, Height = 900 });
+        page.Request += (_, e) => requested.Enqueue(e.Request.Url);
+        await page.AuthenticateAsync(new Credentials { Username = WebMaster.User, Password = WebMaster.Secret });
+        var response = await page.GoToAsync(baseUrl + "/dashboard", WaitUntilNavigation.Load);
+        Assert.Equal(200, (int)response.Status);
+        await page.WaitForFunctionAsync("() => document.querySelectorAll('#cvn-sources .card').length === 2",
+            new WaitForFunctionOptions { Timeout = 30_000 });
+        // Open every module's details so the screenshot shows the data too.
+        await page.EvaluateExpressionAsync("document.querySelectorAll('details').forEach(d => d.open = true)");
+
+        var titles = await page.EvaluateExpressionAsync<string[]>("[...document.querySelectorAll('.card-header')].map(h => h.textContent)");
+        Assert.Equal(new[] { "master-1", markup }.OrderBy(t => t, StringComparer.Ordinal), titles.OrderBy(t => t, StringComparer.Ordinal));
+        var summaries = await page.EvaluateExpressionAsync<string[]>("[...document.querySelectorAll('summary')].map(s => s.textContent)");
+        Assert.Contains(markup, summaries);
+        Assert.Contains("ChatModule", summaries);
+        Assert.Contains(markup, await page.EvaluateExpressionAsync<string>("document.body.innerText"));
+        // Only the logo is an image, it loaded, and nothing of the reports ran or became an element.
+        Assert.Equal(1, await page.EvaluateExpressionAsync<int>("document.images.length"));
+        Assert.Equal(48, await page.EvaluateExpressionAsync<int>("document.images[0].naturalWidth"));
+        Assert.Equal(0, await page.EvaluateExpressionAsync<int>("document.querySelectorAll('#cvn-sources b').length"));
+        Assert.True(await page.EvaluateExpressionAsync<bool>("typeof window.__x === 'undefined'"), "a report's text ran as script");
+        Assert.StartsWith("system-ui", await page.EvaluateExpressionAsync<string>("getComputedStyle(document.body).fontFamily"));
+        Assert.True(await page.EvaluateExpressionAsync<bool>("document.documentElement.scrollWidth <= window.innerWidth"), "the dashboard overflows sideways");
+        await page.ScreenshotAsync(Path.Combine(HeadlessChromium.Screenshots, "dashboard-200.png"), new ScreenshotOptions { FullPage = true });
+        // The logo is a data URL; everything else came from the dashboard itself.
+        Assert.All(requested.Where(url => !url.StartsWith("data:image/png;base64,", StringComparison.Ordinal)),
+            url => Assert.StartsWith(baseUrl + "/", url));
+    }
+
+    private static CvnJson Named(string name)
+    {
+        var json = CvnJson.EmptyObject;
+        json.AddField("name", name);
+        json.AddField("note", name);
+        return json;
     }
 }
