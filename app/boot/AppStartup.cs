@@ -40,8 +40,11 @@ public static class AppStartup
         InitLocalization.Register(hooks);
         ZendriStartup.AddHook(hooks, StartupPhase.BeforeSceneLoad, typeof(ConfigService), "Register", gated: false,
             _ => RemoteConfig.RegisterServiceType(RemoteConfig.ConfigServiceTypeName, static () => new ConfigService()));
-        ZendriStartup.AddHook(hooks, StartupPhase.BeforeSceneLoad, typeof(HiddenMenuExtensions), "Register", gated: false,
-            _ => HiddenMenuExtensions.Add(HiddenMenuExtension.Utility, 100, (Action<Scalo.Engine.UI.RectTransform>)(row => ZendriDebugExtensions.AddDebugToggleToHiddenMenu(row))));
+        ZendriStartup.AddHook(hooks, StartupPhase.BeforeSceneLoad, typeof(HiddenMenuExtensions), "Register", gated: false, _ =>
+        {
+            HiddenMenuExtensions.Add(HiddenMenuExtension.Utility, 100, (Action<Scalo.Engine.UI.RectTransform>)(row => ZendriDebugExtensions.AddDebugToggleToHiddenMenu(row)));
+            HiddenMenuAdsExtension.Register();
+        });
         ZendriStartup.AddHook(hooks, StartupPhase.BeforeSceneLoad, typeof(Zendri.Framework.Store.InAppUpdate), "Init", gated: false, Zendri.Framework.Store.InAppUpdate.Init);
         ZendriStartup.AddHook(hooks, StartupPhase.AfterSceneLoad, typeof(AnalyticsServiceSink), "Subscribe", gated: false, _ => AnalyticsServiceSink.Subscribe());
         ZendriStartup.AddHook(hooks, StartupPhase.AfterSceneLoad, typeof(AdsManager), "AwakeManager", gated: true, _ => AdsManager.AwakeManager());
