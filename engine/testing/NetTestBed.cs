@@ -5,7 +5,7 @@ namespace Scalo.Engine.Testing;
 /// <summary>
 /// A server host and any number of client hosts in one process, on one manual clock, joined by the loopback
 /// transport on a port of their own. <see cref="Step"/> runs one frame on the server, then on each client, so
-/// tests check timings exactly and never sleep. All hosts belong to the thread that made the bed.
+/// tests check timings exactly and never sleep; each frame runs with its host as <see cref="EngineHost.Current"/> (the caller's comes back after). All hosts belong to the thread that made the bed.
 /// </summary>
 public sealed class NetTestBed : IDisposable
 {
@@ -85,11 +85,17 @@ public sealed class NetTestBed : IDisposable
     /// <summary>Starts the server (as a host when <paramref name="host"/>), then every client, and steps until each client is ready.</summary>
     public NetTestBed Start(bool host = false)
     {
+        var caller = EngineHost.Current;
+        Server.Host.MakeCurrent();
         bool ok = host ? Server.Manager.StartHost() : Server.Manager.StartServer();
         if (!ok)
             throw new InvalidOperationException("The bed's server did not start: " + string.Join(" | ", Server.Logged.Select(e => e.Message)));
         foreach (var c in clients)
+        {
+            c.Host.MakeCurrent();
             c.Manager.StartClient();
+        }
+        caller?.MakeCurrent();
         StepUntil(() => clients.All(c => c.Manager.Client.IsReady));
         return this;
     }
@@ -97,14 +103,22 @@ public sealed class NetTestBed : IDisposable
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameSeconds"/>: the server's, then each client's.</summary>
     public void Step(int frames = 1, double frameSeconds = 0.02)
     {
+        var caller = EngineHost.Current;
         for (int i = 0; i < frames; i++)
         {
             Clock.Advance(frameSeconds);
+            // Each host is the flow's current one while its frame runs, so code that reads a host's statics
+            // (the game's player list, the wallet) finds its own.
+            Server.Host.MakeCurrent();
             Server.Host.Tick();
             foreach (var c in clients)
                 if (c.Host.State == HostState.Running)
+                {
+                    c.Host.MakeCurrent();
                     c.Host.Tick();
+                }
         }
+        caller?.MakeCurrent();
     }
 
     /// <summary>Steps until <paramref name="condition"/> holds; false when it still does not after <paramref name="maxFrames"/>.</summary>

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Scalo.Engine;
+using Scalo.Engine.Net;
+using Scalo.Engine.Physics;
+using Scalo.Game.Player.Character;
+
+namespace Scalo.Game.Levels.Modes;
+
+/// <summary>What the party modes do with player characters: find one on a collider, place one, kill one.</summary>
+public static class ModePlayers
+{
+    /// <summary>The character on the collider's object or its children, or null.</summary>
+    public static Controller? Find(Collider other)
+    {
+        if (other is null || other.IsDestroyed)
+            return null;
+        return other.GameObject.GetComponent<Controller>() ?? other.GameObject.GetComponentInChildren<Controller>();
+    }
+
+    /// <summary>Whether the character is still there.</summary>
+    public static bool Alive(Controller? c) => c is not null && !c.IsDestroyed;
+
+    /// <summary>On the server: the owner of <paramref name="c"/> places its player at <paramref name="position"/>.</summary>
+    public static void Teleport(Controller c, Vector3 position)
+    {
+        if (Alive(c))
+            Controller.TeleportCall.Send(c, c.ConnectionToClient, position);
+    }
+
+    /// <summary>The local player's death with a push, as the server asked it of this device.</summary>
+    public static void DieHere(EngineHost host, Vector3 force)
+    {
+        var me = Controller.Instance;
+        if (me is null)
+        {
+            host.Log.Warning("The server asked for the local player's death, but there is no local player.");
+            return;
+        }
+        if (ModeArena.Of(host) is { } arena)
+            arena.Kill(me, force);
+        else if (!me.isDead)
+            me.deadSync?.Dead(force);
+    }
+
+    /// <summary>The unit direction from <paramref name="from"/> to <paramref name="to"/>, or zero when closer than 0.00001.</summary>
+    public static Vector3 Direction(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        float len = d.Length();
+        return len < 0.00001f ? Vector3.Zero : d / len;
+    }
+}
