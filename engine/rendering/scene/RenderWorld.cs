@@ -29,13 +29,17 @@ public sealed class RenderWorld : IEngineSystem
     /// <summary>Number of enabled primitive renderers.</summary>
     public int RendererCount => Renderers.Count;
 
-    /// <summary>The main camera: the first enabled camera tagged "MainCamera", else the first enabled camera, else null.</summary>
+    /// <summary>
+    /// The main camera: the first enabled camera tagged "MainCamera", else the first enabled camera that draws to the
+    /// screen (one drawing into a render texture, such as an icon camera, is never the main one), else null.
+    /// </summary>
     public Camera? MainCamera
     {
         get
         {
             foreach (var c in Cameras) if (c.GameObject.CompareTag("MainCamera")) return c;
-            return Cameras.Count > 0 ? Cameras[0] : null;
+            foreach (var c in Cameras) if (c.TargetTexture is null) return c;
+            return null;
         }
     }
 

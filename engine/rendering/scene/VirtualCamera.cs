@@ -39,6 +39,11 @@ public sealed class VirtualCamera : Component
     public float FieldOfView { get; set; } = 60f;
     /// <summary>The camera it drives (the host's main camera when unset).</summary>
     public Camera? Target { get; set; }
+    /// <summary>
+    /// Where the look-at target appears on screen (orbit), as fractions of the width and height from the top-left
+    /// corner; (0.5, 0.5) centres it. The rig slides the camera sideways to hold it there.
+    /// </summary>
+    public Vector2 ScreenPosition { get; set; } = new(0.5f, 0.5f);
 
     /// <summary>Whether this rig drives its camera now.</summary>
     public bool IsLive
@@ -83,6 +88,15 @@ public sealed class VirtualCamera : Component
         var look = LookAt is null ? follow : LookAt.Position + TrackedObjectOffset;
         var dir = look - position;
         var rotation = dir.LengthSquared() > 1e-10f ? MathUtil.LookRotation(dir, Vector3.UnitY) : aim;
+        if (ScreenPosition != new Vector2(0.5f, 0.5f))
+        {
+            // Half the view's height and width at the target's distance; moving the camera right puts the target left.
+            float halfHeight = dir.Length() * MathF.Tan(FieldOfView * MathF.PI / 360f);
+            var cam = Target ?? RenderWorld.For(Host).MainCamera;
+            float halfWidth = halfHeight * (cam?.Aspect ?? 16f / 9f);
+            position += Vector3.Transform(Vector3.UnitX, rotation) * ((0.5f - ScreenPosition.X) * 2f * halfWidth)
+                      + Vector3.Transform(Vector3.UnitY, rotation) * ((ScreenPosition.Y - 0.5f) * 2f * halfHeight);
+        }
         return (position, rotation);
     }
 }

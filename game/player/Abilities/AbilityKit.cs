@@ -156,7 +156,8 @@ public static class AbilityKit
         return pack;
     }
 
-    private static void BalloonVisual(EngineHost host, Parts parts)
+    /// <summary>The balloon over the left hand, with its three skins and string, on <paramref name="parts"/>'s root.</summary>
+    public static Ballon BalloonVisual(EngineHost host, Parts parts)
     {
         var holder = host.CreateObject("BalloonVisual", parts.Root.Transform);
         var center = host.CreateObject("BalloonCenter", holder.Transform);
@@ -176,7 +177,7 @@ public static class AbilityKit
         line.Width = 0.015f;
         line.Color = new Color(0.95f, 0.95f, 0.95f);
         balloon.SetActive(false);
-        holder.AddComponent(new Ballon
+        return holder.AddComponent(new Ballon
         {
             ballon = balloon.Transform,
             ballonCenter = center.Transform,

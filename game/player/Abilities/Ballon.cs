@@ -36,6 +36,9 @@ public sealed class Ballon : Component
 
     private int shownSkin = -1;
 
+    /// <summary>Shown whatever the hands hold (the shop's balloons tab, the menu's character).</summary>
+    public bool forceShown;
+
     /// <summary>The rest point.</summary>
     public Transform? GetBaloonCenter() => ballonCenter;
 
@@ -77,7 +80,7 @@ public sealed class Ballon : Component
     {
         if (ballon is null)
             return;
-        bool shown = itemSync is not null && itemSync.otherItemID.Value == AbilityTuning.BalloonHandItem;
+        bool shown = forceShown || (itemSync is not null && itemSync.otherItemID.Value == AbilityTuning.BalloonHandItem);
         if (ballon.GameObject.ActiveSelf != shown)
         {
             ballon.GameObject.SetActive(shown);

@@ -32,7 +32,7 @@ public static class AbilityTuning
     public const int BalloonHandItem = 1;
 
     /// <summary>The accessory id of the jetpack and of "no accessory".</summary>
-    public const int JetpackAccessory = 1, NoAccessory = 0;
+    public const int JetpackAccessory = 8, NoAccessory = -1;
 
     /// <summary>The portal gun's range.</summary>
     public const float PortalDistance = 40f;

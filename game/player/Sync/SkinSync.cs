@@ -1,26 +1,27 @@
 using Scalo.Engine;
 using Scalo.Engine.Net;
 using Scalo.Game.Player.Character;
+using Scalo.Game.Shell.Cosmetics;
 
 namespace Scalo.Game.Player.Sync;
 
 /// <summary>
-/// The player's chosen model and cosmetics, written by the owner. The server refuses ids the template does not
-/// have. Until the skin manager is on the template, the model hook shows the chosen figure itself and the cosmetic
-/// hooks only store their ids.
+/// The player's chosen look, written by the owner: the model index, the head and accessory item ids (−1 none) and
+/// the balloon skin. The owner's skin manager reports every change here; on the other copies a changed id is put on
+/// their skin manager. The server refuses a model or skin the template lacks and an id that is no item of its kind.
 /// </summary>
 public sealed class SkinSync : NetworkBehaviour
 {
-    /// <summary>The shown model (an index of the controller's models).</summary>
+    /// <summary>The shown model (an index of the skin manager's models).</summary>
     public readonly SyncVar<int> selectedModelID;
 
-    /// <summary>The head cosmetic.</summary>
+    /// <summary>The head item id (−1 none).</summary>
     public readonly SyncVar<int> selectedHeadID;
 
-    /// <summary>The accessory cosmetic.</summary>
+    /// <summary>The accessory item id (−1 none).</summary>
     public readonly SyncVar<int> selectedAccessoritesID;
 
-    /// <summary>The balloon.</summary>
+    /// <summary>The balloon skin.</summary>
     public readonly SyncVar<int> selectedBallonID;
 
     /// <summary>Any client asks the server for a player's skin; answered only for the sender's own player.</summary>
@@ -34,8 +35,8 @@ public sealed class SkinSync : NetworkBehaviour
     /// <summary>The figures, by model id (each the root of one model's detail versions).</summary>
     public GameObject[] models = Array.Empty<GameObject>();
 
-    /// <summary>How many heads, accessories and balloons the template has (ids 0..count−1; 0 is none).</summary>
-    public int headCount = 1, accessoriesCount = 1, balloonCount = 1;
+    /// <summary>The character's look.</summary>
+    public SkinManager? skinManager;
 
     /// <summary>The player's controller.</summary>
     public Controller? controller;
@@ -43,46 +44,112 @@ public sealed class SkinSync : NetworkBehaviour
     /// <summary>Declares the four ids and their server checks.</summary>
     public SkinSync()
     {
-        selectedModelID = Sync(0, (_, v) => ShowModel(v), SyncWriter.Owner, nameof(selectedModelID));
-        selectedHeadID = Sync(0, writer: SyncWriter.Owner, name: nameof(selectedHeadID));
-        selectedAccessoritesID = Sync(0, writer: SyncWriter.Owner, name: nameof(selectedAccessoritesID));
-        selectedBallonID = Sync(0, writer: SyncWriter.Owner, name: nameof(selectedBallonID));
-        selectedModelID.ServerCheck = (ref int id) => InRange(id, models.Length, "model");
-        selectedHeadID.ServerCheck = (ref int id) => InRange(id, headCount, "head");
-        selectedAccessoritesID.ServerCheck = (ref int id) => InRange(id, accessoriesCount, "accessory");
-        selectedBallonID.ServerCheck = (ref int id) => InRange(id, balloonCount, "balloon");
+        selectedModelID = Sync(0, (_, v) => skinManager?.SelectModel(v), SyncWriter.Owner, nameof(selectedModelID));
+        selectedHeadID = Sync(-1, (_, v) => PutHead(v), SyncWriter.Owner, nameof(selectedHeadID));
+        selectedAccessoritesID = Sync(-1, (_, v) => PutAccessory(v), SyncWriter.Owner, nameof(selectedAccessoritesID));
+        selectedBallonID = Sync(0, (_, v) => skinManager?.SelectBallon(v), SyncWriter.Owner, nameof(selectedBallonID));
+        selectedModelID.ServerCheck = (ref int id) => Check(id >= 0 && id < models.Length, id, "model");
+        selectedHeadID.ServerCheck = (ref int id) => Check(id == -1 || CustomizationConfig.Default.GetItemByID(id) is HeadCosmetic, id, "head");
+        selectedAccessoritesID.ServerCheck = (ref int id) => Check(id == -1 || CustomizationConfig.Default.GetItemByID(id) is AccessoriesCosmetic, id, "accessory");
+        selectedBallonID.ServerCheck = (ref int id) => Check(id >= 0 && id < BalloonSkins, id, "balloon");
     }
+
+    private int BalloonSkins => skinManager?.ballon?.ballonSkins.Length ?? Scalo.Game.Player.Abilities.AbilityKit.BalloonColors.Length;
 
     /// <summary>Shows model <paramref name="id"/> here and on the other copies.</summary>
     public void SelectModel(int id)
     {
         if (id < 0 || id >= models.Length)
             return;
-        selectedModelID.Value = id;
+        if (skinManager is not null)
+            skinManager.SelectModel(id);
+        else
+        {
+            Write(selectedModelID, id);
+            ShowModel(id);
+        }
+    }
+
+    /// <summary>Chooses the head item (−1 none).</summary>
+    public void SelectHead(int id) => Write(selectedHeadID, id);
+
+    /// <summary>Chooses the accessory item (−1 none).</summary>
+    public void SelectAccessories(int id) => Write(selectedAccessoritesID, id);
+
+    /// <summary>Chooses the balloon skin.</summary>
+    public void SelectBallon(int id) => Write(selectedBallonID, id);
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        controller ??= GetComponent<Controller>();
+        skinManager ??= GameObject.GetComponentInChildren<SkinManager>(includeInactive: true);
+        if (skinManager is null)
+            return;
+        // The owner's look goes out; every copy's shown model also moves its detail levels and body parts.
+        skinManager.OnSelectedModel += OnModelShown;
+        skinManager.OnSelectedHead += SelectHead;
+        skinManager.OnSelectedAccesories += SelectAccessories;
+        skinManager.OnSelectedBallon += SelectBallon;
+    }
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        if (skinManager is null || IsOwnerOrOffline)
+        {
+            ShowModel(selectedModelID.Value);
+            return;
+        }
+        // A copy shows what the owner chose before it arrived.
+        skinManager.SelectModel(selectedModelID.Value);
+        PutHead(selectedHeadID.Value);
+        PutAccessory(selectedAccessoritesID.Value);
+        skinManager.SelectBallon(selectedBallonID.Value);
+    }
+
+    private bool IsOwnerOrOffline => Identity is null || Identity.NetId == 0 || Identity.IsLocalPlayer || Identity.IsOwned;
+
+    private void Write(SyncVar<int> variable, int id)
+    {
+        // Only the owner's choice travels; a copy's own skin manager reports what the owner sent it.
+        if (IsOwnerOrOffline)
+            variable.Value = id;
+    }
+
+    private void OnModelShown(int id)
+    {
+        Write(selectedModelID, id);
         ShowModel(id);
     }
 
-    /// <summary>Chooses the head cosmetic.</summary>
-    public void SelectHead(int id) => selectedHeadID.Value = id;
+    private void PutHead(int id)
+    {
+        if (skinManager is null)
+            return;
+        if (id == -1)
+            skinManager.SelectHead(null);
+        else if (CustomizationConfig.Default.GetItemByID(id) is HeadCosmetic head)
+            skinManager.SelectHead(head);
+    }
 
-    /// <summary>Chooses the accessory cosmetic.</summary>
-    public void SelectAccessories(int id) => selectedAccessoritesID.Value = id;
-
-    /// <summary>Chooses the balloon.</summary>
-    public void SelectBallon(int id) => selectedBallonID.Value = id;
-
-    /// <inheritdoc />
-    protected override void Awake() => controller ??= GetComponent<Controller>();
-
-    /// <inheritdoc />
-    protected override void Start() => ShowModel(selectedModelID.Value);
+    private void PutAccessory(int id)
+    {
+        if (skinManager is null)
+            return;
+        if (id == -1)
+            skinManager.SelectAccesories(null);
+        else if (CustomizationConfig.Default.GetItemByID(id) is AccessoriesCosmetic accessory)
+            skinManager.SelectAccesories(accessory);
+    }
 
     private void ShowModel(int id)
     {
         if (id < 0 || id >= models.Length)
             return;
-        for (int i = 0; i < models.Length; i++)
-            models[i].SetActive(i == id);
+        if (skinManager is null)
+            for (int i = 0; i < models.Length; i++)
+                models[i].SetActive(i == id);
         // The detail levels switch among the shown figure's own versions.
         if (GetComponent<Scalo.Game.Player.Model.CharacterLod>() is { } lod)
         {
@@ -102,7 +169,17 @@ public sealed class SkinSync : NetworkBehaviour
         return null;
     }
 
-    private void ApplySkinData(int model, int head, int accessories) => ShowModel(model);
+    private void ApplySkinData(int model, int head, int accessories)
+    {
+        if (skinManager is null)
+        {
+            ShowModel(model);
+            return;
+        }
+        skinManager.SelectModel(model);
+        PutHead(head);
+        PutAccessory(accessories);
+    }
 
     private void OnGetSkinData(NetworkConnection from)
     {
@@ -114,11 +191,11 @@ public sealed class SkinSync : NetworkBehaviour
         RPCSendSkindData.Send(this, from, (selectedModelID.Value, selectedHeadID.Value, selectedAccessoritesID.Value));
     }
 
-    private bool InRange(int id, int count, string what)
+    private bool Check(bool known, int id, string what)
     {
-        if (id >= 0 && id < count)
+        if (known)
             return true;
-        Host.Log.Warning($"Refused {what} id {id} from {ConnectionToClient}: the template has {count}.");
+        Host.Log.Warning($"Refused {what} id {id} from {ConnectionToClient}: the template has no such {what}.");
         return false;
     }
 }

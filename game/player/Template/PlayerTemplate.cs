@@ -30,8 +30,6 @@ public static class PlayerTemplate
         new(new Color(0.55f, 0.38f, 0.26f), new Color(0.2f, 0.62f, 0.3f), new Color(0.25f, 0.25f, 0.28f), new Color(0.1f, 0.1f, 0.1f), new Color(0.95f, 0.85f, 0.2f)),
     ];
 
-    private static readonly string[] RagdollJoints = ["Chest", "Head", "UpperArm.L", "UpperArm.R", "UpperLeg.L", "UpperLeg.R"];
-
     /// <summary>Builds one player object on <paramref name="host"/>.</summary>
     public static GameObject Build(EngineHost host)
     {
@@ -44,37 +42,13 @@ public static class PlayerTemplate
         capsule.Radius = PlayerTuning.Radius;
         capsule.Center = new Vector3(0, PlayerTuning.Height / 2, 0);
 
-        var model = host.CreateObject("Model", root.Transform);
-        var animators = new List<Animator>();
-        var figures = new List<GameObject>();
-        var hands = new List<ItemSkinSync>();
-        var lod = new CharacterLod();
-        var leftHands = new List<Transform>();
-        for (int m = 0; m < Looks.Length; m++)
-        {
-            var version = host.CreateObject("Figure" + (m + 1), model.Transform);
-            version.SetActive(m == 0);
-            var full = Figure.Build(host, "Default", Looks[m], FigureDetail.Full, version.Transform);
-            var reduced = Figure.Build(host, "Lod", Looks[m], FigureDetail.Reduced, version.Transform);
-            var lowest = Figure.Build(host, "LodLow", Looks[m], FigureDetail.Lowest, version.Transform);
-            if (m == 1)
-                foreach (var f in new[] { full, reduced, lowest })
-                    f.Transform.LocalScale = new Vector3(1.12f, 0.96f, 1.12f); // a broader, shorter build
-            animators.Add(full.Animator);
-            AddRagdoll(host, full);
-            host.CreateObject("SkinPoint", full.Joint("Head")).AddComponent<SkinPoint>();
-            figures.Add(version);
-            var right = host.CreateObject("HandAnchor.R", full.Joint("Hand.R"));
-            var left = host.CreateObject("HandAnchor.L", full.Joint("Hand.L"));
-            hands.Add(HandItems(host, version, right, left));
-            leftHands.Add(full.Joint("Hand.L")!);
-            if (m == 0)
-            {
-                lod._default = full.GameObject;
-                lod._lod = reduced.GameObject;
-                lod._lodLow = lowest.GameObject;
-            }
-        }
+        var look = PlayerFigure.Build(host, root.Transform, ragdoll: true);
+        var model = look.Model;
+        var animators = look.Animators;
+        var figures = look.Figures;
+        var hands = look.Hands;
+        var lod = look.Lod;
+        var leftHands = look.LeftHands;
 
         var cameraPoint = host.CreateObject("MainCameraPoint", root.Transform);
         cameraPoint.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
@@ -128,7 +102,7 @@ public static class PlayerTemplate
         root.AddComponent<CharacterNickname>();
         root.AddComponent(new HoverboardSync { hoverboardObject = board, hoverboards = boards, animatorSync = animSync });
         root.AddComponent(lod);
-        var skin = root.AddComponent(new SkinSync { models = figures.ToArray(), accessoriesCount = 2, balloonCount = AbilityKit.BalloonColors.Length });
+        var skin = root.AddComponent(new SkinSync { models = figures.ToArray(), skinManager = look.Skin });
         root.AddComponent(new ItemSync { itemsInHands = hands.ToArray(), isHoldItem = [true, false], animatorSync = animSync });
         var controller = root.AddComponent(new Controller
         {
@@ -146,41 +120,7 @@ public static class PlayerTemplate
         dead.controller = heartbeat.controller = skin.controller = controller;
         controller.UpdateBodyParts();
         AbilityKit.Build(host, new AbilityKit.Parts(root, abilities.Transform, model.Transform, leftHands.ToArray()));
+        look.Skin.ballon = root.GetComponentInChildren<Ballon>(includeInactive: true);
         return root;
-    }
-
-    // Item 0 is the quest ticket, held up in the right hand; item 1 the balloon's string grip in the other hand.
-    private static ItemSkinSync HandItems(EngineHost host, GameObject version, GameObject right, GameObject left)
-    {
-        var ticket = host.CreateObject("QuestTicket", right.Transform);
-        ticket.Transform.LocalPosition = new Vector3(0, -0.08f, 0.08f);
-        ticket.Transform.LocalScale = new Vector3(0.05f, 0.16f, 0.24f);
-        ticket.AddComponent<PrimitiveRenderer>().Color = new Color(0.95f, 0.85f, 0.3f);
-        ticket.SetActive(false);
-        var noTicket = host.CreateObject("NoOtherItem", left.Transform);
-        noTicket.SetActive(false);
-        var grip = host.CreateObject("BalloonGrip", left.Transform);
-        grip.Transform.LocalScale = new Vector3(0.06f, 0.06f, 0.06f);
-        var knot = grip.AddComponent<PrimitiveRenderer>();
-        knot.Primitive = PrimitiveType.Sphere;
-        knot.Color = new Color(0.95f, 0.95f, 0.95f);
-        grip.SetActive(false);
-        return version.AddComponent(new ItemSkinSync { itemsInHands = [ticket], otherItemsInHands = [noTicket, grip] });
-    }
-
-    private static void AddRagdoll(EngineHost host, Figure figure)
-    {
-        foreach (var joint in RagdollJoints)
-        {
-            var bone = figure.Joint(joint)!;
-            var piece = host.CreateObject(joint + " Part", bone);
-            piece.Layer = PlayerTuning.BodyPartLayer;
-            piece.Transform.LocalScale = joint is "Chest" ? new Vector3(0.4f, 0.45f, 0.25f) : joint is "Head" ? new Vector3(0.3f, 0.3f, 0.3f) : new Vector3(0.14f, 0.45f, 0.14f);
-            piece.Transform.LocalPosition = joint is "Chest" or "Head" ? Vector3.Zero : new Vector3(0, -0.2f, 0);
-            piece.AddComponent<PrimitiveRenderer>().Color = figure.Look.Of(joint is "Head" ? FigureSlot.Skin : joint.StartsWith("UpperLeg", StringComparison.Ordinal) ? FigureSlot.Trousers : FigureSlot.Shirt);
-            piece.AddComponent<BoxCollider>();
-            piece.AddComponent<Rigidbody>().Mass = 2f;
-            piece.AddComponent(new BodyPart { ConncetedBone = bone });
-        }
     }
 }

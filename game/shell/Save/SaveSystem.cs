@@ -2,6 +2,7 @@ using System.Collections;
 using Scalo.Engine;
 using Scalo.Game.Player.Abilities;
 using Scalo.Game.Player.Character;
+using Scalo.Game.Shell.Cosmetics;
 using Scalo.Game.Shell.Tasks;
 using Scalo.Game.Shell.Wallet;
 using Zendri.Framework.Events;
@@ -196,6 +197,7 @@ public sealed class SaveSystem : Component
         var tasks = TaskManager.Instance;
         if (tasks is not null)
             Data.TaskManagerData = tasks.GetSaveDataJSON();
+        CustomizationManager.instance?.WriteTo(Data);
     }
 
     /// <summary>The autosave routine: every <see cref="AutosaveSeconds"/> of game time for as long as the component lives.</summary>

@@ -121,9 +121,9 @@ public sealed class TimedAbilityTests
         Assert.False(jet.jetpackObject!.ActiveSelf);
 
         AbilityManager.AddAbilityGlobal(AbilityTuning.Jetpack, 60f);
-        skin.SelectAccessories(2);           // the player dresses something else meanwhile
+        skin.SelectAccessories(6);           // the player dresses something else meanwhile (the scarf)
         AbilityManager.instance!.StopAbbility(a.TimerOf(AbilityTuning.Jetpack)!);
-        Assert.Equal(2, skin.selectedAccessoritesID.Value);
+        Assert.Equal(6, skin.selectedAccessoritesID.Value);
     }
 
     [Theory]
