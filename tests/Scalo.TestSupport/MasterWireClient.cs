@@ -81,6 +81,9 @@ public sealed class MasterWireClient : IAsyncDisposable
             pending.TrySetResult((ResponseStatus.NotConnected, []));
     }
 
+    /// <summary>Called on the receive loop with the op code and payload of every message that answers no request.</summary>
+    public Action<ushort, byte[]>? OnPush { get; init; }
+
     /// <summary>The reason the server gave when it closed the connection, or null.</summary>
     public string? CloseReason { get; private set; }
 
@@ -114,7 +117,10 @@ public sealed class MasterWireClient : IAsyncDisposable
         var payloadLength = BinaryPrimitives.ReadInt32BigEndian(frame[3..]);
         var position = MessageFrame.HeaderSize + payloadLength;
         if ((flags & MessageFrame.ResponseIdFlag) == 0)
+        {
+            OnPush?.Invoke(BinaryPrimitives.ReadUInt16BigEndian(frame[1..]), frame.Slice(MessageFrame.HeaderSize, payloadLength).ToArray());
             return;
+        }
         if ((flags & MessageFrame.RequestIdFlag) != 0)
             position += 4;
         var responseId = BinaryPrimitives.ReadInt32BigEndian(frame[position..]);
