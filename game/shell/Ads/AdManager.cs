@@ -57,15 +57,15 @@ public sealed class AdManager : Component
     public static AdManager? instance => S.Instance is { IsDestroyed: false } m ? m : null;
 
     /// <summary>
-    /// The ad layer the wrapper talks to. Unset, a host has no ads (<see cref="NoAdBridge"/>). Set it before the
-    /// wrapper is made; a live wrapper moves its hooks to a new bridge.
+    /// The ad layer the wrapper talks to: the framework's ad manager unless another is set (tests). A live wrapper
+    /// moves its hooks to a new bridge.
     /// </summary>
     public static IAdBridge Bridge
     {
         get
         {
             var s = S;
-            return s.Bridge ??= new NoAdBridge(ZendriHost.Current);
+            return s.Bridge ??= new ZendriAdBridge();
         }
         set
         {
