@@ -1,7 +1,9 @@
 using System.Numerics;
 using Scalo.Engine;
 using Scalo.Engine.Audio;
+using Scalo.Engine.Physics;
 using Scalo.Engine.Rendering;
+using Scalo.Game.Player.Abilities.Portal;
 using Scalo.Game.Player.Core;
 using Scalo.Game.Player.Sync;
 
@@ -9,7 +11,7 @@ namespace Scalo.Game.Player.Abilities;
 
 /// <summary>
 /// The player template's abilities, as children of its ability list in id order (balloon, double jump, speed,
-/// hoverboard with board 0, jetpack, then the later ones), with their icons, effects and sounds drawn and
+/// hoverboard with board 0, jetpack, portal gun, hoverboard with board 1), with their icons, effects and sounds drawn and
 /// synthesized here, and the balloon and jetpack the character shows.
 /// </summary>
 public static class AbilityKit
@@ -40,12 +42,61 @@ public static class AbilityKit
         jet.jetpackObject = Jetpack(host, parts.Back);
         jet.jetLoopSound = Source(host, jet.GameObject, clips.JetLoop, loop: true);
         jet.jetStartSound = Source(host, jet.GameObject, clips.JetStart);
+        PortalGun(host, parts);
+        Board(host, parts.List, "Hoverboard2", 1, new Color(0.9f, 0.3f, 0.6f), clips);
         BalloonVisual(host, parts);
     }
 
-    /// <summary>Adds the second hoverboard (board 1) as the next child of the list.</summary>
-    public static HoverboardAbillity SecondBoard(EngineHost host, Transform list) =>
-        Board(host, list, "Hoverboard2", 1, new Color(0.9f, 0.3f, 0.6f), Clips.Value);
+    /// <summary>The colours of the two portals.</summary>
+    public static readonly Color BluePortal = new(0.15f, 0.45f, 1f), OrangePortal = new(1f, 0.6431373f, 0f);
+
+    private static void PortalGun(EngineHost host, Parts parts)
+    {
+        var gun = Child<PortalGunAbillity>(host, parts.List, "PortalGun", "Portal Gun", new Color(0.35f, 0.5f, 0.95f));
+        gun.sync = parts.Root.AddComponent(new PortalGunSync { abillity = gun });
+        var shot = host.CreateObject("Shot", gun.Transform);
+        var p = shot.AddComponent<ParticleSystem>();
+        p.PlayOnAwake = false;
+        p.EmissionRate = 0;
+        p.StartSpeed = AbilityTuning.ShotSpeed;
+        p.StartLifetime = AbilityTuning.PortalDistance / AbilityTuning.ShotSpeed + 0.2f;
+        p.StartSize = 0.25f;
+        p.ConeAngle = 0;
+        p.MaxParticles = 8;
+        gun.shotParticle = p;
+        var blue = Portal(host, gun, "BluePortal", BluePortal);
+        var orange = Portal(host, gun, "OrangePortal", OrangePortal);
+        blue.otherPortal = orange;
+        orange.otherPortal = blue;
+        gun.blueportal = blue.GameObject;
+        gun.orangeportal = orange.GameObject;
+    }
+
+    // A disc on the wall (the object faces into the wall) with a volume that reaches out of it.
+    private static PortalGunTrigger Portal(EngineHost host, PortalGunAbillity gun, string name, Color color)
+    {
+        var portal = host.CreateObject(name, gun.Transform);
+        portal.Layer = 2; // ignored by the ground probes and the shots
+        var disc = host.CreateObject("Disc", portal.Transform);
+        disc.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        disc.Transform.LocalScale = new Vector3(AbilityTuning.PortalWidth, 0.02f, AbilityTuning.PortalHeight);
+        var r = disc.AddComponent<PrimitiveRenderer>();
+        r.Primitive = PrimitiveType.Cylinder;
+        r.Color = color;
+        var rim = host.CreateObject("Glow", portal.Transform);
+        var glow = rim.AddComponent<ParticleSystem>();
+        glow.PlayOnAwake = false;
+        glow.StartColor = color with { A = 0.8f };
+        glow.StartSpeed = 0.6f;
+        glow.StartLifetime = 0.6f;
+        glow.EmissionRate = 20;
+        glow.ConeAngle = 80;
+        glow.MaxParticles = 20;
+        var volume = portal.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(AbilityTuning.PortalWidth, AbilityTuning.PortalHeight, 0.9f);
+        return portal.AddComponent(new PortalGunTrigger { abillity = gun });
+    }
 
     /// <summary>Adds ability <typeparamref name="T"/> on a new child of the list, with its name and a round icon.</summary>
     public static T Child<T>(EngineHost host, Transform list, string objectName, string name, Color iconColor) where T : AbilityBase, new()

@@ -5,6 +5,7 @@ using Scalo.Engine.Rendering;
 using Scalo.Game.Player.Character;
 using Scalo.Game.Player.Core;
 using Scalo.Game.Player.Sync;
+using Scalo.Game.Shell.Cosmetics;
 
 namespace Scalo.Game.Player.Abilities;
 
@@ -100,6 +101,11 @@ public sealed class JetpackAbillity : AbilityBase
     {
         // Another accessory chosen meanwhile stays on.
         var skin = Skin();
+        if (CustomizationManager.instance is { } shop)
+        {
+            if (shop.SelectedAccessories == jetpackItem)
+                shop.UnequipItem(CustomizationSlot.noneItem.accessories);
+        }
         if (skin is not null && skin.selectedAccessoritesID.Value == jetpackItem)
             skin.SelectAccessories(AbilityTuning.NoAccessory);
         jetLoopSound?.Stop();
@@ -120,6 +126,9 @@ public sealed class JetpackAbillity : AbilityBase
 
     private void Equip(bool readSpeed)
     {
+        // Through the customization manager where it dresses this character, so the choice is its own as well.
+        if (CustomizationManager.instance is { } shop && shop.GetItemByID(jetpackItem) is { } item)
+            shop.EquipItem(item, true);
         Skin()?.SelectAccessories(jetpackItem);
         jetpackObject?.SetActive(true);
         jetpackPrefab = jetpackObject;

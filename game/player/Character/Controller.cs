@@ -109,6 +109,9 @@ public partial class Controller : NetworkBehaviour
     /// <summary>Every player object alive on the current host, in creation order.</summary>
     public static List<Controller> Players => State?.Players ?? EmptyPlayers;
 
+    /// <summary>Every player object alive on <paramref name="host"/>, in creation order.</summary>
+    public static List<Controller> PlayersOf(EngineHost host) => PerHost<PlayerStatics>.For(host).Players;
+
     /// <summary>The current host's local player, or null.</summary>
     public static Controller? Instance => State?.Instance is { IsDestroyed: false } c ? c : null;
 

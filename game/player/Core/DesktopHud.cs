@@ -12,11 +12,14 @@ namespace Scalo.Game.Player.Core;
 /// <summary>
 /// The keyboard-and-mouse HUD of a level: WASD move relative to the camera, Space jumps, Shift sprints, a held
 /// right or left button drags the view. It hands its camera rig, drag area and stick to the local player when
-/// that spawns (or at once when it exists), and shows the ability rows. The shell's touch HUD takes its place on phones.
+/// that spawns (or at once when it exists), and shows the ability rows and, while the portal gun is out, the
+/// crosshair and the shot button (F). The shell's touch HUD takes its place on phones.
 /// </summary>
-public sealed class DesktopHud : Component, IPlayerHud, IMoveJoystick
+public sealed class DesktopHud : Component, IPlayerHud, IMoveJoystick, IShotHud
 {
     private VirtualCamera? rig;
+    private GameObject? crosshair, shotButton;
+    private Action? shotAction;
     private TouchDeltaInput? drag;
     private Controller? bound;
     private bool jumpHeld, sprintHeld;
@@ -38,7 +41,51 @@ public sealed class DesktopHud : Component, IPlayerHud, IMoveJoystick
     {
         drag = GameObject.AddComponent<TouchDeltaInput>();
         _ = ConnectedCamera;
-        AbilityHudPanel.Build(UiBuilder.Canvas(Host, "HudCanvas", new Vector2(1280, 720)));
+        var canvas = UiBuilder.Canvas(Host, "HudCanvas", new Vector2(1280, 720));
+        AbilityHudPanel.Build(canvas);
+        BuildShotControls(canvas);
+        ShotHud.Set(Host, this);
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (ShotHud.Of(Host) == this)
+            ShotHud.Set(Host, null);
+    }
+
+    /// <inheritdoc />
+    public Vector2 CrosshairScreenPoint => new(Host.Application.ScreenWidth / 2f, Host.Application.ScreenHeight / 2f);
+
+    /// <inheritdoc />
+    public void SetShotButtonEnabled(bool state, Action? action)
+    {
+        shotAction = state ? action : null;
+        shotButton?.SetActive(state);
+    }
+
+    /// <inheritdoc />
+    public void SetCrosshair(bool state) => crosshair?.SetActive(state);
+
+    /// <summary>The shot button's press (also the F key).</summary>
+    public void Shoot() => shotAction?.Invoke();
+
+    private void BuildShotControls(RectTransform canvas)
+    {
+        var cross = UiBuilder.Node("Crosshair", canvas);
+        cross.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28, 28), new Vector2(0.5f, 0.5f));
+        foreach (var size in new[] { new Vector2(28, 4), new Vector2(4, 28) })
+        {
+            var bar = UiBuilder.Panel("Bar", cross, new Color(1f, 1f, 1f, 0.9f));
+            bar.RaycastTarget = false;
+            bar.RectTransform.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, size, new Vector2(0.5f, 0.5f));
+        }
+        crosshair = cross.GameObject;
+        crosshair.SetActive(false);
+        var button = UiBuilder.Button("ShotButton", canvas, "Shot (F)", Shoot, new Color(0.35f, 0.5f, 0.95f));
+        button.GetComponent<RectTransform>()!.SetFixed(new Vector2(1, 0), new Vector2(-30, 30), new Vector2(150, 64), new Vector2(1, 0));
+        shotButton = button.GameObject;
+        shotButton.SetActive(false);
     }
 
     /// <inheritdoc />
@@ -57,6 +104,8 @@ public sealed class DesktopHud : Component, IPlayerHud, IMoveJoystick
                 drag.Release();
         }
 
+        if (shotAction is not null && input.GetKeyDown(KeyCode.F))
+            Shoot();
         var player = Controller.Instance;
         if (player is null)
             return;

@@ -8,6 +8,8 @@ namespace Scalo.Game.Player.Tests.Abilities;
 /// <summary>What the balloon, double jump, speed, hoverboard and jetpack do to the local player, and what the others see.</summary>
 public sealed class TimedAbilityTests
 {
+    private const int Scarf = 6; // an accessory of the cosmetics list
+
     [Fact]
     public void The_double_jump_allows_one_air_jump_with_a_flip_and_a_landing_allows_two_again()
     {
@@ -169,5 +171,21 @@ public sealed class TimedAbilityTests
         AbilityManager.instance!.StopAbbility(a.TimerOf(AbilityTuning.Hoverboard)!);
         Assert.True(a.Rig.Bed.StepUntil(() => !onOther.IsHoverboardEnabled, 50));
         Assert.False(onOther.hoverboardObject!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_second_hoverboard_ends_the_first_and_the_board_stays_out_with_the_new_skin()
+    {
+        using var a = new AbilityRig(clients: 2);
+        var onOther = a.Rig.CopyOf(0, a.Rig.Bed.Clients[1]).hoverboardSync!;
+        AbilityManager.AddAbilityGlobal(AbilityTuning.Hoverboard, 30f);
+        AbilityManager.AddAbilityGlobal(AbilityTuning.Hoverboard2, 30f);
+        Assert.False(a.Ability<HoverboardAbillity>(AbilityTuning.Hoverboard).Activated);
+        Assert.True(a.Player.hoverboardSync!.IsHoverboardEnabled);
+        a.Step();
+        Assert.Null(a.TimerOf(AbilityTuning.Hoverboard));
+        Assert.True(a.Rig.Bed.StepUntil(() => onOther.GetHoverboardID == 1, 50));
+        Assert.True(onOther.IsHoverboardEnabled);
+        Assert.True(a.Player.hoverboardSync!.IsHoverboardEnabled);
     }
 }
