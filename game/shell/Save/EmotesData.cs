@@ -12,7 +12,10 @@ public sealed class EmotesData
         /// <summary>The emote id.</summary>
         public int id;
 
-        /// <summary>Expiry in seconds since 1970-01-01 UTC, -1 for an emote that never expires.</summary>
-        public float timeLeft;
+        /// <summary>
+        /// Expiry in seconds since 1970-01-01 UTC, -1 for an emote that never expires. A double: a float has 128 s
+        /// steps at today's values; older records written as floats read the same.
+        /// </summary>
+        public double timeLeft;
     }
 }

@@ -3,6 +3,7 @@ using Scalo.Engine;
 using Scalo.Game.Player.Abilities;
 using Scalo.Game.Player.Character;
 using Scalo.Game.Shell.Cosmetics;
+using Scalo.Game.Shell.Emotes;
 using Scalo.Game.Shell.Tasks;
 using Scalo.Game.Shell.Wallet;
 using Zendri.Framework.Events;
@@ -198,6 +199,11 @@ public sealed class SaveSystem : Component
         if (tasks is not null)
             Data.TaskManagerData = tasks.GetSaveDataJSON();
         CustomizationManager.instance?.WriteTo(Data);
+        if (EmotesWindow.instance is { } emotes)
+        {
+            Data.EmotesData = emotes.GetEmotesSaveData();
+            Data.selectedEmotesSlots = emotes.GetSelectedEmotesSaveData();
+        }
     }
 
     /// <summary>The autosave routine: every <see cref="AutosaveSeconds"/> of game time for as long as the component lives.</summary>
