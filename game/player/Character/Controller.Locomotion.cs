@@ -2,6 +2,7 @@ using System.Numerics;
 using Scalo.Engine;
 using Scalo.Engine.Mathematics;
 using Scalo.Engine.Mathematics.Splines;
+using Scalo.Engine.Net;
 using Scalo.Engine.Physics;
 using Scalo.Game.Player.Abilities;
 using Scalo.Game.Player.Core;
@@ -99,6 +100,9 @@ public partial class Controller
         if (characterController is not null)
             characterController.Enabled = false;
         Transform.Position = pos + Vector3.UnitY;
+        // Other copies jump there too instead of sliding across everything in between.
+        if (GetComponent<NetworkTransform>() is { HasAuthority: true } synced)
+            synced.Teleport(Transform.Position);
         if (characterController is not null)
             characterController.Enabled = true;
     }
