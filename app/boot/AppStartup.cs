@@ -43,6 +43,7 @@ public static class AppStartup
         ZendriStartup.AddHook(hooks, StartupPhase.BeforeSceneLoad, typeof(HiddenMenuExtensions), "Register", gated: false, _ =>
         {
             HiddenMenuExtensions.Add(HiddenMenuExtension.Utility, 100, (Action<Scalo.Engine.UI.RectTransform>)(row => ZendriDebugExtensions.AddDebugToggleToHiddenMenu(row)));
+            HiddenMenuExtensions.Add(HiddenMenuExtension.Utility, 0, (Action<Scalo.Engine.UI.RectTransform>)(row => Zendri.Media.Audio.AudioControllerBase.AddMuteMusicToHiddenMenu(row)));
             HiddenMenuAdsExtension.Register();
         });
         ZendriStartup.AddHook(hooks, StartupPhase.BeforeSceneLoad, typeof(Zendri.Framework.Store.InAppUpdate), "Init", gated: false, Zendri.Framework.Store.InAppUpdate.Init);

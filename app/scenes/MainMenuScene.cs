@@ -24,6 +24,9 @@ public static class MainMenuScene
         title.RectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(600, 110), new Vector2(0.5f, 0.5f));
         title.Color = Color.White;
         title.FontStyle = FontStyle.Bold;
+        // Testers tap the title six times in a row for the hidden menu (when it is switched on).
+        title.RaycastTarget = true;
+        title.GameObject.AddComponent<Zendri.Framework.DebugMenu.HiddenInformation>();
         var hint = UiBuilder.Label("Hint", canvas, "Press Escape to quit", 22);
         hint.RectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(600, 40), new Vector2(0.5f, 0.5f));
         hint.Color = Color.FromBytes(200, 210, 230);

@@ -224,10 +224,13 @@ public sealed class HiddenMenuAdsExtension
         format.statusText.Color = Color.White;
         format.readyText = CanvasConstructor.AddText(row, Vector2.Zero, Vector2.One, 0);
         format.readyText.Color = Color.White;
+        ShareWidth(row);
         height += RowHeight;
         if (secondRow is not null)
         {
-            secondRow(CanvasConstructor.AddHorizontal(root, RowHeight, height));
+            var second = CanvasConstructor.AddHorizontal(root, RowHeight, height);
+            secondRow(second);
+            ShareWidth(second);
             height += RowHeight;
         }
         CanvasConstructor.AddObject("LastNetwork", root, out var lineRect, new Vector4(0, 1, 1, 1), new Rect(0, -height, -10, LineHeight), 0.5f, 1f);
@@ -242,6 +245,19 @@ public sealed class HiddenMenuAdsExtension
             format.SetReady("Ready");
         format.RefreshLastNetwork();
         return height;
+    }
+
+    // Controls and status texts of a row get equal widths, whatever their labels.
+    private static void ShareWidth(RectTransform row)
+    {
+        for (int i = 0; i < row.Transform.ChildCount; i++)
+        {
+            var child = row.Transform.GetChild(i);
+            var e = child.GameObject.GetComponent<LayoutElement>() ?? child.GameObject.AddComponent<LayoutElement>();
+            e.MinWidth = 0;
+            e.PreferredWidth = 0;
+            e.FlexibleWidth = 1;
+        }
     }
 
     private void On(Action subscribe, Action remove)

@@ -236,6 +236,7 @@ public static class AudioControllerBase
     /// The hidden menu's utility toggle "Enable Music": on while the MUSIC group is not muted; a change mutes or
     /// unmutes the group without storing it.
     /// </summary>
+    [Zendri.Framework.DebugMenu.HiddenMenuExtension(Zendri.Framework.DebugMenu.HiddenMenuExtension.Utility)]
     public static Scalo.Engine.UI.Toggle AddMuteMusicToHiddenMenu(Scalo.Engine.UI.RectTransform parent)
     {
         var music = GetGroup(2);
