@@ -289,13 +289,15 @@ public sealed class AuthModuleTests : IAsyncLifetime
         var loggedOut = 0;
         _master.Module.OnUserLoggedOutEvent += _ => Interlocked.Increment(ref loggedOut);
         await using var client = await _master.ConnectAsync();
-        await client.SignInAsync(Guest("device-s"));
+        var (_, account) = await client.SignInAsync(Guest("device-s"));
+        // Raised after the module's own close listener: once it ran, a second sign-out could only have come before.
+        var closeHandled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _master.Module.GetLoggedInUserById(account!.Id)!.Peer!.OnConnectionCloseEvent += _ => closeHandled.TrySetResult();
 
         await client.SendAsync(CvnOpCodes.SignOut, []);
 
         Assert.Equal("Signed out", await client.Closed.WaitAsync(TimeSpan.FromSeconds(10)));
-        Assert.True(await _master.WaitAsync(() => Volatile.Read(ref loggedOut) == 1));
-        await Task.Delay(300);
+        await closeHandled.Task.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(1, Volatile.Read(ref loggedOut));
         Assert.Empty(_master.Module.LoggedInUsers);
     }

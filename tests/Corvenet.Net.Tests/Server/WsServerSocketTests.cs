@@ -24,6 +24,19 @@ public sealed class WsServerSocketTests : IDisposable
 
     private IIncomingMessage Parse(byte[] frame) => MessageHelper.FromBytes(frame, 0, reader)!;
 
+    /// <summary>
+    /// A client that connects after the others and dies: once its disconnect is reported, a second report of an
+    /// earlier disconnect would have come before it. <paramref name="index"/> is its place among the peers.
+    /// </summary>
+    private async Task ReportLaterDisconnectAsync(int index)
+    {
+        var before = server.Disconnected.Count;
+        var marker = await RawClient.ConnectAsync(server.Url());
+        var peer = await server.NextPeerAsync(index);
+        marker.Dispose();
+        await ServerFixture.Until(() => server.Disconnected.Count == before + 1 && server.Disconnected.Contains(peer));
+    }
+
     [Fact]
     public async Task A_connection_at_the_service_path_makes_one_peer_whose_messages_and_answers_flow()
     {
@@ -31,7 +44,6 @@ public sealed class WsServerSocketTests : IDisposable
         using var client = await RawClient.ConnectAsync(server.Url());
         var peer = await server.NextPeerAsync(0);
         Assert.True(peer.IsConnected);
-        await Task.Delay(250); // past the hold-back window
 
         await client.SendAsync(new OutgoingMessage(5, Encoding.UTF8.GetBytes("hi")) { AckRequestId = 9 });
         var answer = Parse((await client.ReceiveAsync()).Data);
@@ -120,8 +132,8 @@ public sealed class WsServerSocketTests : IDisposable
 
         Assert.Equal(ResponseStatus.NotConnected, await answer.Task.WaitAsync(RawClient.Wait));
         await ServerFixture.Until(() => server.Disconnected.Count == 1);
-        await Task.Delay(300);
-        Assert.Single(server.Disconnected);
+        await ReportLaterDisconnectAsync(1);
+        Assert.Single(server.Disconnected, p => ReferenceEquals(p, peer));
         Assert.Equal(1006, ((BasePeer)peer).CloseCode);
         Assert.False(peer.IsConnected);
     }
@@ -167,7 +179,6 @@ public sealed class WsServerSocketTests : IDisposable
         using var bystander = await RawClient.ConnectAsync(server.Url());
         using var offender = await RawClient.ConnectAsync(server.Url());
         await server.NextPeerAsync(1);
-        await Task.Delay(250);
 
         var random = new Random(1234);
         for (var i = 0; i < 200; i++)
@@ -212,19 +223,18 @@ public sealed class WsServerSocketTests : IDisposable
         var head = new byte[1024];
         var read = await stream.ReadAsync(head);
         Assert.StartsWith("HTTP/1.1 101", Encoding.ASCII.GetString(head, 0, read));
-        await server.NextPeerAsync(1);
+        var broken = await server.NextPeerAsync(1);
 
         // an unmasked frame with a reserved op code, then noise
         await stream.WriteAsync(new byte[] { 0x83, 0x05, 1, 2, 3, 4, 5, 0xFF, 0xFF, 0xFF });
 
         await ServerFixture.Until(() => server.Disconnected.Count == 1);
-        await Task.Delay(200);
-        Assert.Single(server.Disconnected);
         Assert.Equal(1006, ((BasePeer)server.Disconnected.Single()).CloseCode);
         server.PeerConnected = null;
         var first = server.Connected.First();
         first.OnMessageReceivedEvent += m => m.Respond(ResponseStatus.Success);
-        await Task.Delay(250);
+        await ReportLaterDisconnectAsync(2);
+        Assert.Single(server.Disconnected, p => ReferenceEquals(p, broken));
         await bystander.SendAsync(new OutgoingMessage(5) { AckRequestId = 1 });
         Assert.Equal(1, Parse((await bystander.ReceiveAsync()).Data).AckRequestId);
     }

@@ -45,21 +45,39 @@ public sealed class ProfilesModuleTests
         var (player, userId) = stack.SignInGuest();
         var room = stack.ConnectRoom();
 
-        var clientAnswer = Task.Run(() => stack.Request(player, CvnOpCodes.ClientFillInProfileValues, new byte[4]));
-        var roomAnswer = Task.Run(() => stack.Request(room, CvnOpCodes.ServerFillInProfileValues, System.Text.Encoding.UTF8.GetBytes(userId)));
-        Thread.Sleep(600);
-        Assert.False(clientAnswer.IsCompleted || roomAnswer.IsCompleted, "answered before the profile was restored");
+        var clientAnswer = Answer();
+        var roomAnswer = Answer();
+        var (clientLooked, roomLooked) = (Answer(), Answer());
+        var unhandled = "ProfilesModuleTestsLookMarker".ToUint16Hash();
+        // Each fill is followed on its connection by a request the master answers at once: the master takes up a
+        // connection's messages in order and a fill looks for the profile before it first waits, so once both
+        // markers are answered each fill has looked at the profile still being restored.
+        stack.OnClient(() =>
+        {
+            player.SendMessage(CvnOpCodes.ClientFillInProfileValues, new byte[4], Complete(clientAnswer));
+            player.SendMessage(unhandled, Complete(clientLooked));
+            room.SendMessage(CvnOpCodes.ServerFillInProfileValues, System.Text.Encoding.UTF8.GetBytes(userId), Complete(roomAnswer));
+            room.SendMessage(unhandled, Complete(roomLooked));
+        });
+        Assert.Equal(ResponseStatus.NotHandled, (await clientLooked.Task.WaitAsync(ProfilesStack.Wait)).Status);
+        Assert.Equal(ResponseStatus.NotHandled, (await roomLooked.Task.WaitAsync(ProfilesStack.Wait)).Status);
+        Assert.False(clientAnswer.Task.IsCompleted || roomAnswer.Task.IsCompleted, "answered before the profile was restored");
 
         stack.Store.HoldRestores = null;
         var released = stack.Clock.ElapsedMilliseconds;
         gate.SetResult();
-        var (clientStatus, clientData) = await clientAnswer;
-        var (roomStatus, _) = await roomAnswer;
+        var (clientStatus, clientData) = await clientAnswer.Task.WaitAsync(ProfilesStack.Wait);
+        var (roomStatus, _) = await roomAnswer.Task.WaitAsync(ProfilesStack.Wait);
         Assert.Equal(ResponseStatus.Success, clientStatus);
         Assert.Equal(ResponseStatus.Success, roomStatus);
         Assert.True(stack.Clock.ElapsedMilliseconds - released < 2000, "the answers waited longer than a few looks");
         Assert.Equal(100, ReadGold(clientData));
     }
+
+    private static TaskCompletionSource<(ResponseStatus Status, byte[] Data)> Answer() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private static ResponseCallback Complete(TaskCompletionSource<(ResponseStatus Status, byte[] Data)> answer) =>
+        (status, response) => answer.TrySetResult((status, response?.AsBytes() ?? []));
 
     private static int ReadGold(byte[] fullForm)
     {
@@ -90,8 +108,8 @@ public sealed class ProfilesModuleTests
         var before = stack.Store.Updates.Count;
         gold.Value = 6;
         ProfilesStack.Until(() => stack.Store.Updates.Count == before + 1, "the save did not start");
+        // The change is taken up before this returns; the save it follows is still held.
         gold.Value = 7;
-        Thread.Sleep(400);
         stack.Store.HoldUpdates = null;
         gate.SetResult();
         ProfilesStack.Until(() => stack.Store.Updates.Count == before + 2, "the later change was not saved");
@@ -110,7 +128,12 @@ public sealed class ProfilesModuleTests
     [Fact]
     public void A_profile_is_reused_while_its_user_comes_back_and_unloaded_after_the_delay()
     {
-        using var stack = new ProfilesStack(module => module.unloadProfileAfter = 2f, recordStore: true);
+        using var stack = new ProfilesStack(module =>
+        {
+            module.unloadProfileAfter = 2f;
+            module.logLevel = LogLevel.Debug;
+        }, recordStore: true);
+        using var log = new Scalo.TestSupport.LogCapture(stack.Module.GetType().Name);
         var (first, userId) = stack.SignInGuest("unload-device");
         // The sign-in answers before the restore has listed the profile.
         ProfilesStack.Until(() => stack.OnMaster(() => stack.Module.GetProfileByUserId(userId)) != null, "the profile was not loaded");
@@ -121,7 +144,8 @@ public sealed class ProfilesModuleTests
         ProfilesStack.Until(() => stack.OnMaster(() => !stack.Module.AuthModule!.IsUserLoggedInById(userId)), "the master did not see the user leave");
         var (second, againId) = stack.SignInGuest("unload-device");
         Assert.Equal(userId, againId);
-        Thread.Sleep(2500); // past the first departure's unload delay
+        // The first departure's unload comes due and finds the user back.
+        Assert.True(log.WaitFor(LogLevel.Debug, "Kept the profile of user " + userId, ProfilesStack.Wait), "the first departure's unload did not run");
         Assert.Same(profile, ListedProfile(stack, userId));
         Assert.Single(stack.Store!.Restores);
         Assert.Same(profile, stack.OnMaster(() => stack.Module.Profiles.Single()));

@@ -197,7 +197,11 @@ public partial class ProfilesModule
             lock (membership)
             {
                 if (authModule != null && authModule.IsUserLoggedInById(profile.UserId))
+                {
+                    if (logger.IsLogging(LogLevel.Debug))
+                        logger.Debug("Kept the profile of user " + profile.UserId + ": the user is signed in again");
                     return;
+                }
                 if (!profilesList.TryGetValue(profile.UserId, out var listed) || !ReferenceEquals(listed, profile))
                     return;
                 if (!SaveState(profile).IsClean)
