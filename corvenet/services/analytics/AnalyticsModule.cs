@@ -169,6 +169,13 @@ public class AnalyticsModule : BaseServerModule
         foreach (var module in Server!.GetInitializedModules())
         {
             var data = module.JsonInfo();
+            // The report travels as one string of at most 32767 bytes: a larger one is skipped, and the others still go.
+            var size = System.Text.Encoding.UTF8.GetByteCount(data.Print(false));
+            if (size > EndianBinaryWriter.MaxStringBytes)
+            {
+                logger.Error($"The report of {module.GetType().Name} is {size} bytes, more than a report may carry ({EndianBinaryWriter.MaxStringBytes}); skipped");
+                continue;
+            }
             var packet = new ModuleInfoPacket
             {
                 Id = dashboardInfoId,

@@ -26,6 +26,64 @@ public sealed class AnalyticsReportingTests
         DashboardModule dashboard = null!;
         using var stack = new ServicesStack(AccountsKind.None, withProfiles: false, withRooms: false,
             extend: (root, _) => dashboard = new GameObject("Dashboard", root.Transform).AddComponent(new DashboardModule()));
+        var (id, closes) = Report(stack, key);
+
+        if (!accepted)
+        {
+            // A refused key closes the dashboard connection and nothing is registered.
+            Assert.True(Wait.Until(() => closes() > 0, ServicesStack.Limit), "the connection stayed open");
+            Assert.Empty(dashboard.ServerInfo);
+            return;
+        }
+
+        bool Reported()
+        {
+            if (!dashboard.ModulesInfo.TryGetValue(id, out var modules))
+                return false;
+            lock (modules)
+                return modules.Count > 0 && modules.Exists(m => m.Module == "AnalyticsModule");
+        }
+        Assert.True(Wait.Until(Reported, ServicesStack.Limit), "no module report arrived");
+        Assert.Equal(Environment.ProcessorCount, dashboard.SystemInfo[id].CpuCount);
+        Assert.Equal(stack.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), dashboard.ServerInfo[id].Port);
+        Assert.True(dashboard.ServerInfo[id].InitializedModules >= 2);
+        var initialized = stack.OnLoop(() => stack.Master!.GetInitializedModules().Count);
+        Assert.True(Wait.Until(() =>
+        {
+            var modules = dashboard.ModulesInfo[id];
+            lock (modules)
+                return modules.Count == initialized;
+        }, ServicesStack.Limit));
+    }
+
+    [Fact]
+    public void A_module_report_too_large_to_send_is_skipped_with_one_error_and_the_others_still_go()
+    {
+        DashboardModule dashboard = null!;
+        using var errors = new LogCapture(nameof(AnalyticsModule));
+        using var stack = new ServicesStack(AccountsKind.None, withProfiles: false, withRooms: false, extend: (root, _) =>
+        {
+            dashboard = new GameObject("Dashboard", root.Transform).AddComponent(new DashboardModule());
+            new GameObject("Big", root.Transform).AddComponent(new OversizedModule());
+        });
+        var (id, _) = Report(stack, ServicesStack.RoomKey);
+        var others = stack.OnLoop(() => stack.Master!.GetInitializedModules().Count) - 1;
+        Assert.True(Wait.Until(() =>
+        {
+            if (!dashboard.ModulesInfo.TryGetValue(id, out var modules))
+                return false;
+            lock (modules)
+                return modules.Count == others;
+        }, ServicesStack.Limit), "the other modules' reports did not arrive");
+        lock (dashboard.ModulesInfo[id])
+            Assert.DoesNotContain(dashboard.ModulesInfo[id], m => m.Module == nameof(OversizedModule));
+        Assert.True(stack.OnLoop(() => stack.Master!.IsRunning));
+        Assert.Contains(errors.At(LogLevel.Error), line => line.Contains(nameof(OversizedModule), StringComparison.Ordinal));
+    }
+
+    // Starts reporting to the stack's master with the key; the source id, and how often the connection closed after opening.
+    private static (string Id, Func<int> Closes) Report(ServicesStack stack, string key)
+    {
         AnalyticsModule analytics = null!;
         var closedAfterOpening = 0;
         stack.OnLoop(() =>
@@ -49,32 +107,21 @@ public sealed class AnalyticsReportingTests
         });
         var id = stack.OnLoop(() => analytics.SourceId);
         Assert.StartsWith("Server_", id);
+        return (id, () => Volatile.Read(ref closedAfterOpening));
+    }
 
-        if (!accepted)
+    /// <summary>A module whose description is larger than a report may carry.</summary>
+    private sealed class OversizedModule : BaseServerModule
+    {
+        public override void Initialize(IServer server)
         {
-            // A refused key closes the dashboard connection and nothing is registered.
-            Assert.True(Wait.Until(() => Volatile.Read(ref closedAfterOpening) > 0, ServicesStack.Limit), "the connection stayed open");
-            Assert.Empty(dashboard.ServerInfo);
-            return;
         }
 
-        bool Reported()
+        public override CvnJson JsonInfo()
         {
-            if (!dashboard.ModulesInfo.TryGetValue(id, out var modules))
-                return false;
-            lock (modules)
-                return modules.Count > 0 && modules.Exists(m => m.Module == "AnalyticsModule");
+            var json = base.JsonInfo();
+            json.AddField("blob", new string('x', 40_000));
+            return json;
         }
-        Assert.True(Wait.Until(Reported, ServicesStack.Limit), "no module report arrived");
-        Assert.Equal(Environment.ProcessorCount, dashboard.SystemInfo[id].CpuCount);
-        Assert.Equal(stack.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), dashboard.ServerInfo[id].Port);
-        Assert.True(dashboard.ServerInfo[id].InitializedModules >= 2);
-        var initialized = stack.OnLoop(() => stack.Master!.GetInitializedModules().Count);
-        Assert.True(Wait.Until(() =>
-        {
-            var modules = dashboard.ModulesInfo[id];
-            lock (modules)
-                return modules.Count == initialized;
-        }, ServicesStack.Limit));
     }
 }
