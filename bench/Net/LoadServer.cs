@@ -64,6 +64,21 @@ internal sealed class LoadServer : IDisposable
         return _process.WorkingSet64 / (1024.0 * 1024.0);
     }
 
+    /// <summary>Closes the server's input, which ends it, and returns what it printed after its port.</summary>
+    public IReadOnlyList<string> Finish()
+    {
+        var lines = new List<string>();
+        if (_process.HasExited)
+            return lines;
+        _process.StandardInput.Close();
+        string? line;
+        while ((line = _process.StandardOutput.ReadLine()) != null)
+            lines.Add(line);
+        if (!_process.WaitForExit(5000))
+            _process.Kill(true);
+        return lines;
+    }
+
     public void Kill()
     {
         if (_process.HasExited)

@@ -59,79 +59,13 @@ public sealed class WebPagesBenchmark : IPlainBenchmark
     private static async Task<Result> RunAgainstAsync(string server, string path, bool credentials, int connections, double seconds, double warmup)
     {
         using var child = LoadServer.Start("WebPages", ["--serve", server]);
-        using var http = new HttpClient(new SocketsHttpHandler
-        {
-            MaxConnectionsPerServer = connections,
-            UseProxy = false,
-            UseCookies = false,
-            PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
-        })
-        {
-            BaseAddress = new Uri($"http://127.0.0.1:{child.Port}"),
-            Timeout = TimeSpan.FromSeconds(10),
-        };
-        if (credentials)
-            http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(User + ":" + Secret)));
-
-        var measuring = 0;
-        var latencies = new List<long>[connections];
-        var counts = new long[connections];
-        var failed = 0L;
-        using var stop = new CancellationTokenSource();
-        var loops = new Task[connections];
-        for (var i = 0; i < connections; i++)
-        {
-            var slot = i;
-            latencies[slot] = new List<long>(1 << 16);
-            loops[i] = Task.Run(async () =>
-            {
-                while (!stop.IsCancellationRequested)
-                {
-                    var started = Stopwatch.GetTimestamp();
-                    try
-                    {
-                        using var response = await http.GetAsync(path, stop.Token);
-                        await response.Content.ReadAsByteArrayAsync(stop.Token);
-                        if (response.StatusCode != HttpStatusCode.OK)
-                            Interlocked.Increment(ref failed);
-                    }
-                    catch (OperationCanceledException)
-                    {
-                        return;
-                    }
-                    catch (HttpRequestException)
-                    {
-                        Interlocked.Increment(ref failed);
-                        continue;
-                    }
-                    if (Volatile.Read(ref measuring) == 1)
-                    {
-                        latencies[slot].Add(Stopwatch.GetTimestamp() - started);
-                        counts[slot]++;
-                    }
-                }
-            });
-        }
-
-        await Task.Delay(TimeSpan.FromSeconds(warmup));
-        var cpuBefore = child.CpuSeconds();
-        var clock = Stopwatch.StartNew();
-        Volatile.Write(ref measuring, 1);
-        await Task.Delay(TimeSpan.FromSeconds(seconds));
-        Volatile.Write(ref measuring, 0);
-        var elapsed = clock.Elapsed.TotalSeconds;
-        var cpu = child.CpuSeconds() - cpuBefore;
-        stop.Cancel();
-        await Task.WhenAll(loops).WaitAsync(TimeSpan.FromSeconds(10));
+        var authorization = credentials
+            ? new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(User + ":" + Secret)))
+            : null;
+        var run = await HttpLoad.RunAsync(child.Port, path, authorization, connections, seconds, warmup, child.CpuSeconds);
         child.Kill();
-
-        var all = latencies.SelectMany(l => l).Order().ToArray();
-        var requests = counts.Sum();
-        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-        var p50 = all.Length > 0 ? Ms(all[all.Length / 2]) : 0;
-        var p99 = all.Length > 0 ? Ms(all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))]) : 0;
-        Console.WriteLine($"{server} {path}: {requests:N0} requests in {elapsed:F1} s, server CPU {cpu:F2} s");
-        return new Result(server, path, requests / elapsed, p50, p99, cpu / elapsed, cpu > 0 ? requests / cpu : 0, failed);
+        Console.WriteLine($"{server} {path}: {run.Requests:N0} requests in {run.Seconds:F1} s, server CPU {run.ServerCpuSeconds:F2} s");
+        return new Result(server, path, run.PerSecond, run.P50Ms, run.P99Ms, run.ServerCores, run.PerServerCore, run.Failed);
     }
 
     private static async Task<int> ServeAsync(string kind)

@@ -180,7 +180,7 @@ internal sealed class ServicesStack : IDisposable
     /// A room server's connection at level 1 with a registered room; it answers the master's access checks with a
     /// new token each, as a room server does.
     /// </summary>
-    public TestRoom OpenRoom()
+    public TestRoom OpenRoom(ushort maxPlayers = 0, bool isPublic = false)
     {
         var socket = ConnectRoom();
         OnLoop(() => socket.RegisterMessageHandler(CvnOpCodes.ProvideRoomAccessCheck, message =>
@@ -188,7 +188,7 @@ internal sealed class ServicesStack : IDisposable
             var check = message.AsPacket<ProvideRoomAccessCheckPacket>();
             message.Respond(new RoomAccessPacket { RoomId = check.RoomId, Token = Guid.NewGuid().ToString("N") }, ResponseStatus.Success);
         }));
-        var (status, data) = Request(socket, CvnOpCodes.RegisterRoomRequest, new RoomOptions { Name = "test room" });
+        var (status, data) = Request(socket, CvnOpCodes.RegisterRoomRequest, new RoomOptions { Name = "test room", MaxConnections = maxPlayers, IsPublic = isPublic });
         Assert.Equal(ResponseStatus.Success, status);
         return new TestRoom(socket, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data));
     }
