@@ -67,7 +67,7 @@ public sealed class MovementTriggerTests
         p.Teleport(new Vector3(-2, -1, 0), false);
         rig.Bed.Step(3);
         Assert.True(wind.inTrigger);
-        p.isDead = true;
+        p.Dead(); // dead for its 3 s: the wind leaves it alone
         rig.Bed.Step();
         Assert.Null(wind.controller);
         Assert.False(wind.inTrigger);

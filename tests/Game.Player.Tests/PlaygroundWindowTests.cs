@@ -86,7 +86,7 @@ public sealed class PlaygroundWindowTests : IDisposable
         input.Script.Release(KeyCode.Space).Release(KeyCode.LeftShift).Release(KeyCode.W);
         bed.Step(60);
 
-        player.deadSync!.Dead(new Vector3(0, 0.08f, 0.12f)); // the push is scaled by 30 per part
+        player.Dead(new Vector3(0, 0.08f, 0.12f)); // the push is scaled by 30 per part
         bed.Step(20);
         Assert.True(player.isDead);
         window.CaptureFrame().SavePng(Shot("player-ragdoll.png"));

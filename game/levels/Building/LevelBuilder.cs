@@ -35,12 +35,45 @@ public static class LevelBuilder
         root.SetActive(false);
         var map = root.AddComponent<LevelMap>();
         map.File = file;
+        map.Kinds = kinds;
 
         var placed = new List<(GameObject Go, LevelObjectData Data)>();
         foreach (var o in file.Objects)
-            Place(host, o, root.Transform, map, placed);
+            Place(host, o, root.Transform, (go, data) => map.Add(data.Id, go, data), placed);
+        AddComponents(file, kinds, placed, map.Find);
+        root.SetActive(true);
+        foreach (var (go, data) in placed)
+            if (!data.Active)
+                go.SetActive(false);
+        return map;
+    }
 
-        var values = new LevelValues(file, map);
+    /// <summary>
+    /// Builds one more copy of a placed entry of <paramref name="map"/>'s file, inactive. Ids inside the copy
+    /// refer to the copy's own objects, other ids to the level's.
+    /// </summary>
+    internal static GameObject Copy(LevelMap map, LevelObjectData data, Transform? parent)
+    {
+        var host = map.Host;
+        var holder = host.CreateObject("copy holder");
+        holder.SetActive(false);
+        var own = new Dictionary<string, GameObject>(StringComparer.Ordinal);
+        var placed = new List<(GameObject Go, LevelObjectData Data)>();
+        Place(host, data, holder.Transform, (go, d) => { if (d.Id is not null) own[d.Id] = go; }, placed);
+        AddComponents(map.File, map.Kinds, placed, id => own.GetValueOrDefault(id) ?? map.Find(id));
+        var copy = placed[0].Go;
+        copy.SetActive(false);
+        copy.Transform.SetParent(parent, worldPositionStays: true);
+        foreach (var (go, d) in placed)
+            if (go != copy && !d.Active)
+                go.SetActive(false);
+        EngineObject.Destroy(holder);
+        return copy;
+    }
+
+    private static void AddComponents(LevelFile file, LevelKinds kinds, List<(GameObject Go, LevelObjectData Data)> placed, Func<string, GameObject?> find)
+    {
+        var values = new LevelValues(file, find);
         var made = new List<(Component Component, LevelComponentData Data, string Where)>();
         foreach (var (go, data) in placed)
         {
@@ -57,22 +90,15 @@ public static class LevelBuilder
         foreach (var (component, data, where) in made)
             values.Bind(component, data, where);
         values.ResolveEvents();
-
-        root.SetActive(true);
-        foreach (var (go, data) in placed)
-            if (!data.Active)
-                go.SetActive(false);
-        return map;
     }
 
-    private static void Place(EngineHost host, LevelObjectData data, Transform parent, LevelMap map, List<(GameObject, LevelObjectData)> placed)
+    private static void Place(EngineHost host, LevelObjectData data, Transform parent, Action<GameObject, LevelObjectData> register, List<(GameObject, LevelObjectData)> placed)
     {
         var go = host.CreateObject(data.Name, parent);
         go.Layer = data.Layer;
         go.Transform.LocalPosition = data.Position;
         go.Transform.LocalRotation = MathUtil.FromEulerDegrees(data.Rotation);
-        if (data.Id is not null)
-            map.Add(data.Id, go);
+        register(go, data);
         placed.Add((go, data));
         if (data.Shape != LevelShape.None)
         {
@@ -104,6 +130,6 @@ public static class LevelBuilder
         if (data.Volume is var (size, center))
             go.AddComponent(new BoxCollider { Size = size, Center = center, IsTrigger = true });
         foreach (var child in data.Children)
-            Place(host, child, go.Transform, map, placed);
+            Place(host, child, go.Transform, register, placed);
     }
 }

@@ -9,6 +9,7 @@ namespace Scalo.Game.Levels.Building;
 public sealed class LevelMap : Component
 {
     private readonly Dictionary<string, GameObject> objects = new(StringComparer.Ordinal);
+    private readonly Dictionary<GameObject, LevelObjectData> placed = new();
 
     /// <summary>The file the level was built from.</summary>
     public LevelFile File { get; internal set; } = null!;
@@ -20,5 +21,24 @@ public sealed class LevelMap : Component
     public GameObject Get(string id) =>
         Find(id) ?? throw new LevelFormatException($"Level '{File.Name}' has no object '{id}'.");
 
-    internal void Add(string id, GameObject go) => objects[id] = go;
+    /// <summary>The file entry <paramref name="go"/> was built from, or null for objects the file did not place.</summary>
+    public LevelObjectData? DataOf(GameObject go) => placed.GetValueOrDefault(go);
+
+    /// <summary>The kinds the level was built with.</summary>
+    public LevelKinds Kinds { get; internal set; } = LevelKinds.Default;
+
+    /// <summary>
+    /// A fresh copy of the placed object <paramref name="original"/> (its shape, children and components, built
+    /// again from the file), inactive, under <paramref name="parent"/> or at the top of the scene.
+    /// </summary>
+    /// <exception cref="ArgumentException">The level file did not place <paramref name="original"/>.</exception>
+    public GameObject Copy(GameObject original, Transform? parent = null) =>
+        LevelBuilder.Copy(this, DataOf(original) ?? throw new ArgumentException($"'{original.Name}' was not placed by level '{File.Name}'.", nameof(original)), parent);
+
+    internal void Add(string? id, GameObject go, LevelObjectData data)
+    {
+        if (id is not null)
+            objects[id] = go;
+        placed[go] = data;
+    }
 }

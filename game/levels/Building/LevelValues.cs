@@ -11,18 +11,20 @@ namespace Scalo.Game.Levels.Building;
 /// <summary>
 /// Turns a component's settings in a level file into its member values: numbers, flags, texts, enumeration names
 /// or numbers, vectors and rotations (Euler degrees) as arrays, colours and materials as colours, object, transform
-/// and component references as object ids ("" or null for none), curves, events, and arrays or lists of these.
+/// and component references as object ids ("" or null for none), curves, clips as tunes (see <see cref="LevelTune"/>),
+/// events, and arrays or lists of these.
 /// </summary>
 internal sealed class LevelValues
 {
     private readonly LevelFile file;
-    private readonly LevelMap map;
+    private readonly Func<string, GameObject?> find;
     private readonly List<(LevelEvent Event, JsonElement Actions, string What)> events = new();
 
-    public LevelValues(LevelFile file, LevelMap map)
+    /// <summary>Binds settings of <paramref name="file"/>, finding referenced objects by id with <paramref name="find"/>.</summary>
+    public LevelValues(LevelFile file, Func<string, GameObject?> find)
     {
         this.file = file;
-        this.map = map;
+        this.find = find;
     }
 
     /// <summary>Sets every setting of <paramref name="data"/> on <paramref name="component"/>.</summary>
@@ -106,6 +108,19 @@ internal sealed class LevelValues
             return new Material(file.ReadColor(e, what));
         if (t == typeof(LevelCurve))
             return ReadCurve(e, what);
+        if (t == typeof(Scalo.Engine.Audio.AudioClip))
+        {
+            if (e.ValueKind != JsonValueKind.String)
+                throw file.Fail($"{what} must be a tune text");
+            try
+            {
+                return LevelTune.Synthesize(what, e.GetString()!);
+            }
+            catch (FormatException f)
+            {
+                throw file.Fail($"{what}: {f.Message}");
+            }
+        }
         if (t == typeof(LevelEvent))
         {
             var ev = new LevelEvent();
@@ -169,7 +184,7 @@ internal sealed class LevelValues
         if (e.ValueKind != JsonValueKind.String)
             throw file.Fail($"{what} must be an object id");
         var id = e.GetString()!;
-        var go = map.Find(id) ?? throw file.Fail($"{what} names '{id}', which the level does not have");
+        var go = find(id) ?? throw file.Fail($"{what} names '{id}', which the level does not have");
         if (t == typeof(GameObject))
             return go;
         if (t == typeof(Transform))
@@ -189,7 +204,7 @@ internal sealed class LevelValues
             if (p.Name is not ("target" or "call" or "value"))
                 throw file.Fail($"{what}: unknown entry '{p.Name}' (known: target, call, value)");
         var id = target.GetString()!;
-        var go = map.Find(id) ?? throw file.Fail($"{what} names '{id}', which the level does not have");
+        var go = find(id) ?? throw file.Fail($"{what} names '{id}', which the level does not have");
         var method = call.GetString()!;
         bool hasValue = a.TryGetProperty("value", out var value);
         if (method == nameof(GameObject.SetActive))

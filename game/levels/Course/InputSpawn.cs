@@ -49,6 +49,9 @@ public sealed class InputSpawn : Component
         }
     }
 
+    /// <summary>The level descriptor of <paramref name="host"/> (the one made last there), or null.</summary>
+    public static InputSpawn? For(EngineHost host) => PerHost<Current>.For(host).Value is { IsDestroyed: false } d ? d : null;
+
     /// <summary>The checkpoint list itself (not a copy).</summary>
     public List<Transform> GetSpawnpoints() => spawnpoints;
 

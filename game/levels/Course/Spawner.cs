@@ -52,10 +52,9 @@ public sealed class Spawner : Component, ITriggerListener
     /// <inheritdoc />
     public void OnTriggerEnter(Collider other)
     {
-        var c = other.GameObject.GetComponentInParent<Controller>();
-        if (c is null || c != Controller.Instance)
+        if (Triggers.TriggerLookup.LocalByParent(other) is not { } c)
             return;
-        var level = InputSpawn.Instance;
+        var level = InputSpawn.For(Host);
         int index = level?.IndexOf(Transform) ?? -1;
         if (index < 0)
         {

@@ -40,11 +40,16 @@ public partial class Controller
         connectedCamera = hud.ConnectedCamera;
         touchDeltaInput = hud.TouchDeltaInput;
         joystick = hud.TouchMoveJoystick;
+        timer = hud.RunTimer;
+        // Before any record is read the player stands at the level's start, unsaved.
+        if (!Scalo.Game.Shell.Save.SaveSystem.IsLoaded && Scalo.Game.Levels.Course.InputSpawn.For(Host) is { spawnpoints.Count: > 0 })
+            TrySetSpawnpoint(0, false);
         isMobile = true;
         startFov = targetFov = connectedCamera.FieldOfView;
         connectedCamera.LookAt = mainCameraPoint ?? Transform;
         connectedCamera.Follow = mainCameraPoint ?? Transform;
         startDistance = targetDistance = connectedCamera.CameraDistance;
+        respawnAdCount = 3;
         Initialized = true;
         Mine.Initialized?.Invoke();
     }

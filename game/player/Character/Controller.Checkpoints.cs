@@ -33,7 +33,7 @@ public partial class Controller
     /// <exception cref="ArgumentOutOfRangeException">The index is not one of the level's checkpoints.</exception>
     public bool TrySetSpawnpoint(int checkpoint, bool save)
     {
-        var level = InputSpawn.Instance;
+        var level = InputSpawn.For(Host);
         if (level is null)
         {
             Host.Log.Warning($"TrySetSpawnpoint({checkpoint}) without a level descriptor: ignored.");

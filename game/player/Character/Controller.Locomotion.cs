@@ -190,7 +190,14 @@ public partial class Controller
                 ServerGroundPush();
             return;
         }
-        if (BlockInput || !Initialized || isDead || inCannon)
+        if (BlockInput || !Initialized)
+            return;
+        if (isDead)
+        {
+            DeathTimerStep();
+            return;
+        }
+        if (inCannon)
             return;
         GroundProbe();
         if (isJumping)
@@ -244,15 +251,17 @@ public partial class Controller
     /// <inheritdoc />
     protected override void LateUpdate()
     {
-        if (!IsInstance || !Initialized || isDead || model is null || isSitting || onRail || inCannon)
+        if (!IsInstance || !Initialized || isDead || inCannon)
             return;
         var dir = CameraRelative(inputVector);
-        if (isClimbing || dir.Length() <= 0.1f)
-            return;
-        var target = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
-        model.Transform.Rotation = Quaternion.Slerp(model.Transform.Rotation, target, Math.Min(1f, Time.DeltaTime * 10f));
-        var e = model.Transform.EulerAngles;
-        RotationSync.Value = new Vector3(Wrap360(e.X), Wrap360(e.Y), Wrap360(e.Z));
+        if (model is not null && !isClimbing && !isSitting && !onRail && dir.Length() > 0.1f)
+        {
+            var target = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+            model.Transform.Rotation = Quaternion.Slerp(model.Transform.Rotation, target, Math.Min(1f, Time.DeltaTime * 10f));
+            var e = model.Transform.EulerAngles;
+            RotationSync.Value = new Vector3(Wrap360(e.X), Wrap360(e.Y), Wrap360(e.Z));
+        }
+        FallCheck();
     }
 
     private bool IsInstance => Mine.Instance == this;

@@ -29,7 +29,9 @@ public partial class Controller
     /// <summary>The visible death of this copy: ragdoll at full detail, the model hidden. Raises <see cref="OnPlayerDead"/>.</summary>
     public void DeadVisual(Vector3 force)
     {
-        isDead = true;
+        // The local player's own death state belongs to Dead and Respawn (its timer runs on it).
+        if (!IsInstance)
+            isDead = true;
         Mine.Dead?.Invoke(this);
         if (characterLod is null)
             return;
@@ -49,7 +51,8 @@ public partial class Controller
     /// <summary>The visible respawn of this copy: detail levels on, every body part back at its bone, the model shown.</summary>
     public void RespawnVisual()
     {
-        isDead = false;
+        if (!IsInstance)
+            isDead = false;
         if (characterLod is not null)
         {
             characterLod.RenderLodModels = true;
@@ -64,8 +67,6 @@ public partial class Controller
     }
 
     private void RotationSyncLoop(Vector3 old, Vector3 value) { }
-
-    private void VersionSync(int old, int value) { }
 
     private bool CheckRotation(ref Vector3 value)
     {

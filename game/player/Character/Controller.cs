@@ -165,6 +165,7 @@ public partial class Controller : NetworkBehaviour
         Host.Log.Info("On start local player");
         var s = Mine;
         s.Instance = this;
+        SubscribeSave();
         s.LocalSpawned?.Invoke();
         var session = PerHost<PlayerSession>.For(Host);
         PeerID.Value = session.PeerId;
@@ -184,7 +185,10 @@ public partial class Controller : NetworkBehaviour
             if (IsAlive(part))
                 Destroy(part.GameObject);
         if (s.Instance == this)
+        {
             s.Instance = null;
+            UnsubscribeSave();
+        }
     }
 
     // ---- read access and small operations ---------------------------------------------------------------------
@@ -282,6 +286,6 @@ public partial class Controller : NetworkBehaviour
         public readonly List<Controller> Players = new();
         public Controller? Instance;
         public ControllerDelegate? Spawned, Destroyed, Dead;
-        public Action? LocalSpawned, Initialized;
+        public Action? LocalSpawned, Initialized, Restored;
     }
 }

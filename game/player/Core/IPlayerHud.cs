@@ -17,4 +17,7 @@ public interface IPlayerHud
 
     /// <summary>The movement stick.</summary>
     IMoveJoystick TouchMoveJoystick { get; }
+
+    /// <summary>The run timer the start and finish zones switch, or null.</summary>
+    IRunTimer? RunTimer => null;
 }

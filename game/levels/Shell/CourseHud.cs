@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Numerics;
+using Scalo.Engine;
+using Scalo.Engine.UI;
+using Scalo.Game.Levels.Course;
+using Scalo.Game.Player.Character;
+using Scalo.Game.Player.Core;
+using Scalo.Game.Shell.Hud;
+
+namespace Scalo.Game.Levels.Shell;
+
+/// <summary>
+/// The course's piece of the level HUD: the run timer (top centre, whole seconds), the flag count and the screen
+/// blink. It is the local player's run timer (the start and finish zones switch it) and the level shell's blink.
+/// </summary>
+public sealed class CourseHud : Component, IRunTimer
+{
+    /// <summary>Seconds the blink takes to fade.</summary>
+    public const float BlinkSeconds = 0.5f;
+
+    private Text? timeText, flagText;
+    private Image? blink;
+    private float blinkLeft;
+    private int shownSeconds = -1, shownFlag = -1, shownFlags = -1;
+    private Controller? bound;
+
+    /// <inheritdoc />
+    public bool isEnabled { get; set; } = true;
+
+    /// <summary>The run time in seconds.</summary>
+    public float currentTime { get; set; }
+
+    /// <summary>The run time.</summary>
+    public float GetCurrentTime() => currentTime;
+
+    /// <summary>Adds the piece to the level HUD's main canvas (a <see cref="HudPiece"/>).</summary>
+    public static void Build(PlayerConnector hud, RectTransform canvas)
+    {
+        var timePanel = UiBuilder.Panel("RunTimer", canvas, new Color(0, 0, 0, 0.45f));
+        timePanel.RectTransform.SetFixed(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(150, 48), new Vector2(0.5f, 1));
+        var time = UiBuilder.Label("RunTime", timePanel.RectTransform, "00", 32);
+        time.Color = Color.White;
+        time.RectTransform.Stretch();
+        var flagPanel = UiBuilder.Panel("Flags", canvas, new Color(0, 0, 0, 0.45f));
+        flagPanel.RectTransform.SetFixed(new Vector2(0, 1), new Vector2(96, -20), new Vector2(170, 40), new Vector2(0, 1));
+        var flags = UiBuilder.Label("FlagCount", flagPanel.RectTransform, "", 22);
+        flags.Color = Color.White;
+        flags.RectTransform.Stretch();
+        var blink = UiBuilder.Panel("Blink", canvas, new Color(1, 1, 1, 0));
+        blink.RectTransform.Stretch();
+        blink.RaycastTarget = false;
+        var piece = canvas.GameObject.AddComponent<CourseHud>();
+        piece.timeText = time;
+        piece.flagText = flags;
+        piece.blink = blink;
+    }
+
+    /// <inheritdoc />
+    protected override void OnEnable() => LevelShell.For(Host).Blink = Blink;
+
+    /// <inheritdoc />
+    protected override void OnDisable()
+    {
+        var shell = LevelShell.For(Host);
+        if (shell.Blink == Blink)
+            shell.Blink = null;
+    }
+
+    /// <summary>Starts the screen blink.</summary>
+    public void Blink() => blinkLeft = BlinkSeconds;
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        if (Controller.Instance is { Initialized: true } player && bound != player)
+        {
+            bound = player;
+            player.timer = this;
+        }
+        if (isEnabled)
+            currentTime += Time.DeltaTime;
+        int seconds = (int)currentTime;
+        if (seconds != shownSeconds && timeText is not null)
+        {
+            shownSeconds = seconds;
+            timeText.Value = seconds.ToString("00", CultureInfo.InvariantCulture);
+        }
+        ShowFlags();
+        if (blink is not null && (blinkLeft > 0 || blink.Color.A > 0))
+        {
+            blinkLeft = Math.Max(0, blinkLeft - Time.UnscaledDeltaTime);
+            blink.Color = new Color(1, 1, 1, blinkLeft / BlinkSeconds);
+        }
+    }
+
+    private void ShowFlags()
+    {
+        if (flagText is null || InputSpawn.For(Host) is not { } level)
+            return;
+        int flag = bound?.GetCheckpointIndex() ?? 0;
+        int last = level.spawnpoints.Count - 1;
+        if (flag == shownFlag && last == shownFlags)
+            return;
+        shownFlag = flag;
+        shownFlags = last;
+        flagText.Value = $"Flag {flag} / {last}";
+    }
+}
