@@ -83,6 +83,13 @@ internal sealed class UiPainter
         var col = Rl(c.Color);
         // uv y runs down the texture from its top row: the rectangle's top edge takes the smaller v
         float u0 = c.Uv.X, v0 = c.Uv.Y, u1 = c.Uv.XMax, v1 = c.Uv.YMax;
+        if (c.Target is { } target)
+        {
+            // A render target not drawn yet shows nothing; one that is keeps its rows bottom first.
+            if (target.BackendData is not RenderTexture2D rt) return;
+            tex = rt.Texture;
+            (v0, v1) = (v1, v0);
+        }
         // Begin first: a change of draw mode resets the batch's texture to the default one.
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(tex.Id);

@@ -33,6 +33,8 @@ public struct UiCommand
     public Color Color;
     /// <summary>Sprite of a quad, or null for a plain colour.</summary>
     public Sprite? Sprite;
+    /// <summary>A camera's render texture shown by a quad instead of a sprite, or null.</summary>
+    public RenderTexture? Target;
     /// <summary>The text element of a text command.</summary>
     public Text? Text;
     /// <summary>Fill amount of a radial quad.</summary>

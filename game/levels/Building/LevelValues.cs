@@ -129,6 +129,8 @@ internal sealed class LevelValues
         }
         if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t))
             return ReadReference(e, t, what);
+        if (e.ValueKind == JsonValueKind.Object && t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is not null)
+            return ReadRecord(e, t, what);
         if (t.IsArray && t.GetArrayRank() == 1)
         {
             var items = ReadList(e, t.GetElementType()!, what);
@@ -139,6 +141,22 @@ internal sealed class LevelValues
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
             return ReadList(e, t.GetGenericArguments()[0], what);
         throw file.Fail($"{what}: a setting of type {t.Name} cannot be written in a level file");
+    }
+
+    // A plain entry of a component's list (an object to turn back and its rest pose, say): its members by name.
+    private object ReadRecord(JsonElement e, Type t, string what)
+    {
+        var record = Activator.CreateInstance(t)!;
+        foreach (var p in e.EnumerateObject())
+        {
+            string at = $"{what}.{p.Name}";
+            var member = FindMember(t, p.Name) ?? throw file.Fail($"{what}: {t.Name} has no setting '{p.Name}'");
+            if (member is FieldInfo field)
+                field.SetValue(record, Read(p.Value, field.FieldType, at));
+            else
+                ((PropertyInfo)member).SetValue(record, Read(p.Value, ((PropertyInfo)member).PropertyType, at));
+        }
+        return record;
     }
 
     private IList ReadList(JsonElement e, Type item, string what)

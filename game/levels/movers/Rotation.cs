@@ -4,6 +4,7 @@ using Scalo.Engine.Audio;
 using Scalo.Engine.Mathematics;
 using Scalo.Game.Player.Character;
 using Scalo.Game.Player.Timing;
+using Scalo.Game.Levels.Building;
 
 namespace Scalo.Game.Levels.Movers;
 
@@ -14,6 +15,7 @@ namespace Scalo.Game.Levels.Movers;
 /// it once per physics step. A standing local player is carried and turned with the object. Nothing runs while
 /// there is no local player (a dedicated room server keeps it still).
 /// </summary>
+[LevelKind]
 public sealed class Rotation : Component
 {
     /// <summary>Turning speed about the vertical axis, degrees per second (0: no turning).</summary>
@@ -72,7 +74,6 @@ public sealed class Rotation : Component
 
     private bool subscribed, everEnabled, pathGuarded, ownSlideClock;
     private readonly Action onServerTime;
-    private ServerTiming? clockSource;
 
     /// <summary>Makes the mover.</summary>
     public Rotation() => onServerTime = OnServerTime;
@@ -146,7 +147,6 @@ public sealed class Rotation : Component
     /// <inheritdoc />
     protected override void Start()
     {
-        Subscribe();
         if (bezierCurve is null)
             return;
         if (!(bezierCurve.CalculateTotalLength() > 0) || speed == 0 || !float.IsFinite(speed))
@@ -158,15 +158,9 @@ public sealed class Rotation : Component
 
     private void Subscribe()
     {
-        // The clock may be made after the mover: keep trying until one is there.
-        var clock = ServerTiming.Instance;
-        if (subscribed && clock == clockSource)
+        if (subscribed)
             return;
-        Unsubscribe();
-        if (clock is null)
-            return;
-        ServerTiming.OnLoadedServerFixedTime += onServerTime;
-        clockSource = clock;
+        ServerTiming.AddTimeListener(Host, onServerTime);
         subscribed = true;
     }
 
@@ -174,16 +168,15 @@ public sealed class Rotation : Component
     {
         if (!subscribed)
             return;
-        ServerTiming.OnLoadedServerFixedTime -= onServerTime;
+        ServerTiming.RemoveTimeListener(Host, onServerTime);
         subscribed = false;
-        clockSource = null;
     }
 
     private void OnServerTime()
     {
         if (!IsActiveAndEnabled)
             return;
-        double server = ServerTiming.GetServerFixedTime();
+        double server = ServerTiming.GetServerFixedTime(Host);
         if (rotationAxis != 0)
         {
             currentsAngleFromServer = AngleAt(server, rotationAxis);
@@ -213,15 +206,17 @@ public sealed class Rotation : Component
     /// <inheritdoc />
     protected override void FixedUpdate()
     {
-        if (!subscribed)
-            Subscribe();
         if (Controller.Instance is null)
             return;
         float dt = Time.FixedDeltaTime;
         if (rotationAxis != 0)
         {
+            // Both angles turn at the mover's speed and only the difference eases out: easing the angle alone
+            // would trail the clock by about the turning speed in degrees.
+            float turn = dt * rotationAxis;
+            currentsAngleFromServer = MathUtil.Repeat(currentsAngleFromServer + turn, 360f);
+            currentAngle = MathUtil.Repeat(currentAngle + turn, 360f);
             currentAngle = MathUtil.Repeat(currentAngle + MathUtil.DeltaAngle(currentAngle, currentsAngleFromServer) * Math.Min(dt, 1f), 360f);
-            currentsAngleFromServer = MathUtil.Repeat(currentsAngleFromServer + dt * rotationAxis, 360f);
             TurnTo(currentAngle);
         }
         if (movePosition is not null)
@@ -232,8 +227,10 @@ public sealed class Rotation : Component
 
     private void SlideStep(float dt)
     {
-        moveTime += (serverMoveTime - moveTime) * Math.Min(dt, 1f);
+        // As with turning, both clocks run and only their difference eases out.
+        moveTime += dt;
         serverMoveTime += dt;
+        moveTime += (serverMoveTime - moveTime) * Math.Min(dt, 1f);
         float c = SlideFraction(moveTime, moveSpeed);
         debug = c;
         if (inOneWay && c <= 0.01f && startT >= 0.01f)
@@ -261,8 +258,9 @@ public sealed class Rotation : Component
         Transform.Position = p;
         if (flyToStart)
         {
+            // It waits at the path's end, which is its start: past 1 the path would give its last point.
             if (t < 1)
-                t += speed * 20f * dt;
+                t = Math.Min(t + speed * 20f * dt, 1f);
         }
         else
         {

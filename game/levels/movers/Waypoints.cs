@@ -1,5 +1,6 @@
 using System.Numerics;
 using Scalo.Engine;
+using Scalo.Game.Levels.Building;
 
 namespace Scalo.Game.Levels.Movers;
 
@@ -7,6 +8,7 @@ namespace Scalo.Game.Levels.Movers;
 /// A closed path through its control points in order, back from the last to the first; a path fraction t from 0 to
 /// 1 walks it once at an even speed.
 /// </summary>
+[LevelKind]
 public sealed class Waypoints : Component
 {
     /// <summary>The points, in path order.</summary>

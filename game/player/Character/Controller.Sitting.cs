@@ -4,6 +4,7 @@ using Scalo.Engine.Mathematics;
 using Scalo.Engine.Physics;
 using Scalo.Game.Levels.Triggers.Movement;
 using Scalo.Game.Player.Core;
+using Scalo.Game.Shell.Settings;
 using Scalo.Game.Player.Sync;
 
 namespace Scalo.Game.Player.Character;
@@ -57,7 +58,7 @@ public partial class Controller
             if (rigidbody is not null)
                 rigidbody.IsKinematic = false;
             if (capsuleSpeed > 1f)
-                Bridge.PlaySound?.Invoke("swing");
+                SoundManager.PlaySound(SoundItem.swing);
             if (applyVelocity)
                 rigidbody?.AddForce(new Vector3(v.X * 100f, v.Y, v.Z * 100f));
             if (characterController is not null)

@@ -1,4 +1,6 @@
+using Scalo.Game.Levels.Course;
 using Scalo.Game.Levels.Triggers.Pickup;
+using Scalo.Game.Shell.Analytics;
 using Scalo.Game.Player.Sync;
 
 namespace Scalo.Game.Player.Character;
@@ -55,13 +57,6 @@ public partial class Controller
         return true;
     }
 
-    private void SendLevelEvent(string action, string label)
-    {
-        var bridge = Bridge;
-        string category = bridge.AnalyticsPrefix + "Gameplay";
-        if (bridge.SendEvent is { } send)
-            send(category, action, label);
-        else
-            Host.Log.Info($"Analytics {category} {action} {label}");
-    }
+    private static void SendLevelEvent(string action, string label) =>
+        AnalyticsManager.SendEvent((InputSpawn.Instance?.AnalyticsPrefix ?? "") + "Gameplay", action, label);
 }

@@ -5,6 +5,7 @@ using Scalo.Engine.Physics;
 using Scalo.Game.Levels.Triggers.Movement;
 using Scalo.Game.Player.Character;
 using Scalo.Game.Player.Sync;
+using Scalo.Game.Levels.Building;
 
 namespace Scalo.Game.Player.Props;
 
@@ -14,6 +15,7 @@ namespace Scalo.Game.Player.Props;
 /// swings it through <see cref="CMDSeatTorque"/>, which the server takes only as ±100, at most once per physics
 /// step from each player, from a player sitting within reach of this swing's seat.
 /// </summary>
+[LevelKind]
 public sealed class KacheliSync : NetworkBehaviour
 {
     /// <summary>Furthest a seated player's server copy may be from the seat for its torque to count.</summary>
@@ -24,6 +26,26 @@ public sealed class KacheliSync : NetworkBehaviour
         Command<KacheliSync, float>.Declare("CMDSeatTorque", static (s, torque, from) => s.ServerSeatTorque(torque, from), requiresAuthority: false);
 
     private readonly Dictionary<int, long> lastTorqueStep = new();
+
+    /// <summary>For a swing placed by a level file: the mass of the body it makes when none is given (0: none).</summary>
+    public float mass;
+
+    /// <summary>For a swing placed by a level file: the hinge point and axis in the swing's own space.</summary>
+    public Vector3 hingeAnchor, hingeAxis = Vector3.UnitX;
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        // A level file names only the swing: its body, hinge and synchronized transform are made here.
+        if (rb is not null || mass <= 0)
+            return;
+        rb = GetComponent<Rigidbody>() ?? GameObject.AddComponent(new Rigidbody { Mass = mass });
+        joint = GetComponent<HingeJoint>() ?? GameObject.AddComponent(new HingeJoint());
+        joint.Anchor = hingeAnchor;
+        joint.Axis = hingeAxis;
+        if (GetComponent<NetworkTransform>() is null)
+            GameObject.AddComponent<NetworkTransform>();
+    }
 
     /// <summary>The swing's body.</summary>
     public Rigidbody? rb;

@@ -39,6 +39,15 @@ public sealed class ServerTiming : NetworkBehaviour
     /// <summary>The current instance's server time, or 0 without one.</summary>
     public static double GetServerFixedTime() => Instance?.ServerFixedTime.Value ?? 0.0;
 
+    /// <summary>The server time on <paramref name="host"/>, or 0 without a clock there.</summary>
+    public static double GetServerFixedTime(EngineHost host) => PerHost<TimingState>.For(host).Instance?.ServerFixedTime.Value ?? 0.0;
+
+    /// <summary>Adds a listener to <paramref name="host"/>'s notice of a new server time (raised on its main thread).</summary>
+    public static void AddTimeListener(EngineHost host, Action listener) => PerHost<TimingState>.For(host).Loaded += listener;
+
+    /// <summary>Removes a listener added with <see cref="AddTimeListener"/>.</summary>
+    public static void RemoveTimeListener(EngineHost host, Action listener) => PerHost<TimingState>.For(host).Loaded -= listener;
+
     /// <inheritdoc />
     protected override void Awake() => PerHost<TimingState>.For(Host).Instance = this;
 

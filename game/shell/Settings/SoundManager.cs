@@ -73,6 +73,9 @@ public sealed class SoundManager : Component
             PlayMusic(startMusic);
     }
 
+    /// <inheritdoc />
+    protected override void Update() => Scalo.Game.Levels.Scenery.MusicVolumeController.UpdateControllers();
+
     /// <summary>Plays an effect, cutting the one playing; without a manager or a clip at that index it only warns.</summary>
     public static void PlaySound(SoundItem sound)
     {

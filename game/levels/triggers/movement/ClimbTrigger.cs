@@ -2,6 +2,7 @@ using System.Numerics;
 using Scalo.Engine;
 using Scalo.Engine.Mathematics;
 using Scalo.Engine.Physics;
+using Scalo.Game.Levels.Building;
 
 namespace Scalo.Game.Levels.Triggers.Movement;
 
@@ -9,6 +10,7 @@ namespace Scalo.Game.Levels.Triggers.Movement;
 /// A climbable wall's volume: a character that enters it facing the wall (within 70°) climbs; leaving lowers its
 /// climb count, so overlapping volumes hand over without a gap. Works for every character.
 /// </summary>
+[LevelKind]
 public sealed class ClimbTrigger : Component, ITriggerListener
 {
     /// <summary>The widest angle between the facing and the wall at which an entry counts.</summary>

@@ -2,6 +2,7 @@ using Scalo.Engine;
 using Scalo.Engine.Mathematics;
 using Scalo.Engine.Physics;
 using Scalo.Game.Player.Core;
+using Scalo.Game.Levels.Building;
 
 namespace Scalo.Game.Levels.Triggers.Movement;
 
@@ -9,6 +10,7 @@ namespace Scalo.Game.Levels.Triggers.Movement;
 /// While a player's collider stays inside, the listed objects (turnstiles, swinging doors) turn back towards their
 /// rest rotation.
 /// </summary>
+[LevelKind]
 public sealed class ResetRotationTrigger : Component, ITriggerListener
 {
     /// <summary>The objects and their rest rotations.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Scalo.Engine;
 using Scalo.Engine.Physics;
 using Scalo.Game.Player.Props;
+using Scalo.Game.Levels.Building;
 
 namespace Scalo.Game.Levels.Triggers.Movement;
 
@@ -11,6 +12,7 @@ namespace Scalo.Game.Levels.Triggers.Movement;
 /// Where the swing's body lives only on the server, the torque travels there as a command of the swing and the
 /// velocity is taken from the synchronized motion of the swing.
 /// </summary>
+[LevelKind]
 public sealed class SitTrigger : Component, ITriggerListener
 {
     /// <summary>Seconds the seat refuses a new sitter.</summary>

@@ -1,9 +1,11 @@
 using Scalo.Engine;
 using Scalo.Engine.Physics;
+using Scalo.Game.Levels.Building;
 
 namespace Scalo.Game.Levels.Triggers.Movement;
 
 /// <summary>A slide: the local player entering it goes into sitting physics with its velocity and slides down.</summary>
+[LevelKind]
 public sealed class SlideTrigger : Component, ITriggerListener
 {
     /// <inheritdoc />

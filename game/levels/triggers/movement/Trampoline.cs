@@ -3,6 +3,7 @@ using Scalo.Engine;
 using Scalo.Engine.Physics;
 using Scalo.Engine.UI;
 using Scalo.Game.Player.Character;
+using Scalo.Game.Levels.Building;
 
 namespace Scalo.Game.Levels.Triggers.Movement;
 
@@ -10,6 +11,7 @@ namespace Scalo.Game.Levels.Triggers.Movement;
 /// A trampoline: any character's bounce plays its feedback; the local player is pushed along the trampoline's up
 /// direction by a push that starts at <see cref="Push"/> per step and fades until it is below 0.02.
 /// </summary>
+[LevelKind]
 public sealed class Trampoline : Component, ITriggerListener
 {
     /// <summary>The push a bounce starts with, per physics step.</summary>

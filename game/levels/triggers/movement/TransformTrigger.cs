@@ -3,6 +3,7 @@ using Scalo.Engine;
 using Scalo.Engine.Mathematics;
 using Scalo.Engine.Physics;
 using Scalo.Game.Player.Character;
+using Scalo.Game.Levels.Building;
 
 namespace Scalo.Game.Levels.Triggers.Movement;
 
@@ -10,6 +11,7 @@ namespace Scalo.Game.Levels.Triggers.Movement;
 /// A platform volume that carries the character that entered last: each physics step the character is moved one
 /// unit per second in the horizontal direction in which its point on the platform moved.
 /// </summary>
+[LevelKind]
 public sealed class TransformTrigger : Component, ITriggerListener
 {
     /// <summary>The carried character.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Scalo.Engine;
 using Scalo.Engine.Physics;
 using Scalo.Game.Player.Character;
+using Scalo.Game.Levels.Building;
 
 namespace Scalo.Game.Levels.Triggers.Movement;
 
@@ -9,6 +10,7 @@ namespace Scalo.Game.Levels.Triggers.Movement;
 /// Wind: while the living local player is inside, a push along the trigger's turned <see cref="direction"/> builds
 /// up; after it leaves the push fades out. Other players are pushed by their own devices.
 /// </summary>
+[LevelKind]
 public sealed class WindTrigger : Component, ITriggerListener
 {
     /// <summary>The wind's direction in the trigger's own space.</summary>
