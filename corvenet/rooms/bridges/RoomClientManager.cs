@@ -89,7 +89,11 @@ public class RoomClientManager : RoomClient<RoomClientManager>
         if (network == null || network.Client.IsConnected)
         {
             logger.Info("Already connected");
+            // The active scene is reloaded; the leave must not load the offline scene over it.
+            var returnTo = currentOfflineRoomScene;
+            currentOfflineRoomScene = string.Empty;
             network?.StopClient();
+            currentOfflineRoomScene = returnTo;
             ScenesLoader.LoadSceneByIndex(Host.Scenes.BuildList.IndexOf(Host.Scenes.ActiveSceneName));
             return;
         }
