@@ -56,6 +56,7 @@ public static class Program
         try
         {
             Zendri.Framework.DebugMenu.HiddenMenuAccess.ApplySwitches(args);
+            Scalo.Game.Shell.Widgets.GameSwitches.ApplySwitches(args);
             Zendri.Media.Ads.StandIn.AdsStandIn.ApplySwitches(args);
         }
         catch (ArgumentException e)
