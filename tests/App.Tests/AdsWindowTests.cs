@@ -137,6 +137,7 @@ public sealed class AdsWindowTests : IDisposable
         Scalo.Engine.InputDevices.InputSystem.For(bed.Host).Script.Type("4711");
         bed.Step(3);
         Assert.Equal("4711", field.Value);
+        window.CaptureFrame().SavePng(ShotPath("hidden-menu-gate.png"));
         Click(ButtonLabelled("Enter"));
         StepUntil(() => bed.Host.FindObjectsOfType<HiddenWindow>().FirstOrDefault() is { isBuilt: true }, "the hidden menu");
         bed.Step(2);
@@ -151,5 +152,16 @@ public sealed class AdsWindowTests : IDisposable
         Assert.Equal("Completed", page.adFormats[(int)AdType.Interstitial].adStatus);
         bed.Step(2);
         window.CaptureFrame().SavePng(ShotPath("ads-page-completed.png"));
+
+        // The testers' overlay from the window's first row, then back in the menu with it.
+        Click(bed.Host.FindObjectsOfType<Toggle>().Single(t => t.GetComponentInChildren<Text>()?.Value == "Test Helper"));
+        Assert.NotNull(HiddenInformation.TestHelper.Find());
+        Click(ButtonLabelled("Close"));
+        StepUntil(() => bed.Host.Scenes.ActiveSceneName == SceneNames.MainMenu, "the menu again");
+        bed.Step(70);
+        var helper = HiddenInformation.TestHelper.Find()!;
+        Assert.StartsWith("Scene: <b>MainMenu</b>", helper.totalSystemInfo);
+        Assert.Contains("Inter count 0", helper.totalSystemInfo);
+        window.CaptureFrame().SavePng(ShotPath("test-helper-overlay.png"));
     }
 }

@@ -10,7 +10,7 @@ namespace Zendri.Framework.DebugMenu;
 /// the scene for the access gate. Taps count only while <see cref="active"/> and the menu is allowed
 /// (<see cref="HiddenMenuAccess"/>) and a code is set. Main thread only.
 /// </summary>
-public sealed class HiddenInformation : Component, IPointerClickHandler
+public sealed partial class HiddenInformation : Component, IPointerClickHandler
 {
     /// <summary>Taps above this open the gate.</summary>
     public const int TapLimit = 5;
@@ -72,6 +72,8 @@ public sealed class HiddenInformation : Component, IPointerClickHandler
         var camera = host.CreateObject("Camera");
         camera.AddComponent<AudioListener>();
         camera.AddComponent<Camera>().ClearColor = BackgroundColor;
-        return new AccessGateWindow(back);
+        var gate = new AccessGateWindow(back);
+        host.Log.Info("Hidden menu: access gate shown.");
+        return gate;
     }
 }

@@ -37,6 +37,12 @@ public sealed class HiddenWindow : Component
     /// <summary>The scroll content the sections are built into.</summary>
     public RectTransform? mainContentTran { get; private set; }
 
+    /// <summary>The scroll view of the content.</summary>
+    public ScrollRect? mainScrollRect { get; private set; }
+
+    /// <summary>The vertical scroll bar "Scroll" on the right edge (shown only when the content is taller than the view).</summary>
+    public Slider? scrollBar { get; private set; }
+
     /// <summary>The progress bar while building (null once built).</summary>
     public RectTransform? loadProgressRect { get; private set; }
 
@@ -77,6 +83,8 @@ public sealed class HiddenWindow : Component
         view.SizeDelta = Vector2.Zero;
         content.AnchoredPosition = new Vector2(-12.5f, 0);
         mainContentTran = content;
+        mainScrollRect = view.GameObject.GetComponent<ScrollRect>();
+        AddScrollBar(view, mainScrollRect!);
         CanvasConstructor.AddObject("Loading", root, out var cover, new Vector4(0, 0, 1, 1), new Rect(0, 0, 0, 0), 0.5f, 0.5f);
         cover.GameObject.AddComponent<Image>().Color = new Color(0.6f, 0.6f, 0.6f, 0.7f);
         CanvasConstructor.AddObject("Progress", cover, out var bar, new Vector4(0.1f, 0.5f, 0.2f, 0.5f), new Rect(0, 0, 0, 70), 0.5f, 0.5f);
@@ -107,6 +115,55 @@ public sealed class HiddenWindow : Component
         EngineObject.Destroy(cover.GameObject);
         loadProgressRect = null;
         isBuilt = true;
+        Host.Log.Info("Hidden menu window built.");
+    }
+
+    // A bar of 25 units on the view's right edge, filling upward, its handle following the scroll position both ways.
+    private void AddScrollBar(RectTransform view, ScrollRect scroll)
+    {
+        var bar = UiBuilder.Slider("Scroll", view, 0, 1, scroll.VerticalNormalizedPosition);
+        bar.Direction = SliderDirection.BottomToTop;
+        bar.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0.7f);
+        var handle = bar.HandleRect!;
+        handle.GameObject.Name = "Handle";
+        handle.GetComponent<Image>()!.Color = new Color(0.63f, 1f, 0.63f, 1f);
+        handle.SizeDelta = new Vector2(0, 40);
+        bar.FillRect!.GameObject.SetActive(false);
+        var rt = bar.GetComponent<RectTransform>()!;
+        rt.AnchorMin = new Vector2(1, 0);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(1, 0.5f);
+        rt.AnchoredPosition = Vector2.Zero;
+        rt.SizeDelta = new Vector2(25, 0);
+        bool syncing = false;
+        bar.OnValueChanged.AddListener(v =>
+        {
+            if (syncing) return;
+            syncing = true;
+            scroll.VerticalNormalizedPosition = v;
+            syncing = false;
+        });
+        scroll.OnValueChanged.AddListener(p =>
+        {
+            if (syncing) return;
+            syncing = true;
+            bar.Value = p.Y;
+            syncing = false;
+        });
+        scrollBar = bar;
+        bar.GameObject.SetActive(false);
+    }
+
+    /// <inheritdoc />
+    protected override void LateUpdate()
+    {
+        // Shown only when the content does not fit the view.
+        if (scrollBar is null || mainContentTran is null || mainScrollRect is null)
+            return;
+        var view = mainScrollRect.GetComponent<RectTransform>()!;
+        bool needed = mainContentTran.Rect.Height > view.Rect.Height + 0.5f;
+        if (scrollBar.GameObject.ActiveSelf != needed)
+            scrollBar.GameObject.SetActive(needed);
     }
 
     private float BuildInfo(RectTransform content, float top)
@@ -130,6 +187,9 @@ public sealed class HiddenWindow : Component
         infoText = CanvasConstructor.AddText(content, new Vector4(0, 1, 1, 1), new Rect(0, -top, 0, textHeight), 0.5f, 1f);
         infoText.Value = text;
         infoText.Color = Color.White;
+        infoText.Alignment = TextAnchor.UpperCenter;
+        infoText.MaxSize = 30;
+        infoText.Outline = true;
         return textHeight;
     }
 
@@ -142,6 +202,7 @@ public sealed class HiddenWindow : Component
         group.AnchoredPosition = new Vector2(0, -top);
         var row = CanvasConstructor.AddHorizontal(group);
         CanvasConstructor.AddButton(row, "Rate app", OpenRateAppURL);
+        CanvasConstructor.AddToggle(row, "Test Helper", HiddenInformation.TestHelper.Find() is not null, ToggleTestHelper);
         CanvasConstructor.AddButton(row, "Clear data", ClearData);
         CanvasConstructor.AddButton(row, "Close", CloseWindow);
         float groupHeight = RowHeight;
@@ -209,6 +270,9 @@ public sealed class HiddenWindow : Component
             return null;
         }
     }
+
+    /// <summary>"Test Helper": switches the testers' overlay on or off.</summary>
+    public void ToggleTestHelper(CanvasConstructor.ChangeToggle toggle, bool enabled) => HiddenInformation.TestHelper.SetEnabled(enabled);
 
     /// <summary>"Rate app": the in-app review flow (the store page where it cannot run).</summary>
     public void OpenRateAppURL() => Zendri.Framework.Store.InAppReview.Launch();
