@@ -39,14 +39,17 @@ internal sealed class RoomSyncClient : IDisposable
 
     public void Connect(string ip, int port)
     {
-        On(() =>
-        {
-            _manager.SetAddress(ip);
-            _manager.SetPort(port);
-            return _manager.StartClient();
-        });
+        BeginConnect(ip, port);
         Assert.True(Scalo.TestSupport.Wait.Until(() => IsConnected, RoomsStack.Wait), "the client did not connect to the room");
     }
+
+    /// <summary>Starts connecting without waiting, for a room whose frames the test steps.</summary>
+    public void BeginConnect(string ip, int port) => On(() =>
+    {
+        _manager.SetAddress(ip);
+        _manager.SetPort(port);
+        return _manager.StartClient();
+    });
 
     public void SendToken(string token) => On(() =>
     {
