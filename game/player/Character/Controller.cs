@@ -77,6 +77,9 @@ public partial class Controller : NetworkBehaviour
     /// <summary>The hoverboard.</summary>
     public HoverboardSync? hoverboardSync;
 
+    /// <summary>The room chat.</summary>
+    public Chat.ChatListener? chatListener;
+
     // ---- run-time state --------------------------------------------------------------------------------------
 
     /// <summary>The timed abilities the player holds.</summary>
@@ -149,6 +152,7 @@ public partial class Controller : NetworkBehaviour
         deadSync ??= GetComponent<DeadSync>();
         watchAdSync ??= GetComponent<WatchAdSync>();
         hoverboardSync ??= GetComponent<HoverboardSync>();
+        chatListener ??= GetComponent<Chat.ChatListener>();
         itemSync ??= GetComponent<ItemSync>();
         rigidbody ??= GetComponent<Rigidbody>();
         var s = Mine;

@@ -5,6 +5,7 @@ using Scalo.Engine.Rendering;
 using Scalo.Engine.UI;
 using Scalo.Game.Player.Abilities;
 using Scalo.Game.Player.Character;
+using Scalo.Game.Player.Chat;
 using Scalo.Game.Player.Look;
 
 namespace Scalo.Game.Player.Core;
@@ -44,6 +45,7 @@ public sealed class DesktopHud : Component, IPlayerHud, IMoveJoystick, IShotHud
         var canvas = UiBuilder.Canvas(Host, "HudCanvas", new Vector2(1280, 720));
         AbilityHudPanel.Build(canvas);
         BuildShotControls(canvas);
+        Chat = ChatPanel.Build(canvas);
         ShotHud.Set(Host, this);
     }
 
@@ -53,6 +55,9 @@ public sealed class DesktopHud : Component, IPlayerHud, IMoveJoystick, IShotHud
         if (ShotHud.Of(Host) == this)
             ShotHud.Set(Host, null);
     }
+
+    /// <summary>The chat window.</summary>
+    public ChatUIManager? Chat { get; private set; }
 
     /// <inheritdoc />
     public Vector2 CrosshairScreenPoint => new(Host.Application.ScreenWidth / 2f, Host.Application.ScreenHeight / 2f);

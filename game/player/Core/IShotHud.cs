@@ -12,7 +12,7 @@ public interface IShotHud
     /// <summary>Shows or hides the crosshair.</summary>
     void SetCrosshair(bool state);
 
-    /// <summary>The screen point (pixels, origin top left) the crosshair aims at.</summary>
+    /// <summary>The screen point (pixels from the bottom left, y up) the crosshair aims at.</summary>
     Vector2 CrosshairScreenPoint { get; }
 }
 

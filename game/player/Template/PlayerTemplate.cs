@@ -7,6 +7,7 @@ using Scalo.Engine.Physics;
 using Scalo.Engine.Rendering;
 using Scalo.Game.Player.Abilities;
 using Scalo.Game.Player.Character;
+using Scalo.Game.Player.Chat;
 using Scalo.Game.Player.Core;
 using Scalo.Game.Player.Model;
 using Scalo.Game.Player.Sync;
@@ -100,6 +101,7 @@ public static class PlayerTemplate
         root.AddComponent(new WatchAdSync { watchAdBanner = banner, heartbeat = heartbeat });
         var dead = root.AddComponent<DeadSync>();
         root.AddComponent<CharacterNickname>();
+        root.AddComponent<ChatListener>();
         root.AddComponent(new HoverboardSync { hoverboardObject = board, hoverboards = boards, animatorSync = animSync });
         root.AddComponent(lod);
         var skin = root.AddComponent(new SkinSync { models = figures.ToArray(), skinManager = look.Skin });
