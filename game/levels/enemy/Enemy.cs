@@ -138,7 +138,7 @@ public sealed class Enemy : Component
         {
             var local = Controller.Instance!;
             targetObject = null;
-            local.deadSync?.Dead(Vector3.Zero);
+            local.Dead(Vector3.Zero);
         }
         yield return new WaitForSeconds(Recovery);
         isAttacking = false;
