@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net.WebSockets;
 using Corvenet.Core;
 using Microsoft.AspNetCore.Builder;
+using Scalo.Bench.Common;
 
 namespace Scalo.Bench.Net;
 
@@ -26,7 +27,7 @@ internal sealed class LoadServer : IDisposable
     public static LoadServer Start(string kind) => Start("WsLoad", ["--serve", kind]);
 
     /// <summary>Starts this program again as the server of the benchmark <paramref name="benchmark"/> with <paramref name="args"/>.</summary>
-    public static LoadServer Start(string benchmark, IReadOnlyList<string> args)
+    public static LoadServer Start(string benchmark, IReadOnlyList<string> args, int? pinCore = null)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -43,6 +44,8 @@ internal sealed class LoadServer : IDisposable
         info.ArgumentList.Add(benchmark);
         foreach (var arg in args)
             info.ArgumentList.Add(arg);
+        if (pinCore is int core)
+            CoreAffinity.PinFromStart(info, core);
         var process = Process.Start(info)!;
         while (true)
         {

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Scalo.Bench.Common;
+
+/// <summary>
+/// Keeps a server process on one core for per-core figures: the child is started under taskset, so every thread it
+/// ever makes inherits the core, and the benchmark's own threads are moved off that core meanwhile.
+/// </summary>
+internal static class CoreAffinity
+{
+    /// <summary>Whether taskset is there to pin with.</summary>
+    public static bool Available => File.Exists("/usr/bin/taskset");
+
+    /// <summary>The core servers are pinned to: the last one.</summary>
+    public static int ServerCore => Environment.ProcessorCount - 1;
+
+    /// <summary>Rewrites <paramref name="info"/> to start its program under taskset on <paramref name="core"/>.</summary>
+    public static void PinFromStart(ProcessStartInfo info, int core)
+    {
+        var program = info.FileName;
+        var args = info.ArgumentList.ToArray();
+        info.FileName = "/usr/bin/taskset";
+        info.ArgumentList.Clear();
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add(core.ToString(CultureInfo.InvariantCulture));
+        info.ArgumentList.Add(program);
+        foreach (var arg in args)
+            info.ArgumentList.Add(arg);
+    }
+
+    /// <summary>Moves every thread of this process onto all cores but <paramref name="core"/>, or back onto all with null.</summary>
+    public static void KeepThisProcessOff(int? core)
+    {
+        var count = Environment.ProcessorCount;
+        var list = core is int c
+            ? string.Join(',', Enumerable.Range(0, count).Where(i => i != c))
+            : "0-" + (count - 1).ToString(CultureInfo.InvariantCulture);
+        using var taskset = Process.Start(new ProcessStartInfo("/usr/bin/taskset", ["-a", "-cp", list, Environment.ProcessId.ToString(CultureInfo.InvariantCulture)])
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        taskset.StandardOutput.ReadToEnd();
+        taskset.WaitForExit();
+    }
+
+    /// <summary>The one-minute load average, or NaN where the system does not tell.</summary>
+    public static double LoadAverage()
+    {
+        try
+        {
+            var text = File.ReadAllText("/proc/loadavg");
+            return double.Parse(text.Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+        {
+            return double.NaN;
+        }
+    }
+}
