@@ -1,6 +1,7 @@
 using Scalo.Engine;
 using Scalo.Engine.Net;
 using Scalo.Game.Levels.Building;
+using Scalo.Game.Levels.Modes;
 using Scalo.Game.Player.Playground;
 using Scalo.Game.Player.Template;
 
@@ -23,13 +24,14 @@ public static class RoomOnlineScene
 
     /// <summary>The player template a room running <paramref name="onlineScene"/> spawns.</summary>
     public static NetworkTemplate PlayerFor(string onlineScene) =>
-        onlineScene == PlaygroundLevel.SceneName || LevelContent.Contains(onlineScene) ? PlayerTemplate.Template : Player;
+        onlineScene == PlaygroundLevel.SceneName || LevelContent.Contains(onlineScene) || PartyArenas.Contains(onlineScene) ? PlayerTemplate.Template : Player;
 
     /// <summary>Registers every player template with <paramref name="manager"/>, so a client spawns whichever its room uses.</summary>
     public static void AddTemplates(NetworkManager manager)
     {
         manager.AddSpawnTemplate(Player);
         manager.AddSpawnTemplate(PlayerTemplate.Template);
+        PartyArenas.AddTemplates(manager);
     }
 
     /// <summary>Builds the scene.</summary>

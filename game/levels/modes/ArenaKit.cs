@@ -3,6 +3,8 @@ using Scalo.Engine;
 using Scalo.Engine.Physics;
 using Scalo.Engine.Rendering;
 using Scalo.Engine.UI;
+using Scalo.Game.Levels.Course;
+using Scalo.Game.Levels.Triggers;
 
 namespace Scalo.Game.Levels.Modes;
 
@@ -58,13 +60,23 @@ public static class ArenaKit
         sun.Transform.LookAt(new Vector3(-0.4f, -1f, 0.5f));
     }
 
-    /// <summary>The arena with its spawn point, and a kill floor at <paramref name="floorY"/> under it.</summary>
-    public static ModeArena Arena(EngineHost host, Vector3 spawn, float floorY, Vector3 floorSize)
+    /// <summary>
+    /// The arena's level descriptor with its one spawn point (no saved checkpoints, no progress bar, a fall is a
+    /// death) and a kill floor at <paramref name="floorY"/>; <paramref name="inputScene"/> is the HUD scene it loads.
+    /// </summary>
+    public static InputSpawn Arena(EngineHost host, Vector3 spawn, float floorY, Vector3 floorSize, string inputScene = "")
     {
-        var arena = host.CreateObject("Arena").AddComponent<ModeArena>();
-        arena.spawnPoint = Point(host, "SpawnPoint", spawn);
-        Zone<ModeKillFloor>(host, "KillFloor", new Vector3(spawn.X, floorY, spawn.Z), floorSize);
-        return arena;
+        var point = Point(host, "SpawnPoint", spawn);
+        var level = host.CreateObject("Level").AddComponent(new InputSpawn
+        {
+            scene = inputScene,
+            SaveCheckpoints = false,
+            ShowProgressBar = false,
+            DieIfFall = true,
+        });
+        level.spawnpoints.Add(point);
+        Zone<RespawnTrigger>(host, "KillFloor", new Vector3(spawn.X, floorY, spawn.Z), floorSize).Dead = true;
+        return level;
     }
 
     /// <summary>The mode's HUD: a canvas with a title line and a timer line at the top, returned in that order.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Scalo.Engine;
 using Scalo.Engine.Net;
 using Scalo.Engine.Physics;
 using Scalo.Game.Player.Character;
@@ -27,19 +26,11 @@ public static class ModePlayers
             Controller.TeleportCall.Send(c, c.ConnectionToClient, position);
     }
 
-    /// <summary>The local player's death with a push, as the server asked it of this device.</summary>
-    public static void DieHere(EngineHost host, Vector3 force)
+    /// <summary>On the server: the owner of <paramref name="c"/> kills its player with a push (its death and respawn follow).</summary>
+    public static void Kill(Controller c, Vector3 force)
     {
-        var me = Controller.Instance;
-        if (me is null)
-        {
-            host.Log.Warning("The server asked for the local player's death, but there is no local player.");
-            return;
-        }
-        if (ModeArena.Of(host) is { } arena)
-            arena.Kill(me, force);
-        else if (!me.isDead)
-            me.deadSync?.Dead(force);
+        if (Alive(c))
+            c.Dead(c.ConnectionToClient!, force);
     }
 
     /// <summary>The unit direction from <paramref name="from"/> to <paramref name="to"/>, or zero when closer than 0.00001.</summary>

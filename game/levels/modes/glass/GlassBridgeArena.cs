@@ -39,11 +39,14 @@ public static class GlassBridgeArena
         manager.AddSpawnTemplate(Obstacle);
     }
 
-    /// <summary>Builds the arena in the current scene of <paramref name="host"/>; returns the game.</summary>
-    public static GlassMode Build(EngineHost host)
+    /// <summary>Builds the arena in the current scene of <paramref name="host"/> without a HUD scene; returns the game.</summary>
+    public static GlassMode Build(EngineHost host) => Build(host, "");
+
+    /// <summary>Builds the arena in the current scene of <paramref name="host"/>, loading <paramref name="inputScene"/> beside it; returns the game.</summary>
+    public static GlassMode Build(EngineHost host, string inputScene)
     {
         ArenaKit.CameraAndSun(host, new Vector3(9, 7, -12), new Vector3(1, 0, 4), new Color(0.55f, 0.7f, 0.9f));
-        ArenaKit.Arena(host, SpawnPoint, -20f, new Vector3(80, 2, 80));
+        ArenaKit.Arena(host, SpawnPoint, -8f, new Vector3(80, 2, 80), inputScene);
         ArenaKit.Block(host, "StartPlatform", new Vector3(1, -0.5f, -6), new Vector3(8, 1, 10), ArenaKit.Stone);
 
         // The gate over the ready zone: its door slides up when open, so a fallen player can walk back in.
@@ -52,12 +55,12 @@ public static class GlassBridgeArena
         ArenaKit.Block(host, "GateBeam", new Vector3(1, 3.1f, -1.2f), new Vector3(6.8f, 0.3f, 0.4f), ArenaKit.Metal);
         var door = host.CreateObject("GateDoor");
         door.Transform.Position = new Vector3(1, 2.6f, -1.2f);
-        door.Transform.LocalScale = new Vector3(6, 0.6f, 0.1f);
+        door.Transform.LocalScale = new Vector3(6, 0.6f, 0.1f); // a bar that drops into the gate when it shuts
         door.AddComponent<PrimitiveRenderer>().Color = new Color(0.3f, 0.3f, 0.35f, 0.8f);
         var open = door.AddComponent<FeedbackPlayer>();
-        open.Feedbacks.Add(new ScaleFeedback(door.Transform) { To = new Vector3(6, 0.6f, 0.1f), Duration = 0.6f });
+        open.Feedbacks.Add(new PoseFeedback(door.Transform) { To = new Vector3(1, 2.6f, -1.2f), Duration = 0.6f });
         var close = host.CreateObject("GateDoorClose").AddComponent<FeedbackPlayer>();
-        close.Feedbacks.Add(new ScaleFeedback(door.Transform) { To = new Vector3(6, 2.6f, 0.1f), Duration = 0.6f });
+        close.Feedbacks.Add(new PoseFeedback(door.Transform) { To = new Vector3(1, 1.3f, -1.2f), Duration = 0.6f });
         var ready = ArenaKit.Zone<GlassModeReadyTrigger>(host, "ReadyZone", ReadyZone + new Vector3(0, 1, 0), new Vector3(6, 2, 2.6f), ArenaKit.Green);
 
         var finish = host.CreateObject("FinishPlatform");

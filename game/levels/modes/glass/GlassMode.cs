@@ -49,10 +49,6 @@ public sealed class GlassMode : NetworkBehaviour
     public static readonly Command<GlassMode, uint> LeavePlayer =
         Command<GlassMode, uint>.Declare(nameof(LeavePlayer), static (m, netId, from) => m.OnLeavePlayer(netId, from), requiresAuthority: false);
 
-    /// <summary>The server kills the receiving device's player.</summary>
-    public static readonly TargetCall<GlassMode, Vector3> Dead =
-        TargetCall<GlassMode, Vector3>.Declare("Dead", static (m, force) => ModePlayers.DieHere(m.Host, force));
-
     /// <summary>The timer text, or null.</summary>
     public Text? timerText;
 
@@ -209,7 +205,7 @@ public sealed class GlassMode : NetworkBehaviour
             if (ModePlayers.Alive(p) && finishTrigger is not null && finishTrigger.GetReadyPlayers().Contains(p))
                 continue;
             if (ModePlayers.Alive(p))
-                Dead.Send(this, p.ConnectionToClient, EndKillForce);
+                ModePlayers.Kill(p, EndKillForce);
             playersInGame.RemoveAt(i);
         }
     }

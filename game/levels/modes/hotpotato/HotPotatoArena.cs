@@ -22,11 +22,14 @@ public static class HotPotatoArena
     /// <summary>The middle of the round arena.</summary>
     public static readonly Vector3 RoundPosition = new(0, 0, 10);
 
-    /// <summary>Builds the arena in the current scene of <paramref name="host"/>; returns the operator.</summary>
-    public static HotPotatoOperator Build(EngineHost host)
+    /// <summary>Builds the arena in the current scene of <paramref name="host"/> without a HUD scene; returns the operator.</summary>
+    public static HotPotatoOperator Build(EngineHost host) => Build(host, "");
+
+    /// <summary>Builds the arena in the current scene of <paramref name="host"/>, loading <paramref name="inputScene"/> beside it; returns the operator.</summary>
+    public static HotPotatoOperator Build(EngineHost host, string inputScene)
     {
         ArenaKit.CameraAndSun(host, new Vector3(0, 18, -14), RoundPosition, new Color(0.6f, 0.75f, 0.95f));
-        ArenaKit.Arena(host, WaitPosition, -15f, new Vector3(120, 2, 120));
+        ArenaKit.Arena(host, WaitPosition, -8f, new Vector3(120, 2, 120), inputScene);
         ArenaKit.Block(host, "WaitingFloor", WaitPosition + new Vector3(0, -0.5f, 0), new Vector3(12, 1, 10), ArenaKit.Stone);
         ArenaKit.Block(host, "FenceBack", WaitPosition + new Vector3(0, 0.6f, -5), new Vector3(12, 1.2f, 0.2f), ArenaKit.Wood);
         ArenaKit.Block(host, "FenceFront", WaitPosition + new Vector3(0, 0.6f, 5), new Vector3(12, 1.2f, 0.2f), ArenaKit.Wood);

@@ -93,10 +93,6 @@ public sealed class HotPotatoOperator : NetworkBehaviour
     public static readonly TargetCall<HotPotatoOperator, int> RPCShowMessage =
         TargetCall<HotPotatoOperator, int>.Declare(nameof(RPCShowMessage), static (o, m) => o.OnMessage(m));
 
-    /// <summary>The server kills the receiving device's player.</summary>
-    public static readonly TargetCall<HotPotatoOperator, Vector3> Dead =
-        TargetCall<HotPotatoOperator, Vector3>.Declare("Dead", static (o, force) => ModePlayers.DieHere(o.Host, force));
-
     // ---- scene settings ----
 
     /// <summary>The fuse in seconds.</summary>
@@ -460,7 +456,7 @@ public sealed class HotPotatoOperator : NetworkBehaviour
                 budget--;
                 losers.Add(victim.NetId);
                 var push = victim == holder ? Vector3.Zero : ModePlayers.Direction(at, victim.Transform.Position) * 10f;
-                Dead.Send(this, victim.ConnectionToClient, push);
+                ModePlayers.Kill(victim, push);
                 if (victim == holder)
                 {
                     if (currentPotatoHolderId.Value == holderId)

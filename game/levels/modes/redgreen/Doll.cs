@@ -41,10 +41,6 @@ public sealed class Doll : NetworkBehaviour
     public static readonly TargetCall<Doll, bool> SendINGAME =
         TargetCall<Doll, bool>.Declare(nameof(SendINGAME), static (d, state) => d.OnInGame(state));
 
-    /// <summary>The server kills the receiving device's player.</summary>
-    public static readonly TargetCall<Doll, Vector3> Dead =
-        TargetCall<Doll, Vector3>.Declare("Dead", static (d, force) => ModePlayers.DieHere(d.Host, force));
-
     /// <summary>The doll turning to the field and away.</summary>
     public FeedbackPlayer? showDollAnim, hideDollAnim;
 
@@ -93,8 +89,14 @@ public sealed class Doll : NetworkBehaviour
     /// <summary>Whether this device's player is in the current game.</summary>
     public bool localINGAME { get => localInGame; set => localInGame = value; }
 
-    /// <summary>Players shot on this process (their network ids, in order; the server's and each client's).</summary>
-    public List<uint> Shots { get; } = new();
+    /// <summary>Players shot on this process, in order, with the frame of the shot (the server's and each client's).</summary>
+    public List<(uint NetId, long Frame)> Shots { get; } = new();
+
+    /// <summary>Whether the doll is watching for movers now (server).</summary>
+    public bool IsWatching { get; private set; }
+
+    /// <summary>How long the last red light's watch lasts (server).</summary>
+    public float WatchSeconds { get; private set; }
 
     /// <inheritdoc />
     protected override void Start()
@@ -155,6 +157,7 @@ public sealed class Doll : NetworkBehaviour
             }
         }
         double end = Host.Time.Time + r;
+        IsWatching = true;
         while (Host.Time.Time < end)
         {
             for (int i = 0; i < playersInGame.Count; i++)
@@ -180,6 +183,7 @@ public sealed class Doll : NetworkBehaviour
             yield return null;
         }
         watch = null;
+        IsWatching = false;
         playersInGame.RemoveAll(static p => !ModePlayers.Alive(p.controller));
         if (playersInGame.Count == 0)
         {
@@ -229,6 +233,7 @@ public sealed class Doll : NetworkBehaviour
         watch?.Stop();
         prediction?.Stop();
         lights = watch = prediction = null;
+        IsWatching = false;
     }
 
     /// <summary>Every player of the game has finished (or none is left): the ending starts (server).</summary>
@@ -249,9 +254,9 @@ public sealed class Doll : NetworkBehaviour
             return;
         var c = player.controller;
         Aim(c.Transform.Position);
-        Dead.Send(this, c.ConnectionToClient, ModePlayers.Direction(Transform.Position, c.Transform.Position) * ShotForce);
+        ModePlayers.Kill(c, ModePlayers.Direction(Transform.Position, c.Transform.Position) * ShotForce);
         clip?.Play();
-        Shots.Add(c.NetId);
+        Shots.Add((c.NetId, Host.Time.FrameCount));
         Host.Log.Info($"Shot player {c.NetId}");
         RpcShot.Send(this, c.NetId);
         SendINGAME.Send(this, c.ConnectionToClient, false);
@@ -279,7 +284,7 @@ public sealed class Doll : NetworkBehaviour
             {
                 Aim(c.Transform.Position);
                 clip?.Play();
-                Shots.Add(id);
+                Shots.Add((id, Host.Time.FrameCount));
             }
     }
 
@@ -302,6 +307,7 @@ public sealed class Doll : NetworkBehaviour
         if (asServer)
         {
             dollState.Value = 1;
+            WatchSeconds = redlighttime;
             watch?.Stop();
             watch = StartRoutine(MovementCheck(redlighttime));
         }
