@@ -57,6 +57,8 @@ public sealed class Text : Graphic
     public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
     /// <summary>Line height multiplier.</summary>
     public float LineSpacing { get; set; } = 1f;
+    /// <summary>Extra space after every character, in hundredths of the font size (animated by text effects).</summary>
+    public float CharacterSpacing { get; set; }
     /// <summary>Shrink (or grow) the size between <see cref="MinSize"/> and <see cref="MaxSize"/> to fit the rectangle.</summary>
     public bool BestFit { get; set; }
     /// <summary>Smallest best-fit size.</summary>
@@ -152,7 +154,7 @@ public sealed class Text : Graphic
     {
         Font = Font, FontSize = FontSize, Width = width, Height = height, Alignment = Alignment,
         HorizontalOverflow = HorizontalOverflow, VerticalOverflow = VerticalOverflow, LineSpacing = LineSpacing,
-        BestFit = BestFit, MinSize = MinSize, MaxSize = MaxSize,
+        BestFit = BestFit, MinSize = MinSize, MaxSize = MaxSize, CharacterSpacing = CharacterSpacing,
     };
 
     /// <summary>Lays the text out for the rectangle when anything changed since the last time.</summary>
@@ -171,7 +173,8 @@ public sealed class Text : Graphic
     private static bool Same(in TextSettings a, in TextSettings b) =>
         ReferenceEquals(a.Font, b.Font) && a.FontSize == b.FontSize && a.Width == b.Width && a.Height == b.Height
         && a.Alignment == b.Alignment && a.HorizontalOverflow == b.HorizontalOverflow && a.VerticalOverflow == b.VerticalOverflow
-        && a.LineSpacing == b.LineSpacing && a.BestFit == b.BestFit && a.MinSize == b.MinSize && a.MaxSize == b.MaxSize;
+        && a.LineSpacing == b.LineSpacing && a.BestFit == b.BestFit && a.MinSize == b.MinSize && a.MaxSize == b.MaxSize
+        && a.CharacterSpacing == b.CharacterSpacing;
 
     /// <inheritdoc />
     protected internal override void Populate(UiDrawList list, float alpha)

@@ -186,7 +186,7 @@ public sealed class TextLayout
                     Codepoint = cp, SourceIndex = source, X = x, Advance = advance, Size = glyphSize,
                     Bold = run.Bold, Italic = run.Italic, HasColor = run.HasColor, Color = run.Color, Sprite = run.Sprite,
                 };
-                x += advance;
+                x += advance + s.CharacterSpacing * 0.01f * glyphSize;
                 lineMax = Math.Max(lineMax, glyphSize);
                 if (cp == ' ') { breakAt = glyphCount; breakX = x - advance; }
             }

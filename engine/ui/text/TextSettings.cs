@@ -25,6 +25,8 @@ public struct TextSettings
     public int MinSize;
     /// <summary>Largest size best fit may choose.</summary>
     public int MaxSize;
+    /// <summary>Extra space after every character, in hundredths of the font size (0: the font's own spacing).</summary>
+    public float CharacterSpacing;
 
     /// <summary>Settings with the usual defaults: upper left, wrapping, truncating, line spacing 1.</summary>
     public static TextSettings For(Font font, float fontSize, float width, float height) => new()
