@@ -10,17 +10,21 @@ namespace Scalo.Bench.Accounts;
 /// <summary>
 /// Sign-ins against a real master process (the executable's master scene) on loopback: new guests per second
 /// (handshake included, every new account written to the accounts file), token sign-ins per second of existing
-/// accounts, and the master's CPU time per sign-in. Checks afterwards that every guest is in the file.
+/// accounts, and the master's CPU time per sign-in, first with the master pinned to one core (taskset; the clients
+/// kept off that core) and then on the whole machine, with the load average of each. Checks afterwards that every
+/// guest is in the file.
 /// </summary>
 public sealed class AccountsSignInBenchmark : IPlainBenchmark
 {
     public string Name => "AccountsSignIn";
 
-    public string Description => "master sign-ins/s: new guests on disk and tokens, CPU per sign-in [--clients N --guests N --tokens N]";
+    public string Description => "master sign-ins/s: new guests on disk and tokens, CPU per sign-in, pinned and whole machine [--clients 1024 --guests 4000 --tokens 4000 --warmup 10 --no-pin]";
 
     public async Task<int> RunAsync(string[] args)
     {
-        var clients = Option(args, "--clients", 64);
+        var clients = Option(args, "--clients", 1024);
+        var warmup = Option(args, "--warmup", 10);
+        var placements = CoreAffinity.Available && Array.IndexOf(args, "--no-pin") < 0 ? new[] { true, false } : new[] { false };
         var guests = Option(args, "--guests", 4000);
         var tokens = Option(args, "--tokens", 4000);
         var folder = Path.Combine(Path.GetTempPath(), "scalo-bench-accounts-" + Guid.NewGuid().ToString("N"));
@@ -40,41 +44,62 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
             await master.WaitListeningAsync(port, TimeSpan.FromSeconds(60));
             Console.WriteLine($"master pid {master.Id} on port {port}, {clients} concurrent clients");
 
-            // Warm-up: JIT and first pages of the file, not counted.
-            await RunMany(Math.Min(200, guests), clients, i => GuestSignIn(uri, envelope, keyPair, "warm-" + i));
+            // Warm-up: guests for a fixed time (the runtime's tiering settles about 7 s in), not counted.
+            var warmed = 0;
+            using (var warming = new CancellationTokenSource(TimeSpan.FromSeconds(warmup)))
+                await RunWhile(clients, warming.Token, async () => await GuestSignIn(uri, envelope, keyPair, "warm-" + Interlocked.Increment(ref warmed)));
 
-            var cpu0 = master.Cpu;
-            var clock = Stopwatch.StartNew();
-            var failed = await RunMany(guests, clients, i => GuestSignIn(uri, envelope, keyPair, "bench-" + i));
-            var guestSeconds = clock.Elapsed.TotalSeconds;
-            var guestCpu = master.Cpu - cpu0;
-            Report("new guest sign-ins", guests, failed, guestSeconds, guestCpu);
-
-            // Accounts with tokens: signed up and signed in once (not measured).
-            var tokenList = new string[tokens];
-            await RunMany(tokens, clients, async i =>
+            foreach (var pinned in placements)
             {
-                await using var client = NewClient(envelope);
-                await client.ConnectAsync(uri, SecurityDefaults.ConnectionPassword, "setup-" + i, keyPair, CancellationToken.None);
-                var signUp = Bag(("-userName", "tok" + i), ("-userPassword", "password1"), ("-userEmail", $"tok{i}@bench.test"));
-                if ((await client.RequestEncryptedAsync(CvnOpCodes.SignUp, signUp)).Status != ResponseStatus.Success)
-                    return false;
-                var (status, data) = await client.RequestEncryptedAsync(CvnOpCodes.SignIn, Bag(("-userName", "tok" + i), ("-userPassword", "password1")));
-                if (status != ResponseStatus.Success)
-                    return false;
-                tokenList[i] = SerializablePacket.FromBytes<Corvenet.Accounts.AccountInfoPacket>(data).Token;
-                return true;
-            });
+                var placement = pinned ? "pinned" : "whole machine";
+                var prefix = pinned ? "p" : "w";
+                if (pinned)
+                {
+                    CoreAffinity.Pin(master.Id, CoreAffinity.ServerCore);
+                    CoreAffinity.KeepThisProcessOff(CoreAffinity.ServerCore);
+                }
+                try
+                {
+                    var cpu0 = master.Cpu;
+                    var clock = Stopwatch.StartNew();
+                    var failed = await RunMany(guests, clients, i => GuestSignIn(uri, envelope, keyPair, "bench-" + prefix + i));
+                    Report(placement + ", new guest sign-ins", guests, failed, clock.Elapsed.TotalSeconds, master.Cpu - cpu0);
 
-            cpu0 = master.Cpu;
-            clock.Restart();
-            failed = await RunMany(tokens, clients, async i =>
-            {
-                await using var client = NewClient(envelope);
-                await client.ConnectAsync(uri, SecurityDefaults.ConnectionPassword, "token-" + i, keyPair, CancellationToken.None);
-                return (await client.RequestEncryptedAsync(CvnOpCodes.SignIn, Bag(("token", tokenList[i])))).Status == ResponseStatus.Success;
-            });
-            Report("token sign-ins", tokens, failed, clock.Elapsed.TotalSeconds, master.Cpu - cpu0);
+                    // Accounts with tokens: signed up and signed in once (not measured).
+                    var tokenList = new string[tokens];
+                    await RunMany(tokens, clients, async i =>
+                    {
+                        await using var client = NewClient(envelope);
+                        await client.ConnectAsync(uri, SecurityDefaults.ConnectionPassword, "setup-" + prefix + i, keyPair, CancellationToken.None);
+                        var signUp = Bag(("-userName", "tok" + prefix + i), ("-userPassword", "password1"), ("-userEmail", $"tok{prefix}{i}@bench.test"));
+                        if ((await client.RequestEncryptedAsync(CvnOpCodes.SignUp, signUp)).Status != ResponseStatus.Success)
+                            return false;
+                        var (status, data) = await client.RequestEncryptedAsync(CvnOpCodes.SignIn, Bag(("-userName", "tok" + prefix + i), ("-userPassword", "password1")));
+                        if (status != ResponseStatus.Success)
+                            return false;
+                        tokenList[i] = SerializablePacket.FromBytes<Corvenet.Accounts.AccountInfoPacket>(data).Token;
+                        return true;
+                    });
+
+                    cpu0 = master.Cpu;
+                    clock.Restart();
+                    failed = await RunMany(tokens, clients, async i =>
+                    {
+                        await using var client = NewClient(envelope);
+                        await client.ConnectAsync(uri, SecurityDefaults.ConnectionPassword, "token-" + prefix + i, keyPair, CancellationToken.None);
+                        return (await client.RequestEncryptedAsync(CvnOpCodes.SignIn, Bag(("token", tokenList[i])))).Status == ResponseStatus.Success;
+                    });
+                    Report(placement + ", token sign-ins", tokens, failed, clock.Elapsed.TotalSeconds, master.Cpu - cpu0);
+                }
+                finally
+                {
+                    if (pinned)
+                    {
+                        CoreAffinity.Pin(master.Id, null);
+                        CoreAffinity.KeepThisProcessOff(null);
+                    }
+                }
+            }
         }
         finally
         {
@@ -87,12 +112,16 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
         using (var store = new AccountsDatabaseAccessor(Path.Combine(folder, "accounts")))
         {
             var missing = 0;
-            for (var i = 0; i < guests; i++)
+            foreach (var pinned in placements)
             {
-                if (await store.GetAccountByDeviceIdAsync("bench-" + i) == null)
-                    missing++;
+                for (var i = 0; i < guests; i++)
+                {
+                    if (await store.GetAccountByDeviceIdAsync("bench-" + (pinned ? "p" : "w") + i) == null)
+                        missing++;
+                }
             }
-            Console.WriteLine($"guests found in accounts.db after the master stopped: {guests - missing}/{guests}");
+            var stored = guests * placements.Length;
+            Console.WriteLine($"guests found in accounts.db after the master stopped: {stored - missing}/{stored}");
         }
         try { Directory.Delete(folder, true); } catch (IOException) { }
         return 0;
@@ -107,6 +136,23 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
         await client.ConnectAsync(uri, SecurityDefaults.ConnectionPassword, device, keyPair, CancellationToken.None);
         var bag = Bag(("-userIsGuest", ""), ("-userDeviceId", device), ("-userDeviceName", "bench"), ("-userName", "N" + device));
         return (await client.RequestEncryptedAsync(CvnOpCodes.SignIn, bag)).Status == ResponseStatus.Success;
+    }
+
+    private static async Task RunWhile(int concurrency, CancellationToken until, Func<Task> work)
+    {
+        var workers = new Task[Math.Max(1, concurrency)];
+        for (var w = 0; w < workers.Length; w++)
+        {
+            workers[w] = Task.Run(async () =>
+            {
+                while (!until.IsCancellationRequested)
+                {
+                    try { await work(); }
+                    catch (Exception) { /* a failed warm-up sign-in is not counted */ }
+                }
+            });
+        }
+        await Task.WhenAll(workers);
     }
 
     private static async Task<int> RunMany(int count, int concurrency, Func<int, Task<bool>> work)
@@ -141,7 +187,8 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
     {
         var done = Math.Max(1, count - failed);
         Console.WriteLine($"{what}: {count} in {seconds:F2} s = {count / Math.Max(seconds, 1e-9):F0}/s, failed {failed}, " +
-                          $"master CPU {cpu.TotalMilliseconds / done:F3} ms per sign-in");
+                          $"master CPU {cpu.TotalMilliseconds / done:F3} ms per sign-in ({cpu.TotalSeconds / Math.Max(seconds, 1e-9):F2} cores), " +
+                          $"{done / Math.Max(cpu.TotalSeconds, 1e-9):F0}/s per master core, load average {CoreAffinity.LoadAverage():F1}");
     }
 
     private static CvnProperties Bag(params (string Key, string Value)[] entries)

@@ -35,8 +35,19 @@ internal static class CoreAffinity
         var count = Environment.ProcessorCount;
         var list = core is int c
             ? string.Join(',', Enumerable.Range(0, count).Where(i => i != c))
-            : "0-" + (count - 1).ToString(CultureInfo.InvariantCulture);
-        using var taskset = Process.Start(new ProcessStartInfo("/usr/bin/taskset", ["-a", "-cp", list, Environment.ProcessId.ToString(CultureInfo.InvariantCulture)])
+            : AllCores;
+        Set(Environment.ProcessId, list);
+    }
+
+    /// <summary>Moves every thread of a running process onto <paramref name="core"/>, or back onto all cores with null.</summary>
+    public static void Pin(int processId, int? core) =>
+        Set(processId, core is int c ? c.ToString(CultureInfo.InvariantCulture) : AllCores);
+
+    private static string AllCores => "0-" + (Environment.ProcessorCount - 1).ToString(CultureInfo.InvariantCulture);
+
+    private static void Set(int processId, string cores)
+    {
+        using var taskset = Process.Start(new ProcessStartInfo("/usr/bin/taskset", ["-a", "-cp", cores, processId.ToString(CultureInfo.InvariantCulture)])
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
