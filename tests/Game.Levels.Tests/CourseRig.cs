@@ -48,9 +48,10 @@ public sealed class CourseRig : IDisposable
 {
     private readonly List<TestHud> huds = new();
 
-    public CourseRig(int clients = 1, bool host = false, Action<NetBedPeer>? beforeStart = null, Action<NetBedPeer>? beforeServerStart = null)
+    public CourseRig(int clients = 1, bool host = false, Action<NetBedPeer>? beforeStart = null, Action<NetBedPeer>? beforeServerStart = null,
+        bool settle = true, Action<EngineOptions>? options = null)
     {
-        Bed = new NetTestBed(clients, m => m.PlayerTemplate = PlayerTemplate.Template);
+        Bed = new NetTestBed(clients, m => m.PlayerTemplate = PlayerTemplate.Template, options);
         File = LevelContent.Load("Course");
         Build(Bed.Server);
         beforeServerStart?.Invoke(Bed.Server);
@@ -69,6 +70,8 @@ public sealed class CourseRig : IDisposable
             c.Host.MakeCurrent();
             c.Manager.StartClient();
         }
+        if (!settle)
+            return;
         int expected = clients + (host ? 1 : 0);
         Assert.True(StepUntil(() => Peers.All(p => p.Client.LocalPlayer is not null) && Bed.Server.Server.Spawned.Count(s => s.Value.GetComponent<Controller>() is not null) == expected),
             "the players did not appear");

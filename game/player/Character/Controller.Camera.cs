@@ -43,7 +43,12 @@ public partial class Controller
         timer = hud.RunTimer;
         // Before any record is read the player stands at the level's start, unsaved.
         if (!Scalo.Game.Shell.Save.SaveSystem.IsLoaded && Scalo.Game.Levels.Course.InputSpawn.For(Host) is { spawnpoints.Count: > 0 })
+        {
             TrySetSpawnpoint(0, false);
+            // Without a save system no restore follows: the player goes to the start now.
+            if (Scalo.Game.Shell.Save.SaveSystem.Instance is null)
+                Respawn(true);
+        }
         isMobile = true;
         startFov = targetFov = connectedCamera.FieldOfView;
         connectedCamera.LookAt = mainCameraPoint ?? Transform;

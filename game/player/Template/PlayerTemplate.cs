@@ -59,6 +59,8 @@ public static class PlayerTemplate
         shadow.AddComponent<BlobShadow>().Size = 0.9f;
         shadow.SetActive(false);
         var abilities = host.CreateObject("Abilities", root.Transform);
+        // The player may start a level without a save record: it then takes the level's first checkpoint.
+        var spawnTransform = host.CreateObject("SpawnTransform", root.Transform);
         var headPoint = host.CreateObject("HeadCameraPoint", root.Transform);
         headPoint.Transform.LocalPosition = new Vector3(0, 1.7f, 0);
         // Sitting physics: a ball under the figure, switched on only while the body moves by itself.
@@ -118,6 +120,7 @@ public static class PlayerTemplate
             railSource = grind,
             deathCameraPoint = deathPoint.Transform,
             shadow = shadow,
+            spawnTransform = spawnTransform.Transform,
         });
         dead.controller = heartbeat.controller = skin.controller = controller;
         controller.UpdateBodyParts();
