@@ -82,6 +82,7 @@ public partial class Controller
         AimCamera(deathCameraPoint);
         isDead = true;
         deadTimer = DeathSeconds;
+        respawnPending = true;
         deadSync?.Dead(force);
     }
 
@@ -99,6 +100,7 @@ public partial class Controller
         AimCamera(mainCameraPoint);
         climbCount = 0;
         isDead = false;
+        respawnPending = false;
         deadSync?.Respawn();
         respawnParticle?.Play();
         SetIsSitting(false, true);
@@ -195,9 +197,15 @@ public partial class Controller
         CheckVersion();
     }
 
+    // Whether the death came through Dead, whose timer brings the respawn (a party mode that marks its players
+    // dead itself brings them back itself).
+    private bool respawnPending;
+
     // The death timer (per frame, while dead): the respawn follows when it runs out.
     private void DeathTimerStep()
     {
+        if (!respawnPending)
+            return;
         deadTimer -= Time.DeltaTime;
         if (deadTimer < 0)
             Respawn(false);
