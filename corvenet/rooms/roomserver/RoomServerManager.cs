@@ -132,18 +132,28 @@ public class RoomServerManager : BaseClientBehaviour
         if (forceClientMode)
             RoomsClient.IsClientMode = true;
         if (IsClientMode)
-        {
-            autoLoadUserProfile = false;
-            allowGuestUsers = false;
-            terminateRoomWhenDisconnected = false;
-            terminateRoomWhenLastPlayerQuits = false;
-        }
+            EnterClientMode();
         RoomsApi ??= Cvn.Server.Rooms;
         SpawnersApi ??= Cvn.Server.Spawners;
         AuthApi ??= Cvn.Server.Auth;
         ProfilesApi ??= Cvn.Server.Profiles;
         NotificationsApi ??= Cvn.Server.Notifications;
         base.Start();
+    }
+
+    /// <summary>
+    /// Gives up the server duties. Client mode can also be switched on after this manager started (by a matchmaking
+    /// behaviour starting later), so every step that would register or end the process looks again.
+    /// </summary>
+    private bool EnterClientMode()
+    {
+        if (!IsClientMode)
+            return false;
+        autoLoadUserProfile = false;
+        allowGuestUsers = false;
+        terminateRoomWhenDisconnected = false;
+        terminateRoomWhenLastPlayerQuits = false;
+        return true;
     }
 
     /// <inheritdoc />
@@ -178,6 +188,8 @@ public class RoomServerManager : BaseClientBehaviour
     /// </summary>
     protected virtual void OnConnectedToMasterEventHandler(IClientSocket client)
     {
+        if (EnterClientMode())
+            return;
         Logger.Info("Room server connected to master server as client");
         if (terminateRoomWhenDisconnected)
             generation++;
@@ -189,7 +201,7 @@ public class RoomServerManager : BaseClientBehaviour
                 FailStart("Room server cannot present its permission key: " + error);
                 return;
             }
-            if (!client.IsConnected)
+            if (!client.IsConnected || EnterClientMode())
                 return;
             if (SpawnersApi!.IsSpawnedProccess)
             {
@@ -204,7 +216,7 @@ public class RoomServerManager : BaseClientBehaviour
     /// <summary>The master connection closed: the process ends after <see cref="terminateRoomDelay"/>.</summary>
     protected virtual void OnDisconnectedFromMasterEventHandler(IClientSocket client)
     {
-        if (terminateRoomWhenDisconnected)
+        if (!EnterClientMode() && terminateRoomWhenDisconnected)
             TerminateRoomAfterDelay();
     }
 
@@ -286,7 +298,7 @@ public class RoomServerManager : BaseClientBehaviour
     /// </summary>
     protected virtual void RegisterRoom()
     {
-        if (RoomOptions == null || Connection == null)
+        if (RoomOptions == null || Connection == null || EnterClientMode())
             return;
         Logger.Info("Registering room " + LogText.Escape(RoomOptions.Name) + " to list...");
         RoomsApi!.RegisterRoom(RoomOptions, (controller, error) =>
@@ -555,7 +567,7 @@ public class RoomServerManager : BaseClientBehaviour
         Logger.Info(string.Format(CultureInfo.InvariantCulture, "The room ends in {0} s", delay));
         CvnTimer.WaitForRealtimeSeconds(delay, () =>
         {
-            if (mine == generation && !IsDestroyed)
+            if (mine == generation && !IsDestroyed && !EnterClientMode())
                 Host.Application.Quit(0);
         });
     }

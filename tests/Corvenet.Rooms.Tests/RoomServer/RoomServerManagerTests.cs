@@ -133,4 +133,37 @@ public class RoomServerManagerTests
         Assert.Equal((false, false, false, false), stack.On(() =>
             (manager.RoomOptions != null, manager.terminateRoomWhenDisconnected, manager.terminateRoomWhenLastPlayerQuits, manager.allowGuestUsers)));
     }
+
+    [Fact]
+    public void Beside_a_matchmaking_behaviour_the_manager_neither_registers_nor_ends_the_process_though_it_started_first()
+    {
+        using var stack = new RoomsStack(manualClock: true);
+        var socket = stack.Connect();
+        var rooms = new CvnRoomsClient(socket);
+        var manager = stack.On(() =>
+        {
+            var made = RoomManagers.New(socket);
+            made.RoomsClient = rooms;
+            made.terminateRoomWhenDisconnected = true;
+            made.terminateRoomWhenLastPlayerQuits = true;
+            return new GameObject("Room").AddComponent(made);
+        });
+        stack.On(() => new GameObject("Matchmaking").AddComponent(new Corvenet.Bridges.MatchmakingBehaviour
+        {
+            MasterConnection = socket,
+            RoomsClient = rooms,
+            SpawnersClient = new CvnSpawnersClient(socket),
+        }));
+        stack.Manual!.Step(5);
+        // A round trip on the same connection: anything the manager sent at its start has been handled before it.
+        var key = stack.PresentKey(socket, RoomsStack.RoomKey);
+        Assert.True(key.Ok, key.Error);
+
+        Assert.True(rooms.IsClientMode);
+        Assert.Null(stack.On(() => manager.RoomOptions));
+        Assert.Equal(0, stack.On(() => stack.Rooms.GetAllRooms().Count));
+        stack.On(() => socket.Close());
+        stack.Advance(6);
+        Assert.False(stack.On(() => stack.Host.Application.QuitRequested));
+    }
 }
