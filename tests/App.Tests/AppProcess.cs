@@ -72,18 +72,21 @@ public sealed partial class AppProcess : IDisposable
     }
 
     /// <summary>Waits until a line contains <paramref name="text"/>; false on time-out or when the process ended first.</summary>
-    public bool WaitForLine(string text, TimeSpan timeout)
+    public bool WaitForLine(string text, TimeSpan timeout) => WaitForCount(text, 1, timeout);
+
+    /// <summary>Waits until <paramref name="count"/> lines contain <paramref name="text"/>; false on time-out or when the process ended first.</summary>
+    public bool WaitForCount(string text, int count, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
         lock (gate)
         {
             while (true)
             {
-                if (lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
+                if (lines.Count(l => l.Contains(text, StringComparison.Ordinal)) >= count)
                     return true;
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || process.HasExited && left < timeout - TimeSpan.FromSeconds(1))
-                    return lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+                    return lines.Count(l => l.Contains(text, StringComparison.Ordinal)) >= count;
                 Monitor.Wait(gate, TimeSpan.FromMilliseconds(Math.Min(200, left.TotalMilliseconds)));
             }
         }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Scalo.Engine.Window.Tests.Window;
 
 namespace Scalo.App.Tests;
@@ -16,14 +15,7 @@ public sealed class QuitFlowTests : IDisposable
 
     public void Dispose() => Directory.Delete(resources, true);
 
-    private static string Xdo(string args)
-    {
-        using var p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardError = true, RedirectStandardOutput = true })!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"xdotool {args}: {p.StandardError.ReadToEnd()}");
-        return output;
-    }
+    private static string Xdo(string args) => XdoTool.Run(args);
 
     [QuitFlowFact]
     public void Escape_asks_to_quit_Escape_again_closes_it_and_accepting_quits_with_code_zero_and_the_settings_saved()
@@ -32,7 +24,7 @@ public sealed class QuitFlowTests : IDisposable
         using var app = new AppProcess("-scene", "InitScene", "-resourcesPath", resources, "-cvnMasterPort", "0");
         var limit = TimeSpan.FromSeconds(60);
         Assert.True(app.WaitForLine("Complete TransitionHandlerMain: MainMenu", limit), app.Output);
-        string window = Xdo("search --sync --name \"^Scalo$\"").Trim().Split('\n')[0];
+        string window = XdoTool.FindWindow("Scalo");
         Xdo($"windowfocus --sync {window}");
         focus = $"windowfocus --sync {window} ";
 
@@ -41,7 +33,7 @@ public sealed class QuitFlowTests : IDisposable
         Escape();
         Assert.True(app.WaitForLine("Quit question closed.", limit), app.Output);
         Escape();
-        Assert.True(WaitForCount(app, "Quit question shown.", 2, limit), app.Output);
+        Assert.True(app.WaitForCount("Quit question shown.", 2, limit), app.Output);
 
         // The accept button of the centred question (the service canvas scales 800 by 600 to 1280 by 720 by 1.2).
         Xdo($"mousemove --window {window} 520 504 sleep 0.1 mousedown 1 sleep 0.15 mouseup 1");
@@ -53,18 +45,6 @@ public sealed class QuitFlowTests : IDisposable
     private void Escape() => Xdo(focus + "keydown Escape sleep 0.15 keyup Escape sleep 0.15");
 
     private string focus = "";
-
-    private static bool WaitForCount(AppProcess app, string line, int count, TimeSpan limit)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < limit)
-        {
-            if (app.Output.Split('\n').Count(l => l.Contains(line)) >= count)
-                return true;
-            Thread.Sleep(50);
-        }
-        return false;
-    }
 }
 
 /// <summary>Needs a display (a virtual one is started when none is set) and xdotool; skipped with the reason otherwise, except in CI.</summary>

@@ -1,0 +1,20 @@
+using System.Diagnostics;
+
+namespace Scalo.App.Tests;
+
+/// <summary>Real X input for the executable's window tests, through xdotool.</summary>
+internal static class XdoTool
+{
+    /// <summary>Runs xdotool with <paramref name="args"/>; fails the test when it fails. Answers its output.</summary>
+    public static string Run(string args)
+    {
+        using var p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"xdotool {args}: {p.StandardError.ReadToEnd()}");
+        return output;
+    }
+
+    /// <summary>The id of the first window titled exactly <paramref name="title"/>, waiting for it to appear.</summary>
+    public static string FindWindow(string title) => Run($"search --sync --name \"^{title}$\"").Trim().Split('\n')[0];
+}
