@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Scalo.Engine.Net;
 
 /// <summary>What the server and the client share: the host, the handlers and the batch parser.</summary>
@@ -115,8 +116,8 @@ public abstract class NetworkPeer : ITransportListener
             Host.Log.Warning($"{what} from {from} names component {m.Component} of '{id.Name}', which has {bs.Length}; dropped.");
             return;
         }
-        var def = RemoteCalls.Find(m.CallId);
         var target = bs[m.Component];
+        var def = RemoteCalls.Find(m.CallId) ?? DeclareCallsOf(target.GetType(), m.CallId);
         if (def is null || (def.Kind == RemoteCallKind.Command) != command || !def.ComponentType.IsInstanceOfType(target))
         {
             Host.Log.Warning($"{what} from {from} with unknown id {m.CallId} for {target.GetType().Name}; dropped.");
@@ -224,5 +225,14 @@ public abstract class NetworkPeer : ITransportListener
             any = true;
         }
         return any;
+    }
+
+    // A component's calls are declared by its static fields, which run only when the type's statics are first
+    // touched: a copy that has not sent or run one yet (a pure client's) would not know the ids it receives.
+    private static RemoteCall? DeclareCallsOf(Type type, uint callId)
+    {
+        for (var t = type; t is not null && t != typeof(NetworkBehaviour); t = t.BaseType)
+            RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+        return RemoteCalls.Find(callId);
     }
 }

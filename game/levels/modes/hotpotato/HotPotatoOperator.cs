@@ -531,8 +531,10 @@ public sealed class HotPotatoOperator : NetworkBehaviour
         fuseRoutine = runawayRoutine = null;
         RpcSetDeathZone.Send(this, (1f, 0f));
         var at = waitPosition?.Position ?? Transform.Position;
-        foreach (var p in GetLivePlayer())
+        var live = GetLivePlayer();
+        foreach (var p in live)
             ModePlayers.Teleport(p, at);
+        Host.Log.Info($"Hot potato round over: {live.Count} back to the waiting area");
         WaitForPlayers();
         RpcUpdatePotatoTimer.Send(this, 0f);
         RpcHidePotato.Send(this);
@@ -665,6 +667,7 @@ public sealed class HotPotatoOperator : NetworkBehaviour
 
     private void ShowCoins(bool on)
     {
+        Host.Log.Info(on ? "Hot potato coins shown" : "Hot potato coins removed");
         if (coinSpawner is null)
             return;
         if (on)
