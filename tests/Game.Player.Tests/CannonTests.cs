@@ -63,7 +63,7 @@ public sealed class CannonTests
         Assert.Equal(p.startDistance, p.targetDistance);
         var forward = Vector3.Normalize(cannon.shotPosition!.Forward);
         var v = p.rigidbody!.Velocity;
-        Assert.True(Vector3.Dot(Vector3.Normalize(v), forward) > 0.97f && v.Length() > 10f, $"shot along {v}, the barrel points along {forward}");
+        Assert.True(Vector3.Dot(Vector3.Normalize(v), forward) > 0.97f && v.Length() > 0.9f * cannon.force / Controller.SittingMass, $"shot along {v}, the barrel points along {forward}");
     }
 
     [Fact]

@@ -23,4 +23,10 @@ public static class TriggerLookup
 
     /// <summary>Whether <paramref name="c"/> is this device's player.</summary>
     public static bool IsLocal(Controller c) => c == Controller.Instance || c.IsLocalPlayer;
+
+    /// <summary>The character on the collider's object or one of its children.</summary>
+    public static Controller? InChildren(Collider other) => other.GameObject.GetComponentInChildren<Controller>();
+
+    /// <summary>Whether the collider's object is the local character's object.</summary>
+    public static bool IsLocalObject(Collider other) => Controller.Instance is { } local && other.GameObject == local.GameObject;
 }

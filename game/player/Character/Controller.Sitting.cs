@@ -14,6 +14,9 @@ public partial class Controller
     /// <summary>Torque a seated player puts on its seat per physics step.</summary>
     public const float SeatTorque = 100f;
 
+    /// <summary>The mass of the body in sitting physics (100 physics steps of 0.02 s).</summary>
+    public const float SittingMass = 2f;
+
     /// <summary>The player's body in sitting physics; kinematic otherwise.</summary>
     public Rigidbody? rigidbody;
 

@@ -175,8 +175,9 @@ public partial class Controller : NetworkBehaviour
         PeerID.Value = session.PeerId;
         Version.Value = session.ClientVersion;
         shadow?.SetActive(true);
-        // Only the own copy ever moves as a body (sitting physics); other copies follow their transform.
-        rigidbody ??= GetComponent<Rigidbody>() ?? GameObject.AddComponent(new Rigidbody { IsKinematic = true, AngularDrag = 2f });
+        // Only the own copy ever moves as a body (sitting physics); other copies follow their transform. The mass
+        // is a hundred physics steps' worth: a throw of 100 × the velocity for one step keeps that velocity.
+        rigidbody ??= GetComponent<Rigidbody>() ?? GameObject.AddComponent(new Rigidbody { IsKinematic = true, AngularDrag = 2f, Mass = SittingMass });
     }
 
     /// <inheritdoc />

@@ -24,6 +24,9 @@ public sealed class SoundManager : Component
     /// The host's game mixer with the exposed volumes "Music" and "Sounds" (made on first use; it outlives scenes,
     /// like the settings it carries).
     /// </summary>
+    /// <summary>The exposed volume of the level's music fade (under the player's music volume).</summary>
+    public const string InGameMusicParameter = "Music_inGameVolume";
+
     public static AudioMixer Mixer
     {
         get
@@ -32,7 +35,10 @@ public sealed class SoundManager : Component
             if (state.Mixer is null)
             {
                 var mixer = new AudioMixer("Game");
-                mixer.ExposeVolume(SettingsManager.MusicParameter, mixer.AddGroup("Music"));
+                var music = mixer.AddGroup("Music");
+                mixer.ExposeVolume(SettingsManager.MusicParameter, music);
+                // Below the player's music volume: the level's distance fade of its music zones.
+                mixer.ExposeVolume(InGameMusicParameter, mixer.AddGroup("InGameMusic", music));
                 mixer.ExposeVolume(SettingsManager.SoundsParameter, mixer.AddGroup("Sounds"));
                 state.Mixer = mixer;
             }
@@ -61,7 +67,7 @@ public sealed class SoundManager : Component
         source.OutputMixerGroup = mixer.FindMatchingGroups("Sounds")[0];
         musicSource = GameObject.AddComponent<AudioSource>();
         musicSource.Loop = true;
-        musicSource.OutputMixerGroup = mixer.FindMatchingGroups("Music")[0];
+        musicSource.OutputMixerGroup = mixer.FindMatchingGroups("InGameMusic")[0];
         if (clips.Count == 0)
             clips.AddRange(GameSounds.Effects());
     }

@@ -11,7 +11,7 @@ public sealed class SlideTrigger : Component, ITriggerListener
     /// <inheritdoc />
     public void OnTriggerEnter(Collider other)
     {
-        if (CharacterLookup.Own(other) is { } c && CharacterLookup.IsLocal(c))
+        if (TriggerLookup.Own(other) is { } c && TriggerLookup.IsLocal(c))
             c.SetIsSitting(true, true);
     }
 }

@@ -74,7 +74,9 @@ public sealed class Enemy : Component
     /// <inheritdoc />
     protected override void Awake()
     {
-        characterController ??= GetComponent<CharacterController>();
+        // An enemy placed by a level file brings only its look: its capsule is made here.
+        characterController ??= GetComponent<CharacterController>()
+            ?? GameObject.AddComponent(new CharacterController { Height = 1.8f, Radius = 0.4f, Center = new Vector3(0, 0.9f, 0) });
         animator ??= GetComponentInChildren<Animator>();
     }
 

@@ -17,6 +17,9 @@ public sealed class Trampoline : Component, ITriggerListener
     /// <summary>The push a bounce starts with, per physics step.</summary>
     public const float Push = 3.5f;
 
+    /// <summary>The push of this trampoline's bounces, per physics step.</summary>
+    public float push = Push;
+
     /// <summary>Played on every bounce.</summary>
     public FeedbackPlayer? trampoline;
 
@@ -29,11 +32,11 @@ public sealed class Trampoline : Component, ITriggerListener
     /// <inheritdoc />
     public void OnTriggerEnter(Collider other)
     {
-        if (CharacterLookup.InChildren(other) is not { } c)
+        if (TriggerLookup.InChildren(other) is not { } c)
             return;
         trampoline?.Play();
-        if (CharacterLookup.IsLocal(c))
-            direction = Transform.Up * Push;
+        if (TriggerLookup.IsLocal(c))
+            direction = Transform.Up * push;
     }
 
     /// <inheritdoc />

@@ -37,13 +37,13 @@ public sealed class WindTrigger : Component, ITriggerListener
     /// <inheritdoc />
     public void OnTriggerExit(Collider other)
     {
-        if (CharacterLookup.InParents(other) is { } c && CharacterLookup.IsLocal(c))
+        if (TriggerLookup.Parent(other) is { } c && TriggerLookup.IsLocal(c))
             inTrigger = false;
     }
 
     private void Stay(Collider other)
     {
-        if (!CharacterLookup.IsLocalObject(other) || Controller.Instance is not { isDead: false } local)
+        if (!TriggerLookup.IsLocalObject(other) || Controller.Instance is not { isDead: false } local)
             return;
         controller = local.characterController;
         inTrigger = true;

@@ -4,6 +4,7 @@ using Scalo.Engine.Audio;
 using Scalo.Engine.Rendering;
 using Scalo.Game.Levels.Building;
 using Scalo.Game.Player.Core;
+using Scalo.Game.Shell.Settings;
 
 namespace Scalo.Game.Levels.Scenery;
 
@@ -15,13 +16,16 @@ namespace Scalo.Game.Levels.Scenery;
 public sealed class MusicVolumeController : Component
 {
     /// <summary>The mixer parameter the fade sets.</summary>
-    public const string VolumeParameter = "Music_inGameVolume";
+    public const string VolumeParameter = SoundManager.InGameMusicParameter;
 
-    /// <summary>The zone's music.</summary>
+    /// <summary>The zone's music (the sound manager's music source when not set).</summary>
     public AudioSource? source;
 
-    /// <summary>The mixer whose in-game music volume the fade sets.</summary>
+    /// <summary>The mixer whose in-game music volume the fade sets (the game's mixer when not set).</summary>
     public AudioMixer? mixer;
+
+    /// <summary>The reach of the fade (the source's maximum distance when 0).</summary>
+    public float maxDistance;
 
     /// <summary>Not positional: never registered, never faded by the nearest choice.</summary>
     public bool _2D;
@@ -56,7 +60,7 @@ public sealed class MusicVolumeController : Component
             }
         }
         foreach (var c in list)
-            if (c != nearest)
+            if (c != nearest && c.source != nearest?.source)
                 c.source?.Stop();
         if (nearest?.source is { IsPlaying: false } s)
             s.Play();
@@ -71,6 +75,8 @@ public sealed class MusicVolumeController : Component
     /// <inheritdoc />
     protected override void Start()
     {
+        source ??= SoundManager.Instance?.musicSource;
+        mixer ??= SoundManager.Mixer;
         if (!_2D)
             PerHost<Registry>.For(Host).List.Add(this);
     }
@@ -83,7 +89,7 @@ public sealed class MusicVolumeController : Component
     {
         if (Camera.Main is not { } cam || source is null || mixer is null)
             return;
-        float reach = source.MaxDistance;
+        float reach = maxDistance > 0 ? maxDistance : source.MaxDistance;
         float v = reach > 0 ? 1 - Vector3.Distance(cam.Transform.Position, Transform.Position) / reach : -1;
         mixer.SetFloat(VolumeParameter, VolumeDb(v));
     }

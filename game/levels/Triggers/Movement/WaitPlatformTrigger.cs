@@ -15,14 +15,14 @@ public sealed class WaitPlatformTrigger : Component, ITriggerListener
     /// <inheritdoc />
     public void OnTriggerEnter(Collider other)
     {
-        if (CharacterLookup.InParents(other) is not null)
+        if (TriggerLookup.Parent(other) is not null)
             platform?.SetFlyToStart(true);
     }
 
     /// <inheritdoc />
     public void OnTriggerExit(Collider other)
     {
-        if (CharacterLookup.InParents(other) is not null)
+        if (TriggerLookup.Parent(other) is not null)
             platform?.SetFlyToStart(false);
     }
 }

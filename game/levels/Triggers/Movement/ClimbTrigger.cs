@@ -25,7 +25,7 @@ public sealed class ClimbTrigger : Component, ITriggerListener
     /// <inheritdoc />
     public void OnTriggerEnter(Collider other)
     {
-        if (CharacterLookup.Own(other) is not { } c || collider is null)
+        if (TriggerLookup.Own(other) is not { } c || collider is null)
             return;
         var p = c.Transform.Position;
         var toPlayer = p - collider.ClosestPoint(p);
@@ -41,7 +41,7 @@ public sealed class ClimbTrigger : Component, ITriggerListener
     /// <inheritdoc />
     public void OnTriggerExit(Collider other)
     {
-        if (CharacterLookup.Own(other) is { } c)
+        if (TriggerLookup.Own(other) is { } c)
             c.SetClimbing(false, -1, -1);
     }
 }

@@ -25,7 +25,7 @@ public sealed class TransformTrigger : Component, ITriggerListener
     /// <inheritdoc />
     public void OnTriggerEnter(Collider other)
     {
-        if (CharacterLookup.InParents(other) is not { } c)
+        if (TriggerLookup.Parent(other) is not { } c)
             return;
         controller = c;
         localPosition = Transform.InverseTransformPoint(c.Transform.Position);

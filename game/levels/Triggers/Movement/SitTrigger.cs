@@ -38,15 +38,17 @@ public sealed class SitTrigger : Component, ITriggerListener
     /// <inheritdoc />
     protected override void Awake()
     {
-        body = sitRigidbody?.Transform ?? Transform;
         swing = GetComponentInParent<KacheliSync>();
+        // A seat placed by a level file hangs on its swing's body, made when the swing wakes.
+        sitRigidbody ??= swing?.rb ?? GetComponentInParent<Rigidbody>();
+        body = sitRigidbody?.Transform ?? Transform;
         lastBodyPosition = body.Position;
     }
 
     /// <inheritdoc />
     public void OnTriggerEnter(Collider other)
     {
-        if (CharacterLookup.InChildren(other) is not { } c || !CharacterLookup.IsLocal(c) || isCooldown)
+        if (TriggerLookup.InChildren(other) is not { } c || !TriggerLookup.IsLocal(c) || isCooldown)
             return;
         StartCooldown();
         c.SetIsSitting(this);
