@@ -48,10 +48,6 @@ public static class AppStartup
         });
         ZendriStartup.AddHook(hooks, StartupPhase.BeforeSceneLoad, typeof(Zendri.Framework.Store.InAppUpdate), "Init", gated: false, Zendri.Framework.Store.InAppUpdate.Init);
         ZendriStartup.AddHook(hooks, StartupPhase.AfterSceneLoad, typeof(AnalyticsServiceSink), "Subscribe", gated: false, _ => AnalyticsServiceSink.Subscribe());
-        ZendriStartup.AddHook(hooks, StartupPhase.AfterSceneLoad, typeof(AdsManager), "AwakeManager", gated: true, _ =>
-        {
-            Scalo.Game.Shell.Ads.AdManager.Bridge = new Scalo.Game.Shell.Ads.AdsManagerBridge();
-            AdsManager.AwakeManager();
-        });
+        ZendriStartup.AddHook(hooks, StartupPhase.AfterSceneLoad, typeof(AdsManager), "AwakeManager", gated: true, _ => AdsManager.AwakeManager());
     }
 }

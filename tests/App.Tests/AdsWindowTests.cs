@@ -56,12 +56,7 @@ public sealed class AdsWindowTests : IDisposable
         }
     }
 
-    private static string ShotPath(string name)
-    {
-        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
-        return Path.Combine(dir, name);
-    }
+    private static string ShotPath(string name) => WindowShots.PathOf(name);
 
     private void StepUntil(Func<bool> done, string what, int frames = 600, double frameSeconds = 0.02)
     {

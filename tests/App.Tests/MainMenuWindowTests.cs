@@ -34,12 +34,7 @@ public sealed class MainMenuWindowTests : IDisposable
         window.Dispose();
     }
 
-    private static string ShotPath(string name)
-    {
-        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
-        return Path.Combine(dir, name);
-    }
+    private static string ShotPath(string name) => WindowShots.PathOf(name);
 
     [WindowFact]
     public void The_start_up_shows_the_loading_bar_then_the_centred_title_and_escape_asks_to_quit()

@@ -6,7 +6,7 @@ using Zendri.Media.Ads.StandIn;
 namespace Scalo.Game.Shell.Tests.Ads;
 
 /// <summary>The game's ad wrapper over the framework's ad manager and its local stand-in: a menu reward paid once, only for a watched ad.</summary>
-public sealed class AdsManagerBridgeTests
+public sealed class ZendriAdBridgeTests
 {
     [Theory]
     [InlineData(5.1, 1)]
@@ -14,7 +14,7 @@ public sealed class AdsManagerBridgeTests
     public void A_menu_reward_is_paid_once_for_an_ad_watched_to_its_end_and_not_for_one_closed_early(double watched, int paid)
     {
         using var bed = new ShellBed(options: o => ZendriStartup.Register(o.StartupHooks));
-        AdManager.Bridge = new AdsManagerBridge();
+        Assert.IsType<ZendriAdBridge>(AdManager.Bridge);
         var wrapper = AdManager.Ensure();
         Assert.False(AdManager.GetRewardAccess());
         AdsManager.CreateManager();
