@@ -9,7 +9,8 @@ namespace Scalo.App;
 /// <summary>
 /// A client that joins rooms without an interface: one persistent object with the master connector
 /// ("-cvnMasterIp", "-cvnMasterPort"), the matchmaking behaviour, the in-room network manager and room client,
-/// and the stand-in for the games list ("-joinGame", "-createRoom", "-leaveAfter").
+/// and the stand-in for the games list ("-joinGame", "-createRoom", "-leaveAfter"); with "-botScript" a scripted
+/// player for room tests.
 /// </summary>
 public static class RoomClientScene
 {
@@ -27,5 +28,7 @@ public static class RoomClientScene
         client.AddComponent(new RoomClientManager { offlineRoomScene = string.Empty });
         client.AddComponent(new MatchmakingBehaviour());
         client.AddComponent<RoomJoinStandIn>();
+        if (Cvn.Args.AsString(RoomBotScript.Switch, string.Empty).Length > 0)
+            client.AddComponent<RoomBotScript>();
     }
 }

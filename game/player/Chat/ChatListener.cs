@@ -25,6 +25,10 @@ public sealed class ChatListener : NetworkBehaviour
     public static readonly ClientCall<ChatListener, (string Message, string Nickname)> RPCSendMessage =
         ClientCall<ChatListener, (string, string)>.Declare("RPCSendMessage", static (s, a) => s.OnRelayed(a.Item1, a.Item2), excludeOwner: true);
 
+    // An explicit type initializer: the calls above must be declared as soon as the first copy exists, also on a
+    // room that has not sent one yet (field initializers alone may wait for a first static access).
+    static ChatListener() { }
+
     /// <summary>The bubble (switched off and on again to restart its show).</summary>
     public GameObject? cloudEffectObject;
 

@@ -58,6 +58,9 @@ public sealed class PortalGunAbillity : AbilityBase
     /// <summary>Shots this copy played (own and relayed).</summary>
     public int ShotsPlayed { get; private set; }
 
+    /// <summary>Raised on the main thread with each shot this copy plays.</summary>
+    public event Action<PortalShot>? ShotPlayed;
+
     /// <inheritdoc />
     public override Vector3 OnControllerGravity(Controller controller) => Vector3.One;
 
@@ -159,6 +162,7 @@ public sealed class PortalGunAbillity : AbilityBase
     public void ShotPortal(PortalShot shot)
     {
         ShotsPlayed++;
+        ShotPlayed?.Invoke(shot);
         var color = shot.IsBluePortal ? new Color(0, 0, 1, 1) : new Color(1, 0.6431373f, 0, 1);
         if (shot.PortalTime != PortalShot.Miss && (shot.IsBluePortal ? blueportal : orangeportal) is { } portal)
         {

@@ -21,6 +21,10 @@ public sealed class PortalGunSync : NetworkBehaviour
     public static readonly ClientCall<PortalGunSync, PortalShot> RpcShot =
         ClientCall<PortalGunSync, PortalShot>.Declare("RpcShot", static (s, shot) => s.OnRpcShot(shot), excludeOwner: true);
 
+    // An explicit type initializer: the calls above must be declared as soon as the first copy exists, also on a
+    // room that has not sent one yet (field initializers alone may wait for a first static access).
+    static PortalGunSync() { }
+
     /// <summary>The character's portal gun.</summary>
     public PortalGunAbillity? abillity;
 

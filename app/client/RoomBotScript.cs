@@ -1,0 +1,170 @@
+using System.Globalization;
+using System.Numerics;
+using Corvenet.Core;
+using Scalo.Engine;
+using Scalo.Game.Player.Abilities;
+using Scalo.Game.Player.Abilities.Portal;
+using Scalo.Game.Player.Character;
+using Scalo.Game.Player.Chat;
+using Scalo.Game.Player.Core;
+using Scalo.Game.Player.Sync;
+
+namespace Scalo.App.Client;
+
+/// <summary>
+/// A scripted player for room tests ("-botScript file"): once its character is in the room it runs the file's
+/// lines in order, through the game's own paths (the chat window, the ability grants, the portal gun) or, as a
+/// modified client would, straight to the room's commands. It logs every chat line its window gets and every
+/// shot another player's gun plays here, so the test reads what each client saw.
+/// </summary>
+/// <remarks>
+/// Lines: "nick NAME", "waitplayers N", "wait SECONDS", "chat TEXT", "rawchat NICK|TEXT", "flood N",
+/// "grant ID SECONDS", "gunshot BLUE DX DY DZ PX PY PZ NX NY NZ TIME" (through the gun: played here and sent),
+/// "rawshot COUNT BLUE DX DY DZ PX PY PZ NX NY NZ TIME" (the command COUNT times in one frame; "NaN" allowed),
+/// "portals" (logs where every gun's portals are), "#" comments.
+/// </remarks>
+public sealed class RoomBotScript : Component
+{
+    /// <summary>The switch naming the script file.</summary>
+    public const string Switch = "-botScript";
+
+    private readonly Queue<string> lines = new();
+    private readonly HashSet<PortalGunAbillity> watched = new();
+    private Controller? player;
+    private double resumeAt;
+    private int waitPlayers;
+    private bool hooked;
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        string path = Cvn.Args.AsString(Switch, string.Empty);
+        if (path.Length == 0 || !File.Exists(path))
+        {
+            Host.Log.Error("No bot script at '" + path + "'");
+            return;
+        }
+        foreach (var line in File.ReadAllLines(path))
+            if (line.Trim() is { Length: > 0 } l && l[0] != '#')
+                lines.Enqueue(l);
+        Host.Log.Info($"Bot script with {lines.Count} lines");
+    }
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        player = Controller.Instance;
+        if (player is null || !player.Initialized)
+            return;
+        if (!hooked && FindChat() is { } chat)
+        {
+            hooked = true;
+            chat.LineAdded += l => Host.Log.Info("Chat line: " + l);
+        }
+        WatchGuns();
+        double now = Host.Time.UnscaledTime;
+        while (lines.Count > 0)
+        {
+            if (now < resumeAt || Controller.Players.Count < waitPlayers)
+                return;
+            waitPlayers = 0;
+            Run(lines.Dequeue(), now);
+        }
+    }
+
+    private void Run(string line, double now)
+    {
+        Host.Log.Info("Bot does: " + (line.Length > 80 ? line[..80] + "…" : line));
+        int space = line.IndexOf(' ');
+        string verb = space < 0 ? line : line[..space];
+        string rest = space < 0 ? "" : line[(space + 1)..];
+        var p = player!;
+        switch (verb)
+        {
+            case "nick":
+                PerHost<PlayerSession>.For(Host).Nickname = rest;
+                if (p.GetComponent<CharacterNickname>() is { } name)
+                    name.Nickname.Value = CharacterNickname.Sanitize(rest);
+                break;
+            case "waitplayers":
+                waitPlayers = int.Parse(rest, CultureInfo.InvariantCulture);
+                break;
+            case "wait":
+                resumeAt = now + double.Parse(rest, CultureInfo.InvariantCulture);
+                break;
+            case "chat":
+                if (FindChat() is { } chat)
+                {
+                    chat.chatInput!.Value = rest;
+                    chat.SendMessage();
+                }
+                break;
+            case "rawchat":
+                int bar = rest.IndexOf('|');
+                ChatListener.CmdSendMessage.Send(p.chatListener!, (rest[(bar + 1)..], rest[..bar]));
+                break;
+            case "flood":
+                int n = int.Parse(rest, CultureInfo.InvariantCulture);
+                for (int i = 0; i < n; i++)
+                    ChatListener.CmdSendMessage.Send(p.chatListener!, ("flood " + i, "x"));
+                break;
+            case "grant":
+                var g = Numbers(rest);
+                AbilityManager.AddAbilityGlobal((int)g[0], g[1]);
+                break;
+            case "gunshot":
+                Gun(p)?.ShotPortalAll(Shot(Numbers(rest), 0));
+                break;
+            case "rawshot":
+                var r = Numbers(rest);
+                var shot = Shot(r, 1);
+                for (int i = 0; i < (int)r[0]; i++)
+                    PortalGunSync.Shot.Send(p.GetComponent<PortalGunSync>()!, shot);
+                break;
+            case "portals":
+                foreach (var c in Controller.Players)
+                    if (Gun(c) is { } gun)
+                        Host.Log.Info($"Portals of {Label(c)}: blue {Where(gun.blueportal)} orange {Where(gun.orangeportal)}");
+                break;
+            default:
+                Host.Log.Error("Unknown bot line: " + line);
+                break;
+        }
+    }
+
+    private void WatchGuns()
+    {
+        foreach (var c in Controller.Players)
+        {
+            if (c == player || Gun(c) is not { } gun || !watched.Add(gun))
+                continue;
+            var owner = c;
+            gun.ShotPlayed += s => Host.Log.Info($"Shot seen from {Label(owner)}: {Format(s)}");
+        }
+    }
+
+    private static PortalShot Shot(float[] v, int at) => new(v[at] != 0,
+        new Vector3(v[at + 1], v[at + 2], v[at + 3]), new Vector3(v[at + 4], v[at + 5], v[at + 6]),
+        new Vector3(v[at + 7], v[at + 8], v[at + 9]), v[at + 10]);
+
+    private static float[] Numbers(string s) =>
+        s.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(x => float.Parse(x, NumberStyles.Float, CultureInfo.InvariantCulture)).ToArray();
+
+    private static string Format(PortalShot s) => string.Create(CultureInfo.InvariantCulture,
+        $"{(s.IsBluePortal ? 1 : 0)} {s.Dir.X:R} {s.Dir.Y:R} {s.Dir.Z:R} {s.PortalPos.X:R} {s.PortalPos.Y:R} {s.PortalPos.Z:R} {s.PortalNormal.X:R} {s.PortalNormal.Y:R} {s.PortalNormal.Z:R} {s.PortalTime:R}");
+
+    private static string Where(GameObject? portal) => portal is null ? "none"
+        : string.Create(CultureInfo.InvariantCulture, $"{(portal.ActiveSelf ? "shown" : "hidden")} {portal.Transform.Position.X:0.###} {portal.Transform.Position.Y:0.###} {portal.Transform.Position.Z:0.###}");
+
+    private static string Label(Controller c) => c.GetComponent<CharacterNickname>()?.Nickname.Value is { Length: > 0 } n ? n : "#" + c.NetId;
+
+    private static PortalGunAbillity? Gun(Controller c) => c.GetComponentInChildren<PortalGunAbillity>(true);
+
+    private ChatUIManager? FindChat()
+    {
+        foreach (var hud in Host.FindObjectsOfType<DesktopHud>())
+            if (hud.Chat is { } chat)
+                return chat;
+        return null;
+    }
+}
