@@ -31,5 +31,6 @@ public static class AppScenes
             (_, canvas) => Scalo.Game.Player.Abilities.AbilityHudPanel.Build(canvas),
             Scalo.Game.Levels.Shell.CourseHud.Build));
         Scalo.Game.Shell.Panels.ShellTestScenes.Register(list);
+        Scalo.Game.Shell.Panels.ShopTestScenes.Register(list);
     }
 }

@@ -75,6 +75,17 @@ public static class PlayerFigure
         return new Parts(model, animators, figures, hands, lod, skin, leftHands);
     }
 
+    /// <summary>Shows only the full detail version of each model (a character without a detail switcher, the menu's).</summary>
+    public static void FullDetailOnly(Parts parts)
+    {
+        foreach (var figure in parts.Figures)
+            for (int i = 0; i < figure.Transform.ChildCount; i++)
+            {
+                var version = figure.Transform.GetChild(i).GameObject;
+                version.SetActive(version.Name == "Default");
+            }
+    }
+
     /// <summary>Gives a character without abilities (the menu's) the balloon of three skins, hidden until the shop shows it.</summary>
     public static Ballon AddBalloon(EngineHost host, Parts parts)
     {

@@ -141,13 +141,15 @@ public sealed class GetPrefabSprite : Component
     }
 
     /// <summary>
-    /// The world-space box holding <paramref name="root"/>'s position and every drawn primitive of it and its active
-    /// children.
+    /// The world-space box holding every drawn primitive of <paramref name="root"/> and its active children; an
+    /// object without any is the point of its position. The position itself is left out otherwise: items hang
+    /// off their attachment point (a hat sits above the head's centre), and counting the point would push the
+    /// item off the middle of its icon.
     /// </summary>
     public static (Vector3 Min, Vector3 Max) CalculateBounds(GameObject root)
     {
-        var min = root.Transform.Position;
-        var max = min;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
         foreach (var r in root.GetComponentsInChildren<PrimitiveRenderer>())
         {
             // The unit primitives span ±0.5 across; cylinders and capsules ±1 along their height.
@@ -162,6 +164,8 @@ public sealed class GetPrefabSprite : Component
                 max = Vector3.Max(max, p);
             }
         }
+        if (min.X > max.X)
+            min = max = root.Transform.Position;
         return (min, max);
     }
 }

@@ -30,13 +30,15 @@ public static class ShopScreen
         manager._customizationGroup = root.GameObject;
 
         var side = UiBuilder.Panel("ShopPanel", root, new Color(0.1f, 0.13f, 0.2f, 0.92f));
-        side.RectTransform.SetFixed(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(560, 690), new Vector2(1, 0.5f));
+        // Below the coin counter of the top-right corner.
+        side.RectTransform.SetFixed(new Vector2(1, 0), new Vector2(-16, 12), new Vector2(560, 616), new Vector2(1, 0));
         var panel = side.RectTransform;
 
         for (int i = 0; i < TabKeys.Length; i++)
         {
             int tab = i;
-            var highlight = PanelKit.Place(UiBuilder.Panel("TabHighlight" + i, panel, PanelKit.Gold), 12 + i * 134, 10, 130, 52);
+            // An underline: brought to the front when its tab opens, it never covers the label.
+            var highlight = PanelKit.Place(UiBuilder.Panel("TabHighlight" + i, panel, PanelKit.Gold), 16 + i * 134, 58, 122, 6);
             highlight.Color = new Color(1, 1, 1, 0);
             var player = highlight.GameObject.AddComponent<FeedbackPlayer>();
             player.Feedbacks.Add(new ColorFeedback(highlight) { To = PanelKit.Gold, Duration = 0.15f });
@@ -45,7 +47,7 @@ public static class ShopScreen
             button.GetComponentInChildren<Text>()!.FontSize = 18;
         }
 
-        var area = PanelKit.Place(UiBuilder.Panel("ShopContainer", panel, new Color(1, 1, 1, 0.06f)), 12, 72, 536, 530);
+        var area = PanelKit.Place(UiBuilder.Panel("ShopContainer", panel, new Color(1, 1, 1, 0.06f)), 12, 72, 536, 460);
         manager.shopContainer = area.GameObject;
         var grid = UiBuilder.Node("Items", area.RectTransform);
         grid.Stretch(10, 10, 10, 10);
@@ -57,7 +59,7 @@ public static class ShopScreen
         manager._itemParent = grid;
         manager._itemSlotPrefab = Tile;
 
-        var footer = PanelKit.Place(UiBuilder.Panel("Footer", panel, new Color(0, 0, 0, 0.25f)), 12, 614, 536, 64);
+        var footer = PanelKit.Place(UiBuilder.Panel("Footer", panel, new Color(0, 0, 0, 0.25f)), 12, 542, 536, 64);
         var buy = PanelKit.Button("BuyOrEquip", footer.RectTransform, "", 168, 8, 200, 48, manager.BuyOrEquipItem, PanelKit.Gold);
         var buyText = buy.GetComponentInChildren<Text>()!;
         buyText.FontSize = 24;

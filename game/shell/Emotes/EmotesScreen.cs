@@ -25,7 +25,7 @@ public static class EmotesScreen
         emotes.mainScreen = mainScreen;
 
         var bar = UiBuilder.Node("EmoteBar", holder);
-        bar.SetFixed(new Vector2(1, 0), new Vector2(-120, 120), new Vector2(10, 10), new Vector2(0.5f, 0.5f));
+        bar.SetFixed(new Vector2(1, 0), new Vector2(-220, 190), new Vector2(10, 10), new Vector2(0.5f, 0.5f));
         var open = UiBuilder.Button("EmotesButton", bar, ShellTexts.Get("emotes"), emotes.Show, PanelKit.Gold);
         open.GetComponent<RectTransform>()!.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 56), new Vector2(0.5f, 0.5f));
         var marker = UiBuilder.Panel("NewEmote", open.GetComponent<RectTransform>()!, new Color(0.9f, 0.15f, 0.15f));
@@ -34,7 +34,7 @@ public static class EmotesScreen
         marker.GameObject.SetActive(false);
         emotes.showWarning = marker.GameObject;
         var circle = bar.GameObject.AddComponent<CircleUI>();
-        circle.radius = 96;
+        circle.radius = 110;
         for (int i = 0; i < EmotesWindow.Places; i++)
         {
             var place = Place("BarPlace" + i, bar, emotes, 64, clear: false);
