@@ -354,8 +354,12 @@ public sealed class Doll : NetworkBehaviour
     private void OnInGame(bool state)
     {
         localInGame = state;
-        if (state)
-            redGreenLightOperator?.ShowGameStart();
+        if (!state)
+            return;
+        redGreenLightOperator?.ShowGameStart();
+        // The first green of a round is lit before the player hears it is in the game.
+        if (dollState.Value == 0)
+            Sign(new Color(0, 1, 0, 1), "grlght");
     }
 
     private void OnDollStateSynced(int old, int value)
