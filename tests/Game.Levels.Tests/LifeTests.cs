@@ -35,7 +35,7 @@ public sealed class LifeTests
         var placedAt = Vector3.Zero;
         me.OnRespawn += () => { respawns++; placedAt = me.Transform.Position; };
         // Off the step's edge into the pit below the jumps.
-        me.Teleport(rig.At("jump-pit") + new Vector3(0, 3, 0), false);
+        me.Teleport(rig.At("jump-pit") + new Vector3(6, 1, 0), false);
         Assert.True(rig.StepUntil(() => me.isDead, 200), "the player never died");
         Assert.True(rig.StepUntil(() => deaths.All(d => d == 1), 50), $"deaths seen: {string.Join(",", deaths)}");
         Assert.False(copy.model!.ActiveSelf);

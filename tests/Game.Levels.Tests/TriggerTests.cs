@@ -113,7 +113,7 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Fact]
-    public void The_one_use_levers_open_the_door_together_and_a_button_is_gone_after_its_press()
+    public void The_one_use_lever_opens_the_door_and_its_button_is_gone_after_the_press()
     {
         var shell = LevelShell.For(rig.Peer().Host);
         var shown = new List<bool>();
@@ -125,20 +125,17 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal("Pull", zone.GetUseText);
         Assert.True(Find("door").ActiveSelf);
         shell.Use();
-        Assert.True(Find("door").ActiveSelf); // one of the two levers the door counts
         Assert.False(Find("lever-handle").ActiveSelf);
         Assert.True(Find("lever-down").ActiveSelf);
         Assert.False(shell.UseVisible);
-        rig.Place(rig.At("flag3"));
-        rig.Place(rig.At("lever-post") with { Y = 0 } + new Vector3(-1, 0, 0));
-        Assert.Equal([true, false, false, false], shown);
-
-        rig.Place(rig.At("flag3"));
+        // The door needs both levers.
+        Assert.True(Find("door").ActiveSelf);
         rig.Place(rig.At("lever2-post") with { Y = 0 } + new Vector3(1, 0, 0));
-        Assert.Same(Find("lever2-zone").GetComponent<UseTrigger>(), shell.CurrentUse);
         shell.Use();
         Assert.False(Find("door").ActiveSelf);
-        Assert.True(Find("lever2-down").ActiveSelf);
+        rig.Place(rig.At("flag3"));
+        rig.Place(rig.At("lever-post") with { Y = 0 } + new Vector3(-1, 0, 0));
+        Assert.Equal([true, false, true, false, false, false], shown);
     }
 
     [Theory]

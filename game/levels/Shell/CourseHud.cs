@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Scalo.Engine;
 using Scalo.Engine.UI;
@@ -6,32 +5,40 @@ using Scalo.Game.Levels.Course;
 using Scalo.Game.Player.Character;
 using Scalo.Game.Player.Core;
 using Scalo.Game.Shell.Hud;
+using Timer = Scalo.Game.Shell.Widgets.Timer;
 
 namespace Scalo.Game.Levels.Shell;
 
 /// <summary>
-/// The course's piece of the level HUD: the run timer (top centre, whole seconds), the flag count and the screen
-/// blink. It is the local player's run timer (the start and finish zones switch it) and the level shell's blink.
+/// The course's piece of the level HUD: the run timer (top centre, a <see cref="Timer"/> counting whole seconds up),
+/// the flag count and the screen blink. It hands the timer to the local player (the start and finish zones switch
+/// it) and is the level shell's blink.
 /// </summary>
 public sealed class CourseHud : Component, IRunTimer
 {
     /// <summary>Seconds the blink takes to fade.</summary>
     public const float BlinkSeconds = 0.5f;
 
-    private Text? timeText, flagText;
+    private Text? flagText;
+    private Timer? runTimer;
     private Image? blink;
     private float blinkLeft;
-    private int shownSeconds = -1, shownFlag = -1, shownFlags = -1;
+    private int shownFlag = -1, shownFlags = -1;
     private Controller? bound;
 
     /// <inheritdoc />
-    public bool isEnabled { get; set; } = true;
+    public bool isEnabled
+    {
+        get => runTimer?.isEnabled ?? false;
+        set
+        {
+            if (runTimer is not null)
+                runTimer.isEnabled = value;
+        }
+    }
 
     /// <summary>The run time in seconds.</summary>
-    public float currentTime { get; set; }
-
-    /// <summary>The run time.</summary>
-    public float GetCurrentTime() => currentTime;
+    public float GetCurrentTime() => runTimer?.GetCurrentTime() ?? 0;
 
     /// <summary>Adds the piece to the level HUD's main canvas (a <see cref="HudPiece"/>).</summary>
     public static void Build(PlayerConnector hud, RectTransform canvas)
@@ -50,7 +57,7 @@ public sealed class CourseHud : Component, IRunTimer
         blink.RectTransform.Stretch();
         blink.RaycastTarget = false;
         var piece = canvas.GameObject.AddComponent<CourseHud>();
-        piece.timeText = time;
+        piece.runTimer = time.GameObject.AddComponent(new Timer { text = time, isReversed = false });
         piece.flagText = flags;
         piece.blink = blink;
     }
@@ -76,14 +83,6 @@ public sealed class CourseHud : Component, IRunTimer
         {
             bound = player;
             player.timer = this;
-        }
-        if (isEnabled)
-            currentTime += Time.DeltaTime;
-        int seconds = (int)currentTime;
-        if (seconds != shownSeconds && timeText is not null)
-        {
-            shownSeconds = seconds;
-            timeText.Value = seconds.ToString("00", CultureInfo.InvariantCulture);
         }
         ShowFlags();
         if (blink is not null && (blinkLeft > 0 || blink.Color.A > 0))

@@ -61,7 +61,10 @@ public sealed class LevelShell
     public void BlinkAnim()
     {
         BlinksAsked++;
-        Blink?.Invoke();
+        if (Blink is not null)
+            Blink();
+        else
+            Scalo.Game.Shell.Widgets.Blinker.BlinkAnim();
     }
 
     /// <summary>
@@ -97,6 +100,17 @@ public sealed class LevelShell
             UseButton(UseVisible, CurrentUse);
         else
             PlayerConnector.instance?.SetUseEnabled(UseVisible, CurrentUse);
+    }
+
+    /// <summary>
+    /// The player left <paramref name="trigger"/>: the button goes and the trigger is forgotten, unless the player
+    /// has meanwhile entered another usable thing whose button shows now (exits are told after entries).
+    /// </summary>
+    public void HideUse(UseTrigger trigger)
+    {
+        bool current = UseButton is not null ? CurrentUse == trigger : PlayerConnector.instance?.useTriggerSelected is not { } selected || selected == trigger;
+        if (current)
+            SetUseEnabled(false, null);
     }
 
     /// <summary>The Use button was pressed: the current trigger is used, and the button stays only if it may be used again.</summary>

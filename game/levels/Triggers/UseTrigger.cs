@@ -70,7 +70,7 @@ public class UseTrigger : Component, ITriggerListener, IUseTrigger
     {
         if (TriggerLookup.LocalByOwn(other) is null)
             return;
-        LevelShell.For(Host).SetUseEnabled(false, null);
+        LevelShell.For(Host).HideUse(this);
         if (ShowUseButton())
             farUseIcon?.SetActive(true);
     }

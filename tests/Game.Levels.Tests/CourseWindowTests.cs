@@ -1,0 +1,130 @@
+using System.Numerics;
+using Scalo.App;
+using Scalo.Engine;
+using Scalo.Engine.InputDevices;
+using Scalo.Engine.Net;
+using Scalo.Engine.Physics;
+using Scalo.Engine.Rendering;
+using Scalo.Engine.Testing;
+using Scalo.Engine.Window.Tests.Window;
+using Scalo.Game.Levels.Building;
+using Scalo.Game.Levels.Course;
+using Scalo.Game.Levels.Shell;
+using Scalo.Game.Levels.Triggers;
+using Scalo.Game.Player.Character;
+using Scalo.Game.Player.Template;
+
+namespace Scalo.Game.Levels.Tests;
+
+/// <summary>The Course in a real window, hosted on the device and played with scripted keys; the pictures are kept for a look.</summary>
+[Collection("window")]
+public sealed class CourseWindowTests : IDisposable
+{
+    private readonly EngineTestBed bed = new(o => AppScenes.Register(o.BuildList));
+    private readonly RaylibWindowHost window = new();
+
+    public CourseWindowTests()
+    {
+        if (VirtualDisplay.Problem is { } missing) throw new InvalidOperationException("window test without a display: " + missing);
+        bed.Host.UseWindow(window, new WindowOptions("Scalo", 1280, 720));
+    }
+
+    public void Dispose()
+    {
+        bed.Dispose();
+        window.Dispose();
+    }
+
+    private static string Shot(string name)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, name);
+    }
+
+    private void Save(string name) => window.CaptureFrame().SavePng(Shot(name));
+
+    private bool StepUntil(Func<bool> condition, int frames)
+    {
+        for (int i = 0; i < frames && !condition(); i++)
+            bed.Step();
+        return condition();
+    }
+
+    [WindowFact]
+    public void A_player_runs_the_course_dies_respawns_at_its_flag_and_sees_the_flags_turn()
+    {
+        bed.Start("Course");
+        var managerObject = bed.Host.CreateObject("NetworkManager");
+        bed.Host.Scenes.MakePersistent(managerObject);
+        var manager = managerObject.AddComponent<NetworkManager>();
+        manager.PlayerTemplate = PlayerTemplate.Template;
+        Assert.True(manager.StartHost(listen: false));
+        Assert.True(StepUntil(() => Controller.Instance is { Initialized: true }, 100), "the HUD never took the player");
+        var player = Controller.Instance!;
+        var map = bed.Host.FindObjectOfType<LevelMap>()!;
+        var input = InputSystem.For(bed.Host);
+        bed.Step(30);
+        Assert.Equal(0, player.CheckpointIndex.Value);
+        Save("course-start.png");
+
+        // Out of the start zone: the run timer runs.
+        input.Script.Press(KeyCode.W);
+        bed.Step(60);
+        input.Script.Release(KeyCode.W);
+        Assert.True(player.timer?.isEnabled ?? false, "the run timer did not start");
+
+        // The first flag: mid-turn, then reached.
+        var flag1 = map.Get("flag1");
+        player.Teleport(flag1.Transform.Position + new Vector3(0, -1, -2.5f), false);
+        bed.Step(20);
+        input.Script.Press(KeyCode.W);
+        Assert.True(StepUntil(() => player.CheckpointIndex.Value == 1, 100), "flag 1 never reached");
+        input.Script.Release(KeyCode.W);
+        bed.Step(8);
+        Save("course-flag-turning.png");
+        bed.Step(30);
+        Save("course-flag-reached.png");
+        Assert.Equal(map.Get("flag1-cloth").GetComponent<PrimitiveRenderer>()!.Color, map.Get("flag1").GetComponent<Spawner>()!.flagMaterials[1].Color);
+
+        // Into the kill pit: the ragdoll, then the respawn at flag 1.
+        player.Teleport(map.Get("jump-2").Transform.Position + new Vector3(0, 1, 0), false);
+        bed.Step(20);
+        player.Teleport(map.Get("jump-pit").Transform.Position + new Vector3(3, 1.5f, 4), false);
+        Assert.True(StepUntil(() => player.isDead, 100), "never died in the pit");
+        bed.Step(25);
+        Save("course-ragdoll.png");
+        Assert.True(StepUntil(() => !player.isDead, 200), "never respawned");
+        bed.Step(30);
+        Save("course-respawn.png");
+        Assert.True(Vector3.Distance(player.Transform.Position, flag1.Transform.Position) < 1.5f);
+
+        // A dissolving platform half faded.
+        player.Teleport(map.Get("flag2").Transform.Position + new Vector3(0, -1, 0), false);
+        bed.Step(30);
+        player.Teleport(map.Get("dissolve-1").Transform.Position + new Vector3(0, -1, 0), false);
+        var dissolve = map.Get("dissolve-1").GetComponent<DissolvePlatformTrigger>()!;
+        Assert.True(StepUntil(() => dissolve.isDissolving, 50));
+        player.Teleport(map.Get("dissolve-0").Transform.Position + new Vector3(0, -1, 0), false);
+        bed.Step(40);
+        Save("course-dissolving.png");
+
+        // The Use button by the lever.
+        player.Teleport(map.Get("lever-post").Transform.Position with { Y = -1 } + new Vector3(-1.2f, 0, -1), false);
+        Assert.True(StepUntil(() => LevelShell.For(bed.Host).UseVisible, 60), "no Use button at the lever");
+        bed.Step(20);
+        Save("course-use-button.png");
+        input.Script.Press(KeyCode.E);
+        bed.Step(2);
+        input.Script.Release(KeyCode.E);
+        bed.Step(10);
+        Assert.False(map.Get("lever-handle").ActiveSelf);
+
+        // The finish line ahead.
+        player.Teleport(map.Get("flag7").Transform.Position + new Vector3(0, -1, 0), false);
+        bed.Step(30);
+        player.Teleport(map.Get("finish-floor").Transform.Position + new Vector3(0, 0, -8), false);
+        bed.Step(40);
+        Save("course-finish.png");
+    }
+}
