@@ -19,7 +19,7 @@ public sealed class ChatListener : NetworkBehaviour
 {
     /// <summary>The writer's message and nickname, to the room (owner only).</summary>
     public static readonly Command<ChatListener, (string Message, string Nickname)> CmdSendMessage =
-        Command<ChatListener, (string, string)>.Declare("SendMessage", static (s, a, from) => s.ServerSendMessage(a.Item1, a.Item2, from));
+        Command<ChatListener, (string, string)>.Declare("SendMessage", static (s, a, from) => s.ServerSendMessage(a.Item1, a.Item2, from, s.Host.Time.UnscaledTime));
 
     /// <summary>A checked message with the room's nickname of its writer, to every client but the writer's.</summary>
     public static readonly ClientCall<ChatListener, (string Message, string Nickname)> RPCSendMessage =
@@ -36,6 +36,7 @@ public sealed class ChatListener : NetworkBehaviour
     public Text? cloudText;
 
     private ChatRate serverRate = ChatRate.New;
+    private CharacterNickname? nickname;
 
     /// <summary>Raised on the main thread with each chat line to show on this host.</summary>
     public static event GetMessageDelegate? OnGetMessage
@@ -78,23 +79,30 @@ public sealed class ChatListener : NetworkBehaviour
             Destroy(cloudEffectObject);
     }
 
-    /// <summary>The room's side of a message: the rule, the filter, the sender's real nickname, then the relay.</summary>
-    private void ServerSendMessage(string message, string claimedNickname, NetworkConnection from)
+    /// <summary>
+    /// The room's side of a message from <paramref name="from"/> at <paramref name="now"/> (seconds of the room's
+    /// clock): the rule, the filter, the sender's real nickname, then the relay. False when refused (logged).
+    /// Allocates nothing for clean text besides what the relay writes.
+    /// </summary>
+    public bool ServerSendMessage(string message, string claimedNickname, NetworkConnection from, double now)
     {
         string text = ChatRule.Strip(message);
-        string? why = !ChatRule.LengthAllowed(text) ? $"{text.Length} characters after stripping"
-            : !serverRate.TryTake(Host.Time.UnscaledTime) ? "more than " + ChatRule.MessagesPerWindow + " messages in " + ChatRule.WindowSeconds + " s"
-            : null;
-        if (why is not null)
-        {
-            Refused++;
-            Host.Log.Warning($"Dropped a chat message from {from}: {why}.");
-            return;
-        }
+        if (!ChatRule.LengthAllowed(text))
+            return Refuse(from, $"{text.Length} characters after stripping");
+        if (!serverRate.TryTake(now))
+            return Refuse(from, "more than " + ChatRule.MessagesPerWindow + " messages in " + ChatRule.WindowSeconds + " s");
         text = ProfanityFilter.Default.Filter(text);
-        // The nickname the room knows for the sender, whatever the command claimed.
-        string nickname = CharacterNickname.Sanitize(GetComponent<CharacterNickname>()?.Nickname.Value);
-        RPCSendMessage.Send(this, (text, nickname));
+        // The nickname the room knows for the sender (its server check keeps it clean), whatever the command claimed.
+        nickname ??= GetComponent<CharacterNickname>();
+        RPCSendMessage.Send(this, (text, nickname?.Nickname.Value ?? ""));
+        return true;
+    }
+
+    private bool Refuse(NetworkConnection from, string why)
+    {
+        Refused++;
+        Host.Log.Warning($"Dropped a chat message from {from}: {why}.");
+        return false;
     }
 
     private void OnRelayed(string message, string nickname)
