@@ -9,8 +9,19 @@ public class SpawnerProcessTests
 {
     private const string Password = "p w%d&x";
 
-    private static RoomsStack Master(out SpawnersModule module) =>
-        SpawnersStack.Create(out module, manualClock: false, queueUpdateFrequency: 0.1f);
+    private static RoomsStack Master(out SpawnersModule module, SpawnersModule? made = null) =>
+        SpawnersStack.Create(out module, manualClock: false, queueUpdateFrequency: 0.1f, module: made);
+
+    /// <summary>
+    /// A master that never answers a spawned process's registration: the room waits, unregistered and running, so
+    /// its task stays WaitingForProcess. (A refused registration would end the room at once, racing the test.)
+    /// </summary>
+    private sealed class UnansweredRegistrations : SpawnersModule
+    {
+        protected override void RegisterSpawnedProcessRequestHandler(IIncomingMessage message)
+        {
+        }
+    }
 
     private static RegisteredSpawner Registered(RoomsStack stack, SpawnersModule module, SpawnerProcess spawner, int count = 1)
     {
@@ -122,9 +133,7 @@ public class SpawnerProcessTests
     [Fact]
     public void The_executable_itself_is_the_default_room_and_aborting_it_while_waiting_kills_it()
     {
-        using var stack = Master(out var module);
-        // The room registers and finalizes at once; refusing its registration keeps the task WaitingForProcess.
-        stack.On(() => module.spawnedProcessPermissionLevel = 99);
+        using var stack = Master(out var module, new UnansweredRegistrations());
         using var spawner = new SpawnerProcess(stack.Port, roomExe: null);
         Registered(stack, module, spawner);
         var player = stack.SignInGuest();

@@ -10,13 +10,15 @@ namespace Corvenet.Rooms.Tests;
 internal static class SpawnersStack
 {
     public static RoomsStack Create(out SpawnersModule spawners, bool manualClock = true, float queueUpdateFrequency = 1000f,
-        string[]? zones = null)
+        string[]? zones = null, SpawnersModule? module = null)
     {
         SpawnersModule? made = null;
         WorldRoomsModule? world = null;
         var stack = new RoomsStack(withMatchmaking: true, manualClock: manualClock, addModules: root =>
         {
-            made = new GameObject("Spawners", root.Transform).AddComponent(new SpawnersModule { queueUpdateFrequency = queueUpdateFrequency });
+            var component = module ?? new SpawnersModule();
+            component.queueUpdateFrequency = queueUpdateFrequency;
+            made = new GameObject("Spawners", root.Transform).AddComponent(component);
             if (zones != null)
                 world = new GameObject("World", root.Transform).AddComponent(new WorldRoomsModule { zoneScenes = zones });
         });
