@@ -13,32 +13,8 @@ namespace Scalo.Game.Shell.Tests.Panels;
 
 /// <summary>Each shell panel's test scene in a real window, driven a little and photographed.</summary>
 [Collection("window")]
-public sealed class PanelWindowTests : IDisposable
+public sealed class PanelWindowTests() : WindowTestBase(ShellTestScenes.Register)
 {
-    private readonly EngineTestBed bed;
-    private readonly RaylibWindowHost window = new();
-
-    public PanelWindowTests()
-    {
-        if (VirtualDisplay.Problem is { } missing) throw new InvalidOperationException("window test without a display: " + missing);
-        bed = new EngineTestBed(o => ShellTestScenes.Register(o.BuildList));
-        bed.Host.MakeCurrent();
-        bed.Host.UseWindow(window, new WindowOptions("Scalo", 1280, 720));
-    }
-
-    public void Dispose()
-    {
-        bed.Dispose();
-        window.Dispose();
-    }
-
-    private static string ShotPath(string name)
-    {
-        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
-        return Path.Combine(dir, name);
-    }
-
     [WindowFact]
     public void The_settings_panel_shows_its_toggles_quality_markers_and_language_and_saves_a_click()
     {

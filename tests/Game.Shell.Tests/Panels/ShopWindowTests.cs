@@ -14,32 +14,8 @@ namespace Scalo.Game.Shell.Tests.Panels;
 
 /// <summary>The shop, its icons, the emotes, the dialogs and the skin picker in a real window, driven and photographed.</summary>
 [Collection("window")]
-public sealed class ShopWindowTests : IDisposable
+public sealed class ShopWindowTests() : WindowTestBase(ShopTestScenes.Register)
 {
-    private readonly EngineTestBed bed;
-    private readonly RaylibWindowHost window = new();
-
-    public ShopWindowTests()
-    {
-        if (VirtualDisplay.Problem is { } missing) throw new InvalidOperationException("window test without a display: " + missing);
-        bed = new EngineTestBed(o => ShopTestScenes.Register(o.BuildList));
-        bed.Host.MakeCurrent();
-        bed.Host.UseWindow(window, new WindowOptions("Scalo", 1280, 720));
-    }
-
-    public void Dispose()
-    {
-        bed.Dispose();
-        window.Dispose();
-    }
-
-    private static string ShotPath(string name)
-    {
-        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
-        return Path.Combine(dir, name);
-    }
-
     private void Shot(string name)
     {
         bed.Step(2);
