@@ -5,7 +5,10 @@ using Scalo.Engine.Net;
 using Scalo.Engine.Rendering;
 using Scalo.Engine.Testing;
 using Scalo.Engine.Window.Tests.Window;
+using Scalo.Game.Player.Abilities;
+using Scalo.Game.Player.Abilities.Portal;
 using Scalo.Game.Player.Character;
+using Scalo.Game.Player.Core;
 using Scalo.Game.Player.Playground;
 using Scalo.Game.Player.Sync;
 using Scalo.Game.Player.Template;
@@ -90,5 +93,68 @@ public sealed class PlaygroundWindowTests : IDisposable
         bed.Step(20);
         Assert.True(player.isDead);
         window.CaptureFrame().SavePng(Shot("player-ragdoll.png"));
+    }
+
+    [WindowFact]
+    public void Abilities_portals_and_the_chat_show_on_the_playground_hud()
+    {
+        bed.Start(PlaygroundLevel.SceneName);
+        var managerObject = bed.Host.CreateObject("NetworkManager");
+        bed.Host.Scenes.MakePersistent(managerObject);
+        var manager = managerObject.AddComponent<NetworkManager>();
+        manager.PlayerTemplate = PlayerTemplate.Template;
+        Assert.True(manager.StartHost(listen: false));
+        bed.Step(5);
+        var player = Controller.Instance!;
+        var abilities = AbilityManager.instance!;
+
+        AbilityManager.AddAbilityGlobal(AbilityTuning.Speed, 95f);
+        AbilityManager.AddAbilityGlobal(AbilityTuning.DoubleJump, 9f);   // under 10 s: blinking
+        AbilityManager.AddAbilityGlobal(AbilityTuning.Balloon, -1f);     // permanent: the mini row only
+        bed.Step(20);
+        Assert.Equal(2, abilities.abilitySlots.Count);
+        Assert.Equal(3, abilities.miniAbilitySlots.Count);
+        Assert.Contains(abilities.miniAbilitySlots, s => s.abillityEndingTimer!.IsPlaying);
+        window.CaptureFrame().SavePng(Shot("ability-rows.png"));
+        bed.Step(60);
+        window.CaptureFrame().SavePng(Shot("ability-balloon.png"));
+
+        var input = InputSystem.For(bed.Host);
+        AbilityManager.AddAbilityGlobal(AbilityTuning.Jetpack, 60f);
+        input.Script.Press(KeyCode.Space);
+        bed.Step(45);
+        var jet = player.GetComponentInChildren<JetpackAbillity>(true)!;
+        Assert.True(jet.jetpackObject!.ActiveSelf);
+        Assert.True(player.Transform.Position.Y > 1f, $"the jetpack rose only to {player.Transform.Position.Y}");
+        window.CaptureFrame().SavePng(Shot("ability-jetpack.png"));
+        input.Script.Release(KeyCode.Space);
+        abilities.StopAbbility(player.currentAbbilityes.First(t => t.ability == jet));
+        player.Teleport(new Vector3(0, -1, 18), false);
+        bed.Step(60);
+
+        // Blue and orange on the ledge's face ahead, then a pass out of the orange one.
+        AbilityManager.AddAbilityGlobal(AbilityTuning.PortalGun, -1f);
+        var gun = player.GetComponentInChildren<PortalGunAbillity>(true)!;
+        gun.ShotPortalAll(new PortalShot(true, Vector3.UnitZ, new Vector3(-2.5f, 1f, 24.95f), Vector3.UnitZ, 0.2f));
+        gun.ShotPortalAll(new PortalShot(false, Vector3.UnitZ, new Vector3(2.5f, 1f, 24.95f), Vector3.UnitZ, 0.2f));
+        bed.Step(20);
+        Assert.True(gun.blueportal!.ActiveSelf && gun.orangeportal!.ActiveSelf);
+        window.CaptureFrame().SavePng(Shot("portals.png"));
+        gun.Teleport(gun.orangeportal.GetComponent<PortalGunTrigger>()!);
+        bed.Step(3);
+        window.CaptureFrame().SavePng(Shot("portal-step-out.png"));
+
+        var chat = bed.Host.FindObjectOfType<DesktopHud>()!.Chat!;
+        chat.OpenChat();
+        bed.Step(2);
+        Assert.True(chat.disclaimerGroup!.ActiveSelf);
+        window.CaptureFrame().SavePng(Shot("chat-consent.png"));
+        chat.AcceptChatPolytics();
+        chat.chatInput!.Value = "hello room";
+        chat.SendMessage();
+        bed.Step(5);
+        Assert.Contains("hello room", chat.chatText!.Value);
+        Assert.True(player.chatListener!.cloudEffectObject!.ActiveSelf);
+        window.CaptureFrame().SavePng(Shot("chat-own-line-and-bubble.png"));
     }
 }
