@@ -140,6 +140,19 @@ public class ToolkitRoomHostTests
     }
 
     [Fact]
+    public void A_connection_that_presents_no_token_is_closed_after_10_s()
+    {
+        using var stack = new RoomsStack(manualClock: true);
+        var host = StartHost(stack);
+        var silent = host.Connect();
+
+        stack.Advance(9.5);
+        Assert.True(stack.On(() => silent.IsConnected));
+        stack.Advance(1);
+        stack.Until(() => !silent.IsConnected, "the room kept a connection that never presented a token", letTimePass: true);
+    }
+
+    [Fact]
     public void A_room_that_never_answers_ends_the_attempt_at_the_time_limit_and_loads_the_offline_scene()
     {
         using var stack = new RoomsStack(manualClock: true);
