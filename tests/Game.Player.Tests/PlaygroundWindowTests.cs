@@ -41,8 +41,8 @@ public sealed class PlaygroundWindowTests : IDisposable
         return Path.Combine(dir, name);
     }
 
-    [WindowFact]
-    public void The_character_runs_sprints_jumps_and_falls_apart_in_the_playground()
+    // The playground as an offline host whose own player the HUD has taken.
+    private NetworkManager StartHost()
     {
         bed.Start(PlaygroundLevel.SceneName);
         var managerObject = bed.Host.CreateObject("NetworkManager");
@@ -51,6 +51,13 @@ public sealed class PlaygroundWindowTests : IDisposable
         manager.PlayerTemplate = PlayerTemplate.Template;
         Assert.True(manager.StartHost(listen: false));
         bed.Step(5);
+        return manager;
+    }
+
+    [WindowFact]
+    public void The_character_runs_sprints_jumps_and_falls_apart_in_the_playground()
+    {
+        var manager = StartHost();
         var player = Controller.Instance;
         Assert.NotNull(player);
         Assert.True(player.Initialized, "the HUD took the player");
@@ -98,13 +105,7 @@ public sealed class PlaygroundWindowTests : IDisposable
     [WindowFact]
     public void Abilities_portals_and_the_chat_show_on_the_playground_hud()
     {
-        bed.Start(PlaygroundLevel.SceneName);
-        var managerObject = bed.Host.CreateObject("NetworkManager");
-        bed.Host.Scenes.MakePersistent(managerObject);
-        var manager = managerObject.AddComponent<NetworkManager>();
-        manager.PlayerTemplate = PlayerTemplate.Template;
-        Assert.True(manager.StartHost(listen: false));
-        bed.Step(5);
+        var manager = StartHost();
         var player = Controller.Instance!;
         var abilities = AbilityManager.instance!;
 

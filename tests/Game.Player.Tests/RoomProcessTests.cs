@@ -10,25 +10,9 @@ public sealed class RoomProcessTests
     [Fact]
     public async Task Two_headless_clients_enter_a_playground_room_as_characters_and_the_room_ends_when_they_leave()
     {
-        using var folder = new TempFolder("scalo-playground");
-        var env = new Dictionary<string, string> { ["cvnPermissionKey"] = "playground-test-" + Guid.NewGuid().ToString("N") };
-        int port = LoopbackPort.Free();
-        using var master = ScaloProcess.StartMaster(folder.Path, port, folder.File("master"), environment: env);
-        await master.WaitListeningAsync(port, Wait);
-        string name = "Playground-" + Guid.NewGuid().ToString("N")[..6];
-        using var room = ScaloProcess.Start(folder.Path,
-        [
-            "-scene", "RoomScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(),
-            "-cvnRoomPort", LoopbackPort.Free().ToString(), "-dataPath", folder.File("room"),
-            "-cvnRoomName", name, "-cvnRoomOnlineScene", "Playground",
-        ], environment: env);
-        Assert.True(room.WaitForLine("Room registered successfully", Wait), room.Output);
-
-        ScaloProcess Bot(string label, string leaveAfter) => ScaloProcess.Start(folder.Path,
-        [
-            "-scene", "RoomClientScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(),
-            "-dataPath", folder.File(label), "-joinGame", name, "-leaveAfter", leaveAfter,
-        ]);
+        using var playground = await PlaygroundRoom.StartAsync("Playground", Wait);
+        var room = playground.Room;
+        ScaloProcess Bot(string label, string leaveAfter) => playground.Player(label, "-leaveAfter", leaveAfter);
         using var a = Bot("a", "4");
         Assert.True(a.WaitForLine("On start local player", Wait), a.Output + "\n" + room.Output);
         using var b = Bot("b", "2");

@@ -49,29 +49,13 @@ public sealed class RoomChatAndShotTests
     [Fact]
     public async Task Players_see_checked_chat_with_real_nicknames_and_the_same_portals_while_a_modified_client_is_held_back()
     {
-        using var folder = new TempFolder("scalo-chat-room");
-        var env = new Dictionary<string, string> { ["cvnPermissionKey"] = "chat-test-" + Guid.NewGuid().ToString("N") };
-        int port = LoopbackPort.Free();
-        using var master = ScaloProcess.StartMaster(folder.Path, port, folder.File("master"), environment: env);
-        await master.WaitListeningAsync(port, Wait);
-        string name = "Chat-" + Guid.NewGuid().ToString("N")[..6];
-        using var room = ScaloProcess.Start(folder.Path,
-        [
-            "-scene", "RoomScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(),
-            "-cvnRoomPort", LoopbackPort.Free().ToString(), "-dataPath", folder.File("room"),
-            "-cvnRoomName", name, "-cvnRoomOnlineScene", "Playground",
-        ], environment: env);
-        Assert.True(room.WaitForLine("Room registered successfully", Wait), room.Output);
-
+        using var playground = await PlaygroundRoom.StartAsync("Chat", Wait);
+        var room = playground.Room;
         ScaloProcess Bot(string label, string script)
         {
-            string path = folder.File(label + ".bot");
+            string path = playground.Folder.File(label + ".bot");
             File.WriteAllText(path, script);
-            return ScaloProcess.Start(folder.Path,
-            [
-                "-scene", "RoomClientScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(),
-                "-dataPath", folder.File(label), "-joinGame", name, "-botScript", path,
-            ]);
+            return playground.Player(label, "-botScript", path);
         }
         using var ann = Bot("ann", AnnScript);
         using var mal = Bot("mal", MalScript);
