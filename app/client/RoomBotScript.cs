@@ -19,7 +19,7 @@ namespace Scalo.App.Client;
 /// </summary>
 /// <remarks>
 /// Lines: "nick NAME", "waitplayers N", "wait SECONDS", "chat TEXT", "rawchat NICK|TEXT", "flood N",
-/// "grant ID SECONDS", "gunshot BLUE DX DY DZ PX PY PZ NX NY NZ TIME" (through the gun: played here and sent),
+/// "grant ID SECONDS", "goto X Y Z" (the feet there at once), "gunshot BLUE DX DY DZ PX PY PZ NX NY NZ TIME" (through the gun: played here and sent),
 /// "rawshot COUNT BLUE DX DY DZ PX PY PZ NX NY NZ TIME" (the command COUNT times in one frame; "NaN" allowed),
 /// "portals" (logs where every gun's portals are), "#" comments.
 /// </remarks>
@@ -120,6 +120,10 @@ public sealed class RoomBotScript : Component
                 var shot = Shot(r, 1);
                 for (int i = 0; i < (int)r[0]; i++)
                     PortalGunSync.Shot.Send(p.GetComponent<PortalGunSync>()!, shot);
+                break;
+            case "goto":
+                var at = Numbers(rest);
+                p.Teleport(new Vector3(at[0], at[1] - 1, at[2]), false); // the feet at the point
                 break;
             case "portals":
                 foreach (var c in Controller.Players)

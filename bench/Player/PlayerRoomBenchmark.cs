@@ -26,7 +26,8 @@ public sealed class PlayerRoomBenchmark : IPlainBenchmark
     /// <inheritdoc />
     public string Description => "player character: room host us/player/frame and bytes/frame; a client's frame with its local player";
 
-    private sealed class Hud : IPlayerHud, IMoveJoystick
+    /// <summary>A HUD whose stick the benchmark sets (the party rooms use it too).</summary>
+    internal sealed class Hud : IPlayerHud, IMoveJoystick
     {
         public Hud(EngineHost host)
         {

@@ -14,7 +14,7 @@ public sealed class ArenaRoomTests
         private readonly int port = LoopbackPort.Free();
         private readonly string name;
 
-        public Room(string scene)
+        public Room(string scene, string timeScale = "1.6")
         {
             var env = new Dictionary<string, string> { ["cvnPermissionKey"] = "arena-test-" + Guid.NewGuid().ToString("N") };
             var master = ScaloProcess.StartMaster(folder.Path, port, folder.File("master"), environment: env);
@@ -25,7 +25,7 @@ public sealed class ArenaRoomTests
             [
                 "-scene", "RoomScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(),
                 "-cvnRoomPort", LoopbackPort.Free().ToString(), "-dataPath", folder.File("room"),
-                "-cvnRoomName", name, "-cvnRoomOnlineScene", scene, "-timeScale", "1.6",
+                "-cvnRoomName", name, "-cvnRoomOnlineScene", scene, "-timeScale", timeScale,
             ], environment: env);
             processes.Add(Server);
             Assert.True(Server.WaitForLine("Room registered successfully", Wait), Server.Output);
@@ -33,13 +33,19 @@ public sealed class ArenaRoomTests
 
         public ScaloProcess Server { get; }
 
-        public ScaloProcess Bot(string label, int leaveAfter)
+        public ScaloProcess Bot(string label, int leaveAfter, params string[] script)
         {
-            var bot = ScaloProcess.Start(folder.Path,
-            [
+            var args = new List<string>
+            {
                 "-scene", "RoomClientScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(),
                 "-dataPath", folder.File(label), "-joinGame", name, "-leaveAfter", leaveAfter.ToString(),
-            ]);
+            };
+            if (script.Length > 0)
+            {
+                File.WriteAllLines(folder.File(label + ".bot"), script);
+                args.AddRange(["-botScript", folder.File(label + ".bot")]);
+            }
+            var bot = ScaloProcess.Start(folder.Path, args);
             processes.Add(bot);
             return bot;
         }
@@ -72,6 +78,20 @@ public sealed class ArenaRoomTests
             Assert.True(b.WaitForLine("Hot potato coins removed", TimeSpan.FromSeconds(5)), b.Output);
         }
         foreach (var p in bots.Append(room.Server))
+            Assert.DoesNotContain(p.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Two_bots_standing_in_the_team_zones_when_a_start_ends_are_recorded_for_their_teams()
+    {
+        using var room = new Room("Zombie", "2");
+        var red = room.Bot("red", 60, "waitplayers 2", "goto -6 0.5 4");
+        var green = room.Bot("green", 60, "waitplayers 2", "goto 6 0.5 4");
+        foreach (var b in new[] { red, green })
+            Assert.True(b.WaitForLine("Bot does: goto", Wait), room.All);
+        Assert.True(room.Server.WaitForLine("Zombie round recorded: red 1, green 1", TimeSpan.FromSeconds(30)), room.All);
+        Assert.Contains(red.Lines, l => l.Contains("===ROUND STARTING===", StringComparison.Ordinal));
+        foreach (var p in new[] { red, green, room.Server })
             Assert.DoesNotContain(p.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
     }
 }
