@@ -68,6 +68,12 @@ public sealed class Chest : Component, ICheckpointChest, ITriggerListener
     /// <summary>The reward window's picture.</summary>
     public Sprite? popupSprite;
 
+    /// <summary>The flag whose chest this is; the chest registers with it when the level wakes.</summary>
+    public Spawner? flag;
+
+    /// <summary>Make the countdown and "+N" labels over the chest when none are set.</summary>
+    public bool makeLabels = true;
+
     /// <summary>The clock of the locks; the system's UTC time unless a test sets another.</summary>
     public Func<DateTimeOffset> utcNow = static () => DateTimeOffset.UtcNow;
 
@@ -77,6 +83,7 @@ public sealed class Chest : Component, ICheckpointChest, ITriggerListener
     private bool canOpen = true;
     private Routine? refresh;
     private int paid;
+    private bool enabledByPanel;
 
     /// <summary>The index of the checkpoint the chest belongs to; the key of its record.</summary>
     public int Id => id;
@@ -95,6 +102,20 @@ public sealed class Chest : Component, ICheckpointChest, ITriggerListener
     {
         SaveSystem.OnSaveLoaded += OnSaveLoaded;
         SaveSystem.OnSaveLoadFailed += UpdateUI;
+        if (makeLabels && timerText is null)
+        {
+            timerText = ChestLabel.Make(Transform, "ChestTimer", 1.7f, 20, Color.White);
+            timerGroup = timerText.Transform.Parent!.GameObject;
+        }
+        if (makeLabels && addText is null)
+            addText = ChestLabel.Make(Transform, "ChestReward", 2.3f, 26, Scalo.Game.Shell.Panels.PanelKit.Gold);
+        // A chest of a level file waits, hidden, for the progress panel to enable it.
+        if (flag is not null && !IsDestroyed)
+        {
+            flag.chest = this;
+            if (!enabledByPanel)
+                GameObject.SetActive(false);
+        }
     }
 
     /// <inheritdoc />
@@ -109,11 +130,14 @@ public sealed class Chest : Component, ICheckpointChest, ITriggerListener
     {
         SaveSystem.OnSaveLoaded -= OnSaveLoaded;
         SaveSystem.OnSaveLoadFailed -= UpdateUI;
+        if (flag is { IsDestroyed: false } && flag.chest == this)
+            flag.chest = null;
     }
 
     /// <inheritdoc />
     public void EnableChest(int checkpoint, bool isInstant)
     {
+        enabledByPanel = true;
         id = checkpoint;
         instant = isInstant;
         GameObject.SetActive(true);
@@ -233,7 +257,7 @@ public sealed class Chest : Component, ICheckpointChest, ITriggerListener
         if (addText is not null)
         {
             addText.Value = "+" + reward.ToString(System.Globalization.CultureInfo.InvariantCulture) + "<sprite=0>";
-            addText.GameObject.SetActive(true);
+            (addText.Transform.Parent?.GameObject ?? addText.GameObject).SetActive(true);
         }
         coinsParticle?.Play();
         Play(1);
@@ -251,6 +275,11 @@ public sealed class Chest : Component, ICheckpointChest, ITriggerListener
             animator.Enabled = false;
         destroyAnim?.Play();
         timerGroup?.SetActive(false);
+        if (addText is not null)
+        {
+            yield return new WaitForSeconds(1.5f);
+            (addText.Transform.Parent?.GameObject ?? addText.GameObject).SetActive(false);
+        }
     }
 
     private void Play(int sound)
