@@ -20,6 +20,11 @@ public static class AppScenes
         list.Add(SceneNames.Room, RoomScene.Build);
         list.Add(SceneNames.SignInClient, SignInClientScene.Build);
         list.Add(SceneNames.MainMenu, MainMenuScene.Build);
+        list.Add(Scalo.Game.Shell.Offline.OfflineScene.Name, Scalo.Game.Shell.Offline.OfflineScene.Builder(m =>
+        {
+            m.PlayerTemplate = Scalo.Game.Player.Template.PlayerTemplate.Template;
+            RoomOnlineScene.AddTemplates(m);
+        }));
         list.Add(SceneNames.RoomOnline, RoomOnlineScene.Build);
         list.Add(SceneNames.RoomClient, RoomClientScene.Build);
         list.Add(PlaygroundLevel.SceneName, c => PlaygroundLevel.Build(c.Host));

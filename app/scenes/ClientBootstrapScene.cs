@@ -1,14 +1,53 @@
+using Corvenet.Accounts;
+using Corvenet.Bridges;
+using Corvenet.Core;
 using Scalo.Engine;
+using Scalo.Game.Shell.Ads;
+using Zendri.Framework.Scenes;
+using GameAnalytics = Scalo.Game.Shell.Analytics.AnalyticsManager;
 
 namespace Scalo.App;
 
-/// <summary>The client's bootstrap scene: for now an object that reports the client's start and stop.</summary>
+/// <summary>
+/// The client's bootstrap scene (build index 0): the client's lasting services on one persistent object, made once
+/// per host (the master connector, which connects only when discovery says where, the sign-in and matchmaking
+/// behaviours), the game's ad and analytics wrappers, then the switch to the menu. The framework's start-up makes
+/// the first switch; a later visit (leaving an offline level) switches back to the menu itself.
+/// </summary>
 public static class ClientBootstrapScene
 {
+    /// <summary>The lasting services' object.</summary>
+    public const string ServicesName = "Client services";
+
     /// <summary>Builds the scene.</summary>
     public static void Build(SceneBuildContext context)
     {
+        var host = context.Host;
         var root = new GameObject("Client");
         root.AddComponent(new RoleBanner { Role = "Client" });
+        bool again = ClientToMasterConnector.Instance is not null;
+        if (!again)
+            MakeServices(host);
+        AdManager.Ensure();
+        GameAnalytics.Ensure();
+        if (again)
+            root.AddComponent<BackToMenu>();
+    }
+
+    private static void MakeServices(EngineHost host)
+    {
+        var services = new GameObject(ServicesName);
+        services.SetActive(false);
+        host.Scenes.MakePersistent(services);
+        services.AddComponent(new ClientToMasterConnector { isGlobal = true, connectOnStart = false });
+        // Discovery signs in as a guest once per menu visit: no stored token, so the connect starts no sign-in of its own.
+        services.AddComponent(new AuthBehaviour { rememberUser = false });
+        services.AddComponent(new MatchmakingBehaviour());
+        services.SetActive(true);
+    }
+
+    private sealed class BackToMenu : Component
+    {
+        protected override void Start() => SceneLoaderBase.SwithToFirstScene();
     }
 }

@@ -1,37 +1,45 @@
-using System.Numerics;
+using Corvenet.Bridges.RoomSync;
 using Scalo.Engine;
-using Scalo.Engine.Rendering;
-using Scalo.Engine.UI;
+using Scalo.Engine.Net;
+using Scalo.Game.Shell.Menu;
 using Zendri.Framework.Dialogs;
 
 namespace Scalo.App;
 
 /// <summary>
-/// The client's first scene after the bootstrap: for now the game's name on a canvas and the quit question on
-/// Escape. The client shell fills it later.
+/// The client's main menu: the game's menu (discovery and guest sign-in, level tiles, offline play, all rooms,
+/// settings, tasks) with the room bridge it joins rooms through, and the quit question on Escape.
 /// </summary>
 public static class MainMenuScene
 {
     /// <summary>The title shown.</summary>
     public const string Title = "Scalo";
 
+    /// <summary>What the executable hands the menu.</summary>
+    public static MenuSetup Setup { get; } = new() { EnsureRoomBridge = EnsureRoomBridge };
+
     /// <summary>Builds the scene.</summary>
     public static void Build(SceneBuildContext context)
     {
-        var canvas = UiBuilder.Canvas(context.Host, "MainMenuCanvas");
-        UiBuilder.Panel("Background", canvas, Color.FromBytes(34, 52, 86)).RectTransform.Stretch();
-        var title = UiBuilder.Label("Title", canvas, Title, 72);
-        title.RectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(600, 110), new Vector2(0.5f, 0.5f));
-        title.Color = Color.White;
-        title.FontStyle = FontStyle.Bold;
-        // Testers tap the title six times in a row for the hidden menu (when it is switched on).
-        title.RaycastTarget = true;
-        title.GameObject.AddComponent<Zendri.Framework.DebugMenu.HiddenInformation>();
-        var hint = UiBuilder.Label("Hint", canvas, "Press Escape to quit", 22);
-        hint.RectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(600, 40), new Vector2(0.5f, 0.5f));
-        hint.Color = Color.FromBytes(200, 210, 230);
+        MenuScene.Build(context.Host, Setup);
         var menu = new GameObject("MainMenu");
         menu.AddComponent<QuitMenu>();
         menu.AddComponent(new RoleBanner { Role = "Main menu" });
+    }
+
+    /// <summary>
+    /// Makes the room bridge (network manager and room client, back to the menu on leaving) unless the host has one:
+    /// offline play destroys it so that its own manager can take the host's slot.
+    /// </summary>
+    public static void EnsureRoomBridge(EngineHost host)
+    {
+        if (NetworkSystem.For(host).Manager is RoomNetworkManager { IsDestroyed: false })
+            return;
+        var bridge = new GameObject("Room bridge");
+        bridge.SetActive(false);
+        var manager = bridge.AddComponent(new RoomNetworkManager { PlayerTemplate = RoomOnlineScene.Player });
+        RoomOnlineScene.AddTemplates(manager);
+        bridge.AddComponent(new RoomClientManager { offlineRoomScene = SceneNames.MainMenu });
+        bridge.SetActive(true);
     }
 }

@@ -188,8 +188,13 @@ public class CvnAuthClient : CvnBaseClient
         credentials.Set(AuthModuleBase.GuestKey, string.Empty);
         credentials.Set(AuthModuleBase.DeviceNameKey, Application.DeviceName);
         credentials.Set(AuthModuleBase.DeviceIdKey, DeviceId(true));
+        if (GuestNickname.Length > 0)
+            credentials.Set(AuthModuleBase.UsernameKey, GuestNickname);
         SignIn(credentials, callback, connection);
     }
+
+    /// <summary>The nickname a guest sign-in asks for (sent as "-userName" when not empty); the master trims and cuts it.</summary>
+    public string GuestNickname { get; set; } = string.Empty;
 
     /// <summary>Signs in with the stored token on the holder's connection.</summary>
     public void SignInWithToken(SignInCallback? callback) => SignInWithToken(callback, RequireConnection());

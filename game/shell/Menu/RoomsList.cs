@@ -1,0 +1,146 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Corvenet.Bridges;
+using Corvenet.Core;
+using Corvenet.Rooms;
+using Corvenet.Views;
+using Scalo.Engine;
+using Scalo.Engine.Rendering;
+using Scalo.Engine.UI;
+using Scalo.Game.Shell.Panels;
+
+namespace Scalo.Game.Shell.Menu;
+
+/// <summary>
+/// A plain list of every room with its region, ping, players and a join button each ("All rooms"): shown by
+/// "cvn.showGamesListView", hidden by "cvn.hideGamesListView". Room names come from other players and are drawn
+/// plain. Main thread.
+/// </summary>
+public sealed partial class RoomsList : UIView
+{
+    /// <summary>Row height of the list, in canvas units.</summary>
+    public const float RowHeight = 40f;
+
+    /// <summary>The grid that holds the cells, five a row.</summary>
+    public RectTransform? listContainer;
+
+    /// <summary>The status line.</summary>
+    public Text? statusInfoText;
+
+    /// <summary>Raised by the scene's "create" button; not raised by code.</summary>
+    public UiEvent OnStartGameEvent { get; } = new();
+
+    private static readonly string[] Heads = ["Name", "Region", "Ping", "Players", "Action"];
+    private static readonly string[] HeadNames = ["gameNameCol", "gameRegionCol", "pingRegionCol", "gamePlayersCol", "connectBtnCol"];
+    private static readonly float[] Columns = [0, 330, 520, 650, 800];
+    private static readonly float[] Widths = [320, 180, 120, 140, 140];
+
+    [GeneratedRegex(@":\d+")]
+    private static partial Regex PortPart();
+
+    /// <inheritdoc />
+    protected override void OnCreated()
+    {
+        Cvn.Events.AddListener(CvnEventKeys.showGamesListView, _ => Show(false));
+        Cvn.Events.AddListener(CvnEventKeys.hideGamesListView, _ => Hide(false));
+    }
+
+    /// <inheritdoc />
+    protected override void Start() => ClearGamesList();
+
+    /// <inheritdoc />
+    protected override void OnShow() => FindGames();
+
+    /// <summary>Asks the matchmaker for the games list and draws it.</summary>
+    public void FindGames()
+    {
+        ClearGamesList();
+        canvasGroup.Interactable = false;
+        SetStatus("Finding rooms... Please wait!");
+        Cvn.Client.Matchmaker.FindGames(new CvnProperties(), games =>
+        {
+            if (IsDestroyed)
+                return;
+            canvasGroup.Interactable = true;
+            if (games.Count == 0)
+            {
+                SetStatus("No games found! Try to create your own one.");
+                return;
+            }
+            SetStatus("");
+            DrawGamesList(games);
+        });
+    }
+
+    private void SetStatus(string text)
+    {
+        if (statusInfoText is not null)
+            statusInfoText.Value = text;
+    }
+
+    /// <summary>Draws the column heads and five cells per game.</summary>
+    public void DrawGamesList(List<GameInfoPacket> games)
+    {
+        if (listContainer is null)
+            return;
+        for (int c = 0; c < Heads.Length; c++)
+            Cell(HeadNames[c], Heads[c], c, 0, bold: true);
+        for (int i = 0; i < games.Count; i++)
+        {
+            var game = games[i];
+            int row = i + 1;
+            string index = i.ToString(CultureInfo.InvariantCulture);
+            // The password mark is ours; the name is not, so the two are drawn as two plain labels.
+            Cell("gameNameLable_" + index, game.Name, 0, row);
+            if (game.IsPasswordProtected)
+            {
+                var mark = PanelKit.Label("gamePasswordLable_" + index, listContainer, "[Password]", Columns[0] + 220, row * RowHeight, 100, RowHeight - 4);
+                mark.Color = Color.FromBytes(230, 190, 40);
+            }
+            Cell("gameRegionLable_" + index, string.IsNullOrEmpty(game.Region) ? "International" : game.Region, 1, row);
+            var ping = Cell("pingRegionLable_" + index, "...", 2, row);
+            Ping(game.Address, ping);
+            Cell("gamePlayersLable_" + index, game.MaxPlayers < 1
+                ? "∞"
+                : string.Format(CultureInfo.InvariantCulture, "{0} / {1}", game.OnlinePlayers, game.MaxPlayers), 3, row);
+            PanelKit.Button("gameConnectBtn_" + index, listContainer, "Join", Columns[4], row * RowHeight, Widths[4], RowHeight - 4,
+                () => MatchmakingBehaviour.Instance?.StartMatch(game), PanelKit.Gold);
+            logger.Info(game);
+        }
+    }
+
+    private Text Cell(string name, string text, int column, int row, bool bold = false)
+    {
+        var label = PanelKit.Label(name, listContainer!, "", Columns[column], row * RowHeight, Widths[column], RowHeight - 4);
+        label.RichText = false;
+        label.Value = text;
+        label.Color = Color.White;
+        if (bold)
+            label.FontStyle = FontStyle.Bold;
+        return label;
+    }
+
+    private void Ping(string address, Text label)
+    {
+        string host = PortPart().Replace(address.Trim(), "");
+        CvnTimer.WaitPing(host, milliseconds =>
+        {
+            if (!label.IsDestroyed)
+                label.Value = string.Format(CultureInfo.InvariantCulture, "{0} ms.", milliseconds);
+        }, 5f);
+    }
+
+    /// <summary>Destroys every cell.</summary>
+    public void ClearGamesList()
+    {
+        if (listContainer is null)
+            return;
+        var parent = listContainer.Transform;
+        for (int i = parent.ChildCount - 1; i >= 0; i--)
+            Destroy(parent.GetChild(i).GameObject);
+    }
+
+    /// <summary>Asks for the new-room view.</summary>
+    public void ShowCreateNewRoomView() => Cvn.Events.Invoke(CvnEventKeys.showCreateNewRoomView);
+}
