@@ -42,7 +42,7 @@ public sealed class LoadingInfoView : UIView
     public static LoadingInfoView Build(RectTransform parent)
     {
         var strip = UiBuilder.Panel("LoadingInfo", parent, new Color(0.08f, 0.1f, 0.16f, 0.85f));
-        strip.RectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(640, 64), new Vector2(0.5f, 0.5f));
+        strip.RectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(0, -220), new Vector2(640, 64), new Vector2(0.5f, 0.5f));
         var text = UiBuilder.Label("LoadingInfoText", strip.RectTransform, "", 26);
         text.RectTransform.Stretch(12, 4, 12, 4);
         text.Color = Color.White;

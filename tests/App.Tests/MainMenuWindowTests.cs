@@ -53,6 +53,10 @@ public sealed class MainMenuWindowTests : IDisposable
         }
         Assert.True(sawLoading, "the loading bar showed on the covered screen");
         Assert.Equal(SceneNames.MainMenu, bed.Host.Scenes.ActiveSceneName);
+        // The menu's own start-up bar runs once per process before its items show.
+        for (int i = 0; i < 300 && !Scalo.Game.Shell.Menu.Initialization.IsInitialized; i++)
+            bed.Step();
+        bed.Step(2);
         var shot = window.CaptureFrame();
         shot.SavePng(ShotPath("main-menu.png"));
         var title = UiSystem.For(bed.Host).FindNode("Title");

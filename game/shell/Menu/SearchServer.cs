@@ -77,6 +77,12 @@ public sealed class SearchServer : Component
     /// <summary>The stage master's address.</summary>
     public string defaultStageIP = "127.0.0.1";
 
+    /// <summary>The local master's address and port ("-cvnMasterIp", "-cvnMasterPort"; 127.0.0.1:5000).</summary>
+    public string localIp = defaultLocalIP;
+
+    /// <summary>The local master's port.</summary>
+    public int localPort = 5000;
+
     /// <summary>Raised when the connect and sign-in did not finish in time (the scene shows the bad-connection view). Main thread.</summary>
     public UiEvent OnConnectionTimedOut { get; } = new();
 
@@ -113,6 +119,8 @@ public sealed class SearchServer : Component
         GetServerIPScript = args.AsString(LookupSwitch, GetServerIPScript);
         defaultMainIP = args.AsString(FallbackSwitch, defaultMainIP);
         defaultStageIP = args.AsString(StageSwitch, defaultStageIP);
+        localIp = args.MasterIp;
+        localPort = args.MasterPort;
     }
 
     /// <inheritdoc />
@@ -154,8 +162,7 @@ public sealed class SearchServer : Component
         switch (connectionType)
         {
             case ConnectionType.Local:
-                var args = Cvn.Args;
-                yield return ConnectToMaster(new ServerData { ip = args.MasterIp, port = args.MasterPort });
+                yield return ConnectToMaster(new ServerData { ip = localIp, port = localPort });
                 break;
             case ConnectionType.Stage:
                 yield return ConnectToMaster(new ServerData { ip = defaultStageIP, port = RemotePort });
