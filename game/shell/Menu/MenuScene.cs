@@ -51,7 +51,7 @@ public static class MenuScene
         var identity = new GameObject("ClientIdentity").AddComponent<ClientIdentity>();
         var pivot = Backdrop(host);
 
-        var canvas = UiBuilder.Canvas(host, "MenuCanvas", Reference);
+        var canvas = UiBuilder.Canvas(host, "MainMenuCanvas", Reference);
         new GameObject("Sounds").AddComponent<SoundManager>();
         new GameObject("SaveSystem").AddComponent<SaveSystem>();
         new GameObject("Tasks").AddComponent<TaskManager>();
