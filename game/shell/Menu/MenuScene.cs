@@ -53,7 +53,7 @@ public static class MenuScene
 
         var canvas = UiBuilder.Canvas(host, "MainMenuCanvas", Reference);
         new GameObject("Sounds").AddComponent<SoundManager>();
-        new GameObject("SaveSystem").AddComponent<SaveSystem>();
+        new GameObject("SaveSystem").AddComponent(new SaveSystem { LoadOnAwake = true });
         new GameObject("Tasks").AddComponent<TaskManager>();
 
         // The drag area lies under everything: a press on no button turns the backdrop.

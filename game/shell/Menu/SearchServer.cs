@@ -121,12 +121,12 @@ public sealed class SearchServer : Component
         defaultStageIP = args.AsString(StageSwitch, defaultStageIP);
         localIp = args.MasterIp;
         localPort = args.MasterPort;
+        s.ClientVersion = clientVersion;
     }
 
     /// <inheritdoc />
     protected override void Start()
     {
-        S.ClientVersion = clientVersion;
         connector ??= ClientToMasterConnector.Instance;
         if (connector is not null)
             StartRoutine(GetServerIP());

@@ -5,6 +5,7 @@ using Scalo.Engine.UI;
 
 namespace Scalo.Game.Shell.Tests.Menu;
 
+[Collection(ShellCollection.Name)]
 public class ClientViewsTests
 {
     [Fact]

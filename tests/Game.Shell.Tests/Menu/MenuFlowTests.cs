@@ -1,0 +1,116 @@
+using Corvenet.Core;
+using Corvenet.Rooms;
+using Corvenet.Views;
+using Scalo.Engine;
+using Scalo.Engine.Net;
+using Scalo.Game.Shell.Hud;
+using Scalo.Game.Shell.Menu;
+using Scalo.Game.Shell.Offline;
+using Scalo.Game.Shell.Save;
+using Scalo.Game.Shell.Texts;
+
+namespace Scalo.Game.Shell.Tests.Menu;
+
+[Collection(ShellCollection.Name)]
+public class MenuFlowTests
+{
+    private static readonly LevelEntry[] Levels = [new("Level", "level_course", 4), new("Arena", "level_course", 0)];
+
+    private static (ShellBed bed, MenuScene.Parts menu) Menu(Action<StoredSettings>? before = null)
+    {
+        var bed = new ShellBed(before, o => o.BuildList.Add(OfflineScene.Name, OfflineScene.Builder()));
+        // Discovery is switched off: these tests hand the selector its games list themselves.
+        var menu = MenuScene.Build(bed.Host, new MenuSetup { Levels = Levels, ConfigureDiscovery = d => d.Enabled = false });
+        // The start-up bar runs first (0.6 s); the tiles start with the menu items after it.
+        bed.Step(50);
+        return (bed, menu);
+    }
+
+    private static GameInfoPacket Room(string scene, int port, int online, int version = SearchServer.GameVersion)
+    {
+        var room = new GameInfoPacket { Address = "127.0.0.1:" + port, Name = scene + port, OnlinePlayers = online, MaxPlayers = 10, RoomVersion = version };
+        var options = new CvnProperties();
+        options.Set(LevelSelector.SceneOption, scene);
+        room.Properties = options;
+        return room;
+    }
+
+    [Fact]
+    public void Tiles_wait_dimmed_then_show_their_players_and_progress_and_a_version_mismatch_offers_the_update()
+    {
+        var (bed, menu) = Menu(s => s.SetString(SaveSystem.Key, """{"LevelDatas":[{"Scene":"Level","checkpointIndex":1,"Completed":false}]}"""));
+        using var _ = bed;
+        var tiles = menu.Selector.levelUnitUIs;
+        Assert.All(tiles, t => Assert.Equal((0.7f, ShellTexts.Get("cnctng")), (t.levelCanvasGroup!.Alpha, t.levelOnline!.Value)));
+
+        menu.Selector.RoomLoaded([Room("Level", 7001, 3), Room("Level", 7002, 2), Room("Other", 7003, 5)]);
+        bed.Step();
+        Assert.Equal((1f, "5 " + ShellTexts.Get("online")), (tiles[0].levelCanvasGroup!.Alpha, tiles[0].levelOnline!.Value));
+        Assert.Equal(("2 " + ShellTexts.Get("level"), 0.25f), (tiles[0].levelProgress!.Value, tiles[0].levelProgressSlider!.Value));
+        Assert.Equal(("1 " + ShellTexts.Get("level"), 0f), (tiles[1].levelProgress!.Value, tiles[1].levelProgressSlider!.Value)); // no stages: an empty bar
+        Assert.False(menu.Update.IsVisible);
+
+        menu.Selector.RoomLoaded([Room("Level", 7001, 3, version: 99)]);
+        Assert.True(menu.Update.IsVisible);
+        tiles[0].StartConnection(); // the only open room is of another version
+        Assert.True(menu.Menu.IsLoading);
+        menu.Update.Close();
+        Assert.False(menu.Menu.IsLoading);
+    }
+
+    [Fact]
+    public void No_rooms_at_all_turns_every_tile_offline_and_a_tap_hosts_the_level_with_a_fresh_manager_each_run()
+    {
+        var (bed, menu) = Menu();
+        using var _ = bed;
+        for (int run = 0; run < 2; run++)
+        {
+            if (run > 0)
+            {
+                bed.Host.Scenes.LoadScene("Menu");
+                bed.Step();
+                menu = MenuScene.Build(bed.Host, new MenuSetup { Levels = Levels, ConfigureDiscovery = d => d.Enabled = false });
+                bed.Step(2);
+            }
+            menu.Selector.RoomLoaded([]);
+            var tile = menu.Selector.levelUnitUIs[0];
+            Assert.Equal((true, ShellTexts.Get("offline")), (tile.offline, tile.levelOnline!.Value));
+            Assert.False(menu.Update.IsVisible);
+
+            tile.StartConnection();
+            Assert.Equal("Level", OfflineLoader.selectedLevel);
+            Assert.True(WaitFor(bed, () => OfflineServerManager.Instance is { } m && NetworkSystem.For(bed.Host).Server.Active
+                && bed.Host.Scenes.ActiveSceneName == "Level"), "the offline level did not start");
+            var manager = OfflineServerManager.Instance!;
+
+            HudScene.Build(bed.Host).Disconnect();
+            Assert.True(WaitFor(bed, () => bed.Host.Scenes.ActiveSceneName == "Menu" && manager.IsDestroyed), "the exit did not return to the first scene");
+        }
+        Assert.Equal(2, bed.Count("Analytics Menu Press Level"));
+    }
+
+    [Fact]
+    public void OpenOffline_closes_the_master_connection_hides_dialogs_and_notices_and_turns_tiles_offline_without_the_offline_view()
+    {
+        var (bed, menu) = Menu();
+        using var _ = bed;
+        var dialog = bed.Host.FindObjectOfType<OkDialogBoxView>(true)!;
+        var loading = bed.Host.FindObjectOfType<LoadingInfoView>(true)!;
+        Cvn.Events.Invoke(CvnEventKeys.showOkDialogBox, new OkDialogBoxEventMessage("Room is full"));
+        Cvn.Events.Invoke(CvnEventKeys.showLoadingInfo, "Joining");
+        Assert.True(dialog.IsVisible && loading.IsVisible);
+
+        Cvn.Events.Invoke(OfflineLoader.OpenOfflineEvent);
+        Assert.False(dialog.IsVisible || loading.IsVisible);
+        Assert.False(Cvn.Connection.IsConnected);
+        Assert.All(menu.Selector.levelUnitUIs, t => Assert.True(t.offline && !t.isLoading));
+        Assert.False(menu.Offline.menu!.IsVisible);
+    }
+
+    private static bool WaitFor(ShellBed bed, Func<bool> done, int frames = 300)
+    {
+        for (int i = 0; i < frames && !done(); i++)
+            bed.Step();
+        return done();
+    }
+}
