@@ -69,7 +69,8 @@ public static class MenuScene
         var items = UiBuilder.Node("MenuItems", canvas);
         items.Stretch();
         menu.menuItems.Add(items.GameObject);
-        var title = UiBuilder.Label("Title", items, "Scalo", 56);
+        // The title stays through the start-up bar (testers tap it for the hidden menu at any time).
+        var title = UiBuilder.Label("Title", canvas, "Scalo", 56);
         title.RectTransform.SetFixed(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(500, 80), new Vector2(0.5f, 1));
         title.Color = Color.White;
         title.FontStyle = FontStyle.Bold;
