@@ -89,6 +89,8 @@ public static class Program
         if (scene == SceneNames.Client)
             ClientWindow.Open(host, headless: args.Contains(HeadlessSwitch));
         host.Start(scene);
+        if (scene == SceneNames.Client)
+            Client.UiScript.StartFrom(host, args);
         host.Run();
         host.Log.Info($"Stopped (exit code {host.Application.ExitCode}).");
         return host.Application.ExitCode;

@@ -50,6 +50,8 @@ public static class RoomScene
         var manager = server.AddComponent(new RoomServerManager { defaultOnlineScene = SceneNames.RoomOnline });
         var network = server.AddComponent(new RoomNetworkManager { roomServerManager = manager, PlayerTemplate = RoomOnlineScene.PlayerFor(online) });
         RoomOnlineScene.AddTemplates(network);
+        // The room lists the scene its players load, so a client's menu puts it on that level's tile.
+        manager.OnBeforeRoomRegisterEvent.AddListener(options => options.CustomOptions.Set(RoomOptions.SceneNameKey, online));
         manager.OnBeforeRoomRegisterEvent.AddListener(network.StartRoomServer);
     }
 

@@ -1,0 +1,159 @@
+using System.Globalization;
+using Scalo.Engine;
+using Scalo.Engine.InputDevices;
+using Scalo.Engine.Rendering;
+using Scalo.Engine.UI;
+
+namespace Scalo.App.Client;
+
+/// <summary>
+/// Drives the client as a user does, from a script file ("-uiScript file"): one step a line, run in order with the
+/// engine's test hooks. Steps: <c>wait Node</c> (a drawn node of that name), <c>waittext Node text</c> (its text
+/// contains the text), <c>click Node</c>, <c>key KeyName</c>, <c>type text</c>, <c>shot file.png</c>, <c>tree file</c>
+/// (the drawn UI tree), <c>sleep seconds</c> (real time), <c>quit</c>. A wait gives up after
+/// <see cref="WaitLimitSeconds"/> s of real time and the client ends with <see cref="FailedExitCode"/>. Blank lines
+/// and lines starting with '#' are skipped. Each step is logged.
+/// </summary>
+public sealed class UiScript : Component
+{
+    /// <summary>The switch naming the script.</summary>
+    public const string Switch = "-uiScript";
+
+    /// <summary>Real seconds a wait may take.</summary>
+    public const double WaitLimitSeconds = 60;
+
+    /// <summary>The exit code of a script that failed.</summary>
+    public const int FailedExitCode = 3;
+
+    /// <summary>The steps.</summary>
+    public List<string> steps = new();
+
+    private int next;
+    private double waitStarted = -1;
+    private double sleepUntil = -1;
+
+    /// <summary>Starts the script of <paramref name="args"/>, when one is named; once per host.</summary>
+    public static void StartFrom(EngineHost host, string[] args)
+    {
+        int at = Array.IndexOf(args, Switch);
+        if (at < 0 || at + 1 >= args.Length || host.FindObjectOfType<UiScript>() is not null)
+            return;
+        string path = args[at + 1];
+        var go = new GameObject("UI script");
+        host.Scenes.MakePersistent(go);
+        var script = go.AddComponent<UiScript>();
+        try
+        {
+            foreach (var line in File.ReadAllLines(path))
+            {
+                var step = line.Trim();
+                if (step.Length > 0 && !step.StartsWith('#'))
+                    script.steps.Add(step);
+            }
+            host.Log.Info("UI script: " + script.steps.Count + " steps from " + path);
+        }
+        catch (IOException e)
+        {
+            host.Log.Error("UI script: cannot read " + path + ": " + e.Message);
+            host.Application.Quit(FailedExitCode);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void LateUpdate()
+    {
+        // A step per frame at most, so the frame after a click has drawn and placed what the click changed.
+        if (next >= steps.Count)
+            return;
+        string step = steps[next];
+        int space = step.IndexOf(' ');
+        string verb = space < 0 ? step : step[..space];
+        string rest = space < 0 ? "" : step[(space + 1)..].Trim();
+        bool done;
+        try
+        {
+            done = Run(verb, rest);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or IOException)
+        {
+            Fail(step, e.Message);
+            return;
+        }
+        if (!done)
+        {
+            if (waitStarted < 0)
+                waitStarted = Host.Time.RealtimeSinceStartup;
+            else if (Host.Time.RealtimeSinceStartup - waitStarted > WaitLimitSeconds)
+                Fail(step, "timed out after " + WaitLimitSeconds + " s");
+            return;
+        }
+        Host.Log.Info("UI script: " + step);
+        waitStarted = -1;
+        next++;
+    }
+
+    private bool Run(string verb, string rest)
+    {
+        var ui = UiSystem.For(Host);
+        switch (verb)
+        {
+            case "wait":
+                return Find(ui, rest) is not null;
+            case "waittext":
+            {
+                int space = rest.IndexOf(' ');
+                string node = space < 0 ? rest : rest[..space];
+                string text = space < 0 ? "" : rest[(space + 1)..];
+                return Find(ui, node) is { Text: { } shown } && shown.Contains(text, StringComparison.Ordinal);
+            }
+            case "click":
+                if (Find(ui, rest) is null)
+                    return false;
+                ui.ClickNode(rest);
+                return true;
+            case "key":
+                InputSystem.For(Host).Script.Tap(Enum.Parse<KeyCode>(rest, ignoreCase: true));
+                return true;
+            case "type":
+                InputSystem.For(Host).Script.Type(rest);
+                return true;
+            case "shot":
+                if (Host.Window is RaylibWindowHost window)
+                    window.RequestScreenshot(Path.GetFullPath(rest));
+                else
+                    Host.Log.Info("UI script: no window, no screenshot " + rest);
+                return true;
+            case "tree":
+                File.WriteAllText(rest, ui.DescribeTree());
+                return true;
+            case "sleep":
+                if (sleepUntil < 0)
+                    sleepUntil = Host.Time.RealtimeSinceStartup + double.Parse(rest, CultureInfo.InvariantCulture);
+                if (Host.Time.RealtimeSinceStartup < sleepUntil)
+                    return false;
+                sleepUntil = -1;
+                return true;
+            case "quit":
+                Host.Application.Quit(0);
+                return true;
+            default:
+                throw new FormatException("unknown step '" + verb + "'");
+        }
+    }
+
+    // Only nodes that draw and can be seen count: a hidden view's nodes are not there for a user.
+    private static UiNodeInfo? Find(UiSystem ui, string name)
+    {
+        foreach (var n in ui.QueryTree())
+            if ((n.Name == name || n.Path.EndsWith("/" + name, StringComparison.Ordinal)) && n.EffectiveAlpha > 0.01f)
+                return n;
+        return null;
+    }
+
+    private void Fail(string step, string why)
+    {
+        Host.Log.Error("UI script: " + step + ": " + why);
+        next = steps.Count;
+        Host.Application.Quit(FailedExitCode);
+    }
+}
