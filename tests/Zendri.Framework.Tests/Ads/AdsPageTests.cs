@@ -55,6 +55,7 @@ public sealed class AdsPageTests
 
         Control<Button>(window, "ValidateAd").OnClick.Invoke();
         Assert.Contains("ValidateIntegration", AdsStandIn.Calls);
+        Assert.StartsWith("Ads stand-in (ready): manager scalo-main; interstitial ", Zendri.Framework.Dialogs.ServiceMessage.Instance!.message!.Value);
         Control<Button>(window, "Open Debugger 0").OnClick.Invoke();
         Assert.Contains("OpenDebugger scalo-main", AdsStandIn.Calls);
     }
