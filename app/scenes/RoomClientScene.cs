@@ -30,5 +30,7 @@ public static class RoomClientScene
         client.AddComponent<RoomJoinStandIn>();
         if (Cvn.Args.AsString(RoomBotScript.Switch, string.Empty).Length > 0)
             client.AddComponent<RoomBotScript>();
+        if (Cvn.Args.AsString(CourseBot.Switch, string.Empty).Length > 0)
+            client.AddComponent<CourseBot>();
     }
 }
