@@ -99,8 +99,9 @@ public sealed class ProfilesModuleTests
 
         stack.Store!.FailNextUpdates(2);
         gold.Value = 5;
+        // An attempt is counted when it starts: the third one's write may still be under way.
         ProfilesStack.Until(() => stack.Store.Updates.Count >= 3, "the failed save was not tried again");
-        Assert.Equal(5, Stored(stack, userId));
+        ProfilesStack.Until(() => Stored(stack, userId) == 5, "the retried save did not store the change");
 
         // A save that is under way when a change comes: the change is saved by a save of its own after it.
         var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -128,9 +129,10 @@ public sealed class ProfilesModuleTests
     [Fact]
     public void A_profile_is_reused_while_its_user_comes_back_and_unloaded_after_the_delay()
     {
+        // The delay must outlast a sign-out and a sign-in on a loaded machine, or the user is not back in time.
         using var stack = new ProfilesStack(module =>
         {
-            module.unloadProfileAfter = 2f;
+            module.unloadProfileAfter = 5f;
             module.logLevel = LogLevel.Debug;
         }, recordStore: true);
         using var log = new Scalo.TestSupport.LogCapture(stack.Module.GetType().Name);
@@ -155,7 +157,7 @@ public sealed class ProfilesModuleTests
         // Leaves for good: out of memory once the delay has passed.
         stack.OnClient(() => second.Close(false));
         ProfilesStack.Until(() => stack.OnMaster(() => stack.Module.GetProfileByUserId(userId)) == null,
-            "the profile stayed in memory after its user left", seconds: 8);
+            "the profile stayed in memory after its user left", seconds: 20);
     }
 
     [Fact]
