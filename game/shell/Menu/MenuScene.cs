@@ -95,7 +95,8 @@ public static class MenuScene
         // The tiles.
         var selectorPanel = UiBuilder.Node("LevelSelector", items);
         selectorPanel.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(1000, 300), new Vector2(0.5f, 0.5f));
-        var selector = selectorPanel.GameObject.AddComponent<LevelSelector>();
+        // The selector lives beside the menu, not on its panel: a tap closes the panel and the join timeout still runs.
+        var selector = menuGo.AddComponent<LevelSelector>();
         selector.levelSelectorUI = selectorPanel.GameObject;
         var levels = setup.Levels ?? LevelCatalog.Shipped();
         var grid = UiBuilder.Node("LevelsGroup", selectorPanel);

@@ -22,8 +22,11 @@ public static class ScaloData
         get => PerHost<State>.Current?.Data ?? new ScaloDataStruct("", "");
         set
         {
-            if (PerHost<State>.Current is { } s)
-                s.Data = new ScaloDataStruct(value.Nickname ?? "", value.RoomName ?? "");
+            if (PerHost<State>.Current is not { } s)
+                return;
+            s.Data = new ScaloDataStruct(value.Nickname ?? "", value.RoomName ?? "");
+            // The character shows the device's nickname.
+            PerHost<PlayerSession>.Current!.Nickname = s.Data.Nickname;
         }
     }
 

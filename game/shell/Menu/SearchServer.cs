@@ -122,6 +122,8 @@ public sealed class SearchServer : Component
         localIp = args.MasterIp;
         localPort = args.MasterPort;
         s.ClientVersion = clientVersion;
+        // The local player reports it to the room, which drops players of another version.
+        PerHost<PlayerSession>.For(Host).ClientVersion = clientVersion;
     }
 
     /// <inheritdoc />
