@@ -127,9 +127,12 @@ public sealed class DesktopHud : Component, IPlayerHud, IMoveJoystick, IShotHud
             player.InputSprint(sprintHeld = sprint);
     }
 
-    private VirtualCamera MakeRig()
+    private VirtualCamera MakeRig() => MakeFollowRig(Host, Transform);
+
+    /// <summary>The camera rig a HUD hands the local player: the player's distance and the drag speeds, under <paramref name="parent"/>.</summary>
+    public static VirtualCamera MakeFollowRig(EngineHost host, Transform parent)
     {
-        var go = Host.CreateObject("PlayerCamera", Transform);
+        var go = host.CreateObject("PlayerCamera", parent);
         var cam = go.AddComponent<VirtualCamera>();
         cam.CameraDistance = PlayerTuning.CameraDistance;
         cam.HorizontalAxis.MaxSpeed = 60f;

@@ -144,15 +144,7 @@ public sealed class PlayerConnector : Component, IPlayerHud, IMoveJoystick
         openFreeSkins?.Invoke();
     }
 
-    private VirtualCamera MakeRig()
-    {
-        var go = Host.CreateObject("PlayerCamera", Transform);
-        var cam = go.AddComponent<VirtualCamera>();
-        cam.CameraDistance = PlayerTuning.CameraDistance;
-        cam.HorizontalAxis.MaxSpeed = 60f;
-        cam.VerticalAxis.MaxSpeed = 40f;
-        return cam;
-    }
+    private VirtualCamera MakeRig() => DesktopHud.MakeFollowRig(Host, Transform);
 
     /// <inheritdoc />
     protected override void Update()

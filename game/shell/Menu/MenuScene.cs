@@ -275,36 +275,38 @@ public static class MenuScene
 
     private static UpdateGameView UpdateView(RectTransform canvas)
     {
-        var shade = UiBuilder.Panel("UpdateGameView", canvas, new Color(0, 0, 0, 0.5f));
-        shade.RectTransform.Stretch();
-        var paper = PanelKit.Window("UpdateWindow", shade.RectTransform, 560, 260, ShellTexts.Get("updatebtn"));
-        var text = UiBuilder.Label("UpdateText", paper, ShellTexts.Get("update"), 22);
-        text.RectTransform.Stretch(16, 70, 16, 10);
-        text.Color = PanelKit.Ink;
+        var (shade, paper) = Dialog(canvas, "UpdateGameView", "UpdateWindow", "UpdateText", ShellTexts.Get("updatebtn"), ShellTexts.Get("update"), 560, 260);
         var view = shade.GameObject.AddComponent<UpdateGameView>();
-        var update = UiBuilder.Button("UpdateButton", paper, ShellTexts.Get("updatebtn"), view.UpdateGame, PanelKit.Gold);
-        update.GetComponent<RectTransform>()!.SetFixed(new Vector2(0.5f, 0), new Vector2(-90, 14), new Vector2(160, 46), new Vector2(0.5f, 0));
-        var close = UiBuilder.Button("UpdateClose", paper, ShellTexts.Get("close"), view.Close, Color.FromBytes(190, 200, 200));
-        close.GetComponent<RectTransform>()!.SetFixed(new Vector2(0.5f, 0), new Vector2(90, 14), new Vector2(160, 46), new Vector2(0.5f, 0));
+        DialogButton(paper, "UpdateButton", ShellTexts.Get("updatebtn"), -90, view.UpdateGame, PanelKit.Gold);
+        DialogButton(paper, "UpdateClose", ShellTexts.Get("close"), 90, view.Close, Color.FromBytes(190, 200, 200));
         return view;
     }
 
-    private static GameObject BadConnectionView(RectTransform canvas)
+    // A shaded, framed dialog with a text and room for two buttons along its bottom.
+    private static (Image Shade, RectTransform Paper) Dialog(RectTransform canvas, string name, string window, string textName, string title, string body, float w, float h)
     {
-        var shade = UiBuilder.Panel("BadConnectionView", canvas, new Color(0, 0, 0, 0.55f));
+        var shade = UiBuilder.Panel(name, canvas, new Color(0, 0, 0, 0.5f));
         shade.RectTransform.Stretch();
-        var paper = PanelKit.Window("BadConnectionWindow", shade.RectTransform, 520, 230, ShellTexts.Get("badcnct"));
-        var text = UiBuilder.Label("BadConnectionText", paper, ShellTexts.Get("badcnct"), 24);
+        var paper = PanelKit.Window(window, shade.RectTransform, w, h, title);
+        var text = UiBuilder.Label(textName, paper, body, 22);
         text.RectTransform.Stretch(16, 70, 16, 10);
         text.Color = PanelKit.Ink;
-        var retry = UiBuilder.Button("RetryButton", paper, ShellTexts.Get("retry"), Retry, PanelKit.Gold);
-        retry.GetComponent<RectTransform>()!.SetFixed(new Vector2(0.5f, 0), new Vector2(-90, 14), new Vector2(160, 46), new Vector2(0.5f, 0));
-        var offline = UiBuilder.Button("PlayOfflineButton", paper, ShellTexts.Get("playoffline"), () =>
+        return (shade, paper);
+    }
+
+    private static void DialogButton(RectTransform paper, string name, string label, float x, Action click, Color color) =>
+        UiBuilder.Button(name, paper, label, click, color).GetComponent<RectTransform>()!
+            .SetFixed(new Vector2(0.5f, 0), new Vector2(x, 14), new Vector2(160, 46), new Vector2(0.5f, 0));
+
+    private static GameObject BadConnectionView(RectTransform canvas)
+    {
+        var (shade, paper) = Dialog(canvas, "BadConnectionView", "BadConnectionWindow", "BadConnectionText", ShellTexts.Get("badcnct"), ShellTexts.Get("badcnct"), 520, 230);
+        DialogButton(paper, "RetryButton", ShellTexts.Get("retry"), -90, Retry, PanelKit.Gold);
+        DialogButton(paper, "PlayOfflineButton", ShellTexts.Get("playoffline"), 90, () =>
         {
             shade.GameObject.SetActive(false);
             OfflineLoader.StartOfflineMenu(true);
         }, Color.FromBytes(190, 200, 200));
-        offline.GetComponent<RectTransform>()!.SetFixed(new Vector2(0.5f, 0), new Vector2(90, 14), new Vector2(160, 46), new Vector2(0.5f, 0));
         shade.GameObject.SetActive(false);
         return shade.GameObject;
     }
