@@ -49,5 +49,20 @@ public static class AppStartup
         ZendriStartup.AddHook(hooks, StartupPhase.BeforeSceneLoad, typeof(Zendri.Framework.Store.InAppUpdate), "Init", gated: false, Zendri.Framework.Store.InAppUpdate.Init);
         ZendriStartup.AddHook(hooks, StartupPhase.AfterSceneLoad, typeof(AnalyticsServiceSink), "Subscribe", gated: false, _ => AnalyticsServiceSink.Subscribe());
         ZendriStartup.AddHook(hooks, StartupPhase.AfterSceneLoad, typeof(AdsManager), "AwakeManager", gated: true, _ => AdsManager.AwakeManager());
+        RegisterGame(hooks);
+    }
+
+    /// <summary>The game's own glue: its scene offers, its banner lifecycle, the metrics hook.</summary>
+    public static void RegisterGame(StartupHooks hooks)
+    {
+        ZendriStartup.AddHook(hooks, StartupPhase.BeforeSceneLoad, typeof(Scalo.Game.Shell.Ads.MetricsActivator), "Activate", gated: false,
+            _ => Scalo.Game.Shell.Ads.MetricsActivator.Activate());
+        ZendriStartup.AddHook(hooks, StartupPhase.BeforeSceneLoad, typeof(Scalo.Game.Shell.Boot.InterstitialAdsOffer), "Register", gated: false, _ =>
+        {
+            Zendri.Framework.Scenes.SceneOfferTable.Register<Scalo.Game.Shell.Boot.InterstitialAdsOffer>();
+            Zendri.Framework.Scenes.SceneOfferTable.Register<Scalo.Game.Shell.Boot.SleeplessSceneOffer>();
+        });
+        ZendriStartup.AddHook(hooks, StartupPhase.AfterSceneLoad, typeof(Scalo.Game.Shell.Boot.SmallBannerLifecycle), "StaticAwake", gated: true,
+            _ => Scalo.Game.Shell.Boot.SmallBannerLifecycle.StaticAwake());
     }
 }
