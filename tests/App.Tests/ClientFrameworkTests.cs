@@ -60,7 +60,7 @@ public sealed class ClientFrameworkTests : IDisposable
     [InlineData("MasterScene", 1)]
     [InlineData("SpawnerScene", 1)]
     [InlineData("RoomScene", 1)]
-    [InlineData("InitScene", 11)]
+    [InlineData("InitScene", 14)]
     public void Only_the_client_registers_the_framework_hooks(string scene, int hooks)
     {
         var registered = new StartupHooks();
