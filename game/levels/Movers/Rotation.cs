@@ -206,7 +206,7 @@ public sealed class Rotation : Component
     /// <inheritdoc />
     protected override void FixedUpdate()
     {
-        if (Controller.Instance is null)
+        if (Controller.InstanceOf(Host) is null)
             return;
         float dt = Time.FixedDeltaTime;
         if (rotationAxis != 0)
@@ -274,7 +274,7 @@ public sealed class Rotation : Component
     private void TurnTo(float angle)
     {
         var e = Transform.EulerAngles;
-        if (Controller.Instance is { } c && StandsOnThis(c) && !c.isClimbing && c.isGrounded)
+        if (Controller.InstanceOf(Host) is { } c && StandsOnThis(c) && !c.isClimbing && c.isGrounded)
         {
             speed = startSpeed;
             float delta = angle - e.Y;
@@ -295,7 +295,7 @@ public sealed class Rotation : Component
     /// <inheritdoc />
     protected override void Update()
     {
-        if (Controller.Instance is not { } c || !c.GameObject.ActiveInHierarchy)
+        if (Controller.InstanceOf(Host) is not { } c || !c.GameObject.ActiveInHierarchy)
             return;
         if (StandsOnThis(c))
         {

@@ -118,6 +118,9 @@ public partial class Controller : NetworkBehaviour
     /// <summary>The current host's local player, or null.</summary>
     public static Controller? Instance => State?.Instance is { IsDestroyed: false } c ? c : null;
 
+    /// <summary>The local player of <paramref name="host"/>, or null (for per-step callers that know their host).</summary>
+    public static Controller? InstanceOf(EngineHost host) => PerHost<PlayerStatics>.For(host).Instance is { IsDestroyed: false } c ? c : null;
+
     /// <summary>Raised on the main thread when any player object is created.</summary>
     public static event ControllerDelegate? OnPlayerSpawned { add => Require().Spawned += value; remove => Require().Spawned -= value; }
 
