@@ -40,20 +40,6 @@ public sealed class MovingWorldBenchmark : IPlainBenchmark
         return go;
     });
 
-    private sealed class Hud : IPlayerHud, IMoveJoystick
-    {
-        public Hud(EngineHost host)
-        {
-            host.CreateObject("Main Camera").AddComponent<Camera>();
-            ConnectedCamera = host.CreateObject("Rig").AddComponent<VirtualCamera>();
-        }
-
-        public VirtualCamera ConnectedCamera { get; }
-        public TouchDeltaInput? TouchDeltaInput => null;
-        public IMoveJoystick TouchMoveJoystick => this;
-        public Vector2 Direction { get; set; }
-    }
-
     /// <inheritdoc />
     public Task<int> RunAsync(string[] args)
     {
@@ -109,7 +95,7 @@ public sealed class MovingWorldBenchmark : IPlainBenchmark
         bed.StepUntil(() => bed.Clients[0].Client.LocalPlayer is not null, 2000);
         var client = bed.Clients[0];
         var player = client.Client.LocalPlayer!.GetComponent<Controller>()!;
-        player.InitializeCamera(new Hud(client.Host));
+        player.InitializeCamera(new PlayerRoomBenchmark.Hud(client.Host) { Direction = Vector2.Zero });
         player.Teleport(new Vector3(1, 0.5f, 0), false); // on the first turning platform
         bed.Step(300);
 
