@@ -110,11 +110,12 @@ public sealed class GameObject : EngineObject
         ActiveInHierarchy = now;
         if (now)
         {
-            // Parents change before their children, both ways.
-            for (int i = 0; i < components.Count; i++)
+            // Parents change before their children, both ways. A component that switches its object off while
+            // waking (or destroys it) ends the activation there: the rest of the object and its children stay off.
+            for (int i = 0; i < components.Count && ActiveInHierarchy; i++)
                 components[i].RefreshState();
             var children = Transform.children;
-            for (int i = 0; i < children.Count; i++)
+            for (int i = 0; i < children.Count && ActiveInHierarchy; i++)
                 children[i].GameObject.RefreshActiveInHierarchy(true);
         }
         else

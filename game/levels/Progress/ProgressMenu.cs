@@ -149,8 +149,7 @@ public sealed class ProgressMenu : Component
         percent.Color = Color.White;
         percent.RectTransform.SetFixed(new Vector2(0.5f, 1), new Vector2(320, -70), new Vector2(80, 30), new Vector2(0, 1));
         panel.levelSliderUI.progressText = percent;
-        var slider = UiBuilder.Slider("ProgressSlider", rootRect);
-        slider.Interactable = false;
+        var slider = Bar(UiBuilder.Slider("ProgressSlider", rootRect));
         slider.GetComponent<RectTransform>()!.SetFixed(new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(560, 6), new Vector2(0.5f, 1));
         panel.levelSliderUI.progressSlider = slider;
 
@@ -161,14 +160,13 @@ public sealed class ProgressMenu : Component
         panel.levelSliderUI.prevLevelText = Number("Prev", group.RectTransform, -100, 24);
         panel.levelSliderUI.currLevelText = Number("Curr", group.RectTransform, 0, 40);
         panel.levelSliderUI.nextLevelText = Number("Next", group.RectTransform, 100, 24);
-        var between = UiBuilder.Slider("LevelStep", group.RectTransform);
-        between.Interactable = false;
+        var between = Bar(UiBuilder.Slider("LevelStep", group.RectTransform));
         between.GetComponent<RectTransform>()!.SetFixed(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(200, 4), new Vector2(0.5f, 0));
         panel.levelSliderUI.levelSlider = between;
         panel.levelSliderUI.currentLevelAnim = panel.levelSliderUI.currLevelText.GameObject.AddComponent<FeedbackPlayer>();
         var bonus = UiBuilder.Label("Bonus", group.RectTransform, "+1", 22);
         bonus.Color = Scalo.Game.Shell.Panels.PanelKit.Gold;
-        bonus.RectTransform.SetFixed(new Vector2(0.5f, 1), new Vector2(60, 10), new Vector2(60, 30), new Vector2(0.5f, 0));
+        bonus.RectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(44, 16), new Vector2(50, 26), new Vector2(0.5f, 0.5f));
         panel.levelSliderUI.currentLevelBonus = bonus.GameObject.AddComponent<FeedbackPlayer>();
         group.GameObject.SetActive(false);
 
@@ -252,13 +250,21 @@ public sealed class ProgressMenu : Component
     /// <inheritdoc />
     protected override void Update()
     {
-        if (Controller.Instance is null)
+        if (Controller.Instance is not { } local)
             return;
+        // A level played without the shell's save system (a bare device host) has no load to wait for.
+        if (subscribed is null && local.Initialized && SaveSystem.Instance is null)
+            Initialize();
         if (roomInfo is not null)
         {
-            var players = Host.FindObjectsOfType<Controller>().Count;
-            var line = ShellTexts.Format("plrs", players.ToString(CultureInfo.InvariantCulture) + "/" + maxConnections.ToString(CultureInfo.InvariantCulture));
-            line = roomName.Length > 0 ? line + " " + roomName : line;
+            // Offline, or before the room's access told its size, there is no room to describe.
+            var line = string.Empty;
+            if (maxConnections > 0)
+            {
+                var players = Host.FindObjectsOfType<Controller>().Count;
+                line = ShellTexts.Format("plrs", players.ToString(CultureInfo.InvariantCulture) + "/" + maxConnections.ToString(CultureInfo.InvariantCulture));
+                line = roomName.Length > 0 ? line + " " + roomName : line;
+            }
             if (roomInfo.Value != line)
                 roomInfo.Value = line;
         }
@@ -510,6 +516,19 @@ public sealed class ProgressMenu : Component
         var mark = UiBuilder.Node(name, bar);
         mark.AnchorMin = mark.AnchorMax = new Vector2(along, 0.5f);
         return mark;
+    }
+
+    // A slider that only shows a value: no handle, no input, a gold fill on a dark track.
+    private static Slider Bar(Slider slider)
+    {
+        slider.Interactable = false;
+        slider.HandleRect?.GameObject.SetActive(false);
+        slider.HandleRect = null;
+        if (slider.GetComponent<Image>() is { } track)
+            track.Color = new Color(0, 0, 0, 0.35f);
+        if (slider.FillRect?.GetComponent<Image>() is { } fill)
+            fill.Color = Scalo.Game.Shell.Panels.PanelKit.Gold;
+        return slider;
     }
 
     private static Text Number(string name, RectTransform parent, float x, float size)

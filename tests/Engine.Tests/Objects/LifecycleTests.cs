@@ -45,6 +45,38 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void An_object_that_switches_itself_off_while_waking_keeps_its_children_and_later_components_asleep()
+    {
+        using var bed = new EngineTestBed();
+        bed.Start();
+        var journal = new List<string>();
+        var root = bed.Host.CreateObject("root");
+        root.SetActive(false);
+        var thing = bed.Host.CreateObject("thing");
+        thing.Transform.SetParent(root.Transform);
+        thing.AddComponent(new SwitchOffOnAwake());
+        thing.AddComponent(new Recorder { Journal = journal, Label = "later" });
+        var child = bed.Host.CreateObject("child");
+        child.Transform.SetParent(thing.Transform);
+        child.AddComponent(new Recorder { Journal = journal, Label = "child" });
+
+        root.SetActive(true);
+        Assert.False(thing.ActiveInHierarchy);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.Empty(journal);
+
+        thing.SetActive(true);
+        Assert.True(child.ActiveInHierarchy);
+        Assert.Equal(new[] { "later.Awake", "later.OnEnable", "child.Awake", "child.OnEnable" }, journal);
+    }
+
+    /// <summary>Switches its object off the first time it wakes, as a hidden-until-needed object does.</summary>
+    private sealed class SwitchOffOnAwake : Component
+    {
+        protected override void Awake() => GameObject.SetActive(false);
+    }
+
+    [Fact]
     public void Disabling_and_enabling_again_does_not_repeat_awake_or_start()
     {
         using var bed = new EngineTestBed();
