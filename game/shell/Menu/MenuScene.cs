@@ -129,6 +129,10 @@ public static class MenuScene
         var rooms = RoomsListView(canvas);
         BottomButton("AllRoomsButton", ShellTexts.Get("allrooms"), () => rooms.Show(false));
 
+        var shop = Shop(host, canvas, touch, items);
+        menu.isCustomizationOpen = () => shop.IsOpened;
+        BottomButton("ShopButton", ShellTexts.Get("shop"), shop.OpenMenu);
+
         // Offline mode's view: a strip that says so, with the way back online.
         var offlineView = OfflineView(canvas);
         var offline = new GameObject("OfflineLoader").AddComponent<OfflineLoader>();
@@ -167,6 +171,32 @@ public static class MenuScene
         menu.SetLoading(!Initialization.IsInitialized);
         start.OnInitializationComplete.AddListener(() => menu.SetLoading(false));
         return parts with { Discovery = discovery };
+    }
+
+    // The shop: the menu's character on the stage, its close-up camera and the shop screen, which hides the menu items while open.
+    private static Scalo.Game.Shell.Cosmetics.CustomizationManager Shop(EngineHost host, RectTransform canvas, TouchDeltaInput touch, RectTransform items)
+    {
+        var character = host.CreateObject("MenuCharacter");
+        character.Transform.Position = new Vector3(0, 0, -3);
+        character.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var look = Scalo.Game.Player.Template.PlayerFigure.Build(host, character.Transform, ragdoll: false);
+        Scalo.Game.Player.Template.PlayerFigure.AddBalloon(host, look);
+        Scalo.Game.Player.Template.PlayerFigure.FullDetailOnly(look);
+        var rig = host.CreateObject("ShopCamera").AddComponent<VirtualCamera>();
+        rig.CameraDistance = 3.6f;
+        rig.VerticalAxis.Value = 8;
+        rig.Priority = 20;
+        rig.GameObject.SetActive(false);
+        host.CreateObject("IconRenderer").AddComponent<Scalo.Game.Shell.Cosmetics.GetPrefabSprite>();
+        var manager = host.CreateObject("Customization").AddComponent(new Scalo.Game.Shell.Cosmetics.CustomizationManager
+        {
+            _characterCamera = rig,
+            _startTransform = character.Transform,
+            _touchDeltaInput = touch,
+        });
+        Scalo.Game.Shell.Cosmetics.ShopScreen.Build(canvas, manager);
+        manager._disableMainCanvas.Add(items.GameObject);
+        return manager;
     }
 
     private static void Open(GameObject panel)
