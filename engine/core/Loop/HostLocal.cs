@@ -15,11 +15,14 @@ public static class HostLocal<T> where T : class
     /// <summary>The host's value, made by <paramref name="create"/> on first use; safe from any thread.</summary>
     public static T GetOrCreate(EngineHost host, Func<EngineHost, T> create)
     {
-        // The lock-free look-up first: the factory's wrapper below allocates, and this runs for every queued action.
+        // The lock-free look-up first: the factory's wrapper allocates, and this runs for every queued action. The
+        // wrapper lives in a method of its own: a lambda here would make its closure on every call, found or not.
         if (Values.TryGetValue(host, out var value))
             return value;
-        return Values.GetValue(host, h => create(h));
+        return Create(host, create);
     }
+
+    private static T Create(EngineHost host, Func<EngineHost, T> create) => Values.GetValue(host, h => create(h));
 
     /// <summary>The host's value, or null when none was made.</summary>
     public static T? Find(EngineHost host) => Values.TryGetValue(host, out var value) ? value : null;

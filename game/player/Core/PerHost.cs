@@ -14,7 +14,10 @@ public static class PerHost<T> where T : class, new()
     public static T? Current => EngineHost.Current is { } host ? For(host) : null;
 
     /// <summary>The state of <paramref name="host"/>, made on first use.</summary>
-    public static T For(EngineHost host) => HostLocal<Holder>.GetOrCreate(host, h => new Holder(h)).Get();
+    public static T For(EngineHost host) => HostLocal<Holder>.GetOrCreate(host, MakeHolder).Get();
+
+    // One factory for every look-up: callers ask on every physics step.
+    private static readonly Func<EngineHost, Holder> MakeHolder = h => new Holder(h);
 
     private sealed class Holder
     {
