@@ -30,13 +30,10 @@ public sealed class PlayerCountBenchmark : IPlainBenchmark
 
     public async Task<int> RunAsync(string[] args)
     {
-        var serve = Arg(args, "--serve", null);
+        var serve = BenchArgs.Text(args, "--serve", null);
         if (serve != null)
             return await ServeAsync(serve);
-        var connections = int.Parse(Arg(args, "--connections", "64")!, CultureInfo.InvariantCulture);
-        var seconds = double.Parse(Arg(args, "--seconds", "5")!, CultureInfo.InvariantCulture);
-        var warmup = double.Parse(Arg(args, "--warmup", "1")!, CultureInfo.InvariantCulture);
-        Console.WriteLine($"{connections} keep-alive connections, {seconds} s measured after {warmup} s warm-up, {Environment.ProcessorCount} cores");
+        var (connections, seconds, warmup) = HttpLoadSettings.Read(args);
 
         HttpLoadResult bare, counted;
         using (var child = LoadServer.Start(Name, ["--serve", "bare"]))
@@ -131,11 +128,6 @@ public sealed class PlayerCountBenchmark : IPlainBenchmark
         return true;
     }
 
-    private static string? Arg(string[] args, string name, string? fallback)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
-    }
 
     /// <summary>A matchmaker listing two rooms, 3 of 10 and 5 of 10 players, that counts the requests it gets.</summary>
     private sealed class CountingMatchmaker : MatchmakerModule

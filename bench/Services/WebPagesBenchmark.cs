@@ -32,13 +32,10 @@ public sealed class WebPagesBenchmark : IPlainBenchmark
 
     public async Task<int> RunAsync(string[] args)
     {
-        var serve = Arg(args, "--serve", null);
+        var serve = BenchArgs.Text(args, "--serve", null);
         if (serve != null)
             return await ServeAsync(serve);
-        var connections = int.Parse(Arg(args, "--connections", "64")!, CultureInfo.InvariantCulture);
-        var seconds = double.Parse(Arg(args, "--seconds", "5")!, CultureInfo.InvariantCulture);
-        var warmup = double.Parse(Arg(args, "--warmup", "1")!, CultureInfo.InvariantCulture);
-        Console.WriteLine($"{connections} keep-alive connections, {seconds} s measured after {warmup} s warm-up, {Environment.ProcessorCount} cores");
+        var (connections, seconds, warmup) = HttpLoadSettings.Read(args);
 
         var results = new List<Result>
         {
@@ -121,11 +118,6 @@ public sealed class WebPagesBenchmark : IPlainBenchmark
         return 0;
     }
 
-    private static string? Arg(string[] args, string name, string? fallback)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
-    }
 
     private sealed record Result(string Server, string Path, double PerSecond, double P50Ms, double P99Ms, double Cores, double PerCore, long Failed);
 

@@ -15,15 +15,9 @@ namespace Corvenet.Services.Tests.Analytics;
 public sealed class DashboardProcessTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
-    private readonly TempFolder _data = new();
-    private readonly List<ScaloProcess> _processes = [];
+    private readonly ProcessGroup _group = new();
 
-    public void Dispose()
-    {
-        foreach (var process in _processes)
-            process.Dispose();
-        _data.Dispose();
-    }
+    public void Dispose() => _group.Dispose();
 
     [Fact]
     public async Task A_master_reports_to_the_dashboard_process_and_no_secret_shows_anywhere()
@@ -110,14 +104,9 @@ public sealed class DashboardProcessTests : IDisposable
         }
     }
 
-    private ScaloProcess Start(string[] args, IReadOnlyDictionary<string, string> environment)
-    {
-        var process = ScaloProcess.Start(_data.Path, args, environment: environment);
-        _processes.Add(process);
-        return process;
-    }
+    private ScaloProcess Start(string[] args, IReadOnlyDictionary<string, string> environment) => _group.Start(args, environment);
 
-    private string Folder(string name) => Directory.CreateDirectory(Path.Combine(_data.Path, name)).FullName;
+    private string Folder(string name) => _group.Folder(name);
 
     private static HttpClient Client(int port, string user, string password)
     {

@@ -10,15 +10,9 @@ namespace Corvenet.Services.Tests.Web;
 public sealed class PlayerCountProcessTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
-    private readonly TempFolder _data = new();
-    private readonly List<ScaloProcess> _processes = [];
+    private readonly ProcessGroup _group = new();
 
-    public void Dispose()
-    {
-        foreach (var process in _processes)
-            process.Dispose();
-        _data.Dispose();
-    }
+    public void Dispose() => _group.Dispose();
 
     [Fact]
     public async Task The_spawner_counts_the_masters_rooms_and_answers_503_once_the_master_is_gone()
@@ -76,12 +70,7 @@ public sealed class PlayerCountProcessTests : IDisposable
         return false;
     }
 
-    private ScaloProcess Start(string[] args, IReadOnlyDictionary<string, string> environment)
-    {
-        var process = ScaloProcess.Start(_data.Path, args, environment: environment);
-        _processes.Add(process);
-        return process;
-    }
+    private ScaloProcess Start(string[] args, IReadOnlyDictionary<string, string> environment) => _group.Start(args, environment);
 
-    private string Folder(string name) => Directory.CreateDirectory(Path.Combine(_data.Path, name)).FullName;
+    private string Folder(string name) => _group.Folder(name);
 }

@@ -86,21 +86,14 @@ public class CvnDashboardHttpController : HttpController
         result = string.IsNullOrEmpty(place) ? target : target.Replace(place, source, StringComparison.Ordinal);
 
     /// <summary>{source id: system report, ...}, or null without a source.</summary>
-    public string SystemInfoJson()
-    {
-        var store = Store.SystemInfo;
-        if (store.IsEmpty)
-            return "null";
-        var json = CvnJson.EmptyObject;
-        foreach (var (id, report) in store)
-            json.AddField(id, report.ToJson());
-        return json.Print(false);
-    }
+    public string SystemInfoJson() => ReportsJson(Store.SystemInfo);
 
     /// <summary>{source id: server report, ...}, or null without a source.</summary>
-    public string ServerInfoJson()
+    public string ServerInfoJson() => ReportsJson(Store.ServerInfo);
+
+    private static string ReportsJson<TReport>(System.Collections.Concurrent.ConcurrentDictionary<string, TReport> store)
+        where TReport : SerializablePacket
     {
-        var store = Store.ServerInfo;
         if (store.IsEmpty)
             return "null";
         var json = CvnJson.EmptyObject;

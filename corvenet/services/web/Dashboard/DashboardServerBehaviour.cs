@@ -1,5 +1,4 @@
 using Corvenet.Core;
-using Scalo.Engine;
 
 namespace Corvenet.Services.Web.Dashboard;
 
@@ -9,13 +8,8 @@ namespace Corvenet.Services.Web.Dashboard;
 /// their latest reports and the web module's dashboard controller shows them. A start that fails quits the process
 /// with exit code 1.
 /// </summary>
-public class DashboardServerBehaviour : ServerBehaviour
+public class DashboardServerBehaviour : SingleServerBehaviour<DashboardServerBehaviour>
 {
-    private bool isDuplicate;
-
-    /// <summary>The first dashboard host made in the process.</summary>
-    public static DashboardServerBehaviour? Instance { get; private set; }
-
     /// <summary>Raised on the main thread when the dashboard server has started.</summary>
     public static event Action<DashboardServerBehaviour>? OnDashboardStartedEvent;
 
@@ -23,63 +17,14 @@ public class DashboardServerBehaviour : ServerBehaviour
     public static event Action<DashboardServerBehaviour>? OnDashboardStoppedEvent;
 
     /// <inheritdoc />
-    protected override void Awake()
-    {
-        base.Awake();
-        if (Instance != null && EngineObject.IsAlive(Instance))
-        {
-            isDuplicate = true;
-            Destroy(GameObject);
-            return;
-        }
-        Instance = this;
-        if (Transform.Parent != null)
-            Transform.SetParent(null);
-        Host.Scenes.MakePersistent(GameObject);
-        var args = Cvn.Args;
-        serverIp = args.AsString(args.Names.DashboardIp, serverIp);
-        serverPort = args.AsInt(args.Names.DashboardPort, serverPort);
-    }
+    protected override string AddressSwitch => Cvn.Args.Names.DashboardIp;
 
     /// <inheritdoc />
-    protected override void Start()
-    {
-        if (isDuplicate)
-            return;
-        base.Start();
-        CvnTimer.WaitForEndOfFrame(() =>
-        {
-            if (isDuplicate || IsRunning || IsDestroyed)
-                return;
-            if (!StartServer())
-            {
-                logger.Fatal(SpelledName + " failed to start; the process exits");
-                Host.Application.Quit(1);
-            }
-        });
-    }
+    protected override string PortSwitch => Cvn.Args.Names.DashboardPort;
 
     /// <inheritdoc />
-    protected override void OnDestroy()
-    {
-        if (!isDuplicate)
-            base.OnDestroy();
-    }
+    protected override void RaiseStarted() => HostEvents.Raise(OnDashboardStartedEvent, this, logger, nameof(OnDashboardStartedEvent));
 
     /// <inheritdoc />
-    protected override void OnStartedServer()
-    {
-        logger.Info(string.Format("{0} started and listening to: {1}:{2}", SpelledName, serverIp, serverPort));
-        base.OnStartedServer();
-        HostEvents.Raise(OnDashboardStartedEvent, this, logger, nameof(OnDashboardStartedEvent));
-    }
-
-    /// <inheritdoc />
-    protected override void OnStoppedServer()
-    {
-        logger.Info(SpelledName + " stopped");
-        HostEvents.Raise(OnDashboardStoppedEvent, this, logger, nameof(OnDashboardStoppedEvent));
-    }
-
-    private string SpelledName => GetType().Name.FromCamelcase().Trim();
+    protected override void RaiseStopped() => HostEvents.Raise(OnDashboardStoppedEvent, this, logger, nameof(OnDashboardStoppedEvent));
 }

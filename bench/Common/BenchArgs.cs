@@ -1,0 +1,31 @@
+using System.Globalization;
+
+namespace Scalo.Bench.Common;
+
+/// <summary>A benchmark's "--name value" arguments.</summary>
+internal static class BenchArgs
+{
+    /// <summary>The value after <paramref name="name"/>, or <paramref name="fallback"/>.</summary>
+    public static string? Text(string[] args, string name, string? fallback)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
+    }
+
+    /// <summary>The number after <paramref name="name"/>, or <paramref name="fallback"/>.</summary>
+    public static double Number(string[] args, string name, double fallback) =>
+        Text(args, name, null) is { } text ? double.Parse(text, CultureInfo.InvariantCulture) : fallback;
+}
+
+/// <summary>The shared settings of the HTTP load benchmarks: connections, measured seconds and warm-up.</summary>
+internal sealed record HttpLoadSettings(int Connections, double Seconds, double Warmup)
+{
+    /// <summary>Reads "--connections" (64), "--seconds" (5) and "--warmup" (1) and prints what the run will do.</summary>
+    public static HttpLoadSettings Read(string[] args)
+    {
+        var settings = new HttpLoadSettings((int)BenchArgs.Number(args, "--connections", 64), BenchArgs.Number(args, "--seconds", 5),
+            BenchArgs.Number(args, "--warmup", 1));
+        Console.WriteLine($"{settings.Connections} keep-alive connections, {settings.Seconds} s measured after {settings.Warmup} s warm-up, {Environment.ProcessorCount} cores");
+        return settings;
+    }
+}
