@@ -46,11 +46,7 @@ public sealed class ChestLabel : Component
             Destroy(GameObject);
             return;
         }
-        if (rect is null || RenderWorld.For(Host).MainCamera is not { } camera)
-            return;
-        var s = camera.WorldToScreenPoint(target.Position + new Vector3(0, height, 0));
-        // Behind the camera: out of sight.
-        rect.AnchoredPosition = s.Z > 0 ? new Vector2(s.X, s.Y) : new Vector2(-10000, -10000);
+        WorldLabel.Follow(Host, rect, target.Position + new Vector3(0, height, 0));
     }
 
     private sealed class Holder

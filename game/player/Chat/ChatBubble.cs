@@ -65,11 +65,8 @@ public sealed class ChatBubble : Component
 
     private void Follow()
     {
-        if (rect is null || target is null || RenderWorld.For(Host).MainCamera is not { } camera)
-            return;
-        var s = camera.WorldToScreenPoint(target.Position + new Vector3(0, Height, 0));
-        // Behind the camera: out of sight.
-        rect.AnchoredPosition = s.Z > 0 ? new Vector2(s.X, s.Y) : new Vector2(-10000, -10000);
+        if (target is not null)
+            WorldLabel.Follow(Host, rect, target.Position + new Vector3(0, Height, 0));
     }
 
     private sealed class Holder
