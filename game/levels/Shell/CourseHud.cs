@@ -20,6 +20,8 @@ public sealed class CourseHud : Component, IRunTimer
     public const float BlinkSeconds = 0.5f;
 
     private Text? flagText;
+    private GameObject? timePanel, flagPanel;
+    private bool? shownPanels;
     private Timer? runTimer;
     private Image? blink;
     private float blinkLeft;
@@ -59,6 +61,8 @@ public sealed class CourseHud : Component, IRunTimer
         var piece = canvas.GameObject.AddComponent<CourseHud>();
         piece.runTimer = time.GameObject.AddComponent(new Timer { text = time, isReversed = false });
         piece.flagText = flags;
+        piece.timePanel = timePanel.GameObject;
+        piece.flagPanel = flagPanel.GameObject;
         piece.blink = blink;
     }
 
@@ -94,7 +98,15 @@ public sealed class CourseHud : Component, IRunTimer
 
     private void ShowFlags()
     {
-        if (flagText is null || InputSpawn.For(Host) is not { } level)
+        // Only a course shows its timer and flags (a party arena has no level descriptor).
+        var level = InputSpawn.For(Host);
+        if (shownPanels != (level is not null))
+        {
+            shownPanels = level is not null;
+            timePanel?.SetActive(level is not null);
+            flagPanel?.SetActive(level is not null);
+        }
+        if (flagText is null || level is null)
             return;
         int flag = bound?.GetCheckpointIndex() ?? 0;
         int last = level.spawnpoints.Count - 1;
