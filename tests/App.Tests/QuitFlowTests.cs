@@ -28,21 +28,30 @@ public sealed class QuitFlowTests : IDisposable
         Xdo($"windowfocus --sync {window}");
         focus = $"windowfocus --sync {window} ";
 
-        Escape();
-        Assert.True(app.WaitForLine("Quit question shown.", limit), app.Output);
-        Escape();
-        Assert.True(app.WaitForLine("Quit question closed.", limit), app.Output);
-        Escape();
-        Assert.True(app.WaitForCount("Quit question shown.", 2, limit), app.Output);
+        // Each press is held until the game has answered it: on a loaded machine a frame can outlast a short
+        // press, and a press and release within one frame read as none. A held key does not repeat a press.
+        Assert.True(Escape(() => app.WaitForLine("Quit question shown.", limit)), app.Output);
+        Assert.True(Escape(() => app.WaitForLine("Quit question closed.", limit)), app.Output);
+        Assert.True(Escape(() => app.WaitForCount("Quit question shown.", 2, limit)), app.Output);
 
         // The accept button of the centred question (the service canvas scales 800 by 600 to 1280 by 720 by 1.2).
-        Xdo($"mousemove --window {window} 520 504 sleep 0.1 mousedown 1 sleep 0.15 mouseup 1");
+        Xdo($"mousemove --window {window} 520 504 sleep 0.1 mousedown 1 sleep 0.5 mouseup 1");
         Assert.Equal(0, app.WaitForExit(limit));
         Assert.True(File.Exists(Path.Combine(app.Folder, "data", "settings.json")), app.Output);
     }
 
-    // Held over a few frames and followed by a pause: a press and a release (or a release and the next press) within one frame read as no press.
-    private void Escape() => Xdo(focus + "keydown Escape sleep 0.15 keyup Escape sleep 0.15");
+    private bool Escape(Func<bool> answered)
+    {
+        Xdo(focus + "keydown Escape");
+        try
+        {
+            return answered();
+        }
+        finally
+        {
+            Xdo(focus + "keyup Escape sleep 0.15");
+        }
+    }
 
     private string focus = "";
 }
