@@ -20,6 +20,7 @@ public static class AppScenes
         list.Add(SceneNames.Room, RoomScene.Build);
         list.Add(SceneNames.SignInClient, SignInClientScene.Build);
         list.Add(SceneNames.MainMenu, MainMenuScene.Build);
+        list.Add("AutoConnectScene", Scalo.Game.Shell.Menu.MenuScene.AutoConnectBuilder(MainMenuScene.Setup));
         list.Add(Scalo.Game.Shell.Offline.OfflineScene.Name, Scalo.Game.Shell.Offline.OfflineScene.Builder(m =>
         {
             m.PlayerTemplate = Scalo.Game.Player.Template.PlayerTemplate.Template;

@@ -199,6 +199,17 @@ public static class MenuScene
         return manager;
     }
 
+    /// <summary>
+    /// The automatic room picker's test scene: the menu, whose sign-in makes the picker join the first suitable
+    /// room of any level (or go offline, or offer the update).
+    /// </summary>
+    public static SceneBuilder AutoConnectBuilder(MenuSetup setup) => context =>
+    {
+        var parts = Build(context.Host, setup);
+        var picker = new GameObject("AutoConnectToRoom").AddComponent(new АutoConnectToRoom { updateGameView = parts.Update.GameObject });
+        parts.Discovery.OnSignedIn.AddListener(picker.FindRooms);
+    };
+
     private static void Open(GameObject panel)
     {
         panel.SetActive(true);

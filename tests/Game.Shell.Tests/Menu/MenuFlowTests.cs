@@ -107,6 +107,21 @@ public class MenuFlowTests
         Assert.False(menu.Offline.menu!.IsVisible);
     }
 
+    [Fact]
+    public void The_automatic_picker_goes_offline_without_rooms_and_offers_the_update_without_one_of_this_version()
+    {
+        var (bed, menu) = Menu();
+        using var _ = bed;
+        var picker = new GameObject("picker").AddComponent(new АutoConnectToRoom { updateGameView = menu.Update.GameObject });
+        picker.StartConnection([Room("Level", 7002, 9), Room("Level", 7001, 0, version: 7)]);
+        Assert.True(menu.Update.IsVisible);
+        Assert.Equal(1, bed.Count("Start connecting to Level7001 | v7 myV1"));
+        Assert.Equal(0, bed.Count("Start connecting to Level7002 | v1 myV1")); // full: 9 of 10
+        menu.Update.Hide(true);
+        picker.StartConnection([]);
+        Assert.All(menu.Selector.levelUnitUIs, t => Assert.True(t.offline));
+    }
+
     private static bool WaitFor(ShellBed bed, Func<bool> done, int frames = 300)
     {
         for (int i = 0; i < frames && !done(); i++)
