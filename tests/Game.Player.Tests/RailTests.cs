@@ -122,6 +122,9 @@ public sealed class RailTests
         Assert.True(p.onRail);
 
         p.Jump(true);
+        Assert.False(p.onRail);
+        rig.Bed.Step(3); // still above the rail's bar: no new ride straight after the jump
+        Assert.False(p.onRail, "the jump off the rail grabbed it again at once");
         p.TriggerSitting();
         Assert.True(p.isSitting);
         p.StartRail(host.FindObjectOfType<SplineContainer>()!);

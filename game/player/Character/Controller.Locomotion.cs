@@ -349,7 +349,7 @@ public partial class Controller
         if (physics.SphereCast(origin, ProbeRadius, -Vector3.UnitY, out var hit, rayLength, groundMask))
         {
             groundObject = hit.Collider.GameObject;
-            if (!onRail && groundObject.CompareTag(RailTag) && groundObject.GetComponentInParent<SplineContainer>() is { } rail)
+            if (!onRail && CanGrabRail && groundObject.CompareTag(RailTag) && groundObject.GetComponentInParent<SplineContainer>() is { } rail)
                 StartRail(rail);
             if (hit.Rigidbody is { IsKinematic: false } body)
             {

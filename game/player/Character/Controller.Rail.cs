@@ -21,8 +21,14 @@ public partial class Controller
     /// <summary>The grind loop.</summary>
     public AudioSource? railSource;
 
+    /// <summary>Seconds after a ride ends during which the ground probe starts no new one.</summary>
+    public const float RailRegrabDelay = 0.3f;
+
     /// <summary>Grinding along a rail.</summary>
     public bool onRail;
+
+    // Real time until the probe may start a ride again: a jump off a rail would otherwise land on it at once.
+    private double railRegrabAt;
 
     /// <summary>The rail's spline.</summary>
     public SplineContainer? currentRail;
@@ -62,9 +68,13 @@ public partial class Controller
         {
             railParticle?.Stop();
             railSource?.Stop();
+            railRegrabAt = Time.Time + RailRegrabDelay;
         }
         onRail = false;
     }
+
+    /// <summary>Whether the ground probe may start a ride now (not within a moment of the last one's end).</summary>
+    public bool CanGrabRail => Time.Time >= railRegrabAt;
 
     /// <summary>
     /// The rail sample nearest the player: the point, the unit tangent there (or at t + <paramref name="direction"/>

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Scalo.App;
+using Scalo.Engine;
+using Scalo.Engine.InputDevices;
+using Scalo.Engine.Net;
+using Scalo.Engine.Rendering;
+using Scalo.Engine.Testing;
+using Scalo.Engine.Window.Tests.Window;
+using Scalo.Game.Levels.Building;
+using Scalo.Game.Levels.Triggers.Movement;
+using Scalo.Game.Player.Character;
+using Scalo.Game.Player.Template;
+
+namespace Scalo.Game.Levels.Tests;
+
+/// <summary>The Course's movement and moving-world sections in a real window, hosted on the device; the pictures are kept for a look.</summary>
+[Collection("window")]
+public sealed class MovementWindowTests : IDisposable
+{
+    private readonly EngineTestBed bed = new(o => AppScenes.Register(o.BuildList));
+    private readonly RaylibWindowHost window = new();
+
+    public MovementWindowTests()
+    {
+        if (VirtualDisplay.Problem is { } missing) throw new InvalidOperationException("window test without a display: " + missing);
+        bed.Host.UseWindow(window, new WindowOptions("Scalo", 1280, 720));
+    }
+
+    public void Dispose()
+    {
+        bed.Dispose();
+        window.Dispose();
+    }
+
+    private void Save(string name)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(dir);
+        window.CaptureFrame().SavePng(Path.Combine(dir, name));
+    }
+
+    private bool StepUntil(Func<bool> condition, int frames)
+    {
+        for (int i = 0; i < frames && !condition(); i++)
+            bed.Step();
+        return condition();
+    }
+
+    [WindowFact]
+    public void The_player_climbs_sits_on_the_swing_grinds_the_rail_and_meets_the_enemy()
+    {
+        bed.Start("Course");
+        var managerObject = bed.Host.CreateObject("NetworkManager");
+        bed.Host.Scenes.MakePersistent(managerObject);
+        var manager = managerObject.AddComponent<NetworkManager>();
+        manager.PlayerTemplate = PlayerTemplate.Template;
+        Assert.True(manager.StartHost(listen: false));
+        Assert.True(StepUntil(() => Controller.Instance is { Initialized: true }, 100), "the HUD never took the player");
+        var player = Controller.Instance!;
+        var map = bed.Host.FindObjectOfType<LevelMap>()!;
+        var input = InputSystem.For(bed.Host);
+
+        player.Teleport(new Vector3(0, -1, 138.3f), false);
+        bed.Step(20);
+        input.Script.Press(KeyCode.W);
+        Assert.True(StepUntil(() => player.isClimbing, 60), "the wall was not climbed");
+        bed.Step(15);
+        Save("move-climbing.png");
+        input.Script.Release(KeyCode.W);
+
+        var seat = map.Get("swing-seat").GetComponent<SitTrigger>()!;
+        player.SetIsSitting(false, false);
+        player.Teleport(seat.SitPosition!.Position - Vector3.UnitY, false);
+        Assert.True(StepUntil(() => player.currentSitTrigger == seat, 30), "never sat on the swing");
+        input.Script.Press(KeyCode.W);
+        bed.Step(60);
+        input.Script.Release(KeyCode.W);
+        Save("move-swing.png");
+        player.Jump(true);
+        player.Jump(true);
+        bed.Step(5);
+
+        player.Teleport(new Vector3(3, 5, 144), false);
+        bed.Step(10);
+        input.Script.Press(KeyCode.D);
+        Assert.True(StepUntil(() => player.onRail, 120), "never got on the rail");
+        input.Script.Release(KeyCode.D);
+        bed.Step(6);
+        Save("move-rail.png");
+        Assert.True(StepUntil(() => player.Transform.Position.X > 17.5f, 100), "never reached the rail's end");
+        input.Script.Press(KeyCode.D);
+        player.Jump(true);
+        Assert.False(player.onRail);
+        bed.Step(40);
+        input.Script.Release(KeyCode.D);
+        Assert.True(StepUntil(() => !player.isDead, 300), "never came back from a fall");
+
+        player.Teleport(new Vector3(2, 1, 199), false);
+        bed.Step(30);
+        Save("move-enemy.png");
+        Assert.NotNull(map.Get("enemy").GetComponent<Scalo.Game.Levels.Enemy.Enemy>()!.targetObject);
+    }
+}
