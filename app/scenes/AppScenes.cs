@@ -35,6 +35,7 @@ public static class AppScenes
         // The level HUD; a level's own HUD pieces (progress, abilities, party modes) go in as the builder's arguments.
         list.Add(Scalo.Game.Shell.Hud.HudScene.SceneName, Scalo.Game.Shell.Hud.HudScene.Builder(
             (_, canvas) => Scalo.Game.Player.Abilities.AbilityHudPanel.Build(canvas),
+            Scalo.Game.Shell.Hud.ConnectorShotHud.Piece,
             Scalo.Game.Levels.Shell.CourseHud.Build,
             Scalo.Game.Levels.Progress.ProgressMenu.Build));
         Scalo.Game.Shell.Panels.ShellTestScenes.Register(list);

@@ -5,7 +5,7 @@ using Scalo.Engine.UI;
 namespace Scalo.Game.Player.Chat;
 
 /// <summary>
-/// Builds the HUD's chat: the open button at the top right, the chat panel below it (history, input, send and
+/// Builds the HUD's chat: the open button near the top right, the chat panel below it (history, input, send and
 /// close) and the consent panel in the middle of the screen, with their manager.
 /// </summary>
 public static class ChatPanel
@@ -19,7 +19,7 @@ public static class ChatPanel
         var manager = parent.GameObject.AddComponent<ChatUIManager>();
 
         var open = UiBuilder.Node("ChatOpen", parent);
-        open.SetFixed(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(120, 48), new Vector2(1, 1));
+        open.SetFixed(new Vector2(1, 1), new Vector2(-190, -20), new Vector2(120, 48), new Vector2(1, 1)); // left of a shop button
         var openButton = UiBuilder.Button("OpenChat", open, "Chat", manager.OpenChat, new Color(0.95f, 0.95f, 0.95f, 0.9f));
         openButton.GetComponent<RectTransform>()!.Stretch();
         manager.inputGroup = open.GameObject;
