@@ -76,7 +76,7 @@ public sealed class PlayerConnector : Component, IPlayerHud, IMoveJoystick
     /// <summary>The shop button.</summary>
     public GameObject? shopButton;
 
-    /// <summary>Closes the customization menu when the shop button is hidden (bound in the scene).</summary>
+    /// <summary>Closes the customization menu when the shop button is hidden (unbound: the host's customization manager's).</summary>
     public Action? closeShop;
 
     /// <summary>Opens the free-skin picker with the level's free skins when the local player spawns (bound in the scene).</summary>
@@ -239,8 +239,12 @@ public sealed class PlayerConnector : Component, IPlayerHud, IMoveJoystick
     public void ShowShopButton(bool state)
     {
         shopButton?.SetActive(state);
-        if (!state)
-            closeShop?.Invoke();
+        if (state)
+            return;
+        if (closeShop is not null)
+            closeShop();
+        else if (Scalo.Game.Shell.Cosmetics.CustomizationManager.instance is { IsOpened: true } shop)
+            shop.CloseMenu();
     }
 
     /// <summary>Shows or hides the shoot button; shown, <paramref name="action"/> becomes its only handler.</summary>
