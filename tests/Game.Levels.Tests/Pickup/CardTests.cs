@@ -1,6 +1,7 @@
 using System.Numerics;
 using Scalo.Engine;
 using Scalo.Engine.UI;
+using Scalo.Game.Levels.Building;
 using Scalo.Game.Levels.Triggers.Pickup;
 using Scalo.Game.Player.Abilities;
 using Scalo.Game.Player.Character;
@@ -229,6 +230,44 @@ public sealed class CardTests : IDisposable
         trigger = FreeItem();
         Assert.False(trigger.GameObject.ActiveSelf);
         Assert.Equal(3, Host.Settings.GetInt(FreeItemTrigger.KeyPrefix + crown));
+    }
+
+    [Fact]
+    public void The_courses_pickups_are_wired_the_ticket_by_flag_4_belongs_in_the_last_stretch_and_flag_8_counts_for_the_free_item()
+    {
+        Start();
+        var map = Host.FindObjectOfType<LevelMap>()!;
+        T Get<T>(string id) where T : Component => map.Get(id).GetComponent<T>()!;
+        var ticket = Get<ItemTrigger>("quest-ticket");
+        var home = Get<TicketDestination>("quest-home");
+        Assert.Same(home, ticket.ticketDestination);
+        Assert.Equal((AbilityTuning.Jetpack, 120), (home.abilityID, home.abilityTime));
+        Assert.True(Vector3.Distance(rig.At("quest-ticket"), rig.At("flag4")) < 5);
+        Assert.Equal(2, Get<CannonTrigger>("cannon-zone").adPrice);
+        Assert.Equal(4, Get<CoinRespawner>("coin-respawner").coins.Length);
+        var free = Enumerable.Range(0, 6).Select(i => Get<TicketDestination>("free-ability-" + i)).ToList();
+        Assert.All(free, d => Assert.True(d.freeAbility && d.abilityTime == 60));
+        Assert.Equal([0, 1, 2, 3, 4, 5], free.Select(d => d.abilityID));
+
+        // The coins pay on the course and the lever's respawner brings them back.
+        var balance = BankManager.Coins;
+        Me.Teleport(rig.At("coin-2") - new Vector3(0, 1.4f, 0), false);
+        Assert.True(rig.StepUntil(() => Get<CoinTrigger>("coin-2").collected, 30), "the coin was not taken");
+        Host.MakeCurrent();
+        Assert.Equal(balance + 1, BankManager.Coins);
+        Get<CoinRespawner>("coin-respawner").RespawnCoins();
+        Assert.False(Get<CoinTrigger>("coin-2").collected);
+
+        // The pump fills for a character on its button.
+        Me.Teleport(rig.At("pump-zone") - new Vector3(0, 0.9f, 0), false);
+        Assert.True(rig.StepUntil(() => Get<BallonTrigger>("pump-zone").value > 0, 30), "the pump was not pressed");
+
+        var item = Get<FreeItemTrigger>("free-item");
+        Assert.Equal(0, item.currentCount);
+        Me.Teleport(rig.At("flag8"), false);
+        Assert.True(rig.StepUntil(() => item.currentCount == 1, 50), "reaching flag 8 did not count");
+        Host.MakeCurrent();
+        Assert.Equal(1, Host.Settings.GetInt(FreeItemTrigger.KeyPrefix + 2));
     }
 
     private FreeItemTrigger FreeItem()
