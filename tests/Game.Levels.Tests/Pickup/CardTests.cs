@@ -270,6 +270,32 @@ public sealed class CardTests : IDisposable
         Assert.Equal(1, Host.Settings.GetInt(FreeItemTrigger.KeyPrefix + 2));
     }
 
+    [Fact]
+    public void The_courses_cannon_takes_two_ads_and_shoots_the_player_over_the_pit_onto_the_landing()
+    {
+        Start();
+        var cannon = Host.FindObjectOfType<LevelMap>()!.Get("cannon-zone").GetComponent<CannonTrigger>()!;
+        Me.Teleport(rig.At("cannon-zone"), false);
+        Assert.True(rig.StepUntil(() => selector.IsSelectorOpen, 20), "the cannon offered no card");
+        Assert.Equal([("Get it", "Skip the stage", "AD: 0/2")], Cards());
+        for (var ad = 1; ad <= 2; ad++)
+        {
+            Use();
+            var watched = ad;
+            Assert.True(rig.StepUntil(() => { Host.MakeCurrent(); return CannonTrigger.adCount == watched; }, 300), "the ad's reward never came");
+            Assert.True(rig.StepUntil(() => !Me.BlockInput, 300));
+        }
+        Use();
+        Assert.True(Me.inCannon);
+        Assert.True(rig.StepUntil(() => !Me.inCannon, 400), "the ride never ended");
+        Assert.True(rig.StepUntil(() => Me.isGrounded, 300), "the player never landed");
+        rig.Step(20);
+        var landing = rig.File.Get("portal-landing");
+        var at = Me.Transform.Position;
+        Assert.True(Math.Abs(at.Z - landing.WorldPosition.Z) <= 1.1f && Math.Abs(at.X - landing.WorldPosition.X) <= 3f && at.Y > 1.5f, $"landed at {at}");
+        Assert.False(cannon.isShooting);
+    }
+
     private FreeItemTrigger FreeItem()
     {
         var need = Host.CreateObject("need").AddComponent<Text>();
