@@ -1,6 +1,7 @@
 using Corvenet.Core;
 using Corvenet.Rooms;
 using Corvenet.Services.Web.Status;
+using Scalo.Game.Shell.Menu;
 using Scalo.Engine;
 
 namespace Scalo.App;
@@ -19,7 +20,8 @@ public static class SpawnerScene
         var root = new GameObject("Spawner");
         root.AddComponent(new RoleBanner { Role = "Spawner" });
         new GameObject("Master connector").AddComponent<ClientToMasterConnector>();
-        new GameObject("Spawner behaviour").AddComponent(new SpawnerBehaviour());
+        // Its rooms list this build's version, which the client's menu compares with its own.
+        new GameObject("Spawner behaviour").AddComponent(new SpawnerBehaviour { roomVersion = SearchServer.GameVersion });
         // Only on request: its default listens on every interface, which a spawner started for a test must not do.
         if (Cvn.Args.AsString(ServerStatusAPI.PortSwitch, string.Empty).Length > 0
             || Cvn.Args.AsString(ServerStatusAPI.AddressSwitch, string.Empty).Length > 0)

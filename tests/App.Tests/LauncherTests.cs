@@ -94,6 +94,200 @@ public class LauncherTests
         }
     }
 
+    [Fact]
+    public void Play_outlives_a_killed_client_stops_its_room_the_spawner_and_the_master_in_order_and_exits_with_the_client_code()
+    {
+        var root = RepositoryRoot();
+        var data = Path.Combine(Path.GetTempPath(), "scalo-play-kill-" + Guid.NewGuid().ToString("N"));
+        var psi = new ProcessStartInfo("bash")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = root,
+        };
+        var port = Scalo.TestSupport.LoopbackPort.Free();
+        foreach (var a in new[] { "./scalo", "play", "-headless", "-cvnMasterPort", port.ToString(), "-cvnRoomDefaultPort",
+                     Scalo.TestSupport.LoopbackPort.Free().ToString(), "-dataPath", data, "-cachePath", data })
+            psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("cvnPermissionKey");
+        var spawnerLog = Path.Combine(root, ".scalo", "logs", "spawner.log");
+        var wait = TimeSpan.FromSeconds(60);
+        using var app = new AppProcess(psi);
+        Scalo.TestSupport.ScaloProcess? player = null;
+        try
+        {
+            Assert.True(app.WaitForLine("scalo: starting the client", TimeSpan.FromMinutes(5)), "the launcher did not start the roles:\n" + app.Output);
+            Assert.True(Scalo.TestSupport.Wait.Until(() => LogHas(spawnerLog, "Spawner successfully created"), wait),
+                "the spawner did not register:\n" + ReadLog(spawnerLog));
+            int master = 0, spawner = 0, client = 0;
+            Assert.True(Scalo.TestSupport.Wait.Until(() =>
+            {
+                master = ChildRunning(app.Id, "MasterScene");
+                spawner = ChildRunning(app.Id, "SpawnerScene");
+                client = ChildRunning(app.Id, "InitScene");
+                return master > 0 && spawner > 0 && client > 0;
+            }, wait), $"the launcher's roles are not its children: master {master}, spawner {spawner}, client {client}");
+
+            // A second player beside the launcher's client asks for a room, which the stack's spawner starts.
+            player = Scalo.TestSupport.ScaloProcess.Start(root,
+            [
+                "-scene", "RoomClientScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(),
+                "-dataPath", Path.Combine(data, "second"), "-cachePath", Path.Combine(data, "second"),
+                "-joinGame", "Launcher-" + Guid.NewGuid().ToString("N")[..8], "-createRoom", "true",
+            ]);
+            Assert.True(player.WaitForLine("Entered the room", wait), player.Output + "\n" + ReadLog(spawnerLog));
+            var rooms = ChildrenOf(spawner);
+            Assert.True(rooms.Count == 1, "the spawner runs " + rooms.Count + " room processes");
+            var room = rooms[0];
+            // The room lists this build's version, so a client of the same build can choose it.
+            var roomArgs = CommandLine(room);
+            var at = roomArgs.IndexOf("-gameversion");
+            Assert.True(at >= 0 && at + 1 < roomArgs.Count, "the room has no version: " + string.Join(' ', roomArgs));
+            Assert.Equal(Scalo.Game.Shell.Menu.SearchServer.GameVersion.ToString(), roomArgs[at + 1]);
+
+            // Every server of the stack listens on loopback only.
+            Assert.Contains(Listeners(master), l => l.Entry.EndsWith(":" + port.ToString("X4"), StringComparison.Ordinal));
+            foreach (var (name, pid) in new[] { ("master", master), ("spawner", spawner), ("room", room) })
+            {
+                var open = Listeners(pid).Where(l => !l.Loopback).Select(l => l.Entry).ToList();
+                Assert.True(open.Count == 0, $"the {name} listens beyond loopback: " + string.Join(", ", open));
+            }
+
+            Assert.True(Kill(client, 9), "the client could not be killed");
+            // Sample until every role is gone, noting the first sample each was seen gone in: the room ends with
+            // its spawner, and the master is told to stop only after the spawner has.
+            var order = new Dictionary<string, int>();
+            var ids = new Dictionary<string, int> { ["room"] = room, ["spawner"] = spawner, ["master"] = master };
+            var sample = 0;
+            Assert.True(Scalo.TestSupport.Wait.Until(() =>
+            {
+                sample++;
+                foreach (var (name, pid) in ids)
+                    if (!order.ContainsKey(name) && !IsRunning(pid))
+                        order[name] = sample;
+                return order.Count == ids.Count;
+            }, wait), "roles are left: " + string.Join(", ", ids.Where(r => !order.ContainsKey(r.Key)).Select(r => r.Key + " " + r.Value)));
+            Assert.True(order["room"] <= order["spawner"] && order["spawner"] <= order["master"],
+                "stop order (first sample each was gone): " + string.Join(", ", order.Select(o => o.Key + " " + o.Value)));
+
+            Assert.Equal(128 + 9, app.WaitForExit(wait));
+            var output = app.Output;
+            Assert.True(output.IndexOf("scalo: the spawner stopped", StringComparison.Ordinal) is var s && s >= 0
+                        && s < output.IndexOf("scalo: the master stopped", StringComparison.Ordinal), "launcher output:\n" + output);
+            Assert.DoesNotContain("did not stop within", output);
+            Assert.False(IsRunning(client));
+        }
+        finally
+        {
+            player?.Dispose();
+            foreach (var pid in ProcessesUsing(data))
+            {
+                try { using var left = Process.GetProcessById(pid); left.Kill(entireProcessTree: true); } catch (ArgumentException) { }
+            }
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    // The local addresses ("proto address:port", hex as the kernel lists them) of the process's listening TCP
+    // sockets and bound UDP sockets, each with whether it is a loopback address.
+    private static List<(string Entry, bool Loopback)> Listeners(int pid)
+    {
+        var inodes = new HashSet<string>();
+        foreach (var fd in Directory.EnumerateFileSystemEntries("/proc/" + pid + "/fd"))
+        {
+            var target = new FileInfo(fd).LinkTarget;
+            if (target != null && target.StartsWith("socket:[", StringComparison.Ordinal))
+                inodes.Add(target[8..^1]);
+        }
+        var found = new List<(string, bool)>();
+        foreach (var proto in new[] { "tcp", "tcp6", "udp", "udp6" })
+        {
+            foreach (var line in File.ReadLines("/proc/net/" + proto).Skip(1))
+            {
+                var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                var listening = proto.StartsWith("udp", StringComparison.Ordinal) || f[3] == "0A";
+                if (!listening || !inodes.Contains(f[9]))
+                    continue;
+                var address = f[1][..f[1].IndexOf(':')];
+                // 127.0.0.0/8 is its low byte first (…7F); ::1 and ::ffff:127.x likewise in 32-bit words.
+                var loopback = address.Length == 8 ? address.EndsWith("7F", StringComparison.Ordinal)
+                    : address == "00000000000000000000000001000000" || (address.StartsWith("0000000000000000FFFF0000", StringComparison.Ordinal) && address.EndsWith("7F", StringComparison.Ordinal));
+                found.Add((proto + " " + f[1], loopback));
+            }
+        }
+        return found;
+    }
+
+    private static string ReadLog(string path) => File.Exists(path) ? File.ReadAllText(path) : "(no log)";
+
+    // Sends a signal with kill(1), as an operator would; true when it was delivered.
+    private static bool Kill(int pid, int signal)
+    {
+        using var kill = Process.Start("kill", ["-" + signal, pid.ToString()]);
+        kill.WaitForExit();
+        return kill.ExitCode == 0;
+    }
+
+    // A process that has not ended (a zombie waiting for its parent counts as ended).
+    private static bool IsRunning(int pid)
+    {
+        var stat = Stat(pid);
+        return stat != null && stat.Value.State != 'Z';
+    }
+
+    private static (char State, int Parent)? Stat(int pid)
+    {
+        try
+        {
+            // "pid (name) S ppid ...": the name may hold spaces and parentheses, so read after its last ')'.
+            var text = File.ReadAllText("/proc/" + pid + "/stat");
+            var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+            return (fields[0][0], int.Parse(fields[1]));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static List<string> CommandLine(int pid)
+    {
+        try
+        {
+            return File.ReadAllText("/proc/" + pid + "/cmdline").Split('\0', StringSplitOptions.RemoveEmptyEntries).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
+    private static List<int> ChildrenOf(int parent)
+    {
+        var found = new List<int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (int.TryParse(Path.GetFileName(dir), out var pid) && Stat(pid) is { } stat && stat.Parent == parent && stat.State != 'Z')
+                found.Add(pid);
+        }
+        return found;
+    }
+
+    // The running child of <paramref name="parent"/> started with the scene, or 0.
+    private static int ChildRunning(int parent, string scene)
+    {
+        foreach (var pid in ChildrenOf(parent))
+        {
+            var args = CommandLine(pid);
+            var at = args.IndexOf("-scene");
+            if (at >= 0 && at + 1 < args.Count && args[at + 1] == scene)
+                return pid;
+        }
+        return 0;
+    }
+
     private static bool LogHas(string path, string text)
     {
         try

@@ -18,6 +18,9 @@ public class RoomServerManager : BaseClientBehaviour
     /// <summary>The version stored when "-gameversion" is missing or is not a version (0 to 65534).</summary>
     public const ushort UnknownVersion = ushort.MaxValue;
 
+    /// <summary>The switch that gives a room the game version it lists.</summary>
+    public const string VersionSwitch = "-gameversion";
+
     /// <summary>The longest token a room asks the master about; the master's tokens are 36 characters.</summary>
     public const int MaxTokenLength = 64;
 
@@ -273,7 +276,6 @@ public class RoomServerManager : BaseClientBehaviour
 
     private static ushort ReadVersion(CvnArgs args, Logger logger)
     {
-        const string VersionSwitch = "-gameversion";
         if (!args.IsProvided(VersionSwitch))
             return UnknownVersion;
         var text = args.AsString(VersionSwitch, string.Empty);

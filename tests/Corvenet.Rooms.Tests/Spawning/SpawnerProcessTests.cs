@@ -47,7 +47,9 @@ public class SpawnerProcessTests
         var other = stack.SignInGuest();
         var client = stack.On(() => new CvnSpawnersClient(player.Socket));
         var seen = new System.Collections.Concurrent.ConcurrentQueue<SpawnStatus>();
-        var options = SpawnersStack.Options(("-cvnRoomName", "My Room"), ("-cvnRoomPassword", Password), ("-room.exit", "stay"));
+        // A requested version is replaced by the one the spawner's build gives its rooms.
+        var options = SpawnersStack.Options(("-cvnRoomName", "My Room"), ("-cvnRoomPassword", Password), ("-room.exit", "stay"),
+            ("-gameversion", "7"));
 
         var controller = stack.Call<(SpawnRequestController?, string?)>(done =>
             client.RequestSpawn(options, new CvnProperties(), "", (c, e) => done((c, e)), player.Socket)).Item1;
@@ -65,6 +67,8 @@ public class SpawnerProcessTests
         Assert.Equal("My%20Room", Arg("-cvnRoomName"));
         Assert.Equal(spawner.BasePort.ToString(), Arg("-cvnRoomPort"));
         Assert.Equal(("127.0.0.1", stack.Port.ToString()), (Arg("-cvnMasterIp"), Arg("-cvnMasterPort")));
+        Assert.Equal(Scalo.Game.Shell.Menu.SearchServer.GameVersion.ToString(), Arg("-gameversion"));
+        Assert.Single(args, "-gameversion");
         Assert.Contains("ENV cvnRoomPassword", spawner.RoomLines(task.Id));
         Assert.Contains("ENV cvnPermissionKey", spawner.RoomLines(task.Id));
         Assert.DoesNotContain("-cvnRoomPassword", args);

@@ -34,6 +34,12 @@ public class SpawnerBehaviour : Component
     /// <summary>The spawner's region ("-cvnRoomRegion").</summary>
     public string region = string.Empty;
 
+    /// <summary>
+    /// The game version of the rooms it starts, so clients of this build find them; the spawner's own "-gameversion"
+    /// wins, and a negative value starts rooms with none.
+    /// </summary>
+    public int roomVersion = -1;
+
     /// <summary>Kill the rooms when the spawner stops.</summary>
     public bool killProcessesWhenStop = true;
 
@@ -138,6 +144,7 @@ public class SpawnerBehaviour : Component
             made.SpawnSettings.UseWebSockets = args.AsBool(args.Names.UseWebSockets, spawnWebSocketServers);
             made.SpawnSettings.ExecutablePath = exe;
             made.SpawnSettings.MachineIp = ip;
+            made.SpawnSettings.RoomVersion = args.AsInt(RoomServerManager.VersionSwitch, roomVersion);
             made.SpawnSettings.Region = string.IsNullOrEmpty(spawnerRegion) ? SpawnerOptions.DefaultRegion : spawnerRegion;
             logger.Info(string.Format("Spawner successfully created. Id: {0}", made.SpawnerId));
             OnSpawnerStartedEvent?.Invoke();

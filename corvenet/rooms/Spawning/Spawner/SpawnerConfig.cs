@@ -18,6 +18,9 @@ public class SpawnerConfig
     /// <summary>The room executable; empty means this program itself.</summary>
     public string ExecutablePath { get; set; } = string.Empty;
 
+    /// <summary>The game version every room is started with ("-gameversion"); negative gives none.</summary>
+    public int RoomVersion { get; set; } = -1;
+
     /// <summary>Taken from "-cvnUseWebSockets"; nothing on the spawn path reads it.</summary>
     public bool UseWebSockets { get; set; }
 }

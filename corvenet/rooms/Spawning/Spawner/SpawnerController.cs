@@ -150,6 +150,9 @@ public class SpawnerController : ISpawnerController, IDisposable
         options.Set(names.RoomPort, port);
         options.Set(names.SpawnTaskId, packet.SpawnTaskId);
         options.Set(names.SpawnTaskUniqueCode, packet.SpawnTaskUniqueCode);
+        // A room lists the version the spawner was given, whatever the request says: a client matches it by that.
+        if (SpawnSettings.RoomVersion >= 0)
+            options.Set(RoomServerManager.VersionSwitch, SpawnSettings.RoomVersion);
 
         if (!File.Exists(own))
         {
