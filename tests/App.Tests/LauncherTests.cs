@@ -55,19 +55,8 @@ public class LauncherTests
     {
         var root = RepositoryRoot();
         var data = Path.Combine(Path.GetTempPath(), "scalo-play-" + Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo("bash")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = root,
-        };
         var port = Scalo.TestSupport.LoopbackPort.Free();
-        foreach (var a in new[] { "./scalo", "play", "-headless", "-cvnMasterPort", port.ToString(), "-cvnRoomDefaultPort",
-                     Scalo.TestSupport.LoopbackPort.Free().ToString(), "-dataPath", data, "-cachePath", data })
-            psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DISPLAY");
-        psi.Environment.Remove("cvnPermissionKey");
+        var psi = Play(root, port, data);
         var spawnerLog = Path.Combine(root, ".scalo", "logs", "spawner.log");
         using var app = new AppProcess(psi);
         try
@@ -99,19 +88,8 @@ public class LauncherTests
     {
         var root = RepositoryRoot();
         var data = Path.Combine(Path.GetTempPath(), "scalo-play-kill-" + Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo("bash")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = root,
-        };
         var port = Scalo.TestSupport.LoopbackPort.Free();
-        foreach (var a in new[] { "./scalo", "play", "-headless", "-cvnMasterPort", port.ToString(), "-cvnRoomDefaultPort",
-                     Scalo.TestSupport.LoopbackPort.Free().ToString(), "-dataPath", data, "-cachePath", data })
-            psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DISPLAY");
-        psi.Environment.Remove("cvnPermissionKey");
+        var psi = Play(root, port, data);
         var spawnerLog = Path.Combine(root, ".scalo", "logs", "spawner.log");
         var wait = TimeSpan.FromSeconds(60);
         using var app = new AppProcess(psi);
@@ -218,6 +196,24 @@ public class LauncherTests
             }
         }
         return found;
+    }
+
+    // "./scalo play" with a headless client, the master on the port and every role's files in the data folder.
+    private static ProcessStartInfo Play(string root, int port, string data)
+    {
+        var psi = new ProcessStartInfo("bash")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = root,
+        };
+        foreach (var a in new[] { "./scalo", "play", "-headless", "-cvnMasterPort", port.ToString(), "-cvnRoomDefaultPort",
+                     Scalo.TestSupport.LoopbackPort.Free().ToString(), "-dataPath", data, "-cachePath", data })
+            psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("cvnPermissionKey");
+        return psi;
     }
 
     private static string ReadLog(string path) => File.Exists(path) ? File.ReadAllText(path) : "(no log)";

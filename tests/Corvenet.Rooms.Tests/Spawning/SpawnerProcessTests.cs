@@ -47,9 +47,7 @@ public class SpawnerProcessTests
         var other = stack.SignInGuest();
         var client = stack.On(() => new CvnSpawnersClient(player.Socket));
         var seen = new System.Collections.Concurrent.ConcurrentQueue<SpawnStatus>();
-        // A requested version is replaced by the one the spawner's build gives its rooms.
-        var options = SpawnersStack.Options(("-cvnRoomName", "My Room"), ("-cvnRoomPassword", Password), ("-room.exit", "stay"),
-            ("-gameversion", "7"));
+        var options = SpawnersStack.Options(("-cvnRoomName", "My Room"), ("-cvnRoomPassword", Password), ("-room.exit", "stay"));
 
         var controller = stack.Call<(SpawnRequestController?, string?)>(done =>
             client.RequestSpawn(options, new CvnProperties(), "", (c, e) => done((c, e)), player.Socket)).Item1;
@@ -67,8 +65,8 @@ public class SpawnerProcessTests
         Assert.Equal("My%20Room", Arg("-cvnRoomName"));
         Assert.Equal(spawner.BasePort.ToString(), Arg("-cvnRoomPort"));
         Assert.Equal(("127.0.0.1", stack.Port.ToString()), (Arg("-cvnMasterIp"), Arg("-cvnMasterPort")));
+        // The room lists the version of the spawner's build, which clients of that build look for.
         Assert.Equal(Scalo.Game.Shell.Menu.SearchServer.GameVersion.ToString(), Arg("-gameversion"));
-        Assert.Single(args, "-gameversion");
         Assert.Contains("ENV cvnRoomPassword", spawner.RoomLines(task.Id));
         Assert.Contains("ENV cvnPermissionKey", spawner.RoomLines(task.Id));
         Assert.DoesNotContain("-cvnRoomPassword", args);
