@@ -108,6 +108,10 @@ public class LauncherTests
                 return master > 0 && spawner > 0 && client > 0;
             }, wait), $"the launcher's roles are not its children: master {master}, spawner {spawner}, client {client}");
 
+            // The servers hold the permission key; the player's client does not.
+            Assert.True(HasVariable(master, "cvnPermissionKey"), "the master was not given the permission key");
+            Assert.False(HasVariable(client, "cvnPermissionKey"), "the client was given the servers' permission key");
+
             // A second player beside the launcher's client asks for a room, which the stack's spawner starts.
             player = Scalo.TestSupport.ScaloProcess.Start(root,
             [
@@ -227,6 +231,10 @@ public class LauncherTests
     }
 
     // A process that has not ended (a zombie waiting for its parent counts as ended).
+    // Whether the process was started with the environment variable (its start-up environment, as /proc keeps it).
+    private static bool HasVariable(int pid, string name) =>
+        File.ReadAllText("/proc/" + pid + "/environ").Split('\0').Any(v => v.StartsWith(name + "=", StringComparison.Ordinal));
+
     private static bool IsRunning(int pid)
     {
         var stat = Stat(pid);
