@@ -37,7 +37,8 @@ public static class AppScenes
             (_, canvas) => Scalo.Game.Player.Abilities.AbilityHudPanel.Build(canvas),
             Scalo.Game.Shell.Hud.ConnectorShotHud.Piece,
             Scalo.Game.Levels.Shell.CourseHud.Build,
-            Scalo.Game.Levels.Progress.ProgressMenu.Build));
+            Scalo.Game.Levels.Progress.ProgressMenu.Build,
+            Scalo.Game.Shell.Hud.WalletHudPiece.Build));
         Scalo.Game.Shell.Panels.ShellTestScenes.Register(list);
         Scalo.Game.Shell.Panels.ShopTestScenes.Register(list);
     }

@@ -66,6 +66,9 @@ public sealed class CourseWindowTests : IDisposable
         var input = InputSystem.For(bed.Host);
         bed.Step(30);
         Assert.Equal(0, player.CheckpointIndex.Value);
+        // The HUD carries the wallet: the coin counter, the card selector and the reward window chests open.
+        Assert.NotNull(Scalo.Game.Shell.Rewards.RewardUI.Instance);
+        Assert.NotNull(Scalo.Game.Shell.Wallet.BankDisplay.instance);
         Save("course-start.png");
 
         // Out of the start zone: the run timer runs.

@@ -147,7 +147,7 @@ public sealed class ProgressMenu : Component
 
         var percent = UiBuilder.Label("ProgressText", rootRect, "0%", 22);
         percent.Color = Color.White;
-        percent.RectTransform.SetFixed(new Vector2(0.5f, 1), new Vector2(320, -70), new Vector2(80, 30), new Vector2(0, 1));
+        percent.RectTransform.SetFixed(new Vector2(0.5f, 1), new Vector2(-290, -68), new Vector2(70, 30), new Vector2(1, 1));
         panel.levelSliderUI.progressText = percent;
         var slider = Bar(UiBuilder.Slider("ProgressSlider", rootRect));
         slider.GetComponent<RectTransform>()!.SetFixed(new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(560, 6), new Vector2(0.5f, 1));
@@ -172,7 +172,7 @@ public sealed class ProgressMenu : Component
 
         var room = UiBuilder.Label("RoomInfo", rootRect, "", 18, TextAnchor.MiddleRight);
         room.Color = Color.White;
-        room.RectTransform.SetFixed(new Vector2(1, 1), new Vector2(-20, -84), new Vector2(320, 28), new Vector2(1, 1));
+        room.RectTransform.SetFixed(new Vector2(1, 1), new Vector2(-20, -134), new Vector2(320, 28), new Vector2(1, 1));
         panel.roomInfo = room;
         root.SetActive(true);
     }
