@@ -20,27 +20,15 @@ namespace Scalo.Game.Levels.Tests;
 [Collection("window")]
 public sealed class CourseWindowTests : IDisposable
 {
-    private readonly EngineTestBed bed = new(o => AppScenes.Register(o.BuildList));
-    private readonly RaylibWindowHost window = new();
+    private readonly WindowedBed rig = new(o => AppScenes.Register(o.BuildList));
 
-    public CourseWindowTests()
-    {
-        if (VirtualDisplay.Problem is { } missing) throw new InvalidOperationException("window test without a display: " + missing);
-        bed.Host.UseWindow(window, new WindowOptions("Scalo", 1280, 720));
-    }
+    private EngineTestBed bed => rig.Bed;
 
-    public void Dispose()
-    {
-        bed.Dispose();
-        window.Dispose();
-    }
+    private RaylibWindowHost window => rig.Window;
 
-    private static string Shot(string name)
-    {
-        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
-        return Path.Combine(dir, name);
-    }
+    public void Dispose() => rig.Dispose();
+
+    private static string Shot(string name) => WindowedBed.Shot(name);
 
     private void Save(string name) => window.CaptureFrame().SavePng(Shot(name));
 

@@ -17,20 +17,13 @@ namespace Scalo.Game.Levels.Tests;
 [Collection("window")]
 public sealed class MovementWindowTests : IDisposable
 {
-    private readonly EngineTestBed bed = new(o => AppScenes.Register(o.BuildList));
-    private readonly RaylibWindowHost window = new();
+    private readonly WindowedBed rig = new(o => AppScenes.Register(o.BuildList));
 
-    public MovementWindowTests()
-    {
-        if (VirtualDisplay.Problem is { } missing) throw new InvalidOperationException("window test without a display: " + missing);
-        bed.Host.UseWindow(window, new WindowOptions("Scalo", 1280, 720));
-    }
+    private EngineTestBed bed => rig.Bed;
 
-    public void Dispose()
-    {
-        bed.Dispose();
-        window.Dispose();
-    }
+    private RaylibWindowHost window => rig.Window;
+
+    public void Dispose() => rig.Dispose();
 
     private void Save(string name)
     {

@@ -10,20 +10,13 @@ namespace Scalo.Game.Levels.Tests;
 [Collection("window")]
 public sealed class PreviewWindowTests : IDisposable
 {
-    private readonly EngineTestBed bed = new(o => PreviewScenes.Register(o.BuildList));
-    private readonly RaylibWindowHost window = new();
+    private readonly WindowedBed rig = new(o => PreviewScenes.Register(o.BuildList));
 
-    public PreviewWindowTests()
-    {
-        if (VirtualDisplay.Problem is { } missing) throw new InvalidOperationException("window test without a display: " + missing);
-        bed.Host.UseWindow(window, new WindowOptions("Scalo", 1280, 720));
-    }
+    private EngineTestBed bed => rig.Bed;
 
-    public void Dispose()
-    {
-        bed.Dispose();
-        window.Dispose();
-    }
+    private RaylibWindowHost window => rig.Window;
+
+    public void Dispose() => rig.Dispose();
 
     [WindowFact]
     public void The_preview_scenes_turning_figure_shows_in_the_image()

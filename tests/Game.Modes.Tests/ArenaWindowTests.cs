@@ -17,34 +17,22 @@ namespace Scalo.Game.Modes.Tests;
 [Collection("window")]
 public sealed class ArenaWindowTests : IDisposable
 {
-    private readonly EngineTestBed bed = new(o =>
+    private readonly WindowedBed rig = new(o =>
     {
         o.BuildList.Add(GlassBridgeArena.SceneName, c => GlassBridgeArena.Build(c.Host));
         o.BuildList.Add(HotPotatoArena.SceneName, c => HotPotatoArena.Build(c.Host));
         o.BuildList.Add(RedGreenArena.SceneName, c => RedGreenArena.Build(c.Host));
         o.BuildList.Add(ZombieArena.SceneName, c => ZombieArena.Build(c.Host));
     });
-    private readonly RaylibWindowHost window = new();
     private NetworkManager manager = null!;
 
-    public ArenaWindowTests()
-    {
-        if (VirtualDisplay.Problem is { } missing) throw new InvalidOperationException("window test without a display: " + missing);
-        bed.Host.UseWindow(window, new WindowOptions("Scalo", 1280, 720));
-    }
+    private EngineTestBed bed => rig.Bed;
 
-    public void Dispose()
-    {
-        bed.Dispose();
-        window.Dispose();
-    }
+    private RaylibWindowHost window => rig.Window;
 
-    private static string Shot(string name)
-    {
-        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
-        return Path.Combine(dir, name);
-    }
+    public void Dispose() => rig.Dispose();
+
+    private static string Shot(string name) => WindowedBed.Shot(name);
 
     private T Host<T>(string scene) where T : Component
     {

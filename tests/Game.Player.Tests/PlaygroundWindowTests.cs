@@ -19,27 +19,15 @@ namespace Scalo.Game.Player.Tests;
 [Collection("window")]
 public sealed class PlaygroundWindowTests : IDisposable
 {
-    private readonly EngineTestBed bed = new(o => o.BuildList.Add(PlaygroundLevel.SceneName, c => PlaygroundLevel.Build(c.Host)));
-    private readonly RaylibWindowHost window = new();
+    private readonly WindowedBed rig = new(o => o.BuildList.Add(PlaygroundLevel.SceneName, c => PlaygroundLevel.Build(c.Host)));
 
-    public PlaygroundWindowTests()
-    {
-        if (VirtualDisplay.Problem is { } missing) throw new InvalidOperationException("window test without a display: " + missing);
-        bed.Host.UseWindow(window, new WindowOptions("Scalo", 1280, 720));
-    }
+    private EngineTestBed bed => rig.Bed;
 
-    public void Dispose()
-    {
-        bed.Dispose();
-        window.Dispose();
-    }
+    private RaylibWindowHost window => rig.Window;
 
-    private static string Shot(string name)
-    {
-        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
-        return Path.Combine(dir, name);
-    }
+    public void Dispose() => rig.Dispose();
+
+    private static string Shot(string name) => WindowedBed.Shot(name);
 
     // The playground as an offline host whose own player the HUD has taken.
     private NetworkManager StartHost()
