@@ -30,26 +30,14 @@ public sealed class CourseWindowTests : IDisposable
 
     private static string Shot(string name) => WindowedBed.Shot(name);
 
-    private void Save(string name) => window.CaptureFrame().SavePng(Shot(name));
+    private void Save(string name) => rig.Save(name);
 
-    private bool StepUntil(Func<bool> condition, int frames)
-    {
-        for (int i = 0; i < frames && !condition(); i++)
-            bed.Step();
-        return condition();
-    }
+    private bool StepUntil(Func<bool> condition, int frames) => rig.StepUntil(condition, frames);
 
     [WindowFact]
     public void A_player_runs_the_course_dies_respawns_at_its_flag_and_sees_the_flags_turn()
     {
-        bed.Start("Course");
-        var managerObject = bed.Host.CreateObject("NetworkManager");
-        bed.Host.Scenes.MakePersistent(managerObject);
-        var manager = managerObject.AddComponent<NetworkManager>();
-        manager.PlayerTemplate = PlayerTemplate.Template;
-        Assert.True(manager.StartHost(listen: false));
-        Assert.True(StepUntil(() => Controller.Instance is { Initialized: true }, 100), "the HUD never took the player");
-        var player = Controller.Instance!;
+        var player = CourseOnDevice.Start(rig);
         var map = bed.Host.FindObjectOfType<LevelMap>()!;
         var input = InputSystem.For(bed.Host);
         bed.Step(30);

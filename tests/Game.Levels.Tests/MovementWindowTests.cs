@@ -25,31 +25,14 @@ public sealed class MovementWindowTests : IDisposable
 
     public void Dispose() => rig.Dispose();
 
-    private void Save(string name)
-    {
-        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
-        window.CaptureFrame().SavePng(Path.Combine(dir, name));
-    }
+    private void Save(string name) => rig.Save(name);
 
-    private bool StepUntil(Func<bool> condition, int frames)
-    {
-        for (int i = 0; i < frames && !condition(); i++)
-            bed.Step();
-        return condition();
-    }
+    private bool StepUntil(Func<bool> condition, int frames) => rig.StepUntil(condition, frames);
 
     [WindowFact]
     public void The_player_climbs_sits_on_the_swing_grinds_the_rail_and_meets_the_enemy()
     {
-        bed.Start("Course");
-        var managerObject = bed.Host.CreateObject("NetworkManager");
-        bed.Host.Scenes.MakePersistent(managerObject);
-        var manager = managerObject.AddComponent<NetworkManager>();
-        manager.PlayerTemplate = PlayerTemplate.Template;
-        Assert.True(manager.StartHost(listen: false));
-        Assert.True(StepUntil(() => Controller.Instance is { Initialized: true }, 100), "the HUD never took the player");
-        var player = Controller.Instance!;
+        var player = CourseOnDevice.Start(rig);
         var map = bed.Host.FindObjectOfType<LevelMap>()!;
         var input = InputSystem.For(bed.Host);
 

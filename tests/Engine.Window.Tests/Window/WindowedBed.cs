@@ -33,6 +33,17 @@ public sealed class WindowedBed : IDisposable
         return Path.Combine(dir, name);
     }
 
+    /// <summary>Saves the window's current frame as screenshot <paramref name="name"/>.</summary>
+    public void Save(string name) => Window.CaptureFrame().SavePng(Shot(name));
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds, at most <paramref name="frames"/>; whether it holds.</summary>
+    public bool StepUntil(Func<bool> condition, int frames)
+    {
+        for (int i = 0; i < frames && !condition(); i++)
+            Bed.Step();
+        return condition();
+    }
+
     public void Dispose()
     {
         Bed.Dispose();
