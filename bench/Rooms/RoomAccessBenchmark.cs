@@ -110,17 +110,7 @@ public sealed class RoomAccessBenchmark : IPlainBenchmark
     internal static async Task<MasterWireClient> SignIn(Uri uri, RSA keyPair, int i)
     {
         var client = new MasterWireClient(new CvnAesEnvelope(SecurityDefaults.Salt)) { RequestTimeout = TimeSpan.FromSeconds(60) };
-        var device = "room-bench-" + i;
-        await client.ConnectAsync(uri, SecurityDefaults.ConnectionPassword, device, keyPair, CancellationToken.None);
-        var bag = new CvnProperties();
-        bag.Set("-userIsGuest", "");
-        bag.Set("-userDeviceId", device);
-        bag.Set("-userDeviceName", "bench");
-        bag.Set("-userName", "B" + i);
-        var (status, _) = await client.SignInAsync(bag);
-        if (status != ResponseStatus.Success)
-            throw new InvalidOperationException("a guest sign-in answered " + status);
-        return client;
+        return await GuestSignIn.RunAsync(client, uri, keyPair, "room-bench-" + i, "B" + i);
     }
 
     private static async Task<(double Rate, int Failed, double CpuMicros)> Measure(ScaloProcess master, List<MasterWireClient> players, int seconds, Func<MasterWireClient, Task<bool>> work)

@@ -125,17 +125,7 @@ public sealed class RoomJoinBenchmark : IPlainBenchmark
 
     private static async Task<MasterWireClient> SignInAs(MasterWireClient client, Uri uri, RSA keyPair, string name)
     {
-        var device = "join-bench-" + name;
-        await client.ConnectAsync(uri, SecurityDefaults.ConnectionPassword, device, keyPair, CancellationToken.None);
-        var bag = new CvnProperties();
-        bag.Set("-userIsGuest", "");
-        bag.Set("-userDeviceId", device);
-        bag.Set("-userDeviceName", "bench");
-        bag.Set("-userName", "J" + name);
-        var (status, _) = await client.SignInAsync(bag);
-        if (status != ResponseStatus.Success)
-            throw new InvalidOperationException("a guest sign-in answered " + status);
-        return client;
+        return await GuestSignIn.RunAsync(client, uri, keyPair, "join-bench-" + name, "J" + name);
     }
 
     private static async Task<(double Ms, int RoomId)> SpawnAsync(MasterWireClient requester, ConcurrentDictionary<int, TaskCompletionSource<SpawnStatus>> statuses, string name)
