@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Scalo.Engine;
+using Scalo.Engine.Rendering;
 using Scalo.Engine.UI;
+using Scalo.Game.Player.Character;
 using Scalo.Game.Shell.Settings;
 using Scalo.Game.Shell.Texts;
 
@@ -55,6 +57,12 @@ public sealed class BankDisplay : Component
 
     /// <summary>Where flying coins fly to.</summary>
     public Transform? coinTarget { get; set; }
+
+    /// <summary>The burst played at the local character when a card is used.</summary>
+    public ParticleSystem? useTicketParticle { get; set; }
+
+    /// <summary>Particles in one used-card burst.</summary>
+    public const int UseBurst = 40;
 
     /// <summary>While true the selector closes only through a used card.</summary>
     public bool IsBlockExitTicketShot { get; set; }
@@ -143,6 +151,11 @@ public sealed class BankDisplay : Component
             slot.GameObject.SetActive(false);
         if (!isUsed)
             return;
+        if (useTicketParticle is { IsDestroyed: false } burst && Controller.InstanceOf(Host) is { } player)
+        {
+            burst.Transform.Position = player.Transform.Position;
+            burst.Emit(UseBurst);
+        }
         SoundManager.PlaySound(SoundItem.ability);
         CardUsed?.Invoke();
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Scalo.Engine;
+using Scalo.Engine.Rendering;
 using Scalo.Engine.UI;
 using Scalo.Game.Shell.Panels;
 using Scalo.Game.Shell.Texts;
@@ -49,8 +50,24 @@ public static class CardSelectorPanel
             var coin = PanelKit.Coin("FlyingCoin", under.GameObject.GetComponent<RectTransform>()!, 0, 0, 28);
             return coin.GameObject.AddComponent<DropUI>();
         };
+        display.useTicketParticle = UseEffect();
         root.GameObject.SetActive(true);
         return display;
+    }
+
+    // A world-space burst of gold sparks, moved to the character each time a card is used.
+    private static ParticleSystem UseEffect()
+    {
+        var effect = new GameObject("UseCardEffect").AddComponent<ParticleSystem>();
+        effect.PlayOnAwake = false;
+        effect.StartColor = PanelKit.Gold;
+        effect.StartSpeed = 4f;
+        effect.StartLifetime = 0.7f;
+        effect.StartSize = 0.18f;
+        effect.ConeAngle = 70f;
+        effect.GravityModifier = 0.6f;
+        effect.MaxParticles = BankDisplay.UseBurst;
+        return effect;
     }
 
     private static TicketSlot Slot(RectTransform row, int index, BankDisplay display)

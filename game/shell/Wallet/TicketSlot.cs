@@ -1,3 +1,4 @@
+using System.Collections;
 using Scalo.Engine;
 using Scalo.Engine.UI;
 using Scalo.Game.Shell.Settings;
@@ -7,7 +8,11 @@ namespace Scalo.Game.Shell.Wallet;
 /// <summary>One card slot of the card selector: shows a card's picture and texts and picks it. Main thread.</summary>
 public sealed class TicketSlot : Component
 {
+    /// <summary>Longest wait, in seconds of game time, between a slot appearing and its "card" sound.</summary>
+    public const float AppearSoundDelay = 0.2f;
+
     private CardableItem? cardItem;
+    private Routine? appearing;
 
     /// <summary>The card's picture.</summary>
     public Image? Image { get; set; }
@@ -26,6 +31,24 @@ public sealed class TicketSlot : Component
 
     /// <summary>The selector that owns the slot.</summary>
     public BankDisplay? Display { get; set; }
+
+    /// <inheritdoc />
+    /// <remarks>Cards shown together chime a little apart rather than as one sound.</remarks>
+    protected override void OnEnable() => appearing = StartRoutine(SoundOnAppear(Host.Random.Range(0f, AppearSoundDelay)));
+
+    /// <inheritdoc />
+    protected override void OnDisable()
+    {
+        StopRoutine(appearing);
+        appearing = null;
+    }
+
+    private IEnumerator SoundOnAppear(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        appearing = null;
+        CardSound();
+    }
 
     /// <summary>Shows <paramref name="card"/>.</summary>
     public void LoadCard(CardableItem card)

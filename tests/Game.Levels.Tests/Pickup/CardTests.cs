@@ -189,6 +189,10 @@ public sealed class CardTests : IDisposable
         Assert.Equal(-1, EmotesWindow.instance!.GetUnitData(5)!.timeLeft);
         Assert.False(selector.IsBlockExitTicketShot);
         Assert.True(rig.StepUntil(() => !selector.IsSelectorOpen, 50));
+        // The used card bursts at the character.
+        Host.MakeCurrent();
+        Assert.True(selector.useTicketParticle!.ParticleCount > 0);
+        Assert.True(Vector3.Distance(Me.Transform.Position, selector.useTicketParticle.Transform.Position) < 0.5f);
 
         emote.OnTriggerEnter(Me.characterController!);
         Assert.False(selector.IsSelectorOpen);

@@ -81,6 +81,24 @@ public class CardSelectorTests
     }
 
     [Fact]
+    public void A_shown_card_chimes_within_a_fifth_of_a_second_and_one_hidden_before_its_chime_stays_silent()
+    {
+        using var bed = new ShellBed();
+        var sounds = new GameObject("sounds").AddComponent<SoundManager>();
+        var d = Selector();
+        d.OpenTicketsShop(new[] { new Card("a", true) });
+        Assert.False(sounds.source!.IsPlaying);
+        bed.Step(11, 0.02);
+        Assert.Equal("card", sounds.source.Clip?.Name);
+
+        sounds.source.Stop();
+        d.OpenTicketsShop(new[] { new Card("b", true) });
+        d.CloseTicketsShop(false);
+        bed.Step(15, 0.02);
+        Assert.False(sounds.source.IsPlaying);
+    }
+
+    [Fact]
     public void A_blocked_selector_ignores_its_close_control()
     {
         using var bed = new ShellBed();
