@@ -256,7 +256,9 @@ public static class MenuScene
 
     private static LevelUnitUI Tile(RectTransform grid, LevelEntry level, int index, int count)
     {
-        const float w = 300, h = 240, gap = 30;
+        // Up to three tiles stand 300 wide; more narrow down so a row of five still fits the window.
+        float w = count <= 3 ? 300 : 236, gap = count <= 3 ? 30 : 14;
+        const float h = 240;
         float left = -(count * w + (count - 1) * gap) / 2 + index * (w + gap);
         var frame = UiBuilder.Panel("Level_" + level.scene, grid, PanelKit.Ink);
         frame.RectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(left, 0), new Vector2(w, h), new Vector2(0, 0.5f));
@@ -264,7 +266,7 @@ public static class MenuScene
         var paper = UiBuilder.Panel("Paper", frame.RectTransform, PanelKit.Paper);
         paper.RectTransform.Stretch(4, 4, 4, 4);
         paper.RaycastTarget = false;
-        var name = PanelKit.Label("LevelTitle", frame.RectTransform, ShellTexts.Get(level.title), 0, 14, w, 40, 28, TextAnchor.MiddleCenter);
+        var name = PanelKit.Label("LevelTitle", frame.RectTransform, ShellTexts.Get(level.title), 0, 14, w, 40, w < 300 ? 24 : 28, TextAnchor.MiddleCenter);
         name.Color = PanelKit.Ink;
         name.FontStyle = FontStyle.Bold;
         var online = PanelKit.Label("LevelOnline", frame.RectTransform, "", 0, 70, w, 34, 22, TextAnchor.MiddleCenter);
@@ -273,6 +275,12 @@ public static class MenuScene
         progress.Color = PanelKit.Ink;
         var slider = PanelKit.Place(UiBuilder.Slider("LevelProgressBar", frame.RectTransform), 30, 150, w - 60, 16);
         slider.Interactable = false;
+        // A party arena has no stages to show progress through.
+        if (level.stages == 0)
+        {
+            progress.GameObject.SetActive(false);
+            slider.GameObject.SetActive(false);
+        }
         var tile = frame.GameObject.AddComponent<LevelUnitUI>();
         tile.scene = level.scene;
         tile.levelsCount = level.stages;
@@ -280,7 +288,7 @@ public static class MenuScene
         tile.levelProgress = progress;
         tile.levelProgressSlider = slider;
         tile.levelCanvasGroup = group;
-        PanelKit.Button("LevelPlay_" + level.scene, frame.RectTransform, "Play", 75, 182, 150, 44, tile.StartConnection, PanelKit.Gold);
+        PanelKit.Button("LevelPlay_" + level.scene, frame.RectTransform, "Play", w / 2 - 75, 182, 150, 44, tile.StartConnection, PanelKit.Gold);
         return tile;
     }
 

@@ -1,5 +1,7 @@
 using Corvenet.Rooms;
 using Scalo.Game.Shell.Menu;
+using Scalo.Game.Shell.Texts;
+using Zendri.Media.Localization;
 
 namespace Scalo.Game.Shell.Tests.Menu;
 
@@ -42,9 +44,23 @@ public class RoomRuleTests
         Assert.Equal(open, RoomRule.IsOpen(Room(7000, online, max, 1)));
 
     [Fact]
+    public void Every_shipped_level_is_a_level_of_the_game_with_a_title_of_its_own_in_each_language()
+    {
+        var levels = LevelCatalog.Shipped();
+        Assert.Equal("Course", levels[0].scene);
+        foreach (var level in levels)
+        {
+            Assert.True(Scalo.Game.Levels.Building.LevelContent.Contains(level.scene) || Scalo.Game.Levels.Modes.PartyArenas.Contains(level.scene), level.scene);
+            string english = ShellTexts.Own(level.title, Languages.Language.English);
+            Assert.NotEqual(level.title, english);
+            Assert.NotEqual(english, ShellTexts.Own(level.title, Languages.Language.Russian));
+        }
+        Assert.Equal(5, levels.Count);
+    }
+
+    [Fact]
     public void A_levels_file_with_a_repeated_or_nameless_level_is_refused()
     {
-        Assert.Equal("Course", Assert.Single(LevelCatalog.Shipped()).scene);
         Assert.Throws<FormatException>(() => LevelCatalog.Parse("""[{"scene":"A","title":"a","stages":1},{"scene":"A","title":"b","stages":2}]"""));
         Assert.Throws<FormatException>(() => LevelCatalog.Parse("""[{"title":"a","stages":1}]"""));
         Assert.Throws<FormatException>(() => LevelCatalog.Parse("not json"));

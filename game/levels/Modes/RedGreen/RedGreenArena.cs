@@ -31,7 +31,7 @@ public static class RedGreenArena
     /// <summary>Builds the arena in the current scene of <paramref name="host"/>, loading <paramref name="inputScene"/> beside it; returns the operator.</summary>
     public static RedGreenLightOperator Build(EngineHost host, string inputScene)
     {
-        ArenaKit.CameraAndSun(host, new Vector3(0, 9, -16), new Vector3(0, 0, 16), new Color(0.65f, 0.8f, 0.95f));
+        ArenaKit.CameraAndSun(host, new Vector3(0, 8, 0), new Vector3(0, 3f, 30), new Color(0.65f, 0.8f, 0.95f));
         ArenaKit.Arena(host, WarmupPoint, -8f, new Vector3(80, 2, 160), inputScene);
         ArenaKit.Block(host, "StartArea", new Vector3(0, -0.5f, -7), new Vector3(14, 1, 12), ArenaKit.Stone);
         ArenaKit.Block(host, "Field", new Vector3(0, -0.5f, 19.5f), new Vector3(14, 1, 41), ArenaKit.Grass);
@@ -60,10 +60,10 @@ public static class RedGreenArena
         var signText = UiBuilder.Label("LightText", sign.RectTransform, "", 30);
         signText.RectTransform.Stretch();
         var slider = UiBuilder.Slider("Prediction", hud.Canvas);
-        slider.GameObject.GetComponent<RectTransform>()!.SetFixed(new Vector2(0.5f, 1f), new Vector2(0, -210), new Vector2(400, 24));
+        slider.GameObject.GetComponent<RectTransform>()!.SetFixed(new Vector2(0.5f, 1f), new Vector2(0, -240), new Vector2(400, 24));
         slider.GameObject.SetActive(false);
         var startText = UiBuilder.Label("GameStartText", hud.Canvas, "Go!", 60);
-        startText.RectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(400, 80));
+        startText.RectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(-360, 20), new Vector2(300, 80)); // beside the field, clear of the doll and the runner
         startText.Color = new Color(1, 1, 1);
         startText.GameObject.SetActive(false);
         startText.GameObject.AddComponent(new ModeMessage { seconds = 2f });
