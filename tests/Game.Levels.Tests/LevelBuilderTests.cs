@@ -27,6 +27,7 @@ public sealed class Probe : Component
     public GameObject? other;
     public Transform? point;
     public Probe? partner;
+    public Component? behaviour;
     public List<Transform> points = new();
     public LevelCurve? curve;
     public readonly LevelEvent fired = new();
@@ -59,8 +60,9 @@ public sealed class LevelBuilderTests : IDisposable
         var map = Build("""
             { "id": "a", "shape": "box", "components": [ { "kind": "Probe", "Flag": true, "count": 3, "speed": 2.5, "text": "hi",
                 "mode": "on", "offset": [1, 2, 3], "turn": [0, 90, 0], "tint": "#00ff00", "looks": ["#ffffff", [0, 0, 1]],
-                "other": "b", "point": "b", "partner": "b", "points": ["b", "a"], "curve": [[0, 0], [1, 2]], "Number": 7 } ] },
-            { "id": "b", "components": [ { "kind": "Probe", "count": 9 } ] }
+                "other": "b", "point": "b", "partner": "b", "points": ["b", "a"], "curve": [[0, 0], [1, 2]], "Number": 7,
+                "behaviour": "b:probe" } ] },
+            { "id": "b", "components": [ { "kind": "Probe", "count": 9, "enabled": false } ] }
             """);
         var p = map.Get("a").GetComponent<Probe>()!;
         var b = map.Get("b");
@@ -71,6 +73,9 @@ public sealed class LevelBuilderTests : IDisposable
         Assert.Same(b, p.other);
         Assert.Same(b.Transform, p.point);
         Assert.Same(b.GetComponent<Probe>(), p.partner);
+        // A general component setting names its kind; a component can start switched off.
+        Assert.Same(b.GetComponent<Probe>(), p.behaviour);
+        Assert.False(b.GetComponent<Probe>()!.Enabled);
         Assert.Equal([b.Transform, map.Get("a").Transform], p.points);
         Assert.Equal(1f, p.curve!.Evaluate(0.5f));
         // Woken together: the first object's Awake saw the second's settings.
@@ -105,6 +110,8 @@ public sealed class LevelBuilderTests : IDisposable
         { """{ "components": [ { "kind": "Probe", "mode": "sideways" } ] }""", "Probe.mode must be one of Off, On" },
         { """{ "components": [ { "kind": "Probe", "other": "ghost" } ] }""", "names 'ghost', which the level does not have" },
         { """{ "id": "p", "components": [ { "kind": "Probe", "partner": "p2" } ] }, { "id": "p2" }""", "'p2' has no Probe" },
+        { """{ "components": [ { "kind": "Probe", "behaviour": "p2:Rotation" } ] }, { "id": "p2" }""", "'p2' has no Rotation" },
+        { """{ "components": [ { "kind": "Probe", "behaviour": "ghost:Probe" } ] }""", "names 'ghost', which the level does not have" },
         { """{ "components": [ { "kind": "Probe", "Calls": 2 } ] }""", "Probe has no setting 'Calls'" },
         { """{ "components": [ { "kind": "Probe", "curve": [[1, 0], [0, 1]] } ] }""", "the keys' times must rise" },
         { """{ "components": [ { "kind": "Probe", "fired": [ { "target": "x" } ] } ] }, { "id": "x" }""", "with a \"target\" id and a \"call\"" },

@@ -132,6 +132,27 @@ public sealed class MoverTests
         Assert.Equal(0f, slider.Transform.Position.X, 3);
     }
 
+    [Fact]
+    public void A_one_way_slide_that_starts_switched_off_waits_at_its_start_and_runs_its_first_lap_from_there_whatever_the_clock_says()
+    {
+        using var rig = ClockRig();
+        var host = rig.Bed.Clients[0].Host;
+        var far = host.CreateObject("Top");
+        far.Transform.Position = new Vector3(0, 6, 30);
+        var lift = new Rotation { movePosition = far.Transform, moveSpeed = 3f, inOneWay = true, Enabled = false };
+        PlayerRig.Box(host, "Lift", new Vector3(0, 1, 30), new Vector3(2, 0.5f, 2)).AddComponent(lift);
+        rig.Bed.Step(150);
+        Assert.Equal(1f, lift.Transform.Position.Y, 3);
+
+        // Switched on 3 s into the server clock, whose phase would put it near the top: it starts from the bottom.
+        lift.Enabled = true;
+        rig.Bed.Step(3);
+        Assert.True(lift.Transform.Position.Y < 1.2f, $"the lift jumped to {lift.Transform.Position.Y}");
+        Assert.True(rig.Bed.StepUntil(() => lift.Transform.Position.Y > 5.99f, 100), "the lift never reached the top");
+        Assert.True(rig.Bed.StepUntil(() => !lift.Enabled, 100), "the lift did not stop after its lap");
+        Assert.Equal(1f, lift.Transform.Position.Y, 3);
+    }
+
     private static Waypoints Square(EngineHost host, params Vector3[] corners)
     {
         var path = host.CreateObject("Path").AddComponent<Waypoints>();

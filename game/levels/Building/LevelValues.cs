@@ -202,16 +202,25 @@ internal sealed class LevelValues
         if (e.ValueKind != JsonValueKind.String)
             throw file.Fail($"{what} must be an object id");
         var id = e.GetString()!;
+        // "id:Kind" picks one component of an object; a general component setting needs it, as the object's first
+        // component is always its transform.
+        string? kind = null;
+        int colon = id.LastIndexOf(':');
+        if (colon > 0 && find(id) is null)
+            (id, kind) = (id[..colon], id[(colon + 1)..]);
         var go = find(id) ?? throw file.Fail($"{what} names '{id}', which the level does not have");
-        if (t == typeof(GameObject))
+        if (kind is null && t == typeof(GameObject))
             return go;
-        if (t == typeof(Transform))
+        if (kind is null && t == typeof(Transform))
             return go.Transform;
         foreach (var c in go.Components)
-            if (t.IsInstanceOfType(c))
+            if (t.IsInstanceOfType(c) && (kind is null || IsKind(c.GetType(), kind)))
                 return c;
-        throw file.Fail($"{what}: '{id}' has no {t.Name}");
+        throw file.Fail($"{what}: '{id}' has no {kind ?? t.Name}");
     }
+
+    private static bool IsKind(Type type, string kind) =>
+        string.Equals(type.GetCustomAttribute<LevelKindAttribute>()?.Name ?? type.Name, kind, StringComparison.OrdinalIgnoreCase);
 
     private Action ResolveAction(JsonElement a, string what)
     {

@@ -72,7 +72,7 @@ public sealed class Rotation : Component
     /// <summary>The last slide fraction; and the one a one-way slide had when it was switched off.</summary>
     public float debug, startT;
 
-    private bool subscribed, everEnabled, pathGuarded, ownSlideClock;
+    private bool subscribed, everEnabled, startedOff, pathGuarded, ownSlideClock;
     private readonly Action onServerTime;
 
     /// <summary>Makes the mover.</summary>
@@ -120,6 +120,7 @@ public sealed class Rotation : Component
         startAngle = MathUtil.Repeat(Transform.EulerAngles.Y, 360f);
         currentAngle = currentsAngleFromServer = rotationAxis != 0 ? 0 : startAngle;
         startSpeed = speed;
+        startedOff = !Enabled;
     }
 
     /// <inheritdoc />
@@ -127,8 +128,9 @@ public sealed class Rotation : Component
     {
         // Switched on again (a level detail switch, a lever): listen again and snap at the next notice, so a mover
         // that was off does not drift from the others. A re-armed one-way slide keeps its own clock and runs its
-        // one more lap from where it stopped.
-        if (everEnabled)
+        // one more lap from where it stopped; one that starts switched off (a lift a pump switches on) runs its first
+        // lap from its start, not from wherever the server clock's phase would put it.
+        if (everEnabled || startedOff)
         {
             startT = debug;
             ownSlideClock = inOneWay;

@@ -138,6 +138,34 @@ public sealed class PickupTests : IDisposable
     }
 
     [Fact]
+    public void The_courses_full_pump_switches_on_the_lift_which_carries_a_standing_player_up_to_the_ledge_once()
+    {
+        var host = rig.Peer().Host;
+        var map = host.FindObjectOfType<LevelMap>()!;
+        var pump = map.Get("pump-zone").GetComponent<BallonTrigger>()!;
+        var lift = map.Get("pump-lift").GetComponent<Scalo.Game.Levels.Movers.Rotation>()!;
+        Assert.Same(lift, pump.behaviourToEnable);
+        Assert.False(lift.Enabled);
+        float bottom = lift.Transform.Position.Y;
+
+        host.MakeCurrent();
+        rig.Local().Teleport(rig.At("pump-lift") + new Vector3(0, 0.2f, 0), false);
+        rig.Step(30);
+        Assert.Same(lift.GameObject, rig.Local().groundObject);
+        Assert.Equal(bottom, lift.Transform.Position.Y, 3);
+
+        // The other player's copy gives the last press: any character fills the pump.
+        pump.value = 0.8f;
+        pump.OnTriggerEnter(rig.CopyOf(1, rig.Peer()).characterController!);
+        Assert.True(rig.StepUntil(() => pump.isCompleted, 5), "the pump did not complete");
+        Assert.True(lift.Enabled);
+        float ledge = rig.File.Get("pump-ledge").WorldPosition.Y + 0.5f;
+        Assert.True(rig.StepUntil(() => rig.Local().Transform.Position.Y > ledge - 0.3f, 600), $"the player was not carried up: {rig.Local().Transform.Position}");
+        Assert.True(rig.StepUntil(() => !lift.Enabled, 1200), "the lift did not stop after its trip");
+        Assert.Equal(bottom, lift.Transform.Position.Y, 3);
+    }
+
+    [Fact]
     public void The_removal_zone_switches_off_only_an_ability_that_exists_for_the_local_player()
     {
         var (abilities, _, _) = PickupKit.Hud(rig.Peer().Host);
