@@ -154,7 +154,7 @@ public class MatchmakingBehaviour : BaseClientBehaviour
     /// Spawns a room and waits for it: Finalized raises <see cref="OnRoomStartedEvent"/>; Killed, Aborted or no end
     /// within <see cref="matchCreationTimeout"/> (the spawn is then aborted) shows a dialog and raises
     /// <see cref="OnRoomStartFailedEvent"/>. <paramref name="failCallback"/> runs when such a dialog closes. Each
-    /// request waits on its own task.
+    /// request waits on its own task; <see cref="CancelRoomStart"/> ends the latest one.
     /// </summary>
     public virtual void CreateNewRoom(string regionName, CvnProperties spawnOptions, Action? failCallback)
     {
@@ -163,26 +163,45 @@ public class MatchmakingBehaviour : BaseClientBehaviour
         Cvn.Events.Invoke(CvnEventKeys.showLoadingInfo, Starting);
         Logger.Debug(Starting);
         roomStartingProcessCompleted = false;
+        var start = new PendingStart();
+        pendingStart = start;
         SpawnersClient!.RequestSpawn(spawnOptions, CustomRoomProperties, regionName ?? string.Empty, (controller, error) =>
         {
             if (controller == null)
             {
+                if (pendingStart == start)
+                    pendingStart = null;
+                if (start.Cancelled)
+                    return;
                 Cvn.Events.Invoke(CvnEventKeys.hideLoadingInfo);
                 Cvn.Events.Invoke(CvnEventKeys.showOkDialogBox, new OkDialogBoxEventMessage(error ?? string.Empty, failCallback));
+                return;
+            }
+            start.Controller = controller;
+            // Cancelled before the master had answered: the task it made goes at once.
+            if (start.Cancelled)
+            {
+                SpawnersClient.AbortSpawn(controller.SpawnTaskId, null, controller.Connection);
+                if (pendingStart == start)
+                    pendingStart = null;
                 return;
             }
             var completed = false;
             void Changed(SpawnStatus status)
             {
+                if (start.Cancelled)
+                    return;
                 Cvn.Events.Invoke(CvnEventKeys.showLoadingInfo, "Starting room... Status: " + status);
                 if (status is SpawnStatus.Killed or SpawnStatus.Aborted or SpawnStatus.Finalized)
                     completed = roomStartingProcessCompleted = true;
             }
             controller.OnStatusChangedEvent += Changed;
-            CvnTimer.WaitWhile(() => !completed && !IsDestroyed, _ =>
+            CvnTimer.WaitWhile(() => !completed && !start.Cancelled && !IsDestroyed, _ =>
             {
                 controller.OnStatusChangedEvent -= Changed;
-                if (IsDestroyed)
+                if (pendingStart == start)
+                    pendingStart = null;
+                if (IsDestroyed || start.Cancelled)
                     return;
                 Cvn.Events.Invoke(CvnEventKeys.hideLoadingInfo);
                 if (!completed)
@@ -202,6 +221,37 @@ public class MatchmakingBehaviour : BaseClientBehaviour
             }, matchCreationTimeout);
         }, Connection!);
     }
+
+    /// <summary>
+    /// Ends the wait of the latest <see cref="CreateNewRoom(string, CvnProperties, Action?)"/>: its task is aborted
+    /// (at once, or as soon as the master has answered the request), the loading notice hides, and neither dialog nor
+    /// event follows. False when no start is waiting.
+    /// </summary>
+    public bool CancelRoomStart()
+    {
+        var start = pendingStart;
+        if (start == null || start.Cancelled)
+            return false;
+        start.Cancelled = true;
+        pendingStart = null;
+        Logger.Info("The room start was cancelled");
+        Cvn.Events.Invoke(CvnEventKeys.hideLoadingInfo);
+        if (start.Controller is { } controller)
+            SpawnersClient!.AbortSpawn(controller.SpawnTaskId, null, controller.Connection);
+        return true;
+    }
+
+    /// <summary>Whether a room start is waiting for its room.</summary>
+    public bool IsStartingRoom => pendingStart != null;
+
+    // One room start: the controller once the master accepted it, and whether the player cancelled it.
+    private sealed class PendingStart
+    {
+        public SpawnRequestController? Controller;
+        public bool Cancelled;
+    }
+
+    private PendingStart? pendingStart;
 
     private void Failed(string log, string shown, Action? failCallback)
     {

@@ -11,9 +11,11 @@ using Scalo.Game.Shell.Texts;
 namespace Scalo.Game.Shell.Menu;
 
 /// <summary>
-/// The menu's level tiles: once discovery has signed in it asks for the games list, sorts the rooms onto the tiles
-/// by scene and, when a level was chosen inside another level, joins it at once. It never connects or signs in
-/// itself: discovery owns both, one of each per visit. Main thread.
+/// The menu's level tiles: once discovery has signed in it asks for the games list and whether the master has
+/// spawners (its regions), sorts the rooms onto the tiles by scene and, when a level was chosen inside another
+/// level, joins it at once. With spawners a level without a free seat stays online: its tap has a room started
+/// (<see cref="LevelRoomStart"/>). It never connects or signs in itself: discovery owns both, one of each per
+/// visit. Main thread.
 /// </summary>
 public sealed class LevelSelector : Component
 {
@@ -49,6 +51,12 @@ public sealed class LevelSelector : Component
 
     /// <summary>The scene given to rooms without the option "SceneName".</summary>
     public string defaultScene = "ROOM";
+
+    /// <summary>Finds or starts a room for a tile whose games list has no free seat.</summary>
+    public LevelRoomStart? roomStart;
+
+    /// <summary>The master has a spawner (it answered regions), so a level without a free seat can have a room started.</summary>
+    public bool CanStartRooms { get; set; }
 
     /// <summary>Raised on every start of a selector but the first in the process. Main thread.</summary>
     public UiEvent NotFirstEnter { get; } = new();
@@ -103,15 +111,22 @@ public sealed class LevelSelector : Component
         StartLoad();
     }
 
-    /// <summary>Asks the matchmaker for the games list.</summary>
+    /// <summary>Asks the matchmaker for the games list, then for the regions (whether spawners run).</summary>
     public void StartLoad()
     {
         if (OpenLevelScene.Length > 0)
             MenuUI.SetLoadingStatic(true);
         Cvn.Client.Matchmaker.FindGames(new CvnProperties(), games =>
         {
-            if (!IsDestroyed)
+            if (IsDestroyed)
+                return;
+            Cvn.Client.Matchmaker.GetRegions(regions =>
+            {
+                if (IsDestroyed)
+                    return;
+                CanStartRooms = regions.Count > 0;
                 RoomLoaded(games);
+            });
         });
     }
 
@@ -130,8 +145,8 @@ public sealed class LevelSelector : Component
                 byScene[scene] = list = new List<GameInfoPacket>();
             list.Add(game);
         }
-        // No room at all: every level plays offline (an update would not help).
-        bool noRooms = games.Count == 0;
+        // No room at all and no spawner to start one: every level plays offline (an update would not help).
+        bool noRooms = games.Count == 0 && !CanStartRooms;
         bool anyOfMine = false, anyRooms = false;
         foreach (var tile in levelUnitUIs)
         {

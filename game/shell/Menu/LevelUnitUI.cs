@@ -162,7 +162,10 @@ public sealed class LevelUnitUI : Component
         return false;
     }
 
-    /// <summary>The tap: plays offline, joins the first open room of this version, or offers the update.</summary>
+    /// <summary>
+    /// The tap: plays offline, joins the first open room of this version, has a room started when none has a free
+    /// seat and the master has spawners, or offers the update.
+    /// </summary>
     public void StartConnection()
     {
         if (isLoading)
@@ -177,7 +180,9 @@ public sealed class LevelUnitUI : Component
         }
         Cvn.Events.Invoke(CvnEventKeys.showLoadingInfo, ShellTexts.Get("jnng"));
         RoomRule.SortByPort(rooms);
-        if (rooms.Count == 0)
+        var selector = LevelSelector.Instance;
+        bool canStart = selector is { CanStartRooms: true, roomStart: not null };
+        if (rooms.Count == 0 && !canStart)
         {
             Cvn.Events.Invoke(CvnEventKeys.hideLoadingInfo);
             MenuUI.SetLoadingStatic(false);
@@ -189,7 +194,7 @@ public sealed class LevelUnitUI : Component
         {
             if (!RoomRule.IsOpen(room))
                 continue;
-            LevelSelector.Instance?.CloseSelector();
+            selector?.CloseSelector();
             if (room.RoomVersion == SearchServer.ClientVersion)
             {
                 chosen = room;
@@ -198,8 +203,15 @@ public sealed class LevelUnitUI : Component
         }
         if (chosen is null)
         {
+            // Every room of this version is full (or there is none): a spawner starts one. Rooms of other
+            // versions only say an update is out.
+            if (canStart && (rooms.Count == 0 || HasMyVersion()))
+            {
+                selector!.roomStart!.Begin(this);
+                return;
+            }
             Cvn.Events.Invoke(CvnEventKeys.hideLoadingInfo);
-            LevelSelector.Instance?.ShowUpdateView();
+            selector?.ShowUpdateView();
             return;
         }
         ScaloData.EditData(new ScaloData.ScaloDataStruct(ScaloData.Data.Nickname, chosen.Name));
@@ -209,7 +221,7 @@ public sealed class LevelUnitUI : Component
             matchmaking.StartMatch(chosen);
         else
             Host.Log.Error("No matchmaking behaviour: the room " + chosen.Name + " cannot be joined.");
-        LevelSelector.Instance?.StartTimeout();
+        selector?.StartTimeout();
     }
 
     /// <summary>An in-level tile: closes the selector, blinks, and half a second later leaves for this level.</summary>

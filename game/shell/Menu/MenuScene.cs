@@ -156,6 +156,7 @@ public static class MenuScene
 
         PopupUI.Build(canvas);
         LoadingInfoView.Build(canvas);
+        selector.roomStart = RoomStart(menuGo, canvas);
         OkDialogBoxView.Build(canvas);
 
         var parts = new Parts(canvas, menu, selector, null!, offline, rooms, update, bad, start, items);
@@ -209,6 +210,17 @@ public static class MenuScene
         var picker = new GameObject("AutoConnectToRoom").AddComponent(new АutoConnectToRoom { updateGameView = parts.Update.GameObject });
         parts.Discovery.OnSignedIn.AddListener(picker.FindRooms);
     };
+
+    // The room search and start for tiles without a free seat, with its Cancel button under the loading notice.
+    private static LevelRoomStart RoomStart(GameObject menu, RectTransform canvas)
+    {
+        var start = menu.AddComponent<LevelRoomStart>();
+        var cancel = UiBuilder.Button("RoomStartCancel", canvas, ShellTexts.Get("cancel"), start.Cancel, Color.FromBytes(190, 200, 200));
+        cancel.GetComponent<RectTransform>()!.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(0, -290), new Vector2(200, 48), new Vector2(0.5f, 0.5f));
+        start.cancelButton = cancel.GameObject;
+        cancel.GameObject.SetActive(false);
+        return start;
+    }
 
     private static void Open(GameObject panel)
     {

@@ -159,6 +159,46 @@ public class MatchmakingBehaviourTests
         Assert.True(stack.On(() => matchmaking.roomStartingProcessCompleted));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cancelled_start_aborts_its_task_and_ends_its_wait_without_a_dialog_or_an_event(bool beforeTheAnswer)
+    {
+        using var stack = SpawnersStack.Create(out var module);
+        var spawner = new WireSpawner(stack, "EU", 5);
+        var player = stack.SignInGuest();
+        var matchmaking = Add(stack, player);
+        stack.Manual!.Step(2);
+        var seen = Watch(stack, matchmaking);
+        SpawnTask task;
+        if (beforeTheAnswer)
+        {
+            // The player goes back while the request is still on its way: the task the master makes is aborted.
+            Assert.True(stack.On(() =>
+            {
+                matchmaking.CreateNewRoom(new CvnProperties());
+                return matchmaking.CancelRoomStart();
+            }));
+            stack.Until(() => module.TasksCount == 1, "the spawn request did not reach the master");
+            task = stack.On(() => module.GetTask(0)!);
+        }
+        else
+        {
+            task = Create(stack, module, spawner, matchmaking);
+            spawner.Started(task.Id);
+            stack.Until(() => task.Status == SpawnStatus.WaitingForProcess, "the process did not start");
+            Assert.True(stack.On(() => matchmaking.IsStartingRoom));
+            Assert.True(stack.On(matchmaking.CancelRoomStart));
+        }
+        Assert.False(stack.On(() => matchmaking.IsStartingRoom));
+        Assert.False(stack.On(matchmaking.CancelRoomStart)); // nothing left to cancel
+
+        stack.Until(() => task.IsAborted, "the cancelled task was not aborted");
+        stack.Advance(21);
+        Assert.Equal((0, 0), stack.On(() => (seen.Started, seen.Failed)));
+        Assert.Empty(seen.Dialogs);
+    }
+
     [Fact]
     public void Overlapping_creations_each_end_on_their_own_task()
     {

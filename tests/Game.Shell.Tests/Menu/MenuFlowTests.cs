@@ -89,6 +89,57 @@ public class MenuFlowTests
         Assert.Equal(2, bed.Count("Analytics Menu Press Level"));
     }
 
+    public enum Tap
+    {
+        Joins,
+        StartsRoom,
+        PlaysOffline,
+        OffersUpdate,
+    }
+
+    [Theory]
+    [InlineData(false, "", Tap.PlaysOffline)]
+    [InlineData(true, "", Tap.StartsRoom)]
+    [InlineData(true, "full", Tap.StartsRoom)] // 8 of 10: no free seat in this version's only room
+    [InlineData(false, "full", Tap.OffersUpdate)]
+    [InlineData(true, "other", Tap.OffersUpdate)] // only another version runs: a started room would not help
+    [InlineData(true, "open", Tap.Joins)]
+    public void A_tap_joins_a_free_seat_has_a_spawner_start_a_room_when_none_is_free_or_falls_back_without_one(bool spawners, string room, Tap expected)
+    {
+        var (bed, menu) = Menu();
+        using var _ = bed;
+        menu.Selector.CanStartRooms = spawners;
+        menu.Selector.RoomLoaded(room switch
+        {
+            "full" => [Room("Level", 7001, 8)],
+            "other" => [Room("Level", 7001, 0, version: 99)],
+            "open" => [Room("Level", 7001, 7)],
+            _ => [],
+        });
+        var tile = menu.Selector.levelUnitUIs[0];
+        Assert.Equal(expected == Tap.PlaysOffline, tile.offline);
+
+        tile.StartConnection();
+        bed.Step();
+        Assert.Equal(expected == Tap.StartsRoom ? 1 : 0, bed.Count("Looking for a room of Level"));
+        Assert.Equal(expected == Tap.Joins ? 1 : 0, bed.Count("No matchmaking behaviour: the room Level7001 cannot be joined."));
+        Assert.Equal(expected == Tap.OffersUpdate, menu.Update.IsVisible);
+        Assert.Equal(expected == Tap.PlaysOffline, OfflineLoader.selectedLevel == "Level");
+        if (expected != Tap.StartsRoom)
+            return;
+        // No master answers here: the search finds nothing, the start cannot be asked for, and the message's OK
+        // leads back to the tiles.
+        var dialog = bed.Host.FindObjectOfType<OkDialogBoxView>(true)!;
+        Assert.True(dialog.IsVisible);
+        Assert.Equal(ShellTexts.Get("rmfld"), dialog.Message);
+        Assert.True(menu.Menu.IsLoading);
+        dialog.Ok();
+        Assert.False(menu.Menu.IsLoading);
+        Assert.False(menu.Selector.roomStart!.IsWaiting);
+        Assert.False(menu.Selector.roomStart.cancelButton!.ActiveSelf);
+        Assert.True(menu.Selector.levelSelectorUI!.ActiveSelf);
+    }
+
     [Fact]
     public void OpenOffline_closes_the_master_connection_hides_dialogs_and_notices_and_turns_tiles_offline_without_the_offline_view()
     {
