@@ -154,6 +154,7 @@ public sealed partial class EngineHost
                 Invoke(c, CallbackMask.OnDestroy);
             c.IsDestroyed = true;
         }
+        go.ComponentsChanged();
         go.IsDestroyed = true;
         var children = go.Transform.children;
         for (int i = 0; i < children.Count; i++)

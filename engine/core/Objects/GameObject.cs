@@ -9,6 +9,14 @@ public sealed class GameObject : EngineObject
 {
     private readonly EngineHost host;
     internal readonly List<Component> components = new();
+
+    /// <summary>Moves on whenever a component is added, destroyed or removed, so caches of lookups know to refresh.</summary>
+    internal int ComponentVersion { get; private set; } = 1;
+
+    /// <summary>The UI pass's cached lookups of this object's UI components.</summary>
+    internal UI.UiParts uiParts;
+
+    internal void ComponentsChanged() => ComponentVersion++;
     private bool activeSelf = true;
     private int layer;
 
@@ -147,6 +155,7 @@ public sealed class GameObject : EngineObject
             throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component.GameObjectOrNull.Name}'.");
         component.Attach(this);
         components.Add(component);
+        ComponentVersion++;
         component.RefreshState();
         return component;
     }
@@ -246,5 +255,9 @@ public sealed class GameObject : EngineObject
     /// <summary>All components, the Transform first.</summary>
     public IReadOnlyList<Component> Components => components;
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        components.Remove(component);
+        ComponentVersion++;
+    }
 }

@@ -81,7 +81,12 @@ public sealed class RectTransform : Component
         rect = RectLayoutMath.LocalRect(size, pivot);
         var t = Transform;
         var s = t.LocalScale;
-        float rot = t.LocalEulerAngles.Z;
+        // Almost every node is unrotated or turned about z only: skip the full Euler conversion (three inverse
+        // trigonometric calls) for those.
+        var q = t.LocalRotation;
+        float rot = q.X == 0 && q.Y == 0
+            ? (q.Z == 0 ? 0f : 2f * MathF.Atan2(q.Z, q.W) * (180f / MathF.PI))
+            : t.LocalEulerAngles.Z;
         localToScreen = RectLayoutMath.LocalToParent(pivotPos, new Vector2(s.X, s.Y), rot) * parentToScreen;
     }
 

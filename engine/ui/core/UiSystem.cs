@@ -101,25 +101,25 @@ public sealed partial class UiSystem : IEngineSystem
             var canvas = canvases[c];
             if (!canvas.IsActiveAndEnabled || canvas.IsNested) continue;
             var go = canvas.GameObject;
-            var scaler = go.GetComponent<CanvasScaler>();
+            ref readonly var parts = ref UiParts.Of(go);
+            var scaler = parts.Scaler;
             float factor = scaler is not null && scaler.Enabled ? scaler.FactorFor(screen) : 1f;
             if (!(factor > 0)) factor = 1f;
             canvas.ScaleFactor = factor;
-            var rt = go.GetComponent<RectTransform>()!;
+            var rt = parts.Rect!;
             rt.PlaceAsRoot(screen, factor);
             rt.placedFrame = host.Time.FrameCount;
             float alpha = 1f;
-            var raycaster = go.GetComponent<GraphicRaycaster>();
+            var raycaster = parts.Raycaster;
             bool interactable = true, blocks = raycaster is null || raycaster.Enabled;
-            ApplyGroup(go, ref alpha, ref interactable, ref blocks);
+            ApplyGroup(parts.Group, ref alpha, ref interactable, ref blocks);
             clipStack.Clear();
             VisitNode(rt, alpha, interactable, blocks, 0, buildDrawList);
         }
     }
 
-    private static void ApplyGroup(GameObject go, ref float alpha, ref bool interactable, ref bool blocks)
+    private static void ApplyGroup(CanvasGroup? group, ref float alpha, ref bool interactable, ref bool blocks)
     {
-        var group = go.GetComponent<CanvasGroup>();
         if (group is null || !group.Enabled) return;
         if (group.IgnoreParentGroups)
         {
@@ -136,10 +136,10 @@ public sealed partial class UiSystem : IEngineSystem
     // The node is already placed; record it, draw it, lay out and visit its children.
     private void VisitNode(RectTransform rt, float alpha, bool interactable, bool blocks, int depth, bool build)
     {
-        var go = rt.GameObject;
-        var graphic = go.GetComponent<Graphic>();
+        ref readonly var parts = ref UiParts.Of(rt.GameObject);
+        var graphic = parts.Graphic;
         if (graphic is not null && !graphic.Enabled) graphic = null;
-        var mask = go.GetComponent<Mask>();
+        var mask = parts.Mask;
         if (mask is not null && !mask.Enabled) mask = null;
         bool hasClip = clipStack.Count > 0;
         entries.Add(new UiEntry
@@ -158,7 +158,7 @@ public sealed partial class UiSystem : IEngineSystem
             if (build) drawList.Add(new UiCommand { Kind = UiCommandKind.PushClip, Clip = clip });
         }
 
-        var layout = go.GetComponent<LayoutGroup>();
+        var layout = parts.Layout;
         if (layout is not null && layout.Enabled) layout.Apply(rt);
 
         var tr = rt.Transform;
@@ -166,15 +166,16 @@ public sealed partial class UiSystem : IEngineSystem
         {
             var child = tr.GetChild(i).GameObject;
             if (!child.ActiveInHierarchy) continue;
-            var crt = child.GetComponent<RectTransform>();
+            ref readonly var childParts = ref UiParts.Of(child);
+            var crt = childParts.Rect;
             if (crt is null) continue;
-            var fitter = child.GetComponent<ContentSizeFitter>();
+            var fitter = childParts.Fitter;
             if (fitter is not null && fitter.Enabled) fitter.Fit(crt);
             crt.Place(rt.rect, rt.localToScreen);
             crt.placedFrame = host.Time.FrameCount;
             float a = alpha;
             bool inter = interactable, bl = blocks;
-            ApplyGroup(child, ref a, ref inter, ref bl);
+            ApplyGroup(childParts.Group, ref a, ref inter, ref bl);
             VisitNode(crt, a, inter, bl, depth + 1, build);
         }
 

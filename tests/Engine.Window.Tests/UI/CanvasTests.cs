@@ -51,6 +51,47 @@ public class CanvasTests
     }
 
     [Fact]
+    public void Components_added_or_destroyed_after_the_first_frames_change_what_the_canvas_draws_and_groups()
+    {
+        using var f = new UiFixture();
+        var node = UiBuilder.Node("Late", f.Canvas);
+        UiFixture.Place(node, 0, 0, 100, 100);
+        f.Start();
+        int before = f.Ui.DrawList.Count;
+
+        var image = node.GameObject.AddComponent<Image>();
+        var group = node.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+        f.Step();
+        Assert.Equal(before + 1, f.Ui.DrawList.Count);
+        Assert.Equal(0.5f, f.Ui.FindNode("Late").EffectiveAlpha, 4);
+
+        EngineObject.Destroy(image);
+        EngineObject.Destroy(group);
+        f.Step(2);
+        Assert.Equal(before, f.Ui.DrawList.Count);
+        Assert.Equal(1f, f.Ui.FindNode("Late").EffectiveAlpha, 4);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0f, 0f, 90f)]
+    [InlineData(0f, 0f, -30f)]
+    [InlineData(0f, 180f, 45f)] // turned over: the full conversion decides the z angle
+    public void A_rotated_node_is_placed_by_its_turn_about_z(float x, float y, float z)
+    {
+        using var f = new UiFixture();
+        var box = UiBuilder.Panel("Turned", f.Canvas, Color.White);
+        UiFixture.Place(box.RectTransform, 300, 200, 200, 100);
+        box.Transform.LocalEulerAngles = new Vector3(x, y, z);
+        f.Start();
+        float expected = box.Transform.LocalEulerAngles.Z * MathF.PI / 180f;
+        var m = box.RectTransform.LocalToScreen;
+        Assert.Equal(MathF.Cos(expected), m.M11, 3);
+        Assert.Equal(MathF.Sin(expected), m.M12, 3);
+    }
+
+    [Fact]
     public void A_locked_cursor_reaches_no_control()
     {
         using var f = new UiFixture();
