@@ -10,7 +10,8 @@ namespace Scalo.App.Client;
 /// Drives the client as a user does, from a script file ("-uiScript file"): one step a line, run in order with the
 /// engine's test hooks. Steps: <c>wait Node</c> (a drawn node of that name), <c>waittext Node text</c> (its text
 /// contains the text), <c>click Node</c>, <c>key KeyName</c>, <c>type text</c>, <c>shot file.png</c>, <c>tree file</c>
-/// (the drawn UI tree), <c>sleep seconds</c> (real time), <c>quit</c>. A wait gives up after
+/// (the drawn UI tree), <c>sleep seconds</c> (real time), <c>waitfile path</c> (a file appears: a test tells the
+/// script that something outside the client happened), <c>quit</c>. A wait gives up after
 /// <see cref="WaitLimitSeconds"/> s of real time and the client ends with <see cref="FailedExitCode"/>. Blank lines
 /// and lines starting with '#' are skipped. Each step is logged.
 /// </summary>
@@ -126,6 +127,8 @@ public sealed class UiScript : Component
             case "tree":
                 File.WriteAllText(rest, ui.DescribeTree());
                 return true;
+            case "waitfile":
+                return File.Exists(rest);
             case "sleep":
                 if (sleepUntil < 0)
                     sleepUntil = Host.Time.RealtimeSinceStartup + double.Parse(rest, CultureInfo.InvariantCulture);

@@ -87,16 +87,47 @@ public class ConnectionTests
         Assert.True(bed.StepUntil(() => !bed.Clients[0].Client.Active));
         Assert.Equal(new[] { "bye" }, got);
     }
+
+    // A client tells its own leave from a lost server by ClosedByRequest, read in its disconnect callback.
+    [Theory]
+    [InlineData("client stops", true)]
+    [InlineData("server drops it", false)]
+    [InlineData("server stops", false)]
+    public void The_disconnect_callback_knows_whether_this_client_asked_for_the_close(string how, bool requested)
+    {
+        using var bed = new NetTestBed(1, addManager: go => go.AddComponent<CountingManager>());
+        bed.Start();
+        var client = bed.Clients[0];
+        switch (how)
+        {
+            case "client stops": client.Manager.StopClient(); break;
+            case "server drops it": bed.Server.Server.Connections.Values.Single().Disconnect(); break;
+            default: bed.Server.Manager.StopServer(); break;
+        }
+        Assert.True(bed.StepUntil(() => !client.Client.Active));
+        var counted = (CountingManager)client.Manager;
+        Assert.Equal(1, counted.ClientDisconnects);
+        Assert.Equal(requested, counted.ClosedByRequest);
+
+        // A new connection starts unrequested again.
+        if (how == "server stops")
+            bed.Server.Manager.StartServer();
+        client.Manager.StartClient();
+        Assert.True(bed.StepUntil(() => client.Client.IsReady));
+        Assert.False(client.Client.ClosedByRequest);
+    }
 }
 
 /// <summary>Counts the manager callbacks a test cares about, running every base step.</summary>
 public sealed class CountingManager : NetworkManager
 {
     public int ClientDisconnects, ServerStarts;
+    public bool ClosedByRequest;
 
     public override void OnClientDisconnect(NetworkConnection connection)
     {
         ClientDisconnects++;
+        ClosedByRequest = Client.ClosedByRequest;
         base.OnClientDisconnect(connection);
     }
 

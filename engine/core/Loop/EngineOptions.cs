@@ -24,8 +24,11 @@ public sealed class EngineOptions
     /// <summary>Declared platform kind (default: desktop).</summary>
     public PlatformKind Platform { get; set; } = PlatformKind.Desktop;
 
-    /// <summary>Fixed device id (default: derived from the machine).</summary>
+    /// <summary>Fixed device id (default: derived from the machine; switch -deviceId, so that a second player on one machine is a device of its own).</summary>
     public string? DeviceUniqueId { get; set; }
+
+    /// <summary>The longest device id the -deviceId switch takes.</summary>
+    public const int MaxDeviceIdLength = 64;
 
     /// <summary>Fixed device name (default: the machine name).</summary>
     public string? DeviceName { get; set; }
@@ -55,7 +58,7 @@ public sealed class EngineOptions
     public bool LaunchUrls { get; set; }
 
     /// <summary>Applies the engine's own switches: -scene is read by the executable; this reads
-    /// -settingsPath, -dataPath, -cachePath, -resourcesPath, -systemLanguage Name, -platform (desktop|mobile), -zendriAnalyticsLog file and -zendriRemoteConfig file.
+    /// -settingsPath, -dataPath, -cachePath, -resourcesPath, -deviceId id, -systemLanguage Name, -platform (desktop|mobile), -zendriAnalyticsLog file and -zendriRemoteConfig file.
     /// Unknown switches are left alone.</summary>
     public EngineOptions ApplySwitches(IReadOnlyList<string> args)
     {
@@ -70,6 +73,12 @@ public sealed class EngineOptions
                 case "-resourcesPath": ResourcesPath = value; i++; break;
                 case "-zendriAnalyticsLog": AnalyticsLogPath = value; i++; break;
                 case "-zendriRemoteConfig": RemoteConfigPath = value; i++; break;
+                case "-deviceId":
+                    DeviceUniqueId = value.Length is > 0 and <= MaxDeviceIdLength && value.All(char.IsAsciiLetterOrDigit)
+                        ? value
+                        : throw new ArgumentException($"A device id is 1 to {MaxDeviceIdLength} letters and digits: '{value}' is not one.");
+                    i++;
+                    break;
                 case "-systemLanguage":
                     SystemLanguage = Enum.TryParse<SystemLanguage>(value, ignoreCase: true, out var lang) && !int.TryParse(value, out _)
                         ? lang

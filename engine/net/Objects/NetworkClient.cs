@@ -15,6 +15,7 @@ public sealed partial class NetworkClient : NetworkPeer
     private ITransportClient? transport;
     private bool disconnectReported;
     private bool playerRequested;
+    private bool closeRequested;
 
     internal NetworkClient(NetworkSystem system) : base(system, "client")
     {
@@ -40,6 +41,13 @@ public sealed partial class NetworkClient : NetworkPeer
     /// <summary>Whether this client runs inside a host (its server is in the same process).</summary>
     public bool IsHost { get; private set; }
 
+    /// <summary>
+    /// Whether the last connection was closed by this client (<see cref="Disconnect"/>, a stop of the client) rather
+    /// than by the server or the network (the server ended, dropped this client, or stopped answering). Read it in
+    /// the disconnect callback to tell a player's own leave from a lost room.
+    /// </summary>
+    public bool ClosedByRequest => closeRequested;
+
     /// <summary>This client's player object, once spawned.</summary>
     public NetworkIdentity? LocalPlayer { get; private set; }
 
@@ -55,6 +63,7 @@ public sealed partial class NetworkClient : NetworkPeer
         IsHost = false;
         disconnectReported = false;
         playerRequested = false;
+        closeRequested = false;
         Time.Reset();
         this.transport = transport.CreateClient(Host);
         Connection = new NetworkConnection(0, address, new ClientLink(this)) { Client = this };
@@ -68,6 +77,7 @@ public sealed partial class NetworkClient : NetworkPeer
         IsHost = true;
         disconnectReported = false;
         playerRequested = false;
+        closeRequested = false;
         var toServer = new LocalLink(Host.Log);
         var toClient = new LocalLink(Host.Log);
         var serverSide = server.AddLocalConnection(toClient);
@@ -180,6 +190,7 @@ public sealed partial class NetworkClient : NetworkPeer
     {
         if (!Active)
             return;
+        closeRequested = true;
         if (IsHost)
         {
             System.Server.RemoveLocalConnection();

@@ -158,6 +158,8 @@ public static class MenuScene
         LoadingInfoView.Build(canvas);
         selector.roomStart = RoomStart(menuGo, canvas);
         OkDialogBoxView.Build(canvas);
+        // A room lost since the last visit is told here, in the OK dialog just built.
+        RoomLossNotice.Watch(host);
 
         var parts = new Parts(canvas, menu, selector, null!, offline, rooms, update, bad, start, items);
         setup.AddShop?.Invoke(items, parts);

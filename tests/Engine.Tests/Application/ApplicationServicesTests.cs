@@ -95,6 +95,25 @@ public class ApplicationServicesTests
             Assert.Equal(first, Id());
     }
 
+    // A second player on one machine reports a device of its own; anything but a short plain id stops the start.
+    [Theory]
+    [InlineData("player2", true)]
+    [InlineData("", false)]
+    [InlineData("a b", false)]
+    [InlineData("../x", false)]
+    [InlineData("x\n", false)]
+    public void The_device_id_switch_replaces_the_machines_id_or_refuses_a_value_that_is_no_plain_id(string value, bool taken)
+    {
+        if (!taken)
+        {
+            Assert.Throws<ArgumentException>(() => new EngineOptions().ApplySwitches(["-deviceId", value]));
+            return;
+        }
+        using var bed = new EngineTestBed(o => { o.DeviceUniqueId = null; o.ApplySwitches(["-deviceId", value]); });
+        Assert.Equal(value, bed.Host.Application.DeviceUniqueId);
+        Assert.Throws<ArgumentException>(() => new EngineOptions().ApplySwitches(["-deviceId", new string('a', EngineOptions.MaxDeviceIdLength + 1)]));
+    }
+
     [Fact]
     public void A_log_subscriber_that_throws_does_not_keep_the_others_from_the_message()
     {
