@@ -1,6 +1,7 @@
 using Scalo.Engine;
 using Scalo.Game.Levels.Building;
 using Scalo.Game.Player.Core;
+using Scalo.Game.Shell.Analytics;
 
 namespace Scalo.Game.Levels.Course;
 
@@ -62,6 +63,8 @@ public sealed class InputSpawn : Component
     protected override void Awake()
     {
         PerHost<Current>.For(Host).Value = this;
+        // The shell's in-level events (skin picks, emotes, double jumps) carry the level's prefix.
+        LevelAnalytics.Prefix = AnalyticsPrefix;
         if (scene.Length == 0)
             return;
         try
@@ -82,6 +85,8 @@ public sealed class InputSpawn : Component
     protected override void OnDestroy()
     {
         Host.Scenes.SceneLoaded -= Remember;
+        if (PerHost<Current>.For(Host).Value == this)
+            LevelAnalytics.Prefix = "";
         if (inputScene is { IsLoaded: true } s)
             Host.Scenes.UnloadSceneAsync(s);
     }

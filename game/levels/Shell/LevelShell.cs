@@ -47,6 +47,19 @@ public sealed class LevelShell
     /// <summary>Whether the Use button is shown.</summary>
     public bool UseVisible { get; private set; }
 
+    /// <summary>Whether the level last asked for the HUD's shop button to show (true until it asks otherwise).</summary>
+    public bool ShopButtonShown { get; private set; } = true;
+
+    /// <summary>
+    /// Shows or hides the HUD's shop button; hiding it also closes an open shop. Party modes hide it while their
+    /// messages and ending timer show.
+    /// </summary>
+    public void ShowShopButton(bool state)
+    {
+        ShopButtonShown = state;
+        PlayerConnector.instance?.ShowShopButton(state);
+    }
+
     /// <summary>Asks the ad wrapper for a coffee break with <paramref name="timerRange"/>.</summary>
     public void ShowCoffeeBreak(float timerRange)
     {

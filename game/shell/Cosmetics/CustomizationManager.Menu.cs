@@ -91,7 +91,13 @@ public sealed partial class CustomizationManager
         foreach (var o in _disableMainCanvas)
             o.SetActive(false);
         _customizationGroup?.SetActive(true);
-        _characterCamera?.GameObject.SetActive(true);
+        if (_characterCamera is not null)
+        {
+            // In a level the close-up starts from where the player was looking.
+            if (Scalo.Game.Shell.Hud.PlayerConnector.instance?.connectedCamera is { } gameplay)
+                _characterCamera.HorizontalAxis.Value = gameplay.HorizontalAxis.Value;
+            _characterCamera.GameObject.SetActive(true);
+        }
         LoadHeadsItems();
     }
 

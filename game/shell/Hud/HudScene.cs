@@ -2,8 +2,12 @@ using System.Numerics;
 using Scalo.Engine;
 using Scalo.Engine.Rendering;
 using Scalo.Engine.UI;
+using Scalo.Game.Player.Character;
 using Scalo.Game.Player.Look;
+using Scalo.Game.Shell.Cosmetics;
 using Scalo.Game.Shell.Panels;
+using Scalo.Game.Shell.Save;
+using Scalo.Game.Shell.Tasks;
 using Scalo.Game.Shell.Texts;
 
 namespace Scalo.Game.Shell.Hud;
@@ -17,7 +21,8 @@ public delegate void HudPiece(PlayerConnector hud, RectTransform canvas);
 /// <summary>
 /// The input scene "HUD" a level loads beside itself: the <see cref="PlayerConnector"/>, a drag area over the whole
 /// screen, the stick, the jump, sprint, Use and shoot buttons, the crosshair, the shop and exit buttons and the
-/// in-level selector; then every piece the build registered, in order. Node names are stable for scripted input.
+/// in-level selector, the level's save record, tasks and shop; then every piece the build registered, in order. Node
+/// names are stable for scripted input.
 /// </summary>
 public static class HudScene
 {
@@ -71,7 +76,7 @@ public static class HudScene
         hud.crosshair = crosshair.Transform;
         crosshair.GameObject.SetActive(false);
 
-        var shop = UiBuilder.Button("ShopButton", main, ShellTexts.Get("shop"), null, PanelKit.Gold);
+        var shop = UiBuilder.Button("ShopButton", main, ShellTexts.Get("shop"), hud.OpenShop, PanelKit.Gold);
         shop.GetComponent<RectTransform>()!.SetFixed(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(150, 56), new Vector2(1, 1));
         hud.shopButton = shop.GameObject;
 
@@ -85,10 +90,38 @@ public static class HudScene
         hud.LevelSelectorMenu = selector.GameObject;
         selector.GameObject.SetActive(false);
 
+        Shell(host, root, main, hud);
+
         foreach (var piece in pieces)
             piece(hud, main);
         connectorObject.SetActive(true);
         return hud;
+    }
+
+    // The level's own save record and tasks (loaded when the local player has taken the HUD), and its shop: a
+    // close-up camera on the local player and the shop screen over the whole HUD, which hides the controls while open.
+    private static void Shell(EngineHost host, RectTransform root, RectTransform main, PlayerConnector hud)
+    {
+        var shell = new GameObject("HudShell", root.Transform);
+        shell.AddComponent(new SaveSystem { LoadOnAwake = false });
+        shell.AddComponent<TaskManager>();
+        var rig = host.CreateObject("HudShopCamera").AddComponent<VirtualCamera>();
+        rig.CameraDistance = 3.6f;
+        rig.VerticalAxis.Value = 8;
+        rig.Priority = 20;
+        rig.GameObject.SetActive(false);
+        host.CreateObject("HudIconRenderer").AddComponent<GetPrefabSprite>();
+        var manager = new GameObject("HudCustomization", root.Transform).AddComponent(new CustomizationManager
+        {
+            _characterCamera = rig,
+            _touchDeltaInput = hud.touchDeltaInput,
+        });
+        ShopScreen.Build(root, manager);
+        manager._disableMainCanvas.Add(main.GameObject);
+        hud.customizationManager = manager;
+        // A HUD loaded after the player spawned dresses it at once (the manager only hears later spawns).
+        if (Controller.Instance is { } player)
+            manager.Initialize(player.Transform);
     }
 
     private static Image Round(string name, RectTransform parent, string label, Vector2 anchor, Vector2 position, float size, Color color)

@@ -11,6 +11,7 @@ using Scalo.Game.Player.Character;
 using Scalo.Game.Player.Core;
 using Scalo.Game.Player.Look;
 using Scalo.Game.Shell.Ads;
+using Scalo.Game.Shell.Cosmetics;
 using Scalo.Game.Shell.Offline;
 using Scalo.Game.Shell.Save;
 using Scalo.Game.Shell.Tasks;
@@ -76,8 +77,14 @@ public sealed class PlayerConnector : Component, IPlayerHud, IMoveJoystick
     /// <summary>The shop button.</summary>
     public GameObject? shopButton;
 
+    /// <summary>The level's shop, which the shop button opens and dresses the local player; none in a bare HUD.</summary>
+    public CustomizationManager? customizationManager;
+
     /// <summary>Closes the customization menu when the shop button is hidden (unbound: the host's customization manager's).</summary>
     public Action? closeShop;
+
+    /// <summary>The free-skin picker, once a level has offered skins.</summary>
+    public SkinSelector? skinSelector;
 
     /// <summary>Opens the free-skin picker with the level's free skins when the local player spawns (bound in the scene).</summary>
     public Action? openFreeSkins;
@@ -235,7 +242,19 @@ public sealed class PlayerConnector : Component, IPlayerHud, IMoveJoystick
             portal.ExitPlayer();
     }
 
-    /// <summary>Shows or hides the shop button; hiding it also closes the customization menu.</summary>
+    /// <summary>The shop button: opens the level's shop on the local player (nothing while the button is hidden).</summary>
+    public void OpenShop()
+    {
+        if (shopButton is { ActiveSelf: false })
+            return;
+        if ((customizationManager ?? CustomizationManager.instance) is { IsOpened: false } shop)
+            shop.OpenMenu();
+    }
+
+    /// <summary>
+    /// Shows or hides the shop button; hiding it also closes the customization menu. Party modes hide it while their
+    /// messages and ending timer show.
+    /// </summary>
     public void ShowShopButton(bool state)
     {
         shopButton?.SetActive(state);
@@ -243,7 +262,7 @@ public sealed class PlayerConnector : Component, IPlayerHud, IMoveJoystick
             return;
         if (closeShop is not null)
             closeShop();
-        else if (Scalo.Game.Shell.Cosmetics.CustomizationManager.instance is { IsOpened: true } shop)
+        else if ((customizationManager ?? CustomizationManager.instance) is { IsOpened: true } shop)
             shop.CloseMenu();
     }
 

@@ -238,6 +238,8 @@ public sealed class SearchServer : Component
             }
             yield return null;
         }
+        // The local player reports the master connection's peer to the room.
+        PerHost<PlayerSession>.For(Host).PeerId = Cvn.Connection.Peer?.Id ?? 0;
         var auth = Cvn.Client.Auth;
         if (!auth.IsSignedIn)
         {

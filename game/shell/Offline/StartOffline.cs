@@ -1,6 +1,7 @@
 using System.Collections;
 using Scalo.Engine;
 using Scalo.Engine.Net;
+using Scalo.Game.Player.Core;
 
 namespace Scalo.Game.Shell.Offline;
 
@@ -46,6 +47,8 @@ public sealed class StartOffline : Component
         manager.Transport = new LoopbackTransport();
         configure?.Invoke(manager);
         manager.OnlineScene = level;
+        // Offline there is no master connection for the local player to report.
+        PerHost<PlayerSession>.For(Host).PeerId = 0;
         holder.SetActive(true);
         Manager = manager;
         if (!manager.StartHost(listen: false))
