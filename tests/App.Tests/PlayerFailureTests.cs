@@ -136,6 +136,57 @@ public sealed partial class PlayerFailureTests : IDisposable
     }
 
     [Fact]
+    public async Task A_spawner_gone_before_the_tap_fails_the_room_start_with_a_message_and_its_OK_returns_to_the_tiles()
+    {
+        int port = LoopbackPort.Free();
+        using var master = Master(port);
+        await master.WaitListeningAsync(port, Wait);
+        var spawner = ScaloProcess.Start(folder.Path,
+        [
+            "-scene", "SpawnerScene", "-cvnStartSpawner", "true", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(),
+            "-cvnRoomDefaultPort", LoopbackPort.Free().ToString(), "-dataPath", folder.File("spawner"),
+        ], environment: serverEnv);
+        try
+        {
+            Assert.True(spawner.WaitForLine("Spawner successfully created", Wait), spawner.Output);
+            string data = folder.File("player"), listed = folder.File("listed"), failed = folder.File("failed.txt"), back = folder.File("back.txt"), go = folder.File("go");
+            Seed(data, coins: 40, checkpoint: 1);
+            using var client = Client(port, data,
+                // With a spawner the tile stays online though no room runs.
+                "waittext Level_Course/LevelOnline " + Text("online"),
+                "tree " + listed,
+                "waitfile " + go,
+                "click LevelPlay_Course",
+                "wait OkDialogText",
+                "tree " + failed,
+                "click OkDialogButton",
+                "wait LevelPlay_Course",
+                "tree " + back,
+                "quit");
+            Assert.True(Appears(listed), client.Output);
+            spawner.Kill();
+            spawner.WaitForExit(Wait);
+            File.WriteAllText(go, "");
+
+            Assert.Equal(0, client.WaitForExit(Wait));
+            // Gone before the request: the master has no spawner to ask. Gone while the master still counted it:
+            // the task it queued there is aborted. Either way the player reads why.
+            string shown = File.ReadAllText(failed);
+            Assert.True(shown.Contains("No registered spawner was found", StringComparison.Ordinal)
+                || shown.Contains("Failed spawn new room", StringComparison.Ordinal), shown);
+            string after = File.ReadAllText(back);
+            Assert.DoesNotContain("OkDialogText", after);
+            Assert.DoesNotContain("RoomStartCancel", after);
+            Assert.Equal(40, Save(data).GetProperty("Coins").GetInt32());
+            Assert.DoesNotContain("has been successfully registered", master.Output);
+        }
+        finally
+        {
+            spawner.Dispose();
+        }
+    }
+
+    [Fact]
     public async Task A_second_client_with_the_same_device_id_plays_as_a_guest_of_its_own_and_the_stored_account_stays_the_first()
     {
         int port = LoopbackPort.Free();
