@@ -90,6 +90,60 @@ public sealed class PlaygroundWindowTests : IDisposable
         window.CaptureFrame().SavePng(Shot("player-ragdoll.png"));
     }
 
+    // One row of eight figures facing the camera, each named and posed by its entry, photographed a moment after
+    // the one-shots fire.
+    private void PoseRow(NetworkManager manager, string shot, int steps, params (string Name, Action<AnimatorSync> Pose)[] row)
+    {
+        var made = new List<GameObject>();
+        var oneShots = new List<Action>();
+        for (int i = 0; i < row.Length; i++)
+        {
+            var o = PlayerTemplate.Template.Instantiate(bed.Host);
+            o.Transform.Position = new Vector3(-4.2f + 1.2f * i, 0, 4);
+            manager.Server.Spawn(o);
+            o.GetComponent<Controller>()!.RotationSync.Value = new Vector3(0, 180, 0);
+            o.GetComponent<CharacterNickname>()!.Nickname.Value = row[i].Name;
+            made.Add(o);
+        }
+        bed.Step(5);
+        for (int i = 0; i < row.Length; i++)
+            row[i].Pose(made[i].GetComponent<AnimatorSync>()!);
+        bed.Step(steps);
+        window.CaptureFrame().SavePng(Shot(shot));
+        foreach (var o in made)
+            Assert.Contains(row[made.IndexOf(o)].Name, o.GetComponent<CharacterNickname>()!.NicknameText!.Value);
+        foreach (var o in made)
+            EngineObject.Destroy(o);
+        bed.Step(2);
+    }
+
+    [WindowFact]
+    public void Every_state_trigger_and_emote_poses_a_named_figure()
+    {
+        var manager = StartHost();
+        Controller.Instance!.model!.SetActive(false); // the own figure would stand in front of the row
+        bed.Step(10);
+        static Action<AnimatorSync> State(AnimationState s) => a => a.SetMainState(s);
+        static Action<AnimatorSync> Trigger(AnimationTrigger t) => a => a.SetTrigger(t);
+        PoseRow(manager, "poses-states.png", 14, ("idle", State(AnimationState.idle)), ("run", State(AnimationState.run)),
+            ("sprint", State(AnimationState.sprint)), ("fall", State(AnimationState.fall)), ("sit", State(AnimationState.sit)),
+            ("climb up", State(AnimationState.climbUp)), ("hang", State(AnimationState.climbStop)), ("rail", State(AnimationState.onRail)));
+        PoseRow(manager, "poses-triggers.png", 14, ("jump", Trigger(AnimationTrigger.jump)), ("flip", Trigger(AnimationTrigger.flip)),
+            ("cannon", Trigger(AnimationTrigger.jumpInCannon)), ("out", Trigger(AnimationTrigger.exitCannon)),
+            ("ultimate", Trigger(AnimationTrigger.ulta)), ("shot", Trigger(AnimationTrigger.shot)), ("holding", a => a.SetHand(true)),
+            ("balloon", a => a.SetLeftHand(true)));
+        for (int half = 0; half < 2; half++)
+        {
+            var row = new (string, Action<AnimatorSync>)[8];
+            for (int i = 0; i < 8; i++)
+            {
+                int e = half * 8 + i;
+                row[i] = ("#" + e, a => a.PlayEmote(e));
+            }
+            PoseRow(manager, $"poses-emotes-{half}.png", 45, row);
+        }
+    }
+
     [WindowFact]
     public void Abilities_portals_and_the_chat_show_on_the_playground_hud()
     {

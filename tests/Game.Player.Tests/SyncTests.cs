@@ -148,12 +148,20 @@ public sealed class SyncTests
         var onServer = rig.CopyOf(0, rig.Bed.Server);
 
         own.GetComponent<CharacterNickname>()!.Nickname.Value = name;
-        DeadSync.CMDdead.Send(own.deadSync!, new Vector3(1e9f, 0, 0));
         rig.Bed.Step(20);
-
         string shown = onB.GetComponent<CharacterNickname>()!.Nickname.Value;
         Assert.Equal(CharacterNickname.MaxLength, shown.Length);
         Assert.Equal("color=red" + new string('x', 15), shown);
+        // B draws the mended name over A as plain text.
+        var label = onB.GetComponent<CharacterNickname>()!.NicknameText!;
+        Assert.Equal(shown, label.Value);
+        Assert.False(label.RichText);
+        Assert.Equal("WorldLabels", label.Transform.Parent!.Parent!.GameObject.Name);
+        Assert.True(label.Enabled, "the name shows over a living player");
+
+        DeadSync.CMDdead.Send(own.deadSync!, new Vector3(1e9f, 0, 0));
+        rig.Bed.Step(20);
+        Assert.False(label.Enabled, "the name went with the body");
         Assert.Equal(shown, onServer.GetComponent<CharacterNickname>()!.Nickname.Value);
         Assert.True(rig.Bed.Server.HasLogged("Mended a nickname of 300 characters"));
         Assert.True(rig.Bed.Server.HasLogged("Clamped a death push of length 1E+09"));

@@ -1,30 +1,17 @@
 using System.Numerics;
-using Scalo.Engine.Mathematics;
+using static Scalo.Engine.Animation.Figures.FigureAngles;
 using R = Scalo.Engine.Animation.Figures.FigureRig;
 
 namespace Scalo.Engine.Animation.Figures;
 
 /// <summary>
 /// The stock clips of a figure, written as functions of the clip's phase, and a stock controller that plays
-/// them with cross-fades. Angles are degrees; "forward" swings a hanging limb towards +Z, "out" lifts an arm
-/// away from the body (a raised arm is lifted out first, then forward, so it stays out to its side). The clips and the controller are immutable and shared by every figure.
+/// them with cross-fades (angles as <see cref="FigureAngles"/> reads them; a raised arm is lifted out first, then
+/// forward, so it stays out to its side). The clips and the controller are immutable and shared by every figure.
 /// </summary>
 public static class FigureAnimations
 {
     private const float Tau = MathF.PI * 2f;
-
-    private static Quaternion Pitch(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathUtil.Deg2Rad);
-    private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);
-    private static Quaternion Roll(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathUtil.Deg2Rad);
-
-    // A hanging limb swung forward (negative: back).
-    private static Quaternion Forward(float degrees) => Pitch(-degrees);
-    // A lower leg bent back at the knee; a forearm bent forward at the elbow.
-    private static Quaternion Knee(float degrees) => Pitch(degrees);
-    private static Quaternion Elbow(float degrees) => Pitch(-degrees);
-    // An arm lifted sideways away from the body (left arms lift towards −X).
-    private static Quaternion OutL(float degrees) => Roll(-degrees);
-    private static Quaternion OutR(float degrees) => Roll(degrees);
 
     /// <summary>Standing, breathing, looking about a little (2.4 s, loops).</summary>
     public static readonly AnimationClip Idle = new("idle", 2.4f, true, (p, pose) =>

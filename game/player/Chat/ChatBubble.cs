@@ -27,7 +27,7 @@ public sealed class ChatBubble : Component
     /// <summary>Gives <paramref name="listener"/> its bubble, on its host's bubble canvas.</summary>
     public static void Make(ChatListener listener)
     {
-        var canvas = PerHost<Holder>.For(listener.Host).Canvas(listener.Host);
+        var canvas = WorldLabel.Canvas(listener.Host);
         var panel = UiBuilder.Panel("ChatBubble " + listener.GameObject.Name, canvas, new Color(1f, 1f, 1f, 0.92f));
         panel.RaycastTarget = false;
         panel.RectTransform.SetFixed(Vector2.Zero, Vector2.Zero, new Vector2(260, 56), new Vector2(0.5f, 0));
@@ -67,20 +67,5 @@ public sealed class ChatBubble : Component
     {
         if (target is not null)
             WorldLabel.Follow(Host, rect, target.Position + new Vector3(0, Height, 0));
-    }
-
-    private sealed class Holder
-    {
-        private RectTransform? canvas;
-
-        public RectTransform Canvas(EngineHost host)
-        {
-            if (canvas is null || !IsAlive(canvas))
-            {
-                canvas = UiBuilder.Canvas(host, "ChatBubbles", sortingOrder: -1);
-                host.Scenes.MakePersistent(canvas.GameObject);
-            }
-            return canvas;
-        }
     }
 }

@@ -17,4 +17,25 @@ public static class WorldLabel
         // Behind the camera: out of sight.
         rect.AnchoredPosition = s.Z > 0 ? new Vector2(s.X, s.Y) : new Vector2(-10000, -10000);
     }
+
+    /// <summary>
+    /// <paramref name="host"/>'s pixel-unit canvas for labels over characters (names, chat bubbles), under the HUD
+    /// and kept across scenes; made on first use. Labels made later draw over earlier ones.
+    /// </summary>
+    public static RectTransform Canvas(EngineHost host) => PerHost<Holder>.For(host).Canvas(host);
+
+    private sealed class Holder
+    {
+        private RectTransform? canvas;
+
+        public RectTransform Canvas(EngineHost host)
+        {
+            if (canvas is null || !EngineObject.IsAlive(canvas))
+            {
+                canvas = UiBuilder.Canvas(host, "WorldLabels", sortingOrder: -1);
+                host.Scenes.MakePersistent(canvas.GameObject);
+            }
+            return canvas;
+        }
+    }
 }

@@ -125,7 +125,13 @@ public sealed class AnimatorSync : NetworkBehaviour
         SetBools("IsFalling", s == AnimationState.fall);
         SetBools("IsClimbing", s is AnimationState.climbUp or AnimationState.climbDown or AnimationState.climbStop);
         SetBools("IsSitting", s == AnimationState.sit);
-        SetBools("OnRail", s == AnimationState.onRail);
+        SetBools("OnRail", s switch
+        {
+            AnimationState.onRail => true,
+            AnimationState.idle or AnimationState.run or AnimationState.sprint => Board,
+            AnimationState.fall => Board && (fallTime >= 0.5f || fallTime == -1f),
+            _ => false,
+        });
         speedTarget = s switch
         {
             AnimationState.run => runSpeed,
@@ -180,19 +186,38 @@ public sealed class AnimatorSync : NetworkBehaviour
         EmoteApplied?.Invoke(emote);
     }
 
+    /// <summary>The player's hoverboard (the figure rides it in the rail stance).</summary>
+    public HoverboardSync? hoverboardSync;
+
     /// <inheritdoc />
-    protected override void Start() => ApplyAnimation();
+    protected override void Start()
+    {
+        hoverboardSync ??= GetComponent<HoverboardSync>();
+        ApplyAnimation();
+    }
 
     /// <inheritdoc />
     protected override void Update()
     {
         speed += (speedTarget - speed) * 0.35f;
-        foreach (var a in animators)
+        bool shownNow = false;
+        if (shown.Length != animators.Count)
+            shown = new bool[animators.Count];
+        for (int i = 0; i < animators.Count; i++)
         {
-            if (!a.GameObject.ActiveInHierarchy || a.Controller is null)
+            var a = animators[i];
+            bool active = a.GameObject.ActiveInHierarchy && a.Controller is not null;
+            shownNow |= active && !shown[i];
+            shown[i] = active;
+            if (!active)
                 continue;
             a.SetFloat("Speed", speed);
+            a.SetBool("IsHolding", hand.Value);
+            a.SetBool("IsHoldingLeft", leftHand.Value);
         }
+        // A model or detail version that has just come into view starts in the current state.
+        if (shownNow)
+            ApplyAnimation();
         if (fallTime != -1f)
         {
             if (fallTime < 0.5f)
@@ -204,6 +229,10 @@ public sealed class AnimatorSync : NetworkBehaviour
             }
         }
     }
+
+    private bool[] shown = Array.Empty<bool>();
+
+    private bool Board => hoverboardSync is not null && hoverboardSync.IsHoverboardEnabled;
 
     private bool RunsHooks => Identity is { IsServer: true, IsClient: true };
 

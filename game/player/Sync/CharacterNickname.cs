@@ -17,7 +17,7 @@ public sealed class CharacterNickname : NetworkBehaviour
     /// <summary>The player's name (owner-written).</summary>
     public readonly SyncVar<string> Nickname;
 
-    /// <summary>The label showing it.</summary>
+    /// <summary>The label showing it (made when a client's copy starts).</summary>
     public Text? NicknameText;
 
     /// <summary>Declares the name.</summary>
@@ -42,6 +42,14 @@ public sealed class CharacterNickname : NetworkBehaviour
                 break;
         }
         return sb.ToString();
+    }
+
+    /// <inheritdoc />
+    /// <remarks>Every client's copy draws the name over the character.</remarks>
+    public override void OnStartClient()
+    {
+        NicknameText ??= NicknameLabel.Make(this);
+        OnNicknameChange("", Nickname.Value);
     }
 
     /// <inheritdoc />

@@ -20,8 +20,10 @@ namespace Scalo.Game.Player.Template;
 public static class PlayerFigure
 {
     /// <summary>What <see cref="Build"/> made.</summary>
+    /// <remarks><see cref="Animators"/> holds each model's full version's animator; <see cref="PoseAnimators"/> every
+    /// version's, all of which the animation sync drives.</remarks>
     public sealed record Parts(GameObject Model, List<Animator> Animators, List<GameObject> Figures, List<ItemSkinSync> Hands,
-        CharacterLod Lod, SkinManager Skin, List<Transform> LeftHands);
+        CharacterLod Lod, SkinManager Skin, List<Transform> LeftHands, List<Animator> PoseAnimators, List<Transform> RightHands);
 
     private static readonly string[] RagdollJoints = ["Chest", "Head", "UpperArm.L", "UpperArm.R", "UpperLeg.L", "UpperLeg.R"];
 
@@ -35,22 +37,25 @@ public static class PlayerFigure
         var looks = PlayerTemplate.Looks;
         var model = host.CreateObject("Model", root);
         var animators = new List<Animator>();
+        var poseAnimators = new List<Animator>();
         var figures = new List<GameObject>();
         var hands = new List<ItemSkinSync>();
         var units = new List<SkinUnit>();
         var leftHands = new List<Transform>();
+        var rightHands = new List<Transform>();
         var lod = new CharacterLod();
         for (int m = 0; m < looks.Length; m++)
         {
             var version = host.CreateObject("Figure" + (m + 1), model.Transform);
             version.SetActive(m == 0);
-            var full = Figure.Build(host, "Default", looks[m], FigureDetail.Full, version.Transform);
-            var reduced = Figure.Build(host, "Lod", looks[m], FigureDetail.Reduced, version.Transform);
-            var lowest = Figure.Build(host, "LodLow", looks[m], FigureDetail.Lowest, version.Transform);
+            var full = Figure.Build(host, "Default", looks[m], FigureDetail.Full, version.Transform, PlayerAnimations.Controller);
+            var reduced = Figure.Build(host, "Lod", looks[m], FigureDetail.Reduced, version.Transform, PlayerAnimations.Controller);
+            var lowest = Figure.Build(host, "LodLow", looks[m], FigureDetail.Lowest, version.Transform, PlayerAnimations.Controller);
             if (m == 1)
                 foreach (var f in new[] { full, reduced, lowest })
                     f.Transform.LocalScale = new Vector3(1.12f, 0.96f, 1.12f); // a broader, shorter build
             animators.Add(full.Animator);
+            poseAnimators.AddRange([full.Animator, reduced.Animator, lowest.Animator]);
             if (ragdoll)
                 AddRagdoll(host, full);
             host.CreateObject("SkinPoint", full.Joint("Head")).AddComponent<SkinPoint>();
@@ -59,6 +64,7 @@ public static class PlayerFigure
             var left = host.CreateObject("HandAnchor.L", full.Joint("Hand.L"));
             hands.Add(HandItems(host, version, right, left));
             leftHands.Add(full.Joint("Hand.L")!);
+            rightHands.AddRange([full.Joint("Hand.R")!, reduced.Joint("Hand.R")!, lowest.Joint("Hand.R")!]);
             var unit = version.AddComponent<SkinUnit>();
             unit.meshes.Add(MeshEntry(host, full, right.Transform, left.Transform));
             unit.meshes.Add(MeshEntry(host, reduced, null, null));
@@ -72,7 +78,7 @@ public static class PlayerFigure
             }
         }
         var skin = root.GameObject.AddComponent(new SkinManager { models = units.ToArray() });
-        return new Parts(model, animators, figures, hands, lod, skin, leftHands);
+        return new Parts(model, animators, figures, hands, lod, skin, leftHands, poseAnimators, rightHands);
     }
 
     /// <summary>Shows only the full detail version of each model (a character without a detail switcher, the menu's).</summary>

@@ -98,13 +98,18 @@ public static class PlayerTemplate
         }
         board.SetActive(false);
 
-        var animSync = root.AddComponent(new AnimatorSync { animators = animators });
+        var animSync = root.AddComponent(new AnimatorSync
+        {
+            animators = look.PoseAnimators,
+            emoteCount = PlayerEmotes.Count,
+            enableOnPlayEmote = [EmoteFlag(host, model.Transform, look.RightHands)],
+        });
         var heartbeat = root.AddComponent<HeartBeatMutiplayer>();
         root.AddComponent(new WatchAdSync { watchAdBanner = banner, heartbeat = heartbeat });
         var dead = root.AddComponent<DeadSync>();
         root.AddComponent<CharacterNickname>();
         root.AddComponent<ChatListener>();
-        root.AddComponent(new HoverboardSync { hoverboardObject = board, hoverboards = boards, animatorSync = animSync });
+        animSync.hoverboardSync = root.AddComponent(new HoverboardSync { hoverboardObject = board, hoverboards = boards, animatorSync = animSync });
         root.AddComponent(lod);
         var skin = root.AddComponent(new SkinSync { models = figures.ToArray(), skinManager = look.Skin });
         root.AddComponent(new ItemSync { itemsInHands = hands.ToArray(), isHoldItem = [true, false], animatorSync = animSync });
@@ -127,5 +132,25 @@ public static class PlayerTemplate
         AbilityKit.Build(host, new AbilityKit.Parts(root, abilities.Transform, model.Transform, leftHands.ToArray()));
         look.Skin.ballon = root.GetComponentInChildren<Ballon>(includeInactive: true);
         return root;
+    }
+
+    // The flag emote's flag in the shown figure's right hand (the pole runs along the arm past the fist), hidden
+    // until that emote plays.
+    private static GameObject EmoteFlag(EngineHost host, Transform model, IEnumerable<Transform> hands)
+    {
+        var flag = host.CreateObject("EmoteFlag", model);
+        flag.AddComponent(new HandProp { hands = hands.ToArray() });
+        var pole = host.CreateObject("Pole", flag.Transform);
+        pole.Transform.LocalPosition = new Vector3(0, -0.35f, 0);
+        pole.Transform.LocalScale = new Vector3(0.03f, 0.5f, 0.03f);
+        var stick = pole.AddComponent<PrimitiveRenderer>();
+        stick.Primitive = PrimitiveType.Cylinder;
+        stick.Color = new Color(0.85f, 0.85f, 0.85f);
+        var cloth = host.CreateObject("Cloth", flag.Transform);
+        cloth.Transform.LocalPosition = new Vector3(0.22f, -0.6f, 0);
+        cloth.Transform.LocalScale = new Vector3(0.42f, 0.28f, 0.02f);
+        cloth.AddComponent<PrimitiveRenderer>().Color = new Color(0.2f, 0.75f, 0.35f);
+        flag.SetActive(false);
+        return flag;
     }
 }
