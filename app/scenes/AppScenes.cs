@@ -31,7 +31,6 @@ public static class AppScenes
         list.Add(PlaygroundLevel.SceneName, c => PlaygroundLevel.Build(c.Host));
         LevelContent.Register(list);
         Scalo.Game.Levels.Scenery.PreviewScenes.Register(list);
-        Scalo.Game.Levels.Modes.PartyArenas.Register(list, Scalo.Game.Shell.Hud.HudScene.SceneName);
         // The level HUD; a level's own HUD pieces (progress, abilities, party modes) go in as the builder's arguments.
         list.Add(Scalo.Game.Shell.Hud.HudScene.SceneName, Scalo.Game.Shell.Hud.HudScene.Builder(
             (_, canvas) => Scalo.Game.Player.Abilities.AbilityHudPanel.Build(canvas),

@@ -19,8 +19,9 @@ public sealed class LevelKinds
     /// <summary>The names known, in no particular order.</summary>
     public IEnumerable<string> Names => kinds.Keys;
 
-    /// <summary>A new catalogue holding the game's marked kinds.</summary>
-    public static LevelKinds WithGame() => new LevelKinds().AddMarked(typeof(LevelKinds).Assembly);
+    /// <summary>A new catalogue holding the game's marked kinds and the engine's feedback player and particle system.</summary>
+    public static LevelKinds WithGame() =>
+        new LevelKinds().AddMarked(typeof(LevelKinds).Assembly).Add<Scalo.Engine.UI.FeedbackPlayer>().Add<Scalo.Engine.Rendering.ParticleSystem>();
 
     /// <summary>Adds every <see cref="LevelKindAttribute"/> component of <paramref name="assembly"/>.</summary>
     public LevelKinds AddMarked(Assembly assembly)

@@ -4,6 +4,7 @@ using Scalo.Engine.Physics;
 using Scalo.Engine.Rendering;
 using Scalo.Game.Player.Character;
 using Scalo.Game.Shell.Wallet;
+using Scalo.Game.Levels.Building;
 
 namespace Scalo.Game.Levels.Modes;
 
@@ -12,6 +13,7 @@ namespace Scalo.Game.Levels.Modes;
 /// the object) on this process, replacing earlier ones, and removes them again. A coin the local player touches adds
 /// one coin to the balance and goes. Main thread.
 /// </summary>
+[LevelKind]
 public sealed class ModeCoinArea : Component
 {
     private readonly List<GameObject> coins = new();

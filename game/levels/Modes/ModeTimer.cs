@@ -2,6 +2,7 @@ using System.Globalization;
 using Scalo.Engine;
 using Scalo.Engine.Audio;
 using Scalo.Engine.UI;
+using Scalo.Game.Levels.Building;
 
 namespace Scalo.Game.Levels.Modes;
 
@@ -10,6 +11,7 @@ namespace Scalo.Game.Levels.Modes;
 /// whole seconds ("{0:00}") into <see cref="text"/>, plays <see cref="sound5Sec"/> under the last five seconds when
 /// asked, and at 0 disables itself and runs the action it held, once. Main thread.
 /// </summary>
+[LevelKind]
 public sealed class ModeTimer : Component
 {
     /// <summary>Where the seconds are written, or null.</summary>

@@ -1,4 +1,3 @@
-using Scalo.Engine;
 using Scalo.Engine.Net;
 using Scalo.Game.Levels.Modes.Glass;
 using Scalo.Game.Levels.Modes.HotPotato;
@@ -7,7 +6,9 @@ using Scalo.Game.Levels.Modes.Zombie;
 
 namespace Scalo.Game.Levels.Modes;
 
-/// <summary>The party arenas as scenes of the build list, and the templates their rooms spawn.</summary>
+/// <summary>
+/// The party arenas (level files of the build list, like the Course) and the templates their rooms spawn.
+/// </summary>
 public static class PartyArenas
 {
     /// <summary>The arenas' scene names.</summary>
@@ -16,15 +17,6 @@ public static class PartyArenas
 
     /// <summary>Whether <paramref name="scene"/> is an arena.</summary>
     public static bool Contains(string scene) => Names.Contains(scene, StringComparer.Ordinal);
-
-    /// <summary>Adds every arena to <paramref name="list"/>; each loads <paramref name="inputScene"/> (the level HUD) beside it.</summary>
-    public static void Register(SceneBuildList list, string inputScene)
-    {
-        list.Add(GlassBridgeArena.SceneName, c => GlassBridgeArena.Build(c.Host, inputScene));
-        list.Add(HotPotatoArena.SceneName, c => HotPotatoArena.Build(c.Host, inputScene));
-        list.Add(RedGreenArena.SceneName, c => RedGreenArena.Build(c.Host, inputScene));
-        list.Add(ZombieArena.SceneName, c => ZombieArena.Build(c.Host, inputScene));
-    }
 
     /// <summary>Registers the templates the arenas spawn at run time with <paramref name="manager"/>.</summary>
     public static void AddTemplates(NetworkManager manager) => GlassBridgeArena.AddTemplates(manager);

@@ -50,7 +50,7 @@ public class RoomRuleTests
         Assert.Equal("Course", levels[0].scene);
         foreach (var level in levels)
         {
-            Assert.True(Scalo.Game.Levels.Building.LevelContent.Contains(level.scene) || Scalo.Game.Levels.Modes.PartyArenas.Contains(level.scene), level.scene);
+            Assert.True(Scalo.Game.Levels.Building.LevelContent.Contains(level.scene), level.scene);
             string english = ShellTexts.Own(level.title, Languages.Language.English);
             Assert.NotEqual(level.title, english);
             Assert.NotEqual(english, ShellTexts.Own(level.title, Languages.Language.Russian));

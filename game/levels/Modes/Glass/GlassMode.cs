@@ -7,6 +7,7 @@ using Scalo.Engine.UI;
 using Scalo.Game.Player.Character;
 using Scalo.Game.Shell.Texts;
 using Scalo.Game.Shell.Wallet;
+using Scalo.Game.Levels.Building;
 
 namespace Scalo.Game.Levels.Modes.Glass;
 
@@ -29,6 +30,7 @@ public enum modeStateType
 /// during the game) have 180 s to reach the finish zone; then the unfinished are killed, the finishers get 10 s and
 /// are put back at the start. Every process shows the synchronized phase and seconds. Main thread.
 /// </summary>
+[LevelKind]
 public sealed class GlassMode : NetworkBehaviour
 {
     /// <summary>Seconds a game lasts.</summary>

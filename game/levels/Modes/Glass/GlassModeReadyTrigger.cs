@@ -1,6 +1,7 @@
 using Scalo.Engine;
 using Scalo.Engine.Physics;
 using Scalo.Game.Player.Character;
+using Scalo.Game.Levels.Building;
 
 namespace Scalo.Game.Levels.Modes.Glass;
 
@@ -8,6 +9,7 @@ namespace Scalo.Game.Levels.Modes.Glass;
 /// A zone of the glass bridge (the ready zone at the start, the finish zone): the characters inside, in the order
 /// they came. Every process keeps its own list from its trigger volume; the server's is the one the game reads.
 /// </summary>
+[LevelKind]
 public sealed class GlassModeReadyTrigger : Component, ITriggerListener
 {
     /// <summary>The characters inside.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Scalo.Engine;
 using Scalo.Engine.Net;
+using Scalo.Game.Levels.Building;
 
 namespace Scalo.Game.Levels.Modes.Glass;
 
@@ -9,15 +10,16 @@ namespace Scalo.Game.Levels.Modes.Glass;
 /// obstacles over some pairs, the finish platform at the far end and the side bars and light strips stretched along
 /// it. Clients see the panels and obstacles as spawned objects and the finish through <see cref="finishPlatformPosition"/>.
 /// </summary>
+[LevelKind]
 public sealed class GlassSpawner : NetworkBehaviour
 {
     private readonly EngineRandom seeds = new(); // unseeded: every bridge's seed is fresh
 
-    /// <summary>The panel template (one for real and fake panels).</summary>
-    public NetworkTemplate? glassPrefab;
+    /// <summary>The panel template (one for real and fake panels); the arena's own unless set.</summary>
+    public NetworkTemplate? glassPrefab = GlassBridgeArena.Panel;
 
-    /// <summary>The obstacle template, or null.</summary>
-    public NetworkTemplate? obstacle;
+    /// <summary>The obstacle template, or null; the arena's own unless set.</summary>
+    public NetworkTemplate? obstacle = GlassBridgeArena.Obstacle;
 
     /// <summary>Pairs on a bridge.</summary>
     public int basePairs = 5;

@@ -10,6 +10,7 @@ using Scalo.Game.Player.Character;
 using Scalo.Game.Player.Model;
 using Scalo.Game.Shell.Settings;
 using Scalo.Game.Shell.Texts;
+using Scalo.Game.Levels.Building;
 
 namespace Scalo.Game.Levels.Modes.HotPotato;
 
@@ -20,6 +21,7 @@ namespace Scalo.Game.Levels.Modes.HotPotato;
 /// least one) is left, who win: coins for 15 s, then everybody back to the waiting area. Clients show only what the
 /// server syncs and calls. Main thread.
 /// </summary>
+[LevelKind]
 public sealed class HotPotatoOperator : NetworkBehaviour
 {
     /// <summary>How close a holder passes the potato.</summary>

@@ -7,6 +7,7 @@ using Scalo.Engine.Rendering;
 using Scalo.Engine.UI;
 using Scalo.Game.Player.Character;
 using Scalo.Game.Shell.Texts;
+using Scalo.Game.Levels.Building;
 
 namespace Scalo.Game.Levels.Modes.RedGreen;
 
@@ -15,6 +16,7 @@ namespace Scalo.Game.Levels.Modes.RedGreen;
 /// 4.5 s prediction, 1 s of grace and a watch of 1 to 5 s in which the first player that moved over 0.25 m in a frame
 /// is shot) and keeps the game's players; every process shows the light it syncs. Main thread.
 /// </summary>
+[LevelKind]
 public sealed class Doll : NetworkBehaviour
 {
     /// <summary>The prediction bar's seconds before the doll turns.</summary>

@@ -1,10 +1,12 @@
 using Scalo.Engine;
 using Scalo.Engine.Physics;
 using Scalo.Game.Player.Character;
+using Scalo.Game.Levels.Building;
 
 namespace Scalo.Game.Levels.Modes.RedGreen;
 
 /// <summary>The red-green finish zone: a player of the game inside is safe (server; the doll switches it off on clients).</summary>
+[LevelKind]
 public sealed class RGL_FinishTrigger : Component, ITriggerListener
 {
     /// <summary>The doll whose game it serves.</summary>

@@ -2,6 +2,7 @@ using Scalo.Engine;
 using Scalo.Engine.Audio;
 using Scalo.Engine.Physics;
 using Scalo.Game.Player.Character;
+using Scalo.Game.Levels.Building;
 
 namespace Scalo.Game.Levels.Modes.RedGreen;
 
@@ -10,6 +11,7 @@ namespace Scalo.Game.Levels.Modes.RedGreen;
 /// local player not in the game the joined/left line and sound. Every process keeps its own list; the server's starts
 /// the games.
 /// </summary>
+[LevelKind]
 public sealed class RGL_ReadyTrigger : Component, ITriggerListener
 {
     /// <summary>The characters inside.</summary>

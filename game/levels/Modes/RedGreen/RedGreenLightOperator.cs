@@ -6,6 +6,7 @@ using Scalo.Engine.UI;
 using Scalo.Game.Player.Character;
 using Scalo.Game.Shell.Texts;
 using Scalo.Game.Shell.Wallet;
+using Scalo.Game.Levels.Building;
 
 namespace Scalo.Game.Levels.Modes.RedGreen;
 
@@ -14,6 +15,7 @@ namespace Scalo.Game.Levels.Modes.RedGreen;
 /// somebody ready a 3 s start; a 60 s round in which the doll watches; a 10 s ending, whose start pays the finishers;
 /// back to the warm-up. Every process shows the state through <see cref="currentModeState"/>. Main thread.
 /// </summary>
+[LevelKind]
 public sealed class RedGreenLightOperator : NetworkBehaviour
 {
     /// <summary>No state yet.</summary>

@@ -1,10 +1,12 @@
 using Scalo.Engine;
 using Scalo.Engine.Physics;
 using Scalo.Game.Player.Character;
+using Scalo.Game.Levels.Building;
 
 namespace Scalo.Game.Levels.Modes.Zombie;
 
 /// <summary>A team's zone: the characters standing in it.</summary>
+[LevelKind]
 public sealed class ZM_TeamTrigger : Component, ITriggerListener
 {
     /// <summary>The mode.</summary>

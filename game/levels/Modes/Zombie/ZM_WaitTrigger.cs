@@ -1,9 +1,11 @@
 using Scalo.Engine;
 using Scalo.Engine.Physics;
+using Scalo.Game.Levels.Building;
 
 namespace Scalo.Game.Levels.Modes.Zombie;
 
 /// <summary>A waiting zone: a recorded player inside is marked waiting.</summary>
+[LevelKind]
 public sealed class ZM_WaitTrigger : Component, ITriggerListener
 {
     /// <summary>The mode.</summary>

@@ -1,6 +1,7 @@
 using Scalo.Engine;
 using Scalo.Engine.Net;
 using Scalo.Game.Player.Character;
+using Scalo.Game.Levels.Building;
 
 namespace Scalo.Game.Levels.Modes.Zombie;
 
@@ -10,6 +11,7 @@ namespace Scalo.Game.Levels.Modes.Zombie;
 /// (the lists are kept across rounds). Waiting zones mark recorded players as waiting. Every process shows the phase
 /// through <see cref="currentModeState"/>. Main thread.
 /// </summary>
+[LevelKind]
 public sealed class ZombieModeOperator : NetworkBehaviour
 {
     /// <summary>No phase yet.</summary>
