@@ -164,6 +164,66 @@ public sealed class SceneryTests
     }
 
     [Fact]
+    public void The_palette_converter_paints_each_adapted_renderer_its_own_pixel_and_leaves_marked_unadapted_and_hidden_ones()
+    {
+        using var bed = new EngineTestBed().Start();
+        var host = bed.Host;
+        var stone = new Material(Color.Grey, "stone");
+        var grass = new Material(Color.Green, "grass");
+        var lava = new Material(Color.Red, "lava");
+        var palette = new Material(Color.White, "palette") { MainTexture = new Texture(15, 15, Color.White) };
+        PrimitiveRenderer Make(string name, Material material, PrimitiveType type = PrimitiveType.Box)
+        {
+            var r = host.CreateObject(name).AddComponent<PrimitiveRenderer>();
+            r.Primitive = type;
+            r.Material = material;
+            return r;
+        }
+        var wall = Make("wall", stone);
+        var step = Make("step", stone, PrimitiveType.Cylinder);
+        var lawn = Make("lawn", grass);
+        var pit = Make("pit", lava);
+        var sign = Make("sign", stone);
+        sign.GameObject.AddComponent<ignoreUVpainter>();
+        var later = Make("later", stone);
+        later.GameObject.SetActive(false);
+        // Two renderers drawing one hand-made mesh see each other's paint.
+        var twin = MeshData.Of(PrimitiveType.Sphere);
+        var twinA = Make("twin-a", grass, PrimitiveType.Sphere);
+        var twinB = Make("twin-b", lava, PrimitiveType.Sphere);
+        twinA.SharedMesh = twinB.SharedMesh = twin;
+
+        var manager = host.CreateObject("palette").AddComponent(new UVpainterManager
+        {
+            refernceMaterial = palette,
+            UVadapters = { new UVadapter { material = stone, uvPosition = new Vector2(2, 4) }, new UVadapter { material = grass, uvPosition = new Vector2(6, 0) } },
+            enableAfterConvert = { later.GameObject },
+        });
+        bed.Step();
+
+        static Vector2 Only(PrimitiveRenderer r) => Assert.Single(r.SharedMesh.Uv.Distinct());
+        Assert.All(new[] { wall, step, lawn }, r => Assert.Same(palette, Assert.Single(r.Materials)));
+        Assert.Equal(new Vector2(2, 4) / 15f, Only(wall));
+        Assert.Equal(new Vector2(2, 4) / 15f, Only(step));
+        Assert.Equal(new Vector2(6, 0) / 15f, Only(lawn));
+        // Each painted primitive got a mesh of its own: the host's shared box is untouched.
+        Assert.False(wall.DrawsBuiltInMesh);
+        Assert.Equal(Vector2.Zero, Assert.Single(host.GetSystem<RenderWorld>()!.BuiltInMesh(PrimitiveType.Box).Uv.Distinct()));
+        Assert.Same(lava, pit.Material);
+        Assert.Same(stone, sign.Material);
+        Assert.Null(sign.GetComponent<UVpainter>());
+        // Hidden during the conversion, shown after it, keeps its colour material.
+        Assert.True(later.GameObject.ActiveSelf);
+        Assert.Same(stone, later.Material);
+        Assert.Equal(new Vector2(6, 0) / 15f, Only(twinB));
+        Assert.Same(lava, twinB.Material);
+
+        // Converting again paints nothing twice.
+        manager.ConverMaterialsToUVpainter();
+        Assert.Single(wall.GameObject.GetComponents<UVpainter>());
+    }
+
+    [Fact]
     public void A_scene_preview_shows_the_built_in_preview_cameras_texture_and_switches_it_with_itself()
     {
         using var bed = new EngineTestBed(o => PreviewScenes.Register(o.BuildList));

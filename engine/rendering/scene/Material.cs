@@ -9,6 +9,8 @@ public sealed class Material
     public bool Lit { get; set; } = true;
     /// <summary>A name for logs.</summary>
     public string Name { get; set; } = "material";
+    /// <summary>A picture multiplied into the colour at the mesh's texture coordinates, or null for the plain colour.</summary>
+    public Texture? MainTexture { get; set; }
 
     /// <summary>A material of a colour.</summary>
     public Material() { }

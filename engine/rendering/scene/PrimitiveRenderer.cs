@@ -5,6 +5,7 @@ namespace Scalo.Engine.Rendering;
 public sealed class PrimitiveRenderer : Component
 {
     private Material[] materials = [new Material()];
+    private MeshData? mesh;
 
     /// <summary>The mesh.</summary>
     public PrimitiveType Primitive { get; set; } = PrimitiveType.Box;
@@ -18,6 +19,20 @@ public sealed class PrimitiveRenderer : Component
     public Material Material { get => materials[0]; set => materials[0] = value ?? throw new ArgumentNullException(nameof(value)); }
     /// <summary>The first slot's colour.</summary>
     public Color Color { get => materials[0].Color; set => materials[0].Color = value; }
+    /// <summary>
+    /// The mesh drawn: the host's built-in mesh of <see cref="Primitive"/> (shared by every renderer of that
+    /// primitive) unless one of its own was set. Its texture coordinates matter only under a textured material.
+    /// </summary>
+    public MeshData SharedMesh
+    {
+        // A copy of a primitive's mesh serves only while the renderer still draws that primitive.
+        get => mesh is not null && (mesh.Primitive is null || mesh.Primitive == Primitive) ? mesh : RenderWorld.For(Host).BuiltInMesh(Primitive);
+        set => mesh = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Whether the renderer draws the host's built-in mesh, shared with every renderer of its primitive.</summary>
+    public bool DrawsBuiltInMesh => ReferenceEquals(SharedMesh, RenderWorld.For(Host).BuiltInMesh(Primitive));
+
     /// <summary>Whether it is drawn (the object stays active).</summary>
     public bool Visible { get; set; } = true;
 

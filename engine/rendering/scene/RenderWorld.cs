@@ -14,7 +14,12 @@ public sealed class RenderWorld : IEngineSystem
     internal readonly List<BlobShadow> Shadows = new();
     internal readonly List<VirtualCamera> VirtualCameras = new();
 
+    private readonly MeshData?[] builtInMeshes = new MeshData?[Enum.GetValues<PrimitiveType>().Length];
+
     private RenderWorld() { }
+
+    /// <summary>The host's mesh of a built-in primitive, made on first use and shared by its renderers.</summary>
+    public MeshData BuiltInMesh(PrimitiveType type) => builtInMeshes[(int)type] ??= MeshData.Of(type);
 
     /// <summary>The render world of a host (made on first use).</summary>
     public static RenderWorld For(EngineHost host)

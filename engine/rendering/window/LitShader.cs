@@ -1,19 +1,23 @@
 namespace Scalo.Engine.Rendering;
 
-/// <summary>GLSL of the lit material: colour × (ambient + diffuse of one directional light).</summary>
+/// <summary>GLSL of the lit material: colour × texture × (ambient + diffuse of one directional light).</summary>
+/// <remarks>Untextured draws sample the library's white texture, so the colour shows as it is.</remarks>
 internal static class LitShader
 {
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragNormal;
+        out vec2 fragTexCoord;
         void main()
         {
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -21,6 +25,8 @@ internal static class LitShader
     public const string Fragment = """
         #version 330
         in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -29,8 +35,9 @@ internal static class LitShader
         void main()
         {
             float diffuse = max(dot(normalize(fragNormal), -normalize(lightDir)), 0.0);
-            vec3 lit = colDiffuse.rgb * (ambient + lightColor * diffuse);
-            finalColor = vec4(min(lit, vec3(1.0)), colDiffuse.a);
+            vec4 base = colDiffuse * texture(texture0, fragTexCoord);
+            vec3 lit = base.rgb * (ambient + lightColor * diffuse);
+            finalColor = vec4(min(lit, vec3(1.0)), base.a);
         }
         """;
 }

@@ -28,6 +28,7 @@ internal static class RaylibResources
     private static bool litMade;
     private static int lightDirLoc, lightColorLoc, ambientLoc;
     private static readonly List<Texture> Uploaded = new();
+    private static readonly List<MeshData> UploadedMeshes = new();
     private static readonly List<RenderTexture2D> Targets = new();
 
     /// <summary>Code points the atlases hold: Latin with accents, Greek, Cyrillic, punctuation, arrows and a few symbols.</summary>
@@ -82,6 +83,31 @@ internal static class RaylibResources
             MeshMade[i] = true;
         }
         return Meshes[i];
+    }
+
+    /// <summary>A mesh with its texture coordinates on the graphics card, uploaded on first use and again after a change.</summary>
+    public static Mesh Mesh(MeshData data)
+    {
+        if (data.BackendData is Mesh onCard)
+        {
+            if (data.BackendVersion == data.Version) return onCard;
+            Raylib.UnloadMesh(onCard);
+            UploadedMeshes.Remove(data);
+        }
+        var mesh = new Mesh(data.VertexCount, data.Triangles.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        data.Vertices.CopyTo(mesh.VerticesAs<Vector3>());
+        data.Normals.CopyTo(mesh.NormalsAs<Vector3>());
+        data.Uv.CopyTo(mesh.TexCoordsAs<Vector2>());
+        data.Triangles.CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        data.BackendData = mesh;
+        data.BackendVersion = data.Version;
+        UploadedMeshes.Add(data);
+        return mesh;
     }
 
     /// <summary>The material of lit primitives: one directional light plus ambient.</summary>
@@ -184,6 +210,13 @@ internal static class RaylibResources
             if (MeshMade[i]) Raylib.UnloadMesh(Meshes[i]);
             MeshMade[i] = false;
         }
+        foreach (var m in UploadedMeshes)
+        {
+            if (m.BackendData is Mesh onCard) Raylib.UnloadMesh(onCard);
+            m.BackendData = null;
+            m.BackendVersion = -1;
+        }
+        UploadedMeshes.Clear();
         if (litMade) Raylib.UnloadShader(litMaterial.Shader);
         litMade = false;
         unlitMade = false; // its maps go with the window's memory; the default shader is the library's

@@ -174,7 +174,18 @@ internal sealed unsafe class ScenePainter
         var (cr, cg, cb, ca) = r.Color.ToBytes();
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(cr, cg, cb, ca);
         var matrix = WorldAxes.ToDrawingLibrary(r.Transform.LocalToWorldMatrix);
-        Raylib.DrawMesh(RaylibResources.Mesh(r.Primitive), mat, matrix);
+        if (r.Material.MainTexture is not { } picture)
+        {
+            Raylib.DrawMesh(RaylibResources.Mesh(r.Primitive), mat, matrix);
+            return;
+        }
+        // A textured surface draws its own mesh with texture coordinates; the map goes back to the library's white
+        // texture for the plain draws that follow.
+        ref var albedo = ref mat.Maps[(int)MaterialMapIndex.Albedo];
+        var plain = albedo.Texture;
+        albedo.Texture = RaylibResources.Upload(picture);
+        Raylib.DrawMesh(RaylibResources.Mesh(r.SharedMesh), mat, matrix);
+        albedo.Texture = plain;
     }
 
     private static void DrawShadows(RenderWorld world)

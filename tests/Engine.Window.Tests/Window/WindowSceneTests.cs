@@ -246,6 +246,53 @@ public sealed class WindowSceneTests : IDisposable
     }
 
     [WindowFact]
+    public void A_textured_material_draws_each_mesh_in_the_colour_its_texture_coordinates_point_at_and_plain_ones_stay_plain()
+    {
+        // A 4×4 palette: the left half red, the right half blue.
+        var palette = new Texture(4, 4, Color.Blue, "palette");
+        for (int y = 0; y < 4; y++) for (int x = 0; x < 2; x++) palette.SetPixel(x, y, Color.Red);
+        var shared = new Material(Color.White, "palette") { MainTexture = palette }; // lit, as level geometry is
+        var cam = bed.Host.CreateObject("Main Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -6);
+        cam.ClearColor = Color.Black;
+        PrimitiveRenderer Box(string name, float x, Material material, Vector2? uv)
+        {
+            var r = bed.Host.CreateObject(name).AddComponent<PrimitiveRenderer>();
+            r.Transform.Position = new Vector3(x, 0, 0);
+            r.Material = material;
+            if (uv is { } at)
+            {
+                var mesh = MeshData.Of(PrimitiveType.Box);
+                mesh.Uv = Enumerable.Repeat(at, mesh.VertexCount).ToArray();
+                r.SharedMesh = mesh;
+            }
+            return r;
+        }
+        var left = Box("Left", -2, shared, new Vector2(0.25f, 0.5f));
+        var right = Box("Right", 0, shared, new Vector2(0.75f, 0.5f));
+        var plain = Box("Plain", 2, new Material(Color.Green) { Lit = false }, null);
+        bed.Start();
+        bed.Step(2);
+        var shot = window.CaptureFrame();
+        shot.SavePng(TestScene.ShotPath("palette-boxes.png"));
+        Color At(PrimitiveRenderer r)
+        {
+            var p = cam.WorldToScreenPoint(r.Transform.Position);
+            return shot.GetPixel((int)p.X, (int)p.Y);
+        }
+        static bool Mostly(Color c, Func<Color, float> channel) => channel(c) > 0.3f && c.R + c.G + c.B - channel(c) < 0.1f;
+        Assert.True(Mostly(At(left), c => c.R), $"left {At(left)}");
+        Assert.True(Mostly(At(right), c => c.B), $"right {At(right)}");
+        Assert.True(Near(At(plain), Color.Green, 0.1f), $"plain {At(plain)}");
+
+        // New coordinates reach the card on the next frame.
+        right.SharedMesh.Uv = Enumerable.Repeat(new Vector2(0.25f, 0.5f), right.SharedMesh.VertexCount).ToArray();
+        bed.Step(1);
+        shot = window.CaptureFrame();
+        Assert.True(Mostly(At(right), c => c.R), $"repainted right {At(right)}");
+    }
+
+    [WindowFact]
     public void Sprites_draw_upright_and_filled_images_show_only_their_part()
     {
         // Top half red, bottom half blue: shows whether texture rows run the right way up.
