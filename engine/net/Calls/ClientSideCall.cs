@@ -20,6 +20,8 @@ public abstract class ClientSideCall<TComponent, TArgs> : RemoteCall where TComp
             handler(target, args);
     }
 
+    internal override bool Accepts(NetworkBehaviour target) => target is TComponent;
+
     internal override void InvokeFromWire(NetworkBehaviour target, NetworkReader reader, NetworkConnection sender)
     {
         var args = NetCodec<TArgs>.Read(reader);
@@ -41,6 +43,8 @@ public abstract class ClientSideCall<TComponent> : RemoteCall where TComponent :
         if (SideIsActive(target))
             handler(target);
     }
+
+    internal override bool Accepts(NetworkBehaviour target) => target is TComponent;
 
     internal override void InvokeFromWire(NetworkBehaviour target, NetworkReader reader, NetworkConnection sender) => Run((TComponent)target);
 }

@@ -50,6 +50,8 @@ public sealed class Command<TComponent> : RemoteCall where TComponent : NetworkB
             handler(target, sender);
     }
 
+    internal override bool Accepts(NetworkBehaviour target) => target is TComponent;
+
     internal override void InvokeFromWire(NetworkBehaviour target, NetworkReader reader, NetworkConnection sender) => Run((TComponent)target, sender);
 }
 
@@ -113,6 +115,8 @@ public sealed class Command<TComponent, TArgs> : RemoteCall where TComponent : N
         if (SideIsActive(target))
             handler(target, args, sender);
     }
+
+    internal override bool Accepts(NetworkBehaviour target) => target is TComponent;
 
     internal override void InvokeFromWire(NetworkBehaviour target, NetworkReader reader, NetworkConnection sender)
     {

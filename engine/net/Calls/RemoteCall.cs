@@ -56,6 +56,9 @@ public abstract class RemoteCall
 
     internal abstract void InvokeFromWire(NetworkBehaviour target, NetworkReader reader, NetworkConnection sender);
 
+    /// <summary>Whether <paramref name="target"/> is of the declaring type (a plain type test, no reflection per call).</summary>
+    internal abstract bool Accepts(NetworkBehaviour target);
+
     /// <summary>Checks the side before a handler runs; logs the error the wrong side gets.</summary>
     private protected bool SideIsActive(NetworkBehaviour target)
     {

@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace Scalo.Engine.Net;
 
 /// <summary>
@@ -13,7 +16,7 @@ public abstract class NetworkBehaviour : Component
 {
     private readonly List<SyncVarBase> syncVars = new();
     private ulong ownerBits;
-    private ulong customServerBits, customOwnerBits;
+    private ulong declaredBits;
     internal ulong DirtyBits;
     internal double LastSyncTime = double.NegativeInfinity;
 
@@ -68,6 +71,7 @@ public abstract class NetworkBehaviour : Component
             throw new InvalidOperationException($"No network codec for {typeof(T).FullName}: register one with NetCodec<{typeof(T).Name}>.Register before declaring the variable.");
         var v = new SyncVar<T>(this, name ?? $"var{syncVars.Count + 1}", initial, writer, hook, syncVars.Count);
         syncVars.Add(v);
+        declaredBits |= v.Bit;
         if (writer == SyncWriter.Owner)
             ownerBits |= v.Bit;
         return v;
@@ -79,28 +83,15 @@ public abstract class NetworkBehaviour : Component
     /// </summary>
     protected void DeclareSyncBits(ulong bits, SyncWriter writer = SyncWriter.Server)
     {
+        declaredBits |= bits;
         if (writer == SyncWriter.Owner)
-        {
-            customOwnerBits |= bits;
             ownerBits |= bits;
-        }
-        else
-        {
-            customServerBits |= bits;
-        }
     }
 
     internal ulong OwnerBits => ownerBits;
 
-    internal ulong DeclaredBits
-    {
-        get
-        {
-            int n = syncVars.Count;
-            ulong declared = n >= 64 ? ulong.MaxValue : (1UL << n) - 1;
-            return declared | customServerBits | customOwnerBits;
-        }
-    }
+    // The bits of the declared variables and of those a component keeps itself: what a received mask may hold.
+    internal ulong DeclaredBits => declaredBits;
 
     /// <summary>Marks variables changed so they are sent at the next sync (for fields kept outside <see cref="Sync{T}"/>).</summary>
     public void SetSyncVarDirtyBit(ulong bits) => MarkDirty(bits);
@@ -146,17 +137,30 @@ public abstract class NetworkBehaviour : Component
     /// </summary>
     public virtual void OnSerializeChanges(NetworkWriter writer, ulong mask)
     {
-        for (int i = 0; i < syncVars.Count; i++)
-            if ((mask & syncVars[i].Bit) != 0)
-                syncVars[i].Write(writer);
+        // Only the set bits are visited, lowest first: the variable of bit i is the i-th declared.
+        var vars = CollectionsMarshal.AsSpan(syncVars);
+        while (mask != 0)
+        {
+            int i = BitOperations.TrailingZeroCount(mask);
+            if (i >= vars.Length)
+                break;
+            vars[i].Write(writer);
+            mask &= mask - 1;
+        }
     }
 
     /// <summary>Reads the variables whose bits are set in <paramref name="mask"/> (already checked against the declared bits).</summary>
     public virtual void OnDeserializeChanges(NetworkReader reader, ulong mask)
     {
-        for (int i = 0; i < syncVars.Count; i++)
-            if ((mask & syncVars[i].Bit) != 0)
-                syncVars[i].ReadAndApply(reader);
+        var vars = CollectionsMarshal.AsSpan(syncVars);
+        while (mask != 0)
+        {
+            int i = BitOperations.TrailingZeroCount(mask);
+            if (i >= vars.Length)
+                break;
+            vars[i].ReadAndApply(reader);
+            mask &= mask - 1;
+        }
     }
 
     /// <summary>

@@ -118,7 +118,7 @@ public abstract class NetworkPeer : ITransportListener
         }
         var target = bs[m.Component];
         var def = RemoteCalls.Find(m.CallId) ?? DeclareCallsOf(target.GetType(), m.CallId);
-        if (def is null || (def.Kind == RemoteCallKind.Command) != command || !def.ComponentType.IsInstanceOfType(target))
+        if (def is null || (def.Kind == RemoteCallKind.Command) != command || !def.Accepts(target))
         {
             Host.Log.Warning($"{what} from {from} with unknown id {m.CallId} for {target.GetType().Name}; dropped.");
             return;

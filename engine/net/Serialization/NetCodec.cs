@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Scalo.Engine.Net;
 
@@ -11,13 +12,20 @@ public delegate T NetRead<T>(NetworkReader reader);
 /// <summary>
 /// How values of <typeparamref name="T"/> travel: the built-in numbers, bool, string, vectors, quaternions and
 /// enums (as their underlying integer) are known; other types are added once with <see cref="Register"/> before
-/// they are used. Sync variables and call arguments go through here, so a send or receive calls two cached
-/// delegates and boxes nothing.
+/// they are used. Sync variables and call arguments go through here and box nothing: the built-in types and
+/// enums compile down to the writer's or reader's own call for the type (the checks on <typeparamref name="T"/>
+/// are constants to the JIT), other types call their two cached delegates.
 /// </summary>
 public static class NetCodec<T>
 {
     private static NetWrite<T>? write;
     private static NetRead<T>? read;
+
+    // Set once a built-in type is given a codec of its own: from then on its delegates are used.
+    private static bool replaced;
+
+    // The size of an enum's underlying integer, 0 for other types (a constant once the type is initialized).
+    private static readonly int EnumSize = typeof(T).IsEnum ? Unsafe.SizeOf<T>() : 0;
 
     static NetCodec() => BuiltInCodecs.Fill<T>(ref write, ref read);
 
@@ -29,13 +37,68 @@ public static class NetCodec<T>
     {
         write = writer ?? throw new ArgumentNullException(nameof(writer));
         read = reader ?? throw new ArgumentNullException(nameof(reader));
+        replaced = true;
     }
 
     /// <summary>Writes <paramref name="value"/>.</summary>
-    public static void Write(NetworkWriter writer, T value) => (write ?? throw Unknown())(writer, value);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Write(NetworkWriter writer, T value)
+    {
+        if (!replaced)
+        {
+            if (typeof(T) == typeof(int)) { writer.WriteInt(Unsafe.As<T, int>(ref value)); return; }
+            if (typeof(T) == typeof(float)) { writer.WriteFloat(Unsafe.As<T, float>(ref value)); return; }
+            if (typeof(T) == typeof(bool)) { writer.WriteBool(Unsafe.As<T, bool>(ref value)); return; }
+            if (typeof(T) == typeof(Vector3)) { writer.WriteVector3(Unsafe.As<T, Vector3>(ref value)); return; }
+            if (typeof(T) == typeof(uint)) { writer.WriteUInt(Unsafe.As<T, uint>(ref value)); return; }
+            if (typeof(T) == typeof(byte)) { writer.WriteByte(Unsafe.As<T, byte>(ref value)); return; }
+            if (typeof(T) == typeof(short)) { writer.WriteShort(Unsafe.As<T, short>(ref value)); return; }
+            if (typeof(T) == typeof(ushort)) { writer.WriteUShort(Unsafe.As<T, ushort>(ref value)); return; }
+            if (typeof(T) == typeof(long)) { writer.WriteLong(Unsafe.As<T, long>(ref value)); return; }
+            if (typeof(T) == typeof(ulong)) { writer.WriteULong(Unsafe.As<T, ulong>(ref value)); return; }
+            if (typeof(T) == typeof(double)) { writer.WriteDouble(Unsafe.As<T, double>(ref value)); return; }
+            if (typeof(T) == typeof(Vector2)) { writer.WriteVector2(Unsafe.As<T, Vector2>(ref value)); return; }
+            if (typeof(T) == typeof(Quaternion)) { writer.WriteQuaternion(Unsafe.As<T, Quaternion>(ref value)); return; }
+            switch (EnumSize)
+            {
+                case 1: writer.WriteByte(Unsafe.As<T, byte>(ref value)); return;
+                case 2: writer.WriteUShort(Unsafe.As<T, ushort>(ref value)); return;
+                case 4: writer.WriteInt(Unsafe.As<T, int>(ref value)); return;
+                case 8: writer.WriteULong(Unsafe.As<T, ulong>(ref value)); return;
+            }
+        }
+        (write ?? throw Unknown())(writer, value);
+    }
 
     /// <summary>Reads a value.</summary>
-    public static T Read(NetworkReader reader) => (read ?? throw Unknown())(reader);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T Read(NetworkReader reader)
+    {
+        if (!replaced)
+        {
+            if (typeof(T) == typeof(int)) { int v = reader.ReadInt(); return Unsafe.As<int, T>(ref v); }
+            if (typeof(T) == typeof(float)) { float v = reader.ReadFloat(); return Unsafe.As<float, T>(ref v); }
+            if (typeof(T) == typeof(bool)) { bool v = reader.ReadBool(); return Unsafe.As<bool, T>(ref v); }
+            if (typeof(T) == typeof(Vector3)) { var v = reader.ReadVector3(); return Unsafe.As<Vector3, T>(ref v); }
+            if (typeof(T) == typeof(uint)) { uint v = reader.ReadUInt(); return Unsafe.As<uint, T>(ref v); }
+            if (typeof(T) == typeof(byte)) { byte v = reader.ReadByte(); return Unsafe.As<byte, T>(ref v); }
+            if (typeof(T) == typeof(short)) { short v = reader.ReadShort(); return Unsafe.As<short, T>(ref v); }
+            if (typeof(T) == typeof(ushort)) { ushort v = reader.ReadUShort(); return Unsafe.As<ushort, T>(ref v); }
+            if (typeof(T) == typeof(long)) { long v = reader.ReadLong(); return Unsafe.As<long, T>(ref v); }
+            if (typeof(T) == typeof(ulong)) { ulong v = reader.ReadULong(); return Unsafe.As<ulong, T>(ref v); }
+            if (typeof(T) == typeof(double)) { double v = reader.ReadDouble(); return Unsafe.As<double, T>(ref v); }
+            if (typeof(T) == typeof(Vector2)) { var v = reader.ReadVector2(); return Unsafe.As<Vector2, T>(ref v); }
+            if (typeof(T) == typeof(Quaternion)) { var v = reader.ReadQuaternion(); return Unsafe.As<Quaternion, T>(ref v); }
+            switch (EnumSize)
+            {
+                case 1: { byte v = reader.ReadByte(); return Unsafe.As<byte, T>(ref v); }
+                case 2: { ushort v = reader.ReadUShort(); return Unsafe.As<ushort, T>(ref v); }
+                case 4: { int v = reader.ReadInt(); return Unsafe.As<int, T>(ref v); }
+                case 8: { ulong v = reader.ReadULong(); return Unsafe.As<ulong, T>(ref v); }
+            }
+        }
+        return (read ?? throw Unknown())(reader);
+    }
 
     private static InvalidOperationException Unknown() =>
         new($"No network codec for {typeof(T).FullName}: register one with NetCodec<{typeof(T).Name}>.Register at start-up.");

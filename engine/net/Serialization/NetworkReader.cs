@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Scalo.Engine.Net;
@@ -10,6 +12,11 @@ namespace Scalo.Engine.Net;
 /// non-finite float throws <see cref="NetworkReadException"/> before anything is allocated, and the dispatcher
 /// drops the message. One reader is reused for every message of a host.
 /// </summary>
+/// <remarks>
+/// Every packet goes through here, so the fixed-size reads skip the span machinery: one check of the bytes left
+/// against the limit, then an unaligned load. That is safe because 0 &lt;= position &lt;= limit &lt;= the buffer's
+/// length always holds (<see cref="SetBuffer"/>, <see cref="Limit"/> and <see cref="Seek"/> keep it).
+/// </remarks>
 public sealed class NetworkReader
 {
     private byte[] buffer = Array.Empty<byte>();
@@ -35,7 +42,12 @@ public sealed class NetworkReader
     internal int Limit
     {
         get => limit;
-        set => limit = value;
+        set
+        {
+            if (value < position || value > buffer.Length)
+                throw new ArgumentOutOfRangeException(nameof(value));
+            limit = value;
+        }
     }
 
     internal byte[] Buffer => buffer;
@@ -54,45 +66,70 @@ public sealed class NetworkReader
     /// <summary>Moves past <paramref name="count"/> bytes.</summary>
     public void Skip(int count) => Take(count);
 
-    internal void Seek(int to) => position = to;
+    internal void Seek(int to)
+    {
+        if (to < 0 || to > limit)
+            throw new ArgumentOutOfRangeException(nameof(to));
+        position = to;
+    }
 
     private ReadOnlySpan<byte> Take(int count)
     {
         if (count < 0 || count > limit - position)
-            throw new NetworkReadException($"Needed {count} bytes, {limit - position} left.");
+            throw Short(count);
         var s = new ReadOnlySpan<byte>(buffer, position, count);
         position += count;
         return s;
     }
 
+    // The first of `count` bytes, checked against the limit and then skipped.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref byte Next(int count)
+    {
+        int p = position;
+        if ((uint)count > (uint)(limit - p))
+            throw Short(count);
+        position = p + count;
+        return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), p);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private T Fixed<T>() where T : unmanaged
+    {
+        T v = Unsafe.ReadUnaligned<T>(ref Next(Unsafe.SizeOf<T>()));
+        return v;
+    }
+
+    private NetworkReadException Short(int count) => new($"Needed {count} bytes, {limit - position} left.");
+
     /// <summary>Reads one byte.</summary>
-    public byte ReadByte() => Take(1)[0];
+    public byte ReadByte() => Next(1);
 
     /// <summary>Reads a bool (any non-zero byte is true).</summary>
-    public bool ReadBool() => Take(1)[0] != 0;
+    public bool ReadBool() => Next(1) != 0;
 
     /// <summary>Reads a signed 16-bit integer.</summary>
-    public short ReadShort() => BinaryPrimitives.ReadInt16LittleEndian(Take(2));
+    public short ReadShort() => BitConverter.IsLittleEndian ? Fixed<short>() : BinaryPrimitives.ReverseEndianness(Fixed<short>());
 
     /// <summary>Reads an unsigned 16-bit integer.</summary>
-    public ushort ReadUShort() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+    public ushort ReadUShort() => BitConverter.IsLittleEndian ? Fixed<ushort>() : BinaryPrimitives.ReverseEndianness(Fixed<ushort>());
 
     /// <summary>Reads a signed 32-bit integer.</summary>
-    public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+    public int ReadInt() => BitConverter.IsLittleEndian ? Fixed<int>() : BinaryPrimitives.ReverseEndianness(Fixed<int>());
 
     /// <summary>Reads an unsigned 32-bit integer.</summary>
-    public uint ReadUInt() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
+    public uint ReadUInt() => BitConverter.IsLittleEndian ? Fixed<uint>() : BinaryPrimitives.ReverseEndianness(Fixed<uint>());
 
     /// <summary>Reads a signed 64-bit integer.</summary>
-    public long ReadLong() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+    public long ReadLong() => BitConverter.IsLittleEndian ? Fixed<long>() : BinaryPrimitives.ReverseEndianness(Fixed<long>());
 
     /// <summary>Reads an unsigned 64-bit integer.</summary>
-    public ulong ReadULong() => BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
+    public ulong ReadULong() => BitConverter.IsLittleEndian ? Fixed<ulong>() : BinaryPrimitives.ReverseEndianness(Fixed<ulong>());
 
     /// <summary>Reads a 32-bit float; NaN and infinities are refused.</summary>
     public float ReadFloat()
     {
-        float v = BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+        float v = BitConverter.Int32BitsToSingle(ReadInt());
         if (!float.IsFinite(v))
             throw new NetworkReadException("A non-finite float was received.");
         return v;
@@ -101,7 +138,7 @@ public sealed class NetworkReader
     /// <summary>Reads a 64-bit float; NaN and infinities are refused.</summary>
     public double ReadDouble()
     {
-        double v = BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
+        double v = BitConverter.Int64BitsToDouble(ReadLong());
         if (!double.IsFinite(v))
             throw new NetworkReadException("A non-finite double was received.");
         return v;
@@ -109,6 +146,18 @@ public sealed class NetworkReader
 
     /// <summary>Reads the variable-length form of <see cref="NetworkWriter.WriteVarUInt"/>.</summary>
     public uint ReadVarUInt()
+    {
+        // Ids, lengths and counts are nearly always under 128: one byte.
+        int p = position;
+        if (p < limit && buffer[p] < 0x80)
+        {
+            position = p + 1;
+            return buffer[p];
+        }
+        return ReadVarUIntSlow();
+    }
+
+    private uint ReadVarUIntSlow()
     {
         uint result = 0;
         for (int shift = 0; shift < 35; shift += 7)
@@ -125,6 +174,17 @@ public sealed class NetworkReader
 
     /// <summary>Reads the variable-length form of <see cref="NetworkWriter.WriteVarULong"/>.</summary>
     public ulong ReadVarULong()
+    {
+        int p = position;
+        if (p < limit && buffer[p] < 0x80)
+        {
+            position = p + 1;
+            return buffer[p];
+        }
+        return ReadVarULongSlow();
+    }
+
+    private ulong ReadVarULongSlow()
     {
         ulong result = 0;
         for (int shift = 0; shift < 70; shift += 7)

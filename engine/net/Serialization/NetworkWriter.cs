@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Scalo.Engine.Net;
@@ -48,10 +50,23 @@ public sealed class NetworkWriter
     private Span<byte> Reserve(int count)
     {
         if (position + count > buffer.Length)
-            Array.Resize(ref buffer, Math.Max(buffer.Length * 2, position + count));
+            Grow(count);
         var s = buffer.AsSpan(position, count);
         position += count;
         return s;
+    }
+
+    private void Grow(int count) => Array.Resize(ref buffer, Math.Max(buffer.Length * 2, position + count));
+
+    // Fixed-size values: one capacity check, then an unaligned store (every sent value passes here).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Put<T>(T value) where T : unmanaged
+    {
+        int p = position;
+        if ((uint)(p + Unsafe.SizeOf<T>()) > (uint)buffer.Length)
+            Grow(Unsafe.SizeOf<T>());
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), p), value);
+        position = p + Unsafe.SizeOf<T>();
     }
 
     /// <summary>Reserves <paramref name="count"/> bytes and returns their offset, for a value patched later.</summary>
@@ -65,48 +80,55 @@ public sealed class NetworkWriter
     internal void PatchUShort(int at, ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(at, 2), value);
 
     /// <summary>Writes one byte.</summary>
-    public void WriteByte(byte value) => Reserve(1)[0] = value;
+    public void WriteByte(byte value) => Put(value);
 
     /// <summary>Writes a bool as one byte (0 or 1).</summary>
-    public void WriteBool(bool value) => Reserve(1)[0] = value ? (byte)1 : (byte)0;
+    public void WriteBool(bool value) => Put(value ? (byte)1 : (byte)0);
 
     /// <summary>Writes a signed 16-bit integer.</summary>
-    public void WriteShort(short value) => BinaryPrimitives.WriteInt16LittleEndian(Reserve(2), value);
+    public void WriteShort(short value) => Put(BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
 
     /// <summary>Writes an unsigned 16-bit integer.</summary>
-    public void WriteUShort(ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(Reserve(2), value);
+    public void WriteUShort(ushort value) => Put(BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
 
     /// <summary>Writes a signed 32-bit integer.</summary>
-    public void WriteInt(int value) => BinaryPrimitives.WriteInt32LittleEndian(Reserve(4), value);
+    public void WriteInt(int value) => Put(BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
 
     /// <summary>Writes an unsigned 32-bit integer.</summary>
-    public void WriteUInt(uint value) => BinaryPrimitives.WriteUInt32LittleEndian(Reserve(4), value);
+    public void WriteUInt(uint value) => Put(BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
 
     /// <summary>Writes a signed 64-bit integer.</summary>
-    public void WriteLong(long value) => BinaryPrimitives.WriteInt64LittleEndian(Reserve(8), value);
+    public void WriteLong(long value) => Put(BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
 
     /// <summary>Writes an unsigned 64-bit integer.</summary>
-    public void WriteULong(ulong value) => BinaryPrimitives.WriteUInt64LittleEndian(Reserve(8), value);
+    public void WriteULong(ulong value) => Put(BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
 
     /// <summary>Writes a finite 32-bit float.</summary>
     public void WriteFloat(float value)
     {
         if (!float.IsFinite(value))
-            throw new ArgumentException($"A non-finite float ({value}) cannot be sent.", nameof(value));
-        BinaryPrimitives.WriteSingleLittleEndian(Reserve(4), value);
+            throw NonFinite("float", value);
+        WriteInt(BitConverter.SingleToInt32Bits(value));
     }
 
     /// <summary>Writes a finite 64-bit float.</summary>
     public void WriteDouble(double value)
     {
         if (!double.IsFinite(value))
-            throw new ArgumentException($"A non-finite double ({value}) cannot be sent.", nameof(value));
-        BinaryPrimitives.WriteDoubleLittleEndian(Reserve(8), value);
+            throw NonFinite("double", value);
+        WriteLong(BitConverter.DoubleToInt64Bits(value));
     }
+
+    private static ArgumentException NonFinite(string kind, double value) => new($"A non-finite {kind} ({value}) cannot be sent.", "value");
 
     /// <summary>Writes an unsigned integer in 1 to 5 bytes, 7 bits each, low bits first.</summary>
     public void WriteVarUInt(uint value)
     {
+        if (value < 0x80)
+        {
+            Put((byte)value);
+            return;
+        }
         while (value >= 0x80)
         {
             WriteByte((byte)(value | 0x80));
@@ -118,6 +140,11 @@ public sealed class NetworkWriter
     /// <summary>Writes an unsigned 64-bit integer in 1 to 10 bytes, 7 bits each, low bits first.</summary>
     public void WriteVarULong(ulong value)
     {
+        if (value < 0x80)
+        {
+            Put((byte)value);
+            return;
+        }
         while (value >= 0x80)
         {
             WriteByte((byte)(value | 0x80));
