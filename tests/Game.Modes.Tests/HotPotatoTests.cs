@@ -1,6 +1,7 @@
 using System.Numerics;
 using Scalo.Engine.Testing;
 using Scalo.Game.Levels.Modes.HotPotato;
+using Scalo.Game.Levels.Shell;
 using Scalo.Game.Player.Character;
 
 namespace Scalo.Game.Modes.Tests;
@@ -56,6 +57,7 @@ public sealed class HotPotatoTests
         for (int i = 0; i < 3; i++)
         {
             Assert.Contains(Messages.RunAway, rig.ModeOn(rig.Bed.Clients[i]).ReceivedMessages);
+            Assert.False(LevelShell.For(rig.Bed.Clients[i].Host).ShopButtonShown, $"player {i} can shop in the round");
             Assert.True(Vector3.Distance(rig.Local(i).Transform.Position, Round) < 4f, $"player {i} is not in the arena");
         }
         Spread(rig, 12); // 12 m apart: nobody passes, an explosion takes only its holder
@@ -79,6 +81,7 @@ public sealed class HotPotatoTests
         Assert.True(rig.Until(() => rig.ModeOn(rig.Bed.Clients[winner]).ReceivedMessages.Contains(Messages.Win), 1));
         Assert.True(rig.Until(() => Enumerable.Range(0, 3).All(i => rig.ModeOn(rig.Bed.Clients[i]).CoinsShown), 1));
         Assert.True(rig.Until(() => rig.ModeOn(client).WaitingLine == "Ending 15", 1), rig.ModeOn(client).WaitingLine);
+        Assert.All(rig.Bed.Clients, c => Assert.True(LevelShell.For(c.Host).ShopButtonShown, "no shop in the ending"));
         rig.Seconds(14);
         Assert.True(rig.ModeOn(client).CoinsShown);
         Assert.True(rig.Until(() => !rig.ModeOn(client).CoinsShown, 1.5), "the coins stayed");

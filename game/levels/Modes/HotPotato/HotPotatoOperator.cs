@@ -11,6 +11,7 @@ using Scalo.Game.Player.Model;
 using Scalo.Game.Shell.Settings;
 using Scalo.Game.Shell.Texts;
 using Scalo.Game.Levels.Building;
+using Scalo.Game.Levels.Shell;
 
 namespace Scalo.Game.Levels.Modes.HotPotato;
 
@@ -73,7 +74,11 @@ public sealed class HotPotatoOperator : NetworkBehaviour
 
     /// <summary>The ending's seconds.</summary>
     public static readonly ClientCall<HotPotatoOperator, float> RpcUpdateEndingTimer =
-        ClientCall<HotPotatoOperator, float>.Declare(nameof(RpcUpdateEndingTimer), static (o, t) => o.ShowLine(Line("ending", t)));
+        ClientCall<HotPotatoOperator, float>.Declare(nameof(RpcUpdateEndingTimer), static (o, t) =>
+        {
+            o.ShowLine(Line("ending", t));
+            LevelShell.For(o.Host).ShowShopButton(true);
+        });
 
     /// <summary>The start's seconds.</summary>
     public static readonly ClientCall<HotPotatoOperator, float> RpcUpdateStartingTimer =
@@ -646,7 +651,11 @@ public sealed class HotPotatoOperator : NetworkBehaviour
         };
         shown?.SetActive(true);
         if (message == Messages.RunAway)
+        {
             SoundManager.ReplayMusic();
+            // A round is no time for shopping: the button (and an open shop) goes until the ending.
+            LevelShell.For(Host).ShowShopButton(false);
+        }
     }
 
     private void Explode(Vector3 at)
