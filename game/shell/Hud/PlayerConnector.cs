@@ -308,7 +308,10 @@ public sealed class PlayerConnector : Component, IPlayerHud, IMoveJoystick
         }
         var connection = Cvn.Connection;
         if (connection.IsConnected && Cvn.Client.Auth.IsSignedIn)
+        {
             Cvn.Client.Auth.SignOut(connection);
+            Host.Log.Info("Signed out of the master; leaving the room.");
+        }
         connection.Close(true);
         network.Manager?.StopClient();
     }

@@ -133,6 +133,8 @@ public static class MenuScene
         menu.isCustomizationOpen = () => shop.IsOpened;
         BottomButton("ShopButton", ShellTexts.Get("shop"), shop.OpenMenu);
 
+        Menu.Build(items);
+
         // Offline mode's view: a strip that says so, with the way back online.
         var offlineView = OfflineView(canvas);
         var offline = new GameObject("OfflineLoader").AddComponent<OfflineLoader>();

@@ -173,6 +173,18 @@ public class MenuFlowTests
         Assert.All(menu.Selector.levelUnitUIs, t => Assert.True(t.offline));
     }
 
+    [Fact]
+    public void The_developer_tool_is_hidden_without_its_switch_and_connecting_before_a_refresh_joins_nothing()
+    {
+        var (bed, menu) = Menu();
+        using var _ = bed;
+        var tool = bed.Host.FindObjectOfType<Scalo.Game.Shell.Menu.Menu>(true)!;
+        Assert.False(tool.GameObject.ActiveSelf);
+        tool.Connect();
+        Assert.Contains(bed.Bed.Logged, e => e.Message.StartsWith("No game to connect to", StringComparison.Ordinal));
+        Assert.Empty(bed.Errors);
+    }
+
     private static bool WaitFor(ShellBed bed, Func<bool> done, int frames = 300)
     {
         for (int i = 0; i < frames && !done(); i++)
