@@ -9,7 +9,8 @@ namespace Scalo.App.Client;
 /// <summary>
 /// Drives the client as a user does, from a script file ("-uiScript file"): one step a line, run in order with the
 /// engine's test hooks. Steps: <c>wait Node</c> (a drawn node of that name), <c>waittext Node text</c> (its text
-/// contains the text), <c>click Node</c>, <c>key KeyName</c>, <c>type text</c>, <c>shot file.png</c>, <c>tree file</c>
+/// contains the text), <c>click Node</c>, <c>key KeyName</c> (a tap), <c>press KeyName</c> and <c>release KeyName</c>
+/// (held between them: walking takes <c>press W</c>, <c>sleep 1</c>, <c>release W</c>), <c>type text</c>, <c>shot file.png</c>, <c>tree file</c>
 /// (the drawn UI tree), <c>sleep seconds</c> (real time), <c>waitfile path</c> (a file appears: a test tells the
 /// script that something outside the client happened), <c>quit</c>. A wait gives up after
 /// <see cref="WaitLimitSeconds"/> s of real time and the client ends with <see cref="FailedExitCode"/>. Blank lines
@@ -114,6 +115,12 @@ public sealed class UiScript : Component
                 return true;
             case "key":
                 InputSystem.For(Host).Script.Tap(Enum.Parse<KeyCode>(rest, ignoreCase: true));
+                return true;
+            case "press":
+                InputSystem.For(Host).Script.Press(Enum.Parse<KeyCode>(rest, ignoreCase: true));
+                return true;
+            case "release":
+                InputSystem.For(Host).Script.Release(Enum.Parse<KeyCode>(rest, ignoreCase: true));
                 return true;
             case "type":
                 InputSystem.For(Host).Script.Type(rest);

@@ -183,7 +183,11 @@ public sealed class ProgressMenu : Component
         firstInterCounter = 0;
         var level = InputSpawn.For(Host);
         spawnpoints = level?.spawnpoints ?? [];
-        progressBarGroup?.SetActive(level?.ShowProgressBar ?? false);
+        // The percentage and its slider belong to the bar: a level without one (a party arena) shows neither.
+        bool bar = level?.ShowProgressBar ?? false;
+        progressBarGroup?.SetActive(bar);
+        levelSliderUI.progressText?.GameObject.SetActive(bar);
+        levelSliderUI.progressSlider?.GameObject.SetActive(bar);
         S.Instance = this;
         SaveSystem.OnSaveLoaded += OnSaveLoaded;
         SaveSystem.OnSaveLoadFailed += Initialize;

@@ -98,8 +98,9 @@ public sealed class CourseHud : Component, IRunTimer
 
     private void ShowFlags()
     {
-        // Only a course shows its timer and flags (a party arena has no level descriptor).
-        var level = InputSpawn.For(Host);
+        // Only a course shows its timer and flags: a party arena's descriptor keeps no checkpoints (its one spawn
+        // point is no flag to count) and its mode shows a timer of its own where the run timer would stand.
+        var level = InputSpawn.For(Host) is { SaveCheckpoints: true } course ? course : null;
         if (shownPanels != (level is not null))
         {
             shownPanels = level is not null;
