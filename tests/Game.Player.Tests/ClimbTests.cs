@@ -8,7 +8,7 @@ public sealed class ClimbTests
 {
     // A wall from z = 5 to 6 with a climb volume 0.3 in front of it (z from 4.7); the player stands 0.2 before the
     // volume, so its capsule reaches into it while its feet are outside.
-    private static PlayerRig WallRig(params (float Bottom, float Top)[] volumes)
+    internal static PlayerRig WallRig(params (float Bottom, float Top)[] volumes)
     {
         var rig = new PlayerRig();
         var host = rig.Bed.Clients[0].Host;

@@ -6,6 +6,7 @@ using Scalo.Engine.Testing;
 using Scalo.Game.Player.Model;
 using Scalo.Game.Player.Sync;
 using Scalo.Game.Player.Template;
+using Scalo.Game.Shell.Cosmetics;
 
 namespace Scalo.Game.Player.Tests;
 
@@ -160,6 +161,20 @@ public sealed class PoseTests : IDisposable
         bed.Step(5);
         sync.SetMainState(AnimationState.run);
         Assert.True(StepUntil(() => Shown(sync).GetCurrentAnimatorStateInfo(0).IsName("Run"), 30), "running did not cut the dance short");
+    }
+
+    [Fact]
+    public void A_sprint_starts_the_skin_s_sprint_visual_a_fall_keeps_it_and_standing_ends_it()
+    {
+        var sync = Player();
+        var skin = sync.GetComponent<SkinManager>()!;
+        sync.SetMainState(AnimationState.sprint);
+        Assert.True(skin.isSprint);
+        sync.SetMainState(AnimationState.fall);
+        bed.Step(150); // past the visual's shortest run
+        Assert.True(skin.isSprint, "a jump in mid-sprint keeps the visual");
+        sync.SetMainState(AnimationState.idle);
+        Assert.False(skin.isSprint);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class ParticleSystem : Component
 
     private Particle[] particles = new Particle[64];
     private int count;
-    private float emitDebt;
+    private float emitDebt, playedFor;
     private uint seed = 2463534242;
 
     /// <summary>Colour at birth (alpha fades to 0 with age).</summary>
@@ -39,6 +39,12 @@ public sealed class ParticleSystem : Component
     /// <summary>Start playing at the component's first frame.</summary>
     public bool PlayOnAwake { get; set; } = true;
 
+    /// <summary>Whether it keeps emitting once played (false: it stops after <see cref="Duration"/> seconds, a burst).</summary>
+    public bool Loop { get; set; } = true;
+
+    /// <summary>Seconds a non-looping system emits after each <see cref="Play"/>.</summary>
+    public float Duration { get; set; } = 1f;
+
     /// <summary>Whether it emits.</summary>
     public bool IsPlaying { get; private set; }
     /// <summary>Particles alive.</summary>
@@ -47,7 +53,11 @@ public sealed class ParticleSystem : Component
     internal ReadOnlySpan<Particle> Alive => particles.AsSpan(0, count);
 
     /// <summary>Starts emitting.</summary>
-    public void Play() => IsPlaying = true;
+    public void Play()
+    {
+        IsPlaying = true;
+        playedFor = 0f;
+    }
 
     /// <summary>Stops emitting; live particles finish their lives (or vanish with <paramref name="clear"/>).</summary>
     public void Stop(bool clear = false)
@@ -68,7 +78,7 @@ public sealed class ParticleSystem : Component
     /// <inheritdoc />
     protected override void Start()
     {
-        if (PlayOnAwake) IsPlaying = true;
+        if (PlayOnAwake) Play();
     }
 
     /// <inheritdoc />
@@ -91,6 +101,8 @@ public sealed class ParticleSystem : Component
             p.Velocity += gravity * dt;
             p.Position += p.Velocity * dt;
         }
+        if (IsPlaying && !Loop && (playedFor += dt) > Duration)
+            IsPlaying = false;
         if (!IsPlaying || EmissionRate <= 0) return;
         emitDebt += EmissionRate * dt;
         while (emitDebt >= 1f && count < MaxParticles)

@@ -8,6 +8,8 @@ using Scalo.Game.Player.Abilities;
 using Scalo.Game.Player.Core;
 using Scalo.Game.Player.Sync;
 
+using Scalo.Game.Shell.Cosmetics;
+
 namespace Scalo.Game.Player.Character;
 
 public partial class Controller
@@ -292,13 +294,23 @@ public partial class Controller
         if (len > 0.1f && watchAdSync is not null && watchAdSync.isWatchAd.Value)
             watchAdSync.SetIsWatchAd(false);
         bool board = hoverboardSync?.hoverboardEnabled.Value ?? false;
-        if (len > 0.1f && !isFalling && !board && !isClimbing)
+        bool sounds = !board && (skinManager ??= GetComponent<SkinManager>())?.GetCurrentModel() is not { StepSoundsEnabled: false };
+        if (len > 0.1f && !isFalling && sounds && !isClimbing)
         {
             stepTimer += dt;
             if (stepTimer > (isSprint ? 0.31f : 0.3875f))
             {
                 stepTimer = 0;
-                PlayStep();
+                PlayStep(stepClips);
+            }
+        }
+        else if (isClimbing && MathF.Abs(inputVector.Y) > 0.1f && sounds)
+        {
+            stepTimer += dt;
+            if (stepTimer > 0.25f)
+            {
+                stepTimer = 0;
+                PlayStep(climbClips);
             }
         }
         bool left = false;
@@ -312,11 +324,13 @@ public partial class Controller
         }
     }
 
-    private void PlayStep()
+    private SkinManager? skinManager;
+
+    private void PlayStep(Scalo.Engine.Audio.AudioClip[] clips)
     {
-        if (stepSource is null || stepClips.Length == 0)
+        if (stepSource is null || clips.Length == 0)
             return;
-        stepSource.Clip = stepClips[Random.Shared.Next(stepClips.Length)];
+        stepSource.Clip = clips[Random.Shared.Next(clips.Length)];
         stepSource.Play();
     }
 

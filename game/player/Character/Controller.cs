@@ -62,7 +62,10 @@ public partial class Controller : NetworkBehaviour
     /// <summary>Footstep clips.</summary>
     public Scalo.Engine.Audio.AudioClip[] stepClips = Array.Empty<Scalo.Engine.Audio.AudioClip>();
 
-    /// <summary>Steps, jump and landing sources.</summary>
+    /// <summary>Climbing clips.</summary>
+    public Scalo.Engine.Audio.AudioClip[] climbClips = Array.Empty<Scalo.Engine.Audio.AudioClip>();
+
+    /// <summary>Steps and climbing, jump and landing sources.</summary>
     public Scalo.Engine.Audio.AudioSource? stepSource, jumpSource, groudSource;
 
     /// <summary>The companion components.</summary>
@@ -178,6 +181,11 @@ public partial class Controller : NetworkBehaviour
         PeerID.Value = session.PeerId;
         Version.Value = session.ClientVersion;
         shadow?.SetActive(true);
+        // The own sounds follow the player's sound setting.
+        if (Scalo.Game.Shell.Settings.SoundManager.Mixer.FindMatchingGroups("Sounds") is [var sounds, ..])
+            foreach (var source in new[] { stepSource, jumpSource, groudSource, railSource })
+                if (source is not null)
+                    source.OutputMixerGroup ??= sounds;
         // Only the own copy ever moves as a body (sitting physics); other copies follow their transform. The mass
         // is a hundred physics steps' worth: a throw of 100 × the velocity for one step keeps that velocity.
         rigidbody ??= GetComponent<Rigidbody>() ?? GameObject.AddComponent(new Rigidbody { IsKinematic = true, AngularDrag = 2f, Mass = SittingMass });

@@ -2,6 +2,7 @@ using Scalo.Engine;
 using Scalo.Engine.Animation;
 using Scalo.Engine.Net;
 using Scalo.Game.Player.Core;
+using Scalo.Game.Shell.Cosmetics;
 
 namespace Scalo.Game.Player.Sync;
 
@@ -122,6 +123,10 @@ public sealed class AnimatorSync : NetworkBehaviour
     public void ApplyAnimation()
     {
         var s = animState.Value;
+        if (s == AnimationState.sprint)
+            skinManager?.SprintStart();
+        else if (s != AnimationState.fall)
+            skinManager?.SprintEnd();
         SetBools("IsFalling", s == AnimationState.fall);
         SetBools("IsClimbing", s is AnimationState.climbUp or AnimationState.climbDown or AnimationState.climbStop);
         SetBools("IsSitting", s == AnimationState.sit);
@@ -186,6 +191,9 @@ public sealed class AnimatorSync : NetworkBehaviour
         EmoteApplied?.Invoke(emote);
     }
 
+    /// <summary>The character's skin manager, told when a sprint starts and ends (its sprint visuals).</summary>
+    public SkinManager? skinManager;
+
     /// <summary>The player's hoverboard (the figure rides it in the rail stance).</summary>
     public HoverboardSync? hoverboardSync;
 
@@ -193,6 +201,7 @@ public sealed class AnimatorSync : NetworkBehaviour
     protected override void Start()
     {
         hoverboardSync ??= GetComponent<HoverboardSync>();
+        skinManager ??= GetComponent<SkinManager>();
         ApplyAnimation();
     }
 

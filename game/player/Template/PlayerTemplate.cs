@@ -80,6 +80,10 @@ public static class PlayerTemplate
         spark.GravityModifier = 1f;
         var grind = sparks.AddComponent<Scalo.Engine.Audio.AudioSource>();
         grind.Loop = true;
+        grind.Clip = PlayerSounds.Grind;
+        grind.Volume = 0.6f;
+        var respawn = Burst(host, root.Transform, "RespawnParticle", new Color(1f, 0.9f, 0.4f), 4f, -0.3f);
+        var death = Burst(host, root.Transform, "DeathParticle", new Color(0.85f, 0.85f, 0.9f), 3f, 0.6f);
 
         var banner = host.CreateObject("WatchAdBanner", root.Transform);
         banner.Transform.LocalPosition = new Vector3(0, 2.3f, 0);
@@ -102,6 +106,7 @@ public static class PlayerTemplate
         {
             animators = look.PoseAnimators,
             emoteCount = PlayerEmotes.Count,
+            skinManager = look.Skin,
             enableOnPlayEmote = [EmoteFlag(host, model.Transform, look.RightHands)],
         });
         var heartbeat = root.AddComponent<HeartBeatMutiplayer>();
@@ -123,6 +128,13 @@ public static class PlayerTemplate
             sittingCollider = sitting,
             railParticle = spark,
             railSource = grind,
+            respawnParticle = respawn,
+            deathParticle = death,
+            stepClips = PlayerSounds.Steps,
+            climbClips = PlayerSounds.Climbs,
+            stepSource = Sound(host, root.Transform, "StepSound", null, 0.7f),
+            jumpSource = Sound(host, root.Transform, "JumpSound", PlayerSounds.Jump, 0.6f),
+            groudSource = Sound(host, root.Transform, "LandingSound", PlayerSounds.Land, 0.8f),
             deathCameraPoint = deathPoint.Transform,
             shadow = shadow,
             spawnTransform = spawnTransform.Transform,
@@ -132,6 +144,34 @@ public static class PlayerTemplate
         AbilityKit.Build(host, new AbilityKit.Parts(root, abilities.Transform, model.Transform, leftHands.ToArray()));
         look.Skin.ballon = root.GetComponentInChildren<Ballon>(includeInactive: true);
         return root;
+    }
+
+    private static Scalo.Engine.Audio.AudioSource Sound(EngineHost host, Transform root, string name, Scalo.Engine.Audio.AudioClip? clip, float volume)
+    {
+        var source = host.CreateObject(name, root).AddComponent<Scalo.Engine.Audio.AudioSource>();
+        source.Clip = clip;
+        source.Volume = volume;
+        return source;
+    }
+
+    // A short puff round the body when played (respawn, a death without ragdoll).
+    private static ParticleSystem Burst(EngineHost host, Transform root, string name, Color color, float speed, float gravity)
+    {
+        var o = host.CreateObject(name, root);
+        o.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
+        return o.AddComponent(new ParticleSystem
+        {
+            PlayOnAwake = false,
+            Loop = false,
+            Duration = 0.25f,
+            EmissionRate = 160f,
+            StartColor = color,
+            StartSpeed = speed,
+            StartLifetime = 0.7f,
+            StartSize = 0.09f,
+            ConeAngle = 90f,
+            GravityModifier = gravity,
+        });
     }
 
     // The flag emote's flag in the shown figure's right hand (the pole runs along the arm past the fist), hidden
