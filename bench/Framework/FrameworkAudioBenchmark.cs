@@ -54,8 +54,15 @@ public sealed class FrameworkAudioBenchmark : IPlainBenchmark
         for (int i = 0; i < Batch; i++)
             engine[i] = holder.AddComponent<AudioSource>();
 
-        // Warm-up: fills the FX pool with one batch's sources.
+        // Warm-up: fills the FX pool with one batch's sources, then runs both paths for two seconds so the JIT's
+        // background tier-up (slow on a loaded machine) has compiled them: the rounds time steady-state code.
         RunFramework(bed, Batch);
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 2)
+        {
+            RunEngine(bed, engine, clip, plays);
+            RunFramework(bed, plays);
+        }
         int warmSources = AudioControllerBase.GetGroup(0).src_parent.GetComponents<AudioSource>().Count;
         double bestFramework = double.MaxValue, bestEngine = double.MaxValue;
         for (int r = 0; r < rounds; r++)
@@ -68,7 +75,8 @@ public sealed class FrameworkAudioBenchmark : IPlainBenchmark
         Console.WriteLine($"engine source   {bestEngine * 1e9 / plays:N0} ns per play");
         Console.WriteLine($"controller      {bestFramework * 1e9 / plays:N0} ns per play (Play(name).Start())");
         Console.WriteLine($"ratio           {bestFramework / bestEngine:N2}× per play");
-        Console.WriteLine($"FX sources      {warmSources} after warm-up, {sources} after {rounds * plays:N0} plays");
+        Console.WriteLine($"FX sources      {warmSources} after warm-up, {sources} after {rounds * plays:N0} more plays");
+        Console.WriteLine($"allocated       {AllocatedPerPlay(bed, plays):N0} bytes per controller play");
     }
 
     // Only the plays are timed; between batches the clips run out on the clock so the pool frees up.
@@ -84,6 +92,20 @@ public sealed class FrameworkAudioBenchmark : IPlainBenchmark
             bed.Step(4, 0.02);
         }
         return clock.Elapsed.TotalSeconds;
+    }
+
+    private static double AllocatedPerPlay(EngineTestBed bed, int plays)
+    {
+        long bytes = 0;
+        for (int done = 0; done < plays; done += Batch)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < Batch; i++)
+                AudioControllerBase.Play("shot").Start();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            bed.Step(4, 0.02);
+        }
+        return bytes / (double)plays;
     }
 
     private static double RunEngine(EngineTestBed bed, AudioSource[] sources, AudioClip clip, int plays)

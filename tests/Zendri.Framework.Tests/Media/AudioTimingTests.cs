@@ -137,6 +137,42 @@ public sealed class AudioTimingTests
     }
 
     [Fact]
+    public void One_shots_complete_in_their_own_frames_and_a_stopped_one_never_does()
+    {
+        using var bed = new AudioBed();
+        var done = new List<string>();
+        void Note(string what) => done.Add($"{what}@{Math.Round(bed.Host.Time.Time, 3)}");
+
+        var a = AudioControllerBase.Play("a");
+        // Its completion plays b at once, likely on the source a just gave back: that one completes too.
+        a.complete_action = () =>
+        {
+            Note("a");
+            var again = AudioControllerBase.Play("b");
+            again.complete_action = () => Note("b again");
+            again.Start();
+        };
+        var aSound = a.Start();
+        bool aEmptyWhenStopped = false;
+        aSound.OnStop(() => aEmptyWhenStopped = aSound.stream is null && !aSound.IsPlaying());
+        var cut = AudioControllerBase.Play("long");
+        cut.complete_action = () => Note("long");
+        cut.stop_action = () => Note("long stopped");
+        var cutSound = cut.Start();
+        bed.Step(2);
+        var b = AudioControllerBase.Play("b");
+        b.complete_action = () => Note("b");
+        b.Start();
+        bed.Step(3);
+        cutSound.stream!.Stop();
+        bed.Step(40);
+
+        Assert.Equal(["long stopped@0.1", "b@0.24", "a@0.3", "b again@0.5"], done);
+        Assert.True(aEmptyWhenStopped);
+        Assert.False(cutSound.IsPlaying());
+    }
+
+    [Fact]
     public void The_full_length_of_a_request_counts_pauses_clips_at_their_pitch_and_a_frame_each()
     {
         using var bed = new AudioBed();

@@ -84,9 +84,10 @@ public static class AudioControllerBase
     public static void OnLoadProgress(float p) => S.valid_play = p > 0.5f;
 
     /// <summary>Whether sounds may start now (refusal ends once the scene loader is no longer loading).</summary>
-    public static bool IsValidPlay()
+    public static bool IsValidPlay() => IsValidPlay(S);
+
+    private static bool IsValidPlay(State s)
     {
-        var s = S;
         if (!s.valid_play && !(s.isLoadingLevel?.Invoke() ?? false))
             s.valid_play = true;
         return s.valid_play;
@@ -98,20 +99,15 @@ public static class AudioControllerBase
     /// </summary>
     public static AudioHandler Play(params string[]? sound)
     {
-        _ = S;
-        var handler = new AudioHandler();
         if (sound is null || sound.Length == 0)
         {
+            _ = S;
             ZendriDebugExtensions.Error(ZendriDebug.Audio, "ArgumentNull - Audio clip names can not be empty!");
-            return handler;
+            return new AudioHandler();
         }
         if (sound.Length == 1)
-        {
-            var clip = LocalizationManager.GetSound(sound[0]);
-            if (clip is not null)
-                handler.audio_clips = [clip];
-            return handler;
-        }
+            return Play(sound[0]);
+        var handler = new AudioHandler { state = S };
         var clips = new List<AudioClip?>(sound.Length);
         var intervals = new List<float>(sound.Length);
         float pending = 0f;
@@ -142,6 +138,25 @@ public static class AudioControllerBase
         return handler;
     }
 
+    /// <summary>A request for the one clip named <paramref name="sound"/> (the same as a one-name array, without making one).</summary>
+    public static AudioHandler Play(string? sound)
+    {
+        var handler = new AudioHandler { state = S };
+        if (sound is null)
+        {
+            ZendriDebugExtensions.Error(ZendriDebug.Audio, "ArgumentNull - Audio clip names can not be empty!");
+            return handler;
+        }
+        var clip = LocalizationManager.GetSound(sound);
+        if (clip is not null)
+            handler.audio_clips = [clip];
+        return handler;
+    }
+
+    // The state of the host the request was made on (one look-up per play, not four); a request made with
+    // new AudioHandler() looks the current host's up.
+    private static State StateFor(AudioHandler h) => h.state is State { groups: not null } s ? s : S;
+
     internal static PlayingSound StartRequest(AudioHandler h, AudioSource? source)
     {
         if (h.audio_clips is null || h.audio_clips.Length == 0)
@@ -152,13 +167,14 @@ public static class AudioControllerBase
                 NextFrameCall.Add(st);
             return PlayingSound.Empty;
         }
-        if (!IsValidPlay())
+        var state = StateFor(h);
+        if (!IsValidPlay(state))
         {
             if (h.stop_action is { } st)
                 DelayedCallHandler.DelayedCallScaled(st, 1f, undestroyable: false);
             return PlayingSound.Empty;
         }
-        var all = groups;
+        var all = state.groups!;
         if ((uint)h.stream_group_id >= (uint)all.Length)
         {
             ZendriDebugExtensions.Error(ZendriDebug.Audio, "Audio group " + h.stream_group_id + " does not exist.");

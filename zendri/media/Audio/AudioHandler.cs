@@ -57,6 +57,9 @@ public sealed class AudioHandler
 
     internal bool started;
 
+    // The controller's state of the host the request was made on, so starting it looks nothing up again.
+    internal object? state;
+
     /// <summary>Plays through the listener pause; refused after start.</summary>
     public AudioHandler IgnorePause(bool ignore)
     {

@@ -44,7 +44,11 @@ public sealed class AudioStream
     /// <summary>The running sequence, or null.</summary>
     public AudioSequenceStream? sequence_playing;
 
-    /// <summary>The task that follows a single clip to its end, or null.</summary>
+    /// <summary>
+    /// While a single clip is followed to its end: the host's end monitor, the one routine that follows every such
+    /// stream; otherwise null. Stop following with <see cref="KillSoundStopMonitor"/> (stopping the routine itself
+    /// would stop it for every stream).
+    /// </summary>
     public Routine? sound_stop_monitor;
 
     /// <summary>The running fade, or null.</summary>
@@ -190,55 +194,30 @@ public sealed class AudioStream
     /// <summary>Whether its source sits on <paramref name="holder"/>.</summary>
     public bool IsAttachedTo(object? holder) => src is { } s && holder is GameObject g && ReferenceEquals(s.GameObject, g);
 
-    /// <summary>Follows a single clip to its end, then completes (at most one monitor).</summary>
+    /// <summary>Follows a single clip to its end, then completes (followed once, however often it is asked).</summary>
     public void StartSoundStopMonitor()
     {
-        if (sound_stop_monitor is { IsRunning: true })
+        if (sound_stop_monitor is { IsRunning: true } && watchingEnd)
             return;
-        monitor ??= new StopMonitor(this);
-        monitor.Reset();
-        sound_stop_monitor = CoroutineHandler.Start(monitor);
+        endWait ??= new WaitForEndAudio(this);
+        sound_stop_monitor = AudioEndMonitor.Watch(this, src?.Host ?? ZendriHost.Current);
     }
 
-    private StopMonitor? monitor;
-
-    // Waits for the clip's end, then completes; one per stream, reused by every play of its source.
-    private sealed class StopMonitor : IEnumerator
-    {
-        private readonly AudioStream stream;
-        private readonly WaitForEndAudio wait;
-        private bool waited;
-
-        public StopMonitor(AudioStream stream)
-        {
-            this.stream = stream;
-            wait = new WaitForEndAudio(stream);
-        }
-
-        public object? Current => waited ? wait : null;
-
-        public bool MoveNext()
-        {
-            if (!waited)
-            {
-                waited = true;
-                return true;
-            }
-            stream.sound_stop_monitor = null;
-            stream.CompleteStream();
-            return false;
-        }
-
-        public void Reset() => waited = false;
-    }
-
-    /// <summary>Cancels the end monitor.</summary>
+    /// <summary>Stops following the clip's end.</summary>
     public void KillSoundStopMonitor()
     {
-        var m = sound_stop_monitor;
         sound_stop_monitor = null;
-        m?.Stop();
+        watchingEnd = false;
     }
+
+    // Kept by the host's end monitor: whether the end is followed, from which frame, and whether the monitor's
+    // list holds this stream (it drops streams no longer followed after each pass).
+    internal bool watchingEnd, inEndList;
+    internal long watchFrom;
+    internal WaitForEndAudio? endWait;
+
+    // The handles given out for the current sound; they empty when it stops.
+    internal readonly List<PlayingSound> handles = new();
 
     /// <summary>Moves the volume to <paramref name="target"/> over <paramref name="duration"/> seconds, then calls <paramref name="callback"/>.</summary>
     public void SetSmoothVolume(float duration, float target, Action? callback)
@@ -312,6 +291,10 @@ public sealed class AudioStream
         else
             ZendriDebugExtensions.Error(ZendriDebug.Audio, "AudioStream.Stop was called without a sound source.");
         OnComplete = null;
+        // The handles empty before the stop listeners run, so a listener sees its sound gone.
+        for (int i = 0; i < handles.Count; i++)
+            handles[i].Dispose();
+        handles.Clear();
         OnStop?.InvokeAndClear();
     }
 
@@ -340,7 +323,7 @@ public sealed class AudioStream
     /// <summary>A line about this stream when the settings asset turns audio diagnostics on.</summary>
     public void LogClip(string msg, bool error = false)
     {
-        if (!ZendriSettings.settings.audio_controller_debug)
+        if (!(src is { } source ? ZendriSettings.Init(source.Host) : ZendriSettings.settings).audio_controller_debug)
             return;
         var text = "Audio: " + (src is { } s ? s.Name : "source is missing") + " [" + GetClipName() + "] " + msg;
         if (error)

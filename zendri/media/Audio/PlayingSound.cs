@@ -27,7 +27,7 @@ public sealed class PlayingSound : IWaitInstruction, IDisposable
         if (playing is not { playing: true })
             return;
         stream = playing;
-        playing.OnStop += Dispose;
+        playing.handles.Add(this);
     }
 
     private bool Check(out AudioStream s)
