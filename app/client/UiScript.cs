@@ -1,8 +1,12 @@
 using System.Globalization;
+using System.Numerics;
+using System.Text;
 using Scalo.Engine;
 using Scalo.Engine.InputDevices;
 using Scalo.Engine.Rendering;
 using Scalo.Engine.UI;
+using Scalo.Game.Levels.Building;
+using Scalo.Game.Player.Character;
 
 namespace Scalo.App.Client;
 
@@ -12,9 +16,12 @@ namespace Scalo.App.Client;
 /// contains the text), <c>click Node</c>, <c>key KeyName</c> (a tap), <c>press KeyName</c> and <c>release KeyName</c>
 /// (held between them: walking takes <c>press W</c>, <c>sleep 1</c>, <c>release W</c>), <c>type text</c>, <c>shot file.png</c>, <c>tree file</c>
 /// (the drawn UI tree), <c>sleep seconds</c> (real time), <c>waitfile path</c> (a file appears: a test tells the
-/// script that something outside the client happened), <c>quit</c>. A wait gives up after
-/// <see cref="WaitLimitSeconds"/> s of real time and the client ends with <see cref="FailedExitCode"/>. Blank lines
-/// and lines starting with '#' are skipped. Each step is logged.
+/// script that something outside the client happened), <c>players</c> (logs every player character: net id, local or
+/// remote, position, checkpoint), <c>teleport point</c> (the local character to a point of the loaded level's file),
+/// <c>quit</c>. A wait gives up after <see cref="WaitLimitSeconds"/> s of real time and the client ends with
+/// <see cref="FailedExitCode"/>. Blank lines and lines starting with '#' are skipped. Each step is logged. Once its
+/// steps have run the script follows its file: whole lines appended later run too, so a test can drive the client
+/// step by step.
 /// </summary>
 public sealed class UiScript : Component
 {
@@ -33,6 +40,11 @@ public sealed class UiScript : Component
     private int next;
     private double waitStarted = -1;
     private double sleepUntil = -1;
+    private string path = "";
+    private int linesRead;
+    private long lengthRead;
+    private double nextFollow;
+    private bool quitting;
 
     /// <summary>Starts the script of <paramref name="args"/>, when one is named; once per host.</summary>
     public static void StartFrom(EngineHost host, string[] args)
@@ -40,24 +52,43 @@ public sealed class UiScript : Component
         int at = Array.IndexOf(args, Switch);
         if (at < 0 || at + 1 >= args.Length || host.FindObjectOfType<UiScript>() is not null)
             return;
-        string path = args[at + 1];
         var go = new GameObject("UI script");
         host.Scenes.MakePersistent(go);
         var script = go.AddComponent<UiScript>();
+        script.path = args[at + 1];
+        if (script.ReadNewSteps())
+            host.Log.Info("UI script: " + script.steps.Count + " steps from " + script.path);
+        else
+            host.Application.Quit(FailedExitCode);
+    }
+
+    // Takes the lines beyond those read so far (after the first read only whole ones: a line being appended waits
+    // for its end); false when the file cannot be read.
+    private bool ReadNewSteps()
+    {
         try
         {
-            foreach (var line in File.ReadAllLines(path))
+            var bytes = File.ReadAllBytes(path);
+            bool first = lengthRead == 0 && linesRead == 0;
+            lengthRead = bytes.Length;
+            string text = Encoding.UTF8.GetString(bytes);
+            int end = first && !text.EndsWith('\n') ? text.Length : text.LastIndexOf('\n');
+            if (end < 0)
+                return true;
+            var lines = text[..end].Split('\n');
+            for (int i = linesRead; i < lines.Length; i++)
             {
-                var step = line.Trim();
+                var step = lines[i].Trim();
                 if (step.Length > 0 && !step.StartsWith('#'))
-                    script.steps.Add(step);
+                    steps.Add(step);
             }
-            host.Log.Info("UI script: " + script.steps.Count + " steps from " + path);
+            linesRead = Math.Max(linesRead, lines.Length);
+            return true;
         }
         catch (IOException e)
         {
-            host.Log.Error("UI script: cannot read " + path + ": " + e.Message);
-            host.Application.Quit(FailedExitCode);
+            Host.Log.Error("UI script: cannot read " + path + ": " + e.Message);
+            return false;
         }
     }
 
@@ -66,7 +97,10 @@ public sealed class UiScript : Component
     {
         // A step per frame at most, so the frame after a click has drawn and placed what the click changed.
         if (next >= steps.Count)
+        {
+            Follow();
             return;
+        }
         string step = steps[next];
         int space = step.IndexOf(' ');
         string verb = space < 0 ? step : step[..space];
@@ -143,12 +177,65 @@ public sealed class UiScript : Component
                     return false;
                 sleepUntil = -1;
                 return true;
+            case "players":
+                Host.Log.Info("UI script: players " + DescribePlayers());
+                return true;
+            case "teleport":
+            {
+                if (Controller.Instance is not { Initialized: true } me)
+                    return false;
+                LevelObjectData point;
+                try
+                {
+                    point = LevelContent.Load(Host.Scenes.ActiveSceneName).Get(rest);
+                }
+                catch (LevelFormatException e)
+                {
+                    throw new InvalidOperationException(e.Message, e);
+                }
+                me.Teleport(point.WorldPosition + Vector3.UnitY * 0.1f, false);
+                me.SetDirection(point.WorldForward);
+                return true;
+            }
             case "quit":
+                quitting = true;
                 Host.Application.Quit(0);
                 return true;
             default:
                 throw new FormatException("unknown step '" + verb + "'");
         }
+    }
+
+    // Every player character as "#id local|remote x y z cp n", ';'-separated, in creation order.
+    private static string DescribePlayers()
+    {
+        var text = new StringBuilder();
+        foreach (var c in Controller.Players)
+        {
+            if (text.Length > 0)
+                text.Append("; ");
+            var p = c.Transform.Position;
+            text.Append(CultureInfo.InvariantCulture, $"#{c.NetId} {(c == Controller.Instance ? "local" : "remote")} {p.X:0.00} {p.Y:0.00} {p.Z:0.00} cp {c.CheckpointIndex.Value}");
+        }
+        return text.ToString();
+    }
+
+    // Picks up lines appended to the file, a few times a second.
+    private void Follow()
+    {
+        if (quitting || path.Length == 0 || Host.Time.RealtimeSinceStartup < nextFollow)
+            return;
+        nextFollow = Host.Time.RealtimeSinceStartup + 0.1;
+        try
+        {
+            if (new FileInfo(path).Length == lengthRead)
+                return;
+        }
+        catch (IOException)
+        {
+            return;
+        }
+        ReadNewSteps();
     }
 
     // Only nodes that draw and can be seen count: a hidden view's nodes are not there for a user.
@@ -164,6 +251,7 @@ public sealed class UiScript : Component
     {
         Host.Log.Error("UI script: " + step + ": " + why);
         next = steps.Count;
+        quitting = true;
         Host.Application.Quit(FailedExitCode);
     }
 }

@@ -107,8 +107,21 @@ public sealed class PlayerConnector : Component, IPlayerHud, IMoveJoystick
     /// <inheritdoc />
     IMoveJoystick IPlayerHud.TouchMoveJoystick => this;
 
-    /// <inheritdoc />
-    public Vector2 Direction => joystick is { } stick ? stick.Direction : Vector2.Zero;
+    /// <summary>The on-screen stick's direction while it is dragged, else the keys' (W, A, S, D and the arrows).</summary>
+    public Vector2 Direction
+    {
+        get
+        {
+            if (joystick is { } stick && stick.Direction != Vector2.Zero)
+                return stick.Direction;
+            var input = InputSystem.For(Host);
+            float x = (input.GetKey(KeyCode.D) || input.GetKey(KeyCode.RightArrow) ? 1 : 0) - (input.GetKey(KeyCode.A) || input.GetKey(KeyCode.LeftArrow) ? 1 : 0);
+            float y = (input.GetKey(KeyCode.W) || input.GetKey(KeyCode.UpArrow) ? 1 : 0) - (input.GetKey(KeyCode.S) || input.GetKey(KeyCode.DownArrow) ? 1 : 0);
+            var keys = new Vector2(x, y);
+            // Two keys at once walk no faster than one.
+            return keys.LengthSquared() > 1f ? Vector2.Normalize(keys) : keys;
+        }
+    }
 
     private Controller? bound;
     private bool jumpKey, sprintKey;

@@ -15,6 +15,29 @@ public class PlayerConnectorTests
         public void ExitPlayer() => Exits++;
     }
 
+    [Theory]
+    [InlineData(new[] { KeyCode.W }, 0f, 1f)]
+    [InlineData(new[] { KeyCode.LeftArrow }, -1f, 0f)]
+    [InlineData(new[] { KeyCode.S, KeyCode.D }, 0.7071f, -0.7071f)] // a diagonal walks no faster than one key
+    [InlineData(new[] { KeyCode.A, KeyCode.D }, 0f, 0f)]
+    public void Held_keys_steer_the_player_like_the_stick(KeyCode[] keys, float x, float y)
+    {
+        using var bed = new ShellBed();
+        var hud = HudScene.Build(bed.Host);
+        bed.Step();
+        Assert.Equal(System.Numerics.Vector2.Zero, hud.Direction);
+        var script = Scalo.Engine.InputDevices.InputSystem.For(bed.Host).Script;
+        foreach (var key in keys)
+            script.Press(key);
+        bed.Step(2);
+        Assert.Equal(x, hud.Direction.X, 3);
+        Assert.Equal(y, hud.Direction.Y, 3);
+        foreach (var key in keys)
+            script.Release(key);
+        bed.Step(2);
+        Assert.Equal(System.Numerics.Vector2.Zero, hud.Direction);
+    }
+
     [Fact]
     public void Context_buttons_show_and_hide_and_the_shot_handler_is_replaced()
     {
