@@ -62,7 +62,8 @@ public sealed class OkDialogBoxView : PopupView
         var box = UiBuilder.Panel("OkDialogBox", shade.RectTransform, Color.FromBytes(246, 241, 228));
         box.RectTransform.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 260), new Vector2(0.5f, 0.5f));
         var text = UiBuilder.Label("OkDialogText", box.RectTransform, "", 24);
-        text.RectTransform.Stretch(20, 20, 20, 80);
+        // The text stands above the OK button (Stretch takes left, bottom, right, top).
+        text.RectTransform.Stretch(20, 80, 20, 20);
         text.Color = Color.FromBytes(44, 52, 70);
         var view = shade.GameObject.AddComponent<OkDialogBoxView>();
         var ok = UiBuilder.Button("OkDialogButton", box.RectTransform, "OK", view.Ok, Color.FromBytes(242, 193, 78));
