@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Corvenet.Core;
 using Scalo.Engine;
+using Scalo.Engine.InputDevices;
 using Scalo.Game.Player.Abilities;
 using Scalo.Game.Player.Abilities.Portal;
 using Scalo.Game.Player.Character;
@@ -21,7 +22,13 @@ namespace Scalo.App.Client;
 /// Lines: "nick NAME", "waitplayers N", "wait SECONDS", "chat TEXT", "rawchat NICK|TEXT", "flood N",
 /// "grant ID SECONDS", "goto X Y Z" (the feet there at once), "gunshot BLUE DX DY DZ PX PY PZ NX NY NZ TIME" (through the gun: played here and sent),
 /// "rawshot COUNT BLUE DX DY DZ PX PY PZ NX NY NZ TIME" (the command COUNT times in one frame; "NaN" allowed),
-/// "portals" (logs where every gun's portals are), "#" comments.
+/// "portals" (logs where every gun's portals are), "hold KEY" / "release KEY" (the scripted keyboard the HUD reads:
+/// W, A, S, D, Space, LeftShift...), "settle" (until the own character stands still on the ground), "report" (logs
+/// the own position), "waitseen NAME TRIGGER" (until this client played that trigger on NAME's copy),
+/// "waitstill NAME" (until NAME's copy has stood still for half a second; logs where), "dress MODEL BOARD ITEM"
+/// (the model, the hoverboard out with that board and the held item, through the player's own calls),
+/// "describe NAME" (logs what this client shows of NAME), "#" comments. Waits for a condition give up after 30 s.
+/// It also logs every animation trigger a copy plays here.
 /// </remarks>
 public sealed class RoomBotScript : Component
 {
@@ -30,10 +37,21 @@ public sealed class RoomBotScript : Component
 
     private readonly Queue<string> lines = new();
     private readonly HashSet<PortalGunAbillity> watched = new();
+    private readonly HashSet<AnimatorSync> listened = new();
+    private readonly HashSet<string> seen = new();
     private Controller? player;
     private double resumeAt;
     private int waitPlayers;
     private bool hooked;
+    // A wait for a condition: what ends it, what it does then (true: it held; false: it gave up) and its deadline.
+    private Func<double, bool>? until;
+    private Action<bool>? then;
+    private double untilDeadline;
+    private Vector3 lastSeenAt;
+    private double stillSince;
+
+    /// <summary>Seconds a wait for a condition may take.</summary>
+    public const double ConditionSeconds = 30;
 
     /// <inheritdoc />
     protected override void Start()
@@ -62,8 +80,19 @@ public sealed class RoomBotScript : Component
             chat.LineAdded += l => Host.Log.Info("Chat line: " + l);
         }
         WatchGuns();
+        WatchTriggers();
         double now = Host.Time.UnscaledTime;
-        while (lines.Count > 0)
+        if (until is not null)
+        {
+            bool held = until(now);
+            if (!held && now < untilDeadline)
+                return;
+            var done = then;
+            until = null;
+            then = null;
+            done?.Invoke(held);
+        }
+        while (lines.Count > 0 && until is null)
         {
             if (now < resumeAt || Controller.Players.Count < waitPlayers)
                 return;
@@ -130,11 +159,98 @@ public sealed class RoomBotScript : Component
                     if (Gun(c) is { } gun)
                         Host.Log.Info($"Portals of {Label(c)}: blue {Where(gun.blueportal)} orange {Where(gun.orangeportal)}");
                 break;
+            case "hold":
+                InputSystem.For(Host).Script.Press(Enum.Parse<KeyCode>(rest, ignoreCase: true));
+                break;
+            case "release":
+                InputSystem.For(Host).Script.Release(Enum.Parse<KeyCode>(rest, ignoreCase: true));
+                break;
+            case "settle":
+                Wait(now, t => p.isGrounded && !p.isFalling && StillFor(p, t), held => Host.Log.Info(held ? "Settled" : "Never settled"));
+                break;
+            case "report":
+                Host.Log.Info($"Position of {Label(p)}: {Format(p.Transform.Position)}");
+                break;
+            case "waitseen":
+                int cut = rest.LastIndexOf(' ');
+                string who = rest[..cut], trigger = rest[(cut + 1)..];
+                Wait(now, _ => seen.Contains(who + ":" + trigger), held => Host.Log.Info(held ? $"Saw {who} {trigger}" : $"Never saw {who} {trigger}"));
+                break;
+            case "waitstill":
+                Wait(now, t => Find(rest) is { } still && StillFor(still, t),
+                    held => Host.Log.Info(held && Find(rest) is { } c ? $"Copy of {rest} at {Format(c.Transform.Position)}" : $"Copy of {rest} never settled"));
+                break;
+            case "dress":
+                var d = Numbers(rest);
+                p.GetComponent<SkinSync>()!.SelectModel((int)d[0]);
+                p.hoverboardSync!.SetHoverboardState(true);
+                p.hoverboardSync.SetHoverboardID((int)d[1]);
+                p.GetComponent<ItemSync>()!.SetHandID((int)d[2]);
+                Host.Log.Info("Dressed");
+                break;
+            case "describe":
+                Host.Log.Info(Find(rest) is { } o ? $"Copy of {rest}: {Describe(o)}" : $"No copy of {rest}");
+                break;
             default:
                 Host.Log.Error("Unknown bot line: " + line);
                 break;
         }
     }
+
+    private void Wait(double now, Func<double, bool> condition, Action<bool> done)
+    {
+        until = condition;
+        then = done;
+        untilDeadline = now + ConditionSeconds;
+        lastSeenAt = new Vector3(float.NaN);
+        stillSince = now;
+    }
+
+    // Whether the character has moved less than a centimetre over the last half second (the clock runs on).
+    private bool StillFor(Controller c, double now)
+    {
+        var at = c.Transform.Position;
+        if (!(Vector3.Distance(at, lastSeenAt) < 0.01f))
+        {
+            lastSeenAt = at;
+            stillSince = now;
+        }
+        return now - stillSince >= 0.5;
+    }
+
+    private static Controller? Find(string name)
+    {
+        foreach (var c in Controller.Players)
+            if (Label(c) == name)
+                return c;
+        return null;
+    }
+
+    private static string Describe(Controller c)
+    {
+        var skin = c.GetComponent<SkinSync>()!;
+        var board = c.hoverboardSync!;
+        var item = c.GetComponent<ItemSync>()!;
+        int shown = Array.FindIndex(skin.models, m => m.ActiveSelf);
+        return $"nick {Label(c)} model {skin.selectedModelID.Value} shown {shown} board {(board.hoverboardObject!.ActiveSelf ? "out" : "away")} {board.hoverboardID.Value} item {item.itemID.Value}";
+    }
+
+    private void WatchTriggers()
+    {
+        foreach (var c in Controller.Players)
+        {
+            if (c.animatorSync is not { } sync || !listened.Add(sync))
+                continue;
+            var owner = c;
+            sync.TriggerApplied += t =>
+            {
+                seen.Add(Label(owner) + ":" + t);
+                Host.Log.Info($"Trigger seen from {Label(owner)}: {t}");
+            };
+        }
+    }
+
+    private static string Format(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"{v.X:0.###} {v.Y:0.###} {v.Z:0.###}");
 
     private void WatchGuns()
     {
