@@ -17,9 +17,10 @@ namespace Scalo.App.Client;
 /// record and the task list like a device. The runner waits for a second player, steers into each flag from a
 /// few steps before it (the points read from the level file), dies once in the kill pit and once falls into the
 /// soft pit after flag 1, and takes the exit; the watcher logs every checkpoint and death of the other player and
-/// ends when that player leaves. Every step is logged for the test to read.
+/// ends when that player leaves; "rewards" and "rewards-again" play the pickups and a chest, and check them after a
+/// restart. Every step is logged for the test to read.
 /// </summary>
-public sealed class CourseBot : Component, IPlayerHud, IMoveJoystick
+public sealed partial class CourseBot : Component, IPlayerHud, IMoveJoystick
 {
     /// <summary>The switch naming the bot's part.</summary>
     public const string Switch = "-courseBot";
@@ -31,6 +32,7 @@ public sealed class CourseBot : Component, IPlayerHud, IMoveJoystick
     private Controller? me;
     private string part = "";
     private float stepTime;
+    private int stepNumber;
     private bool sawOther;
     private readonly Dictionary<Controller, int> seen = new();
 
@@ -50,6 +52,12 @@ public sealed class CourseBot : Component, IPlayerHud, IMoveJoystick
     protected override void Start()
     {
         part = Cvn.Args.AsString(Switch, "");
+        if (part is RewardsPart or AgainPart)
+        {
+            // The client's ad wrapper, as the bootstrap scene makes it, over ads that are always watched.
+            Scalo.Game.Shell.Ads.AdManager.Bridge = new WatchedAds();
+            Scalo.Game.Shell.Ads.AdManager.Ensure();
+        }
         Host.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
@@ -87,6 +95,8 @@ public sealed class CourseBot : Component, IPlayerHud, IMoveJoystick
             Host.Log.Info("Bot plays the Course as " + part);
             if (part == "run")
                 Plan();
+            else if (part is RewardsPart or AgainPart)
+                PlanRewards();
         }
         if (part == "watch")
             Watch();
@@ -138,6 +148,7 @@ public sealed class CourseBot : Component, IPlayerHud, IMoveJoystick
         {
             steps.Dequeue();
             stepTime = 0;
+            stepNumber++;
             Direction = Vector2.Zero;
         }
     }

@@ -10,25 +10,9 @@ public sealed class CourseRoomProcessTests
     [Fact]
     public async Task A_bot_runs_the_course_dies_and_respawns_and_leaves_by_the_exit_while_the_other_sees_each_flag()
     {
-        using var folder = new TempFolder("scalo-course");
-        var env = new Dictionary<string, string> { ["cvnPermissionKey"] = "course-test-" + Guid.NewGuid().ToString("N") };
-        int port = LoopbackPort.Free();
-        using var master = ScaloProcess.StartMaster(folder.Path, port, folder.File("master"), environment: env);
-        await master.WaitListeningAsync(port, Wait);
-        string name = "Course-" + Guid.NewGuid().ToString("N")[..6];
-        using var room = ScaloProcess.Start(folder.Path,
-        [
-            "-scene", "RoomScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(),
-            "-cvnRoomPort", LoopbackPort.Free().ToString(), "-dataPath", folder.File("room"),
-            "-cvnRoomName", name, "-cvnRoomOnlineScene", "Course",
-        ], environment: env);
-        Assert.True(room.WaitForLine("Room registered successfully", Wait), room.Output);
-
-        ScaloProcess Bot(string label, string part) => ScaloProcess.Start(folder.Path,
-        [
-            "-scene", "RoomClientScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(),
-            "-dataPath", folder.File(label), "-joinGame", name, "-courseBot", part,
-        ]);
+        using var stack = await CourseStack.StartAsync("scalo-course");
+        var room = stack.Room;
+        ScaloProcess Bot(string label, string part) => stack.Bot(label, part);
         using var watcher = Bot("watcher", "watch");
         Assert.True(watcher.WaitForLine("Bot plays the Course as watch", Wait), watcher.Output + "\n" + room.Output);
         using var runner = Bot("runner", "run");

@@ -111,6 +111,33 @@ public sealed class SeatTests
         Assert.True(p.isGrounded);
     }
 
+    private sealed class EnterCount : Component, ITriggerListener
+    {
+        public int Enters;
+        public List<string> Who = new();
+
+        public void OnTriggerEnter(Collider other) { Enters++; Who.Add(other.Name + ":" + other.GetType().Name); }
+    }
+
+    [Fact]
+    public void A_teleport_in_free_sitting_leaves_the_capsule_off_so_a_trigger_is_entered_once()
+    {
+        using var rig = new PlayerRig();
+        rig.Settle();
+        var p = rig.Local();
+        var zone = rig.Bed.Clients[0].Host.CreateObject("Zone");
+        zone.Transform.Position = new Vector3(0, 1.5f, 20);
+        zone.Transform.LocalScale = new Vector3(3, 2, 3);
+        zone.AddComponent<BoxCollider>().IsTrigger = true;
+        var count = zone.AddComponent<EnterCount>();
+        p.TriggerSitting();
+        p.Teleport(new Vector3(0, -0.5f, 20), false);
+        rig.Bed.Step(3);
+        Assert.True(p.isSitting);
+        Assert.False(p.characterController!.Enabled);
+        Assert.True(count.Enters == 1, string.Join(",", count.Who));
+    }
+
     [Fact]
     public void Other_copies_ignore_sitting()
     {

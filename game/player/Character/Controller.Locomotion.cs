@@ -99,6 +99,9 @@ public partial class Controller
     public void Teleport(Vector3 pos, bool sittingAllow)
     {
         lastGroundedPoint = pos;
+        // The capsule is off while placed and back as it was: in sitting physics it stays off, or capsule and ball
+        // would both stand in the world and meet every trigger twice.
+        bool capsuleOn = characterController is { Enabled: true };
         if (characterController is not null)
             characterController.Enabled = false;
         Transform.Position = pos + Vector3.UnitY;
@@ -106,7 +109,7 @@ public partial class Controller
         if (GetComponent<NetworkTransform>() is { HasAuthority: true } synced)
             synced.Teleport(Transform.Position);
         if (characterController is not null)
-            characterController.Enabled = true;
+            characterController.Enabled = capsuleOn;
     }
 
     /// <summary>One jump attempt (the HUD's tap button passes true).</summary>

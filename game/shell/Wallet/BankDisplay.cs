@@ -4,6 +4,7 @@ using Scalo.Engine;
 using Scalo.Engine.Rendering;
 using Scalo.Engine.UI;
 using Scalo.Game.Player.Character;
+using Scalo.Game.Player.Core;
 using Scalo.Game.Shell.Settings;
 using Scalo.Game.Shell.Texts;
 
@@ -74,7 +75,20 @@ public sealed class BankDisplay : Component
     public event Action? CardUsed;
 
     /// <inheritdoc />
-    protected override void Awake() => S.Instance = this;
+    protected override void Awake()
+    {
+        S.Instance = this;
+        // The character shows the delivery hint when it takes a quest ticket and hides it when it drops or delivers one.
+        PerHost<PlayerLevelBridge>.For(Host).ShowTicketHint = OpenTicketDiliveryUI;
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        var bridge = PerHost<PlayerLevelBridge>.For(Host);
+        if (bridge.ShowTicketHint == (Action<bool>)OpenTicketDiliveryUI)
+            bridge.ShowTicketHint = null;
+    }
 
     /// <inheritdoc />
     protected override void OnEnable() => BankManager.OnTicketUpdate += OnTicketUpdate;

@@ -140,6 +140,7 @@ public sealed class CardTests : IDisposable
         Assert.Same(item, Me.selectedItemTrigger);
         Assert.False(ticketObject.ActiveSelf);
         Assert.True(marker.ActiveSelf);
+        Assert.True(selector.ticketDeliverUI!.ActiveSelf);
         // A hidden ticket is not taken twice.
         item.OnTriggerEnter(me);
 
@@ -151,6 +152,7 @@ public sealed class CardTests : IDisposable
         home.OnTriggerEnter(me);
         Assert.Null(Me.selectedItemTrigger);
         Assert.False(marker.ActiveSelf);
+        Assert.False(selector.ticketDeliverUI!.ActiveSelf);
         Assert.True(selector.IsBlockExitTicketShot);
         Assert.Equal([("Get it", "Jetpack", "")], Cards());
         selector.CloseTicketsShop(false);
