@@ -49,7 +49,8 @@ public sealed partial class PlayerRoadTests
         // The first player, in a window: no room runs, so its tap has the spawner start one.
         using var runner = new ScriptedClient(folder, "runner", port, windowed: true);
         runner.Run("waittext Level_Course/LevelOnline 0 " + ShellTexts.Own("online", Languages.Language.English),
-            "shot " + WindowShots.PathOf("road-menu.png"), "click LevelPlay_Course", "wait FlagCount");
+            "shot " + WindowShots.PathOf("road-menu.png"), "click LevelPlay_Course", "wait RoomStartCancel", "shot " + WindowShots.PathOf("road-room-starting.png"),
+            "wait FlagCount");
         Assert.True(runner.Process.WaitForLine("UI script: wait FlagCount", Limit), runner.Process.Output + "\n" + spawner.Output);
         Assert.True(runner.Process.WaitForLine("Asking the master to start a room of Course", TimeSpan.Zero), runner.Process.Output);
         var started = RoomStarted().Match(spawner.Output);

@@ -1,3 +1,4 @@
+using System.Collections;
 using Corvenet.Bridges;
 using Corvenet.Core;
 using Corvenet.Rooms;
@@ -14,7 +15,8 @@ namespace Scalo.Game.Shell.Menu;
 /// the master for the games list again (another player may have started a room of the level meanwhile) and joins
 /// the level's room with a free seat, or has a spawner start one (the matchmaking behaviour shows its progress and
 /// keeps its time limit) and joins it once it is listed. A Cancel button stands under the progress the whole time;
-/// every failure shows its message, and closing it returns to the menu's tiles. Main thread.
+/// each look at the games list has <see cref="LevelSelector.JoinTimeout"/> s; every failure shows its message, and
+/// closing it returns to the menu's tiles. Main thread.
 /// </summary>
 public sealed class LevelRoomStart : Component
 {
@@ -23,6 +25,7 @@ public sealed class LevelRoomStart : Component
 
     private string scene = "";
     private bool spawning;
+    private int searches;
     private MatchmakingBehaviour? subscribed;
 
     /// <summary>The scene of the level whose room is looked for or started; "" when none is.</summary>
@@ -78,14 +81,18 @@ public sealed class LevelRoomStart : Component
         BackToMenu();
     }
 
-    // The level's room with a free seat in a fresh games list (none on a failed request), unless the wait ended meanwhile.
+    // The level's room with a free seat in a fresh games list (none on a failed request), unless the wait ended
+    // meanwhile; a list that does not come within the time limit ends the wait with the message.
     private void FindRoom(Action<GameInfoPacket?> then)
     {
         string wanted = scene;
+        int search = ++searches;
+        StartRoutine(SearchLimit(search));
         Cvn.Client.Matchmaker.FindGames(new CvnProperties(), games =>
         {
-            if (IsDestroyed || scene != wanted)
+            if (IsDestroyed || scene != wanted || search != searches)
                 return;
+            searches++;
             var rooms = new List<GameInfoPacket>();
             string fallback = LevelSelector.Instance?.defaultScene ?? "ROOM";
             foreach (var game in games)
@@ -96,6 +103,13 @@ public sealed class LevelRoomStart : Component
             }
             then(RoomRule.Choose(rooms, SearchServer.ClientVersion, out _));
         });
+    }
+
+    private IEnumerator SearchLimit(int search)
+    {
+        yield return new WaitForSeconds(LevelSelector.JoinTimeout);
+        if (search == searches && IsWaiting)
+            Fail("The games list did not come within " + LevelSelector.JoinTimeout + " s.");
     }
 
     private void Spawn()
@@ -156,6 +170,7 @@ public sealed class LevelRoomStart : Component
     private void Fail(string log)
     {
         Host.Log.Error(log);
+        searches++;
         Unsubscribe();
         cancelButton?.SetActive(false);
         Cvn.Events.Invoke(CvnEventKeys.hideLoadingInfo);
@@ -165,6 +180,7 @@ public sealed class LevelRoomStart : Component
     private void BackToMenu()
     {
         Unsubscribe();
+        searches++;
         scene = "";
         cancelButton?.SetActive(false);
         if (IsDestroyed)
