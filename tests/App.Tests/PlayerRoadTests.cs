@@ -29,6 +29,9 @@ public sealed partial class PlayerRoadTests
     [GeneratedRegex(@"You have joined the room at (\S+)")]
     private static partial Regex Joined();
 
+    [GeneratedRegex("\"username\":\"(PLAYER[1-9][0-9]{2})\"")]
+    private static partial Regex Guest();
+
     [WindowFact]
     public void Two_players_land_in_one_spawned_room_see_each_other_move_and_the_room_ends_after_both_leave()
     {
@@ -66,6 +69,9 @@ public sealed partial class PlayerRoadTests
         Assert.DoesNotContain("Asking the master to start a room", watcher.Process.Output);
         Assert.Equal(Joined().Match(runner.Process.Output).Groups[1].Value, Joined().Match(watcher.Process.Output).Groups[1].Value);
         Assert.Single(RoomStarted().Matches(spawner.Output));
+        // Two guests of their own.
+        Assert.NotEqual(Guest().Match(runner.Process.Output).Groups[1].Value, Guest().Match(watcher.Process.Output).Groups[1].Value);
+        Assert.True(Guest().IsMatch(watcher.Process.Output), watcher.Process.Output);
 
         var runnerSees = runner.PlayersUntil(p => p.Count == 2, "the runner never saw the second player");
         var watcherSees = watcher.PlayersUntil(p => p.Count == 2, "the watcher never saw the first player");
@@ -106,6 +112,7 @@ public sealed partial class PlayerRoadTests
         Assert.Equal(0, watcher.Process.WaitForExit(Limit));
         Assert.True(Wait.Until(() => !IsRunning(roomPid), Limit), "the room process " + roomPid + " still runs");
         Assert.True(spawner.WaitForLine($"Notifying about killed process with spawn id [{spawnId}]", Limit), spawner.Output);
+        Assert.True(spawner.WaitForLine("The room ends in 0.1 s", TimeSpan.Zero), "the room did not end by itself:\n" + spawner.Output);
         Assert.False(spawner.HasExited);
 
         // The finish and its task are in the runner's save, and a new start reads them.

@@ -94,12 +94,11 @@ public sealed class LevelRoomStart : Component
                 return;
             searches++;
             var rooms = new List<GameInfoPacket>();
-            string fallback = LevelSelector.Instance?.defaultScene ?? "ROOM";
-            foreach (var game in games)
+            if (LevelSelector.Instance is { } selector)
             {
-                string of = game.Properties.AsString(LevelSelector.SceneOption, "");
-                if ((of.Length == 0 ? fallback : of) == wanted)
-                    rooms.Add(game);
+                foreach (var game in games)
+                    if (selector.SceneOf(game) == wanted)
+                        rooms.Add(game);
             }
             then(RoomRule.Choose(rooms, SearchServer.ClientVersion, out _));
         });

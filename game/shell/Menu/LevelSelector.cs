@@ -138,9 +138,7 @@ public sealed class LevelSelector : Component
         var byScene = new Dictionary<string, List<GameInfoPacket>>(StringComparer.Ordinal);
         foreach (var game in games)
         {
-            string scene = game.Properties.AsString(SceneOption, "");
-            if (scene.Length == 0)
-                scene = defaultScene;
+            string scene = SceneOf(game);
             if (!byScene.TryGetValue(scene, out var list))
                 byScene[scene] = list = new List<GameInfoPacket>();
             list.Add(game);
@@ -173,6 +171,13 @@ public sealed class LevelSelector : Component
         }
         if (!anyOfMine && anyRooms)
             ShowUpdateView();
+    }
+
+    /// <summary>The level a game runs: its option "SceneName", or <see cref="defaultScene"/> when that is empty.</summary>
+    public string SceneOf(GameInfoPacket game)
+    {
+        string scene = game.Properties.AsString(SceneOption, "");
+        return scene.Length == 0 ? defaultScene : scene;
     }
 
     /// <summary>Stops the waits, ends the loading state and shows the bad-connection view.</summary>
