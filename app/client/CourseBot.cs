@@ -7,6 +7,7 @@ using Scalo.Game.Levels.Building;
 using Scalo.Game.Player.Character;
 using Scalo.Game.Player.Core;
 using Scalo.Game.Player.Look;
+using Scalo.Game.Player.Timing;
 using Scalo.Game.Shell.Save;
 using Scalo.Game.Shell.Tasks;
 
@@ -16,9 +17,10 @@ namespace Scalo.App.Client;
 /// A scripted player of the Course for room tests ("-courseBot run" or "-courseBot watch"). Both keep a save
 /// record and the task list like a device. The runner waits for a second player, steers into each flag from a
 /// few steps before it (the points read from the level file), dies once in the kill pit and once falls into the
-/// soft pit after flag 1, and takes the exit; the watcher logs every checkpoint and death of the other player and
-/// ends when that player leaves; "rewards" and "rewards-again" play the pickups and a chest, and check them after a
-/// restart. Every step is logged for the test to read.
+/// soft pit after flag 1, climbs, swings, rides and dodges on the way (see the moving world's part), and takes the
+/// exit; the watcher logs every checkpoint and death of the other player and ends when that player leaves;
+/// "rewards" and "rewards-again" play the pickups and a chest, and check them after a restart. Every step is logged
+/// for the test to read.
 /// </summary>
 public sealed partial class CourseBot : Component, IPlayerHud, IMoveJoystick
 {
@@ -62,7 +64,11 @@ public sealed partial class CourseBot : Component, IPlayerHud, IMoveJoystick
     }
 
     /// <inheritdoc />
-    protected override void OnDestroy() => Host.Scenes.SceneLoaded -= OnSceneLoaded;
+    protected override void OnDestroy()
+    {
+        Host.Scenes.SceneLoaded -= OnSceneLoaded;
+        ServerTiming.RemoveTimeListener(Host, OnNotice);
+    }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
@@ -74,6 +80,8 @@ public sealed partial class CourseBot : Component, IPlayerHud, IMoveJoystick
         shell.AddComponent<SaveSystem>();
         shell.AddComponent<TaskManager>();
         Host.Log.Info("Bot keeps a save record in the Course");
+        ServerTiming.AddTimeListener(Host, OnNotice);
+        sampling = part == "watch";
     }
 
     /// <inheritdoc />
@@ -98,6 +106,7 @@ public sealed partial class CourseBot : Component, IPlayerHud, IMoveJoystick
             else if (part is RewardsPart or AgainPart)
                 PlanRewards();
         }
+        WatchMovers();
         if (part == "watch")
             Watch();
         else
@@ -124,6 +133,10 @@ public sealed partial class CourseBot : Component, IPlayerHud, IMoveJoystick
             int flag = i;
             steps.Enqueue(() => Into("flag" + flag, flag));
             steps.Enqueue(Log(() => $"Reached flag {flag}"));
+            if (flag == 4)
+                PlanClimbAndSwing();
+            else if (flag == 5)
+                PlanRideAndDodge();
         }
         steps.Enqueue(Log(Record));
         steps.Enqueue(Do(() => me!.Teleport(level!.Get("exit-pad").WorldPosition, false)));

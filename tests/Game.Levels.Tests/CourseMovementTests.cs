@@ -59,6 +59,28 @@ public sealed class CourseMovementTests
     }
 
     [Fact]
+    public void A_respawn_while_seated_on_the_swinging_swing_leaves_the_player_at_its_flag_in_free_sitting()
+    {
+        using var rig = new CourseRig();
+        var p = rig.Local();
+        var seat = Map(rig.Peer(0)).Find("swing-seat")!.GetComponent<SitTrigger>()!;
+        p.Teleport(seat.SitPosition!.Position - Vector3.UnitY, false);
+        Assert.True(rig.StepUntil(() => p.currentSitTrigger == seat, 30), "never sat on the swing");
+        rig.Stick().Direction = new Vector2(0, 1);
+        rig.Run(1);
+        rig.Stick().Direction = Vector2.Zero;
+        Assert.True(seat.GetAngularVelocity().Length() > 0.3f, "the swing was not swinging");
+
+        p.Respawn(true);
+        rig.Run(1);
+        var flag = p.spawnpoint!.Position;
+        Assert.True(p.isSitting, "the respawn stood the player up");
+        Assert.Null(p.currentSitTrigger);
+        Assert.True(Vector3.Distance(p.Transform.Position, flag) < 1.6f, $"thrown from the flag at {flag} to {p.Transform.Position}");
+        Assert.True(p.rigidbody!.Velocity.Length() < 1f, $"still moving at {p.rigidbody.Velocity}");
+    }
+
+    [Fact]
     public void A_forged_seat_torque_is_refused_on_the_server()
     {
         using var rig = new CourseRig();

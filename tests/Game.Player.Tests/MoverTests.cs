@@ -55,6 +55,23 @@ public sealed class MoverTests
     }
 
     [Fact]
+    public void A_platform_that_idled_until_its_client_had_a_player_snaps_to_the_clock_when_the_player_comes()
+    {
+        using var rig = ClockRig();
+        var a = Turning(rig.Bed.Clients[0].Host, 47f, new Vector3(20, -0.5f, 0));
+        var late = rig.Bed.AddClient();
+        late.Manager.AutoCreatePlayer = false;
+        var c = Turning(late.Host, 47f, new Vector3(20, -0.5f, 0));
+        late.Manager.StartClient();
+        Assert.True(rig.Bed.StepUntil(() => c.syncedFirst, 60), "the late client heard no server time");
+        rig.Bed.Step(15); // idle past the notice, short of the next one
+        late.Client.AddPlayer();
+        Assert.True(rig.Bed.StepUntil(() => late.Client.LocalPlayer is not null, 60), "no player came");
+        rig.Bed.Step(2);
+        Assert.True(Off(Yaw(c), Yaw(a)) < 1f, $"the late client shows {Yaw(c)}, the other {Yaw(a)}");
+    }
+
+    [Fact]
     public void A_turn_is_reduced_modulo_360_in_double_after_a_month_of_uptime()
     {
         double month = 30 * 86400.0 + 0.25;

@@ -72,7 +72,8 @@ public sealed class Rotation : Component
     /// <summary>The last slide fraction; and the one a one-way slide had when it was switched off.</summary>
     public float debug, startT;
 
-    private bool subscribed, everEnabled, startedOff, pathGuarded, ownSlideClock;
+    private bool subscribed, everEnabled, startedOff, pathGuarded, ownSlideClock, idled;
+    private double lastServer, lastServerAt;
     private readonly Action onServerTime;
 
     /// <summary>Makes the mover.</summary>
@@ -178,22 +179,29 @@ public sealed class Rotation : Component
     {
         if (!IsActiveAndEnabled)
             return;
-        double server = ServerTiming.GetServerFixedTime(Host);
+        lastServer = ServerTiming.GetServerFixedTime(Host);
+        lastServerAt = Host.Time.FixedTime;
+        Take(lastServer, !syncedFirst);
+        syncedFirst = true;
+    }
+
+    // Sets the targets from a server time; a snap puts the pose there too.
+    private void Take(double server, bool snap)
+    {
         if (rotationAxis != 0)
         {
             currentsAngleFromServer = AngleAt(server, rotationAxis);
-            if (!syncedFirst)
+            if (snap)
                 currentAngle = currentsAngleFromServer;
         }
         if (!ownSlideClock)
         {
-            if (!syncedFirst)
+            if (snap)
                 moveTime = server;
             serverMoveTime = server;
         }
-        if (!syncedFirst && bezierCurve is not null && !pathGuarded)
+        if (snap && bezierCurve is not null && !pathGuarded)
             t = (float)Fraction(server * speed);
-        syncedFirst = true;
     }
 
     /// <summary>The yaw at server time <paramref name="time"/> for a turning speed, reduced modulo 360 in double.</summary>
@@ -209,7 +217,18 @@ public sealed class Rotation : Component
     protected override void FixedUpdate()
     {
         if (Controller.InstanceOf(Host) is null)
+        {
+            idled = true;
             return;
+        }
+        if (idled)
+        {
+            // Nothing moved while there was no local player (a client whose player is not in the room yet): the
+            // pose snaps to the last notice carried on by the steps since, as at a first notice.
+            idled = false;
+            if (syncedFirst)
+                Take(lastServer + (Host.Time.FixedTime - lastServerAt), true);
+        }
         float dt = Time.FixedDeltaTime;
         if (rotationAxis != 0)
         {

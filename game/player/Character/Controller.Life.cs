@@ -103,15 +103,24 @@ public partial class Controller
         respawnPending = false;
         deadSync?.Respawn();
         respawnParticle?.Play();
-        SetIsSitting(false, true);
+        // Off a seat into free sitting without the seat's throw: the player is to stay at its flag, not fly
+        // from it with the swing's velocity; from free sitting or a slide this stands the player up.
+        SetIsSitting(false, false);
         isClimbing = false;
         if (characterController is not null)
             characterController.Enabled = false;
         Transform.Position = at + Vector3.UnitY;
         if (connectedCamera is not null)
             connectedCamera.HorizontalAxis.Value = MathUtil.Yaw(Vector3.Transform(Vector3.UnitZ, spawnpointRotation));
+        // In free sitting the body alone moves the player: an enabled capsule would shove the body along for
+        // good. The body keeps nothing of the seat's motion.
         if (characterController is not null)
-            characterController.Enabled = true;
+            characterController.Enabled = !isSitting;
+        if (isSitting && rigidbody is { IsKinematic: false } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
         if (model is not null)
             model.Transform.Rotation = spawnpointRotation;
         if (selectedItemTrigger is not null)

@@ -1,0 +1,196 @@
+using System.Globalization;
+using System.Numerics;
+using Scalo.Engine;
+using Scalo.Engine.Mathematics;
+using Scalo.Game.Levels.Building;
+using Scalo.Game.Levels.Movers;
+using Scalo.Game.Levels.Triggers.Movement;
+using Scalo.Game.Player.Timing;
+
+namespace Scalo.App.Client;
+
+/// <summary>
+/// The Course bot's moving world: the runner climbs the wall, swings on the swing, rides the turning platform and
+/// dodges the enemy's blow; both parts log the turning platform against the server clock (on its first notice, and
+/// the watcher throughout, the runner while it rides) and the watcher logs the swing the other player swings.
+/// </summary>
+public sealed partial class CourseBot
+{
+    private const string Spin = "spin-1";
+    private const float SwingSeconds = 2f, RideSeconds = 2f, SampleSeconds = 0.25f;
+
+    private LevelMap? map;
+    private Rotation? spin;
+    private double noticeServer, noticeLocal;
+    private bool noticed, sawSwing, sampling;
+    private double nextSample;
+    private Vector3 swingRest;
+
+    // Between flags 4 and 5: up the wall through both of its volumes, then a seat on the swing, swung forward.
+    private void PlanClimbAndSwing()
+    {
+        var wall = level!.Get("climb-low").WorldPosition;
+        float floor = Top("floor-5a"), deck = Top("deck-5");
+        steps.Enqueue(Do(() => me!.Teleport(new Vector3(wall.X, floor - 1, wall.Z - 2.2f), false)));
+        steps.Enqueue(() => Hold(Vector3.UnitZ, () => me!.isClimbing));
+        int most = 0;
+        steps.Enqueue(() => Hold(Vector3.UnitZ, () =>
+        {
+            most = Math.Max(most, me!.climbCount);
+            return !me.isClimbing && me.isGrounded && me.Transform.Position.Y > deck - 0.1f;
+        }));
+        steps.Enqueue(Log(() => $"Climbed the wall onto the deck through {most} volumes"));
+
+        SitTrigger? seat = null;
+        steps.Enqueue(Do(() =>
+        {
+            seat = Map.Get("swing-seat").GetComponent<SitTrigger>()!;
+            me!.Teleport(seat.SitPosition!.Position - Vector3.UnitY, false);
+        }));
+        steps.Enqueue(() => me!.currentSitTrigger == seat);
+        steps.Enqueue(Log(() => "Sat on the swing"));
+        Vector3 board = default;
+        float widest = 0;
+        steps.Enqueue(Do(() => board = seat!.SitPosition!.Position));
+        steps.Enqueue(() =>
+        {
+            // Forward on the stick: on this pure client the seat's torque goes to the room, which swings its body.
+            Direction = new Vector2(0, 1);
+            widest = MathF.Max(widest, Vector3.Distance(board, seat!.SitPosition!.Position));
+            return stepTime >= SwingSeconds;
+        });
+        steps.Enqueue(Log(() => $"Swung the swing: its seat here moved up to {F(widest)}, seated {me!.currentSitTrigger == seat}"));
+        steps.Enqueue(Do(() => me!.Jump(true)));
+        steps.Enqueue(Do(() => me!.Jump(true)));
+        steps.Enqueue(() => !me!.isSitting);
+    }
+
+    // Between flags 5 and 6: a ride on the turning platform off its centre, then the enemy's blow dodged.
+    private void PlanRideAndDodge()
+    {
+        var platform = level!.Get(Spin);
+        float top = Top(Spin);
+        Vector3 start = default;
+        float startYaw = 0, startModel = 0, turned = 0, modelTurned = 0, lastYaw = 0, lastModel = 0;
+        steps.Enqueue(Do(() => me!.Teleport(platform.WorldPosition + new Vector3(2, top - platform.WorldPosition.Y - 1, 0), false)));
+        steps.Enqueue(() => me!.isGrounded && me.groundObject == spin!.GameObject);
+        steps.Enqueue(Do(() =>
+        {
+            sampling = true;
+            start = me!.Transform.Position;
+            lastYaw = startYaw = spin!.Transform.EulerAngles.Y;
+            lastModel = startModel = me.GetModelTransform().EulerAngles.Y;
+        }));
+        steps.Enqueue(() =>
+        {
+            // Turns add up step by step: over two seconds the platform turns past any wrap of the angle.
+            float yaw = spin!.Transform.EulerAngles.Y, model = me!.GetModelTransform().EulerAngles.Y;
+            turned += MathUtil.DeltaAngle(lastYaw, yaw);
+            modelTurned += MathUtil.DeltaAngle(lastModel, model);
+            (lastYaw, lastModel) = (yaw, model);
+            return stepTime >= RideSeconds;
+        });
+        steps.Enqueue(Do(() => sampling = false));
+        steps.Enqueue(Log(() =>
+        {
+            var centre = spin!.Transform.Position;
+            float from = Flat(start - centre).Length(), now = Flat(me!.Transform.Position - centre).Length();
+            return $"Rode the turning platform: {F(from)} off its centre, then {F(now)}; it turned {F(turned)}, the player {F(modelTurned)}; still on it {me.groundObject == spin.GameObject}";
+        }));
+
+        Scalo.Game.Levels.Enemy.Enemy? enemy = null;
+        float struckAt = 0;
+        steps.Enqueue(Do(() =>
+        {
+            // Beside the enemy on the side of the path's open end: the zone starts the chase and it strikes at once.
+            enemy = Map.Get("enemy").GetComponent<Scalo.Game.Levels.Enemy.Enemy>()!;
+            var e = enemy.Transform.Position;
+            me!.Teleport(new Vector3(e.X - 2.5f, Top("path-6c") - 1, e.Z), false);
+        }));
+        steps.Enqueue(() =>
+        {
+            struckAt = Vector3.Distance(enemy!.Transform.Position, me!.Transform.Position);
+            return enemy.isAttacking;
+        });
+        bool chased = false;
+        steps.Enqueue(() =>
+        {
+            // Away from the blow, out of the enemy's zone; the blow falls half a second after the strike.
+            var away = Flat(me!.Transform.Position - enemy!.Transform.Position);
+            Direction = StickFor(away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : -Vector3.UnitX);
+            chased |= enemy.targetObject == me.GameObject && stepTime > Scalo.Game.Levels.Enemy.Enemy.BlowDelay;
+            return stepTime >= Scalo.Game.Levels.Enemy.Enemy.BlowDelay + 0.5f || me.isDead;
+        });
+        steps.Enqueue(Log(() => $"Dodged the enemy: struck at {F(struckAt)}, dead {me!.isDead}, chased after the blow {chased}"));
+    }
+
+    // Holds the stick along a world direction until the condition holds.
+    private bool Hold(Vector3 world, Func<bool> done)
+    {
+        Direction = StickFor(world);
+        return done();
+    }
+
+    private LevelMap Map => map ??= Host.FindObjectOfType<LevelMap>()!;
+
+    private float Top(string id)
+    {
+        var o = level!.Get(id);
+        return o.WorldPosition.Y + o.Size.Y / 2;
+    }
+
+    private static Vector3 Flat(Vector3 v) => v with { Y = 0 };
+
+    private static string F(float v) => v.ToString("0.00", CultureInfo.InvariantCulture);
+
+    // Every notice of the server clock from the level's load on; the turning platform took the first one just
+    // before (its listener came with the level), so it must stand on the clock then.
+    private void OnNotice()
+    {
+        noticeServer = ServerTiming.GetServerFixedTime(Host);
+        noticeLocal = Host.Time.UnscaledTime;
+        if (!noticed && Map.Find(Spin)?.GetComponent<Rotation>() is { } s)
+        {
+            float clock = Rotation.AngleAt(noticeServer, s.rotationAxis);
+            Host.Log.Info($"Bot: on the first notice the turning platform is {F(MathF.Abs(MathUtil.DeltaAngle(s.currentAngle, clock)))} off the clock at {F(clock)}");
+        }
+        noticed = true;
+    }
+
+    // While sampling, the turning platform's pose every quarter second against this device's view of the server
+    // clock (the last notice carried on in real time), with the wall clock, so the test can set two processes'
+    // poses side by side.
+    private void WatchMovers()
+    {
+        if (spin is null)
+        {
+            if (Map.Find(Spin)?.GetComponent<Rotation>() is not { } s)
+                return;
+            spin = s;
+            Host.Log.Info($"Bot: the turning platform turns {F(spin.rotationAxis)} degrees a second");
+            if (part == "watch" && Map.Find("swing") is { } swing)
+                swingRest = swing.Transform.Position;
+        }
+        if (!noticed || !spin.syncedFirst)
+            return;
+        double now = Host.Time.UnscaledTime;
+        if (sampling && now >= nextSample)
+        {
+            nextSample = now + SampleSeconds;
+            float clock = Rotation.AngleAt(noticeServer + (now - noticeLocal), spin.rotationAxis);
+            float pose = spin.Transform.EulerAngles.Y;
+            long wall = DateTime.UtcNow.Ticks / TimeSpan.TicksPerMillisecond;
+            Host.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Bot: platform sample at {wall} ms: pose {pose:0.00}, off the clock {MathF.Abs(MathUtil.DeltaAngle(pose, clock)):0.00}"));
+        }
+        if (part == "watch" && !sawSwing && Map.Find("swing") is { } seen)
+        {
+            float moved = Vector3.Distance(swingRest, seen.Transform.Position);
+            if (moved > 0.3f)
+            {
+                sawSwing = true;
+                Host.Log.Info($"Bot: saw the swing move by {F(moved)}");
+            }
+        }
+    }
+}
