@@ -119,9 +119,14 @@ public sealed partial class CourseBot
             var away = Flat(me!.Transform.Position - enemy!.Transform.Position);
             Direction = StickFor(away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : -Vector3.UnitX);
             chased |= enemy.targetObject == me.GameObject && stepTime > Scalo.Game.Levels.Enemy.Enemy.BlowDelay;
-            return stepTime >= Scalo.Game.Levels.Enemy.Enemy.BlowDelay + 0.5f || me.isDead;
+            bool free = stepTime >= Scalo.Game.Levels.Enemy.Enemy.BlowDelay + 0.5f && enemy.targetObject != me.GameObject;
+            return free || me.isDead;
         });
         steps.Enqueue(Log(() => $"Dodged the enemy: struck at {F(struckAt)}, dead {me!.isDead}, chased after the blow {chased}"));
+        // Out of its zone the enemy gives up and walks back to its rounds, clear of the way to the next flag.
+        var flag = level.Get("flag6");
+        var approach = flag.WorldPosition - flag.WorldForward * 3f;
+        steps.Enqueue(() => Vector3.Distance(Flat(enemy!.Transform.Position), Flat(approach)) >= 6f);
     }
 
     // Holds the stick along a world direction until the condition holds.
