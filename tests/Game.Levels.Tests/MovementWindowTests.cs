@@ -30,7 +30,7 @@ public sealed class MovementWindowTests : IDisposable
     private bool StepUntil(Func<bool> condition, int frames) => rig.StepUntil(condition, frames);
 
     [WindowFact]
-    public void The_player_climbs_sits_on_the_swing_grinds_the_rail_and_meets_the_enemy()
+    public void The_player_climbs_sits_on_the_swing_grinds_the_rail_meets_the_enemys_blow_and_slides()
     {
         var player = CourseOnDevice.Start(rig);
         var map = bed.Host.FindObjectOfType<LevelMap>()!;
@@ -74,6 +74,23 @@ public sealed class MovementWindowTests : IDisposable
         player.Teleport(new Vector3(2, 1, 199), false);
         bed.Step(30);
         Save("move-enemy.png");
-        Assert.NotNull(map.Get("enemy").GetComponent<Scalo.Game.Levels.Enemy.Enemy>()!.targetObject);
+        var enemy = map.Get("enemy").GetComponent<Scalo.Game.Levels.Enemy.Enemy>()!;
+        Assert.NotNull(enemy.targetObject);
+        // Standing still in its reach: the swing, then the blow half a second later.
+        Assert.True(StepUntil(() => enemy.isAttacking, 100), "the enemy never struck");
+        Assert.True(StepUntil(() => player.isDead, 40), "the blow never landed");
+        bed.Step(6);
+        Save("move-enemy-blow.png");
+        Assert.True(StepUntil(() => !player.isDead, 300), "never came back from the blow");
+
+        // Down the slope from the deck, sitting.
+        player.Teleport(new Vector3(0, 5, 145.5f), false);
+        bed.Step(10);
+        input.Script.Press(KeyCode.W);
+        Assert.True(StepUntil(() => player.isSitting, 100), "the slide did not start");
+        input.Script.Release(KeyCode.W);
+        bed.Step(8);
+        Save("move-sliding.png");
+        Assert.True(StepUntil(() => player.Transform.Position.Z > 155f, 200), "stuck on the slope");
     }
 }
