@@ -19,8 +19,8 @@ public sealed partial class CourseBot
     private const string Spin = "spin-1";
     private const float SwingSeconds = 2f, RideSeconds = 2f, SampleSeconds = 0.25f;
 
-    private LevelMap? map;
     private Rotation? spin;
+    private GameObject? swing;
     private double noticeServer, noticeLocal;
     private bool noticed, sawSwing, sampling;
     private double nextSample;
@@ -44,7 +44,7 @@ public sealed partial class CourseBot
         SitTrigger? seat = null;
         steps.Enqueue(Do(() =>
         {
-            seat = Map.Get("swing-seat").GetComponent<SitTrigger>()!;
+            seat = Map().Get("swing-seat").GetComponent<SitTrigger>()!;
             me!.Teleport(seat.SitPosition!.Position - Vector3.UnitY, false);
         }));
         steps.Enqueue(() => me!.currentSitTrigger == seat);
@@ -103,7 +103,7 @@ public sealed partial class CourseBot
         steps.Enqueue(Do(() =>
         {
             // Beside the enemy on the side of the path's open end: the zone starts the chase and it strikes at once.
-            enemy = Map.Get("enemy").GetComponent<Scalo.Game.Levels.Enemy.Enemy>()!;
+            enemy = Map().Get("enemy").GetComponent<Scalo.Game.Levels.Enemy.Enemy>()!;
             var e = enemy.Transform.Position;
             me!.Teleport(new Vector3(e.X - 2.5f, Top("path-6c") - 1, e.Z), false);
         }));
@@ -136,8 +136,6 @@ public sealed partial class CourseBot
         return done();
     }
 
-    private LevelMap Map => map ??= Host.FindObjectOfType<LevelMap>()!;
-
     private float Top(string id)
     {
         var o = level!.Get(id);
@@ -154,7 +152,7 @@ public sealed partial class CourseBot
     {
         noticeServer = ServerTiming.GetServerFixedTime(Host);
         noticeLocal = Host.Time.UnscaledTime;
-        if (!noticed && Map.Find(Spin)?.GetComponent<Rotation>() is { } s)
+        if (!noticed && Map().Find(Spin)?.GetComponent<Rotation>() is { } s)
         {
             float clock = Rotation.AngleAt(noticeServer, s.rotationAxis);
             Host.Log.Info($"Bot: on the first notice the turning platform is {F(MathF.Abs(MathUtil.DeltaAngle(s.currentAngle, clock)))} off the clock at {F(clock)}");
@@ -169,12 +167,15 @@ public sealed partial class CourseBot
     {
         if (spin is null)
         {
-            if (Map.Find(Spin)?.GetComponent<Rotation>() is not { } s)
+            if (Map().Find(Spin)?.GetComponent<Rotation>() is not { } s)
                 return;
             spin = s;
             Host.Log.Info($"Bot: the turning platform turns {F(spin.rotationAxis)} degrees a second");
-            if (part == "watch" && Map.Find("swing") is { } swing)
-                swingRest = swing.Transform.Position;
+            if (part == "watch" && Map().Find("swing") is { } found)
+            {
+                swing = found;
+                swingRest = found.Transform.Position;
+            }
         }
         if (!noticed || !spin.syncedFirst)
             return;
@@ -188,9 +189,9 @@ public sealed partial class CourseBot
             Host.Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Bot: platform sample at {wall} ms: pose {pose:0.00}, off the clock {MathF.Abs(MathUtil.DeltaAngle(pose, clock)):0.00}"));
         }
-        if (part == "watch" && !sawSwing && Map.Find("swing") is { } seen)
+        if (swing is not null && !sawSwing)
         {
-            float moved = Vector3.Distance(swingRest, seen.Transform.Position);
+            float moved = Vector3.Distance(swingRest, swing.Transform.Position);
             if (moved > 0.3f)
             {
                 sawSwing = true;
