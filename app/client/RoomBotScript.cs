@@ -24,7 +24,7 @@ namespace Scalo.App.Client;
 /// "rawshot COUNT BLUE DX DY DZ PX PY PZ NX NY NZ TIME" (the command COUNT times in one frame; "NaN" allowed),
 /// "portals" (logs where every gun's portals are), "hold KEY" / "release KEY" (the scripted keyboard the HUD reads:
 /// W, A, S, D, Space, LeftShift...), "settle" (until the own character stands still on the ground), "report" (logs
-/// the own position), "waitseen NAME TRIGGER" (until this client played that trigger on NAME's copy),
+/// the own position), "whoami" (logs the own player's net id), "waitseen NAME TRIGGER" (until this client played that trigger on NAME's copy),
 /// "waitstill NAME" (until NAME's copy has stood still for half a second; logs where), "dress MODEL BOARD ITEM"
 /// (the model, the hoverboard out with that board and the held item, through the player's own calls),
 /// "describe NAME" (logs what this client shows of NAME), "#" comments. Waits for a condition give up after 30 s.
@@ -170,6 +170,9 @@ public sealed class RoomBotScript : Component
                 break;
             case "report":
                 Host.Log.Info($"Position of {Label(p)}: {Format(p.Transform.Position)}");
+                break;
+            case "whoami":
+                Host.Log.Info($"Net id of {Label(p)}: {p.NetId}");
                 break;
             case "waitseen":
                 int cut = rest.LastIndexOf(' ');

@@ -26,6 +26,9 @@ public sealed class PlaygroundRoom : IDisposable
     /// <summary>The room server.</summary>
     public ScaloProcess Room { get; }
 
+    /// <summary>The master's address for a wire client.</summary>
+    public Uri MasterUri => new($"ws://127.0.0.1:{port}/cvn");
+
     /// <summary>The room's name in the games list.</summary>
     public string Name { get; }
 

@@ -1,11 +1,10 @@
 using System.Security.Cryptography;
 using Corvenet.Core;
-using Scalo.TestSupport;
 
-namespace Scalo.Bench.Common;
+namespace Scalo.TestSupport;
 
-/// <summary>The load clients' guest sign-in over the raw wire client: connect with the device, then sign in under the name.</summary>
-internal static class GuestSignIn
+/// <summary>A guest sign-in over the raw wire client (load clients, hand-made clients): connect with the device, then sign in under the name.</summary>
+public static class GuestSignIn
 {
     /// <summary>Connects <paramref name="client"/> as <paramref name="device"/> and signs it in as the guest <paramref name="name"/>; throws on a refusal.</summary>
     public static async Task<MasterWireClient> RunAsync(MasterWireClient client, Uri uri, RSA keyPair, string device, string name)
@@ -14,7 +13,7 @@ internal static class GuestSignIn
         var bag = new CvnProperties();
         bag.Set("-userIsGuest", "");
         bag.Set("-userDeviceId", device);
-        bag.Set("-userDeviceName", "bench");
+        bag.Set("-userDeviceName", "wire client");
         bag.Set("-userName", name);
         var (status, _) = await client.SignInAsync(bag);
         if (status != ResponseStatus.Success)
