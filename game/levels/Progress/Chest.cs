@@ -266,6 +266,9 @@ public sealed class Chest : Component, ICheckpointChest, ITriggerListener
         {
             paid += step;
             BankManager.Instance?.ShowBalance(before + paid);
+            // A chest without a particle effect of its own flies each step's coins from the chest to the counter.
+            if (coinsParticle is null)
+                BankDisplay.instance?.PlayCoinsDropFrom(step, Transform.Position);
             yield return new WaitForSeconds(1f / steps.Length);
         }
         BankManager.Instance?.OnCoinsUpdate(true);

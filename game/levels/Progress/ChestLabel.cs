@@ -7,8 +7,8 @@ using Scalo.Game.Player.Core;
 namespace Scalo.Game.Levels.Progress;
 
 /// <summary>
-/// A chest's text over the chest: a label on the host's chest canvas kept at the screen point above its chest, and
-/// gone with it. Main thread.
+/// A chest's text over the chest (or a pump's over its balloon): a label on the host's chest canvas kept at the screen
+/// point above its target, and gone with it. Main thread.
 /// </summary>
 public sealed class ChestLabel : Component
 {
@@ -17,6 +17,9 @@ public sealed class ChestLabel : Component
 
     /// <summary>Metres above the target.</summary>
     public float height = 1.6f;
+
+    /// <summary>Beyond this many metres from the camera the label is out of sight (it would show through the level).</summary>
+    public const float MaxDistance = 35f;
 
     private RectTransform? rect;
 
@@ -46,7 +49,13 @@ public sealed class ChestLabel : Component
             Destroy(GameObject);
             return;
         }
-        WorldLabel.Follow(Host, rect, target.Position + new Vector3(0, height, 0));
+        var at = target.Position + new Vector3(0, height, 0);
+        if (rect is not null && RenderWorld.For(Host).MainCamera is { } camera && Vector3.Distance(camera.Transform.Position, at) > MaxDistance)
+        {
+            rect.AnchoredPosition = new Vector2(-10000, -10000);
+            return;
+        }
+        WorldLabel.Follow(Host, rect, at);
     }
 
     private sealed class Holder

@@ -174,7 +174,11 @@ public sealed class BankDisplay : Component
         CardUsed?.Invoke();
     }
 
-    /// <summary>Flies <paramref name="count"/> coin icons from <paramref name="start"/> into the coin counter.</summary>
+    /// <summary>Flies <paramref name="count"/> coins to the counter from where the main camera shows world point <paramref name="world"/>.</summary>
+    public void PlayCoinsDropFrom(int count, Vector3 world) =>
+        PlayCoinsDrop(count, Camera.Main is { } cam ? cam.WorldToScreenPoint(world) : world);
+
+    /// <summary>Flies <paramref name="count"/> coin icons from screen point <paramref name="start"/> (pixels, y up) into the coin counter.</summary>
     public void PlayCoinsDrop(int count, Vector3 start)
     {
         if (dropUICoin is null || mainCanvas is null || coinTarget is null)
@@ -183,7 +187,8 @@ public sealed class BankDisplay : Component
         {
             var coin = dropUICoin(mainCanvas);
             coin.Transform.Position = start;
-            coin.Play(coinTarget.Position, DropSeconds);
+            coin.OnScreen = true;
+            coin.Play(DropUI.ScreenPointOf(coinTarget), DropSeconds);
         }
     }
 

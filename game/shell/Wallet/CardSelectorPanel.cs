@@ -27,7 +27,8 @@ public static class CardSelectorPanel
         display.ticketsText.Color = Color.White;
 
         var hint = UiBuilder.Panel("QuestTicketHint", root, PanelKit.Gold);
-        hint.RectTransform.SetFixed(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(320, 44), new Vector2(0.5f, 1));
+        // Below the level HUD's timer, bar and checkpoint number.
+        hint.RectTransform.SetFixed(new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(320, 44), new Vector2(0.5f, 1));
         var hintText = UiBuilder.Label("Text", hint.RectTransform, ShellTexts.Get("questticket"), 22);
         hintText.RectTransform.Stretch();
         display.ticketDeliverUI = hint.GameObject;

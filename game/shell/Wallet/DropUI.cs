@@ -1,5 +1,6 @@
 using System.Numerics;
 using Scalo.Engine;
+using Scalo.Engine.UI;
 
 namespace Scalo.Game.Shell.Wallet;
 
@@ -25,8 +26,20 @@ public sealed class DropUI : Component
     /// <summary>How far (pixels) the scatter point may lie from the start on each axis.</summary>
     public const float ScatterRange = 100f;
 
+    /// <summary>The flight's points are screen pixels (y up) and the coin, a HUD element, is laid out at them.</summary>
+    public bool OnScreen { get; set; }
+
     /// <summary>The flight is under way.</summary>
     public bool IsFlying => flying;
+
+    /// <summary>The screen point (pixels, y up) of <paramref name="t"/>: a HUD element's centre, else its position.</summary>
+    public static Vector3 ScreenPointOf(Transform t)
+    {
+        if (t.GameObject.GetComponent<RectTransform>() is not { } r)
+            return t.Position;
+        var c = r.ScreenRect.Center;
+        return new Vector3(c.X, c.Y, 0);
+    }
 
     /// <summary>Starts the flight to <paramref name="target"/> lasting <paramref name="time"/> seconds of game time.</summary>
     public void Play(Vector3 target, float time)
@@ -39,6 +52,20 @@ public sealed class DropUI : Component
         var random = Host.Random;
         scatter = new Vector3(p.X + random.Range(-ScatterRange, ScatterRange), p.Y + random.Range(-ScatterRange, ScatterRange), p.Z);
         flying = true;
+        ShowAt(p);
+    }
+
+    // A HUD coin is laid out by its rectangle: the flight's screen point goes to its place under its parent.
+    private void ShowAt(Vector3 screen)
+    {
+        if (!OnScreen || GameObject.GetComponent<RectTransform>() is not { } rect || rect.ParentRectTransform() is not { } parent
+            || !Matrix3x2.Invert(parent.LocalToScreen, out var toParent))
+            return;
+        var local = Vector2.Transform(new Vector2(screen.X, screen.Y), toParent);
+        var area = parent.Rect;
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = local - new Vector2(area.X, area.Y);
     }
 
     /// <inheritdoc />
@@ -64,6 +91,7 @@ public sealed class DropUI : Component
             p.Y += (scatter.Y - p.Y) * k;
             start = p;
             Transform.Position = p;
+            ShowAt(p);
             return;
         }
         bool over = remaining <= EndEpsilon;
@@ -73,6 +101,7 @@ public sealed class DropUI : Component
             start.X + (target.X - start.X) * tc,
             start.Y + (target.Y - start.Y) * tc + offsetY(t) * offsetYmultiplier,
             target.Z * t);
+        ShowAt(Transform.Position);
         if (over)
         {
             flying = false;

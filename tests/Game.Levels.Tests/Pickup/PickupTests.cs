@@ -159,6 +159,9 @@ public sealed class PickupTests : IDisposable
         pump.OnTriggerEnter(rig.CopyOf(1, rig.Peer()).characterController!);
         Assert.True(rig.StepUntil(() => pump.isCompleted, 5), "the pump did not complete");
         Assert.True(lift.Enabled);
+        // The file gives the pump no text: its meter shows over the balloon.
+        Assert.Equal(BallonTrigger.MeterText(1f), pump.addText!.Value);
+        Assert.True(pump.addText.GameObject.ActiveInHierarchy);
         float ledge = rig.File.Get("pump-ledge").WorldPosition.Y + 0.5f;
         Assert.True(rig.StepUntil(() => rig.Local().Transform.Position.Y > ledge - 0.3f, 600), $"the player was not carried up: {rig.Local().Transform.Position}");
         Assert.True(rig.StepUntil(() => !lift.Enabled, 1200), "the lift did not stop after its trip");

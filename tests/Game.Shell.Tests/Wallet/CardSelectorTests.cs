@@ -153,6 +153,36 @@ public class CardSelectorTests
     }
 
     [Fact]
+    public void A_hud_coin_is_laid_out_along_its_flight_from_the_screen_point_it_starts_at_to_the_counter()
+    {
+        using var bed = new ShellBed();
+        var canvas = UiBuilder.Canvas(bed.Host, "Canvas", new Vector2(1280, 720));
+        var counter = UiBuilder.Node("Counter", canvas);
+        counter.SetFixed(new Vector2(0, 1), new Vector2(20, -84), new Vector2(200, 64), new Vector2(0, 1));
+        var display = CardSelectorPanel.Build(canvas, counter.Transform);
+        bed.Step(2);
+        var goal = counter.ScreenRect.Center;
+        display.PlayCoinsDrop(1, new Vector3(640, 200, 0));
+        var coin = display.GetComponentsInChildren<DropUI>().Single();
+        var rect = coin.GetComponent<RectTransform>()!;
+        bed.Step(1, 0.02);
+        var first = rect.ScreenRect.Center;
+        // Within the scatter square around where it started.
+        Assert.True(MathF.Abs(first.X - 640) <= 100f && MathF.Abs(first.Y - 200) <= 100f, $"the coin started at {first}");
+        Vector2 last = first;
+        for (int i = 0; i < 40; i++)
+        {
+            bed.Step(1, 0.02);
+            if (coin.IsDestroyed)
+                break;
+            last = rect.ScreenRect.Center;
+        }
+        Assert.True(coin.IsDestroyed);
+        // Its last laid-out frame is a frame's flight short of the counter, hundreds of pixels from the start.
+        Assert.True(Vector2.Distance(last, goal) < 90f, $"the coin ended at {last}, the counter is at {goal}");
+    }
+
+    [Fact]
     public void Sounds_without_a_manager_or_outside_the_clips_only_warn_and_music_restarts_only_when_asked()
     {
         using var bed = new ShellBed();

@@ -3,8 +3,10 @@ using System.Globalization;
 using System.Numerics;
 using Scalo.Engine;
 using Scalo.Engine.Physics;
+using Scalo.Engine.Rendering;
 using Scalo.Engine.UI;
 using Scalo.Game.Levels.Building;
+using Scalo.Game.Levels.Progress;
 using Scalo.Game.Shell.Settings;
 
 namespace Scalo.Game.Levels.Triggers.Pickup;
@@ -73,6 +75,14 @@ public sealed class BallonTrigger : Component, ITriggerListener
         ((int)(meter * 100f)).ToString(CultureInfo.InvariantCulture) + "% <color=#03d4fd> O<size=15>2";
 
     /// <inheritdoc />
+    protected override void Awake()
+    {
+        // A pump of a level file has no text of its own: its meter shows over the balloon once pressed.
+        if (addText is null)
+            addText = ChestLabel.Make(outputObject ?? Transform, "PumpMeter", 0.8f, 22, Color.White);
+    }
+
+    /// <inheritdoc />
     protected override void Start()
     {
         if (buttonObject is not null)
@@ -112,7 +122,11 @@ public sealed class BallonTrigger : Component, ITriggerListener
         pressed = true;
         addAnim?.Play();
         if (addText is not null)
+        {
             addText.Value = MeterText(value);
+            if (addText.GetComponentInParent<ChestLabel>(includeInactive: true) is { } label)
+                label.GameObject.SetActive(true);
+        }
         SoundManager.PlaySound(SoundItem.ballon);
         float elapsed = 0;
         while (elapsed < PressSeconds)

@@ -38,8 +38,7 @@ public sealed class CoinTrigger : Component, ITriggerListener
         {
             Pick();
             BankManager.AddCoins(1);
-            var screen = Camera.Main is { } cam ? cam.WorldToScreenPoint(Transform.Position) : Transform.Position;
-            BankDisplay.instance?.PlayCoinsDrop(1, screen);
+            BankDisplay.instance?.PlayCoinsDropFrom(1, Transform.Position);
         }
         else if (CanPickOtherPlayer)
             Pick();
