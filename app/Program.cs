@@ -86,7 +86,7 @@ public static class Program
             host.Application.Quit();
         }
 
-        if (scene == SceneNames.Client)
+        if (scene is SceneNames.Client or WindowProbeScene.Name)
             ClientWindow.Open(host, headless: args.Contains(HeadlessSwitch));
         host.Start(scene);
         if (scene == SceneNames.Client)

@@ -16,7 +16,7 @@ namespace Scalo.App.Client;
 /// contains the text), <c>click Node</c>, <c>key KeyName</c> (a tap), <c>press KeyName</c> and <c>release KeyName</c>
 /// (held between them: walking takes <c>press W</c>, <c>sleep 1</c>, <c>release W</c>), <c>type text</c>, <c>shot file.png</c>, <c>tree file</c>
 /// (the drawn UI tree), <c>sleep seconds</c> (real time), <c>waitfile path</c> (a file appears: a test tells the
-/// script that something outside the client happened), <c>players</c> (logs every player character: net id, local or
+/// script that something outside the client happened), <c>waitplayer</c> (the local character is in, under the HUD), <c>players</c> (logs every player character: net id, local or
 /// remote, position, checkpoint), <c>teleport point</c> (the local character to a point of the loaded level's file),
 /// <c>quit</c>. A wait gives up after <see cref="WaitLimitSeconds"/> s of real time and the client ends with
 /// <see cref="FailedExitCode"/>. Blank lines and lines starting with '#' are skipped. Each step is logged. Once its
@@ -177,6 +177,9 @@ public sealed class UiScript : Component
                     return false;
                 sleepUntil = -1;
                 return true;
+            case "waitplayer":
+                // The local character is in and the level's HUD drives it.
+                return Controller.Instance is { Initialized: true } && Scalo.Game.Shell.Hud.PlayerConnector.instance is not null;
             case "players":
                 Host.Log.Info("UI script: players " + DescribePlayers());
                 return true;

@@ -28,6 +28,7 @@ public static class AppScenes
         }));
         list.Add(SceneNames.RoomOnline, RoomOnlineScene.Build);
         list.Add(SceneNames.RoomClient, RoomClientScene.Build);
+        list.Add(WindowProbeScene.Name, WindowProbeScene.Build);
         list.Add(PlaygroundLevel.SceneName, c => PlaygroundLevel.Build(c.Host));
         LevelContent.Register(list);
         Scalo.Game.Levels.Scenery.PreviewScenes.Register(list);

@@ -1,0 +1,340 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.WebSockets;
+using Corvenet.Bridges.RoomSync;
+using Scalo.Bench.Common;
+using Scalo.Bench.Rooms;
+using Scalo.TestSupport;
+
+namespace Scalo.Bench.Waits;
+
+/// <summary>
+/// The player's two waits on a warm build, each beside a reference measured in the same run. The menu: the launcher
+/// (<c>./scalo play</c>, which checks the build and starts master, spawner and the client in a window) until the
+/// menu shows its Course tile online, against a bare start of the executable that opens an empty window and quits.
+/// The character: the tap on the Course's Play until the local character is in under the HUD (the spawner starts
+/// the room), against the sum of a Course room process started by hand until it registered, one WebSocket handshake
+/// with the master and one LiteNetLib connect to that room. Medians over the runs, with the machine's load. A
+/// virtual screen is started when there is no display.
+/// </summary>
+public sealed class PlayerWaitsBenchmark : IPlainBenchmark
+{
+    private const string PermissionKey = "bench-waits-permission-key";
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
+
+    public string Name => "PlayerWaits";
+
+    public string Description => "launcher start to menu vs a bare window start; Play to the character vs room start + WebSocket handshake + LiteNetLib connect [--runs N]";
+
+    public async Task<int> RunAsync(string[] args)
+    {
+        int runs = (int)BenchArgs.Number(args, "--runs", 3);
+        string root = RepositoryRoot();
+        string dll = Path.Combine(root, "app", "bin", "Release", "net10.0", "Scalo.dll");
+        string folder = Path.Combine(Path.GetTempPath(), "scalo-bench-waits-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        using var display = Display.Ensure();
+        Console.WriteLine($"{Environment.ProcessorCount} cores, load average {LoadAverage()} before; display {display.Name}; {runs} runs after a warm-up of each");
+        var env = new Dictionary<string, string> { ["cvnPermissionKey"] = PermissionKey };
+        int masterPort = LoopbackPort.Free();
+        using var master = ScaloProcess.StartMaster(folder, masterPort, Path.Combine(folder, "ref-master"), environment: env);
+        using var joiner = new RoomJoinClient();
+        var menu = new List<double>();
+        var build = new List<double>();
+        var window = new List<double>();
+        var play = new List<double>();
+        var room = new List<double>();
+        var handshake = new List<double>();
+        var connect = new List<double>();
+        try
+        {
+            await master.WaitListeningAsync(masterPort, Limit);
+            for (int run = -1; run < runs; run++) // run -1 warms everything up (and builds when needed); not counted
+            {
+                var road = Launcher(root, folder, display.Name, run);
+                double bare = BareWindow(dll, folder, display.Name);
+                var (roomStart, roomPort, roomProcess) = StartRoom(folder, masterPort, env, run);
+                double ws;
+                double lnl;
+                using (roomProcess)
+                {
+                    ws = await Handshake(masterPort);
+                    lnl = (await joiner.JoinAsync("127.0.0.1", roomPort, new string('x', RoomNetworkManager.MaxTokenLength + 1), Limit)).Connected.TotalMilliseconds;
+                    joiner.Leave();
+                    roomProcess.Stop(TimeSpan.FromSeconds(20));
+                }
+                Console.WriteLine($"  run {(run < 0 ? "warm-up" : (run + 1).ToString(CultureInfo.InvariantCulture))}: menu {road.Menu:F0} ms (build check {road.Build:F0}), window {bare:F0} ms; " +
+                                  $"character {road.Character:F0} ms, room {roomStart:F0} + handshake {ws:F1} + connect {lnl:F1} ms");
+                if (run < 0)
+                    continue;
+                menu.Add(road.Menu);
+                build.Add(road.Build);
+                window.Add(bare);
+                play.Add(road.Character);
+                room.Add(roomStart);
+                handshake.Add(ws);
+                connect.Add(lnl);
+            }
+        }
+        finally
+        {
+            master.Stop(TimeSpan.FromSeconds(20));
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        double menuMedian = Median(menu), windowMedian = Median(window);
+        double reference = Median(room) + Median(handshake) + Median(connect);
+        Console.WriteLine($"menu: launcher start to the menu online: median {menuMedian:F0} ms (of which the build check {Median(build):F0} ms); " +
+                          $"bare start with an empty window: median {windowMedian:F0} ms; {menuMedian / windowMedian:F2}x (aim: at most 1.5x)");
+        Console.WriteLine($"character: Play to controlling the character: median {Median(play):F0} ms; room start {Median(room):F0} + WebSocket handshake " +
+                          $"{Median(handshake):F1} + LiteNetLib connect {Median(connect):F1} = {reference:F0} ms; {Median(play) / reference:F2}x (aim: at most 2x)");
+        Console.WriteLine($"load average {LoadAverage()} after");
+        return 0;
+    }
+
+    // One launcher run under its own data folders and ports: its start, the build check's end, the menu online, the
+    // tap and the character, read from the client's script lines as they arrive.
+    private static (double Menu, double Build, double Character) Launcher(string root, string folder, string display, int run)
+    {
+        string tag = "play" + (run + 1).ToString(CultureInfo.InvariantCulture);
+        string script = Path.Combine(folder, tag + ".ui");
+        File.WriteAllLines(script, ["waittext Level_Course/LevelOnline online", "click LevelPlay_Course", "waitplayer", "quit"]);
+        int master = LoopbackPort.Free();
+        var info = new ProcessStartInfo(Path.Combine(root, "scalo")) { WorkingDirectory = root };
+        foreach (var a in new[] { "play", "-cvnMasterPort", master.ToString(CultureInfo.InvariantCulture), "-cvnWebPort", "0",
+                     "-cvnRoomDefaultPort", LoopbackPort.Free().ToString(CultureInfo.InvariantCulture), "-uiScript", script })
+            info.ArgumentList.Add(a);
+        // The client's default data folder goes to the run's own folder, never the user's save.
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(folder, tag, "data");
+        info.Environment["XDG_CACHE_HOME"] = Path.Combine(folder, tag, "cache");
+        info.Environment["DISPLAY"] = display;
+        info.Environment.Remove("cvnPermissionKey");
+        using var launcher = Timed.Start(info);
+        double built = launcher.WaitFor("scalo: starting the master", Limit);
+        double shown = launcher.WaitFor("UI script: waittext Level_Course/LevelOnline online", Limit);
+        double tapped = launcher.WaitFor("UI script: click LevelPlay_Course", Limit);
+        double controlled = launcher.WaitFor("UI script: waitplayer", Limit);
+        if (launcher.WaitForExit(Limit) is not 0)
+            throw new InvalidOperationException("the launcher did not end cleanly:\n" + launcher.Output);
+        return (shown, built, controlled - tapped);
+    }
+
+    private static double BareWindow(string dll, string folder, string display)
+    {
+        var info = new ProcessStartInfo(ChildProcess.DotnetHost()) { WorkingDirectory = folder };
+        foreach (var a in new[] { dll, "-scene", "WindowProbe", "-dataPath", Path.Combine(folder, "probe") })
+            info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display;
+        using var probe = Timed.Start(info);
+        if (probe.WaitForExit(Limit) is not 0)
+            throw new InvalidOperationException("the window probe failed:\n" + probe.Output);
+        if (probe.Output.Contains("runs headless", StringComparison.Ordinal))
+            throw new InvalidOperationException("the window probe opened no window:\n" + probe.Output);
+        return probe.Elapsed;
+    }
+
+    private static (double Ms, int Port, ScaloProcess Process) StartRoom(string folder, int masterPort, Dictionary<string, string> env, int run)
+    {
+        int port = LoopbackPort.Free();
+        var clock = Stopwatch.StartNew();
+        var process = ScaloProcess.Start(folder,
+        [
+            "-scene", "RoomScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", masterPort.ToString(CultureInfo.InvariantCulture),
+            "-cvnRoomPort", port.ToString(CultureInfo.InvariantCulture), "-cvnRoomOnlineScene", "Course", "-gameversion", "1",
+            "-cvnRoomName", "Waits-" + (run + 1).ToString(CultureInfo.InvariantCulture), "-dataPath", Path.Combine(folder, "room" + (run + 1)),
+        ], environment: env);
+        if (!process.WaitForLine("Room registered successfully", Limit))
+        {
+            process.Dispose();
+            throw new InvalidOperationException("the room did not register");
+        }
+        return (clock.Elapsed.TotalMilliseconds, port, process);
+    }
+
+    private static async Task<double> Handshake(int masterPort)
+    {
+        using var socket = new ClientWebSocket();
+        var clock = Stopwatch.StartNew();
+        await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{masterPort}/cvn"), CancellationToken.None);
+        double ms = clock.Elapsed.TotalMilliseconds;
+        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+        return ms;
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "scalo")) && File.Exists(Path.Combine(dir.FullName, "Scalo.slnx")))
+                return dir.FullName;
+        throw new InvalidOperationException("the benchmark runs from a checkout (no scalo launcher above " + AppContext.BaseDirectory + ")");
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            var parts = File.ReadAllText("/proc/loadavg").Split(' ');
+            return string.Join(' ', parts.Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        int n = sorted.Count;
+        return n == 0 ? double.NaN : n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+
+    // A child process whose output lines are kept with the milliseconds since its start at which they arrived.
+    private sealed class Timed : IDisposable
+    {
+        private readonly Process process;
+        private readonly Stopwatch clock;
+        private readonly List<(double At, string Line)> lines = [];
+
+        private Timed(Process process, Stopwatch clock)
+        {
+            this.process = process;
+            this.clock = clock;
+        }
+
+        public static Timed Start(ProcessStartInfo info)
+        {
+            info.RedirectStandardOutput = true;
+            info.RedirectStandardError = true;
+            info.UseShellExecute = false;
+            var clock = Stopwatch.StartNew();
+            var process = Process.Start(info) ?? throw new InvalidOperationException("cannot start " + info.FileName);
+            var timed = new Timed(process, clock);
+            process.OutputDataReceived += (_, e) => timed.Take(e.Data);
+            process.ErrorDataReceived += (_, e) => timed.Take(e.Data);
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            return timed;
+        }
+
+        public double Elapsed { get; private set; }
+
+        public string Output
+        {
+            get
+            {
+                lock (lines)
+                    return string.Join('\n', lines.Select(l => l.Line));
+            }
+        }
+
+        private void Take(string? line)
+        {
+            if (line is null)
+                return;
+            double at = clock.Elapsed.TotalMilliseconds;
+            lock (lines)
+                lines.Add((at, line));
+        }
+
+        public double WaitFor(string text, TimeSpan limit)
+        {
+            var deadline = Stopwatch.StartNew();
+            while (deadline.Elapsed < limit)
+            {
+                lock (lines)
+                    foreach (var (at, line) in lines)
+                        if (line.Contains(text, StringComparison.Ordinal))
+                            return at;
+                if (process.HasExited)
+                    break;
+                Thread.Sleep(5);
+            }
+            throw new TimeoutException($"no line \"{text}\" within {limit.TotalSeconds} s:\n{Output}");
+        }
+
+        public int? WaitForExit(TimeSpan limit)
+        {
+            if (!process.WaitForExit(limit))
+                return null;
+            process.WaitForExit();
+            Elapsed = clock.Elapsed.TotalMilliseconds;
+            return process.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!process.HasExited)
+                    process.Kill(entireProcessTree: true);
+            }
+            catch (InvalidOperationException) { }
+            process.Dispose();
+        }
+    }
+
+    // The display the windows open on: DISPLAY when set, else an Xvfb started here and stopped at the end.
+    private sealed class Display : IDisposable
+    {
+        private readonly Process? server;
+
+        private Display(string name, Process? server)
+        {
+            Name = name;
+            this.server = server;
+        }
+
+        public string Name { get; }
+
+        [System.Runtime.InteropServices.DllImport("libc")]
+        private static extern int kill(int pid, int signal);
+
+        public static Display Ensure()
+        {
+            string? set = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(set))
+                return new Display(set, null);
+            string xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists)
+                ?? throw new InvalidOperationException("no DISPLAY and no Xvfb (apt-get install xvfb)");
+            for (int n = 150 + Environment.ProcessId % 50; n < 400; n += 7)
+            {
+                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+                    continue;
+                var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp")
+                {
+                    RedirectStandardError = true,
+                    RedirectStandardOutput = true,
+                    UseShellExecute = false,
+                });
+                for (int wait = 0; p is not null && wait < 50 && !p.HasExited; wait++)
+                {
+                    if (File.Exists($"/tmp/.X11-unix/X{n}"))
+                        return new Display($":{n}", p);
+                    Thread.Sleep(100);
+                }
+                if (p is { HasExited: false })
+                    p.Kill();
+                p?.Dispose();
+            }
+            throw new InvalidOperationException("could not start Xvfb on a free display");
+        }
+
+        public void Dispose()
+        {
+            if (server is null)
+                return;
+            try
+            {
+                // SIGTERM lets the server remove its lock file and socket.
+                if (!server.HasExited)
+                {
+                    kill(server.Id, 15);
+                    if (!server.WaitForExit(3000))
+                        server.Kill();
+                }
+            }
+            catch (InvalidOperationException) { }
+            server.Dispose();
+        }
+    }
+}
