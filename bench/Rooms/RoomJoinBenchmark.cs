@@ -71,7 +71,7 @@ public sealed class RoomJoinBenchmark : IPlainBenchmark
                 if (i >= 0)
                     trips.Add(clock.Elapsed.TotalMilliseconds);
             }
-            var trip = Median(trips);
+            var trip = Stats.Median(trips);
 
             var spawned = new List<double>();
             var byHand = new List<double>();
@@ -87,8 +87,8 @@ public sealed class RoomJoinBenchmark : IPlainBenchmark
                 spawned.Add(spawnTime);
                 byHand.Add(handTime);
             }
-            var spawnMedian = Median(spawned);
-            var handMedian = Median(byHand);
+            var spawnMedian = Stats.Median(spawned);
+            var handMedian = Stats.Median(byHand);
             Console.WriteLine($"spawn request to Finalized: median {spawnMedian:F0} ms; by-hand start to registered: median {handMedian:F0} ms; " +
                               $"difference {spawnMedian - handMedian:F0} ms (aim: at most 250)");
 
@@ -103,9 +103,9 @@ public sealed class RoomJoinBenchmark : IPlainBenchmark
                 times.Add(total);
                 connects.Add(connected);
             }
-            var joinMedian = Median(times);
+            var joinMedian = Stats.Median(times);
             Console.WriteLine($"plain master round trip: median {trip:F2} ms");
-            Console.WriteLine($"access request to Status 1: median {joinMedian:F1} ms over {joins} joins (of which the UDP connect: median {Median(connects):F1} ms); " +
+            Console.WriteLine($"access request to Status 1: median {joinMedian:F1} ms over {joins} joins (of which the UDP connect: median {Stats.Median(connects):F1} ms); " +
                               $"{joinMedian / trip:F1} round trips (aim: at most 12)");
             anchor.Leave();
             return 0;
@@ -174,12 +174,6 @@ public sealed class RoomJoinBenchmark : IPlainBenchmark
         var elapsed = clock.Elapsed.TotalMilliseconds;
         room.Kill();
         return elapsed;
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
     private static byte[] Int(int value)

@@ -67,8 +67,8 @@ public sealed class SpawnBenchmark : IPlainBenchmark
                 direct.Add(directTime);
                 spawnerCpu += cpu;
             }
-            var spawnMedian = Median(spawned);
-            var directMedian = Median(direct);
+            var spawnMedian = Stats.Median(spawned);
+            var directMedian = Stats.Median(direct);
             Console.WriteLine($"request to room start line: median {spawnMedian:F0} ms; direct start: median {directMedian:F0} ms; ratio {spawnMedian / directMedian:F2} (aim: at most 1.25)");
             Console.WriteLine($"rooms that finalized before their abort (left running until the end): {_leftRunning}");
             Console.WriteLine($"spawner CPU per spawn (request, start, abort, kill, reports): {spawnerCpu.TotalMilliseconds / runs:F1} ms");
@@ -138,12 +138,6 @@ public sealed class SpawnBenchmark : IPlainBenchmark
             Thread.Sleep(2);
         }
         return true;
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
     private static byte[] Int(int value)

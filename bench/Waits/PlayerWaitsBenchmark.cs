@@ -81,12 +81,12 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
             master.Stop(TimeSpan.FromSeconds(20));
             try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-        double menuMedian = Median(menu), windowMedian = Median(window);
-        double reference = Median(room) + Median(handshake) + Median(connect);
-        Console.WriteLine($"menu: launcher start to the menu online: median {menuMedian:F0} ms (of which the build check {Median(build):F0} ms); " +
+        double menuMedian = Stats.Median(menu), windowMedian = Stats.Median(window);
+        double reference = Stats.Median(room) + Stats.Median(handshake) + Stats.Median(connect);
+        Console.WriteLine($"menu: launcher start to the menu online: median {menuMedian:F0} ms (of which the build check {Stats.Median(build):F0} ms); " +
                           $"bare start with an empty window: median {windowMedian:F0} ms; {menuMedian / windowMedian:F2}x (aim: at most 1.5x)");
-        Console.WriteLine($"character: Play to controlling the character: median {Median(play):F0} ms; room start {Median(room):F0} + WebSocket handshake " +
-                          $"{Median(handshake):F1} + LiteNetLib connect {Median(connect):F1} = {reference:F0} ms; {Median(play) / reference:F2}x (aim: at most 2x)");
+        Console.WriteLine($"character: Play to controlling the character: median {Stats.Median(play):F0} ms; room start {Stats.Median(room):F0} + WebSocket handshake " +
+                          $"{Stats.Median(handshake):F1} + LiteNetLib connect {Stats.Median(connect):F1} = {reference:F0} ms; {Stats.Median(play) / reference:F2}x (aim: at most 2x)");
         Console.WriteLine($"load average {LoadAverage()} after");
         return 0;
     }
@@ -179,13 +179,6 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
         {
             return "unknown";
         }
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.OrderBy(v => v).ToList();
-        int n = sorted.Count;
-        return n == 0 ? double.NaN : n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
     }
 
     // A child process whose output lines are kept with the milliseconds since its start at which they arrived.
