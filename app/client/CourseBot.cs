@@ -231,17 +231,7 @@ public sealed partial class CourseBot : Component, IPlayerHud, IMoveJoystick
         return $"stored Course {course.checkpointIndex} completed {course.Completed}";
     }
 
-    private Vector2 StickFor(Vector3 world)
-    {
-        var cam = me!.connectedCamera!;
-        var (pos, _) = cam.Pose();
-        var look = (cam.LookAt ?? cam.Follow)?.Position ?? me.Transform.Position;
-        var f = look - pos;
-        f.Y = 0;
-        f = f.LengthSquared() < 1e-8f ? Vector3.UnitZ : Vector3.Normalize(f);
-        var r = Vector3.Cross(Vector3.UnitY, f);
-        return new Vector2(Vector3.Dot(world, r), Vector3.Dot(world, f));
-    }
+    private Vector2 StickFor(Vector3 world) => StickAim.For(me!, world);
 
     private static string Distance(Vector3 a, Vector3 b) => Vector3.Distance(a, b).ToString("0.00", CultureInfo.InvariantCulture);
 

@@ -11,23 +11,29 @@ namespace Scalo.App.Client;
 /// <summary>
 /// Stands in for the games list and room views in a client without an interface: once the master connection
 /// opens it signs in as a guest, then joins the first listed game ("-joinGame first"), the game of a name
-/// ("-joinGame Name"), or spawns a room of that name and joins it ("-createRoom true"). With "-leaveAfter N" it
-/// leaves the room N seconds after entering it and the process ends. Every step is logged.
+/// ("-joinGame Name"), or spawns a room of that name and joins it ("-createRoom true"; "-createScene Level" names
+/// the level it runs). A game not listed yet is looked for again every second for "-joinWait S" seconds (0, the
+/// default: once). With "-leaveAfter N" it leaves the room N seconds after entering it and the process ends. Every
+/// step is logged.
 /// </summary>
 public sealed class RoomJoinStandIn : Component
 {
     private const string JoinSwitch = "-joinGame";
     private const string CreateSwitch = "-createRoom";
     private const string LeaveSwitch = "-leaveAfter";
+    private const string SceneSwitch = "-createScene";
+    private const string JoinWaitSwitch = "-joinWait";
 
     private IClientSocket? connection;
     private string target = string.Empty;
     private bool entered;
+    private float joinWaitLeft;
 
     /// <inheritdoc />
     protected override void Start()
     {
         target = Cvn.Args.AsString(JoinSwitch, string.Empty);
+        joinWaitLeft = Math.Max(0f, Cvn.Args.AsFloat(JoinWaitSwitch, 0f));
         connection = Cvn.Client.Connection;
         if (target.Length == 0 || connection == null)
             return;
@@ -61,6 +67,8 @@ public sealed class RoomJoinStandIn : Component
             return;
         var options = new CvnProperties();
         options.Set(Cvn.Args.Names.RoomName, target);
+        if (Cvn.Args.AsString(SceneSwitch, string.Empty) is { Length: > 0 } scene)
+            options.Set(Cvn.Args.Names.RoomOnlineScene, scene);
         matchmaking.OnRoomStartedEvent += Join;
         matchmaking.OnRoomStartFailedEvent += () => Host.Log.Error("The room " + target + " did not start");
         Host.Log.Info("Creating the room " + target);
@@ -82,6 +90,12 @@ public sealed class RoomJoinStandIn : Component
             }
             if (game == null)
             {
+                if (joinWaitLeft >= 1f)
+                {
+                    joinWaitLeft -= 1f;
+                    CvnTimer.WaitForSeconds(1f, Join);
+                    return;
+                }
                 Host.Log.Error("No game " + target + " is listed");
                 return;
             }

@@ -9,7 +9,7 @@ namespace Scalo.App;
 /// <summary>
 /// A client that joins rooms without an interface: one persistent object with the master connector
 /// ("-cvnMasterIp", "-cvnMasterPort"), the matchmaking behaviour, the in-room network manager and room client,
-/// and the stand-in for the games list ("-joinGame", "-createRoom", "-leaveAfter"); with "-botScript" a scripted
+/// and the stand-in for the games list ("-joinGame", "-createRoom", "-leaveAfter"); with "-botScript", "-courseBot" or "-partyBot" a scripted
 /// player for room tests.
 /// </summary>
 public static class RoomClientScene
@@ -17,6 +17,10 @@ public static class RoomClientScene
     /// <summary>Builds the scene.</summary>
     public static void Build(SceneBuildContext context)
     {
+        TimeScaleSwitch.Apply(context.Host, "room client");
+        // The player reports this build's game version, as the menu's client does: a room started with one drops
+        // players that report none.
+        Scalo.Game.Player.Core.PerHost<Scalo.Game.Player.Core.PlayerSession>.For(context.Host).ClientVersion = Scalo.Game.Shell.Menu.SearchServer.GameVersion;
         var root = new GameObject("Room client");
         root.AddComponent(new RoleBanner { Role = "Room client" });
 
@@ -32,5 +36,7 @@ public static class RoomClientScene
             client.AddComponent<RoomBotScript>();
         if (Cvn.Args.AsString(CourseBot.Switch, string.Empty).Length > 0)
             client.AddComponent<CourseBot>();
+        if (Cvn.Args.AsString(PartyBot.Switch, string.Empty).Length > 0)
+            client.AddComponent<PartyBot>();
     }
 }

@@ -29,20 +29,7 @@ public static class RoomScene
             return;
         }
 
-        // A test switch: the room's games run faster (or slower); its network timing keeps real time.
-        float scale = Cvn.Args.AsFloat("-timeScale", 1f);
-        if (scale != 1f)
-        {
-            if (scale is > 0f and <= 10f)
-            {
-                context.Host.Time.TimeScale = scale;
-                context.Host.Log.Info($"The room runs at {scale} times the normal speed.");
-            }
-            else
-            {
-                context.Host.Log.Warning($"-timeScale {scale} is not between 0 and 10; the room runs at normal speed.");
-            }
-        }
+        TimeScaleSwitch.Apply(context.Host, "room");
 
         var server = new GameObject("Room host");
         context.Host.Scenes.MakePersistent(server);

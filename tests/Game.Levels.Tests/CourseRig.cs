@@ -168,17 +168,7 @@ public sealed class CourseRig : IDisposable
         return false;
     }
 
-    private static Vector2 StickFor(Controller player, Vector3 world)
-    {
-        var cam = player.connectedCamera!;
-        var (pos, _) = cam.Pose();
-        var look = (cam.LookAt ?? cam.Follow)?.Position ?? player.Transform.Position;
-        var f = look - pos;
-        f.Y = 0;
-        f = f.LengthSquared() < 1e-8f ? Vector3.UnitZ : Vector3.Normalize(f);
-        var r = Vector3.Cross(Vector3.UnitY, f);
-        return new Vector2(Vector3.Dot(world, r), Vector3.Dot(world, f));
-    }
+    private static Vector2 StickFor(Controller player, Vector3 world) => Scalo.Game.Player.Look.StickAim.For(player, world);
 
     private static void Tick(NetBedPeer p)
     {

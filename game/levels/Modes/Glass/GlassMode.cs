@@ -159,6 +159,7 @@ public sealed class GlassMode : NetworkBehaviour
                     playersInGame.Add(p);
             glassSpawner?.GenerateBridge(playersInGame.Count);
             modeState.Value = (int)modeStateType.Game;
+            Host.Log.Info($"Glass game starts with {playersInGame.Count} players");
             timeLeft.Value = GameSeconds;
 
             for (int elapsed = 1; ; elapsed++)
@@ -172,6 +173,7 @@ public sealed class GlassMode : NetworkBehaviour
             }
 
             KillAllNoFinished();
+            Host.Log.Info($"Glass game over: {playersInGame.Count} finished");
             if (playersInGame.Count > 0)
             {
                 modeState.Value = (int)modeStateType.Ending;

@@ -102,6 +102,11 @@ public sealed class GlassSpawner : NetworkBehaviour
         }
         MoveFinishPlatform(cursor);
         AdjustBars(cursor);
+        // Only the room's own log tells which panel gives way (for whoever runs the room); no client learns it.
+        var sides = new char[plan.Pairs];
+        for (int i = 0; i < plan.Pairs; i++)
+            sides[i] = plan.LeftFake[i] ? 'L' : plan.RightFake[i] ? 'R' : '-';
+        Host.Log.Info($"Glass bridge {seed}: the fake panels {new string(sides)}");
     }
 
     private void SpawnPanel(NetworkServer server, Vector3 at, bool fake)
