@@ -29,9 +29,38 @@ public sealed class OfflineServerManager : NetworkManager
     /// <inheritdoc />
     public override void OnStopHost() => Destroy(GameObject);
 
+    /// <summary>
+    /// The device's own client connected. Its player belongs to the level: while the level is still loading it is
+    /// added once the level has loaded, not in the scene being left (whose change would take it away at once).
+    /// </summary>
+    public override void OnClientConnect(NetworkConnection connection)
+    {
+        if (OnlineScene.Length == 0 || Host.Scenes.ActiveSceneName == OnlineScene)
+        {
+            base.OnClientConnect(connection);
+            return;
+        }
+        Host.Scenes.SceneLoaded -= AddPlayerInLevel;
+        Host.Scenes.SceneLoaded += AddPlayerInLevel;
+    }
+
+    private void AddPlayerInLevel(Scene scene, LoadSceneMode mode)
+    {
+        if (scene.Name != OnlineScene || mode != LoadSceneMode.Single)
+            return;
+        Host.Scenes.SceneLoaded -= AddPlayerInLevel;
+        if (!Client.Active)
+            return;
+        if (!Client.IsReady)
+            Client.Ready();
+        if (AutoCreatePlayer)
+            Client.AddPlayer();
+    }
+
     /// <inheritdoc />
     protected override void OnDestroy()
     {
+        Host.Scenes.SceneLoaded -= AddPlayerInLevel;
         base.OnDestroy();
         var s = PerHost<State>.For(Host);
         if (s.Instance == this)

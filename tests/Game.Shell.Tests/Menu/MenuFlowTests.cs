@@ -16,9 +16,17 @@ public class MenuFlowTests
 {
     private static readonly LevelEntry[] Levels = [new("Level", "level_course", 4), new("Arena", "level_course", 0)];
 
+    // The device's own player in an offline level: a bare networked object.
+    private static readonly NetworkTemplate Player = new("OfflinePlayer", host =>
+    {
+        var go = host.CreateObject("OfflinePlayer");
+        go.AddComponent<NetworkIdentity>();
+        return go;
+    });
+
     private static (ShellBed bed, MenuScene.Parts menu) Menu(Action<StoredSettings>? before = null)
     {
-        var bed = new ShellBed(before, o => o.BuildList.Add(OfflineScene.Name, OfflineScene.Builder()));
+        var bed = new ShellBed(before, o => o.BuildList.Add(OfflineScene.Name, OfflineScene.Builder(m => m.PlayerTemplate = Player)));
         // Discovery is switched off: these tests hand the selector its games list themselves.
         var menu = MenuScene.Build(bed.Host, new MenuSetup { Levels = Levels, ConfigureDiscovery = d => d.Enabled = false });
         // The start-up bar runs first (0.6 s); the tiles start with the menu items after it.
@@ -82,6 +90,10 @@ public class MenuFlowTests
             Assert.True(WaitFor(bed, () => OfflineServerManager.Instance is { } m && NetworkSystem.For(bed.Host).Server.Active
                 && bed.Host.Scenes.ActiveSceneName == "Level"), "the offline level did not start");
             var manager = OfflineServerManager.Instance!;
+            // The player is the level's: made once the level has loaded, not in the offline scene the load leaves.
+            Assert.True(WaitFor(bed, () => manager.Client.LocalPlayer is { IsDestroyed: false }), "the offline level has no player of the device");
+            bed.Step(5);
+            Assert.False(manager.Client.LocalPlayer!.IsDestroyed);
 
             HudScene.Build(bed.Host).Disconnect();
             Assert.True(WaitFor(bed, () => bed.Host.Scenes.ActiveSceneName == "Menu" && manager.IsDestroyed), "the exit did not return to the first scene");
