@@ -70,6 +70,8 @@ public sealed class ClientFrameworkTests : IDisposable
 }
 
 /// <summary>The executable's own build list and hooks, in-process on the manual clock: the start-up switch to the menu.</summary>
+/// <remarks>With the other in-process clients: the client's master connector is one per process.</remarks>
+[Collection("display")]
 public sealed class ClientStartupSwitchTests
 {
     [Fact]

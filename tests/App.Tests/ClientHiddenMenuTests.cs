@@ -9,6 +9,8 @@ using Zendri.Media.Audio;
 namespace Scalo.App.Tests;
 
 /// <summary>The client's hidden menu in-process: what the executable lists in it, and the music toggle.</summary>
+/// <remarks>With the other in-process clients: the client's master connector is one per process.</remarks>
+[Collection("display")]
 public sealed class ClientHiddenMenuTests
 {
     [Fact]
