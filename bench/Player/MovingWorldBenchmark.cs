@@ -97,7 +97,9 @@ public sealed class MovingWorldBenchmark : IPlainBenchmark
         var player = client.Client.LocalPlayer!.GetComponent<Controller>()!;
         player.InitializeCamera(new PlayerRoomBenchmark.Hud(client.Host) { Direction = Vector2.Zero });
         player.Teleport(new Vector3(1, 0.5f, 0), false); // on the first turning platform
-        bed.Step(300);
+        // A steady state: the runtime compiles hot methods again, optimised, only after they have run a while;
+        // measured from the start, a short run would count the first, slower code.
+        bed.Step(3000);
 
         long serverTicks = 0, clientTicks = 0, clientBytes = 0;
         for (int f = 0; f < frames; f++)

@@ -72,6 +72,24 @@ public sealed class MoverTests
     }
 
     [Fact]
+    public void A_tilted_turning_platform_keeps_its_tilt_and_takes_a_new_one_set_from_outside()
+    {
+        using var rig = ClockRig();
+        var host = rig.Bed.Clients[0].Host;
+        var r = Turning(host, 40f, new Vector3(20, 2, 0));
+        r.Transform.Rotation = MathUtil.FromEulerDegrees(10, 0, 0);
+        rig.Bed.Step(50);
+        var e = r.Transform.EulerAngles;
+        Assert.Equal(10f, e.X, 1);
+        Assert.True(Off(e.Y, 0) > 10f, $"it did not turn: {e}");
+
+        r.Transform.Rotation = MathUtil.FromEulerDegrees(0, e.Y, 20);
+        rig.Bed.Step(50);
+        e = r.Transform.EulerAngles;
+        Assert.Equal((0f, 20f), (MathF.Round(Off(e.X, 0), 1), MathF.Round(e.Z, 1)));
+    }
+
+    [Fact]
     public void A_turn_is_reduced_modulo_360_in_double_after_a_month_of_uptime()
     {
         double month = 30 * 86400.0 + 0.25;

@@ -74,6 +74,9 @@ public sealed class Rotation : Component
 
     private bool subscribed, everEnabled, startedOff, pathGuarded, ownSlideClock, idled;
     private double lastServer, lastServerAt;
+    private Quaternion lastTurn;
+    private float tiltX, tiltZ, lastYaw;
+    private bool turnKnown;
     private readonly Action onServerTime;
 
     /// <summary>Makes the mover.</summary>
@@ -291,14 +294,21 @@ public sealed class Rotation : Component
         }
     }
 
-    // Turns the object to a yaw, taking a standing local player round with it.
+    // Turns the object to a yaw, taking a standing local player round with it. The tilt about x and z is read
+    // from the transform only when something else has turned the object since the last call: reading Euler
+    // angles back from the rotation every step would cost more than the turn.
     private void TurnTo(float angle)
     {
-        var e = Transform.EulerAngles;
+        var rotation = Transform.Rotation;
+        if (!turnKnown || rotation != lastTurn)
+        {
+            var e = Transform.EulerAngles;
+            (tiltX, tiltZ, lastYaw, turnKnown) = (e.X * MathUtil.Deg2Rad, e.Z * MathUtil.Deg2Rad, e.Y, true);
+        }
         if (Controller.InstanceOf(Host) is { } c && StandsOnThis(c) && !c.isClimbing && c.isGrounded)
         {
             speed = startSpeed;
-            float delta = angle - e.Y;
+            float delta = angle - lastYaw;
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, delta * MathUtil.Deg2Rad);
             var pivot = Transform.Position;
             var offset = c.Transform.Position - pivot;
@@ -308,7 +318,10 @@ public sealed class Rotation : Component
             var me = m.EulerAngles;
             m.Rotation = MathUtil.FromEulerDegrees(me.X, me.Y + delta, me.Z);
         }
-        Transform.Rotation = MathUtil.FromEulerDegrees(e.X, angle, e.Z);
+        lastTurn = Quaternion.CreateFromYawPitchRoll(angle * MathUtil.Deg2Rad, tiltX, tiltZ);
+        lastYaw = MathUtil.Repeat(angle, 360f);
+        Transform.Rotation = lastTurn;
+        lastTurn = Transform.Rotation;
     }
 
     private bool StandsOnThis(Controller c) => (isFarGround ? c.farGroundObject : c.groundObject) == GameObject;
