@@ -19,7 +19,8 @@ namespace Scalo.App.Client;
 /// shot another player's gun plays here, so the test reads what each client saw.
 /// </summary>
 /// <remarks>
-/// Lines: "nick NAME", "waitplayers N", "wait SECONDS", "chat TEXT", "rawchat NICK|TEXT", "flood N",
+/// Lines: "nick NAME", "waitplayers N", "waitfewer N" (until fewer than N players are here), "leave" (leaves the
+/// room as the stand-in does and ends the process), "wait SECONDS", "chat TEXT", "rawchat NICK|TEXT", "flood N",
 /// "grant ID SECONDS", "goto X Y Z" (the feet there at once), "gunshot BLUE DX DY DZ PX PY PZ NX NY NZ TIME" (through the gun: played here and sent),
 /// "rawshot COUNT BLUE DX DY DZ PX PY PZ NX NY NZ TIME" (the command COUNT times in one frame; "NaN" allowed),
 /// "portals" (logs where every gun's portals are), "hold KEY" / "release KEY" (the scripted keyboard the HUD reads:
@@ -117,6 +118,17 @@ public sealed class RoomBotScript : Component
                 break;
             case "waitplayers":
                 waitPlayers = int.Parse(rest, CultureInfo.InvariantCulture);
+                break;
+            case "waitfewer":
+                int fewer = int.Parse(rest, CultureInfo.InvariantCulture);
+                Wait(now, _ => Controller.Players.Count < fewer,
+                    held => Host.Log.Info(held ? $"Fewer than {fewer} players" : $"Never fewer than {fewer} players"));
+                break;
+            case "leave":
+                if (RoomJoinStandIn.NetworkSystemReady() is { } network)
+                    RoomJoinStandIn.LeaveAndQuit(Host, network);
+                else
+                    Host.Log.Error("Not in a room: nothing to leave");
                 break;
             case "wait":
                 resumeAt = now + double.Parse(rest, CultureInfo.InvariantCulture);

@@ -114,15 +114,21 @@ public sealed class RoomJoinStandIn : Component
         var leaveAfter = Cvn.Args.AsFloat(LeaveSwitch, -1f);
         if (leaveAfter < 0)
             return;
-        CvnTimer.WaitForSeconds(leaveAfter, () =>
-        {
-            Host.Log.Info("Leaving the room");
-            network.OnDisconnectedEvent += _ => Host.Application.Quit(0);
-            Cvn.Events.Invoke(CvnEventKeys.leaveRoom);
-        });
+        CvnTimer.WaitForSeconds(leaveAfter, () => LeaveAndQuit(Host, network));
     }
 
-    private RoomNetworkManager? NetworkSystemReady()
+    /// <summary>
+    /// Leaves the room through the game's leave event and ends the process with 0 once the room connection has
+    /// closed. Call it on the main thread.
+    /// </summary>
+    internal static void LeaveAndQuit(EngineHost host, RoomNetworkManager network)
+    {
+        host.Log.Info("Leaving the room");
+        network.OnDisconnectedEvent += _ => host.Application.Quit(0);
+        Cvn.Events.Invoke(CvnEventKeys.leaveRoom);
+    }
+
+    internal static RoomNetworkManager? NetworkSystemReady()
     {
         var network = RoomClientManager.Instance?.Network;
         return network is { Client.IsReady: true } ? network : null;
