@@ -166,8 +166,13 @@ public sealed class UiScript : Component
                     Host.Log.Info("UI script: no window, no screenshot " + rest);
                 return true;
             case "tree":
-                File.WriteAllText(rest, ui.DescribeTree());
+            {
+                // Written aside and moved into place, so whoever waits for the file never reads it half-written.
+                string part = rest + ".part";
+                File.WriteAllText(part, ui.DescribeTree());
+                File.Move(part, rest, overwrite: true);
                 return true;
+            }
             case "waitfile":
                 return File.Exists(rest);
             case "sleep":

@@ -148,6 +148,8 @@ public class MatchmakingBehaviourTests
                 stack.On(task.Abort);
                 stack.Until(() => seen.Loading.Contains("Starting room... Status: Aborting"), "the client did not see Aborting");
                 Assert.Equal((0, 0), stack.On(() => (seen.Started, seen.Failed)));
+                // The client may see Aborting before the kill request reaches the spawner; only a held one is answered.
+                stack.Until(() => !spawner.KillRequests.IsEmpty, "the kill request did not reach the spawner");
                 spawner.AnswerHeldKills();
                 break;
         }
