@@ -18,6 +18,9 @@ public static class Program
     /// <summary>Runs the client without a window.</summary>
     public const string HeadlessSwitch = "-headless";
 
+    /// <summary>The switch that gives a room client (<see cref="SceneNames.RoomClient"/>) a window.</summary>
+    public const string WindowSwitch = "-window";
+
     /// <summary>Exit code for switches that cannot be used.</summary>
     public const int BadSwitchExitCode = 64;
 
@@ -86,7 +89,8 @@ public static class Program
             host.Application.Quit();
         }
 
-        if (scene is SceneNames.Client or WindowProbeScene.Name)
+        // A room client (a test's bot) draws only when asked to ("-window"), to take pictures of what it shows.
+        if (scene is SceneNames.Client or WindowProbeScene.Name || (scene == SceneNames.RoomClient && args.Contains(WindowSwitch)))
             ClientWindow.Open(host, headless: args.Contains(HeadlessSwitch));
         host.Start(scene);
         if (scene == SceneNames.Client)

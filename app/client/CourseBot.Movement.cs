@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Corvenet.Core;
 using Scalo.Engine;
 using Scalo.Engine.Mathematics;
 using Scalo.Game.Levels.Building;
 using Scalo.Game.Levels.Movers;
+using Scalo.Game.Player.Character;
 using Scalo.Game.Levels.Triggers.Movement;
 using Scalo.Game.Player.Timing;
 
@@ -129,6 +131,47 @@ public sealed partial class CourseBot
         steps.Enqueue(() => Vector3.Distance(Flat(enemy!.Transform.Position), Flat(approach)) >= 6f);
     }
 
+    /// <summary>The switch naming the file a "look" bot reads its moment from, and the picture it writes then.</summary>
+    public const string MomentSwitch = "-lookMoment", ShotSwitch = "-lookShot";
+
+    // A "look-a" or "look-b" bot in a window: it stands beside the other by flag 5, looking along the course at
+    // the moving platforms, and reports the server time once settled; when the file of -lookMoment names a
+    // server time, it takes the picture of -lookShot at the first frame on or after it, logs the turning
+    // platform's pose there, and ends.
+    private void PlanLook()
+    {
+        var flag = level!.Get("flag5");
+        float side = part == "look-a" ? -1.5f : 1.5f;
+        string momentFile = Cvn.Args.AsString(MomentSwitch, ""), shot = Cvn.Args.AsString(ShotSwitch, "");
+        steps.Enqueue(() => Controller.Players.Count >= 2);
+        steps.Enqueue(Do(() =>
+        {
+            me!.Teleport(flag.WorldPosition + new Vector3(side, -1, -2), false);
+            me.connectedCamera!.HorizontalAxis.Value = MathUtil.Yaw(flag.WorldForward);
+        }));
+        steps.Enqueue(() => stepTime >= 1f && noticed);
+        steps.Enqueue(Log(() => string.Create(CultureInfo.InvariantCulture, $"ready at server time {Clock():0.000}")));
+        double moment = double.NaN;
+        steps.Enqueue(() =>
+        {
+            if (double.IsNaN(moment) && File.Exists(momentFile)
+                && double.TryParse(File.ReadAllText(momentFile).Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double m))
+                moment = m;
+            return !double.IsNaN(moment) && Clock() >= moment;
+        });
+        steps.Enqueue(Do(() =>
+        {
+            (Host.Window as Scalo.Engine.Rendering.RaylibWindowHost)?.RequestScreenshot(shot);
+            Host.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Bot: picture at server time {Clock():0.000}: the turning platform at {spin!.Transform.EulerAngles.Y:0.00}"));
+        }));
+        steps.Enqueue(() => File.Exists(shot));
+        steps.Enqueue(Do(() => Host.Application.Quit(0)));
+    }
+
+    // This device's view of the server clock: the last notice carried on in real time.
+    private double Clock() => noticeServer + (Host.Time.UnscaledTime - noticeLocal);
+
     // Holds the stick along a world direction until the condition holds.
     private bool Hold(Vector3 world, Func<bool> done)
     {
@@ -183,7 +226,7 @@ public sealed partial class CourseBot
         if (sampling && now >= nextSample)
         {
             nextSample = now + SampleSeconds;
-            float clock = Rotation.AngleAt(noticeServer + (now - noticeLocal), spin.rotationAxis);
+            float clock = Rotation.AngleAt(Clock(), spin.rotationAxis);
             float pose = spin.Transform.EulerAngles.Y;
             long wall = DateTime.UtcNow.Ticks / TimeSpan.TicksPerMillisecond;
             Host.Log.Info(string.Create(CultureInfo.InvariantCulture,

@@ -105,6 +105,8 @@ public sealed partial class CourseBot : Component, IPlayerHud, IMoveJoystick
                 Plan();
             else if (part is RewardsPart or AgainPart)
                 PlanRewards();
+            else if (part is "look-a" or "look-b")
+                PlanLook();
         }
         WatchMovers();
         if (part == "watch")
@@ -150,7 +152,8 @@ public sealed partial class CourseBot : Component, IPlayerHud, IMoveJoystick
         if (steps.Count == 0)
             return;
         stepTime += Time.DeltaTime;
-        if (stepTime > StepTimeout)
+        // A bot that waits for the test to name its moment may wait longer than a step of play takes.
+        if (stepTime > (part.StartsWith("look", StringComparison.Ordinal) ? 4 * StepTimeout : StepTimeout))
         {
             Host.Log.Error($"Bot step timed out at {me!.Transform.Position}, checkpoint {me.CheckpointIndex.Value}");
             steps.Clear();

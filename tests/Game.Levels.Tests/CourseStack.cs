@@ -59,11 +59,20 @@ public sealed class CourseStack : IDisposable
     }
 
     /// <summary>Starts a bot playing <paramref name="part"/> with the data folder of <paramref name="label"/>.</summary>
-    public ScaloProcess Bot(string label, string part) => ScaloProcess.Start(folder.Path,
+    public ScaloProcess Bot(string label, string part) => Bot(label, part, false);
+
+    /// <summary>
+    /// Starts a bot playing <paramref name="part"/> with the data folder of <paramref name="label"/> and
+    /// <paramref name="switches"/>; <paramref name="windowed"/>, in a window on this process's display.
+    /// </summary>
+    public ScaloProcess Bot(string label, string part, bool windowed, params string[] switches) => ScaloProcess.Start(folder.Path,
     [
         "-scene", "RoomClientScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(),
-        "-dataPath", folder.File(label), "-joinGame", Name, "-courseBot", part,
-    ]);
+        "-dataPath", folder.File(label), "-joinGame", Name, "-courseBot", part, .. (windowed ? ["-window"] : Array.Empty<string>()), .. switches,
+    ], environment: windowed ? new Dictionary<string, string> { ["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY")! } : null);
+
+    /// <summary>A file in the stack's folder.</summary>
+    public string File(string name) => folder.File(name);
 
     /// <inheritdoc />
     public void Dispose()
