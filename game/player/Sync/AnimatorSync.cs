@@ -202,6 +202,10 @@ public sealed class AnimatorSync : NetworkBehaviour
     {
         hoverboardSync ??= GetComponent<HoverboardSync>();
         skinManager ??= GetComponent<SkinManager>();
+        // A dedicated room shows nothing: its copies keep their parameters but pose no figure.
+        if (IsServerOnly)
+            foreach (var a in animators)
+                a.Enabled = false;
         ApplyAnimation();
     }
 
@@ -215,7 +219,7 @@ public sealed class AnimatorSync : NetworkBehaviour
         for (int i = 0; i < animators.Count; i++)
         {
             var a = animators[i];
-            bool active = a.GameObject.ActiveInHierarchy && a.Controller is not null;
+            bool active = a.Enabled && a.GameObject.ActiveInHierarchy && a.Controller is not null;
             shownNow |= active && !shown[i];
             shown[i] = active;
             if (!active)
