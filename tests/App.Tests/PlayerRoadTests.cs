@@ -14,8 +14,8 @@ namespace Scalo.App.Tests;
 /// Two players on one course, every role its own process: a master, a spawner, a client in a window under the
 /// virtual screen and a headless one, each driven through its UI script, which the test extends step by step. The
 /// first tap has the spawner start the Course's room, the second player's tap joins that room, each sees the other
-/// move, one reaches the finish, both leave, the room process ends by itself and the finish is in the runner's
-/// save when it starts again.
+/// move, one reaches the finish, both leave, the room process ends by itself, and after a master restart the
+/// runner starts again as the same guest with the finish in its save.
 /// </summary>
 /// <remarks>In the display collection: its window would cover the windows of other tests that click into theirs.</remarks>
 [Collection("display")]
@@ -115,9 +115,15 @@ public sealed partial class PlayerRoadTests
         Assert.True(spawner.WaitForLine("The room ends in 0.1 s", TimeSpan.Zero), "the room did not end by itself:\n" + spawner.Output);
         Assert.False(spawner.HasExited);
 
-        // The finish and its task are in the runner's save, and a new start reads them.
+        // The master restarts on its data; the finish and its task are in the runner's save, a new start reads them,
+        // and the master still knows the runner's device as the same guest.
+        master.Stop();
+        using var restarted = ScaloProcess.StartMaster(folder.Path, port, folder.File("master"), environment: key);
+        restarted.WaitListeningAsync(port, Limit).GetAwaiter().GetResult();
         using (var again = new ScriptedClient(folder, "runner", port, windowed: false))
         {
+            Assert.True(Wait.Until(() => Guest().IsMatch(again.Process.Output), Limit), again.Process.Output);
+            Assert.Equal(Guest().Match(runner.Process.Output).Groups[1].Value, Guest().Match(again.Process.Output).Groups[1].Value);
             again.Run($"waittext Level_Course/LevelProgress 9 {stage}", "quit");
             Assert.Equal(0, again.Process.WaitForExit(Limit));
         }
