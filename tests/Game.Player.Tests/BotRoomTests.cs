@@ -119,13 +119,7 @@ public sealed class BotRoomTests
     {
         using var playground = await PlaygroundRoom.StartAsync("Forged", Wait);
         var room = playground.Room;
-        ScaloProcess Bot(string label, string script)
-        {
-            string path = playground.Folder.File(label + ".bot");
-            File.WriteAllText(path, script);
-            return playground.Player(label, "-botScript", path);
-        }
-        using var bob = Bot("bob", WatcherScript);
+        using var bob = playground.Bot("bob", WatcherScript);
         Assert.True(bob.WaitForLine("Net id of Bob", Wait), bob.Output + "\n" + room.Output);
         uint bobId = uint.Parse(bob.Lines.First(l => l.Contains("Net id of Bob", StringComparison.Ordinal)).Split(' ')[^1], CultureInfo.InvariantCulture);
 
@@ -159,7 +153,7 @@ public sealed class BotRoomTests
             Assert.True(room.WaitForLine(line, Wait), $"the room never logged '{line}':\n" + room.Output);
 
         // The room goes on: the watcher is still in, a newcomer sees both, Mal's name cut and plain.
-        using var cat = Bot("cat", LateScript);
+        using var cat = playground.Bot("cat", LateScript);
         mal.Pump(() => cat.Lines.Any(l => l.Contains("Copy of Bob", StringComparison.Ordinal) || l.Contains("No copy of Bob", StringComparison.Ordinal)), Wait, "the newcomer described no one");
         Assert.Contains(cat.Lines, l => l.EndsWith("Copy of Bob: nick Bob model 0 shown 0 board away 0 item -1", StringComparison.Ordinal));
         Assert.Contains(cat.Lines, l => l.Contains("Copy of color=red" + new string('m', 15) + ": nick ", StringComparison.Ordinal));
@@ -174,14 +168,8 @@ public sealed class BotRoomTests
     {
         using var playground = await PlaygroundRoom.StartAsync("Bots", Wait);
         var room = playground.Room;
-        ScaloProcess Bot(string label, string script)
-        {
-            string path = playground.Folder.File(label + ".bot");
-            File.WriteAllText(path, script);
-            return playground.Player(label, "-botScript", path);
-        }
-        using var ann = Bot("ann", AnnScript);
-        using var bob = Bot("bob", BobScript);
+        using var ann = playground.Bot("ann", AnnScript);
+        using var bob = playground.Bot("bob", BobScript);
 
         Assert.True(bob.WaitForLine("Copy of Ann", Wait), bob.Output + "\n" + ann.Output);
         Assert.True(ann.WaitForLine("Dressed", Wait), ann.Output);
@@ -200,7 +188,7 @@ public sealed class BotRoomTests
         Assert.Equal(1, Count(bob, "Trigger seen from Ann: jump"));
 
         // A player joining now sees her second model, her board out and the ticket in her hand at first sight.
-        using var cat = Bot("cat", CatScript);
+        using var cat = playground.Bot("cat", CatScript);
         Assert.True(cat.WaitForLine("Copy of Ann", Wait), cat.Output);
         Assert.Contains(cat.Lines, l => l.EndsWith("Copy of Ann: nick Ann model 1 shown 1 board out 1 item 0", StringComparison.Ordinal));
 

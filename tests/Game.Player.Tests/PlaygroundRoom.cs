@@ -58,6 +58,14 @@ public sealed class PlaygroundRoom : IDisposable
         "-dataPath", Folder.File(label), "-joinGame", Name, .. switches,
     ]);
 
+    /// <summary>A headless player <paramref name="label"/> running the bot script <paramref name="script"/> (written to a file of the folder).</summary>
+    public ScaloProcess Bot(string label, string script)
+    {
+        string path = Folder.File(label + ".bot");
+        File.WriteAllText(path, script);
+        return Player(label, "-botScript", path);
+    }
+
     public void Dispose()
     {
         Room.Dispose();

@@ -51,15 +51,9 @@ public sealed class RoomChatAndShotTests
     {
         using var playground = await PlaygroundRoom.StartAsync("Chat", Wait);
         var room = playground.Room;
-        ScaloProcess Bot(string label, string script)
-        {
-            string path = playground.Folder.File(label + ".bot");
-            File.WriteAllText(path, script);
-            return playground.Player(label, "-botScript", path);
-        }
-        using var ann = Bot("ann", AnnScript);
-        using var mal = Bot("mal", MalScript);
-        using var bob = Bot("bob", BobScript);
+        using var ann = playground.Bot("ann", AnnScript);
+        using var mal = playground.Bot("mal", MalScript);
+        using var bob = playground.Bot("bob", BobScript);
         Assert.True(bob.WaitForLine("Portals of Ann", Wait), bob.Output + "\n" + room.Output);
         Assert.True(ann.WaitForLine("Portals of Ann", Wait), ann.Output);
 
