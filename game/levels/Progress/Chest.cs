@@ -8,6 +8,7 @@ using Scalo.Engine.UI;
 using Scalo.Game.Levels.Building;
 using Scalo.Game.Levels.Course;
 using Scalo.Game.Levels.Triggers;
+using Scalo.Game.Levels.Triggers.Pickup;
 using Scalo.Game.Shell.Ads;
 using Scalo.Game.Shell.Rewards;
 using Scalo.Game.Shell.Save;
@@ -188,6 +189,7 @@ public sealed class Chest : Component, ICheckpointChest, ITriggerListener
     {
         if (TriggerLookup.LocalByParent(other) is null || opened || !canOpen)
             return;
+        popupSprite ??= CardPictures.Coins();
         RewardUI.Instance?.OpenUI(StartOpening, RequestX2Ad, coinsReward.ToString(System.Globalization.CultureInfo.InvariantCulture) + "<sprite=2>", popupSprite);
     }
 

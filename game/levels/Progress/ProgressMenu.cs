@@ -6,6 +6,7 @@ using Scalo.Engine;
 using Scalo.Engine.Rendering;
 using Scalo.Engine.UI;
 using Scalo.Game.Levels.Course;
+using Scalo.Game.Levels.Triggers.Pickup;
 using Scalo.Game.Player.Character;
 using Scalo.Game.Shell.Ads;
 using Scalo.Game.Shell.Hud;
@@ -365,6 +366,7 @@ public sealed class ProgressMenu : Component
         // At the last checkpoint there is nothing to skip to.
         if (a < 0 || a >= spawnpoints.Count - 1)
             return;
+        respawnCardImage ??= CardPictures.Skip();
         BankDisplay.instance?.OpenTicketsShop([new RespawnCard { sprite = respawnCardImage, name = ShellTexts.Get("takead"), action = SkipByAd }]);
         CardOffered?.Invoke();
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Scalo.Engine;
+using Scalo.Engine.Rendering;
 using Scalo.Engine.UI;
 using Scalo.Game.Shell.Settings;
 
@@ -13,6 +14,7 @@ public sealed class TicketSlot : Component
 
     private CardableItem? cardItem;
     private Routine? appearing;
+    private Color? blankColor;
 
     /// <summary>The card's picture.</summary>
     public Image? Image { get; set; }
@@ -55,7 +57,12 @@ public sealed class TicketSlot : Component
     {
         cardItem = card;
         if (Image is not null)
+        {
+            // The picture frame's own colour shows only while a card has no picture; a picture shows untinted.
+            blankColor ??= Image.Color;
             Image.Sprite = card.GetImage();
+            Image.Color = Image.Sprite is null ? blankColor.Value : Color.White;
+        }
         if (CardName is not null)
             CardName.Value = card.GetName();
         if (Heading is not null)

@@ -9,10 +9,10 @@ namespace Scalo.Game.Shell.Tests.Wallet;
 
 public class CardSelectorTests
 {
-    private sealed class Card(string name, bool works) : CardableItem
+    private sealed class Card(string name, bool works, Sprite? picture = null) : CardableItem
     {
         public int Uses;
-        public Sprite? GetImage() => null;
+        public Sprite? GetImage() => picture;
         public string GetName() => name;
         public string GetHeading() => name + " heading";
         public string GetHeadingSmall() => name + " small";
@@ -96,6 +96,24 @@ public class CardSelectorTests
         d.CloseTicketsShop(false);
         bed.Step(15, 0.02);
         Assert.False(sounds.source.IsPlaying);
+    }
+
+    [Fact]
+    public void A_card_picture_shows_untinted_and_a_card_without_one_shows_the_frames_own_colour()
+    {
+        using var bed = new ShellBed();
+        var d = Selector();
+        var frame = Color.FromBytes(120, 170, 230);
+        var image = new GameObject("picture", d.ticketItems[0].Transform).AddComponent<Image>();
+        image.Color = frame;
+        d.ticketItems[0].Image = image;
+        var picture = new Sprite(new Texture(4, 4, Color.Red));
+        d.OpenTicketsShop(new[] { new Card("pictured", true, picture) });
+        Assert.Same(picture, image.Sprite);
+        Assert.Equal(Color.White, image.Color);
+        d.OpenTicketsShop(new[] { new Card("plain", true) });
+        Assert.Null(image.Sprite);
+        Assert.Equal(frame, image.Color);
     }
 
     [Fact]

@@ -97,7 +97,10 @@ public class CannonTrigger : Component, ITriggerListener
             return;
         controller = c;
         if (TriggerLookup.IsLocal(c))
+        {
+            CannonSprite ??= CardPictures.Cannon();
             BankDisplay.instance?.OpenTicketsShop([new CannonData(this)]);
+        }
     }
 
     /// <summary>

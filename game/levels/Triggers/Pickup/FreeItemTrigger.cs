@@ -129,6 +129,7 @@ public sealed class FreeItemTrigger : Component, ITriggerListener
             return;
         if (currentCount < needToGet)
         {
+            finishSprite ??= CardPictures.Gift();
             selector.OpenTicketsShop([new FinishLevelCard(finishSprite, currentCount, needToGet)]);
             return;
         }
