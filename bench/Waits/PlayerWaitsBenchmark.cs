@@ -24,11 +24,12 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
 
     public string Name => "PlayerWaits";
 
-    public string Description => "launcher start to menu vs a bare window start; Play to the character vs room start + WebSocket handshake + LiteNetLib connect [--runs N]";
+    public string Description => "launcher start to menu vs a bare window start; Play to the character vs room start + WebSocket handshake + LiteNetLib connect [--runs N --trace]";
 
     public async Task<int> RunAsync(string[] args)
     {
         int runs = (int)BenchArgs.Number(args, "--runs", 3);
+        bool trace = args.Contains("--trace");
         string root = RepositoryRoot();
         string dll = Path.Combine(root, "app", "bin", "Release", "net10.0", "Scalo.dll");
         string folder = Path.Combine(Path.GetTempPath(), "scalo-bench-waits-" + Guid.NewGuid().ToString("N"));
@@ -51,7 +52,7 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
             await master.WaitListeningAsync(masterPort, Limit);
             for (int run = -1; run < runs; run++) // run -1 warms everything up (and builds when needed); not counted
             {
-                var road = Launcher(root, folder, display.Name, run);
+                var road = Launcher(root, folder, display.Name, run, trace);
                 double bare = BareWindow(dll, folder, display.Name);
                 var (roomStart, roomPort, roomProcess) = StartRoom(folder, masterPort, env, run);
                 double ws;
@@ -93,7 +94,7 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
 
     // One launcher run under its own data folders and ports: its start, the build check's end, the menu online, the
     // tap and the character, read from the client's script lines as they arrive.
-    private static (double Menu, double Build, double Character) Launcher(string root, string folder, string display, int run)
+    private static (double Menu, double Build, double Character) Launcher(string root, string folder, string display, int run, bool trace)
     {
         string tag = "play" + (run + 1).ToString(CultureInfo.InvariantCulture);
         string script = Path.Combine(folder, tag + ".ui");
@@ -115,6 +116,11 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
         double controlled = launcher.WaitFor("UI script: waitplayer", Limit);
         if (launcher.WaitForExit(Limit) is not 0)
             throw new InvalidOperationException("the launcher did not end cleanly:\n" + launcher.Output);
+        // --trace: every line of the launcher's roles up to the character, with its time since the start.
+        if (trace)
+            foreach (var (at, line) in launcher.Lines)
+                if (at <= controlled)
+                    Console.WriteLine($"    {at,8:F0} ms  {line}");
         return (shown, built, controlled - tapped);
     }
 
@@ -210,6 +216,15 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
         }
 
         public double Elapsed { get; private set; }
+
+        public List<(double At, string Line)> Lines
+        {
+            get
+            {
+                lock (lines)
+                    return [.. lines];
+            }
+        }
 
         public string Output
         {
