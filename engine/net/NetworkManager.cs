@@ -40,6 +40,13 @@ public class NetworkManager : Component
     /// <summary>Frames per second of a server with no client and no window (at least 50).</summary>
     public int ServerTickRate { get; set; } = 60;
 
+    /// <summary>
+    /// A server without a window runs a frame as soon as a packet or other handed-over work arrives, at most this
+    /// many seconds after the previous frame began (<see cref="EngineTime.EarlyFrameGap"/>): a join's steps do not
+    /// each wait for the next tick, and a busy room runs at most a thousand frames a second. 0 keeps to the tick.
+    /// </summary>
+    public float ServerEarlyFrameGap { get; set; } = 0.001f;
+
     /// <summary>The transport (LiteNetLib by default; tests use a loopback).</summary>
     public NetTransport Transport { get; set; } = new LiteNetTransport();
 
@@ -140,7 +147,10 @@ public class NetworkManager : Component
             return false;
         Mode = NetworkMode.ServerOnly;
         if (!Host.Window.IsOpen)
+        {
             Host.Time.TargetFrameRate = Math.Max(50, ServerTickRate);
+            Host.Time.EarlyFrameGap = ServerEarlyFrameGap;
+        }
         Guard(OnStartServer, nameof(OnStartServer));
         return true;
     }

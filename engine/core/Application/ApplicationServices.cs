@@ -36,7 +36,11 @@ public sealed partial class ApplicationServices
     private volatile int exitCode;
 
     /// <summary>Asks the loop to stop after the current frame. Safe from any thread.</summary>
-    public void Quit() => quitRequested = true;
+    public void Quit()
+    {
+        quitRequested = true;
+        host.Wake(); // a quit from another thread (a signal) need not wait for the next paced frame
+    }
 
     /// <summary>
     /// Asks the loop to stop with an exit code for the process (a server that failed to start quits with a code
@@ -46,7 +50,7 @@ public sealed partial class ApplicationServices
     {
         if (code != 0 || exitCode == 0)
             exitCode = code;
-        quitRequested = true;
+        Quit();
     }
 
     /// <summary>The exit code the executable returns (0 unless a quit named another).</summary>

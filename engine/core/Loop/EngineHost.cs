@@ -21,6 +21,7 @@ public sealed partial class EngineHost : IDisposable
     private int disposed;
 
     private readonly int mainThreadId;
+    private readonly FrameWake frameWake = new();
     private readonly CallbackList fixedList = new(CallbackList.Kind.Fixed);
     private readonly CallbackList updateList = new(CallbackList.Kind.Update);
     private readonly CallbackList lateList = new(CallbackList.Kind.Late);
@@ -42,7 +43,7 @@ public sealed partial class EngineHost : IDisposable
         mainThreadId = Environment.CurrentManagedThreadId;
         Log = new EngineLog { EchoToConsole = Options.EchoLogToConsole };
         Time = new EngineTime(Options.Clock ?? new SystemClock());
-        MainThread = new MainThreadQueue(Log);
+        MainThread = new MainThreadQueue(Log, frameWake);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this, Options.BuildList, Math.Max(1, Options.AsyncLoadFrames));
         Application = new ApplicationServices(this, Options);
@@ -139,6 +140,13 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Queues work for the main thread; safe from any thread.</summary>
     public void Post(Action action) => MainThread.Post(action);
 
+    /// <summary>
+    /// Tells the host that another thread handed it work (a packet, an answer) that the next frame picks up: with
+    /// a positive <see cref="EngineTime.EarlyFrameGap"/> the paced loop runs that frame at once rather than at its
+    /// next paced time. Safe from any thread; cheap to call often.
+    /// </summary>
+    public void Wake() => frameWake.Raise();
+
     /// <summary>Adds a frame-point subsystem (physics, state sync, UI).</summary>
     public void AddSystem(IEngineSystem system)
     {
@@ -211,12 +219,20 @@ public sealed partial class EngineHost : IDisposable
         while (!Application.QuitRequested && !cancel.IsCancellationRequested)
         {
             long frameStart = Time.Clock.NowTicks;
+            // Work handed over from here on is either drained by this frame or wakes the wait after it.
+            frameWake.Clear();
             Tick();
             if (Window.CloseRequested)
                 Application.Quit();
             int fps = Time.TargetFrameRate;
-            if (fps > 0 && !Application.QuitRequested)
-                Time.Clock.WaitUntil(frameStart + TimeSpan.TicksPerSecond / fps);
+            if (fps <= 0 || Application.QuitRequested)
+                continue;
+            long next = frameStart + TimeSpan.TicksPerSecond / fps;
+            long gap = Time.EarlyFrameGapTicks;
+            if (gap > 0)
+                Time.Clock.WaitUntil(next, frameStart + gap, frameWake);
+            else
+                Time.Clock.WaitUntil(next);
         }
         Shutdown();
     }

@@ -2,16 +2,22 @@ namespace Scalo.Engine;
 
 /// <summary>
 /// Work posted from any thread to run on the host's main thread. Actions run in the order they were posted,
-/// at the start of the next frame; one that throws is logged and the rest still run.
+/// at the start of the next frame; one that throws is logged and the rest still run. Posting wakes a host that
+/// runs frames early for handed-over work (<see cref="EngineTime.EarlyFrameGap"/>).
 /// </summary>
 public sealed class MainThreadQueue
 {
     private readonly object gate = new();
     private readonly EngineLog log;
+    private readonly FrameWake wake;
     private List<Action> pending = new();
     private List<Action> running = new();
 
-    internal MainThreadQueue(EngineLog log) => this.log = log;
+    internal MainThreadQueue(EngineLog log, FrameWake wake)
+    {
+        this.log = log;
+        this.wake = wake;
+    }
 
     /// <summary>Queues <paramref name="action"/>; safe from any thread.</summary>
     public void Post(Action action)
@@ -19,6 +25,7 @@ public sealed class MainThreadQueue
         ArgumentNullException.ThrowIfNull(action);
         lock (gate)
             pending.Add(action);
+        wake.Raise();
     }
 
     /// <summary>Number of actions waiting.</summary>

@@ -11,6 +11,7 @@ public sealed class EngineTime
     private float timeScale = 1f;
     private long fixedStepTicks = TimeSpan.TicksPerSecond / 50;
     private long maximumDeltaTicks = TimeSpan.TicksPerSecond / 3;
+    private long earlyFrameGapTicks;
 
     internal EngineTime(IClock clock) => this.clock = clock;
 
@@ -63,13 +64,8 @@ public sealed class EngineTime
     /// <summary>The physics step in seconds (0.02 s by default).</summary>
     public float FixedDeltaTime
     {
-        get => fixedStepTicks / (float)TimeSpan.TicksPerSecond;
-        set
-        {
-            if (!float.IsFinite(value) || value < 0.0001f)
-                throw new ArgumentOutOfRangeException(nameof(value), value, "The physics step must be at least 0.0001 s.");
-            fixedStepTicks = (long)Math.Round(value * (double)TimeSpan.TicksPerSecond);
-        }
+        get => Seconds(fixedStepTicks);
+        set => fixedStepTicks = CheckedTicks(value, value >= 0.0001f, "The physics step must be at least 0.0001 s.");
     }
 
     internal long FixedStepTicks => fixedStepTicks;
@@ -77,19 +73,34 @@ public sealed class EngineTime
     /// <summary>The longest scaled frame time counted (1/3 s by default), so a stall does not run a flood of physics steps.</summary>
     public float MaximumDeltaTime
     {
-        get => maximumDeltaTicks / (float)TimeSpan.TicksPerSecond;
-        set
-        {
-            if (!float.IsFinite(value) || value <= 0f)
-                throw new ArgumentOutOfRangeException(nameof(value), value, "The maximum frame time must be positive.");
-            maximumDeltaTicks = (long)Math.Round(value * (double)TimeSpan.TicksPerSecond);
-        }
+        get => Seconds(maximumDeltaTicks);
+        set => maximumDeltaTicks = CheckedTicks(value, value > 0f, "The maximum frame time must be positive.");
     }
 
     internal long MaximumDeltaTicks => maximumDeltaTicks;
 
     /// <summary>Frames per second the loop paces itself to; 0 or less runs as fast as it can. 60 by default.</summary>
     public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>
+    /// Seconds that must pass from the start of one frame before work handed over by another thread (a posted
+    /// action, a packet, an answer: see <see cref="EngineHost.Wake"/>) may start the next frame ahead of
+    /// <see cref="TargetFrameRate"/>; it bounds how often a busy host runs frames. 0, the default, never starts
+    /// a frame early. Physics steps and sync intervals count time, not frames, so early frames do not change them.
+    /// </summary>
+    public float EarlyFrameGap
+    {
+        get => Seconds(earlyFrameGapTicks);
+        set => earlyFrameGapTicks = CheckedTicks(value, value >= 0f, "The early frame gap cannot be negative.");
+    }
+
+    internal long EarlyFrameGapTicks => earlyFrameGapTicks;
+
+    private static float Seconds(long ticks) => ticks / (float)TimeSpan.TicksPerSecond;
+
+    // A setter's seconds as ticks; refused unless finite and valid.
+    private static long CheckedTicks(float value, bool valid, string message) =>
+        float.IsFinite(value) && valid ? SecondsToTicks(value) : throw new ArgumentOutOfRangeException(nameof(value), value, message);
 
     /// <summary>Converts seconds to the tick unit the loop counts in.</summary>
     public static long SecondsToTicks(double seconds) => (long)Math.Round(seconds * TimeSpan.TicksPerSecond);

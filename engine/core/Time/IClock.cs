@@ -13,4 +13,10 @@ public interface IClock
     /// Waits until <paramref name="targetTicks"/> (used to pace frames). A manual clock returns at once.
     /// </summary>
     void WaitUntil(long targetTicks);
+
+    /// <summary>
+    /// Waits until <paramref name="targetTicks"/>, or returns as soon as <paramref name="wake"/> is raised and
+    /// <paramref name="floorTicks"/> has passed. A clock that cannot be woken waits for the target.
+    /// </summary>
+    void WaitUntil(long targetTicks, long floorTicks, FrameWake wake) => WaitUntil(targetTicks);
 }

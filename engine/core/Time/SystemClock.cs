@@ -26,4 +26,27 @@ public sealed class SystemClock : IClock
                 Thread.SpinWait(50);
         }
     }
+
+    /// <inheritdoc />
+    public void WaitUntil(long targetTicks, long floorTicks, FrameWake wake)
+    {
+        ArgumentNullException.ThrowIfNull(wake);
+        while (true)
+        {
+            long now = NowTicks;
+            long left = targetTicks - now;
+            if (left <= 0)
+                return;
+            if (wake.IsRaised)
+            {
+                WaitUntil(Math.Min(floorTicks, targetTicks));
+                return;
+            }
+            // Block on the wake for most of the gap; the last millisecond spins as above.
+            if (left > TimeSpan.TicksPerMillisecond * 2)
+                wake.Wait(TimeSpan.FromTicks(left - TimeSpan.TicksPerMillisecond));
+            else
+                Thread.SpinWait(50);
+        }
+    }
 }

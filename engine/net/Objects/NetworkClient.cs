@@ -139,6 +139,9 @@ public sealed partial class NetworkClient : NetworkPeer
 
     internal void Poll() => transport?.Poll(this);
 
+    // After the frame's sends: the transport sends them now.
+    internal void FlushTransport() => transport?.Flush();
+
     /// <inheritdoc />
     public override void OnTransportConnected(int connectionId)
     {

@@ -122,6 +122,9 @@ public sealed partial class NetworkServer : NetworkPeer
             transport.Poll(this);
     }
 
+    // After the frame's sends: the transport sends them now.
+    internal void FlushTransport() => transport?.Flush();
+
     // ---- connections ----
 
     internal NetworkConnection AddLocalConnection(LocalLink toClient)

@@ -68,6 +68,12 @@ public sealed class NetworkSystem : IEngineSystem
         catch (Exception e) { host.Log.Exception(e, "The server's network flush failed"); }
         try { Client.Flush(); }
         catch (Exception e) { host.Log.Exception(e, "The client's network flush failed"); }
+        try
+        {
+            Server.FlushTransport();
+            Client.FlushTransport();
+        }
+        catch (Exception e) { host.Log.Exception(e, "Sending the frame's packets failed"); }
     }
 
     void IEngineSystem.Shutdown(EngineHost host)

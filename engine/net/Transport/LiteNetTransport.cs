@@ -18,10 +18,10 @@ public sealed class LiteNetTransport : NetTransport
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
     /// <inheritdoc />
-    public override ITransportServer CreateServer(EngineHost host) => new LiteNetServer(this, host.Log);
+    public override ITransportServer CreateServer(EngineHost host) => new LiteNetServer(this, host.Log, host);
 
     /// <inheritdoc />
-    public override ITransportClient CreateClient(EngineHost host) => new LiteNetClient(this, host.Log);
+    public override ITransportClient CreateClient(EngineHost host) => new LiteNetClient(this, host.Log, host);
 
     internal static DeliveryMethod Delivery(NetChannel channel) =>
         channel == NetChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable;
@@ -29,7 +29,9 @@ public sealed class LiteNetTransport : NetTransport
     internal static NetChannel ChannelOf(DeliveryMethod method) =>
         method == DeliveryMethod.Unreliable ? NetChannel.Unreliable : NetChannel.Reliable;
 
-    internal LiteNetManager MakeManager(ILiteNetEventListener listener) => new(listener)
+    // Every arriving packet wakes the host (see EngineTime.EarlyFrameGap); what is sent goes out at the frame's
+    // flush (TriggerUpdate) rather than at the library's next own update.
+    internal LiteNetManager MakeManager(ILiteNetEventListener listener, EngineHost? host) => new(listener, host is null ? null : new LiteNetWakeLayer(host))
     {
         AutoRecycle = true,
         DisconnectTimeout = DisconnectTimeoutMs,
@@ -49,11 +51,18 @@ internal sealed class LiteNetServer : ITransportServer, ILiteNetEventListener
     private ITransportListener? listener;
     private int maxConnections;
 
-    public LiteNetServer(LiteNetTransport settings, EngineLog log)
+    // host: the host to wake when packets arrive (none: nothing is woken).
+    public LiteNetServer(LiteNetTransport settings, EngineLog log, EngineHost? host = null)
     {
         this.settings = settings;
         this.log = log;
-        manager = settings.MakeManager(this);
+        manager = settings.MakeManager(this, host);
+    }
+
+    public void Flush()
+    {
+        if (manager.IsRunning)
+            manager.TriggerUpdate();
     }
 
     public bool Start(string address, int port, int maxConnections, out string error)
@@ -178,11 +187,18 @@ internal sealed class LiteNetClient : ITransportClient, ILiteNetEventListener
     private string? failure;
     private long closeDeadline = -1;
 
-    public LiteNetClient(LiteNetTransport settings, EngineLog log)
+    // host: the host to wake when packets arrive (none: nothing is woken).
+    public LiteNetClient(LiteNetTransport settings, EngineLog log, EngineHost? host = null)
     {
         this.settings = settings;
         this.log = log;
-        manager = settings.MakeManager(this);
+        manager = settings.MakeManager(this, host);
+    }
+
+    public void Flush()
+    {
+        if (manager.IsRunning)
+            manager.TriggerUpdate();
     }
 
     public int MaxUnreliableSize => peer?.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) ?? 1000;

@@ -25,6 +25,9 @@ public interface ITransportServer : IDisposable
     /// <summary>Delivers the events that arrived since the last poll.</summary>
     void Poll(ITransportListener listener);
 
+    /// <summary>Sends what was queued this frame now (at the end of the frame); a transport that sends at once does nothing.</summary>
+    void Flush() { }
+
     /// <summary>Sends one packet to a connection.</summary>
     void Send(int connectionId, NetChannel channel, ReadOnlySpan<byte> packet);
 
@@ -49,6 +52,9 @@ public interface ITransportClient : IDisposable
 
     /// <summary>Delivers the events that arrived since the last poll.</summary>
     void Poll(ITransportListener listener);
+
+    /// <summary>Sends what was queued this frame now (at the end of the frame); a transport that sends at once does nothing.</summary>
+    void Flush() { }
 
     /// <summary>Sends one packet to the server.</summary>
     void Send(NetChannel channel, ReadOnlySpan<byte> packet);

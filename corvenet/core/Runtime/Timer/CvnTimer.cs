@@ -197,7 +197,11 @@ public sealed class CvnTimer : DynamicSingletonBehaviour<CvnTimer>
         _ticks!.CurrentTick = 0;
     }
 
-    private void Enqueue(Action action) => _mainThreadActions.Enqueue(action);
+    private void Enqueue(Action action)
+    {
+        _mainThreadActions.Enqueue(action);
+        Host.Wake();
+    }
 
     // Actions the main thread queues during the drain run in the same drain. A failing action is logged; the
     // others still run.

@@ -20,6 +20,8 @@ public sealed class WebSocket : IWsChannelListener
     private readonly Logger _logger;
     private readonly Uri _url;
     private readonly ConcurrentQueue<byte[]> _messages = new();
+    // The host whose main thread takes the messages: woken for each one, so it need not wait for a paced frame.
+    private readonly Scalo.Engine.EngineHost? _host = Scalo.Engine.EngineHost.Current;
     private ClientWebSocket? _socket;
     private WsChannel? _channel;
     private CancellationTokenSource? _cancel;
@@ -124,6 +126,7 @@ public sealed class WebSocket : IWsChannelListener
         {
             _logger.Debug("WebSocket opened connection");
             _isConnected = true;
+            _host?.Wake();
         }
 
         await channel.RunAsync(CancellationToken.None).ConfigureAwait(false);
@@ -143,8 +146,10 @@ public sealed class WebSocket : IWsChannelListener
 
     void IWsChannelListener.OnMessage(byte[] data, bool isText)
     {
-        if (!_closing)
-            _messages.Enqueue(data);
+        if (_closing)
+            return;
+        _messages.Enqueue(data);
+        _host?.Wake();
     }
 
     void IWsChannelListener.OnError(string error) => _logger.Error(error);
@@ -154,5 +159,6 @@ public sealed class WebSocket : IWsChannelListener
         _logger.Debug($"WebSocket closed connection with code [{code}:{WsCloseFrames.NameOf(code)}]. Reason: [{reason}]");
         Volatile.Write(ref _closeCode, code);
         _isConnected = false;
+        _host?.Wake();
     }
 }
