@@ -84,6 +84,47 @@ public class LauncherTests
     }
 
     [Fact]
+    public void Play_with_a_ui_script_signs_in_has_the_spawner_start_the_course_plays_it_and_the_scripts_quit_ends_the_stack()
+    {
+        var root = RepositoryRoot();
+        var data = Path.Combine(Path.GetTempPath(), "scalo-play-script-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var script = Path.Combine(data, "player.script");
+        var tree = Path.Combine(data, "course-tree.txt");
+        // The player's first tap once the tile has its games (a tile still connecting ignores taps): no room runs, so
+        // the stack's spawner starts one; then a few steps in the level.
+        File.WriteAllLines(script,
+        [
+            "waittext Level_Course/LevelOnline online", "click LevelPlay_Course", "wait FlagCount", "waitplayer",
+            "press W", "sleep 1", "release W", "players", "tree " + tree, "quit",
+        ]);
+        var port = Scalo.TestSupport.LoopbackPort.Free();
+        var psi = Play(root, port, data);
+        psi.ArgumentList.Add("-uiScript");
+        psi.ArgumentList.Add(script);
+        var spawnerLog = Path.Combine(root, ".scalo", "logs", "spawner.log");
+        using var app = new AppProcess(psi);
+        try
+        {
+            var code = app.WaitForExit(TimeSpan.FromMinutes(5));
+            Assert.True(code == 0, $"the launcher ended with {code?.ToString() ?? "no exit"}:\n{app.Output}\n{ReadLog(spawnerLog)}");
+            Assert.Contains("Starting process with args", ReadLog(spawnerLog));
+            Assert.Contains("FlagCount", File.ReadAllText(tree));
+            Assert.Contains("stopping the spawner and its rooms, then the master", app.Output);
+            Assert.True(Scalo.TestSupport.Wait.Until(() => ProcessesUsing(data).Count == 0, TimeSpan.FromSeconds(10)),
+                "processes are left: " + string.Join(", ", ProcessesUsing(data)));
+        }
+        finally
+        {
+            foreach (var pid in ProcessesUsing(data))
+            {
+                try { using var left = Process.GetProcessById(pid); left.Kill(entireProcessTree: true); } catch (ArgumentException) { }
+            }
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void Play_outlives_a_killed_client_stops_its_room_the_spawner_and_the_master_in_order_and_exits_with_the_client_code()
     {
         var root = RepositoryRoot();
