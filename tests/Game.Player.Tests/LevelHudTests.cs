@@ -12,7 +12,7 @@ namespace Scalo.Game.Player.Tests;
 public class LevelHudTests
 {
     [Fact]
-    public void A_hud_made_after_the_player_spawned_hands_it_the_camera_at_once()
+    public void A_hud_made_after_the_player_spawned_hands_it_the_camera_at_once_and_its_sit_button_toggles_sitting()
     {
         using var rig = new PlayerRig(1);
         var client = rig.Bed.Clients[0].Host;
@@ -20,6 +20,17 @@ public class LevelHudTests
         var hud = HudScene.Build(client);
         rig.Bed.Step();
         Assert.Same(hud.connectedCamera, rig.Local().connectedCamera);
+
+        // The HUD's sit button toggles free sitting on the local player, and follows the character's state.
+        hud.sitToggle!.IsOn = true;
+        rig.Bed.Step();
+        client.MakeCurrent();
+        Assert.True(rig.Local().isSitting);
+        hud.Sit();
+        rig.Bed.Step();
+        client.MakeCurrent();
+        Assert.False(rig.Local().isSitting);
+        Assert.False(hud.sitToggle.IsOn);
     }
 
     [Fact]

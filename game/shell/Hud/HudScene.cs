@@ -58,6 +58,17 @@ public static class HudScene
         jump.GameObject.AddComponent<HoldButton>().OnHold.AddListener(hud.Jump);
         var sprint = Round("SprintButton", main, "Sprint", new Vector2(1, 0), new Vector2(-280, 90), 100, Color.FromBytes(120, 190, 240));
         sprint.GameObject.AddComponent<HoldButton>().OnHold.AddListener(hud.Sprint);
+        // The sit button: a toggle the character keeps in step with its sitting (a bright rim while seated).
+        var sit = Round("SitButton", main, "Sit", new Vector2(1, 0), new Vector2(-280, 215), 90, Color.FromBytes(160, 200, 130));
+        var seated = UiBuilder.Panel("Seated", sit.RectTransform, new Color(1, 1, 1, 0.35f));
+        seated.RectTransform.Stretch(-6, -6, -6, -6);
+        seated.RaycastTarget = false;
+        var sitToggle = sit.GameObject.AddComponent<Toggle>();
+        sitToggle.TargetGraphic = sit;
+        sitToggle.Graphic = seated;
+        sitToggle.SetIsOnWithoutNotify(false);
+        sitToggle.OnValueChanged.AddListener(_ => hud.Sit());
+        hud.sitToggle = sitToggle;
 
         var use = UiBuilder.Button("UseButton", main, "", hud.Use, Color.FromBytes(250, 250, 250));
         use.GetComponent<RectTransform>()!.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 56), new Vector2(0.5f, 0.5f));

@@ -131,6 +131,8 @@ public sealed class PlayerConnector : Component, IPlayerHud, IMoveJoystick
     {
         PerHost<State>.For(Host).Instance = this;
         connectedCamera ??= MakeRig();
+        // The character keeps the sit button in step with its sitting.
+        PerHost<PlayerLevelBridge>.For(Host).SitToggle = sitToggle;
     }
 
     /// <inheritdoc />
@@ -153,6 +155,9 @@ public sealed class PlayerConnector : Component, IPlayerHud, IMoveJoystick
         var s = PerHost<State>.For(Host);
         if (s.Instance == this)
             s.Instance = null;
+        var bridge = PerHost<PlayerLevelBridge>.For(Host);
+        if (sitToggle is not null && bridge.SitToggle == sitToggle)
+            bridge.SitToggle = null;
     }
 
     private void OnPlayerSpawned()
@@ -188,6 +193,8 @@ public sealed class PlayerConnector : Component, IPlayerHud, IMoveJoystick
             Use();
         if (input.GetKeyDown(KeyCode.F) && shotButton is { ActiveInHierarchy: true })
             Shot();
+        if (input.GetKeyDown(KeyCode.C))
+            Sit();
     }
 
     private void PlaceUseButton(IUseTrigger trigger)
@@ -218,6 +225,9 @@ public sealed class PlayerConnector : Component, IPlayerHud, IMoveJoystick
 
     /// <summary>The sprint button pressed or released.</summary>
     public void Sprint(bool state) => Controller.Instance?.InputSprint(state);
+
+    /// <summary>The sit button: toggles free sitting.</summary>
+    public void Sit() => Controller.Instance?.TriggerSitting();
 
     /// <summary>
     /// Selects <paramref name="trigger"/> for the Use button (its use text shown) and shows the button when

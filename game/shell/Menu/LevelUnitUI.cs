@@ -11,6 +11,7 @@ using Scalo.Game.Shell.Hud;
 using Scalo.Game.Shell.Offline;
 using Scalo.Game.Shell.Save;
 using Scalo.Game.Shell.Texts;
+using Scalo.Game.Shell.Widgets;
 using GameAnalytics = Scalo.Game.Shell.Analytics.AnalyticsManager;
 
 namespace Scalo.Game.Shell.Menu;
@@ -224,10 +225,11 @@ public sealed class LevelUnitUI : Component
         selector?.StartTimeout();
     }
 
-    /// <summary>An in-level tile: closes the selector, blinks, and half a second later leaves for this level.</summary>
+    /// <summary>An in-level tile: closes the selector, blinks the screen, and half a second later leaves for this level.</summary>
     public void EnterLevelFromScene()
     {
         PlayerConnector.instance?.OpenLevelSelector(false);
+        Blinker.BlinkAnim();
         StartRoutine(EnterLater());
     }
 

@@ -52,6 +52,7 @@ public class PlayerConnectorTests
         hud.Jump(true);
         hud.JumpOnce();
         hud.Sprint(true);
+        hud.Sit();
         hud.Use();
 
         hud.SetShotButtonEnabled(true, () => a++);
