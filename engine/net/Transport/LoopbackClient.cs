@@ -5,7 +5,7 @@ internal sealed class LoopbackClient : ITransportClient
 {
     private readonly LoopbackTransport transport;
     private readonly object gate = new();
-    private readonly List<(NetChannel, byte[])> scratch = new();
+    private readonly List<(NetChannel, byte[], int)> scratch = new();
     private LoopbackServer? server;
     private LoopbackServer.Peer? peer;
     private bool connectPending;

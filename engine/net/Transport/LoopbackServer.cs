@@ -8,7 +8,7 @@ internal sealed class LoopbackServer : ITransportServer
     private readonly Dictionary<int, Peer> peers = new();
     private readonly Queue<(int Id, bool Open, string Reason)> events = new();
     private readonly List<Peer> pollList = new();
-    private readonly List<(NetChannel, byte[])> scratch = new();
+    private readonly List<(NetChannel, byte[], int)> scratch = new();
     private int port = -1;
     private int maxConnections;
     private int nextId = 1;

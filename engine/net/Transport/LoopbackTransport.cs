@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 
 namespace Scalo.Engine.Net;
@@ -57,8 +58,10 @@ public sealed class LoopbackTransport : NetTransport
     {
         private readonly LoopbackTransport transport;
         private readonly Random random;
-        private readonly Queue<(long Due, byte[] Data)> reliable = new();
-        private readonly List<(long Due, byte[] Data)> unreliable = new();
+        // Packets wait in pooled buffers: a listener may read the bytes only during its call, so each buffer goes
+        // back to the pool once delivered and a steady stream of packets allocates nothing.
+        private readonly Queue<(long Due, byte[] Data, int Length)> reliable = new();
+        private readonly List<(long Due, byte[] Data, int Length)> unreliable = new();
         private long lastReliableDue;
 
         public Link(LoopbackTransport transport, int seed)
@@ -84,13 +87,20 @@ public sealed class LoopbackTransport : NetTransport
                 {
                     due = Math.Max(due, lastReliableDue);
                     lastReliableDue = due;
-                    reliable.Enqueue((due, packet.ToArray()));
+                    reliable.Enqueue((due, Copy(packet), packet.Length));
                 }
                 else if (random.NextDouble() >= transport.UnreliableDropRate)
                 {
-                    unreliable.Add((due, packet.ToArray()));
+                    unreliable.Add((due, Copy(packet), packet.Length));
                 }
             }
+        }
+
+        private static byte[] Copy(ReadOnlySpan<byte> packet)
+        {
+            var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, packet.Length));
+            packet.CopyTo(buffer);
+            return buffer;
         }
 
         /// <summary>Whether every reliable packet has been taken (a close waits for it).</summary>
@@ -100,28 +110,42 @@ public sealed class LoopbackTransport : NetTransport
         }
 
         /// <summary>Takes the packets whose time has come: reliable in order, unreliable by due time.</summary>
-        public void Drain(int connectionId, ITransportListener listener, List<(NetChannel, byte[])> scratch)
+        public void Drain(int connectionId, ITransportListener listener, List<(NetChannel, byte[], int)> scratch)
         {
             long now = transport.Clock.NowTicks;
             lock (this)
             {
                 while (reliable.Count > 0 && reliable.Peek().Due <= now)
-                    scratch.Add((NetChannel.Reliable, reliable.Dequeue().Data));
+                {
+                    var (_, data, length) = reliable.Dequeue();
+                    scratch.Add((NetChannel.Reliable, data, length));
+                }
                 if (unreliable.Count > 0)
                 {
                     unreliable.Sort(static (a, b) => a.Due.CompareTo(b.Due));
                     int taken = 0;
                     while (taken < unreliable.Count && unreliable[taken].Due <= now)
-                        scratch.Add((NetChannel.Unreliable, unreliable[taken++].Data));
+                    {
+                        var (_, data, length) = unreliable[taken++];
+                        scratch.Add((NetChannel.Unreliable, data, length));
+                    }
                     unreliable.RemoveRange(0, taken);
                 }
             }
-            for (int i = 0; i < scratch.Count; i++)
+            try
             {
-                var (ch, data) = scratch[i];
-                listener.OnTransportData(connectionId, ch, data, 0, data.Length);
+                for (int i = 0; i < scratch.Count; i++)
+                {
+                    var (ch, data, length) = scratch[i];
+                    listener.OnTransportData(connectionId, ch, data, 0, length);
+                }
             }
-            scratch.Clear();
+            finally
+            {
+                foreach (var (_, data, _) in scratch)
+                    ArrayPool<byte>.Shared.Return(data);
+                scratch.Clear();
+            }
         }
     }
 }
