@@ -69,17 +69,11 @@ public class LauncherTests
 
             app.Signal(AppProcess.SIGTERM); // reaches the client as a quit; the launcher then stops the spawner and the master
             Assert.NotNull(app.WaitForExit(TimeSpan.FromSeconds(60)));
-            Assert.Contains("stopping the spawner and its rooms, then the master", app.Output);
-            Assert.True(Scalo.TestSupport.Wait.Until(() => ProcessesUsing(data).Count == 0, TimeSpan.FromSeconds(10)),
-                "processes are left: " + string.Join(", ", ProcessesUsing(data)));
+            AssertStackEnded(app, data);
         }
         finally
         {
-            foreach (var pid in ProcessesUsing(data))
-            {
-                try { using var left = Process.GetProcessById(pid); left.Kill(entireProcessTree: true); } catch (ArgumentException) { }
-            }
-            try { Directory.Delete(data, true); } catch (IOException) { }
+            EndStack(data);
         }
     }
 
@@ -110,17 +104,11 @@ public class LauncherTests
             Assert.True(code == 0, $"the launcher ended with {code?.ToString() ?? "no exit"}:\n{app.Output}\n{ReadLog(spawnerLog)}");
             Assert.Contains("Starting process with args", ReadLog(spawnerLog));
             Assert.Contains("FlagCount", File.ReadAllText(tree));
-            Assert.Contains("stopping the spawner and its rooms, then the master", app.Output);
-            Assert.True(Scalo.TestSupport.Wait.Until(() => ProcessesUsing(data).Count == 0, TimeSpan.FromSeconds(10)),
-                "processes are left: " + string.Join(", ", ProcessesUsing(data)));
+            AssertStackEnded(app, data);
         }
         finally
         {
-            foreach (var pid in ProcessesUsing(data))
-            {
-                try { using var left = Process.GetProcessById(pid); left.Kill(entireProcessTree: true); } catch (ArgumentException) { }
-            }
-            try { Directory.Delete(data, true); } catch (IOException) { }
+            EndStack(data);
         }
     }
 
@@ -205,11 +193,7 @@ public class LauncherTests
         finally
         {
             player?.Dispose();
-            foreach (var pid in ProcessesUsing(data))
-            {
-                try { using var left = Process.GetProcessById(pid); left.Kill(entireProcessTree: true); } catch (ArgumentException) { }
-            }
-            try { Directory.Delete(data, true); } catch (IOException) { }
+            EndStack(data);
         }
     }
 
@@ -259,6 +243,24 @@ public class LauncherTests
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("cvnPermissionKey");
         return psi;
+    }
+
+    // The launcher said it stopped the servers, and no process of the stack (they all run with its data folder) is left.
+    private static void AssertStackEnded(AppProcess app, string data)
+    {
+        Assert.Contains("stopping the spawner and its rooms, then the master", app.Output);
+        Assert.True(Scalo.TestSupport.Wait.Until(() => ProcessesUsing(data).Count == 0, TimeSpan.FromSeconds(10)),
+            "processes are left: " + string.Join(", ", ProcessesUsing(data)));
+    }
+
+    // Kills whatever of a stack a failed test left running and removes its data folder.
+    private static void EndStack(string data)
+    {
+        foreach (var pid in ProcessesUsing(data))
+        {
+            try { using var left = Process.GetProcessById(pid); left.Kill(entireProcessTree: true); } catch (ArgumentException) { }
+        }
+        try { Directory.Delete(data, true); } catch (IOException) { }
     }
 
     private static string ReadLog(string path) => File.Exists(path) ? File.ReadAllText(path) : "(no log)";
