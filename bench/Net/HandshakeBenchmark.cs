@@ -24,7 +24,7 @@ public sealed class HandshakeBenchmark : IPlainBenchmark
 {
     public string Name => "Handshake";
 
-    public string Description => "Connect + access check + session key, master vs bare Kestrel, pinned and whole machine [--clients 1024] [--seconds 10] [--warmup 10] [--idle 1024] [--no-pin]";
+    public string Description => "Connect + access check + session key, master vs bare Kestrel, pinned and whole machine [--clients 1024] [--seconds 10] [--warmup 10] [--idle 1024] [--no-pin] [--only bare|master] [--pinned-only]";
 
     public async Task<int> RunAsync(string[] args)
     {
@@ -35,6 +35,8 @@ public sealed class HandshakeBenchmark : IPlainBenchmark
         var warmup = IntArg(args, "--warmup", 10);
         var idle = IntArg(args, "--idle", 1024);
         var pin = CoreAffinity.Available && Array.IndexOf(args, "--no-pin") < 0;
+        var only = Array.IndexOf(args, "--only") is var o && o >= 0 && o + 1 < args.Length ? args[o + 1] : null;
+        var placements = !pin ? new[] { false } : Array.IndexOf(args, "--pinned-only") >= 0 ? new[] { true } : new[] { true, false };
 
         // Key pairs are made before the servers start (a 2048-bit pair costs the client tens of milliseconds) and
         // shared round-robin; the hashes likewise. None of this is server work.
@@ -56,10 +58,12 @@ public sealed class HandshakeBenchmark : IPlainBenchmark
                           (pin ? $", pinned runs on core {CoreAffinity.ServerCore}" : ", no pinned runs"));
 
         var results = new List<Result>();
-        foreach (var pinned in pin ? new[] { true, false } : new[] { false })
+        foreach (var pinned in placements)
         {
             foreach (var target in new[] { "bare", "master" })
             {
+                if (only != null && only != target)
+                    continue;
                 int? core = pinned ? CoreAffinity.ServerCore : null;
                 using IServerProcess server = target == "bare" ? BareServer.Start(core) : MasterProcess.Start(FreePort(), core);
                 if (pinned)
