@@ -42,7 +42,12 @@ public sealed class CvnAesEnvelope
     {
         ArgumentException.ThrowIfNullOrEmpty(saltText);
         salt = Encoding.ASCII.GetBytes(saltText);
-        derive = secret => Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(secret), salt, KeyIterations, HashAlgorithmName.SHA1, KeyBytes);
+        derive = secret =>
+        {
+            var key = new byte[KeyBytes];
+            Pbkdf2Sha1.Derive(Encoding.UTF8.GetBytes(secret), salt, KeyIterations, key);
+            return key;
+        };
     }
 
     /// <summary>Encrypts <paramref name="rawData"/> into a binary envelope with a new random IV.</summary>

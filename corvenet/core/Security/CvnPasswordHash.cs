@@ -75,7 +75,7 @@ public static class CvnPasswordHash
         // 24-byte key is one whole block plus 4 bytes of a second. The first block alone decides: matching its
         // 160 bits without the password is as hard as matching all 192, so the server does half the work.
         Span<byte> actual = stackalloc byte[Sha1Bytes];
-        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt[..SaltBytes], actual, Iterations, HashAlgorithmName.SHA1);
+        Pbkdf2Sha1.Derive(Encoding.UTF8.GetBytes(password), salt[..SaltBytes], Iterations, actual);
         return SlowEquals(expected[..Sha1Bytes], actual);
     }
 
@@ -84,7 +84,11 @@ public static class CvnPasswordHash
     {
         ArgumentNullException.ThrowIfNull(password);
         ArgumentNullException.ThrowIfNull(salt);
-        return Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA1, outputBytes);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(iterations);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(outputBytes);
+        var key = new byte[outputBytes];
+        Pbkdf2Sha1.Derive(Encoding.UTF8.GetBytes(password), salt, iterations, key);
+        return key;
     }
 
     /// <summary>
