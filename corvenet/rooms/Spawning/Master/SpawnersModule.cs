@@ -39,7 +39,7 @@ public partial class SpawnersModule : BaseServerModule, IRegionsProvider
     private int nextSpawnTaskId;
     private IClock? clock;
     private bool queueRunning;
-    private double nextPassAt;
+    private PassSchedule passes;
 
     /// <summary>A spawner was added; raised on the registering connection's thread.</summary>
     public event Action<RegisteredSpawner>? OnSpawnerRegisteredEvent;
@@ -73,15 +73,14 @@ public partial class SpawnersModule : BaseServerModule, IRegionsProvider
     protected virtual void StartQueueUpdater()
     {
         queueRunning = true;
-        nextPassAt = Host.Time.RealtimeSinceStartup + queueUpdateFrequency;
+        passes.Start(Host.Time.RealtimeSinceStartup, queueUpdateFrequency);
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (!queueRunning || Host.Time.RealtimeSinceStartup < nextPassAt)
+        if (!queueRunning || !passes.Due(Host.Time.RealtimeSinceStartup))
             return;
-        nextPassAt = Host.Time.RealtimeSinceStartup + queueUpdateFrequency;
         UpdateQueues();
     }
 
