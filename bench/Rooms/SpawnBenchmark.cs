@@ -11,12 +11,14 @@ namespace Scalo.Bench.Rooms;
 /// starts the executable itself as the room. One spawn: a signed-in client's request until the room's start line,
 /// alternating with a reference start of the same executable with the same switches by hand; medians of both and
 /// the spawner's CPU per spawn. Burst: eight clients ask at once; the time until the eighth room's start line.
-/// Every room is aborted (killed) before the next run.
+/// Every room is aborted (killed) before the next run. The roles run the launcher's build (<see cref="LauncherBuild"/>),
+/// as <c>./scalo play</c> does; the burst prints when the spawner took each request and when each room was up.
 /// </summary>
 public sealed class SpawnBenchmark : IPlainBenchmark
 {
     private const string PermissionKey = "bench-spawn-permission-key";
     private const string StartLine = "Room server started";
+    private const string RequestLine = "Spawn handler started handling a request";
 
     private static int _leftRunning;
 
@@ -35,11 +37,18 @@ public sealed class SpawnBenchmark : IPlainBenchmark
         var port = LoopbackPort.Free();
         var roomPort = LoopbackPort.Free();
         var environment = new Dictionary<string, string> { ["cvnPermissionKey"] = PermissionKey };
-        using var master = ScaloProcess.StartMaster(folder, port, Path.Combine(folder, "master"), environment: environment);
+        string program = LauncherBuild.AppDll();
+        using var master = ScaloProcess.Start(folder,
+            ["-scene", "MasterScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(), "-dataPath", Path.Combine(folder, "master"), "-cvnWebPort", "0"],
+            environment: environment, program: program);
+        // Each spawner line with the moment it arrived, for the burst's timeline.
+        var clock = Stopwatch.StartNew();
+        var timeline = new System.Collections.Concurrent.ConcurrentQueue<(double At, string Line)>();
+        void Note(string line) => timeline.Enqueue((clock.Elapsed.TotalMilliseconds, line));
         using var spawner = ScaloProcess.Start(folder,
             ["-scene", "SpawnerScene", "-cvnStartSpawner", "true", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(),
              "-cvnRoomDefaultPort", roomPort.ToString(), "-cvnMaxProcesses", "0", "-dataPath", Path.Combine(folder, "spawner")],
-            environment: environment);
+            onOutput: Note, onError: Note, environment: environment, program: program);
         var clients = new List<MasterWireClient>();
         using var keyPair = RSA.Create(2048);
         try
@@ -60,7 +69,7 @@ public sealed class SpawnBenchmark : IPlainBenchmark
                 var cpu0 = spawner.Cpu;
                 var spawnTime = await SpawnOnce(spawner, clients[0]);
                 var cpu = spawner.Cpu - cpu0;
-                var directTime = DirectStart(folder, port, roomPort + 100);
+                var directTime = DirectStart(folder, port, roomPort + 100, program);
                 if (run < 0)
                     continue;
                 spawned.Add(spawnTime);
@@ -74,14 +83,16 @@ public sealed class SpawnBenchmark : IPlainBenchmark
             Console.WriteLine($"spawner CPU per spawn (request, start, abort, kill, reports): {spawnerCpu.TotalMilliseconds / runs:F1} ms");
 
             var before = Count(spawner);
-            var clock = Stopwatch.StartNew();
+            double burstStart = clock.Elapsed.TotalMilliseconds;
             var answers = await Task.WhenAll(clients.Select(c => c.RequestAsync(CvnOpCodes.ClientsSpawnRequest, new CvnProperties().ToBytes())));
             if (answers.Any(a => a.Status != ResponseStatus.Success))
                 throw new InvalidOperationException("a burst request was refused");
             if (!Until(() => Count(spawner) >= before + 8, TimeSpan.FromSeconds(60)))
                 throw new InvalidOperationException("the burst's rooms did not all start");
-            var burst = clock.Elapsed.TotalMilliseconds;
+            var burst = clock.Elapsed.TotalMilliseconds - burstStart;
             Console.WriteLine($"burst of 8: last room up after {burst:F0} ms; aim: at most {800 + directMedian:F0} ms (0.8 s plus one direct start)");
+            Console.WriteLine("  the spawner took the requests at " + Offsets(timeline, RequestLine, burstStart) + " ms");
+            Console.WriteLine("  the rooms were up at " + Offsets(timeline, StartLine, burstStart) + " ms");
             await Task.WhenAll(clients.Select(c => c.RequestAsync(CvnOpCodes.AbortSpawnRequest, Int(0))));
             return 0;
         }
@@ -113,18 +124,22 @@ public sealed class SpawnBenchmark : IPlainBenchmark
     }
 
     // The executable started by hand as the spawner starts it, to its start line, then killed.
-    private static double DirectStart(string folder, int masterPort, int roomPort)
+    private static double DirectStart(string folder, int masterPort, int roomPort, string program)
     {
         var clock = Stopwatch.StartNew();
         using var room = ScaloProcess.Start(folder,
             ["-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", masterPort.ToString(), "-cvnRoomIp", "127.0.0.1", "-cvnRoomPort", roomPort.ToString(),
-             "-cvnSpawnTaskId", "99999", "-cvnSpawnTaskUniqueCode", "direct"]);
+             "-cvnSpawnTaskId", "99999", "-cvnSpawnTaskUniqueCode", "direct"], program: program);
         if (!room.WaitForLine(StartLine, TimeSpan.FromSeconds(60)))
             throw new InvalidOperationException("the direct room did not start:\n" + room.Output);
         var elapsed = clock.Elapsed.TotalMilliseconds;
         room.Kill();
         return elapsed;
     }
+
+    // The moments (since the burst began) of the lines that contain the text and came after the burst began.
+    private static string Offsets(IEnumerable<(double At, string Line)> timeline, string text, double since) =>
+        string.Join(", ", timeline.Where(l => l.At >= since && l.Line.Contains(text, StringComparison.Ordinal)).Select(l => (l.At - since).ToString("F0")));
 
     private static int Count(ScaloProcess process) => process.Lines.Count(l => l.Contains(StartLine, StringComparison.Ordinal));
 

@@ -30,8 +30,8 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
     {
         int runs = (int)BenchArgs.Number(args, "--runs", 3);
         bool trace = args.Contains("--trace");
-        string root = RepositoryRoot();
-        string dll = Path.Combine(root, "app", "bin", "Release", "net10.0", "Scalo.dll");
+        string root = LauncherBuild.Root();
+        string dll = LauncherBuild.AppDll();
         string folder = Path.Combine(Path.GetTempPath(), "scalo-bench-waits-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         using var display = Display.Ensure();
@@ -164,14 +164,6 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
         double ms = clock.Elapsed.TotalMilliseconds;
         await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
         return ms;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "scalo")) && File.Exists(Path.Combine(dir.FullName, "Scalo.slnx")))
-                return dir.FullName;
-        throw new InvalidOperationException("the benchmark runs from a checkout (no scalo launcher above " + AppContext.BaseDirectory + ")");
     }
 
     private static string LoadAverage()
