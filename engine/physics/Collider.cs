@@ -20,6 +20,9 @@ public abstract class Collider : Component
     internal int Id;
     internal Rigidbody? Body;
     internal Jitter2.Dynamics.RigidBody? OwnBody;  // the physics library's body of a body-less solid collider or a controller
+    internal ColliderShape? OwnShape;               // the one shape of OwnBody
+    internal Jitter2.Dynamics.RigidBody? SpareBody; // OwnBody kept, emptied, while the collider is off
+    internal ColliderShape? SpareShape;             // OwnShape kept with it
     internal ColliderShape? BodyShape;              // this collider's part of Body's compound shape
     internal Vector3 BodyOffset;
     internal Quaternion BodyRotation = Quaternion.Identity;
@@ -96,6 +99,9 @@ public abstract class Collider : Component
 
     /// <inheritdoc />
     protected sealed override void OnDisable() => Host.Physics.Remove(this);
+
+    /// <inheritdoc />
+    protected sealed override void OnDestroy() => Host.Physics.DropSpare(this);
 
     private protected static float NonNegative(float value, string what) => PhysicsWorld.RequireNonNegative(value, what);
 }

@@ -26,6 +26,10 @@ internal sealed class ColliderShape : RigidBodyShape
 
     public Collider Owner { get; }
 
+    /// <summary>True when this is <paramref name="shape"/>'s primitive placed at its body's origin, as an own body's shape is.</summary>
+    public bool IsOwnShapeOf(in WorldShape shape) =>
+        offset == Vector3.Zero && rotation == Quaternion.Identity && support.SameAs(new ShapeSupport(shape));
+
     public override void SupportMap(in JVector direction, out JVector result)
     {
         var local = Vector3.Transform(direction.ToNumerics(), inverse);

@@ -209,6 +209,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (!c.IsSolid)
         {
+            DropSpare(c);
             c.Body = FindBody(c);
             return;
         }
@@ -217,19 +218,36 @@ public sealed partial class PhysicsWorld : IDisposable
             var body = FindBody(c);
             if (body is not null)
             {
+                DropSpare(c);
                 c.Body = body;
                 body.ShapeDirty = true;
                 return;
             }
         }
-        var jb = world.CreateRigidBody();
-        jb.Tag = c;
-        jb.AddShape(new ColliderShape(c, c.Shape, Vector3.Zero, Quaternion.Identity), MassInertiaUpdateMode.Preserve);
+        Jitter2.Dynamics.RigidBody jb;
+        ColliderShape shape;
+        if (c.SpareBody is not null && c.SpareShape!.IsOwnShapeOf(c.Shape))
+        {
+            // Switched back on unchanged: the body and shape it had, so toggling a collider allocates nothing.
+            jb = c.SpareBody;
+            shape = c.SpareShape;
+            c.SpareBody = null;
+            c.SpareShape = null;
+        }
+        else
+        {
+            DropSpare(c);
+            jb = world.CreateRigidBody();
+            jb.Tag = c;
+            shape = new ColliderShape(c, c.Shape, Vector3.Zero, Quaternion.Identity);
+        }
+        jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
         jb.Position = c.Shape.Center.ToJ();
         jb.Orientation = c.Shape.Rotation.ToJ();
         jb.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
         jb.AffectedByGravity = false;
         c.OwnBody = jb;
+        c.OwnShape = shape;
         c.MovedSinceStep = false;
     }
 
@@ -238,8 +256,26 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.OwnBody is not null)
         {
             if (!world.IsDisposed)
-                world.Remove(c.OwnBody);
+            {
+                if (c.IsDestroyPending)
+                    world.Remove(c.OwnBody);
+                else
+                {
+                    // Switched off: the emptied body stays in the world, still, until the collider comes back on.
+                    var jb = c.OwnBody;
+                    jb.RemoveShape(c.OwnShape!, MassInertiaUpdateMode.Preserve);
+                    if (jb.MotionType != MotionType.Static)
+                    {
+                        jb.Velocity = default;
+                        jb.AngularVelocity = default;
+                        jb.MotionType = MotionType.Static;
+                    }
+                    c.SpareBody = jb;
+                    c.SpareShape = c.OwnShape;
+                }
+            }
             c.OwnBody = null;
+            c.OwnShape = null;
         }
         if (c.Body is not null)
         {
@@ -247,6 +283,17 @@ public sealed partial class PhysicsWorld : IDisposable
                 c.Body.ShapeDirty = true;
             c.Body = null;
         }
+    }
+
+    /// <summary>Lets go of the body a switched-off collider kept (it is destroyed, or comes back as another shape).</summary>
+    internal void DropSpare(Collider c)
+    {
+        if (c.SpareBody is null)
+            return;
+        if (!world.IsDisposed)
+            world.Remove(c.SpareBody);
+        c.SpareBody = null;
+        c.SpareShape = null;
     }
 
     private static Rigidbody? FindBody(Collider c)

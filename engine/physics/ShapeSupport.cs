@@ -31,6 +31,10 @@ internal readonly struct ShapeSupport : ISupportMappable
         this.halfSegment = halfSegment;
     }
 
+    /// <summary>True when both describe the same primitive.</summary>
+    public bool SameAs(in ShapeSupport other) =>
+        kind == other.kind && halfExtents == other.halfExtents && radius == other.radius && halfSegment == other.halfSegment;
+
     public void SupportMap(in JVector direction, out JVector result) => result = Support(direction.ToNumerics()).ToJ();
 
     public Vector3 Support(Vector3 d)

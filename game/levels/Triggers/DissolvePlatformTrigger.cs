@@ -1,4 +1,3 @@
-using System.Collections;
 using Scalo.Engine;
 using Scalo.Engine.Physics;
 using Scalo.Engine.Rendering;
@@ -28,7 +27,14 @@ public sealed class DissolvePlatformTrigger : Component, ITriggerListener
     /// <summary>Seconds of the fade.</summary>
     public float time = 1.5f;
 
-    private Routine? running;
+    // Where the platform is in its cycle; the end-of-frame pass moves it on (no routine, so a touch allocates
+    // nothing). Fading counts the frame's time from the frame of the touch on, as a routine resumed at the end of
+    // each frame would.
+    private enum Phase : byte { Idle, Fading, Gone }
+
+    private Phase phase;
+    private float elapsed;
+    private double backAt;
 
     /// <inheritdoc />
     public void OnTriggerEnter(Collider other)
@@ -36,37 +42,46 @@ public sealed class DissolvePlatformTrigger : Component, ITriggerListener
         if (isDissolving || TriggerLookup.Parent(other) is null)
             return;
         isDissolving = true;
-        running = StartRoutine(Dissolve());
+        phase = Phase.Fading;
+        elapsed = 0;
+    }
+
+    /// <inheritdoc />
+    protected override void OnEndOfFrame()
+    {
+        switch (phase)
+        {
+            case Phase.Fading:
+                elapsed += Time.DeltaTime;
+                SetAlpha(1 - Math.Clamp(elapsed / time, 0f, 1f));
+                if (elapsed < time)
+                    return;
+                if (collider is not null)
+                    collider.Enabled = false;
+                phase = Phase.Gone;
+                backAt = Time.Time + GoneSeconds;
+                return;
+            case Phase.Gone:
+                // A tick's tolerance: the sum and the clock's time may differ in the last bit.
+                if (Time.Time + 1e-7 < backAt)
+                    return;
+                if (collider is not null)
+                    collider.Enabled = true;
+                SetAlpha(1);
+                isDissolving = false;
+                phase = Phase.Idle;
+                return;
+        }
     }
 
     /// <inheritdoc />
     protected override void OnDisable()
     {
-        StopRoutine(running);
-        running = null;
+        phase = Phase.Idle;
         if (collider is not null)
             collider.Enabled = true;
         SetAlpha(1);
         isDissolving = false;
-    }
-
-    private IEnumerator Dissolve()
-    {
-        float elapsed = 0;
-        while (elapsed < time)
-        {
-            yield return WaitForEndOfFrame.Instance;
-            elapsed += Time.DeltaTime;
-            SetAlpha(1 - Math.Clamp(elapsed / time, 0f, 1f));
-        }
-        if (collider is not null)
-            collider.Enabled = false;
-        yield return new WaitForSeconds(GoneSeconds);
-        if (collider is not null)
-            collider.Enabled = true;
-        SetAlpha(1);
-        isDissolving = false;
-        running = null;
     }
 
     private void SetAlpha(float alpha)

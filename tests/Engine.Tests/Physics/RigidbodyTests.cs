@@ -122,6 +122,36 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_bodyless_platform_switched_off_and_on_again_lets_bodies_through_and_holds_them_each_time()
+    {
+        using var s = new PhysicsScene();
+        var platform = s.Box("Platform", Vector3.Zero, new Vector3(4, 0.5f, 4));
+        for (int round = 0; round < 3; round++)
+        {
+            var crate = Crate(s, new Vector3(0, 1, 0));
+            s.Step(60);
+            Assert.True(MathF.Abs(crate.Transform.Position.Y - 0.5f) < 0.05f, $"round {round}: the crate should rest on the platform, y = {crate.Transform.Position.Y}");
+            platform.Enabled = false;
+            s.Step(30);
+            Assert.True(crate.Transform.Position.Y < -1, $"round {round}: the crate should fall through the switched-off platform, y = {crate.Transform.Position.Y}");
+            platform.Enabled = true;
+            EngineObject.Destroy(crate.GameObject);
+            s.Step();
+        }
+        // Switched on after it was moved and resized while off, it blocks where and as large as it is now.
+        platform.Enabled = false;
+        platform.Transform.Position = new Vector3(10, 0, 0);
+        platform.Size = new Vector3(6, 0.5f, 2);
+        platform.Enabled = true;
+        var moved = Crate(s, new Vector3(12.5f, 1, 0)); // beyond the old size, within the new
+        var beside = Crate(s, new Vector3(0, 1, 0));
+        s.Step(60);
+        Assert.True(MathF.Abs(moved.Transform.Position.Y - 0.5f) < 0.05f, $"the moved platform should hold the crate, y = {moved.Transform.Position.Y}");
+        Assert.True(beside.Transform.Position.Y < -1, $"nothing should be left where the platform was, y = {beside.Transform.Position.Y}");
+        Assert.DoesNotContain(s.Bed.Logged, e => e.Kind is LogKind.Error or LogKind.Exception);
+    }
+
+    [Fact]
     public void Kinematic_bodies_and_bodyless_platforms_follow_their_transforms_and_push_dynamic_ones()
     {
         using var s = new PhysicsScene();
