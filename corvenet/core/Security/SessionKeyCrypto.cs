@@ -31,7 +31,8 @@ public static class SessionKeyCrypto
         // The platform's key import goes through a decoder look-up under locks every thread contends for, and
         // costs twenty times the encryption itself (a managed engine that checks the modulus for primality costs
         // more still). A public-key operation needs neither: PKCS #1 v1.5 type 2 padding and one modular power
-        // with the public exponent, the result as long as the modulus, as the platform makes it.
+        // with the public exponent (by Montgomery multiplication), the result as long as the modulus, as the platform
+        // makes it.
         var n = new BigInteger(modulus, isUnsigned: true, isBigEndian: true);
         var e = new BigInteger(exponent, isUnsigned: true, isBigEndian: true);
         var bits = n.GetBitLength();
@@ -58,9 +59,8 @@ public static class SessionKeyCrypto
         }
         plain.CopyTo(block, k - plain.Length);
 
-        var c = BigInteger.ModPow(new BigInteger(block, isUnsigned: true, isBigEndian: true), e, n);
         var result = new byte[k];
-        c.TryWriteBytes(result.AsSpan(k - c.GetByteCount(isUnsigned: true)), out _, isUnsigned: true, isBigEndian: true);
+        MontgomeryPower.ModPow(new BigInteger(block, isUnsigned: true, isBigEndian: true), e, n, result);
         return result;
     }
 
