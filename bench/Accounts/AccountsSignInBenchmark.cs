@@ -18,13 +18,14 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
 {
     public string Name => "AccountsSignIn";
 
-    public string Description => "master sign-ins/s: new guests on disk and tokens, CPU per sign-in, pinned and whole machine [--clients 1024 --guests 4000 --tokens 4000 --warmup 10 --no-pin]";
+    public string Description => "master sign-ins/s: new guests on disk and tokens, CPU per sign-in, pinned and whole machine [--clients 1024 --guests 4000 --tokens 4000 --warmup 10 --no-pin --pinned-only]";
 
     public async Task<int> RunAsync(string[] args)
     {
         var clients = Option(args, "--clients", 1024);
         var warmup = Option(args, "--warmup", 10);
-        var placements = CoreAffinity.Available && Array.IndexOf(args, "--no-pin") < 0 ? new[] { true, false } : new[] { false };
+        var placements = !CoreAffinity.Available || Array.IndexOf(args, "--no-pin") >= 0 ? new[] { false }
+            : Array.IndexOf(args, "--pinned-only") >= 0 ? new[] { true } : new[] { true, false };
         var guests = Option(args, "--guests", 4000);
         var tokens = Option(args, "--tokens", 4000);
         var folder = Path.Combine(Path.GetTempPath(), "scalo-bench-accounts-" + Guid.NewGuid().ToString("N"));
