@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Scalo.Engine.Net;
 
 /// <summary>What a remote call is.</summary>
@@ -62,18 +64,16 @@ public abstract class RemoteCall
     /// <summary>Checks the side before a handler runs; logs the error the wrong side gets.</summary>
     private protected bool SideIsActive(NetworkBehaviour target)
     {
-        if (Kind == RemoteCallKind.Command)
-        {
-            if (target.IsServer && target.Identity!.Server is { Active: true })
-                return true;
-            target.Host.Log.Error($"Command {Name} called on client.");
-            return false;
-        }
-        if (target.IsClient && target.Identity!.Client is { Active: true })
+        var id = target.Identity;
+        if (Kind == RemoteCallKind.Command ? id is { IsServer: true, Server.Active: true } : id is { IsClient: true, Client.Active: true })
             return true;
-        target.Host.Log.Error($"RPC {Name} called on server.");
+        WrongSide(target);
         return false;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void WrongSide(NetworkBehaviour target)
+        => target.Host.Log.Error(Kind == RemoteCallKind.Command ? $"Command {Name} called on client." : $"RPC {Name} called on server.");
 
     /// <summary>Client side of a command: false (logged) where it cannot be sent; true with the host flag where it runs here.</summary>
     private protected bool PrepareCommand(NetworkBehaviour from, out bool runHere)

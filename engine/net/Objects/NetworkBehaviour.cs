@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Scalo.Engine.Net;
@@ -99,20 +100,28 @@ public abstract class NetworkBehaviour : Component
     internal void MarkDirty(ulong bits) => DirtyBits |= bits;
 
     /// <summary>Whether the calling side may write <paramref name="v"/>; a write from the other side warns once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool MayWrite(SyncVarBase v)
     {
         var id = Identity;
         if (id is null || id.NetId == 0)
             return true; // not spawned: setting up a template or a scene object
-        bool ok = v.Writer == SyncWriter.Server
-            ? id.IsServer
-            : (id.IsClient && id.IsOwned) || (id.IsServer && (id.ConnectionToClient is null || id.ConnectionToClient.IsLocal));
-        if (!ok && !v.WarnedWrongSide)
-        {
-            v.WarnedWrongSide = true;
-            Host.Log.Warning($"{GetType().Name}.{v.Name} is written by the {(v.Writer == SyncWriter.Server ? "server" : "owner")}; a write on this copy was ignored.");
-        }
-        return ok;
+        if (v.Writer == SyncWriter.Server ? id.IsServer : OwnerSideWrites(id))
+            return true;
+        WrongSide(v);
+        return false;
+    }
+
+    private static bool OwnerSideWrites(NetworkIdentity id)
+        => (id.IsClient && id.IsOwned) || (id.IsServer && (id.ConnectionToClient is null || id.ConnectionToClient.IsLocal));
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void WrongSide(SyncVarBase v)
+    {
+        if (v.WarnedWrongSide)
+            return;
+        v.WarnedWrongSide = true;
+        Host.Log.Warning($"{GetType().Name}.{v.Name} is written by the {(v.Writer == SyncWriter.Server ? "server" : "owner")}; a write on this copy was ignored.");
     }
 
     internal bool RunsHooksOnWrite => Identity is { IsServer: true, IsClient: true };

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Scalo.Engine.Net;
 
 public sealed partial class NetworkClient
@@ -173,21 +175,26 @@ public sealed partial class NetworkClient
         id.StopClient();
     }
 
-    private void OnChangesMessage(NetworkConnection from, ChangesMessage m)
+    private void OnChangesMessage(NetworkConnection from, NetworkReader r)
     {
         if (IsHost)
             return;
-        if (!spawned.TryGetValue(m.NetId, out var id))
+        uint netId = r.ReadVarUInt();
+        if (!spawned.TryGetValue(netId, out var id))
         {
-            Host.Log.Info($"Changes for net id {m.NetId}, which is not spawned here (already gone); dropped.");
+            ChangesForGone(netId);
             return;
         }
-        ApplyBlocks(id, id.BehaviourArray, m.Payload, from, fromOwner: false);
-        foreach (var b in id.BehaviourArray)
-            b.DirtyBits &= b.OwnerBits; // hooks storing received server values send nothing back
+        var bs = id.BehaviourArray;
+        ApplyBlocks(id, bs, r, from, fromOwner: false);
+        for (int i = 0; i < bs.Length; i++)
+            bs[i].DirtyBits &= bs[i].OwnerBits; // hooks storing received server values send nothing back
     }
 
-    private void OnCallMessage(NetworkConnection from, CallMessage m) => RunCall(from, m, spawned, command: false);
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ChangesForGone(uint netId) => Host.Log.Info($"Changes for net id {netId}, which is not spawned here (already gone); dropped.");
+
+    private void OnCallMessage(NetworkConnection from, NetworkReader r) => RunCall(from, r, spawned, command: false);
 
     // ---- a host's client shares the server's objects: nothing is sent, the callbacks run on the one copy ----
 

@@ -22,8 +22,8 @@ public sealed partial class NetworkClient : NetworkPeer
         RegisterHandler<SceneMessage>(static (c, m) => c.Client!.OnSceneMessage(m));
         RegisterHandler<SpawnMessage>(static (c, m) => c.Client!.OnSpawnMessage(m));
         RegisterHandler<DestroyMessage>(static (c, m) => c.Client!.OnDestroyMessage(m));
-        RegisterHandler<ChangesMessage>(static (c, m) => c.Client!.OnChangesMessage(c, m));
-        RegisterHandler<CallMessage>(static (c, m) => c.Client!.OnCallMessage(c, m));
+        handlers.RegisterWire<ChangesMessage>(OnChangesMessage);
+        handlers.RegisterWire<CallMessage>(OnCallMessage);
         RegisterHandler<PongMessage>(static (c, m) => c.Client!.Time.OnPong(m));
         RegisterTransformHandler();
         Time = new NetworkTime(this);

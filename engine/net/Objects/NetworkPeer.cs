@@ -42,7 +42,8 @@ public abstract class NetworkPeer : ITransportListener
         var r = reader;
         r.SetBuffer(buffer, offset, count);
         int end = offset + count;
-        while (r.Position < end)
+        int at = offset;
+        while (at < end)
         {
             uint length;
             try
@@ -51,23 +52,37 @@ public abstract class NetworkPeer : ITransportListener
             }
             catch (NetworkReadException)
             {
-                Host.Log.Warning($"A batch from {from} ends in a broken entry length; the rest was dropped.");
+                BrokenBatch(from);
                 return;
             }
-            if (length < 2 || length > (uint)(end - r.Position))
+            at = r.Position;
+            if (length < 2 || length > (uint)(end - at))
             {
-                Host.Log.Warning($"A batch from {from} holds an entry of {length} bytes with {end - r.Position} left; the rest was dropped.");
+                ShortBatch(from, length, end - at);
                 return;
             }
-            int entryEnd = r.Position + (int)length;
-            r.Limit = entryEnd;
+            int entryEnd = at + (int)length;
+            // Bounds checked above against the batch, which SetBuffer checked against the buffer.
+            r.Window(at, entryEnd);
             ushort id = r.ReadUShort();
             from.MessagesReceived++;
             handlers.Dispatch(from, id, r);
-            // The handler may have read less (or a nested reader moved): the next entry starts where this one ends.
-            r.SetBuffer(buffer, entryEnd, end - entryEnd);
+            // The handler may have read less (or pointed the reader elsewhere): the next entry starts where this one ends.
+            if (r.Buffer != buffer)
+                r.Window(buffer, entryEnd, end);
+            else
+                r.Window(entryEnd, end);
+            at = entryEnd;
         }
     }
+
+    // The logging of faults lives out of line so the per-message paths keep small frames.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void BrokenBatch(NetworkConnection from) => Host.Log.Warning($"A batch from {from} ends in a broken entry length; the rest was dropped.");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ShortBatch(NetworkConnection from, uint length, int left)
+        => Host.Log.Warning($"A batch from {from} holds an entry of {length} bytes with {left} left; the rest was dropped.");
 
     /// <inheritdoc />
     public abstract void OnTransportConnected(int connectionId);
@@ -78,8 +93,6 @@ public abstract class NetworkPeer : ITransportListener
     /// <inheritdoc />
     public abstract void OnTransportDisconnected(int connectionId, string reason);
 
-    private readonly NetworkReader blockReader = new();
-    private readonly NetworkReader callReader = new();
     private protected readonly List<NetworkTransform> transforms = new();
     private protected readonly TransformBatcher transformBatch = new();
     private protected readonly NetworkReader transformReader = new();
@@ -94,97 +107,152 @@ public abstract class NetworkPeer : ITransportListener
     internal void RemoveTransform(NetworkTransform t) => transforms.Remove(t);
 
     /// <summary>
-    /// Runs a command (on the server) or a call (on a client) named by <paramref name="m"/>: the object, the
-    /// component and the declared call must exist and fit each other, else it is logged and dropped. The server
-    /// also checks the sender's ownership for commands that need it.
+    /// Runs a command (on the server) or a call (on a client) read from <paramref name="r"/> (net id, component,
+    /// call id, then the arguments up to the reader's limit): the object, the component and the declared call must
+    /// exist and fit each other, else it is logged and dropped. The server also checks the sender's ownership for
+    /// commands that need it.
     /// </summary>
-    private protected void RunCall(NetworkConnection from, CallMessage m, Dictionary<uint, NetworkIdentity> objects, bool command)
+    private protected void RunCall(NetworkConnection from, NetworkReader r, Dictionary<uint, NetworkIdentity> objects, bool command)
     {
-        string what = command ? "A command" : "A call";
-        if (!objects.TryGetValue(m.NetId, out var id))
+        uint netId = r.ReadVarUInt();
+        byte component = r.ReadByte();
+        uint callId = r.ReadUInt();
+        if (command && !from.IsReady)
         {
-            // On a client a call for an object just despawned is no fault.
-            if (command)
-                Host.Log.Warning($"{what} from {from} for unknown net id {m.NetId}; dropped.");
-            else
-                Host.Log.Info($"{what} for net id {m.NetId}, which is not spawned here (already gone); dropped.");
+            CallRefused(from, CallFault.NotReady, netId, null, component, callId, null);
+            return;
+        }
+        if (!objects.TryGetValue(netId, out var id))
+        {
+            CallRefused(from, command ? CallFault.UnknownObject : CallFault.GoneObject, netId, null, component, callId, null);
             return;
         }
         var bs = id.BehaviourArray;
-        if (m.Component >= bs.Length)
+        if (component >= bs.Length)
         {
-            Host.Log.Warning($"{what} from {from} names component {m.Component} of '{id.Name}', which has {bs.Length}; dropped.");
+            CallRefused(from, command ? CallFault.CommandComponent : CallFault.CallComponent, netId, id, component, callId, null);
             return;
         }
-        var target = bs[m.Component];
-        var def = RemoteCalls.Find(m.CallId) ?? DeclareCallsOf(target.GetType(), m.CallId);
+        var target = bs[component];
+        var def = RemoteCalls.Find(callId) ?? DeclareCallsOf(target.GetType(), callId);
         if (def is null || (def.Kind == RemoteCallKind.Command) != command || !def.Accepts(target))
         {
-            Host.Log.Warning($"{what} from {from} with unknown id {m.CallId} for {target.GetType().Name}; dropped.");
+            CallRefused(from, command ? CallFault.CommandId : CallFault.CallId, netId, id, component, callId, target);
             return;
         }
         if (command && def.RequiresAuthority && id.ConnectionToClient != from)
         {
-            Host.Log.Warning($"Command {def.Name} from {from} on '{id.Name}', which it does not own; dropped.");
+            CallRefused(from, CallFault.NotOwner, netId, id, component, callId, def);
             return;
         }
-        callReader.SetBuffer(m.Arguments.Array!, m.Arguments.Offset, m.Arguments.Count);
-        def.InvokeFromWire(target, callReader, from);
+        def.InvokeFromWire(target, r, from);
     }
 
-    private protected void ApplyBlocks(NetworkIdentity identity, NetworkBehaviour[] behaviours, ArraySegment<byte> payload, NetworkConnection from, bool fromOwner)
-        => ApplyBlocks(identity, behaviours, SetBlockReader(payload), from, fromOwner);
+    private enum CallFault { NotReady, UnknownObject, GoneObject, CommandComponent, CallComponent, CommandId, CallId, NotOwner }
 
-    private NetworkReader SetBlockReader(ArraySegment<byte> payload)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CallRefused(NetworkConnection from, CallFault fault, uint netId, NetworkIdentity? id, byte component, uint callId, object? what)
     {
-        blockReader.SetBuffer(payload.Array!, payload.Offset, payload.Count);
-        return blockReader;
+        var log = Host.Log;
+        switch (fault)
+        {
+            case CallFault.NotReady:
+                log.Warning($"A command from {from} arrived before it was ready; dropped.");
+                break;
+            case CallFault.UnknownObject:
+                log.Warning($"A command from {from} for unknown net id {netId}; dropped.");
+                break;
+            case CallFault.GoneObject:
+                // On a client a call for an object just despawned is no fault.
+                log.Info($"A call for net id {netId}, which is not spawned here (already gone); dropped.");
+                break;
+            case CallFault.CommandComponent:
+            case CallFault.CallComponent:
+                log.Warning($"{(fault == CallFault.CommandComponent ? "A command" : "A call")} from {from} names component {component} of '{id!.Name}', which has {id.BehaviourArray.Length}; dropped.");
+                break;
+            case CallFault.CommandId:
+            case CallFault.CallId:
+                log.Warning($"{(fault == CallFault.CommandId ? "A command" : "A call")} from {from} with unknown id {callId} for {what!.GetType().Name}; dropped.");
+                break;
+            case CallFault.NotOwner:
+                log.Warning($"Command {((RemoteCall)what!).Name} from {from} on '{id!.Name}', which it does not own; dropped.");
+                break;
+        }
     }
 
-    private void ApplyBlocks(NetworkIdentity identity, NetworkBehaviour[] behaviours, NetworkReader r, NetworkConnection from, bool fromOwner)
+    /// <summary>
+    /// Applies the component blocks that follow in <paramref name="r"/> up to its limit: index, mask, length, then
+    /// the values. A block with bits the sender may not write is skipped; one that fails to parse is logged and the
+    /// next one is read.
+    /// </summary>
+    private protected void ApplyBlocks(NetworkIdentity identity, NetworkBehaviour[] behaviours, NetworkReader r, NetworkConnection from, bool fromOwner)
     {
-        while (r.Remaining > 0)
+        var buffer = r.Buffer;
+        int limit = r.Limit;
+        while (r.Position < limit)
         {
             byte index = r.ReadByte();
             ulong mask = r.ReadVarULong();
             int length = r.ReadUShort();
             if (length > r.Remaining)
-                throw new NetworkReadException($"A component block of {length} bytes is longer than the {r.Remaining} bytes left.");
+                throw BlockTooLong(length, r.Remaining);
             int blockEnd = r.Position + length;
             if (index >= behaviours.Length)
             {
-                Host.Log.Warning($"Changes from {from} name component {index} of '{identity.Name}', which has {behaviours.Length}; dropped.");
+                UnknownComponent(identity, behaviours, from, index);
                 return;
             }
             var b = behaviours[index];
             ulong allowed = fromOwner ? b.OwnerBits : b.DeclaredBits;
             if (mask == 0 || (mask & ~allowed) != 0)
+                BitsRefused(identity, b, from, mask, fromOwner);
+            else
             {
-                Host.Log.Warning(fromOwner && (mask & ~b.DeclaredBits) == 0
-                    ? $"{from} changed server-written variables (mask {mask:X}) of {b.GetType().Name} on '{identity.Name}'; dropped."
-                    : $"Changes from {from} carry unknown bits (mask {mask:X}) for {b.GetType().Name} on '{identity.Name}'; dropped.");
-                r.Seek(blockEnd);
-                continue;
+                // blockEnd <= limit was checked above: the block's values read up to its end only.
+                r.Window(r.Position, blockEnd);
+                ApplyBlock(identity, b, r, from, mask, fromOwner);
             }
-            int limit = r.Limit;
-            r.Limit = blockEnd;
-            try
-            {
-                b.OnDeserializeChanges(r, mask);
-                if (fromOwner)
-                    b.MarkDirty(mask); // passed on to the other clients, never back to the owner
-            }
-            catch (NetworkReadException e)
-            {
-                Host.Log.Warning($"Changes of {b.GetType().Name} on '{identity.Name}' from {from} did not parse: {e.Message}");
-            }
-            catch (Exception e)
-            {
-                Host.Log.Exception(e, $"Applying changes of {b.GetType().Name} on '{identity.Name}' failed");
-            }
-            r.Limit = limit;
-            r.Seek(blockEnd);
+            // Whatever the component read (or wherever it pointed the reader), the next block starts at this one's end.
+            if (r.Buffer != buffer)
+                r.Window(buffer, blockEnd, limit);
+            else
+                r.Window(blockEnd, limit);
         }
+    }
+
+    private void ApplyBlock(NetworkIdentity identity, NetworkBehaviour b, NetworkReader r, NetworkConnection from, ulong mask, bool fromOwner)
+    {
+        try
+        {
+            b.OnDeserializeChanges(r, mask);
+            if (fromOwner)
+                b.MarkDirty(mask); // passed on to the other clients, never back to the owner
+        }
+        catch (Exception e)
+        {
+            BlockFailed(identity, b, from, e);
+        }
+    }
+
+    private static NetworkReadException BlockTooLong(int length, int left) => new($"A component block of {length} bytes is longer than the {left} bytes left.");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void UnknownComponent(NetworkIdentity identity, NetworkBehaviour[] behaviours, NetworkConnection from, byte index)
+        => Host.Log.Warning($"Changes from {from} name component {index} of '{identity.Name}', which has {behaviours.Length}; dropped.");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void BitsRefused(NetworkIdentity identity, NetworkBehaviour b, NetworkConnection from, ulong mask, bool fromOwner)
+        => Host.Log.Warning(fromOwner && (mask & ~b.DeclaredBits) == 0
+            ? $"{from} changed server-written variables (mask {mask:X}) of {b.GetType().Name} on '{identity.Name}'; dropped."
+            : $"Changes from {from} carry unknown bits (mask {mask:X}) for {b.GetType().Name} on '{identity.Name}'; dropped.");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void BlockFailed(NetworkIdentity identity, NetworkBehaviour b, NetworkConnection from, Exception e)
+    {
+        if (e is NetworkReadException)
+            Host.Log.Warning($"Changes of {b.GetType().Name} on '{identity.Name}' from {from} did not parse: {e.Message}");
+        else
+            Host.Log.Exception(e, $"Applying changes of {b.GetType().Name} on '{identity.Name}' failed");
     }
 
     /// <summary>Writes one block per behaviour with bits in its mask; returns whether any block was written.</summary>
@@ -194,9 +262,11 @@ public abstract class NetworkPeer : ITransportListener
         for (int i = 0; i < behaviours.Length; i++)
         {
             var b = behaviours[i];
-            if (b.DirtyBits == 0 || (!force && now - b.LastSyncTime < b.SyncInterval))
+            ulong mask = b.DirtyBits;
+            if (mask == 0 || (!force && now - b.LastSyncTime < b.SyncInterval))
                 continue;
-            ulong mask = excludeOwnerBits ? b.DirtyBits & ~b.OwnerBits : b.DirtyBits;
+            if (excludeOwnerBits)
+                mask &= ~b.OwnerBits;
             if (mask == 0)
                 continue;
             int start = w.Position;
@@ -204,20 +274,15 @@ public abstract class NetworkPeer : ITransportListener
             w.WriteVarULong(mask);
             int lengthAt = w.ReserveAt(2);
             int valuesStart = w.Position;
-            try
+            if (!WriteBlock(w, b, mask, log))
             {
-                b.OnSerializeChanges(w, mask);
-            }
-            catch (Exception e)
-            {
-                log.Exception(e, $"Writing the changes of {b.GetType().Name} on '{b.Name}' failed; they were not sent");
                 w.Position = start;
                 continue;
             }
             int length = w.Position - valuesStart;
             if (length > ushort.MaxValue)
             {
-                log.Error($"The changes of {b.GetType().Name} on '{b.Name}' take {length} bytes, over the 65535 a component may send; they were not sent.");
+                BlockTooBig(b, length, log);
                 w.Position = start;
                 continue;
             }
@@ -226,6 +291,28 @@ public abstract class NetworkPeer : ITransportListener
         }
         return any;
     }
+
+    private static bool WriteBlock(NetworkWriter w, NetworkBehaviour b, ulong mask, EngineLog log)
+    {
+        try
+        {
+            b.OnSerializeChanges(w, mask);
+            return true;
+        }
+        catch (Exception e)
+        {
+            WriteFailed(b, e, log);
+            return false;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void WriteFailed(NetworkBehaviour b, Exception e, EngineLog log)
+        => log.Exception(e, $"Writing the changes of {b.GetType().Name} on '{b.Name}' failed; they were not sent");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void BlockTooBig(NetworkBehaviour b, int length, EngineLog log)
+        => log.Error($"The changes of {b.GetType().Name} on '{b.Name}' take {length} bytes, over the 65535 a component may send; they were not sent.");
 
     // A component's calls are declared by its static fields, which run only when the type's statics are first
     // touched: a copy that has not sent or run one yet (a pure client's) would not know the ids it receives.

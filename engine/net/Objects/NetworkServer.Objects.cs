@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Scalo.Engine.Net;
 
 public sealed partial class NetworkServer
@@ -218,30 +220,27 @@ public sealed partial class NetworkServer
         }
     }
 
-    private void OnChangesMessage(NetworkConnection from, ChangesMessage m)
+    private void OnChangesMessage(NetworkConnection from, NetworkReader r)
     {
-        if (!spawned.TryGetValue(m.NetId, out var id))
+        uint netId = r.ReadVarUInt();
+        if (!spawned.TryGetValue(netId, out var id) || id.ConnectionToClient != from)
         {
-            Host.Log.Warning($"Changes from {from} for unknown net id {m.NetId}; dropped.");
+            ChangesRefused(from, netId, id);
             return;
         }
-        if (id.ConnectionToClient != from)
-        {
-            Host.Log.Warning($"{from} sent changes for '{id.Name}' (net id {m.NetId}), which it does not own; dropped.");
-            return;
-        }
-        ApplyBlocks(id, id.BehaviourArray, m.Payload, from, fromOwner: true);
+        ApplyBlocks(id, id.BehaviourArray, r, from, fromOwner: true);
     }
 
-    private void OnCallMessage(NetworkConnection from, CallMessage m)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ChangesRefused(NetworkConnection from, uint netId, NetworkIdentity? id)
     {
-        if (!from.IsReady)
-        {
-            Host.Log.Warning($"A command from {from} arrived before it was ready; dropped.");
-            return;
-        }
-        RunCall(from, m, spawned, command: true);
+        if (id is null)
+            Host.Log.Warning($"Changes from {from} for unknown net id {netId}; dropped.");
+        else
+            Host.Log.Warning($"{from} sent changes for '{id.Name}' (net id {netId}), which it does not own; dropped.");
     }
+
+    private void OnCallMessage(NetworkConnection from, NetworkReader r) => RunCall(from, r, spawned, command: true);
 
     private void OnPing(NetworkConnection from, PingMessage m)
         => from.Send(new PongMessage { ClientTime = m.ClientTime, ServerTime = Host.Time.RealtimeSinceStartup });

@@ -26,8 +26,8 @@ public sealed partial class NetworkServer : NetworkPeer
     {
         RegisterHandler<ReadyMessage>(static (c, _) => c.Server!.OnReadyMessage(c));
         RegisterHandler<AddPlayerMessage>(static (c, _) => c.Server!.OnAddPlayerMessage(c));
-        RegisterHandler<ChangesMessage>(static (c, m) => c.Server!.OnChangesMessage(c, m));
-        RegisterHandler<CallMessage>(static (c, m) => c.Server!.OnCallMessage(c, m));
+        handlers.RegisterWire<ChangesMessage>(OnChangesMessage);
+        handlers.RegisterWire<CallMessage>(OnCallMessage);
         RegisterHandler<PingMessage>(static (c, m) => c.Server!.OnPing(c, m));
         RegisterTransformHandler();
     }

@@ -52,6 +52,26 @@ public sealed class NetworkReader
 
     internal byte[] Buffer => buffer;
 
+    /// <summary>
+    /// Points the reader at [<paramref name="from"/>, <paramref name="to"/>) of <paramref name="bytes"/> without
+    /// checks: for the batch and block parsers, whose bounds are already checked against a buffer they hold.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Window(byte[] bytes, int from, int to)
+    {
+        buffer = bytes;
+        position = from;
+        limit = to;
+    }
+
+    /// <summary>Moves the readable slice within the current buffer, without checks (as <see cref="Window"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Window(int from, int to)
+    {
+        position = from;
+        limit = to;
+    }
+
     /// <summary>Points the reader at <paramref name="count"/> bytes of <paramref name="bytes"/> from <paramref name="offset"/>.</summary>
     public void SetBuffer(byte[] bytes, int offset, int count)
     {
@@ -127,22 +147,26 @@ public sealed class NetworkReader
     public ulong ReadULong() => BitConverter.IsLittleEndian ? Fixed<ulong>() : BinaryPrimitives.ReverseEndianness(Fixed<ulong>());
 
     /// <summary>Reads a 32-bit float; NaN and infinities are refused.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float ReadFloat()
     {
         float v = BitConverter.Int32BitsToSingle(ReadInt());
         if (!float.IsFinite(v))
-            throw new NetworkReadException("A non-finite float was received.");
+            throw NonFinite("float");
         return v;
     }
 
     /// <summary>Reads a 64-bit float; NaN and infinities are refused.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public double ReadDouble()
     {
         double v = BitConverter.Int64BitsToDouble(ReadLong());
         if (!double.IsFinite(v))
-            throw new NetworkReadException("A non-finite double was received.");
+            throw NonFinite("double");
         return v;
     }
+
+    private static NetworkReadException NonFinite(string kind) => new($"A non-finite {kind} was received.");
 
     /// <summary>Reads the variable-length form of <see cref="NetworkWriter.WriteVarUInt"/>.</summary>
     public uint ReadVarUInt()

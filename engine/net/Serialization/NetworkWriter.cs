@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -73,11 +74,18 @@ public sealed class NetworkWriter
     internal int ReserveAt(int count)
     {
         int at = position;
-        Reserve(count);
+        if ((uint)(at + count) > (uint)buffer.Length)
+            Grow(count);
+        position = at + count;
         return at;
     }
 
-    internal void PatchUShort(int at, ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(at, 2), value);
+    internal void PatchUShort(int at, ushort value)
+    {
+        if (at < 0 || at > position - 2)
+            throw new ArgumentOutOfRangeException(nameof(at));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), at), BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
+    }
 
     /// <summary>Writes one byte.</summary>
     public void WriteByte(byte value) => Put(value);
@@ -104,31 +112,39 @@ public sealed class NetworkWriter
     public void WriteULong(ulong value) => Put(BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
 
     /// <summary>Writes a finite 32-bit float.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteFloat(float value)
     {
         if (!float.IsFinite(value))
-            throw NonFinite("float", value);
+            ThrowNonFinite("float", value);
         WriteInt(BitConverter.SingleToInt32Bits(value));
     }
 
     /// <summary>Writes a finite 64-bit float.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteDouble(double value)
     {
         if (!double.IsFinite(value))
-            throw NonFinite("double", value);
+            ThrowNonFinite("double", value);
         WriteLong(BitConverter.DoubleToInt64Bits(value));
     }
 
-    private static ArgumentException NonFinite(string kind, double value) => new($"A non-finite {kind} ({value}) cannot be sent.", "value");
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowNonFinite(string kind, double value) => throw new ArgumentException($"A non-finite {kind} ({value}) cannot be sent.", "value");
 
     /// <summary>Writes an unsigned integer in 1 to 5 bytes, 7 bits each, low bits first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteVarUInt(uint value)
     {
         if (value < 0x80)
-        {
             Put((byte)value);
-            return;
-        }
+        else
+            WriteVarUIntSlow(value);
+    }
+
+    private void WriteVarUIntSlow(uint value)
+    {
         while (value >= 0x80)
         {
             WriteByte((byte)(value | 0x80));
@@ -138,13 +154,17 @@ public sealed class NetworkWriter
     }
 
     /// <summary>Writes an unsigned 64-bit integer in 1 to 10 bytes, 7 bits each, low bits first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteVarULong(ulong value)
     {
         if (value < 0x80)
-        {
             Put((byte)value);
-            return;
-        }
+        else
+            WriteVarULongSlow(value);
+    }
+
+    private void WriteVarULongSlow(ulong value)
+    {
         while (value >= 0x80)
         {
             WriteByte((byte)(value | 0x80));

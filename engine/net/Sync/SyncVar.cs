@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Scalo.Engine.Net;
 
 /// <summary>A sync variable without its value type, as the component's list holds it.</summary>
@@ -24,6 +26,10 @@ public abstract class SyncVarBase
     public ulong Bit { get; }
 
     internal bool WarnedWrongSide;
+
+    // Out of line, so the setters and readers that run per change keep small frames.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private protected void HookFailed(Exception e) => Owner.Host.Log.Exception(e, $"The hook of {Owner.GetType().Name}.{Name} failed");
 
     internal abstract void Write(NetworkWriter writer);
 
@@ -61,12 +67,13 @@ public sealed class SyncVar<T> : SyncVarBase
         {
             if (Comparer.Equals(this.value, value))
                 return;
-            if (!Owner.MayWrite(this))
+            var owner = Owner;
+            if (!owner.MayWrite(this))
                 return;
             T old = this.value;
             this.value = value;
-            Owner.MarkDirty(Bit);
-            if (hook is not null && !inHook && Owner.RunsHooksOnWrite)
+            owner.DirtyBits |= Bit;
+            if (hook is not null && !inHook && owner.RunsHooksOnWrite)
                 RunHook(old, value);
         }
     }
@@ -88,7 +95,7 @@ public sealed class SyncVar<T> : SyncVarBase
         T received = NetCodec<T>.Read(reader);
         if (Comparer.Equals(value, received))
             return;
-        if (ServerCheck is not null && Owner.IsServer && (!ServerCheck(ref received) || Comparer.Equals(value, received)))
+        if (ServerCheck is not null && Owner.IsServer && !Check(ref received))
             return;
         T old = value;
         value = received;
@@ -96,11 +103,14 @@ public sealed class SyncVar<T> : SyncVarBase
             RunHook(old, received);
     }
 
+    // Apart from the reader, so the received value stays in a register on the common path (no check).
+    private bool Check(ref T received) => ServerCheck!(ref received) && !Comparer.Equals(value, received);
+
     private void RunHook(T old, T now)
     {
         inHook = true;
         try { hook!(old, now); }
-        catch (Exception e) { Owner.Host.Log.Exception(e, $"The hook of {Owner.GetType().Name}.{Name} failed"); }
+        catch (Exception e) { HookFailed(e); }
         finally { inHook = false; }
     }
 

@@ -1,0 +1,149 @@
+using Scalo.Engine.Testing;
+
+namespace Scalo.Engine.Net.Tests;
+
+/// <summary>A message type per tag type: many distinct ids for the handler table.</summary>
+public struct Numbered<TTag> : INetworkMessage<Numbered<TTag>>
+{
+    public int N;
+    public readonly void Write(NetworkWriter writer) => writer.WriteInt(N);
+    public static Numbered<TTag> Read(NetworkReader reader) => new() { N = reader.ReadInt() };
+}
+
+/// <summary>
+/// Reads its own block, then points the reader at bytes of its own (as a component parsing a nested buffer
+/// might): what follows in the batch must still be read from the batch.
+/// </summary>
+public sealed class Repointing : NetworkBehaviour
+{
+    private readonly byte[] inner = { 7, 0, 0, 0 };
+    public byte Level;
+    public int Inner;
+
+    public Repointing() => DeclareSyncBits(1);
+
+    public void Set(byte level)
+    {
+        Level = level;
+        SetSyncVarDirtyBit(1);
+    }
+
+    public override void OnSerializeAll(NetworkWriter writer) => writer.WriteByte(Level);
+    public override void OnDeserializeAll(NetworkReader reader) => Level = reader.ReadByte();
+    public override void OnSerializeChanges(NetworkWriter writer, ulong mask) => writer.WriteByte(Level);
+
+    public override void OnDeserializeChanges(NetworkReader reader, ulong mask)
+    {
+        Level = reader.ReadByte();
+        reader.SetBuffer(inner, 0, inner.Length);
+        Inner = reader.ReadInt();
+    }
+}
+
+public class DispatchPathTests
+{
+    private interface ILane
+    {
+        int Got { get; }
+        void Register(NetworkServer server);
+        bool Unregister(NetworkServer server);
+        void Send(NetworkClient client, int n);
+    }
+
+    private sealed class Lane<T> : ILane
+    {
+        public int Got { get; private set; }
+        public void Register(NetworkServer server) => server.RegisterHandler<Numbered<T>>((c, m) => Got += m.N);
+        public bool Unregister(NetworkServer server) => server.UnregisterHandler<Numbered<T>>();
+        public void Send(NetworkClient client, int n) => client.Send(new Numbered<T> { N = n });
+    }
+
+    [Fact]
+    public void Each_of_many_handlers_gets_its_own_messages_and_a_removed_one_gets_none()
+    {
+        // More types than the table's first size, so ids share slots and the table is rebuilt as it grows.
+        ILane[] lanes =
+        {
+            new Lane<byte>(), new Lane<sbyte>(), new Lane<short>(), new Lane<ushort>(), new Lane<int>(), new Lane<uint>(),
+            new Lane<long>(), new Lane<ulong>(), new Lane<float>(), new Lane<double>(), new Lane<decimal>(), new Lane<char>(),
+            new Lane<bool>(), new Lane<string>(), new Lane<object>(), new Lane<DateTime>(), new Lane<TimeSpan>(), new Lane<Guid>(),
+            new Lane<Uri>(), new Lane<Version>(), new Lane<Half>(), new Lane<Int128>(), new Lane<UInt128>(), new Lane<nint>(),
+        };
+        using var bed = Templates.WithPlayers(1);
+        var server = bed.Server.Server;
+        var client = bed.Clients[0].Client;
+        foreach (var lane in lanes)
+            lane.Register(server);
+
+        for (int i = 0; i < lanes.Length; i++)
+            lanes[i].Send(client, i + 1); // one batch: every entry is found by its own id
+        bed.Step(2);
+        Assert.Equal(Enumerable.Range(1, lanes.Length), lanes.Select(l => l.Got));
+
+        for (int i = 0; i < lanes.Length; i += 2)
+            Assert.True(lanes[i].Unregister(server));
+        for (int i = 0; i < lanes.Length; i++)
+            lanes[i].Send(client, 100);
+        bed.Step(2);
+        Assert.Equal(Enumerable.Range(1, lanes.Length).Select(n => n % 2 == 1 ? n : n + 100), lanes.Select(l => l.Got));
+        Assert.Equal(lanes.Length / 2, bed.Server.Logged.Count(e => e.Message.Contains("unknown identifier", StringComparison.Ordinal)));
+        // The layer's own handlers share the table and still work.
+        client.LocalPlayer!.GetComponent<SyncProbe>()!.OwnerValue.Value = 5;
+        bed.Step(10);
+        Assert.Equal(5, bed.PlayerOf(0).GetComponent<SyncProbe>()!.OwnerValue.Value);
+    }
+
+    private static readonly NetworkTemplate RepointingPlayer = new("TestRepointingPlayer", host =>
+    {
+        var go = host.CreateObject("Player");
+        go.AddComponent<NetworkIdentity>();
+        go.AddComponent<Repointing>();
+        go.AddComponent<SyncProbe>();
+        return go;
+    });
+
+    [Fact]
+    public void A_component_that_points_the_reader_elsewhere_does_not_derail_the_rest_of_the_batch()
+    {
+        using var bed = new NetTestBed(2, m => m.PlayerTemplate = RepointingPlayer);
+        bed.Start();
+        Assert.True(bed.StepUntil(() => bed.Clients.All(c => c.Client.Spawned.Count == 2)));
+        var players = bed.Server.Server.Spawned.Values.OrderBy(p => p.NetId).ToArray();
+
+        // One frame: two objects, each with a block of the repointing component and then one of the probe, so
+        // client 1 gets one batch of two entries of two blocks each.
+        for (int i = 0; i < players.Length; i++)
+        {
+            players[i].GetComponent<Repointing>()!.Set((byte)(10 + i));
+            players[i].GetComponent<SyncProbe>()!.ServerValue.Value = 20 + i;
+        }
+        bed.Step(10);
+
+        var copies = bed.Clients[0].Client.Spawned.Values.OrderBy(p => p.NetId).ToArray();
+        for (int i = 0; i < copies.Length; i++)
+        {
+            Assert.Equal(10 + i, copies[i].GetComponent<Repointing>()!.Level);
+            Assert.Equal(7, copies[i].GetComponent<Repointing>()!.Inner);
+            Assert.Equal(20 + i, copies[i].GetComponent<SyncProbe>()!.ServerValue.Value);
+        }
+        Assert.DoesNotContain(bed.Clients[0].Logged, e => e.Kind is LogKind.Warning or LogKind.Exception);
+    }
+
+    [Fact]
+    public void A_host_sending_the_layer_s_own_messages_to_itself_reaches_the_same_handlers()
+    {
+        using var bed = Templates.WithPlayers(1, host: true);
+        var host = bed.Server.Server;
+        var hostPlayer = host.LocalConnection!.Identity!;
+        var probe = hostPlayer.GetComponent<CallProbe>()!;
+        // Nothing is serialized between a host's two sides, except for handlers that read the wire form.
+        bed.Server.Client.Connection!.Send(new CallMessage
+        {
+            NetId = hostPlayer.NetId,
+            Component = (byte)probe.ComponentIndex,
+            CallId = CallProbe.OwnerCommand.Id,
+            Arguments = new ArraySegment<byte>(new byte[] { 9, 0, 0, 0 }),
+        });
+        Assert.Equal(new[] { "cmd 9 from 0" }, probe.Got);
+    }
+}
