@@ -51,6 +51,10 @@ public sealed class PlayerRoomBenchmark : IPlainBenchmark
         return Task.FromResult(0);
     }
 
+    // Its own frame in a profile's stacks, so the server's share of the process can be told apart.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void TickServer(EngineHost host) => host.Tick();
+
     private static void Floor(EngineHost host)
     {
         var go = host.CreateObject("Floor");
@@ -74,7 +78,8 @@ public sealed class PlayerRoomBenchmark : IPlainBenchmark
             huds.Add(hud);
             c.Client.LocalPlayer!.GetComponent<Controller>()!.InitializeCamera(hud);
         }
-        bed.Step(200);
+        // Past the room's one-off checks of a new player (its game version after ten seconds): steady state only.
+        bed.Step(600);
 
         long serverTicks = 0, clientTicks = 0, serverBytes = 0;
         var clock = bed.Clock;
@@ -87,7 +92,7 @@ public sealed class PlayerRoomBenchmark : IPlainBenchmark
             clock.Advance(0.02);
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            bed.Server.Host.Tick();
+            TickServer(bed.Server.Host);
             long t1 = Stopwatch.GetTimestamp();
             serverBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             serverTicks += t1 - t0;

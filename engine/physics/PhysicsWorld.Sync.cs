@@ -46,22 +46,31 @@ public sealed partial class PhysicsWorld
 
     private void Visit(GameObject go)
     {
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
+        var t = go.Transform;
+        if (t.PhysicsHere != 0)
         {
-            if (comps[i] is Collider c)
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (c.InWorld)
-                    Refresh(c);
-            }
-            else if (comps[i] is Rigidbody b && b.InWorld)
-            {
-                Refresh(b);
+                if (comps[i] is Collider c)
+                {
+                    if (c.InWorld)
+                        Refresh(c);
+                }
+                else if (comps[i] is Rigidbody b && b.InWorld)
+                {
+                    Refresh(b);
+                }
             }
         }
-        var children = go.Transform.children;
+        if (t.PhysicsBelow == t.PhysicsHere)
+            return;
+        var children = t.children;
         for (int i = 0; i < children.Count; i++)
-            Visit(children[i].GameObject);
+        {
+            if (children[i].PhysicsBelow != 0)
+                Visit(children[i].GameObject);
+        }
     }
 
     private static void Refresh(Rigidbody b)
@@ -209,6 +218,7 @@ public sealed partial class PhysicsWorld
         jb.Tag = b;
         b.Attach(jb);
         bodies.Add(b);
+        b.Transform.PhysicsEntered(1);
         ReattachBelow(b.Transform);
         b.RebuildShape();
         b.SeenVersion = b.Transform.ChainPoseVersion;
@@ -235,6 +245,7 @@ public sealed partial class PhysicsWorld
             world.Remove(jb);
         b.Detach();
         bodies.Remove(b);
+        b.Transform.PhysicsEntered(-1);
         ReattachBelow(b.Transform);
         structureChanged = true;
     }

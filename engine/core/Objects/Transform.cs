@@ -21,6 +21,13 @@ public class Transform : Component
     // compares the largest value along a chain to find colliders whose world pose moved since it last looked.
     internal long PoseVersion;
 
+    // In-world colliders and rigid bodies on this object and below it. The physics world's walk after a move skips
+    // branches without any: a character's figure holds hundreds of bones and only a few colliders.
+    internal int PhysicsBelow;
+
+    // In-world colliders and rigid bodies on this object itself.
+    internal int PhysicsHere;
+
     /// <summary>Made with its object; derived transforms (UI rectangles) are passed to the object's constructor.</summary>
     protected internal Transform() { }
 
@@ -196,6 +203,11 @@ public class Transform : Component
             ws = LossyScale;
         }
         parent?.children.Remove(this);
+        if (PhysicsBelow != 0)
+        {
+            parent?.AddPhysicsBelow(-PhysicsBelow);
+            newParent?.AddPhysicsBelow(PhysicsBelow);
+        }
         parent = newParent;
         newParent?.children.Add(this);
         if (worldPositionStays)
@@ -246,7 +258,22 @@ public class Transform : Component
     internal void DetachFromParentOnDestroy()
     {
         parent?.children.Remove(this);
+        if (PhysicsBelow != 0)
+            parent?.AddPhysicsBelow(-PhysicsBelow);
         parent = null;
+    }
+
+    // A collider or body on this object entered (+1) or left (-1) the physics world.
+    internal void PhysicsEntered(int delta)
+    {
+        PhysicsHere += delta;
+        AddPhysicsBelow(delta);
+    }
+
+    private void AddPhysicsBelow(int delta)
+    {
+        for (var t = this; t is not null; t = t.parent)
+            t.PhysicsBelow += delta;
     }
 
     /// <summary>Index among the parent's children (or among the scene's roots).</summary>

@@ -87,6 +87,9 @@ public sealed class ParticleSystem : Component
     /// <inheritdoc />
     protected override void Update()
     {
+        // Idle systems are many (every ability and effect a character carries): they cost only this test.
+        if (count == 0 && !IsPlaying)
+            return;
         float dt = Time.DeltaTime;
         var gravity = new Vector3(0, -9.81f * GravityModifier, 0);
         for (int i = 0; i < count; i++)

@@ -100,6 +100,56 @@ public class CastTests
         Assert.Equal(-1.5f, hit.Point.Y, Eps);
     }
 
+    // The walk after a move skips branches that hold no collider; the counts it relies on must follow every
+    // reparenting, switching off and on and destroying, or a collider stays behind where it was.
+    [Fact]
+    public void A_collider_deep_below_a_moved_ancestor_follows_it_through_reparenting_switching_and_destroying()
+    {
+        using var s = new PhysicsScene();
+        var rig = s.Host.CreateObject("Rig");
+        var empty = s.Host.CreateObject("Empty", rig.Transform);
+        for (int i = 0; i < 3; i++)
+            s.Host.CreateObject("Bone" + i, empty.Transform);
+        var arm = s.Host.CreateObject("Arm", rig.Transform);
+        var hand = s.Box("Hand", new Vector3(0, 1, 0), new Vector3(1));
+        hand.Transform.SetParent(arm.Transform);
+        var spare = s.Box("Spare", new Vector3(20, 1, 0), new Vector3(1));
+        spare.Transform.SetParent(arm.Transform);
+        var other = s.Host.CreateObject("Other");
+        s.Step();
+
+        float HandTop()
+        {
+            Assert.True(s.World.Raycast(new Vector3(0, 50, 0), -Vector3.UnitY, out var h, 100));
+            Assert.Same(hand, h.Collider);
+            return h.Point.Y;
+        }
+
+        rig.Transform.Position = new Vector3(0, 1, 0);
+        Assert.Equal(2.5f, HandTop(), Eps);
+
+        // Moved to a root of its own: the rig no longer carries it, its new parent does.
+        hand.Transform.SetParent(other.Transform, true);
+        rig.Transform.Position = new Vector3(0, 4, 0);
+        Assert.Equal(2.5f, HandTop(), Eps);
+        other.Transform.Position = new Vector3(0, 2, 0);
+        Assert.Equal(4.5f, HandTop(), Eps);
+
+        // Back under a branch that held no collider so far.
+        other.Transform.SetParent(empty.Transform, true);
+        rig.Transform.Position = new Vector3(0, 6, 0);
+        Assert.Equal(6.5f, HandTop(), Eps);
+
+        // Off and on again, then a sibling branch with a collider is destroyed.
+        hand.Enabled = false;
+        hand.Enabled = true;
+        EngineObject.Destroy(arm);
+        s.Step();
+        rig.Transform.Position = new Vector3(0, 8, 0);
+        Assert.Equal(8.5f, HandTop(), Eps);
+        Assert.False(s.World.Raycast(new Vector3(20, 50, 0), -Vector3.UnitY, out _, 100));
+    }
+
     [Theory]
     [InlineData("box", 3, 0.5f, 0, 1, 0.5f, 0)]
     [InlineData("box", 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f)] // inside: the point itself
