@@ -121,6 +121,10 @@ public class AuthBehaviour : BaseClientBehaviour
         rememberUser = args.AsBool("-cvnRememberUser", rememberUser);
         useDefaultCredentials = args.AsBool("-cvnUseDefaultCredentials", useDefaultCredentials);
 
+        // The sign-in's session key needs a key pair of this client's own: made now, off the main thread, it is
+        // ready by the time the connection is up instead of holding up the sign-in (and the frames) while it is made.
+        Cvn.Security.PrepareKeyPair();
+
         subscribedAuth = Auth;
         subscribedAuth.OnSignedInEvent += Auth_OnSignedInEvent;
         subscribedAuth.OnSignedOutEvent += Auth_OnSignedOutEvent;

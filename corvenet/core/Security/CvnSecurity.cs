@@ -13,6 +13,7 @@ public partial class CvnSecurity : CvnBaseClient
     private readonly ConcurrentDictionary<IClientSocket, EncryptionData> encryptionData = new();
     private CvnAesEnvelope envelope;
     private string salt;
+    private Task<RSA>? spareKeyPair;
 
     /// <summary>Makes the holder on <paramref name="connection"/>, reading "-cvnRsaKeySize" and "-cvnSecuritySalt".</summary>
     public CvnSecurity(IClientSocket connection) : this(connection, Cvn.Args) { }
@@ -93,7 +94,7 @@ public partial class CvnSecurity : CvnBaseClient
         ArgumentNullException.ThrowIfNull(connection);
         if (!encryptionData.TryGetValue(connection, out var data))
         {
-            data = new EncryptionData(RsaKeySize);
+            data = TakeSpareKeyPair() is { } prepared ? new EncryptionData(prepared) : new EncryptionData(RsaKeySize);
             encryptionData[connection] = data;
             connection.OnConnectionCloseEvent += OnEncryptableConnectionDisconnected;
         }
@@ -120,6 +121,50 @@ public partial class CvnSecurity : CvnBaseClient
             // A socket that was never connected cannot send; the waiters learn that there is no key.
             Logs.Error("The session key could not be requested: " + e.Message);
             OnAesKeyAnswer(data, ResponseStatus.NotConnected, null);
+        }
+    }
+
+    /// <summary>
+    /// Starts making the key pair of the next new connection's session key on a pool thread. Making a pair of
+    /// <see cref="RsaKeySize"/> bits takes from a tenth of a second to most of a second, and
+    /// <see cref="GetAesKey"/> otherwise makes it on the caller's (main) thread in the middle of a sign-in. The
+    /// first connection that needs a pair afterwards takes this one (waiting for it if it is not done); no other
+    /// connection ever gets it, and later ones make their own. Does nothing while an untaken pair is on its way.
+    /// Any thread.
+    /// </summary>
+    public void PrepareKeyPair()
+    {
+        if (Volatile.Read(ref spareKeyPair) != null)
+            return;
+        int bits = RsaKeySize;
+        var making = new Task<RSA>(() =>
+        {
+            var pair = RSA.Create(bits);
+            _ = pair.ExportParameters(false); // the pair is generated on first use: here, not on the taker's thread
+            return pair;
+        });
+        if (Interlocked.CompareExchange(ref spareKeyPair, making, null) == null)
+            making.Start(TaskScheduler.Default);
+    }
+
+    /// <summary>The public half of the key pair <paramref name="connection"/> uses, if it has one yet.</summary>
+    internal RSAParameters? PublicKeyOf(IClientSocket connection) =>
+        encryptionData.TryGetValue(connection, out var data) ? data.ClientsPublicKey : null;
+
+    // The prepared pair, taken once; null when none was prepared or making it failed.
+    private RSA? TakeSpareKeyPair()
+    {
+        var spare = Interlocked.Exchange(ref spareKeyPair, null);
+        if (spare == null)
+            return null;
+        try
+        {
+            return spare.GetAwaiter().GetResult();
+        }
+        catch (CryptographicException e)
+        {
+            Logs.Error("The prepared key pair could not be made: " + e.Message);
+            return null;
         }
     }
 

@@ -5,9 +5,12 @@ namespace Corvenet.Core;
 /// <summary>Key material of one client connection: its RSA key pair and, once obtained, the session key.</summary>
 public sealed class EncryptionData : IDisposable
 {
-    internal EncryptionData(int rsaKeySize)
+    internal EncryptionData(int rsaKeySize) : this(RSA.Create(rsaKeySize)) { }
+
+    /// <summary>Key material around a key pair made beforehand; this connection owns it from now on.</summary>
+    internal EncryptionData(RSA keyPair)
     {
-        ClientsCsp = RSA.Create(rsaKeySize);
+        ClientsCsp = keyPair;
         ClientsPublicKey = ClientsCsp.ExportParameters(false);
     }
 

@@ -94,4 +94,22 @@ public sealed class ClientHostTests : IDisposable
         });
         Assert.Equal([null, null], bed.On(() => results));
     }
+
+    [Fact]
+    public void A_prepared_key_pair_serves_one_connection_only_and_both_connections_get_their_session_keys()
+    {
+        var host = bed.StartHost();
+        var first = bed.Admitted(host);
+        var second = bed.Admitted(host);
+        bed.On(() => Cvn.Security.PrepareKeyPair());
+        string? firstKey = null, secondKey = null;
+        bed.On(() => Cvn.Security.GetAesKey(k => firstKey = k, first));
+        bed.On(() => Cvn.Security.GetAesKey(k => secondKey = k, second));
+        bed.Until(() => firstKey != null && secondKey != null, "no session keys");
+
+        var firstModulus = bed.On(() => Cvn.Security.PublicKeyOf(first))!.Value.Modulus!;
+        var secondModulus = bed.On(() => Cvn.Security.PublicKeyOf(second))!.Value.Modulus!;
+        Assert.NotEqual(firstModulus, secondModulus);
+        Assert.NotEqual(firstKey, secondKey);
+    }
 }
