@@ -126,15 +126,23 @@ public sealed class SpawnBenchmark : IPlainBenchmark
     // The executable started by hand as the spawner starts it, to its start line, then killed.
     private static double DirectStart(string folder, int masterPort, int roomPort, string program)
     {
+        // The start line's moment is taken as it arrives: waiting for it by polling would add up to a poll to the
+        // reference.
         var clock = Stopwatch.StartNew();
+        var up = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
         using var room = ScaloProcess.Start(folder,
             ["-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", masterPort.ToString(), "-cvnRoomIp", "127.0.0.1", "-cvnRoomPort", roomPort.ToString(),
-             "-cvnSpawnTaskId", "99999", "-cvnSpawnTaskUniqueCode", "direct"], program: program);
-        if (!room.WaitForLine(StartLine, TimeSpan.FromSeconds(60)))
+             "-cvnSpawnTaskId", "99999", "-cvnSpawnTaskUniqueCode", "direct"],
+            onOutput: line =>
+            {
+                if (line.Contains(StartLine, StringComparison.Ordinal))
+                    up.TrySetResult(clock.Elapsed.TotalMilliseconds);
+            },
+            program: program);
+        if (!up.Task.Wait(TimeSpan.FromSeconds(60)))
             throw new InvalidOperationException("the direct room did not start:\n" + room.Output);
-        var elapsed = clock.Elapsed.TotalMilliseconds;
         room.Kill();
-        return elapsed;
+        return up.Task.Result;
     }
 
     // The moments (since the burst began) of the lines that contain the text and came after the burst began.

@@ -39,7 +39,6 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
         var env = new Dictionary<string, string> { ["cvnPermissionKey"] = PermissionKey };
         int masterPort = LoopbackPort.Free();
         using var master = ScaloProcess.StartMaster(folder, masterPort, Path.Combine(folder, "ref-master"), environment: env);
-        using var joiner = new RoomJoinClient();
         var menu = new List<double>();
         var build = new List<double>();
         var window = new List<double>();
@@ -60,6 +59,9 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
                 using (roomProcess)
                 {
                     ws = await Handshake(masterPort);
+                    // A client of its own per run: the one client's second connect (to the next run's room) was
+                    // closed at once by LiteNetLib (PeerNotFound).
+                    using var joiner = new RoomJoinClient();
                     lnl = (await joiner.JoinAsync("127.0.0.1", roomPort, new string('x', RoomNetworkManager.MaxTokenLength + 1), Limit)).Connected.TotalMilliseconds;
                     joiner.Leave();
                     roomProcess.Stop(TimeSpan.FromSeconds(20));
