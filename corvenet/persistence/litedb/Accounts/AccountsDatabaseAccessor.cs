@@ -23,6 +23,7 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     private readonly ILiteCollection<ExtraPropertyData> _extraProperties;
     private readonly ILiteCollection<PasswordResetData> _resetCodes;
     private readonly ILiteCollection<EmailConfirmationData> _confirmationCodes;
+    private readonly Dictionary<string, BsonExpression> _equalities = new(StringComparer.Ordinal);
     private volatile bool _disposed;
 
     /// <summary>Opens (or creates) the file <paramref name="databaseName"/>.db and ensures its collections and indexes.</summary>
@@ -258,10 +259,21 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
 
     /// <summary>
     /// "field equals value" with the value as a parameter. Query.EQ writes the value into the expression's text, so
-    /// every new value is parsed and compiled again (about half a millisecond); a parameterised text is parsed once.
+    /// every new value is parsed and compiled again (about half a millisecond); and even a parameterised text is
+    /// parsed again on every Create (only its compiled form is cached). So each field's expression is made once
+    /// and only its parameter is set for each query. Store thread only: the expression is shared by every query of
+    /// the field, and a query runs to its end before the next one sets the parameter.
     /// </summary>
-    private static BsonExpression Equal(string field, string value) =>
-        BsonExpression.Create("$." + field + " = @0", new BsonValue(value));
+    private BsonExpression Equal(string field, string value)
+    {
+        if (!_equalities.TryGetValue(field, out var expression))
+        {
+            expression = BsonExpression.Create("$." + field + " = @0", new BsonValue(string.Empty));
+            _equalities.Add(field, expression);
+        }
+        expression.Parameters["0"] = new BsonValue(value);
+        return expression;
+    }
 
     private static string NormalizeEmail(string email) => (email ?? string.Empty).ToLowerInvariant();
 

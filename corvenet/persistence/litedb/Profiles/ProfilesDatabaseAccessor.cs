@@ -17,6 +17,7 @@ public sealed class ProfilesDatabaseAccessor : IProfilesDatabaseAccessor
 
     private readonly EmbeddedStore _store;
     private ILiteCollection<ProfileInfoData>? _profiles;
+    private readonly BsonExpression _idEquals = BsonExpression.Create("$._id = @0", new BsonValue(string.Empty));
     private volatile bool _disposed;
 
     /// <summary>Opens (or creates) the file <paramref name="databaseName"/>.db and ensures its collection.</summary>
@@ -72,14 +73,25 @@ public sealed class ProfilesDatabaseAccessor : IProfilesDatabaseAccessor
             return null;
         var userId = profile.UserId;
         // A stored profile is answered by a read, which does not wait for the next commit.
-        var found = await Read(() => collection.FindById(userId)).ConfigureAwait(false);
+        var found = await Read(() => collection.FindOne(IdEquals(userId))).ConfigureAwait(false);
         if (found != null)
             return found;
         var created = new ProfileInfoData { UserId = userId, Data = profile.ToBytes() };
         // Look again and insert in one step of the store's thread: a save of the same user that got in first is
         // kept (and is the answer), never overwritten by these defaults, and two first restores at once cannot
         // both insert.
-        return await Write(() => collection.FindById(userId) ?? Insert(collection, created)).ConfigureAwait(false);
+        return await Write(() => collection.FindOne(IdEquals(userId)) ?? Insert(collection, created)).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// "_id equals the user id" as one expression made once, only its parameter set per query: a look-up by id
+    /// otherwise parses its expression text again every time. Store thread only (the expression is shared, and
+    /// each query runs to its end before the next sets the parameter).
+    /// </summary>
+    private BsonExpression IdEquals(string userId)
+    {
+        _idEquals.Parameters["0"] = new BsonValue(userId);
+        return _idEquals;
     }
 
     private static ProfileInfoData Insert(ILiteCollection<ProfileInfoData> collection, ProfileInfoData record)
