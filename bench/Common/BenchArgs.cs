@@ -20,11 +20,14 @@ internal static class BenchArgs
 /// <summary>The shared settings of the HTTP load benchmarks: connections, measured seconds and warm-up.</summary>
 internal sealed record HttpLoadSettings(int Connections, double Seconds, double Warmup)
 {
-    /// <summary>Reads "--connections" (64), "--seconds" (5) and "--warmup" (1) and prints what the run will do.</summary>
-    public static HttpLoadSettings Read(string[] args)
+    /// <summary>
+    /// Reads "--connections" (64), "--seconds" (5) and "--warmup" (<paramref name="warmup"/> seconds) and prints what
+    /// the run will do.
+    /// </summary>
+    public static HttpLoadSettings Read(string[] args, double warmup = 1)
     {
         var settings = new HttpLoadSettings((int)BenchArgs.Number(args, "--connections", 64), BenchArgs.Number(args, "--seconds", 5),
-            BenchArgs.Number(args, "--warmup", 1));
+            BenchArgs.Number(args, "--warmup", warmup));
         Console.WriteLine($"{settings.Connections} keep-alive connections, {settings.Seconds} s measured after {settings.Warmup} s warm-up, {Environment.ProcessorCount} cores");
         return settings;
     }

@@ -26,16 +26,22 @@ public sealed class WebPagesBenchmark : IPlainBenchmark
     private const string User = "bench";
     private const string Secret = "bench-secret-pass";
 
+    private const double DefaultWarmup = 8;
+
     public string Name => "WebPages";
 
-    public string Description => "Web module vs bare Kestrel: protected small route and info page [--connections 64] [--seconds 5] [--warmup 1]";
+    public string Description => "Web module vs bare Kestrel: protected small route and info page [--connections 64] [--seconds 5] [--warmup 8]";
 
     public async Task<int> RunAsync(string[] args)
     {
         var serve = BenchArgs.Text(args, "--serve", null);
         if (serve != null)
             return await ServeAsync(serve);
-        var (connections, seconds, warmup) = HttpLoadSettings.Read(args);
+        // A page built per request runs a few hundred methods; under load the runtime takes seconds to bring them to
+        // their final compiled form, and a shorter warm-up measures the instrumented first forms instead of a master
+        // that has been up for a while.
+        var (connections, seconds, warmup) = HttpLoadSettings.Read(args, DefaultWarmup);
+        BuildPagesInProcess();
 
         var results = new List<Result>
         {
@@ -61,7 +67,7 @@ public sealed class WebPagesBenchmark : IPlainBenchmark
             : null;
         var run = await HttpLoad.RunAsync(child.Port, path, authorization, connections, seconds, warmup, child.CpuSeconds);
         child.Kill();
-        Console.WriteLine($"{server} {path}: {run.Requests:N0} requests in {run.Seconds:F1} s, server CPU {run.ServerCpuSeconds:F2} s");
+        Console.WriteLine($"{server} {path}: {run.Requests:N0} requests in {run.Seconds:F1} s, server CPU {run.ServerCpuSeconds:F2} s, load average {CoreAffinity.LoadAverage():F1}");
         return new Result(server, path, run.PerSecond, run.P50Ms, run.P99Ms, run.ServerCores, run.PerServerCore, run.Failed);
     }
 
@@ -87,28 +93,11 @@ public sealed class WebPagesBenchmark : IPlainBenchmark
         }
         else
         {
-            LogManager.GlobalLogLevel = Corvenet.Core.LogLevel.Off;
-            var loop = new Scalo.Engine.Testing.EngineLoopThread();
-            loop.Host.MakeProcessHost();
-            HttpServerModule web = null!;
-            loop.Invoke(() =>
-            {
-                var root = new GameObject("Master");
-                root.AddComponent(new MasterServerBehaviour { serverIp = "127.0.0.1", serverPort = 0 });
-                var holder = new GameObject("Web", root.Transform);
-                web = holder.AddComponent(new HttpServerModule { httpPort = 0, username = User, password = Secret, logLevel = Corvenet.Core.LogLevel.Warn });
-                new GameObject("Info", holder.Transform).AddComponent(new CvnInfoHttpController());
-                new GameObject("Small", holder.Transform).AddComponent(new SmallRouteController());
-            });
-            var waited = Stopwatch.StartNew();
-            while (loop.Invoke(() => web.ListeningPort) == 0)
-            {
-                if (waited.Elapsed > TimeSpan.FromSeconds(30))
-                    return 1;
-                await Task.Delay(20);
-            }
-            port = loop.Invoke(() => web.ListeningPort);
-            stop = loop.Dispose;
+            var master = await StartMasterAsync();
+            if (master == null)
+                return 1;
+            port = master.Value.Port;
+            stop = master.Value.Loop.Dispose;
         }
 
         Console.WriteLine("PORT " + port.ToString(CultureInfo.InvariantCulture));
@@ -118,6 +107,69 @@ public sealed class WebPagesBenchmark : IPlainBenchmark
         return 0;
     }
 
+
+    /// <summary>
+    /// A master with the web module, its info controller and the small route, listening on a free loopback port;
+    /// null when it did not start listening within 30 s.
+    /// </summary>
+    private static async Task<(Scalo.Engine.Testing.EngineLoopThread Loop, int Port, CvnInfoHttpController Info)?> StartMasterAsync()
+    {
+        LogManager.GlobalLogLevel = Corvenet.Core.LogLevel.Off;
+        var loop = new Scalo.Engine.Testing.EngineLoopThread();
+        loop.Host.MakeProcessHost();
+        HttpServerModule web = null!;
+        CvnInfoHttpController info = null!;
+        loop.Invoke(() =>
+        {
+            var root = new GameObject("Master");
+            root.AddComponent(new MasterServerBehaviour { serverIp = "127.0.0.1", serverPort = 0 });
+            var holder = new GameObject("Web", root.Transform);
+            web = holder.AddComponent(new HttpServerModule { httpPort = 0, username = User, password = Secret, logLevel = Corvenet.Core.LogLevel.Warn });
+            info = new GameObject("Info", holder.Transform).AddComponent(new CvnInfoHttpController());
+            new GameObject("Small", holder.Transform).AddComponent(new SmallRouteController());
+        });
+        var waited = Stopwatch.StartNew();
+        while (loop.Invoke(() => web.ListeningPort) == 0)
+        {
+            if (waited.Elapsed > TimeSpan.FromSeconds(30))
+            {
+                loop.Dispose();
+                return null;
+            }
+            await Task.Delay(20);
+        }
+        return (loop, loop.Invoke(() => web.ListeningPort), info);
+    }
+
+    /// <summary>
+    /// The info page built and written on one thread of this process, without the network: time and bytes allocated per page,
+    /// figures that the machine's load disturbs far less than the served ones.
+    /// </summary>
+    private static void BuildPagesInProcess()
+    {
+        var master = StartMasterAsync().GetAwaiter().GetResult() ?? throw new InvalidOperationException("The master did not start");
+        using var loop = master.Loop;
+        var (perPage, bytes) = Task.Run(() =>
+        {
+            for (var i = 0; i < 3000; i++)
+                BuildPage(master.Info);
+            const int pages = 5000;
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var clock = Stopwatch.StartNew();
+            for (var i = 0; i < pages; i++)
+                BuildPage(master.Info);
+            var micros = clock.Elapsed.TotalMicroseconds / pages;
+            return (micros, (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)pages);
+        }).GetAwaiter().GetResult();
+        Console.WriteLine($"info page built in process: {perPage:F1} us and {bytes:N0} B allocated per page (load average {CoreAffinity.LoadAverage():F1})");
+    }
+
+    // What the info route does per request before the bytes go out: the page built and written as UTF-8.
+    private static void BuildPage(CvnInfoHttpController info)
+    {
+        var bytes = HttpServerModule.RentUtf8(info.InfoPage(string.Empty), out _);
+        System.Buffers.ArrayPool<byte>.Shared.Return(bytes);
+    }
 
     private sealed record Result(string Server, string Path, double PerSecond, double P50Ms, double P99Ms, double Cores, double PerCore, long Failed);
 

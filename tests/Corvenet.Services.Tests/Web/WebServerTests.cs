@@ -127,6 +127,55 @@ public sealed class WebServerTests : IClassFixture<WebServerFixture>
             Assert.Equal("Basic", Assert.Single(response.Headers.WwwAuthenticate).Scheme);
     }
 
+    private static string Encoded(string pair) => Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(pair));
+
+    public static TheoryData<string, int> AuthorizationHeaders => new()
+    {
+        { "basic " + Encoded(WebMaster.User + ":" + WebMaster.Secret), 200 },
+        { "Basic \t " + Encoded(WebMaster.User + ":" + WebMaster.Secret) + "  ", 200 },
+        { "Bearer " + Encoded(WebMaster.User + ":" + WebMaster.Secret), 401 },
+        { "Basic" + Encoded(WebMaster.User + ":" + WebMaster.Secret), 401 },
+        { "Basic", 401 },
+        { "Basic !!not*base64", 401 },
+        { "Basic " + Encoded(WebMaster.User + WebMaster.Secret), 401 },
+        { "Basic " + Encoded(":" + WebMaster.Secret), 401 },
+        { "Basic " + Encoded(WebMaster.User + ":" + WebMaster.Secret + "x"), 401 },
+        { "Basic " + Encoded(WebMaster.User + ":" + new string('s', 2000)), 401 },
+    };
+
+    [Theory]
+    [MemberData(nameof(AuthorizationHeaders))]
+    public void The_authorization_header_is_read_as_the_Basic_scheme_and_nothing_else(string header, int status)
+    {
+        using var request = new HttpRequestMessage(System.Net.Http.HttpMethod.Get, "/info");
+        Assert.True(request.Headers.TryAddWithoutValidation("Authorization", header));
+
+        using var response = _web.Http.Send(request);
+
+        Assert.Equal(status, (int)response.StatusCode);
+    }
+
+    [Fact]
+    public void A_new_password_takes_effect_at_once_and_the_old_one_stops_working()
+    {
+        var module = _web.Web;
+        // Longer than the credentials the check decodes on the stack.
+        var replacement = string.Concat(Enumerable.Repeat("another long pass ", 60));
+        try
+        {
+            Assert.Equal(200, _web.Get("/info", withCredentials: true).Status);
+            module.Password = replacement;
+            Assert.Equal(401, _web.Get("/info", withCredentials: true).Status);
+            Assert.Equal(200, _web.Send("GET", "/info", WebMaster.Basic(WebMaster.User, replacement)).Status);
+        }
+        finally
+        {
+            module.Password = WebMaster.Secret;
+        }
+        Assert.Equal(200, _web.Get("/info", withCredentials: true).Status);
+        Assert.Equal(401, _web.Send("GET", "/info", WebMaster.Basic(WebMaster.User, replacement)).Status);
+    }
+
     [Fact]
     public void A_second_route_for_a_key_is_refused_and_the_first_kept()
     {
@@ -157,6 +206,26 @@ public sealed class WebServerTests : IClassFixture<WebServerFixture>
             return (int)response.StatusCode;
         }));
         Assert.All(answers, a => Assert.Equal(401, a));
+    }
+
+    [Fact]
+    public async Task Pages_written_side_by_side_each_arrive_whole_and_unmixed()
+    {
+        // Each page goes out from a pooled buffer of its own, sized by its UTF-8 bytes; a buffer shared between
+        // requests, or a length counted in characters, would show here as another request's text or a short body.
+        var marks = Enumerable.Range(0, 24).Select(i => "m" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var answers = await Task.WhenAll(marks.Select(async mark =>
+        {
+            using var response = await _web.Http.GetAsync("/page?n=" + mark);
+            var bytes = await response.Content.ReadAsByteArrayAsync();
+            return (mark, (int)response.StatusCode, response.Content.Headers.ContentLength, bytes);
+        }));
+        foreach (var (mark, status, length, bytes) in answers)
+        {
+            Assert.Equal(200, status);
+            Assert.Equal(bytes.Length, length);
+            Assert.Equal(TestController.LargePage(mark).ToString(), System.Text.Encoding.UTF8.GetString(bytes));
+        }
     }
 
     [Theory]

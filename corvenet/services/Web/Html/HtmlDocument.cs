@@ -1,4 +1,3 @@
-using System.Text;
 using System.Xml;
 
 namespace Corvenet.Services.Web.Html;
@@ -12,6 +11,7 @@ public class HtmlDocument : XmlDocument
 {
     private readonly XmlElement title;
     private readonly List<XmlElement> metas = [];
+    private bool framePlaced;
 
     /// <summary>An empty page: html (lang "en") with its head and body, and a title "New html document" not yet placed.</summary>
     public HtmlDocument()
@@ -74,10 +74,39 @@ public class HtmlDocument : XmlDocument
 
     /// <summary>
     /// The finished page: "&lt;!doctype html&gt;", then the tree without declaration or line breaks. The head gets the
-    /// metas, then the links, then the title; the body's end gets the scripts. A document is written once.
+    /// metas, then the links, then the title; the body's end gets the scripts. The frame is placed once, so a page
+    /// written again gives the same text.
     /// </summary>
     public override string ToString()
     {
+        var text = new PageText(InitialPageCapacity);
+        try
+        {
+            Write(ref text);
+            return text.Written.ToString();
+        }
+        finally
+        {
+            text.Dispose();
+        }
+    }
+
+    /// <summary>Room for a typical page, so that most pages are written without growing the buffer.</summary>
+    internal const int InitialPageCapacity = 8192;
+
+    /// <summary>Writes the finished page (see <see cref="ToString"/>) to <paramref name="text"/>.</summary>
+    internal void Write(ref PageText text)
+    {
+        PlaceFrame();
+        text.Append("<!doctype html>");
+        WriteElement(ref text, DocumentElement!);
+    }
+
+    private void PlaceFrame()
+    {
+        if (framePlaced)
+            return;
+        framePlaced = true;
         foreach (var meta in metas)
             Head.AppendChild(meta);
         foreach (var link in Links)
@@ -85,26 +114,27 @@ public class HtmlDocument : XmlDocument
         Head.AppendChild(title);
         foreach (var script in Scripts)
             Body.AppendChild(script.ToNode(this));
-
-        var text = new StringBuilder(8192);
-        text.Append("<!doctype html>");
-        WriteElement(text, DocumentElement!);
-        return text.ToString();
     }
 
     // The tree holds only elements and text (the page code makes nothing else), written as XML would write them:
     // a childless element that is not a block self-closed as "<name />", text and attribute values escaped.
     // Writing by hand costs a fraction of an XmlWriter, and pages are built per request.
-    private static void WriteElement(StringBuilder text, XmlElement element)
+    private static void WriteElement(ref PageText text, XmlElement element)
     {
-        text.Append('<').Append(element.Name);
-        var attributes = element.Attributes;
-        for (var i = 0; i < attributes.Count; i++)
+        text.Append('<');
+        text.Append(element.Name);
+        if (element.HasAttributes)
         {
-            var attribute = attributes[i];
-            text.Append(' ').Append(attribute.Name).Append("=\"");
-            Escape(text, attribute.Value, true);
-            text.Append('"');
+            var attributes = element.Attributes;
+            for (var i = 0; i < attributes.Count; i++)
+            {
+                var attribute = attributes[i];
+                text.Append(' ');
+                text.Append(attribute.Name);
+                text.Append("=\"");
+                Escape(ref text, attribute.Value, true);
+                text.Append('"');
+            }
         }
         if (element.IsEmpty)
         {
@@ -115,14 +145,16 @@ public class HtmlDocument : XmlDocument
         for (var child = element.FirstChild; child != null; child = child.NextSibling)
         {
             if (child is XmlElement nested)
-                WriteElement(text, nested);
+                WriteElement(ref text, nested);
             else if (child.NodeType is XmlNodeType.Text or XmlNodeType.Whitespace or XmlNodeType.SignificantWhitespace)
-                Escape(text, child.Value, false);
+                Escape(ref text, child.Value, false);
         }
-        text.Append("</").Append(element.Name).Append('>');
+        text.Append("</");
+        text.Append(element.Name);
+        text.Append('>');
     }
 
-    private static void Escape(StringBuilder text, string? value, bool inAttribute)
+    private static void Escape(ref PageText text, string? value, bool inAttribute)
     {
         if (string.IsNullOrEmpty(value))
             return;
@@ -151,10 +183,11 @@ public class HtmlDocument : XmlDocument
                     i++;
                 continue;
             }
-            text.Append(value, start, i - start).Append(replacement);
+            text.Append(value.AsSpan(start, i - start));
+            text.Append(replacement);
             start = i + 1;
         }
-        text.Append(value, start, value.Length - start);
+        text.Append(value.AsSpan(start));
     }
 
     private static bool IsPairAt(string value, int index) =>

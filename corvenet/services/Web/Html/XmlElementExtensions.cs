@@ -15,8 +15,16 @@ public static class XmlElementExtensions
     {
         ArgumentNullException.ThrowIfNull(element);
         ArgumentNullException.ThrowIfNull(className);
+        var hasClass = element.HasAttribute("class");
+        // Page code mostly hands a new element its classes already single-spaced: they go in as they are, without
+        // splitting and joining on every element of a page built per request.
+        if (!hasClass && IsSingleSpaced(className))
+        {
+            element.SetAttribute("class", className);
+            return element;
+        }
         var added = className.Split(Space, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        if (!element.HasAttribute("class"))
+        if (!hasClass)
         {
             element.SetAttribute("class", string.Join(' ', added));
             return element;
@@ -29,5 +37,19 @@ public static class XmlElementExtensions
         }
         element.SetAttribute("class", string.Join(' ', classes));
         return element;
+    }
+
+    // Names separated by single spaces, with no other white space and none at either end.
+    private static bool IsSingleSpaced(string className)
+    {
+        if (className.Length == 0 || className[0] == ' ' || className[^1] == ' ')
+            return false;
+        for (var i = 0; i < className.Length; i++)
+        {
+            var c = className[i];
+            if (c == ' ' ? className[i + 1] == ' ' : char.IsWhiteSpace(c))
+                return false;
+        }
+        return true;
     }
 }

@@ -1,7 +1,8 @@
-using System.Net.Http.Headers;
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 using Corvenet.Core;
+using Corvenet.Services.Web.Html;
 using Microsoft.AspNetCore.Http;
 
 namespace Corvenet.Services.Web.Http;
@@ -35,11 +36,63 @@ public partial class HttpServerModule
     public static Task WriteAsync(HttpResponse response, int status, string contentType, string body)
     {
         ArgumentNullException.ThrowIfNull(response);
-        var bytes = Utf8.GetBytes(body ?? string.Empty);
-        response.StatusCode = status;
-        response.ContentType = contentType + "; charset=utf-8";
-        response.ContentLength = bytes.Length;
-        return response.Body.WriteAsync(bytes, 0, bytes.Length, response.HttpContext.RequestAborted);
+        var text = (body ?? string.Empty).AsSpan();
+        var bytes = ArrayPool<byte>.Shared.Rent(Utf8.GetMaxByteCount(text.Length));
+        return WritePooledAsync(response, status, contentType, bytes, Utf8.GetBytes(text, bytes));
+    }
+
+    /// <summary>
+    /// Writes <paramref name="page"/> as a whole answer, like the text form: the page goes straight from its tree
+    /// into a pooled buffer, without a string of its own.
+    /// </summary>
+    public static Task WriteAsync(HttpResponse response, int status, string contentType, HtmlDocument page)
+    {
+        ArgumentNullException.ThrowIfNull(response);
+        ArgumentNullException.ThrowIfNull(page);
+        var bytes = RentUtf8(page, out var length);
+        return WritePooledAsync(response, status, contentType, bytes, length);
+    }
+
+    /// <summary>The page as UTF-8 in a buffer rented from the shared pool, which the caller returns.</summary>
+    internal static byte[] RentUtf8(HtmlDocument page, out int length)
+    {
+        var text = new PageText(HtmlDocument.InitialPageCapacity);
+        try
+        {
+            page.Write(ref text);
+            var bytes = ArrayPool<byte>.Shared.Rent(Utf8.GetMaxByteCount(text.Written.Length));
+            length = Utf8.GetBytes(text.Written, bytes);
+            return bytes;
+        }
+        finally
+        {
+            text.Dispose();
+        }
+    }
+
+    // The module's own content types keep one header text each instead of a new one per answer.
+    private static string WithCharset(string contentType) => contentType switch
+    {
+        "text/html" => "text/html; charset=utf-8",
+        "application/json" => "application/json; charset=utf-8",
+        "text/plain" => "text/plain; charset=utf-8",
+        _ => contentType + "; charset=utf-8",
+    };
+
+    // The buffer goes back to the pool only once the write has finished with it, however it ended.
+    private static async Task WritePooledAsync(HttpResponse response, int status, string contentType, byte[] bytes, int length)
+    {
+        try
+        {
+            response.StatusCode = status;
+            response.ContentType = WithCharset(contentType);
+            response.ContentLength = length;
+            await response.Body.WriteAsync(bytes.AsMemory(0, length), response.HttpContext.RequestAborted).ConfigureAwait(false);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
     }
 
     /// <summary>Answers the GET of a route, or 404 with <see cref="Default404Page"/>.</summary>
@@ -131,35 +184,74 @@ public partial class HttpServerModule
     /// <summary>
     /// Whether the Basic credentials in <paramref name="header"/> are the configured pair. An empty configured name or
     /// password accepts nothing. Both sides are compared as SHA-256 digests in constant time, so neither the length
-    /// nor the first differing character shows in the time taken.
+    /// nor the first differing character shows in the time taken. Protected routes ask this on every request, so
+    /// it works on the stack and allocates nothing.
     /// </summary>
     private bool AcceptsCredentials(string header)
+    {
+        var expected = ExpectedCredentials();
+        if (expected == null)
+            return false;
+        var value = header.AsSpan().Trim();
+        var gap = value.IndexOfAny(' ', '\t');
+        if (gap <= 0 || !value[..gap].Equals("Basic", StringComparison.OrdinalIgnoreCase))
+            return false;
+        var encoded = value[(gap + 1)..].TrimStart();
+        if (encoded.Length == 0)
+            return false;
+        byte[]? rented = null;
+        var decoded = encoded.Length <= StackCredentialsLength
+            ? stackalloc byte[StackCredentialsLength]
+            : rented = ArrayPool<byte>.Shared.Rent(encoded.Length);
+        try
+        {
+            if (!Convert.TryFromBase64Chars(encoded, decoded, out var written))
+                return false;
+            var pair = decoded[..written];
+            var colon = pair.IndexOf((byte)':');
+            if (colon < 0)
+                return false;
+            Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+            SHA256.HashData(pair[..colon], digest);
+            var nameMatches = CryptographicOperations.FixedTimeEquals(digest, expected.NameDigest);
+            SHA256.HashData(pair[(colon + 1)..], digest);
+            var secretMatches = CryptographicOperations.FixedTimeEquals(digest, expected.SecretDigest);
+            return nameMatches & secretMatches;
+        }
+        finally
+        {
+            // What was sent holds a password: it goes back to the pool wiped.
+            if (rented != null)
+                ArrayPool<byte>.Shared.Return(rented, clearArray: true);
+        }
+    }
+
+    private const int StackCredentialsLength = 512;
+
+    /// <summary>
+    /// The digests of the configured pair, made again whenever the name or password was set since; null when either
+    /// is empty.
+    /// </summary>
+    private CredentialDigests? ExpectedCredentials()
     {
         var name = username;
         var secret = password;
         if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(secret))
-            return false;
-        if (!AuthenticationHeaderValue.TryParse(header, out var parsed)
-            || !string.Equals(parsed.Scheme, "Basic", StringComparison.OrdinalIgnoreCase)
-            || string.IsNullOrEmpty(parsed.Parameter))
-            return false;
-        string pair;
-        try
-        {
-            pair = Utf8.GetString(Convert.FromBase64String(parsed.Parameter));
-        }
-        catch (FormatException)
-        {
-            return false;
-        }
-        var colon = pair.IndexOf(':');
-        if (colon < 0)
-            return false;
-        var nameMatches = SameSecret(pair[..colon], name);
-        var secretMatches = SameSecret(pair[(colon + 1)..], secret);
-        return nameMatches & secretMatches;
+            return null;
+        var known = Volatile.Read(ref credentialDigests);
+        if (known != null && ReferenceEquals(known.Name, name) && ReferenceEquals(known.Secret, secret))
+            return known;
+        known = new CredentialDigests(name, secret, SHA256.HashData(Utf8.GetBytes(name)), SHA256.HashData(Utf8.GetBytes(secret)));
+        Volatile.Write(ref credentialDigests, known);
+        return known;
     }
 
-    private static bool SameSecret(string given, string expected) =>
-        CryptographicOperations.FixedTimeEquals(SHA256.HashData(Utf8.GetBytes(given)), SHA256.HashData(Utf8.GetBytes(expected)));
+    // A class, not a record: nothing may ever print the pair it was made from.
+    private sealed class CredentialDigests(string name, string secret, byte[] nameDigest, byte[] secretDigest)
+    {
+        public string Name { get; } = name;
+        public string Secret { get; } = secret;
+        public byte[] NameDigest { get; } = nameDigest;
+        public byte[] SecretDigest { get; } = secretDigest;
+    }
 }

@@ -57,6 +57,7 @@ public partial class HttpServerModule : BaseServerModule
     private HttpServerHost? listener;
     private Routine? heartBeat;
     private bool warnedNoCredentials;
+    private CredentialDigests? credentialDigests;
 
     /// <summary>Serve TLS and form "https://" addresses.</summary>
     public bool UseSecure { get => useSecure; set => useSecure = value; }

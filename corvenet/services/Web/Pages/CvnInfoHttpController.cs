@@ -14,6 +14,11 @@ namespace Corvenet.Services.Web.Pages;
 public class CvnInfoHttpController : HttpController
 {
     private const string TableClasses = "table table-bordered table-striped table-hover table-sm";
+    private const string OuterTableClasses = TableClasses + " mb-5";
+
+    private static readonly (string Text, string? Width)[] SystemColumns = [("#", "200"), ("Name", null)];
+    private static readonly (string Text, string? Width)[] ServerColumns = [("#", "200"), ("Value", null)];
+    private static readonly (string Text, string? Width)[] ModuleColumns = [("#", "50"), ("Name", null), ("Info", null)];
 
     // The public address is asked once per process and endpoint, off the main thread; pages wait for it up to the
     // lookup's own time limit.
@@ -48,7 +53,10 @@ public class CvnInfoHttpController : HttpController
     }
 
     /// <summary>The info page as text; public for the pages that embed it and for measurements.</summary>
-    public string InfoPageHtml(string publicAddress)
+    public string InfoPageHtml(string publicAddress) => InfoPage(publicAddress).ToString();
+
+    /// <summary>The info page, built afresh from the server's state of this moment.</summary>
+    public HtmlDocument InfoPage(string publicAddress)
     {
         var document = PageFrame.Create("CVN Info");
         document.Body.AddClass("body");
@@ -58,7 +66,7 @@ public class CvnInfoHttpController : HttpController
         var left = row.Add(document, "div", "col-md-4");
         var right = row.Add(document, "div", "col-md-8");
 
-        var system = Table(document, left, "System Info", TableClasses + " mb-5", ("#", "200"), ("Name", null));
+        var system = Table(document, left, "System Info", OuterTableClasses, SystemColumns);
         try
         {
             foreach (var (key, value) in systemInfo)
@@ -71,7 +79,7 @@ public class CvnInfoHttpController : HttpController
         }
 
         var server = MasterServer;
-        var serverTable = Table(document, left, "Server Info", TableClasses + " mb-5", ("#", "200"), ("Value", null));
+        var serverTable = Table(document, left, "Server Info", OuterTableClasses, ServerColumns);
         if (server != null)
         {
             var info = server.Info();
@@ -80,7 +88,7 @@ public class CvnInfoHttpController : HttpController
                 KeyValueRow(document, serverTable.Body, key, value, null);
         }
 
-        var modules = Table(document, right, "Modules", TableClasses, ("#", "50"), ("Name", null), ("Info", null));
+        var modules = Table(document, right, "Modules", TableClasses, ModuleColumns);
         var number = 0;
         foreach (var module in server?.GetInitializedModules() ?? [])
         {
@@ -104,7 +112,7 @@ public class CvnInfoHttpController : HttpController
                 cell.AppendChild(document.CreateTextNode(e.ToString()));
             }
         }
-        return document.ToString();
+        return document;
     }
 
     /// <summary>{"modules": [each initialized module's JSON, in order]}.</summary>
@@ -131,7 +139,7 @@ public class CvnInfoHttpController : HttpController
     private async Task InfoPageAsync(HttpRequest request, HttpResponse response)
     {
         var address = await publicIp.ConfigureAwait(false);
-        await HttpServerModule.WriteAsync(response, StatusCodes.Status200OK, "text/html", InfoPageHtml(address)).ConfigureAwait(false);
+        await HttpServerModule.WriteAsync(response, StatusCodes.Status200OK, "text/html", InfoPage(address)).ConfigureAwait(false);
     }
 
     private static Task<string> LookUpPublicIp(string endpoint)
@@ -170,7 +178,7 @@ public class CvnInfoHttpController : HttpController
     }
 
     private static (XmlElement Head, XmlElement Body) Table(HtmlDocument document, XmlElement parent, string title, string classes,
-        params (string Text, string? Width)[] columns)
+        (string Text, string? Width)[] columns)
     {
         parent.Add(document, "h2", text: title);
         var table = parent.Add(document, "table", classes);
