@@ -84,11 +84,14 @@ public sealed class RectTransform : Component
         // Almost every node is unrotated or turned about z only: skip the full Euler conversion (three inverse
         // trigonometric calls) for those.
         var q = t.LocalRotation;
-        float rot = q.X == 0 && q.Y == 0
-            ? (q.Z == 0 ? 0f : 2f * MathF.Atan2(q.Z, q.W) * (180f / MathF.PI))
-            : t.LocalEulerAngles.Z;
+        float rot = q.X == 0 && q.Y == 0 && q.Z == 0 ? 0f : RotationZ(t, q);
         localToScreen = RectLayoutMath.LocalToParent(pivotPos, new Vector2(s.X, s.Y), rot) * parentToScreen;
     }
+
+    // Out of line: the UI walk inlines the placement of every child, and the unrotated case needs none of this.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static float RotationZ(Transform t, Quaternion q) =>
+        q.X == 0 && q.Y == 0 ? 2f * MathF.Atan2(q.Z, q.W) * (180f / MathF.PI) : t.LocalEulerAngles.Z;
 
     /// <summary>Places this node as the root of a canvas covering the screen.</summary>
     internal void PlaceAsRoot(Vector2 screenSize, float scaleFactor)

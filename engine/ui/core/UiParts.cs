@@ -22,17 +22,22 @@ internal struct UiParts
         ref var cache = ref go.uiParts;
         // Version 0 is never a live version (it starts at 1), so a fresh cache always fills.
         if (cache.Version != go.ComponentVersion)
-        {
-            cache.Rect = go.GetComponent<RectTransform>();
-            cache.Graphic = go.GetComponent<Graphic>();
-            cache.Mask = go.GetComponent<Mask>();
-            cache.Layout = go.GetComponent<LayoutGroup>();
-            cache.Group = go.GetComponent<CanvasGroup>();
-            cache.Fitter = go.GetComponent<ContentSizeFitter>();
-            cache.Scaler = go.GetComponent<CanvasScaler>();
-            cache.Raycaster = go.GetComponent<GraphicRaycaster>();
-            cache.Version = go.ComponentVersion;
-        }
+            Fill(go, ref cache);
         return ref cache;
+    }
+
+    // Out of line: the walk inlines the check above on every node, and the look-ups would swell its frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Fill(GameObject go, ref UiParts cache)
+    {
+        cache.Rect = go.GetComponent<RectTransform>();
+        cache.Graphic = go.GetComponent<Graphic>();
+        cache.Mask = go.GetComponent<Mask>();
+        cache.Layout = go.GetComponent<LayoutGroup>();
+        cache.Group = go.GetComponent<CanvasGroup>();
+        cache.Fitter = go.GetComponent<ContentSizeFitter>();
+        cache.Scaler = go.GetComponent<CanvasScaler>();
+        cache.Raycaster = go.GetComponent<GraphicRaycaster>();
+        cache.Version = go.ComponentVersion;
     }
 }

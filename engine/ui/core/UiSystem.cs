@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Scalo.Engine.InputDevices;
 
 namespace Scalo.Engine.UI;
@@ -133,56 +135,85 @@ public sealed partial class UiSystem : IEngineSystem
         blocks &= group.BlocksRaycasts;
     }
 
-    // The node is already placed; record it, draw it, lay out and visit its children.
+    // The node is already placed; record it, draw it, lay out and visit its children. Masks, layout groups and
+    // fitters are rare and kept out of line, so the walk's own frame stays small (it runs for every node twice a
+    // frame).
     private void VisitNode(RectTransform rt, float alpha, bool interactable, bool blocks, int depth, bool build)
     {
-        ref readonly var parts = ref UiParts.Of(rt.GameObject);
+        var go = rt.GameObject;
+        ref readonly var parts = ref UiParts.Of(go);
         var graphic = parts.Graphic;
         if (graphic is not null && !graphic.Enabled) graphic = null;
         var mask = parts.Mask;
         if (mask is not null && !mask.Enabled) mask = null;
         bool hasClip = clipStack.Count > 0;
-        entries.Add(new UiEntry
-        {
-            Rt = rt, Graphic = graphic, Alpha = alpha, Interactable = interactable, Blocks = blocks,
-            HasClip = hasClip, Clip = hasClip ? clipStack.Peek() : default, Depth = depth,
-        });
+        // Written in place in the list's storage: a temporary entry holding references would be zeroed on every call.
+        int n = entries.Count;
+        CollectionsMarshal.SetCount(entries, n + 1);
+        ref var entry = ref CollectionsMarshal.AsSpan(entries)[n];
+        entry.Rt = rt;
+        entry.Graphic = graphic;
+        entry.Alpha = alpha;
+        entry.Interactable = interactable;
+        entry.Blocks = blocks;
+        entry.HasClip = hasClip;
+        entry.Clip = hasClip ? clipStack.Peek() : default;
+        entry.Depth = depth;
         if (build && graphic is not null && alpha > 0 && (mask is null || mask.ShowMaskGraphic)) graphic.Populate(drawList, alpha);
         else if (graphic is Text t) t.EnsureLayout(); // keep text measurements fresh headless too
 
-        if (mask is not null)
-        {
-            var bounds = rt.ScreenRect;
-            var clip = hasClip ? Rect.Intersect(clipStack.Peek(), bounds) : bounds;
-            clipStack.Push(clip);
-            if (build) drawList.Add(new UiCommand { Kind = UiCommandKind.PushClip, Clip = clip });
-        }
+        if (mask is not null) PushClip(rt, hasClip, build);
 
         var layout = parts.Layout;
         if (layout is not null && layout.Enabled) layout.Apply(rt);
 
-        var tr = rt.Transform;
-        for (int i = 0; i < tr.ChildCount; i++)
+        var tr = go.Transform;
+        int count = tr.ChildCount;
+        if (count > 0)
         {
-            var child = tr.GetChild(i).GameObject;
-            if (!child.ActiveInHierarchy) continue;
-            ref readonly var childParts = ref UiParts.Of(child);
-            var crt = childParts.Rect;
-            if (crt is null) continue;
-            var fitter = childParts.Fitter;
-            if (fitter is not null && fitter.Enabled) fitter.Fit(crt);
-            crt.Place(rt.rect, rt.localToScreen);
-            crt.placedFrame = host.Time.FrameCount;
-            float a = alpha;
-            bool inter = interactable, bl = blocks;
-            ApplyGroup(childParts.Group, ref a, ref inter, ref bl);
-            VisitNode(crt, a, inter, bl, depth + 1, build);
+            long frame = host.Time.FrameCount;
+            for (int i = 0; i < count; i++)
+            {
+                var child = tr.GetChild(i).GameObject;
+                if (!child.ActiveInHierarchy) continue;
+                ref readonly var childParts = ref UiParts.Of(child);
+                var crt = childParts.Rect;
+                if (crt is null) continue;
+                PlaceChild(rt, crt, childParts.Fitter, frame);
+                float a = alpha;
+                bool inter = interactable, bl = blocks;
+                ApplyGroup(childParts.Group, ref a, ref inter, ref bl);
+                VisitNode(crt, a, inter, bl, depth + 1, build);
+                // A child's callbacks may add or remove siblings: read the count again.
+                count = tr.ChildCount;
+            }
         }
 
-        if (mask is not null)
-        {
-            clipStack.Pop();
-            if (build) drawList.Add(new UiCommand { Kind = UiCommandKind.PopClip });
-        }
+        if (mask is not null) PopClip(build);
+    }
+
+    // Out of line, so the placement's matrices live in this small frame rather than in the walk's.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void PlaceChild(RectTransform parent, RectTransform child, ContentSizeFitter? fitter, long frame)
+    {
+        if (fitter is not null && fitter.Enabled) fitter.Fit(child);
+        child.Place(parent.rect, parent.localToScreen);
+        child.placedFrame = frame;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void PushClip(RectTransform rt, bool hasClip, bool build)
+    {
+        var bounds = rt.ScreenRect;
+        var clip = hasClip ? Rect.Intersect(clipStack.Peek(), bounds) : bounds;
+        clipStack.Push(clip);
+        if (build) drawList.Add(new UiCommand { Kind = UiCommandKind.PushClip, Clip = clip });
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void PopClip(bool build)
+    {
+        clipStack.Pop();
+        if (build) drawList.Add(new UiCommand { Kind = UiCommandKind.PopClip });
     }
 }
