@@ -63,20 +63,26 @@ public sealed class FrameworkAudioBenchmark : IPlainBenchmark
             RunEngine(bed, engine, clip, plays);
             RunFramework(bed, plays);
         }
+        var clips = new Dictionary<string, AudioClip>(StringComparer.OrdinalIgnoreCase) { ["shot"] = clip };
+        while (warm.Elapsed.TotalSeconds < 3)
+            RunEngineComplete(bed, engine, clips, plays);
         int warmSources = AudioControllerBase.GetGroup(0).src_parent.GetComponents<AudioSource>().Count;
-        double bestFramework = double.MaxValue, bestEngine = double.MaxValue;
+        double bestFramework = double.MaxValue, bestEngine = double.MaxValue, bestComplete = double.MaxValue;
         for (int r = 0; r < rounds; r++)
         {
             bestEngine = Math.Min(bestEngine, RunEngine(bed, engine, clip, plays));
+            bestComplete = Math.Min(bestComplete, RunEngineComplete(bed, engine, clips, plays));
             bestFramework = Math.Min(bestFramework, RunFramework(bed, plays));
         }
         int sources = AudioControllerBase.GetGroup(0).src_parent.GetComponents<AudioSource>().Count;
         Console.WriteLine($"FX one-shots    {plays:N0} plays in batches of {Batch}, best of {rounds} rounds");
-        Console.WriteLine($"engine source   {bestEngine * 1e9 / plays:N0} ns per play");
-        Console.WriteLine($"controller      {bestFramework * 1e9 / plays:N0} ns per play (Play(name).Start())");
-        Console.WriteLine($"ratio           {bestFramework / bestEngine:N2}× per play");
+        Console.WriteLine($"engine source   {bestEngine * 1e9 / plays:N1} ns per play (clip and play only)");
+        Console.WriteLine($"engine complete {bestComplete * 1e9 / plays:N1} ns per play (clip by name, a free source, its settings, play)");
+        Console.WriteLine($"controller      {bestFramework * 1e9 / plays:N1} ns per play (Play(name).Start())");
+        Console.WriteLine($"ratio           {bestFramework / bestEngine:N2}× an engine play, {bestFramework / bestComplete:N2}× a complete engine play");
         Console.WriteLine($"FX sources      {warmSources} after warm-up, {sources} after {rounds * plays:N0} more plays");
         Console.WriteLine($"allocated       {AllocatedPerPlay(bed, plays):N0} bytes per controller play");
+        Console.WriteLine($"load average    {CoreAffinity.LoadAverage():N1} (one minute, {Environment.ProcessorCount} cores)");
     }
 
     // Only the plays are timed; between batches the clips run out on the clock so the pool frees up.
@@ -118,6 +124,40 @@ public sealed class FrameworkAudioBenchmark : IPlainBenchmark
             {
                 var s = sources[i];
                 s.Clip = clip;
+                s.Play();
+            }
+            clock.Stop();
+            bed.Step(4, 0.02);
+        }
+        return clock.Elapsed.TotalSeconds;
+    }
+
+    // What a one-shot on engine sources takes when the game does what the controller does for it: the clip found
+    // by name (case-insensitive, as the controller's tables), an idle source of the pool, the request's settings
+    // (volume under the group's, rate, mute, loop, pause rule, mixer group, start position), then the play.
+    private static double RunEngineComplete(EngineTestBed bed, AudioSource[] sources, Dictionary<string, AudioClip> clips, int plays)
+    {
+        var clock = new Stopwatch();
+        for (int done = 0; done < plays; done += Batch)
+        {
+            clock.Start();
+            for (int i = 0; i < Batch; i++)
+            {
+                if (!clips.TryGetValue("shot", out var clip))
+                    continue;
+                AudioSource? s = null;
+                for (int k = 0; k < sources.Length; k++)
+                    if (!sources[k].IsPlaying) { s = sources[k]; break; }
+                if (s is null)
+                    continue;
+                s.IgnoreListenerPause = false;
+                s.OutputMixerGroup = null;
+                s.Pitch = 1f;
+                s.Mute = false;
+                s.Volume = 1f * 1f;
+                s.Loop = false;
+                s.Clip = clip;
+                s.Position = 0f;
                 s.Play();
             }
             clock.Stop();

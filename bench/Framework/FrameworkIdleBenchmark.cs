@@ -74,6 +74,7 @@ public sealed class FrameworkIdleBenchmark : IPlainBenchmark
         Console.WriteLine($"bare engine     {bestBare * 1e6:N2} µs per frame (best of {rounds})");
         Console.WriteLine($"with framework  {bestFramed * 1e6:N2} µs per frame (best of {rounds})");
         Console.WriteLine($"ratio           {bestFramed / bestBare:N3}×");
+        Console.WriteLine($"load average    {CoreAffinity.LoadAverage():N1} (one minute, {Environment.ProcessorCount} cores)");
         return Task.FromResult(0);
     }
 

@@ -1,5 +1,7 @@
 using Scalo.Engine;
+using Zendri.Framework.Settings;
 using Zendri.Media.Audio;
+using Zendri.Media.Localization;
 
 namespace Zendri.Framework.Tests.Media;
 
@@ -180,5 +182,46 @@ public sealed class AudioTimingTests
         var h = AudioControllerBase.Play("a", "||0.5", "b", "||1");
         h.pitch = 2f;
         Assert.Equal(0.1f + 0.15f + 0.02f + 0.5f + 0.1f + 0.02f + 1f, h.CalculateFullLength(), 4);
+    }
+
+    [Fact]
+    public void A_one_shot_request_plays_what_its_clip_array_says_once_edited()
+    {
+        using var bed = new AudioBed();
+        var b = LocalizationManager.GetSound("b")!;
+
+        // The one clip shows through the array, and an edit through it is what starts.
+        var edited = AudioControllerBase.Play("a");
+        Assert.Equal(["a"], edited.audio_clips!.Select(c => c!.Name));
+        edited.audio_clips![0] = b;
+        var one = edited.Start();
+        Assert.Equal(["b"], bed.PlayingIn(0));
+        one.stream!.Stop();
+
+        // Two clips set on a one-name request make a sequence; none set plays nothing.
+        var widened = AudioControllerBase.Play("a");
+        widened.audio_clips = [b, LocalizationManager.GetSound("a")];
+        Assert.True(widened.Start().IsSequence());
+        AudioControllerBase.GetGroup(0).StopSounds(0);
+
+        var emptied = AudioControllerBase.Play("a");
+        emptied.audio_clips = null;
+        Assert.Same(PlayingSound.Empty, emptied.Start());
+        Assert.Empty(bed.PlayingIn(0));
+    }
+
+    [Fact]
+    public void A_pooled_stream_follows_the_audio_diagnostics_switch_turned_on_later()
+    {
+        using var bed = new AudioBed();
+        AudioControllerBase.Play("a").Start();
+        bed.Step(20);
+        Assert.Equal(0, bed.Bed.Count("[a] Play"));
+
+        // The same pooled stream plays again once the switch is on: its play is logged.
+        ZendriSettings.settings.audio_controller_debug = true;
+        AudioControllerBase.Play("a").Start();
+        Assert.Equal(1, bed.SourcesOf(0));
+        Assert.Equal(1, bed.Bed.Count("[a] Play"));
     }
 }

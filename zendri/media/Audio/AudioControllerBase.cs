@@ -149,7 +149,7 @@ public static class AudioControllerBase
         }
         var clip = LocalizationManager.GetSound(sound);
         if (clip is not null)
-            handler.audio_clips = [clip];
+            handler.SetSingleClip(clip);
         return handler;
     }
 
@@ -159,7 +159,8 @@ public static class AudioControllerBase
 
     internal static PlayingSound StartRequest(AudioHandler h, AudioSource? source)
     {
-        if (h.audio_clips is null || h.audio_clips.Length == 0)
+        int clipCount = h.ClipCount;
+        if (clipCount == 0)
         {
             if (h.complete_action is { } c)
                 NextFrameCall.Add(c);
@@ -181,7 +182,7 @@ public static class AudioControllerBase
             return PlayingSound.Empty;
         }
         var group = all[h.stream_group_id];
-        if (!h.duplicates_allowed && h.audio_clips[0] is { } first)
+        if (!h.duplicates_allowed && h.FirstClip is { } first)
         {
             foreach (var s in group.elements)
             {
@@ -208,7 +209,7 @@ public static class AudioControllerBase
         }
         else
             stream = group.GetEmpty();
-        bool firstOnly = h.audio_clips.Length <= 1 && h.repeats <= 1 && h.intervals is null;
+        bool firstOnly = clipCount <= 1 && h.repeats <= 1 && h.intervals is null;
         var result = stream.Play(h, firstOnly);
         h.complete_action = null;
         return result;

@@ -21,7 +21,10 @@ internal sealed class AudioEndMonitor : IEnumerator
     /// <summary>Starts following <paramref name="stream"/>; returns the monitor's routine.</summary>
     public static Routine? Watch(AudioStream stream, EngineHost host)
     {
-        var m = HostLocal<AudioEndMonitor>.GetOrCreate(host, static h => new AudioEndMonitor(h));
+        // The stream keeps its host's monitor: one look-up per stream instead of one per play.
+        var m = stream.endMonitor;
+        if (m is null || !ReferenceEquals(m.host, host))
+            stream.endMonitor = m = HostLocal<AudioEndMonitor>.GetOrCreate(host, static h => new AudioEndMonitor(h));
         stream.watchingEnd = true;
         stream.watchFrom = host.Time.FrameCount;
         if (!stream.inEndList)

@@ -50,7 +50,39 @@ public sealed class AudioHandler
     public Action? stop_action;
 
     /// <summary>The clips, in order (null: nothing to play).</summary>
-    public AudioClip?[]? audio_clips;
+    /// <remarks>A one-clip request keeps its clip alone and makes this array only when it is asked for.</remarks>
+    public AudioClip?[]? audio_clips
+    {
+        get
+        {
+            if (clips is null && single_clip is not null)
+                clips = [single_clip];
+            return clips;
+        }
+        set
+        {
+            clips = value;
+            single_clip = null;
+        }
+    }
+
+    // A one-shot (the common request) holds its clip here, so a play makes no array; once the array is asked
+    // for it is made and becomes the request's clips, so an edit through it counts.
+    private AudioClip? single_clip;
+    private AudioClip?[]? clips;
+
+    /// <summary>Makes <paramref name="clip"/> the request's one clip.</summary>
+    internal void SetSingleClip(AudioClip clip)
+    {
+        single_clip = clip;
+        clips = null;
+    }
+
+    /// <summary>How many clips the request holds (absent ones included).</summary>
+    internal int ClipCount => clips?.Length ?? (single_clip is null ? 0 : 1);
+
+    /// <summary>The first clip, or null.</summary>
+    internal AudioClip? FirstClip => clips is { Length: > 0 } c ? c[0] : single_clip;
 
     /// <summary>The handle after start.</summary>
     public PlayingSound? playingSound;

@@ -92,7 +92,7 @@ public sealed class AudioStream
         if (firstOnly)
         {
             s.Loop = handler.loop;
-            var clip = handler.audio_clips![0];
+            var clip = handler.FirstClip;
             s.Clip = clip;
             s.Position = handler.start_time > 0 && clip is { Length: > 0 } ? handler.start_time % clip.Length : 0f;
             s.Play();
@@ -215,6 +215,7 @@ public sealed class AudioStream
     internal bool watchingEnd, inEndList;
     internal long watchFrom;
     internal WaitForEndAudio? endWait;
+    internal AudioEndMonitor? endMonitor;
 
     // The handles given out for the current sound; they empty when it stops.
     internal readonly List<PlayingSound> handles = new();
@@ -298,6 +299,24 @@ public sealed class AudioStream
         OnStop?.InvokeAndClear();
     }
 
+    // The settings asset of the source's host, looked up once per host: every play asks it for the diagnostics
+    // switch. A host loads its asset once, so the object stays that host's.
+    private EngineHost? settingsHost;
+    private ZendriSettingsData? settingsData;
+
+    private ZendriSettingsData SettingsOf(AudioSource? source)
+    {
+        if (source is null)
+            return ZendriSettings.settings;
+        var host = source.Host;
+        if (!ReferenceEquals(host, settingsHost) || settingsData is null)
+        {
+            settingsData = ZendriSettings.Init(host);
+            settingsHost = host;
+        }
+        return settingsData;
+    }
+
     /// <summary>The current clip's name (empty without one).</summary>
     public string GetClipName() => src?.Clip?.Name ?? "";
 
@@ -323,7 +342,7 @@ public sealed class AudioStream
     /// <summary>A line about this stream when the settings asset turns audio diagnostics on.</summary>
     public void LogClip(string msg, bool error = false)
     {
-        if (!(src is { } source ? ZendriSettings.Init(source.Host) : ZendriSettings.settings).audio_controller_debug)
+        if (!SettingsOf(src).audio_controller_debug)
             return;
         var text = "Audio: " + (src is { } s ? s.Name : "source is missing") + " [" + GetClipName() + "] " + msg;
         if (error)

@@ -30,7 +30,13 @@ public abstract class LocalizationStorage
     /// <summary>The voiced clip of <paramref name="name"/> (any case).</summary>
     public virtual bool TryGetSoundLang(string name, out AudioClip? clip)
     {
-        // The maps ignore case, so a name is found without lower-casing a copy of it on every play.
+        // The maps ignore case, so a name is found without lower-casing a copy of it on every play. A product
+        // without voiced clips skips hashing the name.
+        if (language_sounds.Count == 0)
+        {
+            clip = null;
+            return false;
+        }
         var found = language_sounds.TryGetValue(name, out var c);
         clip = c;
         return found;
