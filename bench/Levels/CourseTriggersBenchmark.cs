@@ -15,8 +15,10 @@ namespace Scalo.Bench.Levels;
 /// default) whose poses are set every frame as the room's transform sync sets them, sweeping along the whole
 /// course so that they pass through every volume (kill pits, soft pit, shaft, flags, dissolving platforms, lever,
 /// teleports, music, portal, finish, exit). The same capsules over a bare floor give the baseline; the difference
-/// per physics step is the course's cost. Also prints the bytes allocated per step in steady state.
-/// Arguments: [steps (3000)] [players (10)].
+/// per physics step is the course's cost, in wall time and in the thread's processor time (which a busy machine
+/// inflates less). Rounds alternate the two and the median cost is the figure. Also prints the bytes allocated per
+/// step in steady state (the second half of each run).
+/// Arguments: [steps (3000)] [players (10)] [rounds (3)].
 /// </summary>
 public sealed class CourseTriggersBenchmark : IPlainBenchmark
 {
@@ -31,14 +33,27 @@ public sealed class CourseTriggersBenchmark : IPlainBenchmark
     {
         int steps = args.Length > 0 ? int.Parse(args[0]) : 3000;
         int players = args.Length > 1 ? int.Parse(args[1]) : 10;
+        int rounds = args.Length > 2 ? int.Parse(args[2]) : 3;
+        if (!ThreadCpuClock.Available)
+            Console.WriteLine("  (no thread processor clock here: the processor figures are 0)");
         Run("(warm-up)", players, Math.Min(steps, 500), course: true);
-        var (bare, _) = Run("bare floor", players, steps, course: false);
-        var (withCourse, bytes) = Run("Course", players, steps, course: true);
-        Console.WriteLine($"  course trigger work: {withCourse - bare:F1} us per physics step ({(withCourse - bare) / 1000:F3} ms), {bytes:F1} bytes per step in steady state");
+        var wall = new List<double>();
+        var cpu = new List<double>();
+        double mostBytes = 0;
+        for (int r = 0; r < rounds; r++)
+        {
+            var bare = Run("bare floor", players, steps, course: false);
+            var withCourse = Run("Course", players, steps, course: true);
+            wall.Add(withCourse.WallUs - bare.WallUs);
+            cpu.Add(withCourse.CpuUs - bare.CpuUs);
+            mostBytes = Math.Max(mostBytes, withCourse.Bytes);
+            Console.WriteLine($"  round {r + 1}: course trigger work {wall[^1]:F1} us wall, {cpu[^1]:F1} us processor per physics step");
+        }
+        Console.WriteLine($"  course trigger work (median of {rounds}): {Stats.Median(wall):F1} us wall, {Stats.Median(cpu):F1} us processor per physics step ({Stats.Median(cpu) / 1000:F3} ms); at most {mostBytes:F1} bytes per step in steady state");
         return Task.FromResult(0);
     }
 
-    private static (double Us, double Bytes) Run(string label, int players, int steps, bool course)
+    private static (double WallUs, double CpuUs, double Bytes) Run(string label, int players, int steps, bool course)
     {
         using var bed = new EngineTestBed();
         bed.Start();
@@ -67,6 +82,8 @@ public sealed class CourseTriggersBenchmark : IPlainBenchmark
         var path = course ? CoursePath() : [new Vector3(0, 0, -5), new Vector3(0, 0, 255)];
         var sw = new Stopwatch();
         long allocated = 0;
+        // The processor time covers the posing too, which is the same on both grounds and drops out of the cost.
+        double cpuStart = ThreadCpuClock.NowMicroseconds();
         for (int s = 0; s < steps; s++)
         {
             for (int i = 0; i < capsules.Count; i++)
@@ -78,10 +95,11 @@ public sealed class CourseTriggersBenchmark : IPlainBenchmark
             if (s >= steps / 2)
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
+        double cpu = (ThreadCpuClock.NowMicroseconds() - cpuStart) / steps;
         double us = sw.Elapsed.TotalMilliseconds * 1000 / steps;
         double bytes = allocated / (double)(steps - steps / 2);
-        Console.WriteLine($"  {label}: {players} capsules, {us:F1} us per step, {host.Physics.TriggerPairCount} trigger pairs at the end, {bytes:F0} bytes per step");
-        return (us, bytes);
+        Console.WriteLine($"  {label}: {players} capsules, {us:F1} us wall, {cpu:F1} us processor per step, {host.Physics.TriggerPairCount} trigger pairs at the end, {bytes:F0} bytes per step");
+        return (us, cpu, bytes);
     }
 
     // Feet points through every part of the course, in order (the volumes lie on or over these).

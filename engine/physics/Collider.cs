@@ -14,6 +14,7 @@ public abstract class Collider : Component
     private Vector3 center;
 
     internal WorldShape Shape;
+    internal int ShapeVersion;                      // changes whenever Shape is written
     internal long SeenVersion = -1;
     internal int WorldIndex = -1;
     internal int SolidIndex = -1;
@@ -86,6 +87,7 @@ public abstract class Collider : Component
         var worldCenter = t.TransformPoint(center);
         BuildShape(ref Shape, worldCenter, rotation, scale);
         Shape.ComputeBounds();
+        ShapeVersion++;
     }
 
     private protected void Changed()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Collision;
 
 namespace Scalo.Engine.Physics;
@@ -6,31 +7,35 @@ public sealed partial class PhysicsWorld
 {
     private enum TriggerEvent : byte { Enter, Stay, Exit }
 
-    private Dictionary<long, (Collider Trigger, Collider Other)> pairs = new();
-    private Dictionary<long, (Collider Trigger, Collider Other)> nextPairs = new();
+    // The overlapping pairs with the shape versions both colliders had when the overlap was last tested.
+    private Dictionary<long, (Collider Trigger, Collider Other, int TriggerShape, int OtherShape)> pairs = new();
+    private Dictionary<long, (Collider Trigger, Collider Other, int TriggerShape, int OtherShape)> nextPairs = new();
     private readonly List<(Collider Trigger, Collider Other, TriggerEvent Kind)> events = new();
     private readonly List<Collider> sweepOrder = new();
     private readonly List<Component> listeners = new();
+    private int sweepAxis; // 0, 1, 2: x, y, z
 
     /// <summary>Number of trigger pairs overlapping after the last step.</summary>
     public int TriggerPairCount => pairs.Count;
 
-    // Finds every trigger-solid overlap the layer matrix allows (sort and sweep along x, then an exact convex test),
-    // compares with the last step's pairs and tells both objects of each pair that began, stayed or ended.
+    // Finds every trigger-solid overlap the layer matrix allows (sort and sweep along the axis the colliders spread
+    // most along, then an exact convex test), compares with the last step's pairs and tells both objects of each
+    // pair that began, stayed or ended.
     private void UpdateTriggers()
     {
         SortForSweep();
         nextPairs.Clear();
         events.Clear();
         int n = sweepOrder.Count;
+        int axis = sweepAxis;
         for (int i = 0; i < n; i++)
         {
             var a = sweepOrder[i];
-            float maxX = a.Shape.Max.X;
+            float high = a.Shape.Max[axis];
             for (int j = i + 1; j < n; j++)
             {
                 var b = sweepOrder[j];
-                if (b.Shape.Min.X > maxX)
+                if (b.Shape.Min[axis] > high)
                     break;
                 if (a.IsSolid == b.IsSolid)
                     continue; // solids meet through the simulation; triggers ignore triggers
@@ -40,10 +45,13 @@ public sealed partial class PhysicsWorld
                     continue;
                 if (trigger.Body is not null && trigger.Body == other.Body)
                     continue;
-                if (!ShapesOverlap(trigger, other))
-                    continue;
                 long key = ((long)trigger.Id << 32) | (uint)other.Id;
-                nextPairs[key] = (trigger, other);
+                // A pair that overlapped and where neither shape changed since still overlaps: most pairs are a
+                // still volume around still scenery, and this skips their exact test.
+                bool unchanged = pairs.TryGetValue(key, out var last) && last.TriggerShape == trigger.ShapeVersion && last.OtherShape == other.ShapeVersion;
+                if (!unchanged && !ShapesOverlap(trigger, other))
+                    continue;
+                nextPairs[key] = (trigger, other, trigger.ShapeVersion, other.ShapeVersion);
                 events.Add((trigger, other, pairs.Remove(key) ? TriggerEvent.Stay : TriggerEvent.Enter));
             }
         }
@@ -62,25 +70,45 @@ public sealed partial class PhysicsWorld
         events.Clear();
     }
 
-    // Keeps the sweep list sorted by the left edge.
+    // Keeps the sweep list sorted by the low edge along the sweep axis, which is chosen again whenever the list is
+    // rebuilt.
     private void SortForSweep()
     {
-        if (sweepOrder.Count != colliders.Count || structureChanged)
+        bool rebuild = sweepOrder.Count != colliders.Count || structureChanged;
+        for (int i = 0; !rebuild && i < sweepOrder.Count; i++)
+            rebuild = sweepOrder[i].WorldIndex < 0;
+        if (rebuild)
         {
             sweepOrder.Clear();
             sweepOrder.AddRange(colliders);
+            sweepAxis = SpreadAxis(sweepOrder, sweepAxis);
         }
-        else
+        SolidIndex.SortByLowEdge(sweepOrder, sweepAxis);
+    }
+
+    // The axis along which the colliders' centres spread most: a course laid out along z sweeps along z, so that
+    // only neighbours along the course are compared. The current axis is kept unless another spreads clearly more,
+    // as every change of axis costs a full re-sort.
+    private static int SpreadAxis(List<Collider> list, int current)
+    {
+        int n = list.Count;
+        if (n < 2)
+            return current;
+        var sum = Vector3.Zero;
+        for (int i = 0; i < n; i++)
+            sum += (list[i].Shape.Min + list[i].Shape.Max) * 0.5f;
+        var mean = sum / n;
+        var spread = Vector3.Zero;
+        for (int i = 0; i < n; i++)
         {
-            for (int i = 0; i < sweepOrder.Count; i++)
-                if (sweepOrder[i].WorldIndex < 0)
-                {
-                    sweepOrder.Clear();
-                    sweepOrder.AddRange(colliders);
-                    break;
-                }
+            var d = (list[i].Shape.Min + list[i].Shape.Max) * 0.5f - mean;
+            spread += d * d;
         }
-        SolidIndex.SortByLeftEdge(sweepOrder);
+        int best = current;
+        for (int k = 0; k < 3; k++)
+            if (spread[k] > spread[best] * 1.5f)
+                best = k;
+        return best;
     }
 
     private static bool BoxesOverlap(Collider a, Collider b)

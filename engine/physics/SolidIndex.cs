@@ -41,18 +41,21 @@ internal sealed class SolidIndex
         if (!resort)
             return;
         resort = false;
-        SortByLeftEdge(narrow);
+        SortByLowEdge(narrow, 0);
     }
 
-    /// <summary>Sorts by the left edge of the bounds: an insertion sort, as most colliders keep their place between calls.</summary>
-    public static void SortByLeftEdge(List<Collider> list)
+    /// <summary>
+    /// Sorts by the low edge of the bounds along <paramref name="axis"/> (0, 1, 2: x, y, z): an insertion sort, as
+    /// most colliders keep their place between calls.
+    /// </summary>
+    public static void SortByLowEdge(List<Collider> list, int axis)
     {
         for (int i = 1; i < list.Count; i++)
         {
             var item = list[i];
-            float x = item.Shape.Min.X;
+            float low = item.Shape.Min[axis];
             int j = i - 1;
-            while (j >= 0 && list[j].Shape.Min.X > x)
+            while (j >= 0 && list[j].Shape.Min[axis] > low)
             {
                 list[j + 1] = list[j];
                 j--;

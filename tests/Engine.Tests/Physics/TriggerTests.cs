@@ -107,4 +107,39 @@ public class TriggerTests
         s.Step();
         Assert.Equal(["enter Quiet"], log.Log);
     }
+    [Fact]
+    public void Still_pairs_are_tested_again_once_a_shape_changes_and_the_sweep_follows_the_layout_without_telling_anything_new()
+    {
+        using var s = new PhysicsScene();
+        // A row of zones along z, each with a still post inside, as a course lays them out.
+        var zones = new List<SphereCollider>();
+        var posts = new List<BoxCollider>();
+        var logs = new List<Listener>();
+        for (int i = 0; i < 8; i++)
+        {
+            zones.Add(s.Sphere("Zone" + i, new Vector3(0, 0, i * 10), 1, trigger: true));
+            logs.Add(Listen(zones[i]));
+            posts.Add(s.Box("Post" + i, new Vector3(0.5f, 0, i * 10), new Vector3(0.2f)));
+        }
+        posts[1].Transform.Position = new Vector3(0.75f, 0.75f, 10); // near the rim, still inside
+        s.Step(3);
+        for (int i = 0; i < 8; i++)
+            Assert.Equal(["enter Post" + i], logs[i].Log);
+
+        // Bounds still meet, shapes no longer do: a post moved into the corner, a zone shrunk round its post.
+        posts[0].Transform.Position = new Vector3(0.9f, 0.9f, 0);
+        zones[1].Radius = 0.9f;
+        s.Step();
+        Assert.Equal(["enter Post0", "exit Post0"], logs[0].Log);
+        Assert.Equal(["enter Post1", "exit Post1"], logs[1].Log);
+
+        // Scenery spread far along x turns the sweep; the pairs that go on tell nothing new, a new one is found.
+        for (int i = 0; i < 20; i++)
+            s.Box("Far" + i, new Vector3(100 + i * 50, 0, 0), new Vector3(1));
+        s.Box("Late", new Vector3(0, -0.5f, 70), new Vector3(0.2f));
+        s.Step(2);
+        for (int i = 2; i < 7; i++)
+            Assert.Equal(["enter Post" + i], logs[i].Log);
+        Assert.Equal(["enter Post7", "enter Late"], logs[7].Log);
+    }
 }
