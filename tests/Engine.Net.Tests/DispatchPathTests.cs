@@ -147,3 +147,62 @@ public class DispatchPathTests
         Assert.Equal(new[] { "cmd 9 from 0" }, probe.Got);
     }
 }
+
+/// <summary>Two variables whose first hook throws.</summary>
+public sealed class ThrowingHook : NetworkBehaviour
+{
+    public readonly SyncVar<int> First, Second;
+    public readonly List<int> Seen = new();
+
+    public ThrowingHook()
+    {
+        First = Sync(0, (o, n) => throw new InvalidOperationException("hook boom"), name: "First");
+        Second = Sync(0, (o, n) => Seen.Add(n), name: "Second");
+    }
+}
+
+public class HookFaultTests
+{
+    private static readonly NetworkTemplate Player = new("TestThrowingHookPlayer", host =>
+    {
+        var go = host.CreateObject("Player");
+        go.AddComponent<NetworkIdentity>();
+        go.AddComponent<ThrowingHook>();
+        go.AddComponent<SyncProbe>();
+        return go;
+    });
+
+    [Fact]
+    public void A_throwing_hook_is_logged_and_the_values_after_it_still_arrive_in_changes_and_in_full_state()
+    {
+        using var bed = new NetTestBed(1, m => m.PlayerTemplate = Player);
+        bed.Start();
+        Assert.True(bed.StepUntil(() => bed.Clients[0].Client.LocalPlayer is not null));
+        var server = bed.PlayerOf(0);
+        server.GetComponent<ThrowingHook>()!.First.Value = 1;
+        server.GetComponent<ThrowingHook>()!.Second.Value = 2;
+        server.GetComponent<SyncProbe>()!.ServerValue.Value = 3; // the next component's block
+        bed.Step(10);
+
+        var copy = bed.Clients[0].Client.LocalPlayer!;
+        Assert.Equal((1, 2), (copy.GetComponent<ThrowingHook>()!.First.Value, copy.GetComponent<ThrowingHook>()!.Second.Value));
+        Assert.Equal(new[] { 2 }, copy.GetComponent<ThrowingHook>()!.Seen);
+        Assert.Equal(3, copy.GetComponent<SyncProbe>()!.ServerValue.Value);
+        Assert.Single(bed.Clients[0].Logged, e => e.Kind == LogKind.Exception && e.Message.Contains("The hook of ThrowingHook.First failed", StringComparison.Ordinal));
+
+        // The hook runs again on the next change (its guard flag was cleared), and a late joiner's full state
+        // goes past it the same way.
+        server.GetComponent<ThrowingHook>()!.First.Value = 4;
+        server.GetComponent<ThrowingHook>()!.Second.Value = 5;
+        var late = bed.AddClient();
+        late.Manager.StartClient();
+        Assert.True(bed.StepUntil(() => late.Client.Spawned.Count == 2));
+        bed.Step(10);
+        Assert.Equal(2, bed.Clients[0].Logged.Count(e => e.Message.Contains("The hook of ThrowingHook.First failed", StringComparison.Ordinal)));
+        Assert.Equal(new[] { 2, 5 }, copy.GetComponent<ThrowingHook>()!.Seen);
+        var lateCopy = late.Client.Spawned[server.NetId];
+        Assert.Equal((4, 5), (lateCopy.GetComponent<ThrowingHook>()!.First.Value, lateCopy.GetComponent<ThrowingHook>()!.Second.Value));
+        Assert.Equal(new[] { 5 }, lateCopy.GetComponent<ThrowingHook>()!.Seen);
+        Assert.Equal(3, lateCopy.GetComponent<SyncProbe>()!.ServerValue.Value);
+    }
+}

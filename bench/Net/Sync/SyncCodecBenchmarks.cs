@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Scalo.Engine;
 using Scalo.Engine.Net;
 using Scalo.Engine.Testing;
 
@@ -39,6 +40,12 @@ public abstract class SyncBenchBase
     protected NetTestBed Bed = null!;
     protected FourInts ServerCopy = null!;
     protected FourInts ClientCopy = null!;
+
+    // What a transport holds: its listener (the receiving side), so no per-call walk through the bed's peers.
+    protected NetworkClient ClientSide = null!;
+    protected NetworkServer ServerSide = null!;
+    protected NetworkBehaviour[] ServerBehaviours = null!;
+    protected EngineLog ServerLog = null!;
     protected readonly NetworkWriter Payload = new(256);
     protected readonly NetworkWriter Batch = new(256);
     protected readonly byte[] Hand = new byte[256];
@@ -66,6 +73,10 @@ public abstract class SyncBenchBase
             throw new InvalidOperationException("The bench player did not appear.");
         ClientCopy = Bed.Clients[0].Client.LocalPlayer!.GetComponent<FourInts>()!;
         ServerCopy = Bed.Server.Server.Spawned[ClientCopy.NetId].GetComponent<FourInts>()!;
+        ClientSide = Bed.Clients[0].Client;
+        ServerSide = Bed.Server.Server;
+        ServerBehaviours = ServerCopy.Identity!.BehaviourArray;
+        ServerLog = Bed.Server.Host.Log;
         HandObjects[ClientCopy.NetId] = new HandTarget { Owner = HandSender };
         HandHandlers[ChangesId] = 1;
         HandHandlers[CallId] = 2;
@@ -138,11 +149,11 @@ public class SyncDeltaBenchmarks : SyncBenchBase
         s.D.Value = v + 3;
         Payload.Reset();
         Payload.WriteVarUInt(s.NetId);
-        NetworkPeer.WriteBlocks(Payload, s.Identity!.BehaviourArray, false, 0, force: true, Bed.Server.Host.Log);
+        NetworkPeer.WriteBlocks(Payload, ServerBehaviours, false, 0, force: true, ServerLog);
         s.DirtyBits = 0;
         Frame(NetworkMessageId<ChangesMessage>.Id);
         var seg = Batch.Segment;
-        Bed.Clients[0].Client.OnTransportData(0, NetChannel.Reliable, seg.Array!, 0, seg.Count);
+        ClientSide.OnTransportData(0, NetChannel.Reliable, seg.Array!, 0, seg.Count);
         return ClientCopy.Hooked;
     }
 
@@ -216,7 +227,7 @@ public class CommandBenchmarks : SyncBenchBase
         FourInts.Act.Encode(Payload, ClientCopy, (v, 0.5f, new Vector3(1, 2, 3)));
         Frame(NetworkMessageId<CallMessage>.Id);
         var seg = Batch.Segment;
-        Bed.Server.Server.OnTransportData(1, NetChannel.Reliable, seg.Array!, 0, seg.Count);
+        ServerSide.OnTransportData(1, NetChannel.Reliable, seg.Array!, 0, seg.Count);
         return ServerCopy.Acted;
     }
 }

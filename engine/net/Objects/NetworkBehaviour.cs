@@ -136,8 +136,8 @@ public abstract class NetworkBehaviour : Component
     /// <summary>Reads the full state; each variable's hook runs when its value differs from the one held.</summary>
     public virtual void OnDeserializeAll(NetworkReader reader)
     {
-        for (int i = 0; i < syncVars.Count; i++)
-            syncVars[i].ReadAndApply(reader);
+        if (syncVars.Count > 0)
+            ReadVars(reader, syncVars.Count == 64 ? ulong.MaxValue : (1UL << syncVars.Count) - 1);
     }
 
     /// <summary>
@@ -159,16 +159,33 @@ public abstract class NetworkBehaviour : Component
     }
 
     /// <summary>Reads the variables whose bits are set in <paramref name="mask"/> (already checked against the declared bits).</summary>
-    public virtual void OnDeserializeChanges(NetworkReader reader, ulong mask)
+    public virtual void OnDeserializeChanges(NetworkReader reader, ulong mask) => ReadVars(reader, mask);
+
+    // Reads the variables of the set bits, lowest first. A hook that throws is logged and the next value is read
+    // (its own value is already stored); any other exception is a parse fault and leaves for the block's guard.
+    // One guard around the loop, not one per hook: hooks run on every received change.
+    private void ReadVars(NetworkReader reader, ulong mask)
     {
-        var vars = CollectionsMarshal.AsSpan(syncVars);
+        int i = 0;
         while (mask != 0)
         {
-            int i = BitOperations.TrailingZeroCount(mask);
-            if (i >= vars.Length)
-                break;
-            vars[i].ReadAndApply(reader);
-            mask &= mask - 1;
+            try
+            {
+                var vars = CollectionsMarshal.AsSpan(syncVars);
+                while (mask != 0)
+                {
+                    i = BitOperations.TrailingZeroCount(mask);
+                    if (i >= vars.Length)
+                        return;
+                    mask &= mask - 1;
+                    vars[i].ReadAndApply(reader);
+                }
+            }
+            catch (Exception e) when (syncVars[i].InHook)
+            {
+                syncVars[i].InHook = false;
+                syncVars[i].HookFailed(e);
+            }
         }
     }
 

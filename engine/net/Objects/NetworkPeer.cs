@@ -210,27 +210,22 @@ public abstract class NetworkPeer : ITransportListener
             {
                 // blockEnd <= limit was checked above: the block's values read up to its end only.
                 r.Window(r.Position, blockEnd);
-                ApplyBlock(identity, b, r, from, mask, fromOwner);
+                try
+                {
+                    b.OnDeserializeChanges(r, mask);
+                    if (fromOwner)
+                        b.MarkDirty(mask); // passed on to the other clients, never back to the owner
+                }
+                catch (Exception e)
+                {
+                    BlockFailed(identity, b, from, e);
+                }
             }
             // Whatever the component read (or wherever it pointed the reader), the next block starts at this one's end.
             if (r.Buffer != buffer)
                 r.Window(buffer, blockEnd, limit);
             else
                 r.Window(blockEnd, limit);
-        }
-    }
-
-    private void ApplyBlock(NetworkIdentity identity, NetworkBehaviour b, NetworkReader r, NetworkConnection from, ulong mask, bool fromOwner)
-    {
-        try
-        {
-            b.OnDeserializeChanges(r, mask);
-            if (fromOwner)
-                b.MarkDirty(mask); // passed on to the other clients, never back to the owner
-        }
-        catch (Exception e)
-        {
-            BlockFailed(identity, b, from, e);
         }
     }
 
@@ -274,8 +269,13 @@ public abstract class NetworkPeer : ITransportListener
             w.WriteVarULong(mask);
             int lengthAt = w.ReserveAt(2);
             int valuesStart = w.Position;
-            if (!WriteBlock(w, b, mask, log))
+            try
             {
+                b.OnSerializeChanges(w, mask);
+            }
+            catch (Exception e)
+            {
+                WriteFailed(b, e, log);
                 w.Position = start;
                 continue;
             }
@@ -290,20 +290,6 @@ public abstract class NetworkPeer : ITransportListener
             any = true;
         }
         return any;
-    }
-
-    private static bool WriteBlock(NetworkWriter w, NetworkBehaviour b, ulong mask, EngineLog log)
-    {
-        try
-        {
-            b.OnSerializeChanges(w, mask);
-            return true;
-        }
-        catch (Exception e)
-        {
-            WriteFailed(b, e, log);
-            return false;
-        }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

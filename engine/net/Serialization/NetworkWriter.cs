@@ -189,7 +189,15 @@ public sealed class NetworkWriter
     }
 
     /// <summary>Writes raw bytes without a length.</summary>
-    public void WriteBytes(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Reserve(bytes.Length));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void WriteBytes(ReadOnlySpan<byte> bytes)
+    {
+        int p = position, n = bytes.Length;
+        if ((uint)(p + n) > (uint)buffer.Length)
+            Grow(n);
+        Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), p), ref MemoryMarshal.GetReference(bytes), (uint)n);
+        position = p + n;
+    }
 
     /// <summary>Writes a byte count as a variable-length number, then the bytes.</summary>
     public void WriteBytesWithLength(ReadOnlySpan<byte> bytes)

@@ -27,13 +27,20 @@ public abstract class SyncVarBase
 
     internal bool WarnedWrongSide;
 
+    // Set while the variable's hook runs: a hook that writes its own variable does not run again, and a component's
+    // reader tells a hook's exception (logged, the other values go on) from a parse fault.
+    internal bool InHook;
+
     // Out of line, so the setters and readers that run per change keep small frames.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private protected void HookFailed(Exception e) => Owner.Host.Log.Exception(e, $"The hook of {Owner.GetType().Name}.{Name} failed");
+    internal void HookFailed(Exception e) => Owner.Host.Log.Exception(e, $"The hook of {Owner.GetType().Name}.{Name} failed");
 
     internal abstract void Write(NetworkWriter writer);
 
-    /// <summary>Reads a value and stores it; the hook runs when it differs from the value held.</summary>
+    /// <summary>
+    /// Reads a value and stores it; the hook runs when it differs from the value held. A hook's exception leaves
+    /// with <see cref="InHook"/> set, for the caller to log.
+    /// </summary>
     internal abstract void ReadAndApply(NetworkReader reader);
 }
 
@@ -50,7 +57,6 @@ public sealed class SyncVar<T> : SyncVarBase
     private static readonly EqualityComparer<T> Comparer = EqualityComparer<T>.Default;
     private readonly Action<T, T>? hook;
     private T value;
-    private bool inHook;
 
     internal SyncVar(NetworkBehaviour owner, string name, T initial, SyncWriter writer, Action<T, T>? hook, int index)
         : base(owner, name, writer, index)
@@ -63,6 +69,7 @@ public sealed class SyncVar<T> : SyncVarBase
     public T Value
     {
         get => value;
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         set
         {
             if (Comparer.Equals(this.value, value))
@@ -73,7 +80,7 @@ public sealed class SyncVar<T> : SyncVarBase
             T old = this.value;
             this.value = value;
             owner.DirtyBits |= Bit;
-            if (hook is not null && !inHook && owner.RunsHooksOnWrite)
+            if (hook is not null && !InHook && owner.RunsHooksOnWrite)
                 RunHook(old, value);
         }
     }
@@ -99,8 +106,13 @@ public sealed class SyncVar<T> : SyncVarBase
             return;
         T old = value;
         value = received;
-        if (hook is not null && !inHook)
-            RunHook(old, received);
+        if (hook is not null && !InHook)
+        {
+            // No guard of its own: the component's reader catches what the hook throws, logs it and reads on.
+            InHook = true;
+            hook(old, received);
+            InHook = false;
+        }
     }
 
     // Apart from the reader, so the received value stays in a register on the common path (no check).
@@ -108,10 +120,10 @@ public sealed class SyncVar<T> : SyncVarBase
 
     private void RunHook(T old, T now)
     {
-        inHook = true;
+        InHook = true;
         try { hook!(old, now); }
         catch (Exception e) { HookFailed(e); }
-        finally { inHook = false; }
+        finally { InHook = false; }
     }
 
     /// <inheritdoc />
