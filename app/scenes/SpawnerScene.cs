@@ -19,6 +19,10 @@ public static class SpawnerScene
     {
         var root = new GameObject("Spawner");
         root.AddComponent(new RoleBanner { Role = "Spawner" });
+        // A master's request (start a room, kill one) is handled as soon as it arrives rather than at the next of the
+        // spawner's frames: every frame's wait was part of a player's wait for a room. The spawner draws nothing,
+        // so the early frames cost only the few they are.
+        context.Host.Time.EarlyFrameGap = 0.001f;
         new GameObject("Master connector").AddComponent<ClientToMasterConnector>();
         // Its rooms list this build's version, which the client's menu compares with its own.
         new GameObject("Spawner behaviour").AddComponent(new SpawnerBehaviour { roomVersion = SearchServer.GameVersion });
