@@ -104,7 +104,7 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
         int master = LoopbackPort.Free();
         var info = new ProcessStartInfo(Path.Combine(root, "scalo")) { WorkingDirectory = root };
         foreach (var a in new[] { "play", "-cvnMasterPort", master.ToString(CultureInfo.InvariantCulture), "-cvnWebPort", "0",
-                     "-cvnRoomDefaultPort", LoopbackPort.Free().ToString(CultureInfo.InvariantCulture), "-uiScript", script })
+                     "-cvnRoomDefaultPort", FreeUdpPort().ToString(CultureInfo.InvariantCulture), "-uiScript", script })
             info.ArgumentList.Add(a);
         // The client's default data folder goes to the run's own folder, never the user's save.
         info.Environment["XDG_DATA_HOME"] = Path.Combine(folder, tag, "data");
@@ -142,7 +142,7 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
 
     private static (double Ms, int Port, ScaloProcess Process) StartRoom(string folder, int masterPort, Dictionary<string, string> env, int run)
     {
-        int port = LoopbackPort.Free();
+        int port = FreeUdpPort();
         var clock = Stopwatch.StartNew();
         var process = ScaloProcess.Start(folder,
         [
@@ -166,6 +166,15 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
         double ms = clock.Elapsed.TotalMilliseconds;
         await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
         return ms;
+    }
+
+    // Rooms take LiteNetLib's UDP port: a port free for TCP may be some other room's on this shared machine (a join
+    // then reached that room, which closed it, or none answered), so the room's port is one the system gave out
+    // for UDP just now.
+    private static int FreeUdpPort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
     private static string LoadAverage()
