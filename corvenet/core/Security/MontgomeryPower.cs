@@ -89,6 +89,9 @@ internal static class MontgomeryPower
     /// result = a·b·R^-1 mod n (operand-scanning Montgomery multiplication). <paramref name="result"/> may be
     /// <paramref name="a"/> or <paramref name="b"/>: it is written only at the end, from <paramref name="t"/>.
     /// </summary>
+    // Optimized from the first call: a tiered start runs these loops unoptimized (the word product not even
+    // inlined) for the first thousands of handshakes of a fresh master.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Multiply(ReadOnlySpan<ulong> a, ReadOnlySpan<ulong> b, Span<ulong> result, ReadOnlySpan<ulong> n, ulong factor, Span<ulong> t)
     {
         var s = n.Length;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 
@@ -35,6 +36,9 @@ internal static class Pbkdf2Sha1
     }
 
     /// <summary>The block route itself, for the known-answer check and for tests that compare it with the platform.</summary>
+    // Optimized from the first call: a tiered start runs the iteration loop unoptimized for the first thousands of
+    // derivations of a fresh server.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void DeriveByBlocks(ReadOnlySpan<byte> password, ReadOnlySpan<byte> salt, int iterations, Span<byte> output)
     {
         Span<byte> pad = stackalloc byte[BlockBytes];
@@ -113,6 +117,7 @@ internal static class Pbkdf2Sha1
             Transform(ref state, tail.Slice(b * BlockBytes, BlockBytes));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Transform(ref ShaState state, ReadOnlySpan<byte> block) =>
         Sha1Transform(ref state, ref MemoryMarshal.GetReference(block));
 
@@ -135,6 +140,7 @@ internal static class Pbkdf2Sha1
 
         public static ShaState Initial => new() { H0 = 0x67452301, H1 = 0xEFCDAB89, H2 = 0x98BADCFE, H3 = 0x10325476, H4 = 0xC3D2E1F0 };
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly void WriteDigest(Span<byte> to)
         {
             BinaryPrimitives.WriteUInt32BigEndian(to, H0);
