@@ -26,8 +26,12 @@ internal sealed class LoadServer : IDisposable
 
     public static LoadServer Start(string kind) => Start("WsLoad", ["--serve", kind]);
 
-    /// <summary>Starts this program again as the server of the benchmark <paramref name="benchmark"/> with <paramref name="args"/>.</summary>
-    public static LoadServer Start(string benchmark, IReadOnlyList<string> args, int? pinCore = null)
+    /// <summary>
+    /// Starts this program again as the server of the benchmark <paramref name="benchmark"/> with <paramref name="args"/>;
+    /// <paramref name="environment"/> sets runtime variables over the defaults below.
+    /// </summary>
+    public static LoadServer Start(string benchmark, IReadOnlyList<string> args, int? pinCore = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -38,6 +42,8 @@ internal sealed class LoadServer : IDisposable
         // A server process runs with the server collector (one heap per core); the benchmark's own process
         // keeps the workstation one.
         info.Environment["DOTNET_gcServer"] = "1";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         // Started as "dotnet Scalo.Bench.dll": the host needs the assembly again.
         if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet")
             info.ArgumentList.Add(typeof(LoadServer).Assembly.Location);

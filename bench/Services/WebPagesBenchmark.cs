@@ -28,9 +28,21 @@ public sealed class WebPagesBenchmark : IPlainBenchmark
 
     private const double DefaultWarmup = 8;
 
+    // Both servers run as the master executable runs (see app/Scalo.App.csproj): the workstation collector in its
+    // concurrent form, and thread-pool workers that do not spin for work. "--gc server" gives them the server
+    // collector instead, as the other load servers have.
+    private static readonly Dictionary<string, string> MasterRuntime = new()
+    {
+        ["DOTNET_gcServer"] = "0",
+        ["DOTNET_gcConcurrent"] = "1",
+        ["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0",
+    };
+
+    private static readonly Dictionary<string, string> ServerCollector = new() { ["DOTNET_gcServer"] = "1" };
+
     public string Name => "WebPages";
 
-    public string Description => "Web module vs bare Kestrel: protected small route and info page [--connections 64] [--seconds 5] [--warmup 8]";
+    public string Description => "Web module vs bare Kestrel: protected small route and info page [--connections 64] [--seconds 5] [--warmup 8] [--gc master|server]";
 
     public async Task<int> RunAsync(string[] args)
     {
@@ -43,11 +55,14 @@ public sealed class WebPagesBenchmark : IPlainBenchmark
         var (connections, seconds, warmup) = HttpLoadSettings.Read(args, DefaultWarmup);
         BuildPagesInProcess();
 
+        var gc = BenchArgs.Text(args, "--gc", "master");
+        var runtime = gc == "server" ? ServerCollector : MasterRuntime;
+        Console.WriteLine(gc == "server" ? "servers run with the server collector" : "servers run with the master's runtime settings");
         var results = new List<Result>
         {
-            await RunAgainstAsync("bare", "/small", false, connections, seconds, warmup),
-            await RunAgainstAsync("web", "/small", true, connections, seconds, warmup),
-            await RunAgainstAsync("web", "/info", true, connections, seconds, warmup),
+            await RunAgainstAsync("bare", "/small", false, connections, seconds, warmup, runtime),
+            await RunAgainstAsync("web", "/small", true, connections, seconds, warmup, runtime),
+            await RunAgainstAsync("web", "/info", true, connections, seconds, warmup, runtime),
         };
 
         Console.WriteLine();
@@ -59,9 +74,10 @@ public sealed class WebPagesBenchmark : IPlainBenchmark
         return 0;
     }
 
-    private static async Task<Result> RunAgainstAsync(string server, string path, bool credentials, int connections, double seconds, double warmup)
+    private static async Task<Result> RunAgainstAsync(string server, string path, bool credentials, int connections, double seconds, double warmup,
+        IReadOnlyDictionary<string, string> runtime)
     {
-        using var child = LoadServer.Start("WebPages", ["--serve", server]);
+        using var child = LoadServer.Start("WebPages", ["--serve", server], environment: runtime);
         var authorization = credentials
             ? new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(User + ":" + Secret)))
             : null;
@@ -155,13 +171,16 @@ public sealed class WebPagesBenchmark : IPlainBenchmark
                 BuildPage(master.Info);
             const int pages = 5000;
             var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var cpu = ThreadCpuClock.NowMicroseconds();
             var clock = Stopwatch.StartNew();
             for (var i = 0; i < pages; i++)
                 BuildPage(master.Info);
             var micros = clock.Elapsed.TotalMicroseconds / pages;
-            return (micros, (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)pages);
+            var cpuMicros = ThreadCpuClock.Available ? (ThreadCpuClock.NowMicroseconds() - cpu) / pages : double.NaN;
+            return ((micros, cpuMicros), (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)pages);
         }).GetAwaiter().GetResult();
-        Console.WriteLine($"info page built in process: {perPage:F1} us and {bytes:N0} B allocated per page (load average {CoreAffinity.LoadAverage():F1})");
+        Console.WriteLine($"info page built in process: {perPage.micros:F1} us ({perPage.cpuMicros:F1} us of the thread's CPU) and {bytes:N0} B " +
+                          $"allocated per page (load average {CoreAffinity.LoadAverage():F1})");
     }
 
     // What the info route does per request before the bytes go out: the page built and written as UTF-8.
