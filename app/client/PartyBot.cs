@@ -233,7 +233,10 @@ public sealed class PartyBot : Component, IPlayerHud, IMoveJoystick
         {
             case "start":
                 if (WalkTo(RedGreenArena.ReadyZone + new Vector3(runner ? -2f : 2f, 0, 0), 0.5f))
+                {
+                    Say("stands in the ready zone");
                     Go("ready");
+                }
                 break;
             case "ready":
                 if (op.currentModeState.Value == RedGreenLightOperator.StateRound && doll.localINGAME)

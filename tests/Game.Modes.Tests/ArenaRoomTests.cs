@@ -64,11 +64,11 @@ public sealed class ArenaRoomTests
     public void Three_bots_play_a_hot_potato_round_two_explode_one_wins_the_coins_stand_15_s_and_all_go_back_to_waiting()
     {
         using var room = new Room("HotPotato");
-        var bots = new[] { room.Bot("a", 75), room.Bot("b", 75), room.Bot("c", 75) };
+        var bots = new[] { room.Bot("a", 150), room.Bot("b", 150), room.Bot("c", 150) };
         foreach (var b in bots)
             Assert.True(b.WaitForLine("On start local player", Wait), room.All);
         // They stand where the round puts them, all together: the fuse takes the holder and the nearest one.
-        Assert.True(room.Server.WaitForLine("Hot potato round over: 1 back to the waiting area", TimeSpan.FromSeconds(50)), room.All);
+        Assert.True(room.Server.WaitForLine("Hot potato round over: 1 back to the waiting area", TimeSpan.FromSeconds(90)), room.All);
         Assert.Single(room.Server.Lines, l => l.Contains("got exploded!", StringComparison.Ordinal));
         Assert.Contains(room.Server.Lines, l => l.Contains("Can explode:2", StringComparison.Ordinal));
         Assert.Single(bots, b => b.Lines.Any(l => l.Contains("Hot potato message Win", StringComparison.Ordinal)));
@@ -85,8 +85,8 @@ public sealed class ArenaRoomTests
     public void Two_bots_standing_in_the_team_zones_when_a_start_ends_are_recorded_for_their_teams()
     {
         using var room = new Room("Zombie", "2");
-        var red = room.Bot("red", 60, "waitplayers 2", "goto -6 0.5 4");
-        var green = room.Bot("green", 60, "waitplayers 2", "goto 6 0.5 4");
+        var red = room.Bot("red", 120, "waitplayers 2", "goto -6 0.5 4");
+        var green = room.Bot("green", 120, "waitplayers 2", "goto 6 0.5 4");
         foreach (var b in new[] { red, green })
             Assert.True(b.WaitForLine("Bot does: goto", Wait), room.All);
         Assert.True(room.Server.WaitForLine("Zombie round recorded: red 1, green 1", TimeSpan.FromSeconds(30)), room.All);

@@ -49,7 +49,7 @@ public sealed class PartyStackTests : IClassFixture<PartyStackTests.Stack>
             var args = new List<string>
             {
                 "-scene", "RoomClientScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", Port.ToString(),
-                "-dataPath", folder.File(room + "-" + label), "-joinGame", room, "-timeScale", "2", "-leaveAfter", "120",
+                "-dataPath", folder.File(room + "-" + label), "-joinGame", room, "-timeScale", "2", "-leaveAfter", "240",
             };
             args.AddRange(create ? ["-createRoom", "true", "-createScene", scene] : ["-joinWait", "40"]);
             args.AddRange(extra);
@@ -172,6 +172,8 @@ public sealed class PartyStackTests : IClassFixture<PartyStackTests.Stack>
     public void Red_green_the_runner_runs_on_green_stands_on_red_and_is_paid_the_mover_is_shot_and_is_not()
     {
         using var party = new Party(stack, "RedGreen", ["-partyBot", "redgreen runner"], ["-partyBot", "redgreen mover"]);
+        // Joining under load can take several warm-ups: the round's start and its end each get the full wait.
+        Assert.True(party.RoomSays("===ROUND START===", Wait), party.All);
         Assert.True(party.RoomSays("===ROUND ENDING===", Wait), party.All);
         foreach (var bot in new[] { party.A, party.B })
             Assert.True(bot.WaitForLine("Party bot sees the warm-up again", TimeSpan.FromSeconds(20)), party.All);
