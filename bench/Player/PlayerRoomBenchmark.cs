@@ -16,7 +16,9 @@ namespace Scalo.Bench.Player;
 /// A room host with N player copies (10 and 50 by default) fed by N client hosts in the same process over the
 /// loopback transport: every local player runs in a circle (transform, facing and animation traffic) and beats its
 /// heart. Prints the server's time and bytes per frame and per player, then one client's frame time with its local
-/// player's probe and move. Arguments: [frames (1500)] [player counts (10,50)].
+/// player's probe and move. Then one player runs and jumps about the Playground: its controller's physics step (the
+/// ground probe, the camera's follow and the move) is timed on its own, beside the client's whole frame.
+/// Arguments: [frames (1500)] [player counts (10,50)].
 /// </summary>
 public sealed class PlayerRoomBenchmark : IPlainBenchmark
 {
@@ -48,12 +50,121 @@ public sealed class PlayerRoomBenchmark : IPlainBenchmark
         var counts = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : new[] { 10, 50 };
         foreach (int n in counts)
             Run(n, frames);
+        RunPlayground(frames);
         return Task.FromResult(0);
     }
 
     // Its own frame in a profile's stacks, so the server's share of the process can be told apart.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void TickServer(EngineHost host) => host.Tick();
+
+    /// <summary>
+    /// Takes the local player's physics-step and frame callbacks out of the loop's lists and runs them itself, in the
+    /// same passes, timed: the probe is the frame callback's work, the camera's follow and the move the physics step's.
+    /// </summary>
+    private sealed class TimedController : Component
+    {
+        private readonly List<System.Reflection.FieldInfo> lists = new();
+        public Controller? Player;
+        public readonly List<double> StepMicroseconds = new();
+        private long stepTicks;
+
+        public void Take(Controller player)
+        {
+            Player = player;
+            Unlist();
+        }
+
+        // The loop lists a component again when it is switched back on (a respawn): take it out each time.
+        private void Unlist()
+        {
+            if (Player is null || (Player.FixedSlot < 0 && Player.UpdateSlot < 0))
+                return;
+            foreach (var name in new[] { "fixedList", "updateList" })
+            {
+                var field = typeof(EngineHost).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                var list = field.GetValue(Host)!;
+                list.GetType().GetMethod("Remove", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)!
+                    .Invoke(list, new object[] { Player });
+            }
+        }
+
+        protected override void FixedUpdate()
+        {
+            if (Player is null || !Player.EnabledCallbacksActive)
+                return;
+            Unlist();
+            long t0 = Stopwatch.GetTimestamp();
+            Player.CallFixedUpdate();
+            stepTicks = Stopwatch.GetTimestamp() - t0;
+        }
+
+        protected override void Update()
+        {
+            if (Player is null || !Player.EnabledCallbacksActive)
+                return;
+            Unlist();
+            long t0 = Stopwatch.GetTimestamp();
+            Player.CallUpdate();
+            // One physics step per frame here (0.02 s frames): this frame's probe closes the step.
+            StepMicroseconds.Add((stepTicks + Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency);
+            stepTicks = 0;
+        }
+    }
+
+    private static void RunPlayground(int frames)
+    {
+        using var bed = new NetTestBed(1, m => m.PlayerTemplate = PlayerTemplate.Template);
+        Scalo.Game.Player.Playground.PlaygroundLevel.Build(bed.Server.Host);
+        var client = bed.Clients[0];
+        Scalo.Game.Player.Playground.PlaygroundLevel.Build(client.Host);
+        // The keyboard HUD would bind the player to keys nobody presses: the benchmark's stick drives it instead.
+        EngineObject.Destroy(client.Host.FindObjectOfType<Scalo.Game.Player.Core.DesktopHud>()!.GameObject);
+        bed.Start();
+        bed.StepUntil(() => client.Client.LocalPlayer is not null, 2000);
+        var hud = new Hud(client.Host);
+        var player = client.Client.LocalPlayer!.GetComponent<Controller>()!;
+        player.InitializeCamera(hud);
+        var timed = client.Host.CreateObject("TimedController").AddComponent<TimedController>();
+        bed.Step(1);
+        timed.Take(player);
+        int teleports = 0;
+        void Drive(int f)
+        {
+            // A slow circle over the floor, the steps and the ramp, with a jump every two seconds.
+            float a = f * 0.004f;
+            hud.Direction = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            player.InputJump(f % 100 < 10);
+            // Back to the start when it strays off the ground it should run on (over the drop, past the edges).
+            var p = player.Transform.Position;
+            if (p.Y < -0.5f || MathF.Abs(p.X) > 16f || p.Z < -12f || p.Z > 26f)
+            {
+                player.Teleport(Scalo.Game.Player.Playground.PlaygroundLevel.SpawnPoint, false);
+                teleports++;
+            }
+        }
+        for (int f = 0; f < 600; f++)
+        {
+            Drive(f);
+            bed.Step(1);
+        }
+        timed.StepMicroseconds.Clear();
+        long clientTicks = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            Drive(600 + f);
+            bed.Clock.Advance(0.02);
+            bed.Server.Host.Tick();
+            long c0 = Stopwatch.GetTimestamp();
+            client.Host.Tick();
+            clientTicks += Stopwatch.GetTimestamp() - c0;
+        }
+        var steps = timed.StepMicroseconds;
+        double frameUs = clientTicks * 1e6 / Stopwatch.Frequency / frames;
+        Console.WriteLine($"Playground: the local player's physics step (probe, camera follow, move) median {Stats.Median(steps):F2} us, "
+            + $"mean {steps.Average():F2} us over {steps.Count} steps; its client's whole frame {frameUs:F1} us; "
+            + $"{teleports} returns to the start; load average {CoreAffinity.LoadAverage():F1}");
+    }
 
     private static void Floor(EngineHost host)
     {
@@ -82,6 +193,7 @@ public sealed class PlayerRoomBenchmark : IPlainBenchmark
         bed.Step(600);
 
         long serverTicks = 0, clientTicks = 0, serverBytes = 0;
+        var serverFrames = new double[frames];
         var clock = bed.Clock;
         var first = bed.Clients[0].Host;
         for (int f = 0; f < frames; f++)
@@ -96,6 +208,7 @@ public sealed class PlayerRoomBenchmark : IPlainBenchmark
             long t1 = Stopwatch.GetTimestamp();
             serverBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             serverTicks += t1 - t0;
+            serverFrames[f] = (t1 - t0) * 1e6 / Stopwatch.Frequency;
             long c0 = Stopwatch.GetTimestamp();
             first.Tick();
             clientTicks += Stopwatch.GetTimestamp() - c0;
@@ -104,7 +217,10 @@ public sealed class PlayerRoomBenchmark : IPlainBenchmark
         }
         double serverUs = serverTicks * 1e6 / Stopwatch.Frequency / frames;
         double clientUs = clientTicks * 1e6 / Stopwatch.Frequency / frames;
-        Console.WriteLine($"{players,3} players: server {serverUs:F1} us/frame = {serverUs / players:F2} us/player/frame, "
-            + $"{serverBytes / (double)frames:F0} bytes/frame; a client frame (its local player, {players - 1} copies) {clientUs:F1} us");
+        // The median leaves out the frames a loaded machine took the core away in the middle of.
+        double medianUs = Stats.Median(serverFrames);
+        Console.WriteLine($"{players,3} players: server median {medianUs:F1} us/frame = {medianUs / players:F2} us/player/frame "
+            + $"(mean {serverUs / players:F2}), {serverBytes / (double)frames:F0} bytes/frame; "
+            + $"a client frame (its local player, {players - 1} copies) {clientUs:F1} us; load average {CoreAffinity.LoadAverage():F1}");
     }
 }
