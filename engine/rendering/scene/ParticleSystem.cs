@@ -4,8 +4,9 @@ namespace Scalo.Engine.Rendering;
 
 /// <summary>
 /// Simple particles: emitted at a rate from the object's position in a cone around its up axis, moving at a start
-/// speed under optional gravity, fading out over their lifetime. Simulated in the frame loop (also headless), drawn
-/// by the window as small camera-facing quads.
+/// speed under optional gravity, fading out over their lifetime. Simulated in the frame loop (also headless), right
+/// after the components' frame callbacks, while it emits or has particles alive; drawn by the window as small
+/// camera-facing quads.
 /// </summary>
 public sealed class ParticleSystem : Component
 {
@@ -19,6 +20,10 @@ public sealed class ParticleSystem : Component
     private int count;
     private float emitDebt, playedFor;
     private uint seed = 2463534242;
+
+    // Its place in the render world's list of systems that emit or have particles alive (-1: not there). Idle
+    // systems are many (every effect a character carries) and cost nothing per frame.
+    internal int LiveSlot = -1;
 
     /// <summary>Colour at birth (alpha fades to 0 with age).</summary>
     public Color StartColor { get; set; } = Color.White;
@@ -57,6 +62,7 @@ public sealed class ParticleSystem : Component
     {
         IsPlaying = true;
         playedFor = 0f;
+        Wake();
     }
 
     /// <summary>Stops emitting; live particles finish their lives (or vanish with <paramref name="clear"/>).</summary>
@@ -70,10 +76,24 @@ public sealed class ParticleSystem : Component
     public void Emit(int n)
     {
         for (int i = 0; i < n && count < MaxParticles; i++) Spawn();
+        Wake();
     }
 
+    // A disabled system keeps what it has and moves again once enabled.
+    private void Wake()
+    {
+        if (LiveSlot < 0 && EnabledCallbacksActive && (count > 0 || IsPlaying))
+            RenderWorld.For(Host).AddLive(this);
+    }
+
+    internal bool Live => count > 0 || IsPlaying;
+
     /// <inheritdoc />
-    protected override void OnEnable() => RenderWorld.Add(RenderWorld.For(Host).Particles, this);
+    protected override void OnEnable()
+    {
+        RenderWorld.Add(RenderWorld.For(Host).Particles, this);
+        Wake();
+    }
 
     /// <inheritdoc />
     protected override void Start()
@@ -82,15 +102,16 @@ public sealed class ParticleSystem : Component
     }
 
     /// <inheritdoc />
-    protected override void OnDisable() => RenderWorld.For(Host).Particles.Remove(this);
-
-    /// <inheritdoc />
-    protected override void Update()
+    protected override void OnDisable()
     {
-        // Idle systems are many (every ability and effect a character carries): they cost only this test.
-        if (count == 0 && !IsPlaying)
-            return;
-        float dt = Time.DeltaTime;
+        var world = RenderWorld.For(Host);
+        world.Particles.Remove(this);
+        world.RemoveLive(this);
+    }
+
+    // One frame's motion, emission and deaths (the render world calls it while the system is live).
+    internal void Step(float dt)
+    {
         var gravity = new Vector3(0, -9.81f * GravityModifier, 0);
         for (int i = 0; i < count; i++)
         {

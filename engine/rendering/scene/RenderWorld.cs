@@ -11,6 +11,7 @@ public sealed class RenderWorld : IEngineSystem
     internal readonly List<PrimitiveRenderer> Renderers = new();
     internal readonly List<LineRenderer> Lines = new();
     internal readonly List<ParticleSystem> Particles = new();
+    private readonly List<ParticleSystem> liveParticles = new();
     internal readonly List<BlobShadow> Shadows = new();
     internal readonly List<VirtualCamera> VirtualCameras = new();
 
@@ -48,8 +49,50 @@ public sealed class RenderWorld : IEngineSystem
         }
     }
 
+    // Particle systems move right after the components' frame callbacks: those that emit or have particles alive.
+    void IEngineSystem.AfterUpdate(EngineHost host)
+    {
+        if (liveParticles.Count == 0)
+            return;
+        float dt = host.Time.DeltaTime;
+        int i = 0;
+        while (i < liveParticles.Count)
+        {
+            var ps = liveParticles[i];
+            ps.Step(dt);
+            if (ps.Live)
+                i++;
+            else
+                RemoveLive(ps);
+        }
+    }
+
+    internal void AddLive(ParticleSystem ps)
+    {
+        ps.LiveSlot = liveParticles.Count;
+        liveParticles.Add(ps);
+    }
+
+    internal void RemoveLive(ParticleSystem ps)
+    {
+        int slot = ps.LiveSlot;
+        if (slot < 0)
+            return;
+        int last = liveParticles.Count - 1;
+        if (slot != last)
+        {
+            liveParticles[slot] = liveParticles[last];
+            liveParticles[slot].LiveSlot = slot;
+        }
+        liveParticles.RemoveAt(last);
+        ps.LiveSlot = -1;
+    }
+
     void IEngineSystem.Shutdown(EngineHost host)
     {
+        foreach (var ps in liveParticles)
+            ps.LiveSlot = -1;
+        liveParticles.Clear();
         Cameras.Clear(); Lights.Clear(); Renderers.Clear(); Lines.Clear(); Particles.Clear(); Shadows.Clear(); VirtualCameras.Clear();
     }
 

@@ -204,8 +204,11 @@ public sealed class AnimatorSync : NetworkBehaviour
         skinManager ??= GetComponent<SkinManager>();
         // A dedicated room shows nothing: its copies keep their parameters but pose no figure.
         if (IsServerOnly)
+        {
             foreach (var a in animators)
                 a.Enabled = false;
+            posesOff = true;
+        }
         ApplyAnimation();
     }
 
@@ -216,7 +219,8 @@ public sealed class AnimatorSync : NetworkBehaviour
         bool shownNow = false;
         if (shown.Length != animators.Count)
             shown = new bool[animators.Count];
-        for (int i = 0; i < animators.Count; i++)
+        // The animators a dedicated room switched off stay off: nothing to look at per frame.
+        for (int i = 0; i < animators.Count && !posesOff; i++)
         {
             var a = animators[i];
             bool active = a.Enabled && a.GameObject.ActiveInHierarchy && a.Controller is not null;
@@ -244,6 +248,9 @@ public sealed class AnimatorSync : NetworkBehaviour
     }
 
     private bool[] shown = Array.Empty<bool>();
+
+    // On a dedicated room every animator is off for good.
+    private bool posesOff;
 
     private bool Board => hoverboardSync is not null && hoverboardSync.IsHoverboardEnabled;
 
