@@ -15,6 +15,7 @@ public abstract class Collider : Component
 
     internal WorldShape Shape;
     internal int ShapeVersion;                      // changes whenever Shape is written
+    internal ListenerScan Listeners;                // whether the object has trigger listeners
     internal long SeenVersion = -1;
     internal int WorldIndex = -1;
     internal int SolidIndex = -1;

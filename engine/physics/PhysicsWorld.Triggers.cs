@@ -141,10 +141,14 @@ public sealed partial class PhysicsWorld
         if (go is null || go.IsDestroyed)
             return;
         listeners.Clear();
-        Collect(go, kind);
-        var bodyObject = self.Body?.GameObjectOrNull;
-        if (bodyObject is not null && bodyObject != go && !bodyObject.IsDestroyed)
+        if (self.Listeners.Any(go))
+            Collect(go, kind);
+        var body = self.Body;
+        var bodyObject = body?.GameObjectOrNull;
+        if (bodyObject is not null && bodyObject != go && !bodyObject.IsDestroyed && body!.Listeners.Any(bodyObject))
             Collect(bodyObject, kind);
+        if (listeners.Count == 0)
+            return;
         for (int i = 0; i < listeners.Count; i++)
         {
             var l = (ITriggerListener)listeners[i];
@@ -167,7 +171,7 @@ public sealed partial class PhysicsWorld
 
     private void Collect(GameObject go, TriggerEvent kind)
     {
-        var comps = go.Components;
+        var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];

@@ -24,6 +24,7 @@ public sealed class Rigidbody : Component
 
     internal readonly List<Collider> Parts = new();
     internal bool ShapeDirty;
+    internal ListenerScan Listeners;                // whether the object has trigger listeners
     internal long SeenVersion = -1;
     private bool writingPose;
     private bool firstStep;

@@ -142,4 +142,29 @@ public class TriggerTests
             Assert.Equal(["enter Post" + i], logs[i].Log);
         Assert.Equal(["enter Post7", "enter Late"], logs[7].Log);
     }
+    [Fact]
+    public void A_listener_added_to_scenery_already_in_a_zone_is_told_from_the_next_step_on()
+    {
+        using var s = new PhysicsScene();
+        var zone = s.Box("Zone", Vector3.Zero, new Vector3(4), trigger: true);
+        var post = s.Box("Post", Vector3.Zero, new Vector3(0.5f));
+        // A body whose part is a child: the body's own object is told too.
+        var body = s.Host.CreateObject("Cart").AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        var part = s.Host.CreateObject("Crate");
+        part.Transform.SetParent(body.Transform);
+        part.Transform.Position = new Vector3(1, 0, 0);
+        part.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+        s.Step(3); // nobody on the post's or the cart's side listens yet
+        var postLog = Listen(post);
+        var bodyLog = body.GameObject.AddComponent<Listener>();
+        s.Step(2);
+        Assert.Equal(2, postLog.Stays);
+        Assert.Equal(2, bodyLog.Stays);
+        post.Transform.Position = new Vector3(0, 10, 0);
+        body.Transform.Position = new Vector3(0, 10, 0);
+        s.Step();
+        Assert.Equal(["exit Zone"], postLog.Log);
+        Assert.Equal(["exit Zone"], bodyLog.Log);
+    }
 }
