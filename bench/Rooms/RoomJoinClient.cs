@@ -1,57 +1,61 @@
+using System.Diagnostics;
 using Corvenet.Bridges.RoomSync;
 using Corvenet.Core;
 using Scalo.Engine;
+using Scalo.Engine.Net;
 using Scalo.Engine.Testing;
 
 namespace Scalo.Bench.Rooms;
 
 /// <summary>
-/// A client of the in-room layer over LiteNetLib on an engine loop of its own: connects to a room, presents a token
-/// and completes with the room's answer; leaving stops the client so the next join starts afresh.
+/// A client of the in-room layer over LiteNetLib on an engine loop of its own: connects to a room, presents the
+/// token as soon as the connection opens (as the game's room client does) and completes with the room's answer;
+/// leaving stops the client so the next join starts afresh. Its loop runs a frame as soon as a packet arrives,
+/// so the figure is the room's and the master's, not this loop's frame pacing.
 /// </summary>
 internal sealed class RoomJoinClient : IDisposable
 {
     private readonly EngineLoopThread _loop = new(targetFrameRate: 1000);
     private readonly RoomNetworkManager _manager;
     private TaskCompletionSource<ValidateRoomAccessResultMessage>? _answer;
+    private string _token = "";
+    private long _started;
+    private long _connected;
 
     public RoomJoinClient()
     {
         _manager = _loop.Invoke(() =>
         {
+            _loop.Host.Time.EarlyFrameGap = 0.00005f;
             var manager = new GameObject("Room network").AddComponent(new RoomNetworkManager());
             manager.Client.RegisterHandler<ValidateRoomAccessResultMessage>((_, m) => _answer?.TrySetResult(m), requireAuthentication: false);
+            manager.OnConnectedEvent += _ =>
+            {
+                _connected = Stopwatch.GetTimestamp();
+                manager.Client.Send(new ValidateRoomAccessRequestMessage { Token = _token }, NetChannel.Reliable);
+            };
             return manager;
         });
     }
 
-    /// <summary>Connects, presents the token and gives the room's answer with the moment the connection opened.</summary>
+    /// <summary>Connects, presents the token and gives the room's answer with the time the connection took to open.</summary>
     public async Task<(ValidateRoomAccessResultMessage Answer, TimeSpan Connected)> JoinAsync(string ip, int port, string token, TimeSpan limit)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         var answer = new TaskCompletionSource<ValidateRoomAccessResultMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _loop.Invoke(() =>
+        _loop.Post(() =>
         {
             _answer = answer;
+            _token = token;
+            _connected = 0;
+            _started = Stopwatch.GetTimestamp();
             _manager.SetAddress(ip);
             _manager.SetPort(port);
-            return _manager.StartClient();
-        });
-        while (!_loop.Invoke(() => _manager.Client.IsConnected))
-        {
-            if (clock.Elapsed > limit)
-                throw new TimeoutException("the room did not take the connection");
-            await Task.Delay(1);
-        }
-        var connected = clock.Elapsed;
-        _loop.Invoke(() =>
-        {
-            _manager.Client.Send(new ValidateRoomAccessRequestMessage { Token = token });
-            return 0;
+            _manager.StartClient();
         });
         if (await Task.WhenAny(answer.Task, Task.Delay(limit)) != answer.Task)
-            throw new TimeoutException("the room did not answer the token");
-        return (answer.Task.Result, connected);
+            throw new TimeoutException(_loop.Invoke(() => _manager.Client.IsConnected) ? "the room did not answer the token" : "the room did not take the connection");
+        // Both moments were written on the loop before it completed the answer.
+        return (answer.Task.Result, Stopwatch.GetElapsedTime(Volatile.Read(ref _started), Volatile.Read(ref _connected)));
     }
 
     public void Leave() => _loop.Invoke(() =>

@@ -41,11 +41,12 @@ public class NetworkManager : Component
     public int ServerTickRate { get; set; } = 60;
 
     /// <summary>
-    /// A server without a window runs a frame as soon as a packet or other handed-over work arrives, at most this
-    /// many seconds after the previous frame began (<see cref="EngineTime.EarlyFrameGap"/>): a join's steps do not
-    /// each wait for the next tick, and a busy room runs at most a thousand frames a second. 0 keeps to the tick.
+    /// A server without a window runs a frame as soon as handed-over work arrives (a posted action, an answer, a
+    /// packet of a connection not yet admitted), but no sooner than this many seconds after the previous frame
+    /// began (<see cref="EngineTime.EarlyFrameGap"/>): a join's steps do not each wait for the next tick. Admitted
+    /// players' packets wait for the tick, so a busy room keeps its frame rate. 0 keeps to the tick.
     /// </summary>
-    public float ServerEarlyFrameGap { get; set; } = 0.001f;
+    public float ServerEarlyFrameGap { get; set; } = 0.00025f;
 
     /// <summary>The transport (LiteNetLib by default; tests use a loopback).</summary>
     public NetTransport Transport { get; set; } = new LiteNetTransport();

@@ -53,6 +53,52 @@ public class LiteNetTests
         Assert.Equal(1, ((CountingManager)bed.Clients[0].Manager).ClientDisconnects);
     }
 
+    // A packet that reached the server's socket shows as a raised wake before the frame that handles it (the wake
+    // is cleared as a frame begins), so the flag is read on both sides of every server frame.
+    private static bool StepServerUntil(NetTestBed bed, Func<bool> condition, out bool woken)
+    {
+        woken = false;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (DateTime.UtcNow < deadline)
+        {
+            woken |= bed.Server.Host.WakeRaised;
+            if (condition())
+                return true;
+            bed.Step();
+            woken |= bed.Server.Host.WakeRaised;
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
+    [Fact]
+    public void Packets_of_connections_being_admitted_wake_the_server_and_an_admitted_players_do_not()
+    {
+        using var bed = Bed(2, m => m.AuthenticateOnConnect = false);
+        var got = new List<string>();
+        bed.Server.Server.RegisterHandler<Hello>((c, m) => got.Add(m.Text), requireAuthentication: false);
+        bed.Server.Manager.StartServer();
+        bed.Clients[0].Manager.StartClient();
+        Assert.True(bed.StepUntil(() => bed.Clients[0].Client.IsConnected && bed.Server.Server.RemoteConnectionCount == 1, 3000));
+
+        bed.Clients[0].Client.Send(new Hello { Text = "token" });
+        Assert.True(StepServerUntil(bed, () => got.Contains("token"), out bool woken));
+        Assert.True(woken, "a message of a connection not yet admitted did not wake the server");
+
+        // Admitted: its inputs, acks and pings wait for the tick (a busy room must not run a frame per packet).
+        bed.Server.Server.MarkAuthenticated(bed.Server.Server.Connections.Values.Single());
+        bed.Step(3);
+        for (int i = 0; i < 5; i++)
+            bed.Clients[0].Client.Send(new Hello { Text = "input" + i });
+        Assert.True(StepServerUntil(bed, () => got.Contains("input4"), out woken));
+        Assert.False(woken, "an admitted player's packets woke the server");
+
+        // A newcomer's connection request still wakes it.
+        bed.Clients[1].Manager.StartClient();
+        Assert.True(StepServerUntil(bed, () => bed.Server.Server.RemoteConnectionCount == 2, out woken));
+        Assert.True(woken, "a connection request did not wake the server");
+    }
+
     [Fact]
     public void A_busy_port_fails_the_start_and_a_closed_port_ends_in_a_disconnect()
     {

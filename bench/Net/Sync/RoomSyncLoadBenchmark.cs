@@ -132,7 +132,10 @@ public sealed class RoomSyncLoadBenchmark : IPlainBenchmark
     });
 }
 
-/// <summary>The server process: a headless server-only host at 60 frames per second, timing its frames between "start" and "stop".</summary>
+/// <summary>
+/// The server process: a headless server-only host paced as a room process is (its tick, and early frames for
+/// work handed over by other threads), timing its frames between "start" and "stop".
+/// </summary>
 internal static class RoomSyncServerRole
 {
     public static int Run(int port, int maxConnections)
@@ -168,7 +171,6 @@ internal static class RoomSyncServerRole
         long wallStart = 0, wallStop = 0;
         TimeSpan cpuStop = default;
         long bytesStart = 0;
-        long period = TimeSpan.TicksPerSecond / host.Time.TargetFrameRate;
         bool reported = false;
         while (Volatile.Read(ref state) != 3)
         {
@@ -201,7 +203,7 @@ internal static class RoomSyncServerRole
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"SERVER cpu {(cpuStop - cpuStart).TotalSeconds / Math.Max(wall, 1e-9) * 100:F1} % of one core over {wall:F1} s; frame time p50 {P(0.5):F3} ms, p99 {P(0.99):F3} ms over {frames.Count} frames; {manager.Server.RemoteConnectionCount} connections; sent {bytes / Math.Max(wall, 1e-9) / 1024:F0} KiB/s of layer payload"));
             }
-            host.Time.Clock.WaitUntil(frameStart + period);
+            host.WaitForNextFrame(frameStart);
         }
         return 0;
     }

@@ -14,6 +14,8 @@ public sealed partial class EngineHost
             throw new InvalidOperationException("A frame is already running; Tick cannot be nested.");
 
         InFrame = true;
+        // Work handed over from here on is either drained by this frame or wakes the wait after it.
+        frameWake.Clear();
         try
         {
             AdvanceTime();

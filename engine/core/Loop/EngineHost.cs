@@ -147,6 +147,9 @@ public sealed partial class EngineHost : IDisposable
     /// </summary>
     public void Wake() => frameWake.Raise();
 
+    // Whether a wake came since the current or last frame began (tests).
+    internal bool WakeRaised => frameWake.IsRaised;
+
     /// <summary>Adds a frame-point subsystem (physics, state sync, UI).</summary>
     public void AddSystem(IEngineSystem system)
     {
@@ -219,22 +222,33 @@ public sealed partial class EngineHost : IDisposable
         while (!Application.QuitRequested && !cancel.IsCancellationRequested)
         {
             long frameStart = Time.Clock.NowTicks;
-            // Work handed over from here on is either drained by this frame or wakes the wait after it.
-            frameWake.Clear();
             Tick();
             if (Window.CloseRequested)
                 Application.Quit();
-            int fps = Time.TargetFrameRate;
-            if (fps <= 0 || Application.QuitRequested)
-                continue;
-            long next = frameStart + TimeSpan.TicksPerSecond / fps;
-            long gap = Time.EarlyFrameGapTicks;
-            if (gap > 0)
-                Time.Clock.WaitUntil(next, frameStart + gap, frameWake);
-            else
-                Time.Clock.WaitUntil(next);
+            if (!Application.QuitRequested)
+                WaitForNextFrame(frameStart);
         }
         Shutdown();
+    }
+
+    /// <summary>
+    /// Waits, as <see cref="Run"/> does between frames, for the next frame after one that began at
+    /// <paramref name="frameStartTicks"/> (clock ticks): until <see cref="EngineTime.TargetFrameRate"/> says, or,
+    /// with a positive <see cref="EngineTime.EarlyFrameGap"/>, until work was handed over and the gap passed. For
+    /// loops that run <see cref="Tick"/> themselves; main thread only.
+    /// </summary>
+    public void WaitForNextFrame(long frameStartTicks)
+    {
+        AssertMainThread("wait for the next frame");
+        int fps = Time.TargetFrameRate;
+        if (fps <= 0)
+            return;
+        long next = frameStartTicks + TimeSpan.TicksPerSecond / fps;
+        long gap = Time.EarlyFrameGapTicks;
+        if (gap > 0)
+            Time.Clock.WaitUntil(next, frameStartTicks + gap, frameWake);
+        else
+            Time.Clock.WaitUntil(next);
     }
 
     /// <summary>Releases the host: shuts it down when it has not been.</summary>

@@ -174,6 +174,10 @@ public sealed partial class NetworkServer : NetworkPeer
         if (connection.IsAuthenticated)
             return;
         connection.IsAuthenticated = true;
+        // An admitted player's traffic (inputs, acks, pings) is the room's steady load: it waits for the tick
+        // rather than running a frame per packet. Only connections still being admitted bring frames forward.
+        if (transportIds.TryGetValue(connection, out int tid))
+            transport?.SetWakesHost(tid, false);
         if (!connection.IsLocal && OnlineScene.Length > 0)
             connection.Send(new SceneMessage { SceneName = OnlineScene });
     }

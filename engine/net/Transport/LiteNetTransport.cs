@@ -29,9 +29,9 @@ public sealed class LiteNetTransport : NetTransport
     internal static NetChannel ChannelOf(DeliveryMethod method) =>
         method == DeliveryMethod.Unreliable ? NetChannel.Unreliable : NetChannel.Reliable;
 
-    // Every arriving packet wakes the host (see EngineTime.EarlyFrameGap); what is sent goes out at the frame's
-    // flush (TriggerUpdate) rather than at the library's next own update.
-    internal LiteNetManager MakeManager(ILiteNetEventListener listener, EngineHost? host) => new(listener, host is null ? null : new LiteNetWakeLayer(host))
+    // Arriving packets wake the host (see EngineTime.EarlyFrameGap), but for a server's admitted connections; what
+    // is sent goes out at the frame's flush (TriggerUpdate) rather than at the library's next own update.
+    internal LiteNetManager MakeManager(ILiteNetEventListener listener, LiteNetWakeLayer? wakes) => new(listener, wakes)
     {
         AutoRecycle = true,
         DisconnectTimeout = DisconnectTimeoutMs,
@@ -46,6 +46,7 @@ internal sealed class LiteNetServer : ITransportServer, ILiteNetEventListener
     private readonly LiteNetTransport settings;
     private readonly EngineLog log;
     private readonly LiteNetManager manager;
+    private readonly LiteNetWakeLayer? wakes;
     private readonly Dictionary<int, LiteNetPeer> peers = new();
     private readonly List<(LiteNetPeer Peer, long Deadline)> closing = new();
     private ITransportListener? listener;
@@ -56,13 +57,20 @@ internal sealed class LiteNetServer : ITransportServer, ILiteNetEventListener
     {
         this.settings = settings;
         this.log = log;
-        manager = settings.MakeManager(this, host);
+        wakes = host is null ? null : new LiteNetWakeLayer(host);
+        manager = settings.MakeManager(this, wakes);
     }
 
     public void Flush()
     {
         if (manager.IsRunning)
             manager.TriggerUpdate();
+    }
+
+    public void SetWakesHost(int connectionId, bool wakesHost)
+    {
+        if (wakes is not null && peers.TryGetValue(connectionId, out var p))
+            wakes.SetQuiet(p, !wakesHost);
     }
 
     public bool Start(string address, int port, int maxConnections, out string error)
@@ -129,6 +137,7 @@ internal sealed class LiteNetServer : ITransportServer, ILiteNetEventListener
             manager.Stop(true);
         peers.Clear();
         closing.Clear();
+        wakes?.ClearQuiet();
     }
 
     public void Dispose() => Stop();
@@ -152,6 +161,8 @@ internal sealed class LiteNetServer : ITransportServer, ILiteNetEventListener
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
+        // A peer object lives for one connection; a reconnect from the same endpoint is a new one and wakes.
+        wakes?.SetQuiet(peer, false);
         if (peers.Remove(peer.Id))
             listener?.OnTransportDisconnected(peer.Id, info.Reason.ToString());
     }
@@ -192,7 +203,7 @@ internal sealed class LiteNetClient : ITransportClient, ILiteNetEventListener
     {
         this.settings = settings;
         this.log = log;
-        manager = settings.MakeManager(this, host);
+        manager = settings.MakeManager(this, host is null ? null : new LiteNetWakeLayer(host));
     }
 
     public void Flush()

@@ -31,6 +31,13 @@ public interface ITransportServer : IDisposable
     /// <summary>Sends one packet to a connection.</summary>
     void Send(int connectionId, NetChannel channel, ReadOnlySpan<byte> packet);
 
+    /// <summary>
+    /// Whether what arrives from that connection wakes the host for an early frame (see
+    /// <see cref="EngineTime.EarlyFrameGap"/>); a connection does from its request until told otherwise. A transport
+    /// that never wakes its host ignores it.
+    /// </summary>
+    void SetWakesHost(int connectionId, bool wakes) { }
+
     /// <summary>Closes a connection once what was sent to it has left.</summary>
     void Disconnect(int connectionId);
 
