@@ -68,9 +68,10 @@ public sealed class Ballon : Component
     /// <inheritdoc />
     protected override void FixedUpdate()
     {
-        if (ballon is null || ballonCenter is null || Hand() is not { } hand)
+        // A hidden balloon need not float: it is put at its rest point when it shows again.
+        if (ballon is null || ballonCenter is null || !ballon.GameObject.ActiveSelf || Hand() is not { } hand)
             return;
-        ballonCenter.Position = hand.Position + new Vector3(0, 1.5f * ballonCenter.LossyScale.Y, 0);
+        PlaceCenter(hand);
         float f = Math.Clamp(5f * Time.FixedDeltaTime, 0f, 1f);
         ballon.Position += (ballonCenter.Position - ballon.Position) * f;
     }
@@ -85,7 +86,11 @@ public sealed class Ballon : Component
         {
             ballon.GameObject.SetActive(shown);
             if (shown && ballonCenter is not null)
+            {
+                if (Hand() is { } at)
+                    PlaceCenter(at);
                 ballon.Position = ballonCenter.Position;
+            }
         }
         if (skinSync is not null && skinSync.selectedBallonID.Value != shownSkin)
             SelectBallonSkin(skinSync.selectedBallonID.Value);
@@ -98,6 +103,9 @@ public sealed class Ballon : Component
             lineRenderer.SetPosition(1, hand.Position);
         }
     }
+
+    private void PlaceCenter(Transform hand) =>
+        ballonCenter!.Position = hand.Position + new Vector3(0, 1.5f * ballonCenter.LossyScale.Y, 0);
 
     private Transform? Hand()
     {
