@@ -80,6 +80,7 @@ public sealed class FrameworkAudioBenchmark : IPlainBenchmark
         Console.WriteLine($"engine complete {bestComplete * 1e9 / plays:N1} ns per play (clip by name, a free source, its settings, play)");
         Console.WriteLine($"controller      {bestFramework * 1e9 / plays:N1} ns per play (Play(name).Start())");
         Console.WriteLine($"ratio           {bestFramework / bestEngine:N2}× an engine play, {bestFramework / bestComplete:N2}× a complete engine play");
+        Console.WriteLine($"clip look-up    {LookUp(rounds) * 1e9:N1} ns per GetSound(name) (part of every controller play)");
         Console.WriteLine($"FX sources      {warmSources} after warm-up, {sources} after {rounds * plays:N0} more plays");
         Console.WriteLine($"allocated       {AllocatedPerPlay(bed, plays):N0} bytes per controller play");
         Console.WriteLine($"load average    {CoreAffinity.LoadAverage():N1} (one minute, {Environment.ProcessorCount} cores)");
@@ -98,6 +99,21 @@ public sealed class FrameworkAudioBenchmark : IPlainBenchmark
             bed.Step(4, 0.02);
         }
         return clock.Elapsed.TotalSeconds;
+    }
+
+    // Seconds per name-to-clip look-up of the controller (best of the rounds).
+    private static double LookUp(int rounds)
+    {
+        const int lookups = 100_000;
+        double best = double.MaxValue;
+        for (int r = 0; r < rounds; r++)
+        {
+            var clock = Stopwatch.StartNew();
+            for (int i = 0; i < lookups; i++)
+                _ = LocalizationManager.GetSound("shot");
+            best = Math.Min(best, clock.Elapsed.TotalSeconds / lookups);
+        }
+        return best;
     }
 
     private static double AllocatedPerPlay(EngineTestBed bed, int plays)
