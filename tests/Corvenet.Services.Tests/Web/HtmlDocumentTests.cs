@@ -65,6 +65,9 @@ public class HtmlDocumentTests
     [InlineData("a b", "b c", "a b c")]
     [InlineData("  a   b ", " ", "a b")]
     [InlineData(null, "", "")]
+    [InlineData(null, "row h-100", "row h-100")]
+    [InlineData(null, "a \u00a0b", "a b")]
+    [InlineData(null, "a\tb ", "a\tb")]
     public void AddClass_merges_class_names_without_repeats(string? existing, string added, string expected)
     {
         var document = new XmlDocument();
