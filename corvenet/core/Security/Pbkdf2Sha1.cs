@@ -123,8 +123,10 @@ internal static class Pbkdf2Sha1
 
     // The crypto library's one-block SHA-1 function (the hardware's SHA instructions where the processor has them).
     // It only updates the five chaining words at the start of the state; the state is given its full size anyway.
-    // Short and never blocking or calling back, so no garbage-collector transition is needed around it.
+    // Short and never blocking or calling back, so no garbage-collector transition is needed around it. Looked up
+    // where the system keeps its libraries (the one the runtime's own cryptography uses), never beside the program.
     [DllImport("libcrypto.so.3", EntryPoint = "SHA1_Transform", ExactSpelling = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.System32)]
     [SuppressGCTransition]
     private static extern void Sha1Transform(ref ShaState state, ref byte block);
 
