@@ -37,6 +37,16 @@ public class Pbkdf2Sha1Tests
         Assert.Equal(Convert.ToHexString(expected), Convert.ToHexString(actual));
     }
 
+    [Fact]
+    public void The_block_route_is_used_wherever_the_system_library_has_the_block_function()
+    {
+        // The route switches itself off quietly when it cannot be loaded or disagrees: that must not go unnoticed.
+        var present = System.Runtime.InteropServices.NativeLibrary.TryLoad("libcrypto.so.3", out var library)
+                      && System.Runtime.InteropServices.NativeLibrary.TryGetExport(library, "SHA1_Transform", out _);
+
+        Assert.Equal(present, Pbkdf2Sha1.UsesBlockFunction);
+    }
+
     [Theory]
     [InlineData(0, 20)]
     [InlineData(1000, 0)]
