@@ -47,23 +47,20 @@ public sealed partial class PhysicsWorld
     private void Visit(GameObject go)
     {
         var t = go.Transform;
-        if (t.PhysicsHere != 0)
+        var here = t.PhysicsHere;
+        int own = 0;
+        if (here is not null)
         {
-            var comps = go.components;
-            for (int i = 0; i < comps.Count; i++)
+            own = here.Count;
+            for (int i = 0; i < here.Count; i++)
             {
-                if (comps[i] is Collider c)
-                {
-                    if (c.InWorld)
-                        Refresh(c);
-                }
-                else if (comps[i] is Rigidbody b && b.InWorld)
-                {
-                    Refresh(b);
-                }
+                if (here[i] is Collider c)
+                    Refresh(c);
+                else
+                    Refresh((Rigidbody)here[i]);
             }
         }
-        if (t.PhysicsBelow == t.PhysicsHere)
+        if (t.PhysicsBelow == own)
             return;
         var children = t.children;
         for (int i = 0; i < children.Count; i++)
@@ -218,7 +215,7 @@ public sealed partial class PhysicsWorld
         jb.Tag = b;
         b.Attach(jb);
         bodies.Add(b);
-        b.Transform.PhysicsEntered(1);
+        b.Transform.PhysicsEntered(b, true);
         ReattachBelow(b.Transform);
         b.RebuildShape();
         b.SeenVersion = b.Transform.ChainPoseVersion;
@@ -245,7 +242,7 @@ public sealed partial class PhysicsWorld
             world.Remove(jb);
         b.Detach();
         bodies.Remove(b);
-        b.Transform.PhysicsEntered(-1);
+        b.Transform.PhysicsEntered(b, false);
         ReattachBelow(b.Transform);
         structureChanged = true;
     }

@@ -153,7 +153,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.Id = nextId++; // kept across off and on, so a pair that survives a step tells nothing
         c.WorldIndex = colliders.Count;
         colliders.Add(c);
-        c.Transform.PhysicsEntered(1);
+        c.Transform.PhysicsEntered(c, true);
         c.RefreshShape();
         c.SeenVersion = c.Transform.ChainPoseVersion;
         if (c is CharacterController cc)
@@ -175,7 +175,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Detach(c);
         SwapRemove(colliders, c.WorldIndex, static (x, i) => x.WorldIndex = i);
         c.WorldIndex = -1;
-        c.Transform.PhysicsEntered(-1);
+        c.Transform.PhysicsEntered(c, false);
         if (c.SolidIndex >= 0)
         {
             SwapRemove(solids, c.SolidIndex, static (x, i) => x.SolidIndex = i);

@@ -25,8 +25,9 @@ public class Transform : Component
     // branches without any: a character's figure holds hundreds of bones and only a few colliders.
     internal int PhysicsBelow;
 
-    // In-world colliders and rigid bodies on this object itself.
-    internal int PhysicsHere;
+    // The in-world colliders and rigid bodies on this object itself (null while none), so the walk need not test
+    // every component of an object that has a few dozen.
+    internal List<Component>? PhysicsHere;
 
     /// <summary>Made with its object; derived transforms (UI rectangles) are passed to the object's constructor.</summary>
     protected internal Transform() { }
@@ -263,11 +264,18 @@ public class Transform : Component
         parent = null;
     }
 
-    // A collider or body on this object entered (+1) or left (-1) the physics world.
-    internal void PhysicsEntered(int delta)
+    // A collider or body on this object entered or left the physics world.
+    internal void PhysicsEntered(Component c, bool entered)
     {
-        PhysicsHere += delta;
-        AddPhysicsBelow(delta);
+        if (entered)
+        {
+            (PhysicsHere ??= new List<Component>(1)).Add(c);
+            AddPhysicsBelow(1);
+        }
+        else if (PhysicsHere is not null && PhysicsHere.Remove(c))
+        {
+            AddPhysicsBelow(-1);
+        }
     }
 
     private void AddPhysicsBelow(int delta)
