@@ -29,6 +29,9 @@ internal sealed class RoomJoinClient : IDisposable
             _loop.Host.Time.EarlyFrameGap = 0.00005f;
             var manager = new GameObject("Room network").AddComponent(new RoomNetworkManager());
             manager.Client.RegisterHandler<ValidateRoomAccessResultMessage>((_, m) => _answer?.TrySetResult(m), requireAuthentication: false);
+            // A connection that closes before the answer ends the join at once rather than at the time limit.
+            manager.OnDisconnectedEvent += _ => _answer?.TrySetException(new InvalidOperationException(
+                "the room closed the connection before answering the token (the client's log line above gives the reason)"));
             manager.OnConnectedEvent += _ =>
             {
                 _connected = Stopwatch.GetTimestamp();
@@ -55,7 +58,7 @@ internal sealed class RoomJoinClient : IDisposable
         if (await Task.WhenAny(answer.Task, Task.Delay(limit)) != answer.Task)
             throw new TimeoutException(_loop.Invoke(() => _manager.Client.IsConnected) ? "the room did not answer the token" : "the room did not take the connection");
         // Both moments were written on the loop before it completed the answer.
-        return (answer.Task.Result, Stopwatch.GetElapsedTime(Volatile.Read(ref _started), Volatile.Read(ref _connected)));
+        return (await answer.Task, Stopwatch.GetElapsedTime(Volatile.Read(ref _started), Volatile.Read(ref _connected)));
     }
 
     public void Leave() => _loop.Invoke(() =>
