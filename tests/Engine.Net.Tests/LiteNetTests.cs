@@ -100,6 +100,34 @@ public class LiteNetTests
     }
 
     [Fact]
+    public void A_connection_is_accepted_while_the_server_runs_no_frame_and_its_first_message_arrives_once_it_does()
+    {
+        // Accepting on the main thread let a new peer's first packets reach the library before it knew the peer:
+        // it answered "peer not found" and the client, connected a moment before, was dropped.
+        using var bed = Bed(1, m => m.AuthenticateOnConnect = false);
+        var got = new List<string>();
+        bed.Server.Server.RegisterHandler<Hello>((c, m) => got.Add(m.Text), requireAuthentication: false);
+        bed.Server.Manager.StartServer();
+        var client = bed.Clients[0];
+        client.Host.MakeCurrent();
+        client.Manager.StartClient();
+        long serverFrames = bed.Server.Host.Time.FrameCount;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!client.Client.IsConnected && client.Client.Active && DateTime.UtcNow < deadline)
+        {
+            client.Host.Tick();
+            Thread.Sleep(2);
+        }
+        Assert.True(client.Client.IsConnected, "the client was not accepted while the server ran no frame");
+        client.Client.Send(new Hello { Text = "first" });
+        client.Host.Tick();
+        Assert.Equal(serverFrames, bed.Server.Host.Time.FrameCount);
+
+        Assert.True(bed.StepUntil(() => got.Contains("first") && bed.Server.Server.RemoteConnectionCount == 1, 3000));
+        Assert.True(client.Client.IsConnected);
+    }
+
+    [Fact]
     public void A_busy_port_fails_the_start_and_a_closed_port_ends_in_a_disconnect()
     {
         using var bed = Bed(1);

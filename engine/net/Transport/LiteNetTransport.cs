@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -29,8 +31,8 @@ public sealed class LiteNetTransport : NetTransport
     internal static NetChannel ChannelOf(DeliveryMethod method) =>
         method == DeliveryMethod.Unreliable ? NetChannel.Unreliable : NetChannel.Reliable;
 
-    // Arriving packets wake the host (see EngineTime.EarlyFrameGap), but for a server's admitted connections; what
-    // is sent goes out at the frame's flush (TriggerUpdate) rather than at the library's next own update.
+    // What arrives wakes the host (see EngineTime.EarlyFrameGap), but for a server's admitted connections; what is
+    // sent goes out at the frame's flush (TriggerUpdate) rather than at the library's next own update.
     internal LiteNetManager MakeManager(ILiteNetEventListener listener, LiteNetWakeLayer? wakes) => new(listener, wakes)
     {
         AutoRecycle = true,
@@ -40,25 +42,42 @@ public sealed class LiteNetTransport : NetTransport
     };
 }
 
-/// <summary>The listening end of <see cref="LiteNetTransport"/>.</summary>
+/// <summary>
+/// The listening end of <see cref="LiteNetTransport"/>. Connection requests are answered on the library's receive
+/// thread: answered on the main thread, a new peer's first packets could reach the receive thread before the
+/// library had the peer in its table, and it answered them "peer not found", dropping a client that had just
+/// connected (seen with freshly started rooms on a loaded machine). The other events are queued here and handed to
+/// the layer when it polls on the main thread; each wakes the host, but for the admitted connections'.
+/// </summary>
 internal sealed class LiteNetServer : ITransportServer, ILiteNetEventListener
 {
+    private enum EventKind : byte { Connected, Disconnected, Data }
+
+    private readonly record struct PeerEvent(EventKind Kind, LiteNetPeer Peer, DisconnectReason Reason, NetChannel Channel, byte[]? Buffer, int Length);
+
     private readonly LiteNetTransport settings;
     private readonly EngineLog log;
+    private readonly EngineHost? host;
     private readonly LiteNetManager manager;
-    private readonly LiteNetWakeLayer? wakes;
     private readonly Dictionary<int, LiteNetPeer> peers = new();
     private readonly List<(LiteNetPeer Peer, long Deadline)> closing = new();
+    // Admitted peers: their packets wait for the host's tick. Read on the library's threads.
+    private readonly ConcurrentDictionary<LiteNetPeer, byte> quiet = new(ReferenceEqualityComparer.Instance);
+    private readonly object gate = new();
+    // Filled on the library's threads under the gate; swapped with the delivering list by Poll.
+    private List<PeerEvent> queued = new();
+    private List<PeerEvent> delivering = new();
     private ITransportListener? listener;
     private int maxConnections;
 
-    // host: the host to wake when packets arrive (none: nothing is woken).
+    // host: the host to wake when events arrive (none: nothing is woken).
     public LiteNetServer(LiteNetTransport settings, EngineLog log, EngineHost? host = null)
     {
         this.settings = settings;
         this.log = log;
-        wakes = host is null ? null : new LiteNetWakeLayer(host);
-        manager = settings.MakeManager(this, wakes);
+        this.host = host;
+        manager = settings.MakeManager(this, null);
+        manager.UnsyncedEvents = true;
     }
 
     public void Flush()
@@ -69,8 +88,12 @@ internal sealed class LiteNetServer : ITransportServer, ILiteNetEventListener
 
     public void SetWakesHost(int connectionId, bool wakesHost)
     {
-        if (wakes is not null && peers.TryGetValue(connectionId, out var p))
-            wakes.SetQuiet(p, !wakesHost);
+        if (!peers.TryGetValue(connectionId, out var p))
+            return;
+        if (wakesHost)
+            quiet.TryRemove(p, out _);
+        else
+            quiet[p] = 0;
     }
 
     public bool Start(string address, int port, int maxConnections, out string error)
@@ -96,7 +119,11 @@ internal sealed class LiteNetServer : ITransportServer, ILiteNetEventListener
     public void Poll(ITransportListener l)
     {
         listener = l;
-        manager.PollEvents();
+        lock (gate)
+            (queued, delivering) = (delivering, queued);
+        for (int i = 0; i < delivering.Count; i++)
+            Deliver(delivering[i]);
+        delivering.Clear();
         if (closing.Count > 0)
         {
             long now = Environment.TickCount64;
@@ -111,6 +138,43 @@ internal sealed class LiteNetServer : ITransportServer, ILiteNetEventListener
                 }
             }
         }
+    }
+
+    private void Deliver(in PeerEvent e)
+    {
+        switch (e.Kind)
+        {
+            case EventKind.Connected:
+                peers[e.Peer.Id] = e.Peer;
+                listener?.OnTransportConnected(e.Peer.Id);
+                break;
+            case EventKind.Disconnected:
+                if (peers.TryGetValue(e.Peer.Id, out var known) && ReferenceEquals(known, e.Peer))
+                {
+                    peers.Remove(e.Peer.Id);
+                    listener?.OnTransportDisconnected(e.Peer.Id, e.Reason.ToString());
+                }
+                break;
+            default:
+                try
+                {
+                    if (peers.TryGetValue(e.Peer.Id, out var current) && ReferenceEquals(current, e.Peer))
+                        listener?.OnTransportData(e.Peer.Id, e.Channel, e.Buffer!, 0, e.Length);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(e.Buffer!);
+                }
+                break;
+        }
+    }
+
+    private void Queue(in PeerEvent e, bool wake)
+    {
+        lock (gate)
+            queued.Add(e);
+        if (wake)
+            host?.Wake();
     }
 
     public void Send(int connectionId, NetChannel channel, ReadOnlySpan<byte> packet)
@@ -137,11 +201,20 @@ internal sealed class LiteNetServer : ITransportServer, ILiteNetEventListener
             manager.Stop(true);
         peers.Clear();
         closing.Clear();
-        wakes?.ClearQuiet();
+        quiet.Clear();
+        // What arrived and was never polled is dropped, as a stopped server reports nothing more.
+        lock (gate)
+        {
+            foreach (var e in queued)
+                if (e.Buffer is not null)
+                    ArrayPool<byte>.Shared.Return(e.Buffer);
+            queued.Clear();
+        }
     }
 
     public void Dispose() => Stop();
 
+    // The library's receive thread.
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
         if (manager.ConnectedPeersCount >= maxConnections)
@@ -153,24 +226,23 @@ internal sealed class LiteNetServer : ITransportServer, ILiteNetEventListener
         request.AcceptIfKey(settings.ConnectionKey);
     }
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
-    {
-        peers[peer.Id] = peer;
-        listener?.OnTransportConnected(peer.Id);
-    }
+    // The library's threads, from here on.
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => Queue(new PeerEvent(EventKind.Connected, peer, default, default, null, 0), true);
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
         // A peer object lives for one connection; a reconnect from the same endpoint is a new one and wakes.
-        wakes?.SetQuiet(peer, false);
-        if (peers.Remove(peer.Id))
-            listener?.OnTransportDisconnected(peer.Id, info.Reason.ToString());
+        quiet.TryRemove(peer, out _);
+        Queue(new PeerEvent(EventKind.Disconnected, peer, info.Reason, default, null, 0), true);
     }
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
     {
-        if (peers.ContainsKey(peer.Id))
-            listener?.OnTransportData(peer.Id, LiteNetTransport.ChannelOf(method), reader.RawData, reader.Position, reader.AvailableBytes);
+        // The reader goes back to the library after this call: the bytes wait in a pooled buffer until the poll.
+        int length = reader.AvailableBytes;
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(length, 1));
+        Buffer.BlockCopy(reader.RawData, reader.Position, buffer, 0, length);
+        Queue(new PeerEvent(EventKind.Data, peer, default, LiteNetTransport.ChannelOf(method), buffer, length), !quiet.ContainsKey(peer));
     }
 
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
