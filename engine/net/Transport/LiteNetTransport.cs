@@ -122,7 +122,11 @@ internal sealed class LiteNetServer : ITransportServer, ILiteNetEventListener
         lock (gate)
             (queued, delivering) = (delivering, queued);
         for (int i = 0; i < delivering.Count; i++)
-            Deliver(delivering[i]);
+        {
+            // One listener fault must not lose the events behind it, nor deliver a returned buffer twice.
+            try { Deliver(delivering[i]); }
+            catch (Exception e) { log.Exception(e, "The server's transport listener failed"); }
+        }
         delivering.Clear();
         if (closing.Count > 0)
         {
