@@ -40,6 +40,7 @@ public sealed class RaylibWindow : IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException($"cannot open a window on display '{Environment.GetEnvironmentVariable("DISPLAY")}'");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, cursor), not to closing
+        GraphicsLibraryPin.Hold();
         IsOpen = true;
         open = this;
     }

@@ -246,6 +246,27 @@ public sealed class WindowSceneTests : IDisposable
     }
 
     [WindowFact]
+    public void The_graphics_driver_stays_loaded_after_the_window_closes_so_the_next_window_finds_it_where_the_first_left_it()
+    {
+        bed.Start();
+        bed.Step(1);
+        window.Dispose();
+        var mapped = File.ReadAllLines("/proc/self/maps").Select(l => Path.GetFileName(l.Trim())).ToHashSet();
+        Assert.Contains(mapped, f => f.StartsWith("libGLX", StringComparison.Ordinal) || f.StartsWith("libGL.", StringComparison.Ordinal));
+        Assert.Contains(mapped, f => f.EndsWith("_dri.so", StringComparison.Ordinal) || f.StartsWith("libgallium", StringComparison.Ordinal));
+
+        // A second window in the same process draws again.
+        using var again = new RaylibWindowHost();
+        using var second = new EngineTestBed();
+        second.Host.UseWindow(again, new WindowOptions("Scalo again", 320, 200));
+        var cam = second.Host.CreateObject("Main Camera").AddComponent<Camera>();
+        cam.ClearColor = Color.Red;
+        second.Start();
+        second.Step(1);
+        Assert.True(Near(again.CaptureFrame().GetPixel(10, 10), Color.Red, 0.05f));
+    }
+
+    [WindowFact]
     public void A_textured_material_draws_each_mesh_in_the_colour_its_texture_coordinates_point_at_and_plain_ones_stay_plain()
     {
         // A 4×4 palette: the left half red, the right half blue.
