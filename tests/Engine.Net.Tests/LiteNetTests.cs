@@ -53,22 +53,21 @@ public class LiteNetTests
         Assert.Equal(1, ((CountingManager)bed.Clients[0].Manager).ClientDisconnects);
     }
 
-    // A packet that reached the server's socket shows as a raised wake before the frame that handles it (the wake
-    // is cleared as a frame begins), so the flag is read on both sides of every server frame.
+    // Steps until the condition holds; whether anything woke the server meanwhile.
     private static bool StepServerUntil(NetTestBed bed, Func<bool> condition, out bool woken)
     {
-        woken = false;
+        // Counted, not read from the flag: a frame's start clears the flag, so a wake that lands between a look at
+        // it and the next frame would be missed.
+        long before = bed.Server.Host.WakeCount;
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (DateTime.UtcNow < deadline)
+        bool met = false;
+        while (DateTime.UtcNow < deadline && !(met = condition()))
         {
-            woken |= bed.Server.Host.WakeRaised;
-            if (condition())
-                return true;
             bed.Step();
-            woken |= bed.Server.Host.WakeRaised;
             Thread.Sleep(2);
         }
-        return condition();
+        woken = bed.Server.Host.WakeCount != before;
+        return met || condition();
     }
 
     [Fact]

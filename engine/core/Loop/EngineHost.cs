@@ -147,8 +147,8 @@ public sealed partial class EngineHost : IDisposable
     /// </summary>
     public void Wake() => frameWake.Raise();
 
-    // Whether a wake came since the current or last frame began (tests).
-    internal bool WakeRaised => frameWake.IsRaised;
+    // How many wakes came since the host began (tests).
+    internal long WakeCount => frameWake.Raises;
 
     /// <summary>Adds a frame-point subsystem (physics, state sync, UI).</summary>
     public void AddSystem(IEngineSystem system)

@@ -9,6 +9,7 @@ public sealed class FrameWake
 {
     private readonly ManualResetEventSlim signal = new(false, spinCount: 0);
     private int raised;
+    private long raises;
 
     /// <summary>Whether something asked for a frame since the last frame began.</summary>
     public bool IsRaised => Volatile.Read(ref raised) != 0;
@@ -16,9 +17,14 @@ public sealed class FrameWake
     /// <summary>Asks for a frame now; safe from any thread and cheap when asked again before the frame runs.</summary>
     public void Raise()
     {
+        Interlocked.Increment(ref raises);
         if (Interlocked.Exchange(ref raised, 1) == 0)
             signal.Set();
     }
+
+    // How many times a frame was asked for since the host began; unlike the flag, a frame's start does not clear it,
+    // so a wake that lands just before a frame begins is still counted (tests).
+    internal long Raises => Interlocked.Read(ref raises);
 
     /// <summary>
     /// Blocks for at most <paramref name="timeout"/> or until <see cref="Raise"/> is called; true when raised.

@@ -49,10 +49,15 @@ public class SpawnerProcessTests
         var seen = new System.Collections.Concurrent.ConcurrentQueue<SpawnStatus>();
         var options = SpawnersStack.Options(("-cvnRoomName", "My Room"), ("-cvnRoomPassword", Password), ("-room.exit", "stay"));
 
+        // Watched from the answer on: the spawner may start the room before the test's next call runs.
         var controller = stack.Call<(SpawnRequestController?, string?)>(done =>
-            client.RequestSpawn(options, new CvnProperties(), "", (c, e) => done((c, e)), player.Socket)).Item1;
+            client.RequestSpawn(options, new CvnProperties(), "", (c, e) =>
+            {
+                if (c is not null)
+                    c.OnStatusChangedEvent += seen.Enqueue;
+                done((c, e));
+            }, player.Socket)).Item1;
         Assert.NotNull(controller);
-        stack.On(() => controller.OnStatusChangedEvent += seen.Enqueue);
         var task = Started(stack, spawner, module.GetTask(controller.SpawnTaskId)!);
         stack.Until(() => seen.Contains(SpawnStatus.Finalized), "the room did not finalize:\n" + spawner.Process.Output);
 
@@ -142,8 +147,12 @@ public class SpawnerProcessTests
         var client = stack.On(() => new CvnSpawnersClient(player.Socket));
         var seen = new System.Collections.Concurrent.ConcurrentQueue<SpawnStatus>();
         var controller = stack.Call<(SpawnRequestController?, string?)>(done =>
-            client.RequestSpawn(new CvnProperties(), new CvnProperties(), "", (c, e) => done((c, e)), player.Socket)).Item1!;
-        stack.On(() => controller.OnStatusChangedEvent += seen.Enqueue);
+            client.RequestSpawn(new CvnProperties(), new CvnProperties(), "", (c, e) =>
+            {
+                if (c is not null)
+                    c.OnStatusChangedEvent += seen.Enqueue;
+                done((c, e));
+            }, player.Socket)).Item1!;
         var task = Started(stack, spawner, module.GetTask(controller.SpawnTaskId)!);
         var pid = task.StartedProcess!.ProcessId;
         Assert.True(spawner.Process.WaitForLine("Room server started", RoomsStack.Wait), spawner.Process.Output);
