@@ -45,10 +45,19 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
             await master.WaitListeningAsync(port, TimeSpan.FromSeconds(60));
             Console.WriteLine($"master pid {master.Id} on port {port}, {clients} concurrent clients");
 
-            // Warm-up: guests for a fixed time (the runtime's tiering settles about 7 s in), not counted.
+            // Warm-up: guests for at least the given time and until the runtime has compiled the hot code again
+            // at full optimization (on a loaded machine that goes on well past a fixed time), not counted.
             var warmed = 0;
-            using (var warming = new CancellationTokenSource(TimeSpan.FromSeconds(warmup)))
-                await RunWhile(clients, warming.Token, async () => await GuestSignIn(uri, envelope, keyPair, "warm-" + Interlocked.Increment(ref warmed)));
+            using (var warming = new CancellationTokenSource())
+            {
+                var load = RunWhile(clients, warming.Token, async () => await GuestSignIn(uri, envelope, keyPair, "warm-" + Interlocked.Increment(ref warmed)));
+                await Task.Delay(TimeSpan.FromSeconds(warmup));
+                var (waited, settled) = await TieringWatch.WaitUntilQuietAsync(master.Id, TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(60));
+                warming.Cancel();
+                await load;
+                Console.WriteLine($"warm-up: {warmed} guests in {warmup + waited.TotalSeconds:F1} s, " +
+                                  (settled ? "tiered compilation settled" : "tiered compilation still running"));
+            }
 
             foreach (var pinned in placements)
             {
@@ -82,14 +91,14 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
                         return true;
                     });
 
+                    // The token way's own code is warmed the same way before it is measured (tokens are not
+                    // renewed by a sign-in, so the measured ones still open afterwards).
+                    await RunMany(Math.Min(tokens, 2 * clients), clients, i => TokenSignIn(uri, envelope, keyPair, "token-warm-" + prefix + i, tokenList[i]));
+                    await TieringWatch.WaitUntilQuietAsync(master.Id, TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(30));
+
                     cpu0 = master.Cpu;
                     clock.Restart();
-                    failed = await RunMany(tokens, clients, async i =>
-                    {
-                        await using var client = NewClient(envelope);
-                        await client.ConnectAsync(uri, SecurityDefaults.ConnectionPassword, "token-" + prefix + i, keyPair, CancellationToken.None);
-                        return (await client.RequestEncryptedAsync(CvnOpCodes.SignIn, Bag(("token", tokenList[i])))).Status == ResponseStatus.Success;
-                    });
+                    failed = await RunMany(tokens, clients, i => TokenSignIn(uri, envelope, keyPair, "token-" + prefix + i, tokenList[i]));
                     Report(placement + ", token sign-ins", tokens, failed, clock.Elapsed.TotalSeconds, master.Cpu - cpu0);
                 }
                 finally
@@ -137,6 +146,13 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
         await client.ConnectAsync(uri, SecurityDefaults.ConnectionPassword, device, keyPair, CancellationToken.None);
         var bag = Bag(("-userIsGuest", ""), ("-userDeviceId", device), ("-userDeviceName", "bench"), ("-userName", "N" + device));
         return (await client.RequestEncryptedAsync(CvnOpCodes.SignIn, bag)).Status == ResponseStatus.Success;
+    }
+
+    private static async Task<bool> TokenSignIn(Uri uri, CvnAesEnvelope envelope, RSA keyPair, string device, string token)
+    {
+        await using var client = NewClient(envelope);
+        await client.ConnectAsync(uri, SecurityDefaults.ConnectionPassword, device, keyPair, CancellationToken.None);
+        return (await client.RequestEncryptedAsync(CvnOpCodes.SignIn, Bag(("token", token)))).Status == ResponseStatus.Success;
     }
 
     private static async Task RunWhile(int concurrency, CancellationToken until, Func<Task> work)

@@ -203,6 +203,11 @@ public sealed class HandshakeBenchmark : IPlainBenchmark
             }
 
             await Task.Delay(TimeSpan.FromSeconds(Warmup));
+            // Past the fixed warm-up until the server has compiled its hot code again at full optimization: on a
+            // pinned core of a loaded machine that goes on for many seconds, and would be counted as handshake work.
+            var (waited, settled) = await TieringWatch.WaitUntilQuietAsync(server.ProcessId, TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(60));
+            Console.WriteLine($"{target} {(pinned ? "pinned" : "whole machine")}: warm-up {Warmup + waited.TotalSeconds:F1} s, " +
+                              (settled ? "tiered compilation settled" : "tiered compilation still running"));
             var cpuBefore = server.CpuSeconds();
             var watch = Stopwatch.StartNew();
             Volatile.Write(ref counting, 1);
@@ -234,6 +239,8 @@ public sealed class HandshakeBenchmark : IPlainBenchmark
     {
         int Port { get; }
 
+        int ProcessId { get; }
+
         double CpuSeconds();
 
         long RssBytes();
@@ -243,6 +250,8 @@ public sealed class HandshakeBenchmark : IPlainBenchmark
     private sealed class BareServer(LoadServer child) : IServerProcess
     {
         public int Port => child.Port;
+
+        public int ProcessId => child.ProcessId;
 
         public static BareServer Start(int? core) => new(LoadServer.Start("Handshake", ["--serve"], core));
 
@@ -351,6 +360,8 @@ public sealed class HandshakeBenchmark : IPlainBenchmark
         }
 
         public int Port { get; }
+
+        public int ProcessId => process.Id;
 
         public double CpuSeconds()
         {

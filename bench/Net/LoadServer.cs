@@ -24,6 +24,9 @@ internal sealed class LoadServer : IDisposable
 
     public int Port { get; }
 
+    /// <summary>The child's process id.</summary>
+    public int ProcessId => _process.Id;
+
     public static LoadServer Start(string kind) => Start("WsLoad", ["--serve", kind]);
 
     /// <summary>

@@ -114,9 +114,9 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         // committed with it and make them run again one by one.
         var (id, taken) = await Write(() =>
         {
-            if (username.Length > 0 && _accounts.Exists(Equal(nameof(AccountInfoData.Username), username)))
+            if (username.Length > 0 && Holds(nameof(AccountInfoData.Username), username))
                 return (string.Empty, AccountTakenException.Username(username));
-            if (email.Length > 0 && _accounts.Exists(Equal(nameof(AccountInfoData.Email), email)))
+            if (email.Length > 0 && Holds(nameof(AccountInfoData.Email), email))
                 return (string.Empty, AccountTakenException.Email(email));
             // The unique index on Username is the last guard (an untrimmed name equal to a stored one).
             var inserted = _accounts.Insert(record).AsString;
@@ -274,6 +274,13 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         expression.Parameters["0"] = new BsonValue(value);
         return expression;
     }
+
+    /// <summary>
+    /// Whether an account's field equals the value. The collection's Exists parses a projection of its own on every
+    /// call and runs a whole aggregate query; a first-match look-up through the same index answers the same
+    /// question for a fraction of the cost (a miss, the common case, reads no document at all).
+    /// </summary>
+    private bool Holds(string field, string value) => _accountDocuments.FindOne(Equal(field, value)) != null;
 
     private static string NormalizeEmail(string email) => (email ?? string.Empty).ToLowerInvariant();
 
