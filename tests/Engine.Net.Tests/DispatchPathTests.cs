@@ -206,3 +206,119 @@ public class HookFaultTests
         Assert.Equal(3, lateCopy.GetComponent<SyncProbe>()!.ServerValue.Value);
     }
 }
+
+/// <summary>Four variables; the hook of the one at <see cref="ThrowAt"/> throws.</summary>
+public sealed class FourHooks : NetworkBehaviour
+{
+    public readonly SyncVar<int>[] Vars = new SyncVar<int>[4];
+    public readonly List<string> Seen = new();
+    public int ThrowAt = -1;
+
+    public FourHooks()
+    {
+        for (int i = 0; i < Vars.Length; i++)
+        {
+            int k = i;
+            Vars[i] = Sync(0, (o, n) =>
+            {
+                if (k == ThrowAt)
+                    throw new InvalidOperationException("hook boom");
+                Seen.Add($"{k}={n}");
+            }, name: "V" + i);
+        }
+    }
+}
+
+public class HookPositionTests
+{
+    private static readonly NetworkTemplate[] Players = Enumerable.Range(0, 4).Select(k => new NetworkTemplate("TestFourHooksPlayer" + k, host =>
+    {
+        var go = host.CreateObject("Player");
+        go.AddComponent<NetworkIdentity>();
+        go.AddComponent<FourHooks>().ThrowAt = k;
+        go.AddComponent<SyncProbe>();
+        return go;
+    })).ToArray();
+
+    // Wherever the throwing hook sits, the reader goes on with the variable after it: each other hook runs
+    // once with its own value, none twice, and the next component's block is read from the right place.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_variables_after_a_throwing_hook_arrive_once_each(int throwAt)
+    {
+        using var bed = new NetTestBed(1, m => m.PlayerTemplate = Players[throwAt]);
+        bed.Start();
+        Assert.True(bed.StepUntil(() => bed.Clients[0].Client.LocalPlayer is not null));
+        var server = bed.PlayerOf(0);
+        var hooks = server.GetComponent<FourHooks>()!;
+        for (int round = 1; round <= 2; round++)
+        {
+            for (int i = 0; i < 4; i++)
+                hooks.Vars[i].Value = round * 10 + i;
+            server.GetComponent<SyncProbe>()!.ServerValue.Value = round;
+            bed.Step(10);
+        }
+
+        var copy = bed.Clients[0].Client.LocalPlayer!.GetComponent<FourHooks>()!;
+        Assert.Equal(new[] { 20, 21, 22, 23 }, copy.Vars.Select(v => v.Value));
+        var expected = new[] { 1, 2 }.SelectMany(r => Enumerable.Range(0, 4).Where(i => i != throwAt).Select(i => $"{i}={r * 10 + i}"));
+        Assert.Equal(expected, copy.Seen);
+        Assert.Equal(2, copy.GetComponent<SyncProbe>()!.ServerValue.Value);
+        Assert.Equal(2, bed.Clients[0].Logged.Count(e => e.Kind == LogKind.Exception && e.Message.Contains($"The hook of FourHooks.V{throwAt} failed", StringComparison.Ordinal)));
+    }
+}
+
+public class TransportIdTests
+{
+    private readonly struct Tag;
+
+    private static byte[] Batch(int n)
+    {
+        var w = new NetworkWriter(16);
+        w.WriteVarUInt(2 + 4);
+        w.WriteUShort(NetworkMessageId<Numbered<Tag>>.Id);
+        w.WriteInt(n);
+        return w.Span.ToArray();
+    }
+
+    // Transports reuse the ids of closed peers, and their ids may be large: packets always reach the connection
+    // that holds the id now, and none reach one that has gone.
+    [Fact]
+    public void Packets_reach_the_connection_that_holds_the_transport_id_now()
+    {
+        using var bed = Templates.WithPlayers(0);
+        var server = bed.Server.Server;
+        var got = new List<(int Connection, int N)>();
+        server.RegisterHandler<Numbered<Tag>>((c, m) => got.Add((c.ConnectionId, m.N)));
+        int before = server.Connections.Count;
+        void Data(int transportId, int n)
+        {
+            var b = Batch(n);
+            server.OnTransportData(transportId, NetChannel.Reliable, b, 0, b.Length);
+        }
+        int Newest() => server.Connections.Keys.Max();
+
+        server.OnTransportConnected(3);
+        int first = Newest();
+        Data(3, 1);
+        server.OnTransportDisconnected(3, "gone");
+        Data(3, 2); // no one holds 3
+        server.OnTransportConnected(3);
+        int second = Newest();
+        Data(3, 3);
+        server.OnTransportConnected(40); // past the first slots
+        int third = Newest();
+        Data(40, 4);
+        server.OnTransportConnected(5000); // past every slot
+        int fourth = Newest();
+        Data(5000, 5);
+        server.OnTransportDisconnected(5000, "gone");
+        Data(5000, 6);
+        Data(41, 7); // never connected
+
+        Assert.Equal(new[] { (first, 1), (second, 3), (third, 4), (fourth, 5) }, got);
+        Assert.Equal(before + 2, server.Connections.Count);
+    }
+}

@@ -124,7 +124,11 @@ public abstract class NetworkBehaviour : Component
         Host.Log.Warning($"{GetType().Name}.{v.Name} is written by the {(v.Writer == SyncWriter.Server ? "server" : "owner")}; a write on this copy was ignored.");
     }
 
-    internal bool RunsHooksOnWrite => Identity is { IsServer: true, IsClient: true };
+    internal bool RunsHooksOnWrite
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Identity is { IsServer: true, IsClient: true };
+    }
 
     /// <summary>Writes the full state: every variable in order. Override together with <see cref="OnDeserializeAll"/>.</summary>
     public virtual void OnSerializeAll(NetworkWriter writer)
@@ -163,30 +167,48 @@ public abstract class NetworkBehaviour : Component
 
     // Reads the variables of the set bits, lowest first. A hook that throws is logged and the next value is read
     // (its own value is already stored); any other exception is a parse fault and leaves for the block's guard.
-    // One guard around the loop, not one per hook: hooks run on every received change.
+    // The loop runs in a method of its own with no handler, so its mask and index stay in registers; the guard
+    // here finds the failed variable by its hook flag and goes on with the bits above it.
     private void ReadVars(NetworkReader reader, ulong mask)
     {
-        int i = 0;
         while (mask != 0)
         {
             try
             {
-                var vars = CollectionsMarshal.AsSpan(syncVars);
-                while (mask != 0)
-                {
-                    i = BitOperations.TrailingZeroCount(mask);
-                    if (i >= vars.Length)
-                        return;
-                    mask &= mask - 1;
-                    vars[i].ReadAndApply(reader);
-                }
+                ReadVarsUnguarded(reader, mask);
+                return;
             }
-            catch (Exception e) when (syncVars[i].InHook)
+            catch (Exception e) when (FailedHook() >= 0)
             {
-                syncVars[i].InHook = false;
-                syncVars[i].HookFailed(e);
+                int i = FailedHook();
+                var v = syncVars[i];
+                v.InHook = false;
+                v.HookFailed(e);
+                mask = i >= 63 ? 0 : mask & ~((2UL << i) - 1);
             }
         }
+    }
+
+    private void ReadVarsUnguarded(NetworkReader reader, ulong mask)
+    {
+        var vars = CollectionsMarshal.AsSpan(syncVars);
+        while (mask != 0)
+        {
+            int i = BitOperations.TrailingZeroCount(mask);
+            if (i >= vars.Length)
+                return;
+            mask &= mask - 1;
+            vars[i].ReadAndApply(reader);
+        }
+    }
+
+    // The variable whose hook is running (an exception left it with its flag set), or -1.
+    private int FailedHook()
+    {
+        for (int i = 0; i < syncVars.Count; i++)
+            if (syncVars[i].InHook)
+                return i;
+        return -1;
     }
 
     /// <summary>

@@ -10,6 +10,11 @@ public sealed partial class NetworkServer : NetworkPeer
     private readonly Dictionary<int, NetworkConnection> connections = new();
     private readonly Dictionary<int, NetworkConnection> byTransportId = new();
     private readonly Dictionary<NetworkConnection, int> transportIds = new();
+
+    // Every received packet finds its connection by the transport's id. Transports hand out small ids, so those
+    // below MaxSlot also sit in an array indexed by the id: it holds exactly what byTransportId holds for them.
+    private NetworkConnection?[] bySlot = new NetworkConnection?[16];
+    private const int MaxSlot = 1024;
     private readonly Dictionary<uint, NetworkIdentity> spawned = new();
     private readonly List<NetworkIdentity> spawnedList = new();
     private readonly List<NetworkConnection> connectionList = new();
@@ -110,6 +115,7 @@ public sealed partial class NetworkServer : NetworkPeer
         link = null;
         connections.Clear();
         byTransportId.Clear();
+        Array.Clear(bySlot);
         transportIds.Clear();
         LocalConnection = null;
         Active = false;
@@ -161,6 +167,7 @@ public sealed partial class NetworkServer : NetworkPeer
         var c = new NetworkConnection(nextConnectionId++, transport!.GetAddress(transportId), link) { Server = this };
         connections[c.ConnectionId] = c;
         byTransportId[transportId] = c;
+        SetSlot(transportId, c);
         transportIds[c] = transportId;
         if (AuthenticateOnConnect)
             MarkAuthenticated(c);
@@ -185,8 +192,23 @@ public sealed partial class NetworkServer : NetworkPeer
     /// <inheritdoc />
     public override void OnTransportData(int transportId, NetChannel channel, byte[] buffer, int offset, int count)
     {
-        if (byTransportId.TryGetValue(transportId, out var c) && !c.Closed)
+        var slots = bySlot;
+        var c = (uint)transportId < (uint)slots.Length ? slots[transportId] : byTransportId.GetValueOrDefault(transportId);
+        if (c is not null && !c.Closed)
             DispatchBatch(c, buffer, offset, count);
+    }
+
+    private void SetSlot(int transportId, NetworkConnection? c)
+    {
+        if ((uint)transportId >= MaxSlot)
+            return;
+        if (transportId >= bySlot.Length)
+        {
+            if (c is null)
+                return;
+            Array.Resize(ref bySlot, Math.Min(MaxSlot, Math.Max(bySlot.Length * 2, transportId + 1)));
+        }
+        bySlot[transportId] = c;
     }
 
     /// <inheritdoc />
@@ -194,6 +216,7 @@ public sealed partial class NetworkServer : NetworkPeer
     {
         if (!byTransportId.Remove(transportId, out var c))
             return;
+        SetSlot(transportId, null);
         transportIds.Remove(c);
         connections.Remove(c.ConnectionId);
         c.Closed = true;

@@ -99,6 +99,30 @@ public sealed class AudioGroupTests
         Assert.Equal(3, bed.SourcesOf(FX));
     }
 
+    // Sounds stopped out of order: each new one takes an idle stream wherever it sits in the pool (before or
+    // after the one handed out last), never one still playing, and a source is added only when none is idle.
+    [Fact]
+    public void A_new_sound_takes_any_idle_stream_and_never_a_playing_one()
+    {
+        using var bed = new AudioBed();
+        var a = AudioControllerBase.Play("long").Start();
+        var b = AudioControllerBase.Play("long").Start();
+        AudioControllerBase.Play("long").Start();
+        b.stream!.Stop();
+        var d = AudioControllerBase.Play("a").Start();
+        a.stream!.Stop();
+        var e = AudioControllerBase.Play("b").Start();
+        Assert.Equal(3, bed.SourcesOf(FX));
+        AudioControllerBase.Play("tune").Start();
+        Assert.Equal(4, bed.SourcesOf(FX));
+
+        Assert.Equal(["a", "b", "long", "tune"], bed.PlayingIn(FX).Order());
+        var playing = AudioControllerBase.GetGroup(FX).elements.Where(s => s.playing).Select(s => s.src).ToList();
+        Assert.Equal(4, playing.Distinct().Count());
+        Assert.True(d.IsPlaying() && e.IsPlaying());
+        Assert.False(a.IsPlaying() || b.IsPlaying());
+    }
+
     [Fact]
     public void Master_volume_is_stored_with_a_save_and_read_by_the_next_start()
     {

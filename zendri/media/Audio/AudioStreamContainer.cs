@@ -44,6 +44,9 @@ public sealed class AudioStreamContainer
 
     private bool handle_time_scale;
 
+    // Where the next search for an idle stream starts.
+    private int nextEmpty;
+
     /// <summary>Called after sounds were stopped: (clip name or null, how many).</summary>
     public Action<string?, int>? OnStopSound;
 
@@ -143,11 +146,19 @@ public sealed class AudioStreamContainer
     /// <summary>An idle pooled stream, or a new one over a new source on the holder.</summary>
     public AudioStream GetEmpty()
     {
-        for (int i = 0; i < elements.Count; i++)
+        // The search starts after the stream handed out last: sounds started one after another find the next
+        // idle stream at once instead of walking past every one still playing.
+        int n = elements.Count;
+        int start = nextEmpty < n ? nextEmpty : 0;
+        for (int k = 0; k < n; k++)
         {
+            int i = start + k < n ? start + k : start + k - n;
             var s = elements[i];
             if (!s.playing && s.src is not null && !s.src.IsDestroyed && s.IsAttachedTo(src_parent))
+            {
+                nextEmpty = i + 1;
                 return s;
+            }
         }
         ZendriDebugExtensions.Log(ZendriDebug.Audio, "Creating new stream on group " + stream_type_name);
         var stream = new AudioStream(src_parent.AddComponent<AudioSource>(), this);
