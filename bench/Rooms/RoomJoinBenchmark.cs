@@ -147,10 +147,12 @@ public sealed class RoomJoinBenchmark : IPlainBenchmark
         return (elapsed, CvnProperties.FromBytes(finalization).AsInt("-roomId", -1));
     }
 
-    // From the access request until the room's answer to the token; the answer must be Success.
+    // From the access request until the room's answer to the token; the answer must be Success. The client's UDP
+    // end starts while the access is asked for.
     private static async Task<(double Total, double Connected)> JoinAsync(MasterWireClient player, RoomJoinClient client, int roomId)
     {
         var clock = Stopwatch.StartNew();
+        client.Prepare();
         var (status, data) = await player.RequestAsync(CvnOpCodes.GetRoomAccessRequest, new RoomAccessRequestPacket { RoomId = roomId }.ToBytes());
         if (status != ResponseStatus.Success)
             throw new InvalidOperationException("the access request answered " + status + " " + System.Text.Encoding.UTF8.GetString(data));

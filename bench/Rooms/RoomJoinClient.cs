@@ -10,8 +10,9 @@ namespace Scalo.Bench.Rooms;
 /// <summary>
 /// A client of the in-room layer over LiteNetLib on an engine loop of its own: connects to a room, presents the
 /// token as soon as the connection opens (as the game's room client does) and completes with the room's answer;
-/// leaving stops the client so the next join starts afresh. Its loop runs a frame as soon as a packet arrives,
-/// so the figure is the room's and the master's, not this loop's frame pacing.
+/// leaving stops the client so the next join starts afresh (its UDP end started anew by <see cref="Prepare"/>). Its
+/// loop runs a frame as soon as a packet arrives, so the figure is the room's and the master's, not this loop's frame
+/// pacing.
 /// </summary>
 internal sealed class RoomJoinClient : IDisposable
 {
@@ -40,6 +41,12 @@ internal sealed class RoomJoinClient : IDisposable
             return manager;
         });
     }
+
+    /// <summary>
+    /// Starts the client's UDP end on its loop, as the game's client does when it asks for a room's access, so the
+    /// connect that follows the access only sends its request.
+    /// </summary>
+    public void Prepare() => _loop.Post(() => _manager.PrepareClient());
 
     /// <summary>Connects, presents the token and gives the room's answer with the time the connection took to open.</summary>
     public async Task<(ValidateRoomAccessResultMessage Answer, TimeSpan Connected)> JoinAsync(string ip, int port, string token, TimeSpan limit)

@@ -110,6 +110,7 @@ public class NetworkManager : Component
     {
         if (Client.Active)
             StopClient();
+        Client.DropPrepared();
         if (Server.Active)
             StopServer();
         if (system?.Manager == this)
@@ -169,6 +170,17 @@ public class NetworkManager : Component
         Client.Connect(Transport, NetworkAddress, Transport.Port);
         Guard(OnStartClient, nameof(OnStartClient));
         return true;
+    }
+
+    /// <summary>
+    /// Starts the client's end of <see cref="Transport"/> ahead of <see cref="StartClient"/> (call it as soon as a
+    /// connect is coming, for example while a room's access is being asked for): the connect then only sends its
+    /// request. Does nothing while the network runs.
+    /// </summary>
+    public void PrepareClient()
+    {
+        if (!IsNetworkActive)
+            Client.Prepare(Transport);
     }
 
     /// <summary>Starts a server and the process's own client on a local connection; <paramref name="listen"/> false plays offline.</summary>

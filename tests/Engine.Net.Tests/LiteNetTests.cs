@@ -127,6 +127,118 @@ public class LiteNetTests
     }
 
     [Fact]
+    public void The_frame_a_client_is_woken_for_delivers_what_woke_it()
+    {
+        // The client was woken as a packet merely arrived, before the library had made its event: the early frame
+        // found nothing, and the message waited for the next paced frame.
+        using var bed = Bed(1);
+        var got = new List<string>();
+        var client = bed.Clients[0];
+        client.Client.RegisterHandler<Hello>((c, m) => got.Add(m.Text));
+        bed.Server.Manager.StartServer();
+        client.Manager.StartClient();
+        Assert.True(bed.StepUntil(() => client.Client.IsConnected && bed.Server.Server.RemoteConnectionCount == 1, 3000));
+        bed.StepUntil(() => false, 40); // the clock probes are answered; the next is seconds of bed time away
+        var toClient = bed.Server.Server.Connections.Values.Single();
+        for (int i = 0; i < 100; i++)
+        {
+            long wakes = client.Host.WakeCount;
+            toClient.Send(new Hello { Text = "m" + i });
+            bed.Server.Host.MakeCurrent();
+            bed.Server.Host.Tick(); // the frame's flush sends it
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (client.Host.WakeCount == wakes && DateTime.UtcNow < deadline)
+                Thread.SpinWait(20);
+            Assert.NotEqual(wakes, client.Host.WakeCount);
+            client.Host.MakeCurrent();
+            client.Host.Tick();
+            Assert.Equal("m" + i, got.LastOrDefault());
+        }
+    }
+
+    [Fact]
+    public void A_prepared_client_end_serves_the_next_connect_and_is_closed_when_unused()
+    {
+        var udp = new LiteNetTransport { Port = FreeUdpPort(), DisconnectTimeoutMs = 2000 };
+        var transport = new CountingTransport(udp) { Port = udp.Port };
+        using var bed = new NetTestBed(1, configure: Templates.Players, realTransport: transport);
+        var got = new List<string>();
+        bed.Server.Server.RegisterHandler<Hello>((c, m) => got.Add(m.Text));
+        bed.Server.Manager.StartServer();
+        var client = bed.Clients[0];
+        client.Host.MakeCurrent();
+
+        client.Manager.PrepareClient();
+        client.Manager.PrepareClient();
+        Assert.Equal((1, 1, 0), transport.Counts());
+        client.Manager.StartClient();
+        Assert.Equal((1, 1, 0), transport.Counts());
+        Assert.True(bed.StepUntil(() => client.Client.IsConnected, 3000));
+        client.Client.Send(new Hello { Text = "over the prepared end" });
+        Assert.True(bed.StepUntil(() => got.Count == 1, 3000));
+        client.Manager.PrepareClient(); // connected: nothing to prepare
+        client.Manager.StopClient();
+        Assert.Equal((1, 1, 1), transport.Counts());
+
+        // Unprepared connects still make their own end; a prepared end of a transport no longer in use is closed.
+        client.Manager.PrepareClient();
+        client.Manager.Transport = new LiteNetTransport { Port = transport.Port, DisconnectTimeoutMs = 2000 };
+        client.Manager.StartClient();
+        Assert.Equal((2, 2, 2), transport.Counts());
+        Assert.True(bed.StepUntil(() => client.Client.IsConnected, 3000));
+        client.Manager.StopClient();
+
+        client.Manager.Transport = transport;
+        client.Manager.PrepareClient();
+        EngineObject.Destroy(client.Manager.GameObject);
+        bed.Step();
+        Assert.Equal((3, 3, 3), transport.Counts());
+    }
+
+    // Counts the client ends a transport makes, prepares and closes.
+    private sealed class CountingTransport(NetTransport inner) : NetTransport
+    {
+        private int made, prepared, closed;
+
+        public (int Made, int Prepared, int Closed) Counts() => (made, prepared, closed);
+
+        public override ITransportServer CreateServer(EngineHost host)
+        {
+            inner.Port = Port;
+            return inner.CreateServer(host);
+        }
+
+        public override ITransportClient CreateClient(EngineHost host)
+        {
+            inner.Port = Port;
+            made++;
+            return new End(this, inner.CreateClient(host));
+        }
+
+        private sealed class End(CountingTransport owner, ITransportClient inner) : ITransportClient
+        {
+            public bool Prepare()
+            {
+                owner.prepared++;
+                return inner.Prepare();
+            }
+
+            public void Connect(string address, int port) => inner.Connect(address, port);
+            public void Poll(ITransportListener listener) => inner.Poll(listener);
+            public void Flush() => inner.Flush();
+            public void Send(NetChannel channel, ReadOnlySpan<byte> packet) => inner.Send(channel, packet);
+            public void Disconnect() => inner.Disconnect();
+            public int MaxUnreliableSize => inner.MaxUnreliableSize;
+
+            public void Dispose()
+            {
+                owner.closed++;
+                inner.Dispose();
+            }
+        }
+    }
+
+    [Fact]
     public void A_busy_port_fails_the_start_and_a_closed_port_ends_in_a_disconnect()
     {
         using var bed = Bed(1);

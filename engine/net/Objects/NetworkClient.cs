@@ -13,6 +13,9 @@ public sealed partial class NetworkClient : NetworkPeer
     private readonly NetworkWriter changes = new(256);
     internal readonly NetworkWriter CallWriter = new(256);
     private ITransportClient? transport;
+    // A transport end started ahead of the next connect, and the transport that made it.
+    private ITransportClient? prepared;
+    private NetTransport? preparedBy;
     private bool disconnectReported;
     private bool playerRequested;
     private bool closeRequested;
@@ -65,10 +68,52 @@ public sealed partial class NetworkClient : NetworkPeer
         playerRequested = false;
         closeRequested = false;
         Time.Reset();
-        this.transport = transport.CreateClient(Host);
+        this.transport = TakePrepared(transport) ?? transport.CreateClient(Host);
         Connection = new NetworkConnection(0, address, new ClientLink(this)) { Client = this };
         System.HideSceneObjectsOnClient();
         this.transport.Connect(address, port);
+    }
+
+    /// <summary>
+    /// Starts <paramref name="transport"/>'s client end now (for LiteNetLib its socket and threads, which take from
+    /// a millisecond to several on a busy machine) so that the next connect through it only sends its request.
+    /// Does nothing while connected or when one is already prepared.
+    /// </summary>
+    internal void Prepare(NetTransport transport)
+    {
+        if (Active || ReferenceEquals(preparedBy, transport))
+            return;
+        DropPrepared();
+        var end = transport.CreateClient(Host);
+        if (!end.Prepare())
+        {
+            // The connect makes its own and reports why it cannot open.
+            end.Dispose();
+            return;
+        }
+        prepared = end;
+        preparedBy = transport;
+    }
+
+    private ITransportClient? TakePrepared(NetTransport transport)
+    {
+        if (!ReferenceEquals(preparedBy, transport))
+        {
+            DropPrepared();
+            return null;
+        }
+        var end = prepared;
+        prepared = null;
+        preparedBy = null;
+        return end;
+    }
+
+    /// <summary>Closes a transport end prepared and never used.</summary>
+    internal void DropPrepared()
+    {
+        prepared?.Dispose();
+        prepared = null;
+        preparedBy = null;
     }
 
     internal void ConnectHost(NetworkServer server)

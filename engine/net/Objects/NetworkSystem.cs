@@ -80,6 +80,7 @@ public sealed class NetworkSystem : IEngineSystem
     {
         if (Client.Active)
             Client.Disconnect();
+        Client.DropPrepared();
         Server.Stop();
     }
 

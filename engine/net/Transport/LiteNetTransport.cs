@@ -31,9 +31,10 @@ public sealed class LiteNetTransport : NetTransport
     internal static NetChannel ChannelOf(DeliveryMethod method) =>
         method == DeliveryMethod.Unreliable ? NetChannel.Unreliable : NetChannel.Reliable;
 
-    // What arrives wakes the host (see EngineTime.EarlyFrameGap), but for a server's admitted connections; what is
-    // sent goes out at the frame's flush (TriggerUpdate) rather than at the library's next own update.
-    internal LiteNetManager MakeManager(ILiteNetEventListener listener, LiteNetWakeLayer? wakes) => new(listener, wakes)
+    // Both ends take the library's events on its threads and wake the host as they queue them (see
+    // EngineTime.EarlyFrameGap); what is sent goes out at the frame's flush (TriggerUpdate) rather than at the
+    // library's next own update.
+    internal LiteNetManager MakeManager(ILiteNetEventListener listener) => new(listener)
     {
         AutoRecycle = true,
         DisconnectTimeout = DisconnectTimeoutMs,
@@ -76,7 +77,7 @@ internal sealed class LiteNetServer : ITransportServer, ILiteNetEventListener
         this.settings = settings;
         this.log = log;
         this.host = host;
-        manager = settings.MakeManager(this, null);
+        manager = settings.MakeManager(this);
         manager.UnsyncedEvents = true;
     }
 
@@ -261,12 +262,27 @@ internal sealed class LiteNetServer : ITransportServer, ILiteNetEventListener
     void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
 }
 
-/// <summary>The connecting end of <see cref="LiteNetTransport"/>.</summary>
+/// <summary>
+/// The connecting end of <see cref="LiteNetTransport"/>. Like the server's end it takes the library's events on
+/// the library's threads, queues them and wakes the host only once an event is queued, so an early frame always
+/// finds it (woken as a packet merely arrived, the frame could run before the library had made its event, and the
+/// event then waited for the next paced frame). <see cref="Prepare"/> starts the library's socket and threads
+/// ahead of the connect.
+/// </summary>
 internal sealed class LiteNetClient : ITransportClient, ILiteNetEventListener
 {
+    private enum EventKind : byte { Connected, Disconnected, Data }
+
+    private readonly record struct PeerEvent(EventKind Kind, DisconnectReason Reason, NetChannel Channel, byte[]? Buffer, int Length);
+
     private readonly LiteNetTransport settings;
     private readonly EngineLog log;
+    private readonly EngineHost? host;
     private readonly LiteNetManager manager;
+    private readonly object gate = new();
+    // Filled on the library's threads under the gate; swapped with the delivering list by Poll.
+    private List<PeerEvent> queued = new();
+    private List<PeerEvent> delivering = new();
     private LiteNetPeer? peer;
     private ITransportListener? listener;
     private bool connected;
@@ -274,12 +290,14 @@ internal sealed class LiteNetClient : ITransportClient, ILiteNetEventListener
     private string? failure;
     private long closeDeadline = -1;
 
-    // host: the host to wake when packets arrive (none: nothing is woken).
+    // host: the host to wake when events arrive (none: nothing is woken).
     public LiteNetClient(LiteNetTransport settings, EngineLog log, EngineHost? host = null)
     {
         this.settings = settings;
         this.log = log;
-        manager = settings.MakeManager(this, host is null ? null : new LiteNetWakeLayer(host));
+        this.host = host;
+        manager = settings.MakeManager(this);
+        manager.UnsyncedEvents = true;
     }
 
     public void Flush()
@@ -290,9 +308,11 @@ internal sealed class LiteNetClient : ITransportClient, ILiteNetEventListener
 
     public int MaxUnreliableSize => peer?.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) ?? 1000;
 
+    public bool Prepare() => manager.IsRunning || manager.Start();
+
     public void Connect(string address, int port)
     {
-        if (!manager.Start())
+        if (!Prepare())
         {
             failure = "the client's socket could not open";
             return;
@@ -318,19 +338,68 @@ internal sealed class LiteNetClient : ITransportClient, ILiteNetEventListener
             l.OnTransportDisconnected(0, failure);
             return;
         }
-        manager.PollEvents();
+        DeliverQueued();
         if (closeDeadline >= 0 && peer is not null &&
             (peer.GetPacketsCountInReliableQueue(true) == 0 || Environment.TickCount64 >= closeDeadline))
         {
             closeDeadline = -1;
             manager.DisconnectPeer(peer);
-            manager.PollEvents();
+            DeliverQueued();
             if (!reported)
             {
                 reported = true;
                 l.OnTransportDisconnected(0, "closed by the client");
             }
         }
+    }
+
+    private void DeliverQueued()
+    {
+        lock (gate)
+            (queued, delivering) = (delivering, queued);
+        for (int i = 0; i < delivering.Count; i++)
+        {
+            // One listener fault must not lose the events behind it, nor deliver a returned buffer twice.
+            try { Deliver(delivering[i]); }
+            catch (Exception e) { log.Exception(e, "The client's transport listener failed"); }
+        }
+        delivering.Clear();
+    }
+
+    private void Deliver(in PeerEvent e)
+    {
+        switch (e.Kind)
+        {
+            case EventKind.Connected:
+                connected = true;
+                listener?.OnTransportConnected(0);
+                break;
+            case EventKind.Disconnected:
+                connected = false;
+                if (reported)
+                    return;
+                reported = true;
+                listener?.OnTransportDisconnected(0, e.Reason.ToString());
+                break;
+            default:
+                try
+                {
+                    if (!reported)
+                        listener?.OnTransportData(0, e.Channel, e.Buffer!, 0, e.Length);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(e.Buffer!);
+                }
+                break;
+        }
+    }
+
+    private void Queue(in PeerEvent e)
+    {
+        lock (gate)
+            queued.Add(e);
+        host?.Wake();
     }
 
     public void Send(NetChannel channel, ReadOnlySpan<byte> packet)
@@ -355,27 +424,32 @@ internal sealed class LiteNetClient : ITransportClient, ILiteNetEventListener
     {
         if (manager.IsRunning)
             manager.Stop(true);
+        // What arrived and was never polled is dropped with its buffers: a disposed end reports nothing more.
+        lock (gate)
+        {
+            foreach (var e in queued)
+                if (e.Buffer is not null)
+                    ArrayPool<byte>.Shared.Return(e.Buffer);
+            queued.Clear();
+        }
     }
 
+    // The library's threads, from here on (and the main thread for a disconnect it asks for).
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p)
-    {
-        connected = true;
-        listener?.OnTransportConnected(0);
-    }
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p) => Queue(new PeerEvent(EventKind.Connected, default, default, null, 0));
 
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info)
-    {
-        connected = false;
-        if (reported)
-            return;
-        reported = true;
-        listener?.OnTransportDisconnected(0, info.Reason.ToString());
-    }
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info) =>
+        Queue(new PeerEvent(EventKind.Disconnected, info.Reason, default, null, 0));
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer p, NetPacketReader reader, DeliveryMethod method) =>
-        listener?.OnTransportData(0, LiteNetTransport.ChannelOf(method), reader.RawData, reader.Position, reader.AvailableBytes);
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer p, NetPacketReader reader, DeliveryMethod method)
+    {
+        // The reader goes back to the library after this call: the bytes wait in a pooled buffer until the poll.
+        int length = reader.AvailableBytes;
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(length, 1));
+        Buffer.BlockCopy(reader.RawData, reader.Position, buffer, 0, length);
+        Queue(new PeerEvent(EventKind.Data, default, LiteNetTransport.ChannelOf(method), buffer, length));
+    }
 
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
         log.Warning($"The client's socket reported {socketError} for {endPoint}.");

@@ -54,6 +54,12 @@ public interface ITransportServer : IDisposable
 /// <summary>The connecting end of a transport.</summary>
 public interface ITransportClient : IDisposable
 {
+    /// <summary>
+    /// Opens what a connect needs (a socket, its threads) ahead of <see cref="Connect"/>, which then only sends its
+    /// request; calling it again, or not at all, is fine. False when it cannot open (the connect then fails).
+    /// </summary>
+    bool Prepare() => true;
+
     /// <summary>Starts connecting; the result arrives as a connected or disconnected event.</summary>
     void Connect(string address, int port);
 
