@@ -36,6 +36,12 @@ public sealed partial class EngineHost : IDisposable
     // Counts transform pose changes on this host; see Transform.PoseVersion.
     internal long TransformChanges;
 
+    // Grows on every change that could make a UI subtree that drew nothing draw or catch the pointer: activation,
+    // components added, removed or switched on or off, parents and sibling order, rectangles and the scale or turn
+    // of UI nodes, canvas scalers and the screen size. The UI pass skips a subtree it found empty at the current
+    // value. Starts at 1: a node's mark of 0 means never found empty.
+    internal long UiTreeVersion = 1;
+
     /// <summary>Makes a host on the calling thread, which becomes its main thread.</summary>
     public EngineHost(EngineOptions? options = null)
     {

@@ -58,6 +58,7 @@ public abstract class Component : EngineObject
             enabled = value;
             if (gameObject is not null && !IsDestroyed)
             {
+                gameObject.Host.UiTreeVersion++;
                 gameObject.Host.AssertMainThread("enable or disable a component");
                 RefreshState();
             }

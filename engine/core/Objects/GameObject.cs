@@ -16,7 +16,11 @@ public sealed class GameObject : EngineObject
     /// <summary>The UI pass's cached lookups of this object's UI components.</summary>
     internal UI.UiParts uiParts;
 
-    internal void ComponentsChanged() => ComponentVersion++;
+    internal void ComponentsChanged()
+    {
+        ComponentVersion++;
+        host.UiTreeVersion++;
+    }
     private bool activeSelf = true;
     private int layer;
 
@@ -116,6 +120,7 @@ public sealed class GameObject : EngineObject
         if (now == ActiveInHierarchy)
             return;
         ActiveInHierarchy = now;
+        host.UiTreeVersion++;
         if (now)
         {
             // Parents change before their children, both ways. A component that switches its object off while
@@ -155,7 +160,9 @@ public sealed class GameObject : EngineObject
             throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component.GameObjectOrNull.Name}'.");
         component.Attach(this);
         components.Add(component);
-        ComponentVersion++;
+        if (component is UI.RectTransform)
+            Transform.IsUiNode = true;
+        ComponentsChanged();
         component.RefreshState();
         return component;
     }
@@ -258,6 +265,6 @@ public sealed class GameObject : EngineObject
     internal void RemoveComponent(Component component)
     {
         components.Remove(component);
-        ComponentVersion++;
+        ComponentsChanged();
     }
 }

@@ -29,6 +29,9 @@ public class Transform : Component
     // every component of an object that has a few dozen.
     internal List<Component>? PhysicsHere;
 
+    // Whether the object has a UI rectangle: its scale and turn then take part in the UI's placement.
+    internal bool IsUiNode;
+
     /// <summary>Made with its object; derived transforms (UI rectangles) are passed to the object's constructor.</summary>
     protected internal Transform() { }
 
@@ -211,6 +214,7 @@ public class Transform : Component
         }
         parent = newParent;
         newParent?.children.Add(this);
+        UiTreeChanged();
         if (worldPositionStays)
         {
             Position = wp;
@@ -219,6 +223,12 @@ public class Transform : Component
             localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         PoseChanged();
+    }
+
+    private void UiTreeChanged()
+    {
+        if (GameObjectOrNull?.Host is { } host)
+            host.UiTreeVersion++;
     }
 
     private void PoseChanged()
@@ -230,6 +240,8 @@ public class Transform : Component
             return;
         }
         PoseVersion = ++host.TransformChanges;
+        if (IsUiNode)
+            host.UiTreeVersion++;
         host.PhysicsIfMade?.TransformMoved(this);
     }
 
@@ -262,6 +274,7 @@ public class Transform : Component
         if (PhysicsBelow != 0)
             parent?.AddPhysicsBelow(-PhysicsBelow);
         parent = null;
+        UiTreeChanged();
     }
 
     // A collider or body on this object entered or left the physics world.
@@ -297,6 +310,7 @@ public class Transform : Component
         }
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+        UiTreeChanged();
     }
 
     /// <summary>Moves this transform before all its siblings.</summary>

@@ -9,6 +9,10 @@ public sealed class Canvas : Component
     private int sortingOrder;
     internal long enableSequence;
 
+    // Whether the canvas is nested, as found at the host's UI tree version nestedAt (parents and components change it).
+    internal long nestedAt;
+    internal bool nested;
+
     /// <summary>Draw order among canvases; higher draws on top and receives the pointer first.</summary>
     public int SortingOrder
     {

@@ -7,7 +7,12 @@ namespace Scalo.Engine.UI;
 /// anchored position (pivot offset from the anchor point) and size delta (size beyond the anchors' span). Scale and
 /// rotation come from the object's <see cref="Transform"/> (local scale x, y; rotation about z), about the pivot.
 /// </summary>
-/// <remarks>Positions are in canvas units, y up. The UI pass computes <see cref="Rect"/> and the screen map every frame.</remarks>
+/// <remarks>
+/// Positions are in canvas units, y up. The UI pass computes <see cref="Rect"/> and the screen map every frame,
+/// except under a node whose whole subtree draws nothing and catches nothing: that is placed again only once
+/// something in the host's UI changes (activation, components, parents, rectangles, the scale or turn of a UI node,
+/// the screen size), so its values stay those its placement would give.
+/// </remarks>
 public sealed class RectTransform : Component
 {
     private Vector2 anchorMin = new(0.5f, 0.5f), anchorMax = new(0.5f, 0.5f);
@@ -17,16 +22,20 @@ public sealed class RectTransform : Component
     internal Rect rect;
     internal long placedFrame = -1;
 
+    // The host's UI tree version at which the UI pass found this node and everything below it to draw nothing and
+    // catch nothing; the pass skips it while the version stays the same (0: never).
+    internal long quietAt;
+
     /// <summary>Lower-left anchor as fractions of the parent rectangle.</summary>
-    public Vector2 AnchorMin { get => anchorMin; set => anchorMin = Finite(value); }
+    public Vector2 AnchorMin { get => anchorMin; set => Set(ref anchorMin, value); }
     /// <summary>Upper-right anchor as fractions of the parent rectangle.</summary>
-    public Vector2 AnchorMax { get => anchorMax; set => anchorMax = Finite(value); }
+    public Vector2 AnchorMax { get => anchorMax; set => Set(ref anchorMax, value); }
     /// <summary>Offset of the pivot from the anchors' reference point.</summary>
-    public Vector2 AnchoredPosition { get => anchoredPosition; set => anchoredPosition = Finite(value); }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set => Set(ref anchoredPosition, value); }
     /// <summary>Size beyond the span of the anchors (the size itself when both anchors coincide).</summary>
-    public Vector2 SizeDelta { get => sizeDelta; set => sizeDelta = Finite(value); }
+    public Vector2 SizeDelta { get => sizeDelta; set => Set(ref sizeDelta, value); }
     /// <summary>The point, as fractions of the rectangle, that position, scale and rotation refer to.</summary>
-    public Vector2 Pivot { get => pivot; set => pivot = Finite(value); }
+    public Vector2 Pivot { get => pivot; set => Set(ref pivot, value); }
 
     /// <summary>The rectangle in its own space (origin at the pivot), as of the last UI pass.</summary>
     public Rect Rect => rect;
@@ -102,6 +111,17 @@ public sealed class RectTransform : Component
         sizeDelta = screenSize / scaleFactor;
         rect = new Rect(0, 0, sizeDelta.X, sizeDelta.Y);
         localToScreen = Matrix3x2.CreateScale(scaleFactor);
+    }
+
+    // Layout groups write the same values every pass: only a real change tells the UI pass to look again.
+    private void Set(ref Vector2 field, Vector2 value, [System.Runtime.CompilerServices.CallerMemberName] string what = "")
+    {
+        value = Finite(value, what);
+        if (field == value)
+            return;
+        field = value;
+        if (GameObjectOrNull is { } go)
+            go.Host.UiTreeVersion++;
     }
 
     private Vector2 Finite(Vector2 v, [System.Runtime.CompilerServices.CallerMemberName] string what = "")

@@ -13,17 +13,21 @@ public sealed partial class UiSystem
     {
         var result = new List<UiNodeInfo>(entries.Count);
         var path = new List<string>();
-        foreach (var e in entries)
-        {
-            while (path.Count > e.Depth) path.RemoveAt(path.Count - 1);
-            path.Add(e.Rt.Name);
-            var selectable = e.Rt.GameObject.GetComponent<Selectable>();
-            bool interactable = e.Interactable && (selectable is null || selectable.Interactable);
-            result.Add(new UiNodeInfo(e.Rt.Name, string.Join('/', path), e.Graphic?.VisibleText, e.Alpha, interactable,
-                e.Blocks && e.Graphic is { RaycastTarget: true }, e.Rt.ScreenRect, e.Depth,
-                e.Graphic is not null && e.Alpha > 0 && e.Graphic.Color.A * e.Graphic.Tint.A > 0));
-        }
+        foreach (var head in entries)
+            foreach (var e in head.Skipped ? WalkSkipped(head) : [head])
+                Describe(e, path, result);
         return result;
+    }
+
+    private static void Describe(in UiEntry e, List<string> path, List<UiNodeInfo> result)
+    {
+        while (path.Count > e.Depth) path.RemoveAt(path.Count - 1);
+        path.Add(e.Rt.Name);
+        var selectable = e.Rt.GameObject.GetComponent<Selectable>();
+        bool interactable = e.Interactable && (selectable is null || selectable.Interactable);
+        result.Add(new UiNodeInfo(e.Rt.Name, string.Join('/', path), e.Graphic?.VisibleText, e.Alpha, interactable,
+            e.Blocks && e.Graphic is { RaycastTarget: true }, e.Rt.ScreenRect, e.Depth,
+            e.Graphic is not null && e.Alpha > 0 && e.Graphic.Color.A * e.Graphic.Tint.A > 0));
     }
 
     /// <summary>The first drawn node named <paramref name="nameOrPath"/> (a name, or a path ending in it).</summary>

@@ -12,16 +12,21 @@ namespace Scalo.Engine.UI;
 /// </summary>
 /// <remarks>
 /// Runs at two points of the frame: at its start, after input is read (place, then deliver pointer events), and
-/// just before drawing (place again, then build the draw list). Main thread only.
+/// just before drawing (place again, then build the draw list). A subtree (or a whole canvas) in which no active
+/// node has a graphic, a mask, a layout group or a size fitter draws nothing and catches nothing: once found so, it
+/// is skipped until anything that could change that changes (see the
+/// host's UI tree version); <see cref="QueryTree"/> still lists it. Main thread only.
 /// </remarks>
 public sealed partial class UiSystem : IEngineSystem
 {
     private readonly EngineHost host;
     private readonly List<Canvas> canvases = new();
-    private readonly List<UiEntry> entries = new();
+    private List<UiEntry> entries = new();
     private readonly UiDrawList drawList = new();
     private readonly Stack<Rect> clipStack = new();
     private bool canvasOrderDirty;
+    private Vector2 placedScreen;
+    private bool placeAll;
     private long enableCounter;
     private static readonly Comparison<Canvas> ByOrder = static (a, b) =>
         a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.enableSequence.CompareTo(b.enableSequence);
@@ -36,6 +41,8 @@ public sealed partial class UiSystem : IEngineSystem
         public bool HasClip;
         public Rect Clip;
         public int Depth;
+        // The node heads a subtree that was found to draw nothing and was not walked; the tree query walks it.
+        public bool Skipped;
     }
 
     private UiSystem(EngineHost host) => this.host = host;
@@ -85,8 +92,15 @@ public sealed partial class UiSystem : IEngineSystem
         drawList.Clear();
     }
 
-    /// <summary>Places every rectangle now (tests call it after changing the tree between frames).</summary>
-    public void Refresh() => Place(buildDrawList: true);
+    /// <summary>
+    /// Places every rectangle now, empty subtrees included (tests call it after changing the tree between frames).
+    /// </summary>
+    public void Refresh()
+    {
+        placeAll = true;
+        try { Place(buildDrawList: true); }
+        finally { placeAll = false; }
+    }
 
     private void Place(bool buildDrawList)
     {
@@ -98,25 +112,43 @@ public sealed partial class UiSystem : IEngineSystem
             canvasOrderDirty = false;
         }
         var screen = ScreenSize;
+        if (screen != placedScreen)
+        {
+            placedScreen = screen;
+            host.UiTreeVersion++;
+        }
         for (int c = 0; c < canvases.Count; c++)
         {
             var canvas = canvases[c];
-            if (!canvas.IsActiveAndEnabled || canvas.IsNested) continue;
+            if (!canvas.IsActiveAndEnabled) continue;
+            long version = host.UiTreeVersion;
+            if (canvas.nestedAt != version)
+            {
+                canvas.nested = canvas.IsNested;
+                canvas.nestedAt = version;
+            }
+            if (canvas.nested) continue;
             var go = canvas.GameObject;
             ref readonly var parts = ref UiParts.Of(go);
-            var scaler = parts.Scaler;
-            float factor = scaler is not null && scaler.Enabled ? scaler.FactorFor(screen) : 1f;
-            if (!(factor > 0)) factor = 1f;
-            canvas.ScaleFactor = factor;
             var rt = parts.Rect!;
-            rt.PlaceAsRoot(screen, factor);
-            rt.placedFrame = host.Time.FrameCount;
             float alpha = 1f;
             var raycaster = parts.Raycaster;
             bool interactable = true, blocks = raycaster is null || raycaster.Enabled;
             ApplyGroup(parts.Group, ref alpha, ref interactable, ref blocks);
             clipStack.Clear();
-            VisitNode(rt, alpha, interactable, blocks, 0, buildDrawList);
+            if (rt.quietAt == version && !placeAll)
+            {
+                Record(rt, null, alpha, interactable, blocks, 0).Skipped = true;
+                continue;
+            }
+            var scaler = parts.Scaler;
+            float factor = scaler is not null && scaler.Enabled ? scaler.FactorFor(screen) : 1f;
+            if (!(factor > 0)) factor = 1f;
+            canvas.ScaleFactor = factor;
+            rt.PlaceAsRoot(screen, factor);
+            rt.placedFrame = host.Time.FrameCount;
+            if (!VisitNode(rt, alpha, interactable, blocks, 0, buildDrawList) && host.UiTreeVersion == version)
+                rt.quietAt = version;
         }
     }
 
@@ -137,8 +169,9 @@ public sealed partial class UiSystem : IEngineSystem
 
     // The node is already placed; record it, draw it, lay out and visit its children. Masks, layout groups and
     // fitters are rare and kept out of line, so the walk's own frame stays small (it runs for every node twice a
-    // frame).
-    private void VisitNode(RectTransform rt, float alpha, bool interactable, bool blocks, int depth, bool build)
+    // frame). Answers whether the node or anything below it has a part that draws, catches the pointer or lays
+    // out (false: the subtree can be skipped until the host's UI tree version moves).
+    private bool VisitNode(RectTransform rt, float alpha, bool interactable, bool blocks, int depth, bool build)
     {
         var go = rt.GameObject;
         ref readonly var parts = ref UiParts.Of(go);
@@ -147,18 +180,7 @@ public sealed partial class UiSystem : IEngineSystem
         var mask = parts.Mask;
         if (mask is not null && !mask.Enabled) mask = null;
         bool hasClip = clipStack.Count > 0;
-        // Written in place in the list's storage: a temporary entry holding references would be zeroed on every call.
-        int n = entries.Count;
-        CollectionsMarshal.SetCount(entries, n + 1);
-        ref var entry = ref CollectionsMarshal.AsSpan(entries)[n];
-        entry.Rt = rt;
-        entry.Graphic = graphic;
-        entry.Alpha = alpha;
-        entry.Interactable = interactable;
-        entry.Blocks = blocks;
-        entry.HasClip = hasClip;
-        entry.Clip = hasClip ? clipStack.Peek() : default;
-        entry.Depth = depth;
+        Record(rt, graphic, alpha, interactable, blocks, depth);
         if (build && graphic is not null && alpha > 0 && (mask is null || mask.ShowMaskGraphic)) graphic.Populate(drawList, alpha);
         else if (graphic is Text t) t.EnsureLayout(); // keep text measurements fresh headless too
 
@@ -166,6 +188,9 @@ public sealed partial class UiSystem : IEngineSystem
 
         var layout = parts.Layout;
         if (layout is not null && layout.Enabled) layout.Apply(rt);
+        else layout = null;
+        var fitter = parts.Fitter;
+        bool content = graphic is not null || mask is not null || layout is not null || (fitter is not null && fitter.Enabled);
 
         var tr = go.Transform;
         int count = tr.ChildCount;
@@ -179,17 +204,68 @@ public sealed partial class UiSystem : IEngineSystem
                 ref readonly var childParts = ref UiParts.Of(child);
                 var crt = childParts.Rect;
                 if (crt is null) continue;
-                PlaceChild(rt, crt, childParts.Fitter, frame);
                 float a = alpha;
                 bool inter = interactable, bl = blocks;
                 ApplyGroup(childParts.Group, ref a, ref inter, ref bl);
-                VisitNode(crt, a, inter, bl, depth + 1, build);
+                long version = host.UiTreeVersion;
+                if (crt.quietAt == version && !placeAll)
+                {
+                    Record(crt, null, a, inter, bl, depth + 1).Skipped = true;
+                    continue;
+                }
+                PlaceChild(rt, crt, childParts.Fitter, frame);
+                if (VisitNode(crt, a, inter, bl, depth + 1, build)) content = true;
+                else if (host.UiTreeVersion == version) crt.quietAt = version;
                 // A child's callbacks may add or remove siblings: read the count again.
                 count = tr.ChildCount;
             }
         }
 
         if (mask is not null) PopClip(build);
+        return content;
+    }
+
+    // Written in place in the list's storage: a temporary entry holding references would be zeroed on every call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref UiEntry Record(RectTransform rt, Graphic? graphic, float alpha, bool interactable, bool blocks, int depth)
+    {
+        int n = entries.Count;
+        CollectionsMarshal.SetCount(entries, n + 1);
+        ref var entry = ref CollectionsMarshal.AsSpan(entries)[n];
+        entry.Rt = rt;
+        entry.Graphic = graphic;
+        entry.Alpha = alpha;
+        entry.Interactable = interactable;
+        entry.Blocks = blocks;
+        bool hasClip = clipStack.Count > 0;
+        entry.HasClip = hasClip;
+        entry.Clip = hasClip ? clipStack.Peek() : default;
+        entry.Depth = depth;
+        entry.Skipped = false;
+        return ref entry;
+    }
+
+    // The entries of a skipped subtree, as a walk of it would record them (its placement is what the last walk left,
+    // and the same as a new one would give, since nothing that places it has changed).
+    private List<UiEntry> WalkSkipped(in UiEntry head)
+    {
+        var walked = new List<UiEntry>();
+        var saved = entries;
+        entries = walked;
+        placeAll = true;
+        try
+        {
+            clipStack.Clear();
+            if (head.HasClip) clipStack.Push(head.Clip);
+            VisitNode(head.Rt, head.Alpha, head.Interactable, head.Blocks, head.Depth, build: false);
+        }
+        finally
+        {
+            placeAll = false;
+            entries = saved;
+            clipStack.Clear();
+        }
+        return walked;
     }
 
     // Out of line, so the placement's matrices live in this small frame rather than in the walk's.
