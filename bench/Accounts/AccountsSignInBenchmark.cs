@@ -70,6 +70,7 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
                 }
                 try
                 {
+                    Console.WriteLine($"{placement}: measuring new guest sign-ins");
                     var cpu0 = master.Cpu;
                     var clock = Stopwatch.StartNew();
                     var failed = await RunMany(guests, clients, i => GuestSignIn(uri, envelope, keyPair, "bench-" + prefix + i));
@@ -96,6 +97,7 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
                     await RunMany(Math.Min(tokens, 2 * clients), clients, i => TokenSignIn(uri, envelope, keyPair, "token-warm-" + prefix + i, tokenList[i]));
                     await TieringWatch.WaitUntilQuietAsync(master.Id, TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(30));
 
+                    Console.WriteLine($"{placement}: measuring token sign-ins");
                     cpu0 = master.Cpu;
                     clock.Restart();
                     failed = await RunMany(tokens, clients, i => TokenSignIn(uri, envelope, keyPair, "token-" + prefix + i, tokenList[i]));

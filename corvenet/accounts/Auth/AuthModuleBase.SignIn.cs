@@ -77,13 +77,14 @@ public abstract partial class AuthModuleBase
         // Anything that does not open to a token as this master makes them (garbage, another secret, an envelope
         // whose padding happens to check out over other contents) gets one answer: telling those apart would let
         // a client read a token's contents a byte at a time. Invalid is a refusal, so the client forgets it.
-        if (!Tokens.IsWellFormed(token))
+        // Opened once: the check that it is a token also reads its expiry.
+        if (!Tokens.TryOpen(token, out var expired))
         {
             logger.Warn("Session token could not be opened");
             message.Respond(ResponseStatus.Invalid);
             return;
         }
-        if (IsTokenExpired(token))
+        if (expired)
         {
             logger.Warn("Session token has expired");
             message.Respond(ResponseStatus.TokenExpired);

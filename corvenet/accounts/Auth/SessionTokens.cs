@@ -77,18 +77,29 @@ public sealed class SessionTokens
     /// Whether the text opens to a token as this class makes them: an envelope under the secret holding an array
     /// of three values whose last is a number. Never throws: anything else, garbage or damaged, is simply not one.
     /// </summary>
-    public bool IsWellFormed(string token)
+    public bool IsWellFormed(string token) => TryOpen(token, out _);
+
+    /// <summary>
+    /// <see cref="IsWellFormed"/> and <see cref="IsExpired"/> with one decryption: false when the text is not a
+    /// token (never throws); otherwise whether it has expired.
+    /// </summary>
+    public bool TryOpen(string token, out bool expired)
     {
+        expired = true;
         if (string.IsNullOrEmpty(token))
             return false;
+        long expiry;
         try
         {
-            return TryReadExpiry(Open(Convert.FromBase64String(token)), out _);
+            if (!TryReadExpiry(Open(Convert.FromBase64String(token)), out expiry))
+                return false;
         }
         catch (Exception error) when (error is FormatException or CryptographicException or ArgumentException or InvalidOperationException)
         {
             return false;
         }
+        expired = Clock.GetUtcNow().ToUnixTimeSeconds() >= expiry;
+        return true;
     }
 
     private static bool TryReadExpiry(byte[] plain, out long expiry)

@@ -24,6 +24,9 @@ public sealed class SessionTokensTests
         _clock.Advance(TimeSpan.FromSeconds(secondsLater));
 
         Assert.Equal(expired, Tokens().IsExpired(token));
+        // The sign-in's one-decryption check gives the same answer.
+        Assert.True(Tokens().TryOpen(token, out var opened));
+        Assert.Equal(expired, opened);
     }
 
     [Fact]
@@ -56,6 +59,7 @@ public sealed class SessionTokensTests
     {
         var token = inside.Length == 0 ? "" : _envelope.EncryptStringAES(inside, "m4r7q-&vlw2p");
         Assert.True(Tokens().IsExpired(token));
+        Assert.False(Tokens().TryOpen(token, out _));
     }
 
     [Fact]
