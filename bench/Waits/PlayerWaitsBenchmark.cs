@@ -35,6 +35,12 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
         string folder = Path.Combine(Path.GetTempPath(), "scalo-bench-waits-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         using var display = Display.Ensure();
+        // One shader cache for every window of the run, the reference's included, as a player's machine has one: with
+        // a cache folder that cannot be made, the GL driver compiles every shader of every start again (under Xvfb,
+        // where the driver renders in software, half a second of the level's first frames), while the reference's
+        // window used the user's warm cache.
+        string cache = Path.Combine(folder, "cache");
+        Directory.CreateDirectory(cache);
         Console.WriteLine($"{Environment.ProcessorCount} cores, load average {LoadAverage()} before; display {display.Name}; {runs} runs after a warm-up of each");
         var env = new Dictionary<string, string> { ["cvnPermissionKey"] = PermissionKey };
         int masterPort = LoopbackPort.Free();
@@ -51,8 +57,8 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
             await master.WaitListeningAsync(masterPort, Limit);
             for (int run = -1; run < runs; run++) // run -1 warms everything up (and builds when needed); not counted
             {
-                var road = Launcher(root, folder, display.Name, run, trace);
-                double bare = BareWindow(dll, folder, display.Name);
+                var road = Launcher(root, folder, cache, display.Name, run, trace);
+                double bare = BareWindow(dll, folder, cache, display.Name);
                 var (roomStart, roomPort, roomProcess) = StartRoom(folder, masterPort, env, run);
                 double ws;
                 double lnl;
@@ -96,7 +102,7 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
 
     // One launcher run under its own data folders and ports: its start, the build check's end, the menu online, the
     // tap and the character, read from the client's script lines as they arrive.
-    private static (double Menu, double Build, double Character) Launcher(string root, string folder, string display, int run, bool trace)
+    private static (double Menu, double Build, double Character) Launcher(string root, string folder, string cache, string display, int run, bool trace)
     {
         string tag = "play" + (run + 1).ToString(CultureInfo.InvariantCulture);
         string script = Path.Combine(folder, tag + ".ui");
@@ -108,10 +114,21 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
             info.ArgumentList.Add(a);
         // The client's default data folder goes to the run's own folder, never the user's save.
         info.Environment["XDG_DATA_HOME"] = Path.Combine(folder, tag, "data");
-        info.Environment["XDG_CACHE_HOME"] = Path.Combine(folder, tag, "cache");
+        info.Environment["XDG_CACHE_HOME"] = cache;
         info.Environment["DISPLAY"] = display;
         info.Environment.Remove("cvnPermissionKey");
+        // --trace follows the master's and the spawner's logs too (the spawner's holds its rooms' lines); they are
+        // made anew by each launcher start.
+        string logs = Path.Combine(root, ".scalo", "logs");
+        if (trace)
+            foreach (var role in new[] { "master", "spawner" })
+                File.Delete(Path.Combine(logs, role + ".log"));
         using var launcher = Timed.Start(info);
+        if (trace)
+        {
+            launcher.Follow(Path.Combine(logs, "master.log"), "[master] ");
+            launcher.Follow(Path.Combine(logs, "spawner.log"), "[spawner] ");
+        }
         double built = launcher.WaitFor("scalo: starting the master", Limit);
         double shown = launcher.WaitFor("UI script: waittext Level_Course/LevelOnline online", Limit);
         double tapped = launcher.WaitFor("UI script: click LevelPlay_Course", Limit);
@@ -120,18 +137,19 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
             throw new InvalidOperationException("the launcher did not end cleanly:\n" + launcher.Output);
         // --trace: every line of the launcher's roles up to the character, with its time since the start.
         if (trace)
-            foreach (var (at, line) in launcher.Lines)
+            foreach (var (at, line) in launcher.Lines.OrderBy(l => l.At))
                 if (at <= controlled)
                     Console.WriteLine($"    {at,8:F0} ms  {line}");
         return (shown, built, controlled - tapped);
     }
 
-    private static double BareWindow(string dll, string folder, string display)
+    private static double BareWindow(string dll, string folder, string cache, string display)
     {
         var info = new ProcessStartInfo(ChildProcess.DotnetHost()) { WorkingDirectory = folder };
         foreach (var a in new[] { dll, "-scene", "WindowProbe", "-dataPath", Path.Combine(folder, "probe") })
             info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display;
+        info.Environment["XDG_CACHE_HOME"] = cache;
         using var probe = Timed.Start(info);
         if (probe.WaitForExit(Limit) is not 0)
             throw new InvalidOperationException("the window probe failed:\n" + probe.Output);
@@ -196,6 +214,7 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
         private readonly Process process;
         private readonly Stopwatch clock;
         private readonly List<(double At, string Line)> lines = [];
+        private readonly CancellationTokenSource following = new();
 
         private Timed(Process process, Stopwatch clock)
         {
@@ -247,6 +266,43 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
                 lines.Add((at, line));
         }
 
+        // Lines written to a file while the process runs, stamped when they are seen (looked at every 5 ms).
+        public void Follow(string path, string tag)
+        {
+            var thread = new Thread(() =>
+            {
+                long read = 0;
+                var part = new List<byte>();
+                while (!following.IsCancellationRequested)
+                {
+                    try
+                    {
+                        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                        stream.Seek(read, SeekOrigin.Begin);
+                        var chunk = new byte[Math.Max(0, stream.Length - read)];
+                        int n = stream.Read(chunk, 0, chunk.Length);
+                        read += n;
+                        for (int i = 0; i < n; i++)
+                        {
+                            if (chunk[i] != (byte)'\n')
+                            {
+                                part.Add(chunk[i]);
+                                continue;
+                            }
+                            Take(tag + System.Text.Encoding.UTF8.GetString(part.ToArray()));
+                            part.Clear();
+                        }
+                    }
+                    catch (IOException)
+                    {
+                        // Not made yet.
+                    }
+                    Thread.Sleep(5);
+                }
+            }) { IsBackground = true, Name = "follow " + Path.GetFileName(path) };
+            thread.Start();
+        }
+
         public double WaitFor(string text, TimeSpan limit)
         {
             var deadline = Stopwatch.StartNew();
@@ -274,6 +330,7 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
 
         public void Dispose()
         {
+            following.Cancel();
             try
             {
                 if (!process.HasExited)
