@@ -2,6 +2,7 @@ using Corvenet.Bridges.RoomSync;
 using Corvenet.Core;
 using Corvenet.Rooms;
 using Scalo.Engine;
+using Scalo.Game.Levels.Building;
 
 namespace Scalo.App;
 
@@ -30,6 +31,14 @@ public static class RoomScene
         }
 
         TimeScaleSwitch.Apply(context.Host, "room");
+
+        // The level and its HUD's data are read on pool threads while the room connects to the master and
+        // registers (waits of some tenths of a second), not on the main thread as the first players join.
+        if (LevelContent.Contains(online))
+        {
+            _ = LevelPreload.Begin(context.Host, online);
+            Scalo.Game.Shell.Hud.HudScene.PrepareAhead();
+        }
 
         var server = new GameObject("Room host");
         context.Host.Scenes.MakePersistent(server);

@@ -84,7 +84,7 @@ public static class LevelBuilder
                 if (component is NetworkBehaviour && go.GetComponent<NetworkIdentity>() is null)
                     go.AddComponent<NetworkIdentity>();
                 go.AddComponent(component);
-                made.Add((component, c, $"object '{data.Name}'"));
+                made.Add((component, c, LevelValues.Where(data)));
             }
         }
         foreach (var (component, data, where) in made)

@@ -28,11 +28,11 @@ public static class LevelContent
         return LevelFile.Parse(reader.ReadToEnd(), name);
     }
 
-    /// <summary>Adds every built-in level to <paramref name="list"/> as a scene that builds it.</summary>
+    /// <summary>Adds every built-in level to <paramref name="list"/> as a scene that builds it (from its preparation when one was begun).</summary>
     public static void Register(SceneBuildList list)
     {
         foreach (var name in Names)
-            list.Add(name, c => LevelBuilder.Build(c.Host, Load(name)));
+            list.Add(name, c => LevelBuilder.Build(c.Host, LevelPreload.Take(c.Host, name)));
     }
 
     private static List<string> FindNames()

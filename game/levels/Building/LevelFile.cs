@@ -40,6 +40,12 @@ public sealed class LevelFile
     /// <summary>The direction the sunlight travels.</summary>
     public Vector3 Sun { get; private set; } = new(-0.4f, -1f, 0.5f);
 
+    /// <summary>
+    /// Clips of the file's tunes synthesized ahead (see <see cref="LevelPreload"/>), keyed by setting and text; null
+    /// when none were. Set once, before the file is handed to a build; then only read.
+    /// </summary>
+    internal IReadOnlyDictionary<string, Scalo.Engine.Audio.AudioClip>? PreparedTunes { get; set; }
+
     /// <summary>The top-level objects in file order.</summary>
     public IReadOnlyList<LevelObjectData> Objects { get; private set; } = Array.Empty<LevelObjectData>();
 

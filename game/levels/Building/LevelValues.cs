@@ -33,7 +33,7 @@ internal sealed class LevelValues
         var type = component.GetType();
         foreach (var (name, value) in data.Settings)
         {
-            string what = $"{where}: {data.Kind}.{name}";
+            string what = What(where, data.Kind, name);
             var member = FindMember(type, name) ?? throw file.Fail($"{where}: {data.Kind} has no setting '{name}'");
             if (member is FieldInfo { FieldType: var ft } f && ft == typeof(LevelEvent) && f.GetValue(component) is LevelEvent existing)
             {
@@ -41,8 +41,7 @@ internal sealed class LevelValues
                 events.Add((existing, value, what));
                 continue;
             }
-            var memberType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
-            var converted = Read(value, memberType, what);
+            var converted = Read(value, TypeOf(member), what);
             if (member is FieldInfo field)
                 field.SetValue(component, converted);
             else
@@ -64,7 +63,20 @@ internal sealed class LevelValues
         events.Clear();
     }
 
-    private static MemberInfo? FindMember(Type type, string name)
+    /// <summary>How failures and tunes name a placed object: "object 'name'".</summary>
+    internal static string Where(LevelObjectData data) => $"object '{data.Name}'";
+
+    /// <summary>How failures and tunes name one setting of a component of the object at <paramref name="where"/>.</summary>
+    internal static string What(string where, string kind, string setting) => $"{where}: {kind}.{setting}";
+
+    /// <summary>The key of a tune read ahead (see <see cref="LevelFile.PreparedTunes"/>): the setting and its text.</summary>
+    internal static string TuneKey(string what, string text) => what + "\n" + text;
+
+    /// <summary>The type of a field or property.</summary>
+    internal static Type TypeOf(MemberInfo member) => member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+
+    /// <summary>The writable field or property a setting named <paramref name="name"/> sets (letter case ignored), or null.</summary>
+    internal static MemberInfo? FindMember(Type type, string name)
     {
         const BindingFlags Flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase;
         if (type.GetField(name, Flags) is { IsInitOnly: false } f)
@@ -112,9 +124,12 @@ internal sealed class LevelValues
         {
             if (e.ValueKind != JsonValueKind.String)
                 throw file.Fail($"{what} must be a tune text");
+            string text = e.GetString()!;
+            if (file.PreparedTunes is { } tunes && tunes.TryGetValue(TuneKey(what, text), out var prepared))
+                return prepared;
             try
             {
-                return LevelTune.Synthesize(what, e.GetString()!);
+                return LevelTune.Synthesize(what, text);
             }
             catch (FormatException f)
             {

@@ -19,7 +19,7 @@ public static class ArenaKit
     /// its mode component <typeparamref name="T"/> (on the level's "game" object).
     /// </summary>
     public static T Build<T>(EngineHost host, string scene) where T : Component =>
-        LevelBuilder.Build(host, LevelContent.Load(scene)).Get("game").GetComponent<T>()
+        LevelBuilder.Build(host, LevelPreload.Take(host, scene)).Get("game").GetComponent<T>()
             ?? throw new LevelFormatException($"Level '{scene}' has no {typeof(T).Name} on its object 'game'.");
 
     /// <summary>The mode's HUD: a canvas with a title line and a timer line at the top, returned in that order.</summary>

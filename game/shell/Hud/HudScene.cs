@@ -32,6 +32,23 @@ public static class HudScene
     /// <summary>The canvas's reference resolution.</summary>
     public static readonly Vector2 Reference = new(1280, 720);
 
+    /// <summary>
+    /// Reads on a pool thread what the HUD's first build reads otherwise on the main thread: the shell's texts and
+    /// the cosmetic items (over a tenth of a second each on a room process, which builds its first HUD just as its
+    /// first player joins). Any thread; a read that fails fails again, and is reported, in the build.
+    /// </summary>
+    public static void PrepareAhead() => ThreadPool.QueueUserWorkItem(static _ =>
+    {
+        try
+        {
+            ShellTexts.Prepare();
+            _ = CustomizationConfig.Default;
+        }
+        catch (Exception)
+        {
+        }
+    });
+
     /// <summary>A builder of the HUD scene that adds <paramref name="pieces"/> after its own controls.</summary>
     public static SceneBuilder Builder(params HudPiece[] pieces) => context => Build(context.Host, pieces);
 

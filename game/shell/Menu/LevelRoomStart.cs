@@ -4,6 +4,7 @@ using Corvenet.Core;
 using Corvenet.Rooms;
 using Corvenet.Views;
 using Scalo.Engine;
+using Scalo.Game.Levels.Building;
 using Scalo.Game.Shell.Save;
 using Scalo.Game.Shell.Texts;
 using GameAnalytics = Scalo.Game.Shell.Analytics.AnalyticsManager;
@@ -54,6 +55,8 @@ public sealed class LevelRoomStart : Component
         if (IsWaiting)
             return;
         scene = tile.scene;
+        // The level is read ahead while its room is looked for, started and joined.
+        _ = LevelPreload.Begin(Host, scene);
         GameAnalytics.SendEvent("Menu", "Press", scene);
         SaveSystem.Instance?.SaveData();
         MenuUI.SetLoadingStatic(true);

@@ -12,6 +12,9 @@ public static class ShellTexts
 {
     private static readonly Lazy<Dictionary<string, Dictionary<string, string>>> Builtin = new(Load);
 
+    /// <summary>Reads the game's own texts now (they are otherwise read by the first <see cref="Get"/>). Any thread.</summary>
+    public static void Prepare() => _ = Builtin.Value;
+
     /// <summary>The text of <paramref name="key"/> in the current language.</summary>
     public static string Get(string key)
     {
