@@ -31,6 +31,7 @@ public sealed partial class EngineHost : IDisposable
     private readonly List<IEngineSystem> systems = new();
     private long lastClockTicks;
     private long accumulatorTicks;
+    private long frameAskedBy = long.MaxValue;
     private PhysicsWorld? physics;
 
     // Counts transform pose changes on this host; see Transform.PoseVersion.
@@ -156,6 +157,20 @@ public sealed partial class EngineHost : IDisposable
     // How many wakes came since the host began (tests).
     internal long WakeCount => frameWake.Raises;
 
+    /// <summary>
+    /// Asks for the next frame to begin no later than <paramref name="clockTicks"/> (ticks of
+    /// <see cref="EngineTime.Clock"/>) when the paced loop would begin it later: work due at a known moment runs
+    /// then rather than at the first paced frame after it. A positive <see cref="EngineTime.EarlyFrameGap"/> still
+    /// bounds how soon after the current frame's start that can be. It holds for the one wait after the current
+    /// frame, so work still due later asks again each frame; the earliest moment asked for wins. Main thread only.
+    /// </summary>
+    public void RequestFrameBy(long clockTicks)
+    {
+        AssertMainThread("ask for a frame");
+        if (clockTicks < frameAskedBy)
+            frameAskedBy = clockTicks;
+    }
+
     /// <summary>Adds a frame-point subsystem (physics, state sync, UI).</summary>
     public void AddSystem(IEngineSystem system)
     {
@@ -240,17 +255,22 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>
     /// Waits, as <see cref="Run"/> does between frames, for the next frame after one that began at
     /// <paramref name="frameStartTicks"/> (clock ticks): until <see cref="EngineTime.TargetFrameRate"/> says, or,
-    /// with a positive <see cref="EngineTime.EarlyFrameGap"/>, until work was handed over and the gap passed. For
-    /// loops that run <see cref="Tick"/> themselves; main thread only.
+    /// with a positive <see cref="EngineTime.EarlyFrameGap"/>, until work was handed over and the gap passed, or
+    /// until the moment asked for with <see cref="RequestFrameBy"/>. For loops that run <see cref="Tick"/>
+    /// themselves; main thread only.
     /// </summary>
     public void WaitForNextFrame(long frameStartTicks)
     {
         AssertMainThread("wait for the next frame");
+        long asked = frameAskedBy;
+        frameAskedBy = long.MaxValue;
         int fps = Time.TargetFrameRate;
         if (fps <= 0)
             return;
         long next = frameStartTicks + TimeSpan.TicksPerSecond / fps;
         long gap = Time.EarlyFrameGapTicks;
+        if (asked < next)
+            next = Math.Max(asked, frameStartTicks + gap);
         if (gap > 0)
             Time.Clock.WaitUntil(next, frameStartTicks + gap, frameWake);
         else

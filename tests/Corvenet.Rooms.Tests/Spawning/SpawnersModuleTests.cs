@@ -106,6 +106,61 @@ public class SpawnersModuleTests
         Assert.Equal(Enumerable.Range(tasks[0].Id, 9), spawner.SpawnRequests.Select(r => r.SpawnTaskId));
     }
 
+    // The queue on its own, frames of 0.01 s on the manual clock, started off the 0.1 s passes' phase: a spawner that
+    // got nothing for an interval gets a task at the very next frame; the next one goes an interval after that one
+    // (not before, and not at a later pass); a task queued while the spawner waits is due an interval after the
+    // last send, not after its own queueing.
+    [Fact]
+    public void A_spawner_gets_a_task_at_the_next_frame_after_an_idle_interval_and_the_next_an_interval_after_the_last()
+    {
+        using var stack = SpawnersStack.Create(out var module, queueUpdateFrequency: 0.1f);
+        var spawner = new WireSpawner(stack, "EU", 0);
+        var record = stack.On(() => module.GetSpawner(spawner.Id)!);
+        var bed = stack.Manual!;
+        bed.Run(0.537, 0.01);
+        var sent = new List<double>();
+
+        void Queue(int count)
+        {
+            for (var i = 0; i < count; i++)
+                module.Spawn(new CvnProperties(), record);
+        }
+
+        // The frame right after the queueing, then frames of 0.01 s until the queue is empty, noting the clock at
+        // each frame that sent a task.
+        void Drain()
+        {
+            for (var frames = 0; record.QueueLength > 0 && frames < 100; frames++)
+            {
+                int before = record.QueueLength;
+                bed.Step(1, frames == 0 ? 0 : 0.01);
+                if (record.QueueLength < before)
+                    sent.Add(bed.Clock.NowSeconds);
+            }
+        }
+
+        double queuedAt = bed.Clock.NowSeconds;
+        Queue(2);
+        Drain();
+        Assert.Equal(2, sent.Count);
+        Assert.Equal(queuedAt, sent[0], 6);
+        Assert.InRange(sent[1] - sent[0], 0.1 - 1e-6, 0.11);
+
+        bed.Run(0.3, 0.01);
+        queuedAt = bed.Clock.NowSeconds;
+        Queue(1);
+        bed.Step(1, 0);
+        Assert.Equal(0, record.QueueLength);
+        double lastSent = bed.Clock.NowSeconds;
+        Assert.Equal(queuedAt, lastSent, 6);
+        bed.Run(0.05, 0.01);
+        Queue(1);
+        Drain();
+        Assert.InRange(sent[^1] - lastSent, 0.1 - 1e-6, 0.11);
+
+        stack.Until(() => spawner.SpawnRequests.Count == 4, "the spawner did not get the four tasks");
+    }
+
     [Fact]
     public void A_refused_spawn_request_aborts_its_task_and_the_requester_sees_each_status()
     {

@@ -5,19 +5,20 @@ namespace Corvenet.Rooms.Tests;
 
 /// <summary>
 /// A rooms stack whose master also has the spawners module (and, when zones are given, the world rooms module in
-/// place of nothing else). The queue pass is left to the test (<see cref="Pass"/>) unless a frequency is given.
+/// place of nothing else). The queue is left to the test (<see cref="Pass"/>: nothing is sent otherwise) unless a
+/// frequency is given.
 /// </summary>
 internal static class SpawnersStack
 {
-    public static RoomsStack Create(out SpawnersModule spawners, bool manualClock = true, float queueUpdateFrequency = 1000f,
+    public static RoomsStack Create(out SpawnersModule spawners, bool manualClock = true, float? queueUpdateFrequency = null,
         string[]? zones = null, SpawnersModule? module = null)
     {
         SpawnersModule? made = null;
         WorldRoomsModule? world = null;
         var stack = new RoomsStack(withMatchmaking: true, manualClock: manualClock, addModules: root =>
         {
-            var component = module ?? new SpawnersModule();
-            component.queueUpdateFrequency = queueUpdateFrequency;
+            var component = module ?? (queueUpdateFrequency == null ? new PassedByHand() : new SpawnersModule());
+            component.queueUpdateFrequency = queueUpdateFrequency ?? 1000f;
             made = new GameObject("Spawners", root.Transform).AddComponent(component);
             if (zones != null)
                 world = new GameObject("World", root.Transform).AddComponent(new WorldRoomsModule { zoneScenes = zones });
@@ -25,6 +26,13 @@ internal static class SpawnersStack
         spawners = made!;
         World = world;
         return stack;
+    }
+
+    // A queue that sends only in the test's passes, so a task stays queued until the test says. It logs under the
+    // module's own name, which tests capture.
+    private sealed class PassedByHand : SpawnersModule
+    {
+        protected override void StartQueueUpdater() => logger = LogManager.GetLogger(nameof(SpawnersModule));
     }
 
     /// <summary>The world rooms module of the last stack made with zones.</summary>

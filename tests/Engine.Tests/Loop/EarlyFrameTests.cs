@@ -87,4 +87,33 @@ public class EarlyFrameTests
         var bounded = Task.Run(() => clock.WaitUntil(target, target + TimeSpan.TicksPerMinute, wake));
         Assert.True(await Task.WhenAny(bounded, Task.Delay(Limit)) == bounded, "the wait ran past its target");
     }
+
+    // Frames paced at 10 a second; the wait after a frame that asked for one by a moment (seconds after the frame's
+    // start) ends then, no sooner than the early-frame gap, and never later than the paced frame. The next wait,
+    // asked nothing, goes by the pace again.
+    [Theory]
+    [InlineData(0.02, 0.0, 0.02)]
+    [InlineData(0.5, 0.0, 0.1)]
+    [InlineData(0.01, 0.05, 0.05)]
+    [InlineData(-1.0, 0.0, 0.0)]
+    public void A_frame_asked_for_by_a_moment_begins_then_unless_the_paced_frame_comes_first(double asked, double gap, double waited)
+    {
+        using var bed = new EngineTestBed();
+        bed.Start();
+        bed.Host.Time.TargetFrameRate = 10;
+        bed.Host.Time.EarlyFrameGap = (float)gap;
+        bed.Clock.Advance(3);
+
+        long start = bed.Clock.NowTicks;
+        bed.Host.Tick();
+        bed.Host.RequestFrameBy(start + EngineTime.SecondsToTicks(asked));
+        bed.Host.RequestFrameBy(start + EngineTime.SecondsToTicks(asked + 0.03)); // a later moment changes nothing
+        bed.Host.WaitForNextFrame(start);
+        Assert.Equal(waited, (bed.Clock.NowTicks - start) / (double)TimeSpan.TicksPerSecond, 6);
+
+        long next = bed.Clock.NowTicks;
+        bed.Host.Tick();
+        bed.Host.WaitForNextFrame(next);
+        Assert.Equal(0.1, (bed.Clock.NowTicks - next) / (double)TimeSpan.TicksPerSecond, 6);
+    }
 }

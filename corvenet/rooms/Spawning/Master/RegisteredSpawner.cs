@@ -18,6 +18,8 @@ public class RegisteredSpawner
     private readonly HashSet<SpawnTask> beingSpawned = [];
     private readonly IClock? clock;
     private int processesRunning;
+    private long lastSentTicks;
+    private bool sentAny;
 
     /// <summary>A record of the spawner <paramref name="spawnerId"/> on <paramref name="peer"/>.</summary>
     public RegisteredSpawner(int spawnerId, IPeer peer, SpawnerOptions options, Logger? logger = null, IClock? clock = null)
@@ -132,27 +134,72 @@ public class RegisteredSpawner
     }
 
     /// <summary>
-    /// Sends at most one queued task to the spawner; none while <see cref="MaxConcurrentRequests"/> sent tasks still
-    /// wait for their start. A refused or unanswered request aborts its task.
+    /// Sends one queued task to the spawner whenever the last one went out; none while
+    /// <see cref="MaxConcurrentRequests"/> sent tasks still wait for their start. A refused or unanswered request
+    /// aborts its task.
     /// </summary>
     public void UpdateQueue()
     {
         if (!Peer.IsConnected)
             return;
-        SpawnTask task;
+        SpawnTask? task;
+        lock (queueLock)
+        {
+            task = TakeNextTask();
+            if (task == null)
+                return;
+            lastSentTicks = NowTicks();
+            sentAny = true;
+        }
+        Send(task);
+    }
+
+    /// <summary>
+    /// Sends one queued task when none went out to this spawner in the <paramref name="intervalTicks"/> before
+    /// <paramref name="nowTicks"/> (clock ticks). Returns the moment the next queued task may go, or
+    /// <see cref="long.MaxValue"/> when nothing waits or only a start report can free a slot for it.
+    /// </summary>
+    internal long SendIfDue(long nowTicks, long intervalTicks)
+    {
+        if (!Peer.IsConnected)
+            return long.MaxValue;
+        SpawnTask? task;
+        long next;
         lock (queueLock)
         {
             if (queue.Count == 0)
-                return;
-            if (beingSpawned.Count >= MaxConcurrentRequests)
-            {
-                beingSpawned.RemoveWhere(static t => t.IsDoneStartingProcess);
-                if (beingSpawned.Count >= MaxConcurrentRequests)
-                    return;
-            }
-            task = queue.Dequeue();
-            beingSpawned.Add(task);
+                return long.MaxValue;
+            if (sentAny && nowTicks - lastSentTicks < intervalTicks)
+                return lastSentTicks + intervalTicks;
+            task = TakeNextTask();
+            if (task == null)
+                return long.MaxValue;
+            lastSentTicks = nowTicks;
+            sentAny = true;
+            next = queue.Count > 0 ? nowTicks + intervalTicks : long.MaxValue;
         }
+        Send(task);
+        return next;
+    }
+
+    // The next queued task, moved to the in-flight set; null when the queue is empty or the set is full. Under the lock.
+    private SpawnTask? TakeNextTask()
+    {
+        if (queue.Count == 0)
+            return null;
+        if (beingSpawned.Count >= MaxConcurrentRequests)
+        {
+            beingSpawned.RemoveWhere(static t => t.IsDoneStartingProcess);
+            if (beingSpawned.Count >= MaxConcurrentRequests)
+                return null;
+        }
+        var task = queue.Dequeue();
+        beingSpawned.Add(task);
+        return task;
+    }
+
+    private void Send(SpawnTask task)
+    {
         var packet = new SpawnRequestPacket
         {
             SpawnerId = SpawnerId,

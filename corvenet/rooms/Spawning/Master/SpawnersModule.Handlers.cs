@@ -225,6 +225,9 @@ public partial class SpawnersModule
         }
         task.OnProcessStarted();
         task.Spawner.OnProcessStarted();
+        // The start frees an in-flight slot, which a spawner with eight requests out waits for.
+        if (task.Spawner.QueueLength > 0)
+            OnQueueChanged();
         // The start of a task aborted while its request was in flight: nobody waits for that room.
         if (task.IsAborted)
             task.Spawner.SendKillRequest(task.Id, static _ => { });

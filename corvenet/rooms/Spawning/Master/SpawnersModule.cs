@@ -8,9 +8,11 @@ namespace Corvenet.Rooms;
 /// <summary>
 /// The master's module of on-demand rooms. Spawners register with it; clients and master modules ask it for room
 /// processes; it queues one <see cref="SpawnTask"/> per request on the spawner with the most free slots, sends each
-/// spawner at most one queued task per pass, follows the reports of the spawner and of the spawned process, pushes
-/// every status of a client's task to that client and hands it the room's finalization data. Handlers run on the
-/// server's connection threads; the queue pass runs on the main thread.
+/// spawner at most one queued task every <see cref="queueUpdateFrequency"/> seconds, follows the reports of the
+/// spawner and of the spawned process, pushes every status of a client's task to that client and hands it the
+/// room's finalization data. Handlers run on the server's connection threads; the queue is drained on the main
+/// thread, which a new task wakes: a spawner that got no task for an interval gets it at the next frame instead of
+/// the next pass.
 /// </summary>
 public partial class SpawnersModule : BaseServerModule, IRegionsProvider
 {
@@ -40,6 +42,10 @@ public partial class SpawnersModule : BaseServerModule, IRegionsProvider
     private IClock? clock;
     private bool queueRunning;
     private PassSchedule passes;
+    private long intervalTicks;
+    private long nextSendTicks = long.MaxValue;
+    private int queueChanged;
+    private EngineHost? host;
 
     /// <summary>A spawner was added; raised on the registering connection's thread.</summary>
     public event Action<RegisteredSpawner>? OnSpawnerRegisteredEvent;
@@ -56,6 +62,7 @@ public partial class SpawnersModule : BaseServerModule, IRegionsProvider
     /// <inheritdoc />
     public override void Initialize(IServer server)
     {
+        host = Host;
         clock = Host.Time.Clock;
         server.RegisterMessageHandler(CvnOpCodes.RegisterSpawner, RegisterSpawnerRequestHandler);
         server.RegisterMessageHandler(CvnOpCodes.ClientsSpawnRequest, ClientsSpawnRequestHandler);
@@ -69,22 +76,38 @@ public partial class SpawnersModule : BaseServerModule, IRegionsProvider
         StartQueueUpdater();
     }
 
-    /// <summary>Starts the queue pass: the first one <see cref="queueUpdateFrequency"/> seconds from now.</summary>
+    /// <summary>
+    /// Starts the queue: from now on each spawner gets a queued task at the first frame after it, unless it got one
+    /// less than <see cref="queueUpdateFrequency"/> seconds before, and then that long after the one it got; a full
+    /// pass over every spawner also runs every <see cref="queueUpdateFrequency"/> seconds, the first one that long
+    /// from now.
+    /// </summary>
     protected virtual void StartQueueUpdater()
     {
         queueRunning = true;
+        intervalTicks = EngineTime.SecondsToTicks(queueUpdateFrequency);
         passes.Start(Host.Time.RealtimeSinceStartup, queueUpdateFrequency);
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (!queueRunning || !passes.Due(Host.Time.RealtimeSinceStartup))
+        if (!queueRunning)
             return;
-        UpdateQueues();
+        // Cleared before the spawners are looked at: a task queued while they are is seen by the next frame.
+        bool changed = Interlocked.Exchange(ref queueChanged, 0) != 0;
+        long now = Host.Time.Clock.NowTicks;
+        bool pass = passes.Due(now / (double)TimeSpan.TicksPerSecond);
+        if (pass)
+            RemoveEndedTasks(now);
+        if (pass || changed || now >= nextSendTicks)
+            nextSendTicks = SendDueTasks(now);
+        // The loop would pace the next frame up to a frame past the moment a spawner may have its next task.
+        if (nextSendTicks != long.MaxValue)
+            Host.RequestFrameBy(nextSendTicks);
     }
 
-    /// <summary>One queue pass: each spawner gets at most one task; tasks ended a minute ago leave the list.</summary>
+    /// <summary>One queue pass: each spawner gets at most one task, whenever it got its last; tasks ended a minute ago leave the list.</summary>
     public void UpdateQueues()
     {
         foreach (var spawner in spawnersList.Values)
@@ -98,13 +121,44 @@ public partial class SpawnersModule : BaseServerModule, IRegionsProvider
                 logger.Error(e);
             }
         }
-        var now = clock?.NowTicks ?? DateTime.UtcNow.Ticks;
+        RemoveEndedTasks(clock?.NowTicks ?? DateTime.UtcNow.Ticks);
+    }
+
+    // Each spawner whose interval since its last task has passed gets its next one; the earliest moment another
+    // may go, or long.MaxValue.
+    private long SendDueTasks(long now)
+    {
+        long next = long.MaxValue;
+        foreach (var pair in spawnersList)
+        {
+            try
+            {
+                next = Math.Min(next, pair.Value.SendIfDue(now, intervalTicks));
+            }
+            catch (Exception e)
+            {
+                logger.Error(e);
+            }
+        }
+        return next;
+    }
+
+    private void RemoveEndedTasks(long now)
+    {
         foreach (var task in spawnTasksList.Values)
         {
             if (task.Status is SpawnStatus.Killed or SpawnStatus.Aborted && task.EndedAtTicks != 0
                 && now - task.EndedAtTicks >= EndedTaskLifetime.Ticks)
                 spawnTasksList.TryRemove(new KeyValuePair<int, SpawnTask>(task.Id, task));
         }
+    }
+
+    // A task was queued or a start report may have freed a slot: the next frame looks at the spawners, and a host
+    // that allows early frames runs it now. Any thread.
+    private void OnQueueChanged()
+    {
+        Volatile.Write(ref queueChanged, 1);
+        host?.Wake();
     }
 
     /// <summary>Makes the spawner record of <paramref name="peer"/>, files it and raises <see cref="OnSpawnerRegisteredEvent"/>.</summary>
@@ -197,6 +251,7 @@ public partial class SpawnersModule : BaseServerModule, IRegionsProvider
         var task = new SpawnTask(Interlocked.Increment(ref nextSpawnTaskId) - 1, spawner, options);
         spawnTasksList[task.Id] = task;
         spawner.AddTaskToQueue(task);
+        OnQueueChanged();
         logger.Debug(string.Format("Spawner was found, and spawn task created: {0}", task));
         return task;
     }
