@@ -12,13 +12,15 @@ namespace Scalo.Bench.Rooms;
 /// alternating with a reference start of the same executable with the same switches by hand; medians of both and
 /// the spawner's CPU per spawn. Burst: eight clients ask at once; the time until the eighth room's start line.
 /// Every room is aborted (killed) before the next run. The roles run the launcher's build (<see cref="LauncherBuild"/>),
-/// as <c>./scalo play</c> does; the burst prints when the spawner took each request and when each room was up.
+/// as <c>./scalo play</c> does; one spawn's medians are split at the spawner's handling of the request and at the
+/// room process's start, and the burst prints when the spawner took each request and when each room was up.
 /// </summary>
 public sealed class SpawnBenchmark : IPlainBenchmark
 {
     private const string PermissionKey = "bench-spawn-permission-key";
     private const string StartLine = "Room server started";
     private const string RequestLine = "Spawn handler started handling a request";
+    private const string ProcessLine = "] started. Spawn Id: ";
 
     private static int _leftRunning;
 
@@ -62,23 +64,35 @@ public sealed class SpawnBenchmark : IPlainBenchmark
             Console.WriteLine($"master pid {master.Id}, spawner pid {spawner.Id}; {runs} runs of each");
 
             var spawned = new List<double>();
+            var taken = new List<double>();
+            var processStarted = new List<double>();
             var direct = new List<double>();
             var spawnerCpu = TimeSpan.Zero;
             for (var run = -1; run < runs; run++) // run -1 warms both up and is not counted
             {
                 var cpu0 = spawner.Cpu;
+                double asked = clock.Elapsed.TotalMilliseconds;
                 var spawnTime = await SpawnOnce(spawner, clients[0]);
                 var cpu = spawner.Cpu - cpu0;
+                var takenAt = First(timeline, RequestLine, asked);
+                var startedAt = First(timeline, ProcessLine, asked);
                 var directTime = DirectStart(folder, port, roomPort + 100, program);
                 if (run < 0)
                     continue;
                 spawned.Add(spawnTime);
+                if (takenAt is double t && startedAt is double p)
+                {
+                    taken.Add(t);
+                    processStarted.Add(p);
+                }
                 direct.Add(directTime);
                 spawnerCpu += cpu;
             }
             var spawnMedian = Stats.Median(spawned);
             var directMedian = Stats.Median(direct);
             Console.WriteLine($"request to room start line: median {spawnMedian:F0} ms; direct start: median {directMedian:F0} ms; ratio {spawnMedian / directMedian:F2} (aim: at most 1.25)");
+            if (taken.Count > 0)
+                Console.WriteLine($"  medians from the request: the spawner took it at {Stats.Median(taken):F1} ms, the room process was started at {Stats.Median(processStarted):F1} ms");
             Console.WriteLine($"rooms that finalized before their abort (left running until the end): {_leftRunning}");
             Console.WriteLine($"spawner CPU per spawn (request, start, abort, kill, reports): {spawnerCpu.TotalMilliseconds / runs:F1} ms");
 
@@ -148,6 +162,17 @@ public sealed class SpawnBenchmark : IPlainBenchmark
     // The moments (since the burst began) of the lines that contain the text and came after the burst began.
     private static string Offsets(IEnumerable<(double At, string Line)> timeline, string text, double since) =>
         string.Join(", ", timeline.Where(l => l.At >= since && l.Line.Contains(text, StringComparison.Ordinal)).Select(l => (l.At - since).ToString("F0")));
+
+    // When the first line that contains the text came, since the moment given; null when none came after it.
+    private static double? First(IEnumerable<(double At, string Line)> timeline, string text, double since)
+    {
+        foreach (var (at, line) in timeline)
+        {
+            if (at >= since && line.Contains(text, StringComparison.Ordinal))
+                return at - since;
+        }
+        return null;
+    }
 
     private static int Count(ScaloProcess process) => process.Lines.Count(l => l.Contains(StartLine, StringComparison.Ordinal));
 
