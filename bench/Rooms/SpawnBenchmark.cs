@@ -104,9 +104,12 @@ public sealed class SpawnBenchmark : IPlainBenchmark
             if (!Until(() => Count(spawner) >= before + 8, TimeSpan.FromSeconds(60)))
                 throw new InvalidOperationException("the burst's rooms did not all start");
             var burst = clock.Elapsed.TotalMilliseconds - burstStart;
+            var roomCpu = RoomsCpu(timeline, burstStart);
             Console.WriteLine($"burst of 8: last room up after {burst:F0} ms; aim: at most {800 + directMedian:F0} ms (0.8 s plus one direct start)");
             Console.WriteLine("  the spawner took the requests at " + Offsets(timeline, RequestLine, burstStart) + " ms");
             Console.WriteLine("  the rooms were up at " + Offsets(timeline, StartLine, burstStart) + " ms");
+            if (roomCpu.Length > 0)
+                Console.WriteLine("  CPU the rooms had used when the last was up: " + roomCpu + " ms");
             await Task.WhenAll(clients.Select(c => c.RequestAsync(CvnOpCodes.AbortSpawnRequest, Int(0))));
             return 0;
         }
@@ -162,6 +165,31 @@ public sealed class SpawnBenchmark : IPlainBenchmark
     // The moments (since the burst began) of the lines that contain the text and came after the burst began.
     private static string Offsets(IEnumerable<(double At, string Line)> timeline, string text, double since) =>
         string.Join(", ", timeline.Where(l => l.At >= since && l.Line.Contains(text, StringComparison.Ordinal)).Select(l => (l.At - since).ToString("F0")));
+
+    // The CPU time (user and system) of each room process the spawner reported after the moment, as /proc has it
+    // (empty elsewhere): the rooms started first go on working while the later ones start.
+    private static string RoomsCpu(IEnumerable<(double At, string Line)> timeline, double since)
+    {
+        var cpu = new List<string>();
+        foreach (var (at, line) in timeline)
+        {
+            if (at < since || !line.Contains(ProcessLine, StringComparison.Ordinal))
+                continue;
+            var pid = line[(line.LastIndexOf("pid: ", StringComparison.Ordinal) + 5)..].Trim();
+            try
+            {
+                var stat = File.ReadAllText($"/proc/{pid}/stat");
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                // utime and stime, in clock ticks of 10 ms.
+                cpu.Add(((long.Parse(fields[11]) + long.Parse(fields[12])) * 10).ToString());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+            {
+                cpu.Add("?");
+            }
+        }
+        return string.Join(", ", cpu);
+    }
 
     // When the first line that contains the text came, since the moment given; null when none came after it.
     private static double? First(IEnumerable<(double At, string Line)> timeline, string text, double since)
