@@ -22,9 +22,10 @@ public sealed partial class UiSystem
     /// <summary>The topmost object at a screen point that catches the pointer (reverse draw order), or null.</summary>
     public GameObject? HitTest(Vector2 screen)
     {
-        for (int i = entries.Count - 1; i >= 0; i--)
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries);
+        for (int i = all.Length - 1; i >= 0; i--)
         {
-            var e = entries[i];
+            ref readonly var e = ref all[i];
             if (e.Graphic is null || !e.Graphic.RaycastTarget || !e.Blocks) continue;
             if (e.HasClip && !e.Clip.Contains(screen)) continue;
             if (RectLayoutMath.Contains(e.Rt.rect, e.Rt.localToScreen, screen)) return e.Rt.GameObject;

@@ -13,9 +13,19 @@ public sealed partial class UiSystem
     {
         var result = new List<UiNodeInfo>(entries.Count);
         var path = new List<string>();
-        foreach (var head in entries)
+        int skipped = 0;
+        for (int i = 0; i <= entries.Count; i++)
+        {
+            // Canvases that drew nothing were not walked: list them where they lie in draw order.
+            for (; skipped < skippedRoots.Count && skippedRoots[skipped].At == i; skipped++)
+                foreach (var e in WalkSkipped(new UiEntry { Rt = skippedRoots[skipped].Root }))
+                    Describe(e, path, result);
+            if (i == entries.Count)
+                break;
+            var head = entries[i];
             foreach (var e in head.Skipped ? WalkSkipped(head) : [head])
                 Describe(e, path, result);
+        }
         return result;
     }
 

@@ -27,6 +27,14 @@ public sealed partial class UiSystem : IEngineSystem
     private bool canvasOrderDirty;
     private Vector2 placedScreen;
     private bool placeAll;
+    // The canvases that drew as of UI tree version liveAt (0: none), in order, and where in the entries each
+    // canvas that drew nothing would lie. While the version holds, a pass walks only those canvases: the skipped
+    // ones would neither draw nor catch anything, and a pass that newly marked nothing left the entries as they
+    // will stay.
+    private readonly List<Canvas> live = new();
+    private readonly List<(RectTransform Root, int At)> skippedRoots = new();
+    private long liveAt;
+    private int marked;
     private long enableCounter;
     private static readonly Comparison<Canvas> ByOrder = static (a, b) =>
         a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.enableSequence.CompareTo(b.enableSequence);
@@ -67,15 +75,24 @@ public sealed partial class UiSystem : IEngineSystem
 
     internal void Register(Canvas canvas)
     {
+        liveAt = 0;
         if (canvases.Contains(canvas)) return;
         canvas.enableSequence = ++enableCounter;
         canvases.Add(canvas);
         canvasOrderDirty = true;
     }
 
-    internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
+    internal void Unregister(Canvas canvas)
+    {
+        liveAt = 0;
+        canvases.Remove(canvas);
+    }
 
-    internal void CanvasOrderChanged() => canvasOrderDirty = true;
+    internal void CanvasOrderChanged()
+    {
+        canvasOrderDirty = true;
+        liveAt = 0;
+    }
 
     void IEngineSystem.BeginFrame(EngineHost h)
     {
@@ -88,6 +105,9 @@ public sealed partial class UiSystem : IEngineSystem
     void IEngineSystem.Shutdown(EngineHost h)
     {
         canvases.Clear();
+        live.Clear();
+        skippedRoots.Clear();
+        liveAt = 0;
         entries.Clear();
         drawList.Clear();
     }
@@ -117,7 +137,37 @@ public sealed partial class UiSystem : IEngineSystem
             placedScreen = screen;
             host.UiTreeVersion++;
         }
-        for (int c = 0; c < canvases.Count; c++)
+        long version = host.UiTreeVersion;
+        if (liveAt == version && !placeAll)
+        {
+            for (int c = 0; c < live.Count; c++)
+            {
+                int start = entries.Count;
+                PlaceCanvas(live[c], screen, buildDrawList, version);
+                if (host.UiTreeVersion != version)
+                {
+                    // The walk changed the UI (a layout's callback): the canvases after this one are looked at
+                    // afresh, and the skipped places recorded for them no longer hold.
+                    liveAt = 0;
+                    for (int k = skippedRoots.Count - 1; k >= 0 && skippedRoots[k].At > start; k--)
+                        skippedRoots.RemoveAt(k);
+                    PlaceCanvases(canvases.IndexOf(live[c]) + 1, screen, buildDrawList);
+                    return;
+                }
+            }
+            return;
+        }
+        live.Clear();
+        skippedRoots.Clear();
+        int markedBefore = marked;
+        PlaceCanvases(0, screen, buildDrawList);
+        liveAt = !placeAll && marked == markedBefore && host.UiTreeVersion == version ? version : 0;
+    }
+
+    // Looks at every canvas from index from on: skips those found empty, walks the others (listing those that drew).
+    private void PlaceCanvases(int from, Vector2 screen, bool build)
+    {
+        for (int c = from; c < canvases.Count; c++)
         {
             var canvas = canvases[c];
             if (!canvas.IsActiveAndEnabled) continue;
@@ -128,28 +178,43 @@ public sealed partial class UiSystem : IEngineSystem
                 canvas.nestedAt = version;
             }
             if (canvas.nested) continue;
-            var go = canvas.GameObject;
-            ref readonly var parts = ref UiParts.Of(go);
-            var rt = parts.Rect!;
-            float alpha = 1f;
-            var raycaster = parts.Raycaster;
-            bool interactable = true, blocks = raycaster is null || raycaster.Enabled;
-            ApplyGroup(parts.Group, ref alpha, ref interactable, ref blocks);
-            clipStack.Clear();
+            var rt = UiParts.Of(canvas.GameObject).Rect!;
             if (rt.quietAt == version && !placeAll)
             {
-                Record(rt, null, alpha, interactable, blocks, 0).Skipped = true;
+                skippedRoots.Add((rt, entries.Count));
                 continue;
             }
-            var scaler = parts.Scaler;
-            float factor = scaler is not null && scaler.Enabled ? scaler.FactorFor(screen) : 1f;
-            if (!(factor > 0)) factor = 1f;
-            canvas.ScaleFactor = factor;
-            rt.PlaceAsRoot(screen, factor);
-            rt.placedFrame = host.Time.FrameCount;
-            if (!VisitNode(rt, alpha, interactable, blocks, 0, buildDrawList) && host.UiTreeVersion == version)
-                rt.quietAt = version;
+            if (PlaceCanvas(canvas, screen, build, version))
+                live.Add(canvas);
         }
+    }
+
+    // Places and walks one canvas; answers whether anything in it draws (else it is marked to be skipped).
+    private bool PlaceCanvas(Canvas canvas, Vector2 screen, bool build, long version)
+    {
+        ref readonly var parts = ref UiParts.Of(canvas.GameObject);
+        var rt = parts.Rect!;
+        RootFlags(parts, out float alpha, out bool interactable, out bool blocks);
+        var scaler = parts.Scaler;
+        float factor = scaler is not null && scaler.Enabled ? scaler.FactorFor(screen) : 1f;
+        if (!(factor > 0)) factor = 1f;
+        canvas.ScaleFactor = factor;
+        rt.PlaceAsRoot(screen, factor);
+        rt.placedFrame = host.Time.FrameCount;
+        clipStack.Clear();
+        if (VisitNode(rt, alpha, interactable, blocks, 0, build)) return true;
+        if (host.UiTreeVersion == version) MarkQuiet(rt, version);
+        return false;
+    }
+
+    // A canvas root's opacity and pointer flags: its raycaster and group.
+    private static void RootFlags(in UiParts parts, out float alpha, out bool interactable, out bool blocks)
+    {
+        alpha = 1f;
+        interactable = true;
+        var raycaster = parts.Raycaster;
+        blocks = raycaster is null || raycaster.Enabled;
+        ApplyGroup(parts.Group, ref alpha, ref interactable, ref blocks);
     }
 
     private static void ApplyGroup(CanvasGroup? group, ref float alpha, ref bool interactable, ref bool blocks)
@@ -215,7 +280,7 @@ public sealed partial class UiSystem : IEngineSystem
                 }
                 PlaceChild(rt, crt, childParts.Fitter, frame);
                 if (VisitNode(crt, a, inter, bl, depth + 1, build)) content = true;
-                else if (host.UiTreeVersion == version) crt.quietAt = version;
+                else if (host.UiTreeVersion == version) MarkQuiet(crt, version);
                 // A child's callbacks may add or remove siblings: read the count again.
                 count = tr.ChildCount;
             }
@@ -223,6 +288,14 @@ public sealed partial class UiSystem : IEngineSystem
 
         if (mask is not null) PopClip(build);
         return content;
+    }
+
+    // Out of line: marking happens only when the UI changed.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void MarkQuiet(RectTransform rt, long version)
+    {
+        rt.quietAt = version;
+        marked++;
     }
 
     // Written in place in the list's storage: a temporary entry holding references would be zeroed on every call.
@@ -257,7 +330,11 @@ public sealed partial class UiSystem : IEngineSystem
         {
             clipStack.Clear();
             if (head.HasClip) clipStack.Push(head.Clip);
-            VisitNode(head.Rt, head.Alpha, head.Interactable, head.Blocks, head.Depth, build: false);
+            float alpha = head.Alpha;
+            bool interactable = head.Interactable, blocks = head.Blocks;
+            if (head.Depth == 0)
+                RootFlags(UiParts.Of(head.Rt.GameObject), out alpha, out interactable, out blocks);
+            VisitNode(head.Rt, alpha, interactable, blocks, head.Depth, build: false);
         }
         finally
         {

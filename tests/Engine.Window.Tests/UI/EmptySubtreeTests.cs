@@ -97,4 +97,43 @@ public class EmptySubtreeTests
             && Math.Abs(expected.Width - actual.Width) < 1e-3f && Math.Abs(expected.Height - actual.Height) < 1e-3f,
             $"expected {expected}, placed at {actual}");
     }
+
+    // Draws nothing; the first time it is asked to draw it runs an action (a walk that changes the UI).
+    private sealed class Trigger : Graphic
+    {
+        public Action? OnDraw;
+
+        protected internal override void Populate(UiDrawList list, float alpha)
+        {
+            var action = OnDraw;
+            OnDraw = null;
+            action?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void A_change_made_while_a_canvas_draws_reaches_the_skipped_canvases_after_it_in_the_same_pass()
+    {
+        using var f = new UiFixture();
+        var first = UiBuilder.Canvas(f.Bed.Host, "First", sortingOrder: 1);
+        var trigger = UiBuilder.Node("Trigger", first).GameObject.AddComponent<Trigger>();
+        var later = UiBuilder.Canvas(f.Bed.Host, "Later", sortingOrder: 2);
+        var holder = UiBuilder.Node("Holder", later);
+        UiFixture.Place(holder, 100, 100, 200, 100);
+        var box = UiBuilder.Panel("Box", holder, new Color(0.2f, 0.9f, 0.4f, 1)).RectTransform.Stretch();
+        box.GameObject.SetActive(false);
+        f.Start();
+        f.Step(3);
+        Assert.Equal(f.Bed.Host.UiTreeVersion, holder.quietAt);
+
+        trigger.OnDraw = () => box.GameObject.SetActive(true);
+        f.Step();
+
+        bool drawn = false;
+        foreach (var command in f.Ui.DrawList.Commands)
+            drawn |= command.Kind == UiCommandKind.Quad && command.Color == new Color(0.2f, 0.9f, 0.4f, 1);
+        Assert.True(drawn, "the box shown by the first canvas's walk is drawn in that frame");
+        Assert.Single(f.Ui.QueryTree(), n => n.Name == "Holder");
+        Assert.Same(box.GameObject, f.Ui.HitTest(new Rect(100, 100, 200, 100).Center));
+    }
 }

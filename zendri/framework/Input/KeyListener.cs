@@ -1,4 +1,5 @@
 using Scalo.Engine;
+using Scalo.Engine.InputDevices;
 using Zendri.Framework.Events;
 using Zendri.Framework.Runtime;
 using Zendri.Framework.Scenes;
@@ -63,15 +64,18 @@ public sealed class KeyListener : AgentObject<KeyListener>
             service.Enabled = false;
     }
 
-    // Kept for the per-frame poll: a host look-up each frame would allocate.
+    // Kept for the per-frame poll: a host look-up each frame would allocate, and the static input reads the calling
+    // flow's host on every call.
     private State? state;
     private SceneLoaderBase.State? loader;
+    private InputSystem? input;
 
     /// <inheritdoc />
     protected override void OnServiceAwake()
     {
         state = ZendriHost.State<State>(Host);
         loader = SceneLoaderBase.StateOf(Host);
+        input = InputSystem.For(Host);
         Enabled = state.on_key_pressed is { Count: > 0 };
     }
 
@@ -82,8 +86,9 @@ public sealed class KeyListener : AgentObject<KeyListener>
         if (s.on_key_pressed is null || loader!.transition_handler is not null)
             return;
         var keys = s.keys_to_check;
+        var keyboard = input!;
         for (int i = 0; i < keys.Count; i++)
-            if (Scalo.Engine.Input.GetKeyDown(keys[i]))
+            if (keyboard.GetKeyDown(keys[i]))
                 s.on_key_pressed?.Invoke(keys[i]);
     }
 }
