@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using Scalo.Bench.Common;
+
+namespace Scalo.Bench.Net.Sync;
+
+/// <summary>
+/// The layer's four-variable change and three-argument command against their hand-written span versions, in one
+/// process and interleaved: short batches of each take turns, and the best batch of each counts. On a shared,
+/// loaded machine both sides then see the same moments, which BenchmarkDotNet's one-method-after-the-other runs
+/// do not give (their ratio moves with the load between the two methods).
+/// </summary>
+public sealed class SyncCodecLoopBenchmark : IPlainBenchmark
+{
+    public string Name => "sync-codec";
+
+    public string Description => "four-variable change and three-argument command through the layer against hand-written, interleaved (rounds, calls per batch)";
+
+    public Task<int> RunAsync(string[] args)
+    {
+        int rounds = args.Length > 0 ? int.Parse(args[0]) : 60;
+        int calls = args.Length > 1 ? int.Parse(args[1]) : 20_000;
+        var delta = new SyncDeltaBenchmarks();
+        var command = new CommandBenchmarks();
+        delta.Setup();
+        command.Setup();
+        try
+        {
+            Report("change (4 variables)", n => Loop(delta, false, n), n => Loop(delta, true, n), rounds, calls);
+            Report("command (3 arguments)", n => Loop(command, false, n), n => Loop(command, true, n), rounds, calls);
+            Console.WriteLine($"load average    {CoreAffinity.LoadAverage():N1} (one minute, {Environment.ProcessorCount} cores)");
+        }
+        finally
+        {
+            delta.Cleanup();
+            command.Cleanup();
+        }
+        return Task.FromResult(0);
+    }
+
+    private static void Report(string what, Func<int, double> hand, Func<int, double> layer, int rounds, int calls)
+    {
+        // Warm-up until the JIT's background tier-up has compiled both (slow on a loaded machine).
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 2)
+        {
+            hand(calls);
+            layer(calls);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        double bestHand = double.MaxValue, bestLayer = double.MaxValue;
+        for (int r = 0; r < rounds; r++)
+        {
+            bestHand = Math.Min(bestHand, hand(calls));
+            bestLayer = Math.Min(bestLayer, layer(calls));
+        }
+        double allocated = (GC.GetAllocatedBytesForCurrentThread() - before) / (2.0 * rounds * calls);
+        Console.WriteLine($"{what,-22} layer {bestLayer * 1e9:N1} ns, hand-written {bestHand * 1e9:N1} ns: {bestLayer / bestHand:N2}× "
+            + $"(best of {rounds} batches of {calls:N0}; {allocated:N2} bytes per call)");
+    }
+
+    // Seconds per call over one batch; the calls are direct, so neither side pays a delegate call per message.
+    private static double Loop(SyncDeltaBenchmarks b, bool layer, int calls)
+    {
+        int sink = 0;
+        var clock = Stopwatch.StartNew();
+        if (layer)
+            for (int i = 0; i < calls; i++)
+                sink += b.Layer();
+        else
+            for (int i = 0; i < calls; i++)
+                sink += b.HandWritten();
+        double seconds = clock.Elapsed.TotalSeconds / calls;
+        GC.KeepAlive(sink);
+        return seconds;
+    }
+
+    private static double Loop(CommandBenchmarks b, bool layer, int calls)
+    {
+        int sink = 0;
+        var clock = Stopwatch.StartNew();
+        if (layer)
+            for (int i = 0; i < calls; i++)
+                sink += b.Layer();
+        else
+            for (int i = 0; i < calls; i++)
+                sink += b.HandWritten();
+        double seconds = clock.Elapsed.TotalSeconds / calls;
+        GC.KeepAlive(sink);
+        return seconds;
+    }
+}
