@@ -17,16 +17,16 @@ public sealed class SyncCodecLoopBenchmark : IPlainBenchmark
 
     public Task<int> RunAsync(string[] args)
     {
-        int rounds = args.Length > 0 ? int.Parse(args[0]) : 60;
-        int calls = args.Length > 1 ? int.Parse(args[1]) : 20_000;
+        int rounds = args.Length > 0 ? int.Parse(args[0]) : 400;
+        int calls = args.Length > 1 ? int.Parse(args[1]) : 5_000;
         var delta = new SyncDeltaBenchmarks();
         var command = new CommandBenchmarks();
         delta.Setup();
         command.Setup();
         try
         {
-            Report("change (4 variables)", n => Loop(delta, false, n), n => Loop(delta, true, n), rounds, calls);
-            Report("command (3 arguments)", n => Loop(command, false, n), n => Loop(command, true, n), rounds, calls);
+            Report("change (4 variables)", n => Loop(new Change(delta), false, n), n => Loop(new Change(delta), true, n), rounds, calls);
+            Report("command (3 arguments)", n => Loop(new Call(command), false, n), n => Loop(new Call(command), true, n), rounds, calls);
             Console.WriteLine($"load average    {CoreAffinity.LoadAverage():N1} (one minute, {Environment.ProcessorCount} cores)");
         }
         finally
@@ -58,32 +58,36 @@ public sealed class SyncCodecLoopBenchmark : IPlainBenchmark
             + $"(best of {rounds} batches of {calls:N0}; {allocated:N2} bytes per call)");
     }
 
-    // Seconds per call over one batch; the calls are direct, so neither side pays a delegate call per message.
-    private static double Loop(SyncDeltaBenchmarks b, bool layer, int calls)
+    private interface ICase
     {
-        int sink = 0;
-        var clock = Stopwatch.StartNew();
-        if (layer)
-            for (int i = 0; i < calls; i++)
-                sink += b.Layer();
-        else
-            for (int i = 0; i < calls; i++)
-                sink += b.HandWritten();
-        double seconds = clock.Elapsed.TotalSeconds / calls;
-        GC.KeepAlive(sink);
-        return seconds;
+        int HandWritten();
+        int Layer();
     }
 
-    private static double Loop(CommandBenchmarks b, bool layer, int calls)
+    private readonly struct Change(SyncDeltaBenchmarks b) : ICase
+    {
+        public int HandWritten() => b.HandWritten();
+        public int Layer() => b.Layer();
+    }
+
+    private readonly struct Call(CommandBenchmarks b) : ICase
+    {
+        public int HandWritten() => b.HandWritten();
+        public int Layer() => b.Layer();
+    }
+
+    // Seconds per call over one batch. The loop is made for each case's struct, so both sides are direct calls:
+    // neither pays a delegate or interface call per message.
+    private static double Loop<T>(T c, bool layer, int calls) where T : struct, ICase
     {
         int sink = 0;
         var clock = Stopwatch.StartNew();
         if (layer)
             for (int i = 0; i < calls; i++)
-                sink += b.Layer();
+                sink += c.Layer();
         else
             for (int i = 0; i < calls; i++)
-                sink += b.HandWritten();
+                sink += c.HandWritten();
         double seconds = clock.Elapsed.TotalSeconds / calls;
         GC.KeepAlive(sink);
         return seconds;
