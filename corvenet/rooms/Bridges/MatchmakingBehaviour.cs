@@ -3,6 +3,7 @@ using Corvenet.Core;
 using Corvenet.Rooms;
 using Corvenet.Views;
 using Scalo.Engine;
+using Scalo.Engine.Net;
 
 namespace Corvenet.Bridges;
 
@@ -138,6 +139,9 @@ public class MatchmakingBehaviour : BaseClientBehaviour
     public virtual void GetAccess(GameInfoPacket gameInfo, string password)
     {
         ArgumentNullException.ThrowIfNull(gameInfo);
+        // The room's connection follows the access: its UDP end starts while the master answers, not after. A host
+        // without a network layer gets none from this.
+        Host.GetSystem<NetworkSystem>()?.Manager?.PrepareClient();
         RoomsClient!.GetAccess(gameInfo.Id, password ?? string.Empty, new CvnProperties(), (access, error) =>
         {
             if (access != null)
