@@ -58,7 +58,6 @@ public sealed class LevelRoomStart : Component
         // The level is read ahead while its room is looked for, started and joined.
         _ = LevelPreload.Begin(Host, scene);
         GameAnalytics.SendEvent("Menu", "Press", scene);
-        SaveSystem.Instance?.SaveData();
         MenuUI.SetLoadingStatic(true);
         LevelSelector.Instance?.CloseSelector();
         cancelButton?.SetActive(true);
@@ -71,6 +70,9 @@ public sealed class LevelRoomStart : Component
             else
                 Spawn();
         });
+        // Saved once the games list is asked for: its answer travels while the save is written to disk (a tenth of
+        // a second and more on a busy machine), and is handled on a later frame all the same.
+        SaveSystem.Instance?.SaveData();
     }
 
     /// <summary>The Cancel button: the search or the start ends and the menu's tiles show again.</summary>
