@@ -18,7 +18,7 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
 {
     public string Name => "AccountsSignIn";
 
-    public string Description => "master sign-ins/s: new guests on disk and tokens, CPU per sign-in, pinned and whole machine [--clients 1024 --guests 4000 --tokens 4000 --warmup 10 --no-pin --pinned-only]";
+    public string Description => "master sign-ins/s: new guests on disk and tokens, CPU per sign-in, pinned and whole machine [--clients 1024 --guests 4000 --tokens 4000 --warmup 10 --no-pin --pinned-only --gen0-mb N]";
 
     public async Task<int> RunAsync(string[] args)
     {
@@ -39,11 +39,12 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
         var echo = Environment.GetEnvironmentVariable("BENCH_MASTER_LOG") == "1";
         using var master = ScaloProcess.StartMaster(folder, port, folder,
             onOutput: line => { if (echo) Console.WriteLine("master: " + line); },
-            onError: line => Console.Error.WriteLine("master: " + line));
+            onError: line => Console.Error.WriteLine("master: " + line),
+            environment: Gen0Budget.Environment(args));
         try
         {
             await master.WaitListeningAsync(port, TimeSpan.FromSeconds(60));
-            Console.WriteLine($"master pid {master.Id} on port {port}, {clients} concurrent clients");
+            Console.WriteLine($"master pid {master.Id} on port {port}, {clients} concurrent clients{Gen0Budget.Describe(args)}");
 
             // Warm-up: guests for at least the given time and until the runtime has compiled the hot code again
             // at full optimization (on a loaded machine that goes on well past a fixed time), not counted.

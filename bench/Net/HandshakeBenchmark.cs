@@ -24,7 +24,7 @@ public sealed class HandshakeBenchmark : IPlainBenchmark
 {
     public string Name => "Handshake";
 
-    public string Description => "Connect + access check + session key, master vs bare Kestrel, pinned and whole machine [--clients 1024] [--seconds 10] [--warmup 10] [--idle 1024] [--no-pin] [--only bare|master] [--pinned-only]";
+    public string Description => "Connect + access check + session key, master vs bare Kestrel, pinned and whole machine [--clients 1024] [--seconds 10] [--warmup 10] [--idle 1024] [--no-pin] [--only bare|master] [--pinned-only] [--gen0-mb N]";
 
     public async Task<int> RunAsync(string[] args)
     {
@@ -55,7 +55,7 @@ public sealed class HandshakeBenchmark : IPlainBenchmark
         }.ToBytes();
         var load = new Load(clients, seconds, warmup, access, keys, keyRequests);
         Console.WriteLine($"{clients} clients, {seconds} s measured after {warmup} s warm-up, {Environment.ProcessorCount} cores" +
-                          (pin ? $", pinned runs on core {CoreAffinity.ServerCore}" : ", no pinned runs"));
+                          (pin ? $", pinned runs on core {CoreAffinity.ServerCore}" : ", no pinned runs") + Gen0Budget.Describe(args));
 
         var results = new List<Result>();
         foreach (var pinned in placements)
@@ -65,7 +65,7 @@ public sealed class HandshakeBenchmark : IPlainBenchmark
                 if (only != null && only != target)
                     continue;
                 int? core = pinned ? CoreAffinity.ServerCore : null;
-                using IServerProcess server = target == "bare" ? BareServer.Start(core) : MasterProcess.Start(FreePort(), core);
+                using IServerProcess server = target == "bare" ? BareServer.Start(core) : MasterProcess.Start(FreePort(), core, Gen0Budget.Environment(args));
                 if (pinned)
                     CoreAffinity.KeepThisProcessOff(core);
                 try
@@ -375,7 +375,7 @@ public sealed class HandshakeBenchmark : IPlainBenchmark
             return process.WorkingSet64;
         }
 
-        public static MasterProcess Start(int port, int? core)
+        public static MasterProcess Start(int port, int? core, IReadOnlyDictionary<string, string>? environment)
         {
             var folder = Path.Combine(Path.GetTempPath(), "scalo-bench-master-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(folder);
@@ -390,6 +390,8 @@ public sealed class HandshakeBenchmark : IPlainBenchmark
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Scalo.dll"), "-scene", "MasterScene", "-cvnMasterIp", "127.0.0.1",
                          "-cvnMasterPort", port.ToString(CultureInfo.InvariantCulture), "-dataPath", Path.Combine(folder, "data"), "-cachePath", Path.Combine(folder, "cache") })
                 info.ArgumentList.Add(a);
+            foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+                info.Environment[name] = value;
             if (core is int pinned)
                 CoreAffinity.PinFromStart(info, pinned);
             var process = Process.Start(info)!;
