@@ -33,7 +33,7 @@ public class ScaloAuthModule : AuthModuleBase
                 return;
             }
             // Signed in elsewhere, or a registered account (never handed out by device id): a guest of the moment.
-            var holderOfName = await store.GetAccountByUsernameAsync(nickname).ConfigureAwait(false);
+            var holderOfName = nickname.Length == 0 ? null : await store.GetAccountByUsernameAsync(nickname).ConfigureAwait(false);
             FinalizeSingIn(NewGuest(store, GuestName(nickname, holderOfName), deviceId, deviceName, remember: true), null, message);
             return;
         }
@@ -43,7 +43,7 @@ public class ScaloAuthModule : AuthModuleBase
         // A guest without a nickname gets a generated name of its own: the empty name is one name, and the second
         // such device to be stored would collide on it.
         var holder = nickname.Length == 0 ? null : await store.GetAccountByUsernameAsync(nickname).ConfigureAwait(false);
-        var name = nickname.Length == 0 ? GenerateGuestUsername() : GuestName(nickname, holder);
+        var name = GuestName(nickname, holder);
         var storeIt = deviceId.Length > 0 && holder == null;
         var guest = NewGuest(store, name, deviceId, deviceName, remember: !storeIt);
         if (storeIt)
@@ -81,8 +81,10 @@ public class ScaloAuthModule : AuthModuleBase
 
     // A registered player's name is theirs: a guest who sends it as its nickname gets a generated name instead,
     // so that nobody is shown, or found, under that name but the player. Another guest's nickname may repeat.
+    // A guest without a nickname, or one whose nickname a registered player holds, gets a generated name: never
+    // the empty one, which would show as no name at all in rooms and lists.
     private string GuestName(string nickname, IAccountInfoData? holder) =>
-        holder is { IsGuest: false } ? GenerateGuestUsername() : nickname;
+        nickname.Length == 0 || holder is { IsGuest: false } ? GenerateGuestUsername() : nickname;
 
     private IAccountInfoData NewGuest(IAccountsDatabaseAccessor store, string nickname, string deviceId, string deviceName, bool remember)
     {

@@ -41,6 +41,12 @@ public sealed class ScaloAuthModuleTests : IAsyncLifetime
             Assert.Equal("PLAYER456", other!.Username);
             Assert.NotEqual(firstId, other.Id);
             Assert.Null(await _master.Store.GetAccountByUsernameAsync("PLAYER456"));
+
+            // And one that sends no nickname gets a generated name, not the empty one.
+            await using var nameless = await _master.ConnectAsync();
+            var (_, third) = await nameless.SignInAsync(Guest("phone-1", ""));
+            Assert.NotEqual(string.Empty, third!.Username);
+            Assert.NotEqual(firstId, third.Id);
         }
         Assert.True(await _master.WaitAsync(() => _master.Module.LoggedInUsers.Count == 0));
 
