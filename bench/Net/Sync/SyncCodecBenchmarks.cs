@@ -90,9 +90,7 @@ public abstract class SyncBenchBase
     protected void Frame(ushort id)
     {
         Batch.Reset();
-        Batch.WriteVarUInt((uint)(2 + Payload.Position));
-        Batch.WriteUShort(id);
-        Batch.WriteBytes(Payload.Span);
+        Batch.WriteEntry(id, Payload.Span);
     }
 }
 

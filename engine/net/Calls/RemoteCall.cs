@@ -104,9 +104,7 @@ public abstract class RemoteCall
     private protected void WriteHeader(NetworkWriter w, NetworkBehaviour target)
     {
         w.Reset();
-        w.WriteVarUInt(target.NetId);
-        w.WriteByte((byte)target.ComponentIndex);
-        w.WriteUInt(Id);
+        w.WriteCallHeader(target.NetId, (byte)target.ComponentIndex, Id);
     }
 
     /// <summary>Server side of a call: false (logged) where no server is active.</summary>

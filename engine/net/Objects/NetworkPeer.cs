@@ -114,9 +114,7 @@ public abstract class NetworkPeer : ITransportListener
     /// </summary>
     private protected void RunCall(NetworkConnection from, NetworkReader r, Dictionary<uint, NetworkIdentity> objects, bool command)
     {
-        uint netId = r.ReadVarUInt();
-        byte component = r.ReadByte();
-        uint callId = r.ReadUInt();
+        r.ReadCallHeader(out uint netId, out byte component, out uint callId);
         if (command && !from.IsReady)
         {
             CallRefused(from, CallFault.NotReady, netId, null, component, callId, null);
@@ -191,9 +189,7 @@ public abstract class NetworkPeer : ITransportListener
         int limit = r.Limit;
         while (r.Position < limit)
         {
-            byte index = r.ReadByte();
-            ulong mask = r.ReadVarULong();
-            int length = r.ReadUShort();
+            r.ReadBlockHeader(out byte index, out ulong mask, out int length);
             if (length > r.Remaining)
                 throw BlockTooLong(length, r.Remaining);
             int blockEnd = r.Position + length;
@@ -265,9 +261,7 @@ public abstract class NetworkPeer : ITransportListener
             if (mask == 0)
                 continue;
             int start = w.Position;
-            w.WriteByte((byte)i);
-            w.WriteVarULong(mask);
-            int lengthAt = w.ReserveAt(2);
+            int lengthAt = w.WriteBlockHeader((byte)i, mask);
             int valuesStart = w.Position;
             try
             {

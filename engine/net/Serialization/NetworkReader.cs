@@ -122,6 +122,54 @@ public sealed class NetworkReader
 
     private NetworkReadException Short(int count) => new($"Needed {count} bytes, {limit - position} left.");
 
+    // The layer's fixed headers are read in one step each when their var-int is one byte and the bytes are there
+    // (one check, one store of the position); otherwise value by value, with the same checks and faults.
+
+    /// <summary>A call's header: the net id (var-int), the component index and the call id.</summary>
+    internal void ReadCallHeader(out uint netId, out byte component, out uint callId)
+    {
+        int p = position;
+        if (limit - p >= 6)
+        {
+            ref byte at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), p);
+            if (at < 0x80)
+            {
+                netId = at;
+                component = Unsafe.Add(ref at, 1);
+                uint id = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref at, 2));
+                callId = BitConverter.IsLittleEndian ? id : BinaryPrimitives.ReverseEndianness(id);
+                position = p + 6;
+                return;
+            }
+        }
+        netId = ReadVarUInt();
+        component = ReadByte();
+        callId = ReadUInt();
+    }
+
+    /// <summary>A component block's header: the index, the mask (var-int) and the block's length.</summary>
+    internal void ReadBlockHeader(out byte index, out ulong mask, out int length)
+    {
+        int p = position;
+        if (limit - p >= 4)
+        {
+            ref byte at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), p);
+            byte m = Unsafe.Add(ref at, 1);
+            if (m < 0x80)
+            {
+                index = at;
+                mask = m;
+                ushort n = Unsafe.ReadUnaligned<ushort>(ref Unsafe.Add(ref at, 2));
+                length = BitConverter.IsLittleEndian ? n : BinaryPrimitives.ReverseEndianness(n);
+                position = p + 4;
+                return;
+            }
+        }
+        index = ReadByte();
+        mask = ReadVarULong();
+        length = ReadUShort();
+    }
+
     /// <summary>Reads one byte.</summary>
     public byte ReadByte() => Next(1);
 

@@ -88,6 +88,63 @@ public sealed class NetworkWriter
     }
 
     /// <summary>Writes one byte.</summary>
+    // The layer's fixed headers are written in one step each: one capacity check and one store of the position,
+    // where value by value every write would wait for the position the previous one stored. Same bytes as the
+    // value-by-value writes, which the rare long forms (var-ints of 128 and more) still use.
+
+    /// <summary>A call's header: the net id (var-int), the component index and the call id.</summary>
+    internal void WriteCallHeader(uint netId, byte component, uint callId)
+    {
+        int p = position;
+        if (netId < 0x80 && (uint)(p + 6) <= (uint)buffer.Length)
+        {
+            ref byte at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), p);
+            at = (byte)netId;
+            Unsafe.Add(ref at, 1) = component;
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 2), BitConverter.IsLittleEndian ? callId : BinaryPrimitives.ReverseEndianness(callId));
+            position = p + 6;
+            return;
+        }
+        WriteVarUInt(netId);
+        WriteByte(component);
+        WriteUInt(callId);
+    }
+
+    /// <summary>A component block's header: the index, the mask (var-int) and two bytes for the length, whose offset it returns.</summary>
+    internal int WriteBlockHeader(byte index, ulong mask)
+    {
+        int p = position;
+        if (mask < 0x80 && (uint)(p + 4) <= (uint)buffer.Length)
+        {
+            ref byte at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), p);
+            at = index;
+            Unsafe.Add(ref at, 1) = (byte)mask;
+            position = p + 4;
+            return p + 2;
+        }
+        WriteByte(index);
+        WriteVarULong(mask);
+        return ReserveAt(2);
+    }
+
+    /// <summary>A batch entry: its length (var-int, the id's two bytes included), the message id, then the payload.</summary>
+    internal void WriteEntry(ushort id, ReadOnlySpan<byte> payload)
+    {
+        int p = position, n = payload.Length;
+        if (n + 2 < 0x80 && (uint)(p + 3 + n) <= (uint)buffer.Length)
+        {
+            ref byte at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), p);
+            at = (byte)(n + 2);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 1), BitConverter.IsLittleEndian ? id : BinaryPrimitives.ReverseEndianness(id));
+            Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref at, 3), ref MemoryMarshal.GetReference(payload), (uint)n);
+            position = p + 3 + n;
+            return;
+        }
+        WriteVarUInt((uint)(n + 2));
+        WriteUShort(id);
+        WriteBytes(payload);
+    }
+
     public void WriteByte(byte value) => Put(value);
 
     /// <summary>Writes a bool as one byte (0 or 1).</summary>

@@ -95,9 +95,7 @@ public sealed class NetworkConnection
         if (batch.Position > 0 && batch.Position + headerSize + entrySize > cap)
             FlushChannel(channel);
         // Each entry carries its length, so a reader can skip one it cannot parse and go on with the next.
-        batch.WriteVarUInt((uint)entrySize);
-        batch.WriteUShort(id);
-        batch.WriteBytes(payload);
+        batch.WriteEntry(id, payload);
         MessagesSent++;
     }
 
