@@ -102,3 +102,89 @@ public class CodecTests
         Assert.Throws<NetworkReadException>(() => r.ReadByte());
     }
 }
+
+/// <summary>The one-step header writes and reads against the value-by-value forms they stand for.</summary>
+public class HeaderCodecTests
+{
+    // Var-ints at the one-byte edge and past it; writers with room and writers that must grow mid-header.
+    private static readonly ulong[] Values = { 0, 1, 127, 128, 300, 0x3FFF, 0x4000, uint.MaxValue };
+    private static readonly int[] Fills = { 0, 10, 250, 253, 255 }; // bytes already written into a 256-byte writer
+
+    private static byte[] Written(int fill, Action<NetworkWriter> write)
+    {
+        var w = new NetworkWriter(256);
+        for (int i = 0; i < fill; i++)
+            w.WriteByte(0xEE);
+        write(w);
+        return w.Span.ToArray();
+    }
+
+    [Fact]
+    public void Headers_written_in_one_step_are_the_bytes_of_the_value_by_value_writes()
+    {
+        foreach (int fill in Fills)
+            foreach (ulong v in Values)
+            {
+                uint id = (uint)v;
+                Assert.Equal(Written(fill, w => { w.WriteVarUInt(id); w.WriteByte(9); w.WriteUInt(0xA1B2C3D4); }),
+                    Written(fill, w => w.WriteCallHeader(id, 9, 0xA1B2C3D4)));
+
+                int at = -1;
+                var slow = Written(fill, w => { w.WriteByte(5); w.WriteVarULong(v); at = w.ReserveAt(2); w.PatchUShort(at, 0x0102); });
+                int slowAt = at;
+                var fast = Written(fill, w => { at = w.WriteBlockHeader(5, v); w.PatchUShort(at, 0x0102); });
+                Assert.Equal(slow, fast);
+                Assert.Equal(slowAt, at);
+            }
+        foreach (int fill in Fills)
+            foreach (int size in new[] { 0, 1, 125, 126, 127, 300 })
+            {
+                var payload = Enumerable.Range(0, size).Select(i => (byte)i).ToArray();
+                Assert.Equal(Written(fill, w => { w.WriteVarUInt((uint)(size + 2)); w.WriteUShort(0xBEEF); w.WriteBytes(payload); }),
+                    Written(fill, w => w.WriteEntry(0xBEEF, payload)));
+            }
+    }
+
+    // Every cut of a header inside a larger buffer (the reader's window ends mid-header while bytes follow in the
+    // array): the one-step read fails where the value-by-value reads fail, reads the same values where they
+    // succeed, and never reads past the window.
+    [Fact]
+    public void Headers_read_in_one_step_give_the_value_by_value_results_and_respect_the_window()
+    {
+        foreach (ulong v in Values)
+        {
+            var call = Written(0, w => { w.WriteVarUInt((uint)v); w.WriteByte(9); w.WriteUInt(0xA1B2C3D4); });
+            var block = Written(0, w => { w.WriteByte(5); w.WriteVarULong(v); w.WriteUShort(0x0102); });
+            for (int cut = 0; cut <= call.Length; cut++)
+            {
+                var slow = Read(call, cut, r => (r.ReadVarUInt(), r.ReadByte(), r.ReadUInt()));
+                var fast = Read(call, cut, r => { r.ReadCallHeader(out uint a, out byte b, out uint c); return (a, b, c); });
+                Assert.Equal(slow, fast);
+            }
+            for (int cut = 0; cut <= block.Length; cut++)
+            {
+                var slow = Read(block, cut, r => (r.ReadByte(), r.ReadVarULong(), (int)r.ReadUShort()));
+                var fast = Read(block, cut, r => { r.ReadBlockHeader(out byte a, out ulong b, out int c); return (a, b, c); });
+                Assert.Equal(slow, fast);
+            }
+        }
+    }
+
+    // The value read and the position after it, or "fault" when the reader refused; the array goes on past the
+    // window with bytes that would parse.
+    private static string Read<T>(byte[] bytes, int cut, Func<NetworkReader, T> read)
+    {
+        var buffer = bytes.Concat(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 }).ToArray();
+        var r = new NetworkReader();
+        r.SetBuffer(buffer, 0, cut);
+        try
+        {
+            var value = read(r);
+            return $"{value} at {r.Position}";
+        }
+        catch (NetworkReadException)
+        {
+            return "fault";
+        }
+    }
+}
