@@ -32,6 +32,8 @@ public sealed class PartyBot : Component, IPlayerHud, IMoveJoystick
     public const string Switch = "-partyBot";
 
     private const float HopSeconds = 0.6f;
+    private const float GameStartSeconds = 1f;
+    private float gameSeenAt = -1f;
 
     private Controller? me;
     private string part = "";
@@ -96,6 +98,17 @@ public sealed class PartyBot : Component, IPlayerHud, IMoveJoystick
                 break;
             case "ready":
                 if (mode.State != modeStateType.Game)
+                {
+                    gameSeenAt = -1f;
+                    break;
+                }
+                // The room builds the bridge in the frame that starts the game: on a busy machine that frame can
+                // run long, and a character that stood on the first panel only during it was never seen there by
+                // the room (a fake first panel then stayed whole, and broke only under the walk back). Give the
+                // room a moment first.
+                if (gameSeenAt < 0f)
+                    gameSeenAt = stateTime;
+                if (stateTime - gameSeenAt < GameStartSeconds)
                     break;
                 if (second && !OtherOnFinish())
                     break;
