@@ -28,9 +28,9 @@ public static class MasterScene
     {
         var root = new GameObject("Master server");
         root.AddComponent(new RoleBanner { Role = "Master server" });
-        // Work that connection threads hand to the main thread runs at once rather than at the next paced frame: a
-        // spawn request queued for an idle spawner goes out then. Little else on the master wakes its loop.
-        context.Host.Time.EarlyFrameGap = 0.001f;
+        // No early frames: every sign-in and message that connection threads hand to the main thread would wake the
+        // loop for a frame of its own (at a thousand handshakes a second that costs the master about a tenth of its
+        // CPU). A spawn request queued for an idle spawner goes out at the next paced frame.
 
         // An object of its own: the host keeps it across scene loads, which moves it out of this scene.
         var host = new GameObject("Master server host");
