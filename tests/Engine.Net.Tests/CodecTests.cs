@@ -188,3 +188,131 @@ public class HeaderCodecTests
         }
     }
 }
+
+/// <summary>A component's change block against the value-by-value writes of its variables' codecs.</summary>
+public class BlockWriterTests
+{
+    private enum Mode : short { A = -3 }
+
+    // Every built-in fixed-size kind, with a string (written through the writer) in the middle. No long: another
+    // test of this process gives long a codec of its own for a while.
+    private sealed class Mixed : NetworkBehaviour
+    {
+        public readonly SyncVar<int> I;
+        public readonly SyncVar<bool> B;
+        public readonly SyncVar<float> F;
+        public readonly SyncVar<string> S;
+        public readonly SyncVar<Vector3> V;
+        public readonly SyncVar<Quaternion> Q;
+        public readonly SyncVar<Mode> M;
+        public readonly SyncVar<double> D;
+        public readonly SyncVar<Vector2> V2;
+        public readonly SyncVar<byte> Y;
+        public readonly SyncVar<ulong> L;
+        public readonly SyncVar<ushort> U;
+
+        public Mixed()
+        {
+            I = Sync(0);
+            B = Sync(false);
+            F = Sync(0f);
+            S = Sync("");
+            V = Sync(Vector3.Zero);
+            Q = Sync(Quaternion.Identity);
+            M = Sync(default(Mode));
+            D = Sync(0.0);
+            V2 = Sync(Vector2.Zero);
+            Y = Sync((byte)0);
+            L = Sync(0UL);
+            U = Sync((ushort)0);
+        }
+
+        public void Fill()
+        {
+            I.Value = -5; B.Value = true; F.Value = 2.5f; S.Value = "hé"; V.Value = new Vector3(1, -2, 3);
+            Q.Value = new Quaternion(0.5f, 0.5f, -0.5f, 0.5f); M.Value = Mode.A; D.Value = -0.25; V2.Value = new Vector2(7, 8);
+            Y.Value = 200; L.Value = 0x0102030405060708; U.Value = 0xBEEF;
+        }
+
+        public string Values => string.Join(",", SyncVars);
+    }
+
+    private static byte[] ValueByValue(Mixed m, ulong mask)
+    {
+        var w = new NetworkWriter();
+        for (int i = 0; i < 12; i++)
+        {
+            if ((mask & (1UL << i)) == 0)
+                continue;
+            switch (i)
+            {
+                case 0: NetCodec<int>.Write(w, m.I.Value); break;
+                case 1: NetCodec<bool>.Write(w, m.B.Value); break;
+                case 2: NetCodec<float>.Write(w, m.F.Value); break;
+                case 3: NetCodec<string>.Write(w, m.S.Value); break;
+                case 4: NetCodec<Vector3>.Write(w, m.V.Value); break;
+                case 5: NetCodec<Quaternion>.Write(w, m.Q.Value); break;
+                case 6: NetCodec<Mode>.Write(w, m.M.Value); break;
+                case 7: NetCodec<double>.Write(w, m.D.Value); break;
+                case 8: NetCodec<Vector2>.Write(w, m.V2.Value); break;
+                case 9: NetCodec<byte>.Write(w, m.Y.Value); break;
+                case 10: NetCodec<ulong>.Write(w, m.L.Value); break;
+                case 11: NetCodec<ushort>.Write(w, m.U.Value); break;
+            }
+        }
+        return w.Span.ToArray();
+    }
+
+    // Masks with and without the string; bytes already in a 16-byte writer put its growth before, inside and
+    // after each value.
+    [Fact]
+    public void A_block_holds_the_codecs_bytes_whether_the_writer_has_room_or_grows_mid_block_and_reads_back()
+    {
+        var m = new Mixed();
+        m.Fill();
+        foreach (ulong mask in new ulong[] { 0xFFF, 0xFF7, 0x555, 0xAAA, 0x008, 0x800 })
+        {
+            var expected = ValueByValue(m, mask);
+            for (int fill = 0; fill <= 40; fill++)
+            {
+                var w = new NetworkWriter(16);
+                for (int i = 0; i < fill; i++)
+                    w.WriteByte(0xEE);
+                m.OnSerializeChanges(w, mask);
+                Assert.Equal(fill + expected.Length, w.Position);
+                Assert.Equal(expected, w.Span[fill..].ToArray());
+            }
+            var copy = new Mixed();
+            copy.OnDeserializeChanges(new NetworkReader(expected), mask);
+            var wanted = new Mixed();
+            wanted.OnDeserializeChanges(new NetworkReader(ValueByValue(m, mask)), mask);
+            Assert.Equal(wanted.Values, copy.Values);
+        }
+        var all = new Mixed();
+        all.OnDeserializeChanges(new NetworkReader(ValueByValue(m, 0xFFF)), 0xFFF);
+        Assert.Equal(m.Values, all.Values);
+    }
+
+    [Fact]
+    public void A_non_finite_value_is_refused_with_the_writers_own_error()
+    {
+        foreach (var (v, q) in new[]
+        {
+            (new Vector3(1, float.PositiveInfinity, 0), Quaternion.Identity),
+            (Vector3.Zero, new Quaternion(0, 0, 0, float.NaN)),
+        })
+        {
+            var m = new Mixed();
+            m.V.Value = v;
+            m.Q.Value = q;
+            ulong mask = float.IsFinite(v.Y) ? 1UL << 5 : 1UL << 4;
+            var fromBlock = Assert.Throws<ArgumentException>(() => m.OnSerializeChanges(new NetworkWriter(), mask));
+            var fromWriter = Assert.Throws<ArgumentException>(() => { var w = new NetworkWriter(); w.WriteVector3(v); w.WriteQuaternion(q); });
+            Assert.Equal(fromWriter.Message, fromBlock.Message);
+        }
+        var f = new Mixed();
+        f.F.Value = float.NaN;
+        var e = Assert.Throws<ArgumentException>(() => f.OnSerializeChanges(new NetworkWriter(), 1UL << 2));
+        Assert.Equal(Assert.Throws<ArgumentException>(() => new NetworkWriter().WriteFloat(float.NaN)).Message, e.Message);
+    }
+}

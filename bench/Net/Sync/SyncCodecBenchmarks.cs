@@ -155,6 +155,51 @@ public class SyncDeltaBenchmarks : SyncBenchBase
         return ClientCopy.Hooked;
     }
 
+    // The layer's send side alone, in steps, for the loop benchmark's breakdown: the four writes, then the block,
+    // then the framing (what Layer does before the client gets the batch). Each leaves nothing dirty.
+    public int LayerWrites()
+    {
+        int v = ++Round;
+        var s = ServerCopy;
+        s.A.Value = v;
+        s.B.Value = v + 1;
+        s.C.Value = v + 2;
+        s.D.Value = v + 3;
+        s.DirtyBits = 0;
+        return v;
+    }
+
+    public int LayerBlock()
+    {
+        int v = ++Round;
+        var s = ServerCopy;
+        s.A.Value = v;
+        s.B.Value = v + 1;
+        s.C.Value = v + 2;
+        s.D.Value = v + 3;
+        Payload.Reset();
+        Payload.WriteVarUInt(s.NetId);
+        NetworkPeer.WriteBlocks(Payload, ServerBehaviours, false, 0, force: true, ServerLog);
+        s.DirtyBits = 0;
+        return Payload.Position;
+    }
+
+    public int LayerSend()
+    {
+        int v = ++Round;
+        var s = ServerCopy;
+        s.A.Value = v;
+        s.B.Value = v + 1;
+        s.C.Value = v + 2;
+        s.D.Value = v + 3;
+        Payload.Reset();
+        Payload.WriteVarUInt(s.NetId);
+        NetworkPeer.WriteBlocks(Payload, ServerBehaviours, false, 0, force: true, ServerLog);
+        s.DirtyBits = 0;
+        Frame(NetworkMessageId<ChangesMessage>.Id);
+        return Batch.Position;
+    }
+
     internal static int WriteVar(Span<byte> s, uint v)
     {
         int n = 0;
@@ -227,5 +272,14 @@ public class CommandBenchmarks : SyncBenchBase
         var seg = Batch.Segment;
         ServerSide.OnTransportData(1, NetChannel.Reliable, seg.Array!, 0, seg.Count);
         return ServerCopy.Acted;
+    }
+
+    // The client's side alone (encode and framing), for the loop benchmark's breakdown.
+    public int LayerSend()
+    {
+        int v = ++Round;
+        FourInts.Act.Encode(Payload, ClientCopy, (v, 0.5f, new Vector3(1, 2, 3)));
+        Frame(NetworkMessageId<CallMessage>.Id);
+        return Batch.Position;
     }
 }

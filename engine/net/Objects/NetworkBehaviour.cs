@@ -148,18 +148,39 @@ public abstract class NetworkBehaviour : Component
     /// Writes the variables whose bits are set in <paramref name="mask"/>, in bit order. The layer has already
     /// written the 64-bit mask before them. Override together with <see cref="OnDeserializeChanges"/>.
     /// </summary>
-    public virtual void OnSerializeChanges(NetworkWriter writer, ulong mask)
+    public virtual void OnSerializeChanges(NetworkWriter writer, ulong mask) => WriteVars(writer, mask);
+
+    // Only the set bits are visited, lowest first: the variable of bit i is the i-th declared. Values of a fixed
+    // size are stored through a reference with the position kept here and stored once at the end (value by value
+    // through the writer, each value waited for the position the one before had stored); the others, and a value
+    // that needs the buffer to grow, go through the writer. Out of line: inlined into the block writer's guarded
+    // frame, the loop's state went to the stack.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void WriteVars(NetworkWriter writer, ulong mask)
     {
-        // Only the set bits are visited, lowest first: the variable of bit i is the i-th declared.
         var vars = CollectionsMarshal.AsSpan(syncVars);
+        int p = writer.RawPosition;
         while (mask != 0)
         {
             int i = BitOperations.TrailingZeroCount(mask);
             if (i >= vars.Length)
                 break;
-            vars[i].Write(writer);
+            var v = vars[i];
+            int n = v.FixedSize;
+            if (n != 0 && n <= writer.Capacity - p)
+            {
+                v.WriteFixed(ref writer.At(p));
+                p += n;
+            }
+            else
+            {
+                writer.RawPosition = p;
+                v.Write(writer);
+                p = writer.RawPosition;
+            }
             mask &= mask - 1;
         }
+        writer.RawPosition = p;
     }
 
     /// <summary>Reads the variables whose bits are set in <paramref name="mask"/> (already checked against the declared bits).</summary>
@@ -189,6 +210,8 @@ public abstract class NetworkBehaviour : Component
         }
     }
 
+    // Out of line: inlined into the guarded frames above it, the loop's state went to the stack.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void ReadVarsUnguarded(NetworkReader reader, ulong mask)
     {
         var vars = CollectionsMarshal.AsSpan(syncVars);

@@ -27,7 +27,24 @@ public static class NetCodec<T>
     // The size of an enum's underlying integer, 0 for other types (a constant once the type is initialized).
     private static readonly int EnumSize = typeof(T).IsEnum ? Unsafe.SizeOf<T>() : 0;
 
-    static NetCodec() => BuiltInCodecs.Fill<T>(ref write, ref read);
+    // Bytes of the built-in fixed-size form (numbers, bool, vectors, quaternion, enums), 0 for every other type.
+    private static readonly int Size = BuiltInCodecs.FixedSizeOf<T>();
+
+    // A tuple's codec. Held in a static readonly field, its exact type is known to the JIT once the type is
+    // initialized, so its calls are direct and inline with the items' own codecs (no delegate call per value).
+    private static readonly TupleCodec<T>? Tuple;
+
+    static NetCodec()
+    {
+        Tuple = TupleCodecs.Make<T>();
+        if (Tuple is not null)
+        {
+            write = Tuple.Write;
+            read = Tuple.Read;
+        }
+        else
+            BuiltInCodecs.Fill<T>(ref write, ref read);
+    }
 
     /// <summary>Whether the type has a codec.</summary>
     public static bool IsKnown => write is not null && read is not null;
@@ -39,6 +56,55 @@ public static class NetCodec<T>
         read = reader ?? throw new ArgumentNullException(nameof(reader));
         replaced = true;
     }
+
+    /// <summary>
+    /// Bytes a value takes in the built-in fixed-size form, or 0 (other types, or a type given a codec of its
+    /// own): such values can be written with <see cref="WriteFixed"/>, the caller checking the room.
+    /// </summary>
+    internal static int FixedSize
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => replaced ? 0 : Size;
+    }
+
+    /// <summary>Stores <paramref name="value"/> at <paramref name="at"/>, which has <see cref="FixedSize"/> bytes of room; the same bytes and checks as <see cref="Write"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void WriteFixed(ref byte at, T value)
+    {
+        if (typeof(T) == typeof(bool))
+        {
+            at = Unsafe.As<T, bool>(ref value) ? (byte)1 : (byte)0;
+            return;
+        }
+        if (typeof(T) == typeof(float) && !float.IsFinite(Unsafe.As<T, float>(ref value)))
+            NetworkWriter.ThrowNonFinite("float", Unsafe.As<T, float>(ref value));
+        if (typeof(T) == typeof(double) && !double.IsFinite(Unsafe.As<T, double>(ref value)))
+            NetworkWriter.ThrowNonFinite("double", Unsafe.As<T, double>(ref value));
+        if (typeof(T) == typeof(Vector2) && !Finite(Unsafe.As<T, Vector2>(ref value)))
+            ThrowNonFinite(Unsafe.As<T, Vector2>(ref value));
+        if (typeof(T) == typeof(Vector3) && !Finite(Unsafe.As<T, Vector3>(ref value)))
+            ThrowNonFinite(Unsafe.As<T, Vector3>(ref value));
+        if (typeof(T) == typeof(Quaternion) && !Finite(Unsafe.As<T, Quaternion>(ref value)))
+            ThrowNonFinite(Unsafe.As<T, Quaternion>(ref value));
+        Unsafe.WriteUnaligned(ref at, value);
+    }
+
+    // The same error as the writer's value-by-value form: it names the first non-finite item.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowNonFinite(Vector2 v) => NetworkWriter.ThrowNonFinite("float", float.IsFinite(v.X) ? v.Y : v.X);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowNonFinite(Vector3 v) => NetworkWriter.ThrowNonFinite("float", !float.IsFinite(v.X) ? v.X : !float.IsFinite(v.Y) ? v.Y : v.Z);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowNonFinite(Quaternion v)
+        => NetworkWriter.ThrowNonFinite("float", !float.IsFinite(v.X) ? v.X : !float.IsFinite(v.Y) ? v.Y : !float.IsFinite(v.Z) ? v.Z : v.W);
+
+    private static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool Finite(Quaternion v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && float.IsFinite(v.W);
 
     /// <summary>Writes <paramref name="value"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -66,6 +132,7 @@ public static class NetCodec<T>
                 case 4: writer.WriteInt(Unsafe.As<T, int>(ref value)); return;
                 case 8: writer.WriteULong(Unsafe.As<T, ulong>(ref value)); return;
             }
+            if (Tuple is not null) { Tuple.Write(writer, value); return; }
         }
         (write ?? throw Unknown())(writer, value);
     }
@@ -96,6 +163,8 @@ public static class NetCodec<T>
                 case 4: { int v = reader.ReadInt(); return Unsafe.As<int, T>(ref v); }
                 case 8: { ulong v = reader.ReadULong(); return Unsafe.As<ulong, T>(ref v); }
             }
+            if (Tuple is not null)
+                return Tuple.Read(reader);
         }
         return (read ?? throw Unknown())(reader);
     }
@@ -106,18 +175,33 @@ public static class NetCodec<T>
 
 internal static class BuiltInCodecs
 {
+    // The built-in forms that are a value's own bytes, little-endian (a bool is one byte, 0 or 1).
+    public static int FixedSizeOf<T>()
+    {
+        if (!BitConverter.IsLittleEndian)
+            return 0;
+        var t = typeof(T);
+        if (t.IsEnum)
+            return Unsafe.SizeOf<T>();
+        if (t == typeof(bool) || t == typeof(byte))
+            return 1;
+        if (t == typeof(short) || t == typeof(ushort))
+            return 2;
+        if (t == typeof(int) || t == typeof(uint) || t == typeof(float))
+            return 4;
+        if (t == typeof(long) || t == typeof(ulong) || t == typeof(double) || t == typeof(Vector2))
+            return 8;
+        if (t == typeof(Vector3))
+            return 12;
+        return t == typeof(Quaternion) ? 16 : 0;
+    }
+
     public static void Fill<T>(ref NetWrite<T>? write, ref NetRead<T>? read)
     {
         var t = typeof(T);
         if (t.IsEnum)
         {
             FillEnum(ref write, ref read);
-            return;
-        }
-        if (t.IsGenericType && TupleCodecs.TryMake(t, out var tw, out var tr))
-        {
-            write = (NetWrite<T>)tw;
-            read = (NetRead<T>)tr;
             return;
         }
         object? w = null, r = null;
@@ -164,40 +248,55 @@ internal static class BuiltInCodecs
     }
 }
 
-// Tuples carry several call arguments: each item through its own codec, in order, with no boxing. The codecs
-// are instance methods of a small object, so their delegates are closed ones (no argument shuffle on each call).
+/// <summary>How a tuple of call arguments travels: each item through its own codec, in order.</summary>
+internal abstract class TupleCodec<T>
+{
+    public abstract void Write(NetworkWriter writer, T value);
+
+    public abstract T Read(NetworkReader reader);
+}
+
+// Tuples carry several call arguments: each item through its own codec, in order, with no boxing. The codec
+// classes are sealed, so a call through NetCodec's static readonly field is devirtualized and inlined.
 internal static class TupleCodecs
 {
-    public static bool TryMake(Type t, out Delegate write, out Delegate read)
+    public static TupleCodec<T>? Make<T>()
     {
-        write = read = null!;
+        var t = typeof(T);
+        if (!t.IsGenericType)
+            return null;
         var def = t.GetGenericTypeDefinition();
         Type? codec = def == typeof(ValueTuple<,>) ? typeof(Tuple2<,>) : def == typeof(ValueTuple<,,>) ? typeof(Tuple3<,,>)
             : def == typeof(ValueTuple<,,,>) ? typeof(Tuple4<,,,>) : null;
         if (codec is null)
-            return false;
-        var made = codec.MakeGenericType(t.GetGenericArguments());
-        object instance = Activator.CreateInstance(made)!;
-        write = Delegate.CreateDelegate(typeof(NetWrite<>).MakeGenericType(t), instance, made.GetMethod("Write")!);
-        read = Delegate.CreateDelegate(typeof(NetRead<>).MakeGenericType(t), instance, made.GetMethod("Read")!);
-        return true;
+            return null;
+        return (TupleCodec<T>)Activator.CreateInstance(codec.MakeGenericType(t.GetGenericArguments()))!;
     }
 
-    private sealed class Tuple2<A, B>
+    private sealed class Tuple2<A, B> : TupleCodec<(A, B)>
     {
-        public void Write(NetworkWriter w, (A, B) v) { NetCodec<A>.Write(w, v.Item1); NetCodec<B>.Write(w, v.Item2); }
-        public (A, B) Read(NetworkReader r) { var a = NetCodec<A>.Read(r); return (a, NetCodec<B>.Read(r)); }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public override void Write(NetworkWriter w, (A, B) v) { NetCodec<A>.Write(w, v.Item1); NetCodec<B>.Write(w, v.Item2); }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public override (A, B) Read(NetworkReader r) { var a = NetCodec<A>.Read(r); return (a, NetCodec<B>.Read(r)); }
     }
 
-    private sealed class Tuple3<A, B, C>
+    private sealed class Tuple3<A, B, C> : TupleCodec<(A, B, C)>
     {
-        public void Write(NetworkWriter w, (A, B, C) v) { NetCodec<A>.Write(w, v.Item1); NetCodec<B>.Write(w, v.Item2); NetCodec<C>.Write(w, v.Item3); }
-        public (A, B, C) Read(NetworkReader r) { var a = NetCodec<A>.Read(r); var b = NetCodec<B>.Read(r); return (a, b, NetCodec<C>.Read(r)); }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public override void Write(NetworkWriter w, (A, B, C) v) { NetCodec<A>.Write(w, v.Item1); NetCodec<B>.Write(w, v.Item2); NetCodec<C>.Write(w, v.Item3); }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public override (A, B, C) Read(NetworkReader r) { var a = NetCodec<A>.Read(r); var b = NetCodec<B>.Read(r); return (a, b, NetCodec<C>.Read(r)); }
     }
 
-    private sealed class Tuple4<A, B, C, D>
+    private sealed class Tuple4<A, B, C, D> : TupleCodec<(A, B, C, D)>
     {
-        public void Write(NetworkWriter w, (A, B, C, D) v) { NetCodec<A>.Write(w, v.Item1); NetCodec<B>.Write(w, v.Item2); NetCodec<C>.Write(w, v.Item3); NetCodec<D>.Write(w, v.Item4); }
-        public (A, B, C, D) Read(NetworkReader r) { var a = NetCodec<A>.Read(r); var b = NetCodec<B>.Read(r); var c = NetCodec<C>.Read(r); return (a, b, c, NetCodec<D>.Read(r)); }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public override void Write(NetworkWriter w, (A, B, C, D) v) { NetCodec<A>.Write(w, v.Item1); NetCodec<B>.Write(w, v.Item2); NetCodec<C>.Write(w, v.Item3); NetCodec<D>.Write(w, v.Item4); }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public override (A, B, C, D) Read(NetworkReader r) { var a = NetCodec<A>.Read(r); var b = NetCodec<B>.Read(r); var c = NetCodec<C>.Read(r); return (a, b, c, NetCodec<D>.Read(r)); }
     }
 }

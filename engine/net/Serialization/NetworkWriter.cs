@@ -70,6 +70,25 @@ public sealed class NetworkWriter
         position = p + Unsafe.SizeOf<T>();
     }
 
+    // The block writer's fixed-size path keeps the position in a register: it checks the room, writes through a
+    // reference and stores the position once (see NetworkBehaviour.OnSerializeChanges).
+    internal int RawPosition
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => position;
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        set => position = value;
+    }
+
+    internal int Capacity
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => buffer.Length;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ref byte At(int offset) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), offset);
+
     /// <summary>Reserves <paramref name="count"/> bytes and returns their offset, for a value patched later.</summary>
     internal int ReserveAt(int count)
     {
@@ -188,7 +207,7 @@ public sealed class NetworkWriter
 
     [DoesNotReturn]
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void ThrowNonFinite(string kind, double value) => throw new ArgumentException($"A non-finite {kind} ({value}) cannot be sent.", "value");
+    internal static void ThrowNonFinite(string kind, double value) => throw new ArgumentException($"A non-finite {kind} ({value}) cannot be sent.", "value");
 
     /// <summary>Writes an unsigned integer in 1 to 5 bytes, 7 bits each, low bits first.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -37,6 +37,12 @@ public abstract class SyncVarBase
 
     internal abstract void Write(NetworkWriter writer);
 
+    /// <summary>Bytes of the value's fixed-size form, 0 when its codec writes something else (see <see cref="NetCodec{T}.FixedSize"/>).</summary>
+    internal abstract int FixedSize { get; }
+
+    /// <summary>Stores the value's fixed-size form at <paramref name="at"/> (room for <see cref="FixedSize"/> bytes checked by the caller).</summary>
+    internal abstract void WriteFixed(ref byte at);
+
     /// <summary>
     /// Reads a value and stores it; the hook runs when it differs from the value held. A hook's exception leaves
     /// with <see cref="InHook"/> set, for the caller to log.
@@ -97,13 +103,33 @@ public sealed class SyncVar<T> : SyncVarBase
 
     internal override void Write(NetworkWriter writer) => NetCodec<T>.Write(writer, value);
 
-    internal override void ReadAndApply(NetworkReader reader)
+    internal override int FixedSize
     {
-        T received = NetCodec<T>.Read(reader);
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => NetCodec<T>.FixedSize;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal override void WriteFixed(ref byte at) => NetCodec<T>.WriteFixed(ref at, value);
+
+    internal override void ReadAndApply(NetworkReader reader) => Receive(NetCodec<T>.Read(reader));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Receive(T received)
+    {
         if (Comparer.Equals(value, received))
             return;
-        if (ServerCheck is not null && Owner.IsServer && !Check(ref received))
+        if (ServerCheck is not null)
+        {
+            ApplyChecked(received);
             return;
+        }
+        Apply(received);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Apply(T received)
+    {
         T old = value;
         value = received;
         if (hook is not null && !InHook)
@@ -115,8 +141,15 @@ public sealed class SyncVar<T> : SyncVarBase
         }
     }
 
-    // Apart from the reader, so the received value stays in a register on the common path (no check).
-    private bool Check(ref T received) => ServerCheck!(ref received) && !Comparer.Equals(value, received);
+    // Apart from the reader: the check takes the value by reference, and a local whose address is taken lives on
+    // the stack, so on the common path (no check) the received value stays in a register.
+    // Clients store what the server sends as it is.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ApplyChecked(T received)
+    {
+        if (!Owner.IsServer || (ServerCheck!(ref received) && !Comparer.Equals(value, received)))
+            Apply(received);
+    }
 
     private void RunHook(T old, T now)
     {
