@@ -6,9 +6,9 @@ namespace Corvenet.Core;
 
 /// <summary>
 /// Modular powers over an odd modulus by Montgomery multiplication on 64-bit words: the RSA public-key operation
-/// of the session-key exchange. The general modular power of <see cref="BigInteger"/> divides after every product
-/// and allocates its work space each time; here each product is reduced in place (no division at all, one
-/// remainder up front for the conversion constant), about twice as fast for 2,048-bit keys.
+/// of the session-key exchange. Numbers come and go as big-endian bytes and the whole power runs in words on the
+/// stack (arrays only past 4,096 bits): no division, no big-number objects, nothing allocated. The conversion
+/// constant R^2 mod n is made by doublings and Montgomery squarings instead of a long division.
 /// </summary>
 internal static class MontgomeryPower
 {
@@ -17,72 +17,143 @@ internal static class MontgomeryPower
 
     /// <summary>
     /// Writes <paramref name="value"/>^<paramref name="exponent"/> mod <paramref name="modulus"/> big-endian over the
-    /// whole of <paramref name="output"/> (leading zeros included). The modulus must be odd and above one, the value
-    /// below the modulus, the exponent positive, and the output long enough for the modulus.
+    /// whole of <paramref name="output"/> (leading zeros included). All three numbers are unsigned big-endian and
+    /// may carry leading zero bytes. The modulus must be odd and above one, the value below the modulus, the exponent
+    /// positive, and the output long enough for the modulus.
     /// </summary>
-    public static void ModPow(BigInteger value, BigInteger exponent, BigInteger modulus, Span<byte> output)
+    public static void ModPow(ReadOnlySpan<byte> value, ReadOnlySpan<byte> exponent, ReadOnlySpan<byte> modulus, Span<byte> output)
     {
-        if (modulus.IsEven || modulus <= BigInteger.One || value.Sign < 0 || value >= modulus || exponent.Sign <= 0)
+        modulus = TrimLeadingZeros(modulus);
+        value = TrimLeadingZeros(value);
+        exponent = TrimLeadingZeros(exponent);
+        if (modulus.Length == 0 || (modulus[^1] & 1) == 0 || (modulus.Length == 1 && modulus[0] == 1)
+            || Compare(value, modulus) >= 0 || exponent.Length == 0)
             throw new ArgumentOutOfRangeException(nameof(modulus), "An odd modulus above one, a value below it and a positive exponent are needed");
-        var words = (int)((modulus.GetBitLength() + 63) / 64);
-        if (output.Length < modulus.GetByteCount(isUnsigned: true))
+        if (output.Length < modulus.Length)
             throw new ArgumentException("The output is shorter than the modulus", nameof(output));
-        if (!BitConverter.IsLittleEndian)
-        {
-            WriteBigEndian(BigInteger.ModPow(value, exponent, modulus), output);
-            return;
-        }
 
-        var size = 6 * words + 2;
-        Span<ulong> space = words <= StackWords ? stackalloc ulong[6 * StackWords + 2] : new ulong[size];
+        var words = (modulus.Length + 7) / 8;
+        var size = 5 * words + 2;
+        Span<ulong> space = words <= StackWords ? stackalloc ulong[5 * StackWords + 2] : new ulong[size];
         space = space[..size];
-        space.Clear();
         var n = space[..words];
         var x = space.Slice(words, words);
         var r2 = space.Slice(2 * words, words);
         var a = space.Slice(3 * words, words);
-        var one = space.Slice(4 * words, words);
-        var t = space.Slice(5 * words, words + 2);
+        var t = space.Slice(4 * words, words + 2);
         Load(modulus, n);
         Load(value, x);
-        // R^2 mod n with R = 2^(64 words): multiplying by it takes a number into Montgomery form.
-        Load(BigInteger.Remainder(BigInteger.One << (128 * words), modulus), r2);
         // -n^-1 mod 2^64 by Newton's iteration: each step doubles the correct low bits (n is odd, so n is its own inverse mod 8).
         var inverse = n[0];
         for (var i = 0; i < 5; i++)
             inverse *= 2 - n[0] * inverse;
         var factor = 0 - inverse;
 
+        MontgomerySquareOfR(n, factor, r2, t);
         Multiply(x, r2, x, n, factor, t); // x in Montgomery form
         x.CopyTo(a);
-        var e = exponent.ToByteArray(isUnsigned: true, isBigEndian: false);
-        for (var bit = exponent.GetBitLength() - 2; bit >= 0; bit--)
+        // The exponent's bits from the one below the highest down: square, and multiply where the bit is set.
+        var top = 7 - BitOperations.LeadingZeroCount((uint)exponent[0]) + 24;
+        for (var i = 0; i < exponent.Length; i++)
         {
-            Multiply(a, a, a, n, factor, t);
-            if ((e[bit >> 3] >> (int)(bit & 7) & 1) != 0)
-                Multiply(a, x, a, n, factor, t);
+            var b = exponent[i];
+            for (var bit = i == 0 ? top - 1 : 7; bit >= 0; bit--)
+            {
+                Multiply(a, a, a, n, factor, t);
+                if ((b >> bit & 1) != 0)
+                    Multiply(a, x, a, n, factor, t);
+            }
         }
-        one[0] = 1;
-        Multiply(a, one, a, n, factor, t); // out of Montgomery form
+        r2.Clear();
+        r2[0] = 1;
+        Multiply(a, r2, a, n, factor, t); // out of Montgomery form
 
         output.Clear();
-        var bytes = MemoryMarshal.AsBytes(a);
-        var length = Math.Min(bytes.Length, output.Length);
+        var length = Math.Min(8 * words, output.Length);
         for (var i = 0; i < length; i++)
-            output[output.Length - 1 - i] = bytes[i];
+            output[output.Length - 1 - i] = (byte)(a[i >> 3] >> (8 * (i & 7)));
     }
 
-    private static void Load(BigInteger number, Span<ulong> words)
+    /// <summary>
+    /// R^2 mod n, R = 2^(64 words), without division: 2^(bits - 1) is below n, doublings (each at most one
+    /// subtraction) take it to 2^c·R mod n, the Montgomery form of 2^c, and each Montgomery squaring then doubles
+    /// the power, until it is 2^(64 words)·R, the Montgomery form of R. c is 64 words with its factors of two
+    /// taken out, so at most the word count.
+    /// </summary>
+    private static void MontgomerySquareOfR(ReadOnlySpan<ulong> n, ulong factor, Span<ulong> result, Span<ulong> t)
+    {
+        var words = n.Length;
+        var topBits = 64 - BitOperations.LeadingZeroCount(n[^1]);
+        var bits = 64 * (words - 1) + topBits;
+        var totalBits = 64 * words;
+        var squarings = BitOperations.TrailingZeroCount(totalBits);
+        var c = totalBits >> squarings;
+        result.Clear();
+        result[(bits - 1) / 64] = 1UL << ((bits - 1) % 64);
+        for (var i = totalBits - bits + 1 + c; i > 0; i--)
+            Double(result, n);
+        for (var i = 0; i < squarings; i++)
+            Multiply(result, result, result, n, factor, t);
+    }
+
+    // x = 2x mod n, for x below n.
+    private static void Double(Span<ulong> x, ReadOnlySpan<ulong> n)
+    {
+        ulong carry = 0;
+        for (var j = 0; j < x.Length; j++)
+        {
+            var w = x[j];
+            x[j] = w << 1 | carry;
+            carry = w >> 63;
+        }
+        if (carry != 0 || !IsBelow(x, n))
+            SubtractInPlace(x, n);
+    }
+
+    private static bool IsBelow(ReadOnlySpan<ulong> x, ReadOnlySpan<ulong> n)
+    {
+        for (var j = x.Length - 1; j >= 0; j--)
+        {
+            if (x[j] != n[j])
+                return x[j] < n[j];
+        }
+        return false;
+    }
+
+    // x -= n modulo 2^(64 words).
+    private static void SubtractInPlace(Span<ulong> x, ReadOnlySpan<ulong> n)
+    {
+        ulong borrow = 0;
+        for (var j = 0; j < x.Length; j++)
+        {
+            var xj = x[j];
+            var nj = n[j];
+            x[j] = xj - nj - borrow;
+            borrow = xj < nj || (xj == nj && borrow != 0) ? 1UL : 0UL;
+        }
+    }
+
+    /// <summary>The number without its leading zero bytes (empty for zero).</summary>
+    public static ReadOnlySpan<byte> TrimLeadingZeros(ReadOnlySpan<byte> number)
+    {
+        var i = number.IndexOfAnyExcept((byte)0);
+        return i < 0 ? [] : number[i..];
+    }
+
+    /// <summary>Compares two unsigned big-endian numbers without leading zero bytes.</summary>
+    public static int Compare(ReadOnlySpan<byte> left, ReadOnlySpan<byte> right) =>
+        left.Length != right.Length ? left.Length.CompareTo(right.Length) : left.SequenceCompareTo(right);
+
+    /// <summary>The bit length of an unsigned big-endian number without leading zero bytes.</summary>
+    public static long BitLength(ReadOnlySpan<byte> number) =>
+        number.Length == 0 ? 0 : 8L * (number.Length - 1) + 32 - BitOperations.LeadingZeroCount((uint)number[0]);
+
+    // Big-endian bytes into little-endian words, the rest of the words cleared.
+    private static void Load(ReadOnlySpan<byte> number, Span<ulong> words)
     {
         words.Clear();
-        number.TryWriteBytes(MemoryMarshal.AsBytes(words), out _, isUnsigned: true, isBigEndian: false);
-    }
-
-    private static void WriteBigEndian(BigInteger number, Span<byte> output)
-    {
-        output.Clear();
-        var count = number.GetByteCount(isUnsigned: true);
-        number.TryWriteBytes(output[(output.Length - count)..], out _, isUnsigned: true, isBigEndian: true);
+        for (var i = 0; i < number.Length; i++)
+            words[i >> 3] |= (ulong)number[number.Length - 1 - i] << (8 * (i & 7));
     }
 
     /// <summary>

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Numerics;
 using System.Text;
 
 namespace Corvenet.Core;
@@ -21,6 +20,9 @@ public static class SessionKeyCrypto
     /// <summary>The largest public key accepted, in bits: a client cannot make the server do unbounded work.</summary>
     public const int MaxModulusBits = 16384;
 
+    // Padded blocks of keys up to 4,096 bits are made on the stack.
+    private const int StackBlock = 512;
+
     /// <summary>Encrypts <paramref name="sessionKey"/> under the public key (big-endian exponent and modulus).</summary>
     /// <exception cref="CryptographicException">The key parts do not form a usable public key.</exception>
     public static byte[] Encrypt(string sessionKey, byte[] exponent, byte[] modulus)
@@ -33,23 +35,25 @@ public static class SessionKeyCrypto
         // more still). A public-key operation needs neither: PKCS #1 v1.5 type 2 padding and one modular power
         // with the public exponent (by Montgomery multiplication), the result as long as the modulus, as the platform
         // makes it.
-        var n = new BigInteger(modulus, isUnsigned: true, isBigEndian: true);
-        var e = new BigInteger(exponent, isUnsigned: true, isBigEndian: true);
-        var bits = n.GetBitLength();
+        var n = MontgomeryPower.TrimLeadingZeros(modulus);
+        var e = MontgomeryPower.TrimLeadingZeros(exponent);
+        var bits = MontgomeryPower.BitLength(n);
         if (bits > MaxModulusBits)
             throw new CryptographicException($"The public key is longer than {MaxModulusBits} bits");
-        if (n.IsEven || n <= BigInteger.One)
+        if (n.Length == 0 || (n[^1] & 1) == 0 || (n.Length == 1 && n[0] == 1))
             throw new CryptographicException("The public key's modulus is not an RSA modulus");
-        if (e.IsEven || e < 3 || e >= n)
+        if (e.Length == 0 || (e[^1] & 1) == 0 || (e.Length == 1 && e[0] < 3) || MontgomeryPower.Compare(e, n) >= 0)
             throw new CryptographicException("The public key's exponent is not an RSA exponent");
 
-        var plain = Encoding.Unicode.GetBytes(sessionKey);
-        var k = (int)((bits + 7) / 8);
-        if (plain.Length > k - 11)
+        var k = n.Length;
+        var plainLength = Encoding.Unicode.GetByteCount(sessionKey);
+        if (plainLength > k - 11)
             throw new CryptographicException("The public key is too short for the session key");
-        var block = new byte[k];
+        Span<byte> block = k <= StackBlock ? stackalloc byte[StackBlock] : new byte[k];
+        block = block[..k];
+        block[0] = 0;
         block[1] = 2;
-        var padding = block.AsSpan(2, k - 3 - plain.Length);
+        var padding = block.Slice(2, k - 3 - plainLength);
         RandomNumberGenerator.Fill(padding);
         for (var i = 0; i < padding.Length; i++)
         {
@@ -57,10 +61,12 @@ public static class SessionKeyCrypto
             while (padding[i] == 0)
                 padding[i] = (byte)RandomNumberGenerator.GetInt32(1, 256);
         }
-        plain.CopyTo(block, k - plain.Length);
+        block[k - 3 - plainLength + 2] = 0;
+        Encoding.Unicode.GetBytes(sessionKey, block[(k - plainLength)..]);
 
         var result = new byte[k];
-        MontgomeryPower.ModPow(new BigInteger(block, isUnsigned: true, isBigEndian: true), e, n, result);
+        MontgomeryPower.ModPow(block, e, n, result);
+        CryptographicOperations.ZeroMemory(block);
         return result;
     }
 

@@ -5,9 +5,11 @@ namespace Corvenet.Net.Tests.Security;
 
 public class MontgomeryPowerTests
 {
-    // Against the general modular power: one word, bit lengths that are not whole words, the largest key on the
-    // stack (4,096 bits) and past it (arrays), moduli with all-ones words (every carry ripples), the values 0, 1 and
-    // n - 1, and exponents of one bit, two bits, the usual 65537 and an 80-bit one.
+    // Against the general modular power: one word, bit lengths that are not whole words, word counts that are and
+    // are not powers of two (the conversion constant takes more doublings for the latter), the largest key on the
+    // stack (4,096 bits) and past it (arrays), moduli with all-ones words (every carry ripples) and the smallest
+    // modulus of the length (every doubling subtracts), the values 0, 1 and n - 1, and exponents of one bit, two
+    // bits, the usual 65537 and an 80-bit one, also with leading zero bytes.
     [Theory]
     [InlineData(61, 3)]
     [InlineData(64, 65537)]
@@ -22,7 +24,8 @@ public class MontgomeryPowerTests
         var random = new Random(bits);
         var modulus = RandomOdd(random, bits);
         var allOnes = (BigInteger.One << bits) - 1; // odd, every word full
-        foreach (var n in new[] { modulus, allOnes })
+        var smallest = (BigInteger.One << (bits - 1)) + 1;
+        foreach (var n in new[] { modulus, allOnes, smallest })
         {
             foreach (var value in new[] { BigInteger.Zero, BigInteger.One, n - 1, RandomBelow(random, n), RandomBelow(random, n) })
             {
@@ -39,7 +42,7 @@ public class MontgomeryPowerTests
         var output = new byte[256];
         Array.Fill(output, (byte)0xAA);
 
-        MontgomeryPower.ModPow(2, 3, n, output);
+        MontgomeryPower.ModPow([2], [3], Bytes(n), output);
 
         Assert.Equal(8, output[^1]);
         Assert.All(output[..^1], b => Assert.Equal(0, b));
@@ -48,9 +51,11 @@ public class MontgomeryPowerTests
     private static BigInteger Power(BigInteger value, BigInteger exponent, BigInteger modulus)
     {
         var output = new byte[modulus.GetByteCount(isUnsigned: true)];
-        MontgomeryPower.ModPow(value, exponent, modulus, output);
+        MontgomeryPower.ModPow(Bytes(value), [0, 0, .. Bytes(exponent)], Bytes(modulus), output);
         return new BigInteger(output, isUnsigned: true, isBigEndian: true);
     }
+
+    private static byte[] Bytes(BigInteger number) => number.ToByteArray(isUnsigned: true, isBigEndian: true);
 
     private static BigInteger RandomOdd(Random random, int bits)
     {
