@@ -53,7 +53,7 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
             {
                 var load = RunWhile(clients, warming.Token, async () => await GuestSignIn(uri, envelope, keyPair, "warm-" + Interlocked.Increment(ref warmed)));
                 await Task.Delay(TimeSpan.FromSeconds(warmup));
-                var (waited, settled) = await TieringWatch.WaitUntilQuietAsync(master.Id, TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(60));
+                var (waited, settled) = await TieringWatch.WaitUntilQuietAsync(master.Id, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(150));
                 warming.Cancel();
                 await load;
                 Console.WriteLine($"warm-up: {warmed} guests in {warmup + waited.TotalSeconds:F1} s, " +
@@ -96,7 +96,7 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
                     // The token way's own code is warmed the same way before it is measured (tokens are not
                     // renewed by a sign-in, so the measured ones still open afterwards).
                     await RunMany(Math.Min(tokens, 2 * clients), clients, i => TokenSignIn(uri, envelope, keyPair, "token-warm-" + prefix + i, tokenList[i]));
-                    await TieringWatch.WaitUntilQuietAsync(master.Id, TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(30));
+                    await TieringWatch.WaitUntilQuietAsync(master.Id, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(90));
 
                     Console.WriteLine($"{placement}: measuring token sign-ins");
                     cpu0 = master.Cpu;

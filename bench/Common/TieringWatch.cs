@@ -14,30 +14,37 @@ internal static class TieringWatch
     private const string WorkerName = ".NET Tiered Com";
 
     /// <summary>
-    /// Waits until the process's tiering worker has used no processor time for <paramref name="quiet"/> (or has
-    /// gone), at most <paramref name="limit"/>. Returns how long it waited and whether the worker went quiet.
+    /// Waits until the process's tiering worker has used at most 1 % of a core over the last <paramref name="window"/>
+    /// (or has gone), at most <paramref name="limit"/>. Returns how long it waited and whether the worker settled.
     /// </summary>
-    public static async Task<(TimeSpan Waited, bool Settled)> WaitUntilQuietAsync(int processId, TimeSpan quiet, TimeSpan limit)
+    /// <remarks>
+    /// A pause of a second or two is no sign of the end: on one core the runtime waits ten times longer (a second)
+    /// after the last newly called method before it counts calls, and every stage (instrumented, then optimized)
+    /// waits again, so a pinned server pauses for seconds between bursts of compiling for some 40 s under full load.
+    /// Measured from the end of a 1.5 s pause, a pinned master still ran half its code unoptimized and spent 1.2-1.5 ms
+    /// per handshake against 0.7-0.8 ms once settled. A few ticks keep coming after that (rare paths); they are
+    /// what the 1 % lets through.
+    /// </remarks>
+    public static async Task<(TimeSpan Waited, bool Settled)> WaitUntilQuietAsync(int processId, TimeSpan window, TimeSpan limit)
     {
         var clock = Stopwatch.StartNew();
         if (!OperatingSystem.IsLinux() || !Directory.Exists($"/proc/{processId}/task"))
             return (TimeSpan.Zero, true);
         var step = TimeSpan.FromMilliseconds(250);
-        var last = WorkerTicks(processId);
-        var quietSince = clock.Elapsed;
+        var steps = Math.Max(1, (int)Math.Ceiling(window / step));
+        // Ticks are 1/100 s: 1 % of a core over the window.
+        var allowance = Math.Max(1, (long)(window.TotalSeconds * 100 * 0.01));
+        var history = new Queue<long>();
+        history.Enqueue(WorkerTicks(processId));
         while (clock.Elapsed < limit)
         {
             await Task.Delay(step);
             var now = WorkerTicks(processId);
-            if (now != last)
-            {
-                last = now;
-                quietSince = clock.Elapsed;
-            }
-            else if (clock.Elapsed - quietSince >= quiet)
-            {
+            history.Enqueue(now);
+            if (history.Count > steps + 1)
+                history.Dequeue();
+            if (history.Count == steps + 1 && now - history.Peek() <= allowance)
                 return (clock.Elapsed, true);
-            }
         }
         return (clock.Elapsed, false);
     }

@@ -205,7 +205,7 @@ public sealed class HandshakeBenchmark : IPlainBenchmark
             await Task.Delay(TimeSpan.FromSeconds(Warmup));
             // Past the fixed warm-up until the server has compiled its hot code again at full optimization: on a
             // pinned core of a loaded machine that goes on for many seconds, and would be counted as handshake work.
-            var (waited, settled) = await TieringWatch.WaitUntilQuietAsync(server.ProcessId, TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(60));
+            var (waited, settled) = await TieringWatch.WaitUntilQuietAsync(server.ProcessId, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(150));
             Console.WriteLine($"{target} {(pinned ? "pinned" : "whole machine")}: warm-up {Warmup + waited.TotalSeconds:F1} s, " +
                               (settled ? "tiered compilation settled" : "tiered compilation still running"));
             var cpuBefore = server.CpuSeconds();
