@@ -47,6 +47,8 @@ public static class Program
         }
 
         string scene = RoleSwitches.ChooseScene(args);
+        // Before anything opens a socket: the runtime reads the switch once.
+        SocketCompletions.Choose(scene, Environment.GetEnvironmentVariable, Environment.SetEnvironmentVariable);
         if (!options.BuildList.Contains(scene))
         {
             Console.Error.WriteLine($"Scalo: unknown scene '{scene}'. Known scenes: {string.Join(", ", options.BuildList.Names)}.");
