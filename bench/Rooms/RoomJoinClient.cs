@@ -37,6 +37,7 @@ internal sealed class RoomJoinClient : IDisposable
             {
                 _connected = Stopwatch.GetTimestamp();
                 manager.Client.Send(new ValidateRoomAccessRequestMessage { Token = _token }, NetChannel.Reliable);
+                manager.Client.SendNow();
             };
             return manager;
         });

@@ -88,6 +88,55 @@ public class ConnectionTests
         Assert.Equal(new[] { "bye" }, got);
     }
 
+    // SendNow lets a connection that is not ready yet have its queued messages at once, without the sender's
+    // frame ending; once ready, messages wait for the flush (object changes go out ahead of them there).
+    // The other side runs frames alone, so only what SendNow sent can reach it.
+    [Theory]
+    [InlineData("server", false)]
+    [InlineData("server", true)]
+    [InlineData("client", false)]
+    [InlineData("client", true)]
+    public void SendNow_sends_at_once_only_before_ready(string sender, bool ready)
+    {
+        // Not ready: the room's way, no authentication on connect and no ready until the client is let in.
+        using var bed = new NetTestBed(1, m => m.AuthenticateOnConnect = ready, addManager: ready ? null : go => go.AddComponent<WaitingClientManager>());
+        var got = new List<string>();
+        bed.Server.Server.RegisterHandler<Hello>((c, m) => got.Add(m.Text), requireAuthentication: false);
+        bed.Clients[0].Client.RegisterHandler<Hello>((c, m) => got.Add(m.Text), requireAuthentication: false);
+        bed.Server.Manager.StartServer();
+        bed.Clients[0].Manager.StartClient();
+        Assert.True(bed.StepUntil(() => ready ? bed.Clients[0].Client.IsReady : bed.Clients[0].Client.IsConnected));
+        bed.Step(3);
+        var connection = bed.Server.Server.Connections.Values.Single();
+        Assert.Equal(ready, connection.IsReady);
+        Assert.Equal(ready, bed.Clients[0].Client.IsReady);
+        var (from, to) = sender == "server" ? (bed.Server, bed.Clients[0]) : (bed.Clients[0], bed.Server);
+
+        from.Host.MakeCurrent();
+        void Send(string text)
+        {
+            if (sender == "server")
+                connection.Send(new Hello { Text = text });
+            else
+                bed.Clients[0].Client.Send(new Hello { Text = text });
+        }
+        Send("first");
+        Send("second");
+        if (sender == "server")
+            bed.Server.Server.SendNow(connection);
+        else
+            bed.Clients[0].Client.SendNow();
+        Send("third"); // queued after the early send: it waits for the flush
+
+        to.Host.MakeCurrent();
+        for (int i = 0; i < 3; i++)
+            to.Host.Tick();
+        Assert.Equal(ready ? Array.Empty<string>() : new[] { "first", "second" }, got);
+
+        bed.Step(3);
+        Assert.Equal(new[] { "first", "second", "third" }, got);
+    }
+
     // A client tells its own leave from a lost server by ClosedByRequest, read in its disconnect callback.
     [Theory]
     [InlineData("client stops", true)]
@@ -116,6 +165,12 @@ public class ConnectionTests
         Assert.True(bed.StepUntil(() => client.Client.IsReady));
         Assert.False(client.Client.ClosedByRequest);
     }
+}
+
+/// <summary>A client that reports no ready when it connects (it waits to be let in, as a room's client does).</summary>
+public sealed class WaitingClientManager : NetworkManager
+{
+    public override void OnClientConnect(NetworkConnection connection) { }
 }
 
 /// <summary>Counts the manager callbacks a test cares about, running every base step.</summary>

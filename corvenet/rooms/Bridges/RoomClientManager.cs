@@ -133,6 +133,8 @@ public class RoomClientManager : RoomClient<RoomClientManager>
             network.Client.RegisterHandler<ValidateRoomAccessResultMessage>((_, message) => ValidateRoomAccessResultHandler(message), requireAuthentication: false);
             resultHandlerRegistered = true;
             network.Client.Send(new ValidateRoomAccessRequestMessage { Token = access.Token }, NetChannel.Reliable);
+            // The room does nothing for this client until it has the token: it leaves now, not at the frame's end.
+            network.Client.SendNow();
             logger.Info(string.Format(CultureInfo.InvariantCulture, "You have joined the room at {0}:{1}", access.RoomIp, access.RoomPort));
         }, roomConnectionTimeout);
     }

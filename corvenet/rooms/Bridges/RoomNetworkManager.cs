@@ -206,8 +206,12 @@ public class RoomNetworkManager : NetworkManager
         }
     }
 
-    private static void Send(NetworkConnection connection, string error, ResponseStatus status) =>
+    // The client does nothing until it has the result: it leaves now, not at the end of the frame.
+    private void Send(NetworkConnection connection, string error, ResponseStatus status)
+    {
         connection.Send(new ValidateRoomAccessResultMessage { Error = error, Status = status }, NetChannel.Reliable);
+        Server.SendNow(connection);
+    }
 
     private void Refuse(NetworkConnection connection, string error, ResponseStatus status)
     {

@@ -187,6 +187,20 @@ public sealed partial class NetworkClient : NetworkPeer
     // After the frame's sends: the transport sends them now.
     internal void FlushTransport() => transport?.Flush();
 
+    /// <summary>
+    /// Sends what the connection has queued now, and has the transport send it, rather than at the frame's network
+    /// flush: for a message the server must see before anything else happens (the room token), so that it does not
+    /// wait for the rest of the frame. Only before ready and while the client owns no object: after that the flush
+    /// sends object changes ahead of the messages queued after them, so everything keeps waiting for it. Main thread.
+    /// </summary>
+    public void SendNow()
+    {
+        if (!Active || !IsConnected || IsHost || IsReady || ownedList.Count > 0 || closeRequested || Connection is null)
+            return;
+        Connection.Flush();
+        transport?.Flush();
+    }
+
     /// <inheritdoc />
     public override void OnTransportConnected(int connectionId)
     {

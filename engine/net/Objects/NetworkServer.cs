@@ -131,6 +131,22 @@ public sealed partial class NetworkServer : NetworkPeer
     // After the frame's sends: the transport sends them now.
     internal void FlushTransport() => transport?.Flush();
 
+    /// <summary>
+    /// Sends what <paramref name="connection"/> has queued now, and has the transport send it, rather than at the
+    /// frame's network flush: for an answer the client waits on before it does anything else (a token's result),
+    /// so that it does not wait for the rest of the frame. Only a connection that is not ready yet is sent to early:
+    /// a ready one receives object changes, which the flush sends ahead of the messages queued after them, so it
+    /// keeps waiting for the flush. A connection whose close was asked for waits too (the flush closes it). Main thread.
+    /// </summary>
+    public void SendNow(NetworkConnection connection)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        if (!Active || connection.Server != this || connection.IsLocal || connection.IsReady || connection.Closed || connection.DisconnectRequested)
+            return;
+        connection.Flush();
+        transport?.Flush();
+    }
+
     // ---- connections ----
 
     internal NetworkConnection AddLocalConnection(LocalLink toClient)
