@@ -49,7 +49,7 @@ internal static class MontgomeryPower
             inverse *= 2 - n[0] * inverse;
         var factor = 0 - inverse;
 
-        MontgomerySquareOfR(n, factor, r2, t);
+        MontgomerySquareOfR(n, factor, r2, a, t);
         Multiply(x, r2, x, n, factor, t); // x in Montgomery form
         x.CopyTo(a);
         // The exponent's bits from the one below the highest down: square, and multiply where the bit is set.
@@ -75,25 +75,26 @@ internal static class MontgomeryPower
     }
 
     /// <summary>
-    /// R^2 mod n, R = 2^(64 words), without division: 2^(bits - 1) is below n, doublings (each at most one
-    /// subtraction) take it to 2^c·R mod n, the Montgomery form of 2^c, and each Montgomery squaring then doubles
-    /// the power, until it is 2^(64 words)·R, the Montgomery form of R. c is 64 words with its factors of two
-    /// taken out, so at most the word count.
+    /// R^2 mod n, R = 2^(64 words), without division: 2^(bits - 1) is below n; doublings (each at most one
+    /// subtraction) take it to 2^64·R mod n, the Montgomery form of B = 2^64; R = B^words, so the binary method
+    /// over the word count in Montgomery form gives R·R mod n (five squarings for 2,048 bits). <paramref name="b"/>
+    /// is work space of the modulus's length.
     /// </summary>
-    private static void MontgomerySquareOfR(ReadOnlySpan<ulong> n, ulong factor, Span<ulong> result, Span<ulong> t)
+    private static void MontgomerySquareOfR(ReadOnlySpan<ulong> n, ulong factor, Span<ulong> result, Span<ulong> b, Span<ulong> t)
     {
         var words = n.Length;
-        var topBits = 64 - BitOperations.LeadingZeroCount(n[^1]);
-        var bits = 64 * (words - 1) + topBits;
-        var totalBits = 64 * words;
-        var squarings = BitOperations.TrailingZeroCount(totalBits);
-        var c = totalBits >> squarings;
-        result.Clear();
-        result[(bits - 1) / 64] = 1UL << ((bits - 1) % 64);
-        for (var i = totalBits - bits + 1 + c; i > 0; i--)
-            Double(result, n);
-        for (var i = 0; i < squarings; i++)
+        var bits = 64 * words - BitOperations.LeadingZeroCount(n[^1]);
+        b.Clear();
+        b[(bits - 1) / 64] = 1UL << ((bits - 1) % 64);
+        for (var i = 64 * words - bits + 1 + 64; i > 0; i--)
+            Double(b, n);
+        b.CopyTo(result);
+        for (var bit = 30 - BitOperations.LeadingZeroCount((uint)words); bit >= 0; bit--)
+        {
             Multiply(result, result, result, n, factor, t);
+            if ((words >> bit & 1) != 0)
+                Multiply(result, b, result, n, factor, t);
+        }
     }
 
     // x = 2x mod n, for x below n.
