@@ -89,11 +89,18 @@ internal sealed class RoutineScheduler
 
     private void RemoveFinished()
     {
+        // Runs after every pass, and most passes end nothing: then nothing is written. A store into the list is a
+        // checked, barriered write, and with thousands of routines waiting (a busy room's connection time-outs and
+        // delayed notices) rewriting all of them every frame was a large part of the room's frame.
+        int n = routines.Count;
         int w = 0;
-        for (int i = 0; i < routines.Count; i++)
+        while (w < n && routines[w].IsRunning)
+            w++;
+        if (w == n)
+            return;
+        for (int i = w + 1; i < n; i++)
             if (routines[i].IsRunning)
                 routines[w++] = routines[i];
-        if (w < routines.Count)
-            routines.RemoveRange(w, routines.Count - w);
+        routines.RemoveRange(w, n - w);
     }
 }

@@ -196,6 +196,36 @@ public class RoutineTests
         Assert.Contains(bed.Logged, e => e.Kind == LogKind.Exception && e.Message.Contains("routine failure"));
     }
 
+    // Routines that end are dropped from the list between frames: whichever ones end (the first, one in the middle,
+    // the last, two side by side), every other one still resumes once a frame, in the order they started.
+    [Fact]
+    public void Routines_that_end_leave_the_others_resuming_once_a_frame_in_order()
+    {
+        var (bed, host) = Make();
+        using var _ = bed;
+        var order = new List<string>();
+        IEnumerator Body(string name, int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                order.Add(name);
+                yield return null;
+            }
+        }
+        // a ends first, then c and d together, then f; b and e run on.
+        var lives = new[] { ("a", 1), ("b", 9), ("c", 2), ("d", 2), ("e", 9), ("f", 3) };
+        foreach (var (name, frames) in lives)
+            host.StartRoutine(Body(name, frames));
+        order.Clear(); // the first steps ran inside StartRoutine
+        for (int frame = 1; frame <= 4; frame++)
+        {
+            bed.Step(1);
+            var expected = lives.Where(l => l.Item2 > frame).Select(l => l.Item1);
+            Assert.Equal(string.Join(",", expected), string.Join(",", order));
+            order.Clear();
+        }
+    }
+
     [Fact]
     public void A_routine_waits_for_an_asynchronous_scene_load()
     {
