@@ -33,14 +33,15 @@ internal static class MontgomeryPower
             throw new ArgumentException("The output is shorter than the modulus", nameof(output));
 
         var words = (modulus.Length + 7) / 8;
-        var size = 5 * words + 2;
-        Span<ulong> space = words <= StackWords ? stackalloc ulong[5 * StackWords + 2] : new ulong[size];
+        var size = 6 * words + 1;
+        Span<ulong> space = words <= StackWords ? stackalloc ulong[6 * StackWords + 1] : new ulong[size];
         space = space[..size];
         var n = space[..words];
         var x = space.Slice(words, words);
         var r2 = space.Slice(2 * words, words);
         var a = space.Slice(3 * words, words);
-        var t = space.Slice(4 * words, words + 2);
+        // Room for a whole square before its reduction; a multiplication uses the first words + 2.
+        var t = space.Slice(4 * words, 2 * words + 1);
         Load(modulus, n);
         Load(value, x);
         // -n^-1 mod 2^64 by Newton's iteration: each step doubles the correct low bits (n is odd, so n is its own inverse mod 8).
@@ -59,7 +60,7 @@ internal static class MontgomeryPower
             var b = exponent[i];
             for (var bit = i == 0 ? top - 1 : 7; bit >= 0; bit--)
             {
-                Multiply(a, a, a, n, factor, t);
+                Square(a, n, factor, t);
                 if ((b >> bit & 1) != 0)
                     Multiply(a, x, a, n, factor, t);
             }
@@ -91,10 +92,23 @@ internal static class MontgomeryPower
         b.CopyTo(result);
         for (var bit = 30 - BitOperations.LeadingZeroCount((uint)words); bit >= 0; bit--)
         {
-            Multiply(result, result, result, n, factor, t);
+            Square(result, n, factor, t);
             if ((words >> bit & 1) != 0)
                 Multiply(result, b, result, n, factor, t);
         }
+    }
+
+    /// <summary>x·y + word + carry: returns the low word and leaves the high one in <paramref name="carry"/> (it cannot overflow).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong MultiplyAdd(ulong x, ulong y, ulong word, ref ulong carry)
+    {
+        var high = Math.BigMul(x, y, out var low);
+        low += word;
+        high += low < word ? 1UL : 0UL;
+        low += carry;
+        high += low < carry ? 1UL : 0UL;
+        carry = high;
+        return low;
     }
 
     // x = 2x mod n, for x below n.
@@ -158,6 +172,85 @@ internal static class MontgomeryPower
     }
 
     /// <summary>
+    /// a = a·a·R^-1 mod n: the whole square first, each cross product once and then doubled (about half the word
+    /// products of a multiplication), then its Montgomery reduction. <paramref name="t"/> holds 2 words + 1.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Square(Span<ulong> a, ReadOnlySpan<ulong> n, ulong factor, Span<ulong> t)
+    {
+        var s = n.Length;
+        t = t[..(2 * s + 1)];
+        t.Clear();
+        ref var ra = ref MemoryMarshal.GetReference(a);
+        ref var rn = ref MemoryMarshal.GetReference(n);
+        ref var rt = ref MemoryMarshal.GetReference(t);
+
+        // The products a[i]·a[j], i < j. Row i ends at word i + s, which no earlier row reached.
+        for (var i = 0; i < s - 1; i++)
+        {
+            var ai = Unsafe.Add(ref ra, i);
+            ulong carry = 0;
+            for (var j = i + 1; j < s; j++)
+            {
+                ref var tij = ref Unsafe.Add(ref rt, i + j);
+                tij = MultiplyAdd(ai, Unsafe.Add(ref ra, j), tij, ref carry);
+            }
+            Unsafe.Add(ref rt, i + s) = carry;
+        }
+
+        // Doubled, plus the squares a[i]·a[i] on the diagonal. The square is below 2^(128 s): no word past 2 s.
+        ulong shifted = 0;
+        ulong add = 0;
+        for (var i = 0; i < s; i++)
+        {
+            var high = Math.BigMul(Unsafe.Add(ref ra, i), Unsafe.Add(ref ra, i), out var low);
+            ref var even = ref Unsafe.Add(ref rt, 2 * i);
+            ref var odd = ref Unsafe.Add(ref rt, 2 * i + 1);
+            var e = even;
+            var o = odd;
+            var e2 = e << 1 | shifted;
+            var o2 = o << 1 | e >> 63;
+            shifted = o >> 63;
+            var sum = e2 + low;
+            var c = sum < low ? 1UL : 0UL;
+            sum += add;
+            c += sum < add ? 1UL : 0UL;
+            even = sum;
+            var sum2 = o2 + high;
+            var c2 = sum2 < high ? 1UL : 0UL;
+            sum2 += c;
+            c2 += sum2 < c ? 1UL : 0UL;
+            odd = sum2;
+            add = c2;
+        }
+
+        // Montgomery reduction: each step clears the lowest word left; the carry runs up through the words above.
+        for (var i = 0; i < s; i++)
+        {
+            var m = Unsafe.Add(ref rt, i) * factor;
+            ulong carry = 0;
+            for (var j = 0; j < s; j++)
+            {
+                ref var tij = ref Unsafe.Add(ref rt, i + j);
+                tij = MultiplyAdd(m, Unsafe.Add(ref rn, j), tij, ref carry);
+            }
+            for (var k = i + s; carry != 0 && k <= 2 * s; k++)
+            {
+                ref var tk = ref Unsafe.Add(ref rt, k);
+                var sum = tk + carry;
+                carry = sum < carry ? 1UL : 0UL;
+                tk = sum;
+            }
+        }
+
+        // The result, t[s..2s] with t[2s] above it, is below 2n: one subtraction of n at most.
+        var upper = t.Slice(s, s);
+        if (t[2 * s] != 0 || !IsBelow(upper, n))
+            SubtractInPlace(upper, n);
+        upper.CopyTo(a);
+    }
+
+    /// <summary>
     /// result = a·b·R^-1 mod n (operand-scanning Montgomery multiplication). <paramref name="result"/> may be
     /// <paramref name="a"/> or <paramref name="b"/>: it is written only at the end, from <paramref name="t"/>.
     /// </summary>
@@ -167,6 +260,7 @@ internal static class MontgomeryPower
     private static void Multiply(ReadOnlySpan<ulong> a, ReadOnlySpan<ulong> b, Span<ulong> result, ReadOnlySpan<ulong> n, ulong factor, Span<ulong> t)
     {
         var s = n.Length;
+        t = t[..(s + 2)];
         t.Clear();
         ref var ra = ref MemoryMarshal.GetReference(a);
         ref var rn = ref MemoryMarshal.GetReference(n);
@@ -179,13 +273,7 @@ internal static class MontgomeryPower
             for (var j = 0; j < s; j++)
             {
                 ref var tj = ref Unsafe.Add(ref rt, j);
-                var high = Math.BigMul(Unsafe.Add(ref ra, j), bi, out var low);
-                low += tj;
-                high += low < tj ? 1UL : 0UL;
-                low += carry;
-                high += low < carry ? 1UL : 0UL;
-                tj = low;
-                carry = high;
+                tj = MultiplyAdd(Unsafe.Add(ref ra, j), bi, tj, ref carry);
             }
             ref var ts = ref Unsafe.Add(ref rt, s);
             var sum = ts + carry;
@@ -200,13 +288,7 @@ internal static class MontgomeryPower
             for (var j = 1; j < s; j++)
             {
                 ref var tj = ref Unsafe.Add(ref rt, j);
-                var high = Math.BigMul(m, Unsafe.Add(ref rn, j), out var low);
-                low += tj;
-                high += low < tj ? 1UL : 0UL;
-                low += carry;
-                high += low < carry ? 1UL : 0UL;
-                Unsafe.Add(ref rt, j - 1) = low;
-                carry = high;
+                Unsafe.Add(ref rt, j - 1) = MultiplyAdd(m, Unsafe.Add(ref rn, j), tj, ref carry);
             }
             sum = ts + carry;
             Unsafe.Add(ref rt, s - 1) = sum;
@@ -214,32 +296,9 @@ internal static class MontgomeryPower
         }
 
         // t < 2n: one subtraction of n at most.
-        var subtract = t[s] != 0;
-        if (!subtract)
-        {
-            subtract = true;
-            for (var j = s - 1; j >= 0; j--)
-            {
-                if (t[j] != n[j])
-                {
-                    subtract = t[j] > n[j];
-                    break;
-                }
-            }
-        }
-        if (!subtract)
-        {
-            t[..s].CopyTo(result);
-            return;
-        }
-        ulong borrow = 0;
-        for (var j = 0; j < s; j++)
-        {
-            var tj = t[j];
-            var nj = n[j];
-            var difference = tj - nj - borrow;
-            borrow = tj < nj || (tj == nj && borrow != 0) ? 1UL : 0UL;
-            result[j] = difference;
-        }
+        var low = t[..s];
+        if (t[s] != 0 || !IsBelow(low, n))
+            SubtractInPlace(low, n);
+        low.CopyTo(result);
     }
 }

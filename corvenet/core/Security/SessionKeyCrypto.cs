@@ -65,7 +65,8 @@ public static class SessionKeyCrypto
         Encoding.Unicode.GetBytes(sessionKey, block[(k - plainLength)..]);
 
         var result = new byte[k];
-        MontgomeryPower.ModPow(block, e, n, result);
+        if (!SystemModularPower.TryModPow(block, e, n, result))
+            MontgomeryPower.ModPow(block, e, n, result);
         CryptographicOperations.ZeroMemory(block);
         return result;
     }

@@ -9,7 +9,7 @@ public class MontgomeryPowerTests
     // are not powers of two (the conversion constant takes more doublings for the latter), the largest key on the
     // stack (4,096 bits) and past it (arrays), moduli with all-ones words (every carry ripples) and the smallest
     // modulus of the length (every doubling subtracts), the values 0, 1 and n - 1, and exponents of one bit, two
-    // bits, the usual 65537 and an 80-bit one, also with leading zero bytes.
+    // bits, the usual 65537 and an 80-bit one, also with leading zero bytes; the system library's power likewise.
     [Theory]
     [InlineData(61, 3)]
     [InlineData(64, 65537)]
@@ -30,9 +30,25 @@ public class MontgomeryPowerTests
             foreach (var value in new[] { BigInteger.Zero, BigInteger.One, n - 1, RandomBelow(random, n), RandomBelow(random, n) })
             {
                 foreach (var e in new[] { new BigInteger(exponent), RandomOdd(random, Math.Min(bits, 80)) })
-                    Assert.Equal(BigInteger.ModPow(value, e, n), Power(value, e, n));
+                {
+                    var expected = BigInteger.ModPow(value, e, n);
+                    Assert.Equal(expected, Power(value, e, n));
+                    // The system library's power, where the session key uses it, gives the same.
+                    if (SystemModularPower.Available)
+                        Assert.Equal(expected, SystemPower(value, e, n));
+                }
             }
         }
+    }
+
+    [Fact]
+    public void The_system_power_is_used_wherever_the_system_library_has_it()
+    {
+        // The route switches itself off quietly when it cannot be loaded or disagrees: that must not go unnoticed.
+        var present = System.Runtime.InteropServices.NativeLibrary.TryLoad("libcrypto.so.3", out var library)
+                      && System.Runtime.InteropServices.NativeLibrary.TryGetExport(library, "BN_mod_exp", out _);
+
+        Assert.Equal(present, SystemModularPower.Available);
     }
 
     [Fact]
@@ -52,6 +68,14 @@ public class MontgomeryPowerTests
     {
         var output = new byte[modulus.GetByteCount(isUnsigned: true)];
         MontgomeryPower.ModPow(Bytes(value), [0, 0, .. Bytes(exponent)], Bytes(modulus), output);
+        return new BigInteger(output, isUnsigned: true, isBigEndian: true);
+    }
+
+    private static BigInteger SystemPower(BigInteger value, BigInteger exponent, BigInteger modulus)
+    {
+        var output = new byte[modulus.GetByteCount(isUnsigned: true)];
+        Array.Fill(output, (byte)0xAA);
+        Assert.True(SystemModularPower.TryModPow([0, .. Bytes(value)], Bytes(exponent), Bytes(modulus), output));
         return new BigInteger(output, isUnsigned: true, isBigEndian: true);
     }
 
