@@ -31,7 +31,7 @@ public partial class ServerBehaviour : Component, IServer
     /// <summary>Level of the host's logger; also handed to the socket.</summary>
     public LogLevel logLevel = LogLevel.Info;
 
-    /// <summary>Address to listen on; "localhost" listens on every IPv4 address.</summary>
+    /// <summary>Address to listen on; "localhost" listens on loopback only, "0.0.0.0" on every IPv4 address.</summary>
     public string serverIp = "localhost";
 
     /// <summary>Port to listen on; 0 takes a free port, which <see cref="Port"/> then reports.</summary>
@@ -352,12 +352,12 @@ public partial class ServerBehaviour : Component, IServer
             logger.Warn("The server listens beyond loopback (" + serverIp + ") with the built-in key-derivation salt: set -cvnSecuritySalt on the server and its clients");
     }
 
-    /// <summary>"localhost" means every IPv4 address here, so only literal loopback addresses stay local.</summary>
+    /// <summary>Whether the address opens the server beyond this machine: anything but loopback or "localhost".</summary>
     internal static bool ListensBeyondLoopback(string ip)
     {
         var trimmed = ip.Trim();
-        if (trimmed == "localhost")
-            return true;
+        if (trimmed.Equals("localhost", StringComparison.OrdinalIgnoreCase))
+            return false;
         return !IPAddress.TryParse(trimmed, out var address) || !IPAddress.IsLoopback(address);
     }
 

@@ -95,8 +95,8 @@ public sealed class MasterServerBehaviourTests : IDisposable
     }
 
     [Theory]
-    [InlineData("localhost", true)]
-    [InlineData(" localhost ", true)]
+    [InlineData("localhost", false)]
+    [InlineData(" localhost ", false)]
     [InlineData("0.0.0.0", true)]
     [InlineData("192.168.1.20", true)]
     [InlineData("example.org", true)]

@@ -83,6 +83,43 @@ public sealed class ListenTests : IDisposable
         Assert.True(log.Has(Corvenet.Core.LogLevel.Error, logged), string.Join("\n", log.Lines));
     }
 
+    [Theory]
+    [InlineData("localhost", "127.0.0.1")]
+    [InlineData(" LocalHost ", "127.0.0.1")]
+    [InlineData("127.0.0.1", "127.0.0.1")]
+    [InlineData("0.0.0.0", "0.0.0.0")]
+    public void A_server_listens_where_it_was_told_and_localhost_stays_on_loopback(string address, string bound)
+    {
+        using var loop = new RealTimeLoop();
+        var socket = new WsServerSocket();
+        Assert.True(socket.Listen(address, 0));
+        try
+        {
+            // The kernel's own table of listening sockets: what an outside machine could reach.
+            Assert.Equal([bound], ListeningAddresses(socket.Port));
+        }
+        finally
+        {
+            socket.Stop();
+        }
+    }
+
+    private static List<string> ListeningAddresses(int port)
+    {
+        var found = new List<string>();
+        foreach (var line in File.ReadAllLines("/proc/net/tcp").Skip(1))
+        {
+            var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var local = fields[1].Split(':');
+            // State 0A is LISTEN; the address is four bytes in host order.
+            if (fields[3] != "0A" || Convert.ToInt32(local[1], 16) != port)
+                continue;
+            var bytes = BitConverter.GetBytes(Convert.ToUInt32(local[0], 16));
+            found.Add(new IPAddress(bytes).ToString());
+        }
+        return found;
+    }
+
     [Fact]
     public void A_listen_off_any_engine_host_is_refused()
     {

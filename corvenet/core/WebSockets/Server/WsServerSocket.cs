@@ -166,7 +166,8 @@ public class WsServerSocket : IServerSocket
     private void RaisePeerDisconnected(IPeer peer) => OnPeerDisconnectedEvent?.Invoke(peer);
 
     /// <summary>
-    /// "localhost" listens on every IPv4 address of the machine; an IP address on that address alone; any other
+    /// "localhost" listens on the IPv4 loopback alone (an operator who names this machine means this machine); an IP
+    /// address on that address alone, so only an explicit any-address ("0.0.0.0") opens every interface; any other
     /// name on the addresses it resolves to, which must belong to this machine.
     /// </summary>
     /// <remarks>Failures are logged on <paramref name="logger"/> and give null. Shared with the web module's listener.</remarks>
@@ -177,8 +178,8 @@ public class WsServerSocket : IServerSocket
             logger.Error($"Failed to listen: {port} is not a port number");
             return null;
         }
-        if (address == "localhost")
-            return new[] { new IPEndPoint(IPAddress.Any, port) };
+        if (address.Equals("localhost", StringComparison.OrdinalIgnoreCase))
+            return new[] { new IPEndPoint(IPAddress.Loopback, port) };
         if (IPAddress.TryParse(address, out var ip))
             return new[] { new IPEndPoint(ip, port) };
 

@@ -58,9 +58,7 @@ public sealed class PlayerCountEndpoint
         if (_host != null)
             throw new InvalidOperationException("The endpoint is already started.");
         var trimmed = (address ?? string.Empty).Trim();
-        var endpoints = trimmed == "localhost"
-            ? new[] { new IPEndPoint(IPAddress.Loopback, port) }
-            : WsServerSocket.ResolveEndpoints(trimmed, port, _logger);
+        var endpoints = WsServerSocket.ResolveEndpoints(trimmed, port, _logger);
         if (endpoints == null)
             return false;
         var host = new HttpServerHost(_logger, LogLevel.Warn);
