@@ -92,10 +92,11 @@ public static class Program
         }
 
         // A room client (a test's bot) draws only when asked to ("-window"), to take pictures of what it shows.
-        if (scene is SceneNames.Client or WindowProbeScene.Name || (scene == SceneNames.RoomClient && args.Contains(WindowSwitch)))
+        bool clientScene = RoleSwitches.IsClientScene(scene);
+        if (clientScene || (scene == SceneNames.RoomClient && args.Contains(WindowSwitch)))
             ClientWindow.Open(host, headless: args.Contains(HeadlessSwitch));
         host.Start(scene);
-        if (scene == SceneNames.Client)
+        if (clientScene)
             Client.UiScript.StartFrom(host, args);
         host.Run();
         host.Log.Info($"Stopped (exit code {host.Application.ExitCode}).");

@@ -25,6 +25,15 @@ public static class RoleSwitches
         return SceneNames.Client;
     }
 
+    /// <summary>
+    /// Whether <paramref name="scene"/> is one a player's client boots (the bootstrap, the menu, a level, a panel's
+    /// own scene...): anything but a server role and the room client bots, which run without an interface. A client
+    /// scene gets the window and the UI script.
+    /// </summary>
+    public static bool IsClientScene(string scene) =>
+        scene is not (SceneNames.Master or SceneNames.Spawner or SceneNames.Room or SceneNames.Dashboard
+            or SceneNames.RoomOnline or SceneNames.RoomClient or SceneNames.SignInClient);
+
     /// <summary>The element after the first occurrence of <paramref name="name"/>, or null (also when it stands last).</summary>
     public static string? ValueOf(IReadOnlyList<string> args, string name)
     {

@@ -14,7 +14,11 @@ namespace Scalo.App.Client;
 /// Drives the client as a user does, from a script file ("-uiScript file"): one step a line, run in order with the
 /// engine's test hooks. Steps: <c>wait Node</c> (a drawn node of that name), <c>waittext Node text</c> (its text
 /// contains the text), <c>click Node</c>, <c>key KeyName</c> (a tap), <c>press KeyName</c> and <c>release KeyName</c>
-/// (held between them: walking takes <c>press W</c>, <c>sleep 1</c>, <c>release W</c>), <c>type text</c>, <c>shot file.png</c>, <c>tree file</c>
+/// (held between them: walking takes <c>press W</c>, <c>sleep 1</c>, <c>release W</c>; <c>Mouse1</c>, <c>Mouse2</c> and
+/// <c>Mouse3</c> are the left, right and middle buttons), <c>mouse dx dy</c> (the pointer moves by pixels, y down),
+/// <c>scroll n</c> (wheel notches, positive away from the user), <c>drag x1 y1 x2 y2</c> (the left button pressed at
+/// one point, the pointer moved to the other over <see cref="DragFrames"/> frames, released: points in pixels from the
+/// window's top-left corner, as on a screenshot), <c>type text</c>, <c>shot file.png</c>, <c>tree file</c>
 /// (the drawn UI tree), <c>sleep seconds</c> (real time), <c>waitfile path</c> (a file appears: a test tells the
 /// script that something outside the client happened), <c>waitplayer</c> (the local character is in, under the HUD), <c>players</c> (logs every player character: net id, local or
 /// remote, position, checkpoint), <c>teleport point</c> (the local character to a point of the loaded level's file),
@@ -33,6 +37,9 @@ public sealed class UiScript : Component
 
     /// <summary>The exit code of a script that failed.</summary>
     public const int FailedExitCode = 3;
+
+    /// <summary>Frames a drag's move takes, from its press to its release.</summary>
+    public const int DragFrames = 10;
 
     /// <summary>The steps.</summary>
     public List<string> steps = new();
@@ -148,14 +155,31 @@ public sealed class UiScript : Component
                 ui.ClickNode(rest);
                 return true;
             case "key":
-                InputSystem.For(Host).Script.Tap(Enum.Parse<KeyCode>(rest, ignoreCase: true));
+                InputSystem.For(Host).Script.Tap(KeyNamed(rest));
                 return true;
             case "press":
-                InputSystem.For(Host).Script.Press(Enum.Parse<KeyCode>(rest, ignoreCase: true));
+                InputSystem.For(Host).Script.Press(KeyNamed(rest));
                 return true;
             case "release":
-                InputSystem.For(Host).Script.Release(Enum.Parse<KeyCode>(rest, ignoreCase: true));
+                InputSystem.For(Host).Script.Release(KeyNamed(rest));
                 return true;
+            case "mouse":
+            {
+                // From where the pointer is: the pointer's position moves too, as a real mouse's does.
+                var by = Numbers(rest, 2);
+                var input = InputSystem.For(Host);
+                input.Script.MovePointer(input.MousePosition + new Vector2(by[0], -by[1]));
+                return true;
+            }
+            case "scroll":
+                InputSystem.For(Host).Script.Scroll(new Vector2(0, Numbers(rest, 1)[0]));
+                return true;
+            case "drag":
+            {
+                var at = Numbers(rest, 4);
+                InputSystem.For(Host).Script.Drag(ScreenPoint(at[0], at[1]), ScreenPoint(at[2], at[3]), DragFrames);
+                return true;
+            }
             case "type":
                 InputSystem.For(Host).Script.Type(rest);
                 return true;
@@ -213,6 +237,34 @@ public sealed class UiScript : Component
                 throw new FormatException("unknown step '" + verb + "'");
         }
     }
+
+    // Key names as the engine spells them; Mouse1, Mouse2 and Mouse3 are the left, right and middle buttons, as a
+    // user counts them (the engine's own Mouse0..Mouse2 count from zero).
+    private static KeyCode KeyNamed(string name)
+    {
+        switch (name.ToLowerInvariant())
+        {
+            case "mouse1": return KeyCode.Mouse0;
+            case "mouse2": return KeyCode.Mouse1;
+            case "mouse3": return KeyCode.Mouse2;
+        }
+        if (Enum.TryParse<KeyCode>(name, ignoreCase: true, out var key) && Enum.IsDefined(key) && key != KeyCode.None && !int.TryParse(name, out _))
+            return key;
+        throw new FormatException("unknown key '" + name + "'");
+    }
+
+    // Exactly <count> numbers, separated by spaces.
+    private static float[] Numbers(string text, int count)
+    {
+        var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length != count)
+            throw new FormatException("takes " + count + " number" + (count == 1 ? "" : "s"));
+        return parts.Select(p => float.Parse(p, NumberStyles.Float, CultureInfo.InvariantCulture)).ToArray();
+    }
+
+    // A script's point is in pixels from the window's top-left corner, y down (as on a screenshot); the engine counts
+    // y up from the bottom.
+    private Vector2 ScreenPoint(float x, float y) => new(x, Host.Application.ScreenHeight - y);
 
     // Every player character as "#id local|remote x y z cp n", ';'-separated, in creation order.
     private static string DescribePlayers()

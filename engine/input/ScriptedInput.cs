@@ -61,6 +61,23 @@ public sealed class ScriptedInput
         return Add(at + 1, Kind.Release, button, default, null);
     }
 
+    /// <summary>
+    /// Presses <paramref name="button"/> at <paramref name="from"/>, moves the pointer to <paramref name="to"/> in
+    /// even steps over <paramref name="frames"/> frames with the button held, and releases it in the frame after:
+    /// what a hand dragging the mouse gives, each frame seeing a part of the way.
+    /// </summary>
+    public ScriptedInput Drag(Vector2 from, Vector2 to, int frames = 10, KeyCode button = KeyCode.Mouse0)
+    {
+        if (frames < 1)
+            throw new ArgumentOutOfRangeException(nameof(frames), frames, "a drag takes at least one frame");
+        long at = Slot(frames + 2);
+        Add(at, Kind.Move, KeyCode.None, from, null);
+        Add(at, Kind.Press, button, default, null);
+        for (int i = 1; i <= frames; i++)
+            Add(at + i, Kind.Move, KeyCode.None, Vector2.Lerp(from, to, i / (float)frames), null);
+        return Add(at + frames + 1, Kind.Release, button, default, null);
+    }
+
     /// <summary>Turns the wheel in one frame (positive y scrolls content up, as a wheel turned away from the user).</summary>
     public ScriptedInput Scroll(Vector2 delta) => Add(Slot(1), Kind.Scroll, KeyCode.None, delta, null);
 
