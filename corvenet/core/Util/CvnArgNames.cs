@@ -72,6 +72,12 @@ public sealed class CvnArgNames
     /// <summary>"-cvnMaxProcesses".</summary>
     public string MaxProcesses => "-cvnMaxProcesses";
 
+    /// <summary>"-cvnRoomFirstPlayerTimeout": seconds a registered room waits for its first player (0: no limit).</summary>
+    public string RoomFirstPlayerTimeout => "-cvnRoomFirstPlayerTimeout";
+
+    /// <summary>"-cvnRoomTokenTimeout": seconds a room's new connection has to present a valid token.</summary>
+    public string RoomTokenTimeout => "-cvnRoomTokenTimeout";
+
     /// <summary>"-cvnRoomOnlineScene".</summary>
     public string RoomOnlineScene => "-cvnRoomOnlineScene";
 

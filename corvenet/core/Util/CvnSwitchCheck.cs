@@ -46,6 +46,13 @@ public static class CvnSwitchCheck
         "-cvnAnalyticsSendInterval",
         "-cvnWebServerHeartbeatCheckInterval",
         WsServerSocket.MessageCompletionTimeoutSwitch,
+        "-cvnRoomTokenTimeout",
+    ];
+
+    // Switches in seconds where 0 means no limit.
+    private static readonly string[] NonNegativeSeconds =
+    [
+        "-cvnRoomFirstPlayerTimeout",
     ];
 
     // Read by the toolkit's components but not named in CvnArgNames.
@@ -85,6 +92,15 @@ public static class CvnSwitchCheck
                 errors.Add($"{name}: '{text}' is not a number of seconds");
             else if (seconds <= 0)
                 errors.Add($"{name}: {text} must be above 0 seconds");
+        }
+
+        foreach (var name in NonNegativeSeconds)
+        {
+            if (!args.IsProvided(name))
+                continue;
+            var text = args.AsString(name, string.Empty);
+            if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !float.IsFinite(seconds) || seconds < 0)
+                errors.Add($"{name}: '{text}' is not a number of seconds from 0 (no limit) up");
         }
 
         var provider = args.Names.DatabaseProvider;

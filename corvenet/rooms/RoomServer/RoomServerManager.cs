@@ -51,6 +51,13 @@ public class RoomServerManager : BaseClientBehaviour
     /// <summary>Seconds of real time before the process ends; 0.1 once the room empties.</summary>
     public float terminateRoomDelay = 5f;
 
+    /// <summary>
+    /// Seconds of real time from the room's registration within which a player must be admitted, else the room
+    /// ends as an emptied room does and its spawner's slot is free again ("-cvnRoomFirstPlayerTimeout"; 0: no
+    /// limit). A room asked for and never joined would otherwise hold its slot for good.
+    /// </summary>
+    public float firstPlayerTimeout = 30f;
+
     /// <summary>The scene clients load when "-cvnRoomOnlineScene" is not given; empty means the active scene.</summary>
     public string defaultOnlineScene = string.Empty;
 
@@ -58,6 +65,7 @@ public class RoomServerManager : BaseClientBehaviour
     private readonly HashSet<int> validating = new();
     private bool listening;
     private int generation;
+    private bool hadPlayer;
 
     /// <summary>The options are built; the room scene binds the in-room server's start here.</summary>
     public RoomEventList<RoomOptions> OnBeforeRoomRegisterEvent { get; } = new();
@@ -131,6 +139,7 @@ public class RoomServerManager : BaseClientBehaviour
     protected override void Start()
     {
         ProfileFactory = DefaultProfile;
+        firstPlayerTimeout = Cvn.Args.AsFloat(Cvn.Args.Names.RoomFirstPlayerTimeout, firstPlayerTimeout);
         RoomsClient ??= Cvn.Client.Rooms;
         if (forceClientMode)
             RoomsClient.IsClientMode = true;
@@ -318,8 +327,30 @@ public class RoomServerManager : BaseClientBehaviour
             Logger.Info(string.Format(CultureInfo.InvariantCulture, "Room registered successfully. Room ID: {0}, {1}", controller.RoomId,
                 LogText.Escape(controller.Options.ToString())));
             SpawnTaskController?.FinalizeTask(CreateSpawnFinalizationData());
+            WaitForFirstPlayer(firstPlayerTimeout);
             OnRoomRegisteredEvent.Invoke(controller);
         }, Connection);
+    }
+
+    // A room that nobody joins ends as an emptied one does; a validation still under way gets a moment more.
+    private void WaitForFirstPlayer(float seconds)
+    {
+        if (hadPlayer || seconds <= 0 || !terminateRoomWhenLastPlayerQuits)
+            return;
+        var mine = generation;
+        CvnTimer.WaitForRealtimeSeconds(seconds, () =>
+        {
+            if (mine != generation || IsDestroyed || hadPlayer || !terminateRoomWhenLastPlayerQuits || EnterClientMode())
+                return;
+            if (validating.Count > 0 || players.Count > 0)
+            {
+                WaitForFirstPlayer(1f);
+                return;
+            }
+            Logger.Info(string.Format(CultureInfo.InvariantCulture, "No player joined the room within {0} s of its registration", firstPlayerTimeout));
+            terminateRoomDelay = 0.1f;
+            TerminateRoomAfterDelay();
+        });
     }
 
     /// <summary>What the requester of a spawned room reads: "-roomId" and the room's password.</summary>
@@ -507,6 +538,7 @@ public class RoomServerManager : BaseClientBehaviour
     {
         if (!players.TryGetValue(roomPeerId, out var player))
             return;
+        hadPlayer = true;
         Logger.Debug(string.Format(CultureInfo.InvariantCulture, "Client {0} has become a player of this room. Congratulations to {1}", roomPeerId,
             LogText.Escape(player.Username)));
         OnPlayerJoinedRoom(player);

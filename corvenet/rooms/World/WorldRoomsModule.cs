@@ -52,7 +52,7 @@ public class WorldRoomsModule : RoomsModule
             spawnersModule.OnSpawnerRegisteredEvent -= OnSpawnerRegistered;
     }
 
-    /// <summary>The spawn options of a zone's room: named after the zone, its scene online, private, carrying its zone.</summary>
+    /// <summary>The spawn options of a zone's room: named after the zone, its scene online, private, carrying its zone, with no wait limit for a first player.</summary>
     public virtual CvnProperties SpawnerProperties(string zoneId)
     {
         var names = Cvn.Args.Names;
@@ -61,6 +61,8 @@ public class WorldRoomsModule : RoomsModule
         options.Set(names.RoomOnlineScene, zoneId);
         options.Set(names.RoomIsPrivate, "True");
         options.Set(WorldZoneKey, zoneId);
+        // A zone's room is the world's, asked for ahead of its players: it waits for them however long.
+        options.Set(names.RoomFirstPlayerTimeout, "0");
         return options;
     }
 

@@ -23,6 +23,8 @@ public sealed class CvnSwitchCheckTests
     [InlineData("-cvnMessageCompletionTimeout", "-5", "must be above 0 seconds")]
     [InlineData("-cvnClientValidationTimeout", "0", "must be above 0 seconds")]
     [InlineData("-cvnClientInactivityTimeout", "soon", "'soon' is not a number of seconds")]
+    [InlineData("-cvnRoomTokenTimeout", "0", "must be above 0 seconds")]
+    [InlineData("-cvnRoomFirstPlayerTimeout", "-1", "'-1' is not a number of seconds from 0 (no limit) up")]
     [InlineData("-cvnDatabaseProvider", "Postgres", "'Postgres' is not supported; the supported providers are MySql and Sqlite")]
     [InlineData("-cvnDatabaseProvider", "mysql", "'mysql' is not supported")]
     public void A_value_that_cannot_be_used_stops_the_start_with_the_switch_name(string name, string value, string says)
@@ -45,6 +47,7 @@ public sealed class CvnSwitchCheckTests
     {
         var (errors, warnings) = Check("-cvnMasterPort", "0", "-cvnRoomPort", "65535", "-cvnTargetFrameRate", "1",
             "-cvnDatabaseProvider", "Sqlite", "-cvnClientValidationTimeout", "2.5", "-cvnConnectionPassword", "secret",
+            "-cvnRoomFirstPlayerTimeout", "0", "-cvnRoomTokenTimeout", "3",
             "-scene", "MasterScene", "-dataPath", "/tmp/x");
         Assert.Empty(errors);
         Assert.Empty(warnings);

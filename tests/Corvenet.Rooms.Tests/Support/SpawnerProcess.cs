@@ -13,9 +13,10 @@ internal sealed class SpawnerProcess : IDisposable
     private readonly TempFolder _folder = new("scalo-spawner");
     private readonly List<int> _roomPids = [];
 
-    public SpawnerProcess(int masterPort, string? roomExe, string region = "EU", int maxProcesses = 10)
+    public SpawnerProcess(int masterPort, string? roomExe, string region = "EU", int maxProcesses = 10,
+        IReadOnlyDictionary<string, string>? environment = null, int? basePort = null)
     {
-        BasePort = LoopbackPort.Free();
+        BasePort = basePort ?? LoopbackPort.Free();
         var args = new List<string>
         {
             "-scene", "SpawnerScene", "-cvnStartSpawner", "true", "-cvnMasterIp", "127.0.0.1",
@@ -24,7 +25,10 @@ internal sealed class SpawnerProcess : IDisposable
         };
         if (roomExe != null)
             args.AddRange(["-cvnRoomExe", roomExe]);
-        Process = ScaloProcess.Start(_folder.Path, args, environment: new Dictionary<string, string> { ["cvnPermissionKey"] = RoomsStack.RoomKey });
+        var variables = new Dictionary<string, string> { ["cvnPermissionKey"] = RoomsStack.RoomKey };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            variables[name] = value;
+        Process = ScaloProcess.Start(_folder.Path, args, environment: variables);
     }
 
     /// <summary>The stand-in room program beside the tests.</summary>
