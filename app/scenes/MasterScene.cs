@@ -1,6 +1,5 @@
 using Corvenet.Accounts;
 using Corvenet.Core;
-using Corvenet.Persistence.LiteDb;
 using Corvenet.Services;
 using Corvenet.Services.Analytics;
 using Corvenet.Services.Chat;
@@ -47,17 +46,16 @@ public static class MasterScene
             Logs.Warn("The censor's word list " + CensorWordsResource + " was not found; no word is censored");
         new GameObject("Censor", host.Transform).AddComponent(censor);
 
-        // Accounts and profiles go to a SQL database when the switches name one (-cvnDatabaseProvider MySql or
-        // Sqlite, -cvnDatabaseConnectionString), else to the embedded files in the data folder (-dataPath). A SQL
-        // database that cannot be reached stops the master from starting.
-        var useSql = Cvn.Args.IsProvided(Cvn.Args.Names.DatabaseProvider)
-                     || Cvn.Args.IsProvided(Cvn.Args.Names.DatabaseConnectionString);
+        // Accounts and profiles go to a document-database server when the switches name one (-cvnDatabaseProvider
+        // DocumentDb, -cvnDatabaseConfiguration with its connection string), to a SQL database when they name one
+        // (-cvnDatabaseProvider MySql or Sqlite, -cvnDatabaseConnectionString), else to the embedded files in the data
+        // folder (-dataPath). A server or database that cannot be reached stops the master from starting.
+        var stores = MasterStores.Choose(Cvn.Args);
 
         // Accounts: the game's auth module over the accounts store (accounts.db in the data folder by default),
         // so players keep their accounts across restarts. Mail goes out only when an SMTP server is configured
         // with -cvnSmtpHost (and -cvnSmtpMailFrom and the other -cvnSmtp switches).
-        var accountsDatabase = new GameObject("Accounts database", host.Transform).AddComponent<DatabaseAccessorFactory>(
-            useSql ? new Corvenet.Persistence.Sql.AccountsDatabaseAccessorFactory() : new AccountsEmbeddedDbAccessorFactory());
+        var accountsDatabase = new GameObject("Accounts database", host.Transform).AddComponent(stores.Accounts(host));
         Mailer? mailer = null;
         if (Cvn.Args.IsProvided(Cvn.Args.Names.SmtpHost))
             mailer = new GameObject("Mailer", host.Transform).AddComponent(new SmtpMailer());
@@ -69,8 +67,7 @@ public static class MasterScene
 
         // Profiles: restored on sign-in from the profiles store (profiles.db in the data folder by default), saved
         // a second after each change, pushed to the owner's client and served to rooms that hold the permission.
-        var profilesDatabase = new GameObject("Profiles database", host.Transform).AddComponent<DatabaseAccessorFactory>(
-            useSql ? new Corvenet.Persistence.Sql.ProfilesDatabaseAccessorFactory() : new ProfilesEmbeddedDbAccessorFactory());
+        var profilesDatabase = new GameObject("Profiles database", host.Transform).AddComponent(stores.Profiles(host));
         new GameObject("Profiles", host.Transform).AddComponent(MasterProfiles.CreateModule(profilesDatabase));
 
         // Rooms: registration by room servers that hold the permission key, one-time accesses, the games list.

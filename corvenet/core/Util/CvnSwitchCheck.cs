@@ -10,8 +10,11 @@ namespace Corvenet.Core;
 /// </summary>
 public static class CvnSwitchCheck
 {
-    /// <summary>The database kinds the SQL stores support (switch -cvnDatabaseProvider), as the switch spells them.</summary>
-    public static readonly IReadOnlyList<string> SupportedProviders = ["MySql", "Sqlite"];
+    /// <summary>The database kinds the stores support (switch -cvnDatabaseProvider), as the switch spells them.</summary>
+    public static readonly IReadOnlyList<string> SupportedProviders = ["MySql", "Sqlite", DocumentDbProvider];
+
+    /// <summary>The provider word of the document-database server, the one kind that is not SQL.</summary>
+    public const string DocumentDbProvider = "DocumentDb";
 
     private const int MaxPort = 65535;
 
@@ -108,8 +111,9 @@ public static class CvnSwitchCheck
         {
             var kind = args.AsString(provider, string.Empty);
             if (!SupportedProviders.Contains(kind))
-                errors.Add($"{provider}: '{kind}' is not supported; the supported providers are {string.Join(" and ", SupportedProviders)}");
+                errors.Add($"{provider}: '{kind}' is not supported; the supported providers are {string.Join(", ", SupportedProviders.Take(SupportedProviders.Count - 1))} and {SupportedProviders[^1]}");
         }
+        CheckStoreChoice(args, errors);
 
         if (args.IsProvided("-cvnConnectionPassword") && args.AsString("-cvnConnectionPassword", "x").Length == 0)
             warnings.Add("-cvnConnectionPassword is empty: any client that sends an empty password is let in");
@@ -123,6 +127,27 @@ public static class CvnSwitchCheck
         }
         if (unknown.Count > 0)
             warnings.Add("Unknown switches, ignored: " + string.Join(", ", unknown));
+    }
+
+    // The document-database server and a SQL database are two stores: a master given switches of both would keep
+    // its accounts in one and leave the operator believing they are in the other.
+    private static void CheckStoreChoice(CvnArgs args, List<string> errors)
+    {
+        var names = args.Names;
+        var kind = args.IsProvided(names.DatabaseProvider) ? args.AsString(names.DatabaseProvider, string.Empty) : null;
+        var documentDb = kind == DocumentDbProvider || args.IsProvided(names.DatabaseConfiguration);
+        if (!documentDb)
+            return;
+        if (args.IsProvided(names.DatabaseConnectionString))
+        {
+            errors.Add($"{names.DatabaseConnectionString}: a SQL connection string cannot go with the document database "
+                       + $"({names.DatabaseProvider} {DocumentDbProvider} or {names.DatabaseConfiguration}); give the switches of one store");
+        }
+        if (kind is "MySql" or "Sqlite")
+        {
+            errors.Add($"{names.DatabaseConfiguration}: the document-database connection string cannot go with "
+                       + $"{names.DatabaseProvider} {kind}; give the switches of one store");
+        }
     }
 
     private static HashSet<string> KnownSwitches(CvnArgNames names)

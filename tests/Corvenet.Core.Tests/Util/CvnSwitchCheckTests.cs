@@ -25,7 +25,7 @@ public sealed class CvnSwitchCheckTests
     [InlineData("-cvnClientInactivityTimeout", "soon", "'soon' is not a number of seconds")]
     [InlineData("-cvnRoomTokenTimeout", "0", "must be above 0 seconds")]
     [InlineData("-cvnRoomFirstPlayerTimeout", "-1", "'-1' is not a number of seconds from 0 (no limit) up")]
-    [InlineData("-cvnDatabaseProvider", "Postgres", "'Postgres' is not supported; the supported providers are MySql and Sqlite")]
+    [InlineData("-cvnDatabaseProvider", "Postgres", "'Postgres' is not supported; the supported providers are MySql, Sqlite and DocumentDb")]
     [InlineData("-cvnDatabaseProvider", "mysql", "'mysql' is not supported")]
     public void A_value_that_cannot_be_used_stops_the_start_with_the_switch_name(string name, string value, string says)
     {
@@ -34,6 +34,22 @@ public sealed class CvnSwitchCheckTests
         var error = Assert.Single(errors);
         Assert.StartsWith(name + ": ", error);
         Assert.Contains(says, error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "-cvnDatabaseProvider", "DocumentDb", "-cvnDatabaseConnectionString", "Data Source=x.db" }, "-cvnDatabaseConnectionString: a SQL connection string cannot go with the document database")]
+    [InlineData(new[] { "-cvnDatabaseConfiguration", "mongodb://127.0.0.1", "-cvnDatabaseConnectionString", "Server=x" }, "-cvnDatabaseConnectionString: a SQL connection string cannot go with the document database")]
+    [InlineData(new[] { "-cvnDatabaseConfiguration", "mongodb://127.0.0.1", "-cvnDatabaseProvider", "Sqlite" }, "-cvnDatabaseConfiguration: the document-database connection string cannot go with -cvnDatabaseProvider Sqlite")]
+    public void Switches_of_a_sql_store_beside_the_document_database_stop_the_start(string[] commandLine, string says)
+    {
+        Assert.Equal(says, Assert.Single(Check(commandLine).Errors).Split(" (")[0].Split(";")[0]);
+    }
+
+    [Fact]
+    public void The_document_database_alone_passes()
+    {
+        Assert.Empty(Check("-cvnDatabaseProvider", "DocumentDb").Errors);
+        Assert.Empty(Check("-cvnDatabaseProvider", "DocumentDb", "-cvnDatabaseConfiguration", "mongodb://127.0.0.1:27017").Errors);
     }
 
     [Fact]

@@ -29,6 +29,18 @@ public abstract class AccountsStoreSuite<TBackend> : IDisposable where TBackend 
         return account;
     }
 
+    /// <summary>
+    /// The map of a new record with <paramref name="set"/> added: some stores start every account with keys of
+    /// their own (empty values), which are stored with it like any other.
+    /// </summary>
+    private Dictionary<string, string> NewMapWith(params (string Key, string Value)[] set)
+    {
+        var map = new Dictionary<string, string>(_store.CreateAccountInstance().ExtraProperties);
+        foreach (var (key, value) in set)
+            map[key] = value;
+        return map;
+    }
+
     public static TheoryData<string> CodeKinds => new("reset", "confirmation");
 
     private Task SaveCode(string kind, string email, string code) =>
@@ -105,7 +117,7 @@ public abstract class AccountsStoreSuite<TBackend> : IDisposable where TBackend 
         Assert.Equal(("ann_" + way, "ann." + way + "@scalo.test", "hash:of:a:password", "token-" + way),
             (found.Username, found.Email, found.Password, found.Token));
         Assert.Equal((false, true, false, false), (found.IsGuest, found.IsEmailConfirmed, found.IsAdmin, found.IsBanned));
-        Assert.Equal(new Dictionary<string, string> { ["colour"] = "teal", ["title"] = "Späť \"quoted\"" }, found.ExtraProperties);
+        Assert.Equal(NewMapWith(("colour", "teal"), ("title", "Späť \"quoted\"")), found.ExtraProperties);
         Assert.Equal(DateTimeKind.Utc, found.Created.Kind);
         Assert.InRange(found.LastLogin, before, DateTime.UtcNow.AddSeconds(1));
 
@@ -184,7 +196,7 @@ public abstract class AccountsStoreSuite<TBackend> : IDisposable where TBackend 
         var found = (await _store.GetAccountByEmailAsync("renamed@scalo.test"))!;
         Assert.Equal((account.Id, "Renamed", "new-hash", false, true),
             (found.Id, found.Username, found.Password, found.IsGuest, found.IsEmailConfirmed));
-        Assert.Equal(new Dictionary<string, string> { ["keep"] = "changed", ["drop"] = "2", ["added"] = "3" }, found.ExtraProperties);
+        Assert.Equal(NewMapWith(("keep", "changed"), ("drop", "2"), ("added", "3")), found.ExtraProperties);
         Assert.Equal(account.Id, (await _store.GetAccountByDeviceIdAsync("phone-1"))!.Id);
     }
 
@@ -201,7 +213,7 @@ public abstract class AccountsStoreSuite<TBackend> : IDisposable where TBackend 
 
         var stored = (await _store.GetAccountByDeviceIdAsync("b"))!;
         Assert.Equal("second", stored.Username);
-        Assert.Empty(stored.ExtraProperties);
+        Assert.Equal(NewMapWith(), stored.ExtraProperties);
     }
 
     [SkippableFact]
@@ -255,3 +267,5 @@ public sealed class LiteDbAccountsStoreTests : AccountsStoreSuite<LiteDbBackend>
 public sealed class SqliteAccountsStoreTests : AccountsStoreSuite<SqliteBackend>;
 
 public sealed class MariaDbAccountsStoreTests : AccountsStoreSuite<MariaDbBackend>;
+
+public sealed class DocumentDbAccountsStoreTests : AccountsStoreSuite<DocumentDbBackend>;

@@ -101,3 +101,5 @@ public sealed class LiteDbProfilesStoreTests : ProfilesStoreSuite<LiteDbBackend>
 public sealed class SqliteProfilesStoreTests : ProfilesStoreSuite<SqliteBackend>;
 
 public sealed class MariaDbProfilesStoreTests : ProfilesStoreSuite<MariaDbBackend>;
+
+public sealed class DocumentDbProfilesStoreTests : ProfilesStoreSuite<DocumentDbBackend>;
