@@ -58,10 +58,19 @@ public class LauncherTests
         var port = Scalo.TestSupport.LoopbackPort.Free();
         var psi = Play(root, port, data);
         var spawnerLog = Path.Combine(root, ".scalo", "logs", "spawner.log");
+        var masterLog = Path.Combine(root, ".scalo", "logs", "master.log");
+        // The previous run's logs: kept beside the new ones.
+        string earlier = "an earlier run " + Guid.NewGuid().ToString("N");
+        Directory.CreateDirectory(Path.GetDirectoryName(masterLog)!);
+        File.WriteAllText(masterLog, earlier + " master\n");
+        File.WriteAllText(spawnerLog, earlier + " spawner\n");
         using var app = new AppProcess(psi);
         try
         {
             Assert.True(app.WaitForLine("scalo: starting the client", TimeSpan.FromMinutes(5)), "the launcher did not start the roles:\n" + app.Output);
+            Assert.Equal(earlier + " master\n", File.ReadAllText(masterLog + ".1"));
+            Assert.Equal(earlier + " spawner\n", File.ReadAllText(spawnerLog + ".1"));
+            Assert.DoesNotContain(earlier, ReadLog(masterLog));
             Assert.True(Scalo.TestSupport.Wait.Until(() => LogHas(spawnerLog, "Spawner successfully created"), TimeSpan.FromSeconds(60)),
                 "the spawner did not register:\n" + (File.Exists(spawnerLog) ? File.ReadAllText(spawnerLog) : "(no log)"));
             var roles = ProcessesUsing(data);

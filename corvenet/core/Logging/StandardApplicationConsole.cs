@@ -2,7 +2,8 @@ namespace Corvenet.Core;
 
 /// <summary>
 /// The process's console: plain lines on standard output, warnings and errors on standard error (so a server's
-/// problems stand out from its chatter when the two streams are split).
+/// problems stand out from its chatter when the two streams are split); an exception's trace in a line collapses into
+/// the place it came from.
 /// </summary>
 public sealed class StandardApplicationConsole : IApplicationConsole
 {
@@ -13,7 +14,7 @@ public sealed class StandardApplicationConsole : IApplicationConsole
         {
             case ConsoleChannel.Warning:
             case ConsoleChannel.Error:
-                Console.Error.WriteLine(line);
+                Console.Error.WriteLine(Scalo.Engine.ConsoleLine.Of(line));
                 break;
             default:
                 Console.Out.WriteLine(line);

@@ -9,7 +9,10 @@ public sealed class EngineLog
     private readonly object gate = new();
     private Action<LogEntry>[] subscribers = Array.Empty<Action<LogEntry>>();
 
-    /// <summary>Whether lines are also written to the process's console (plain lines to stdout, warnings and errors to stderr).</summary>
+    /// <summary>
+    /// Whether lines are also written to the process's console (plain lines to stdout, warnings and errors to stderr,
+    /// each as one line: see <see cref="ConsoleLine"/>).
+    /// </summary>
     public bool EchoToConsole { get; set; } = true;
 
     /// <summary>Raised for every message, with its kind and stack trace.</summary>
@@ -61,12 +64,13 @@ public sealed class EngineLog
     {
         if (EchoToConsole)
         {
+            // An exception's line names its message and where it came from; an error's caller trace stays in the entry.
             if (entry.Kind == LogKind.Log)
-                Console.Out.WriteLine(entry.Message);
+                Console.Out.WriteLine(ConsoleLine.Of(entry.Message));
             else if (entry.Kind == LogKind.Exception)
-                Console.Error.WriteLine(entry.StackTrace.Length > 0 ? entry.StackTrace : entry.Message);
+                Console.Error.WriteLine(ConsoleLine.Of(entry.Message, entry.StackTrace));
             else
-                Console.Error.WriteLine(entry.Message);
+                Console.Error.WriteLine(ConsoleLine.Of(entry.Message));
         }
         var subs = subscribers;
         for (int i = 0; i < subs.Length; i++)

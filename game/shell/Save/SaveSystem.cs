@@ -137,7 +137,8 @@ public sealed class SaveSystem : Component
             {
                 record.Normalize();
                 read = record;
-                Host.Log.Info(text);
+                // The whole record, for a developer who asks for Debug lines; a player's terminal stays quiet.
+                Corvenet.Core.LogManager.GetLogger("SaveSystem").Log(Corvenet.Core.LogLevel.Debug, text);
             }
             else
                 KeepAside(Host, Key, CorruptKeyPrefix, text, error);

@@ -86,7 +86,7 @@ public class SaveSystemTests
         Assert.NotNull(save.Data.ItemsData);
         Assert.NotNull(save.Data.EmotesData.data);
         Assert.Equal("", save.Data.TaskManagerData);
-        Assert.Equal(1, bed.Count(text));
+        Assert.Equal(0, bed.Count(text)); // the record is a Debug line of the toolkit's log, not of the terminal
         if (text.Contains("3000000000"))
             Assert.Equal(3_000_000_000L, save.Data.StartPlayDate);
         else
@@ -134,6 +134,8 @@ public class SaveSystemTests
         save.LoadData();
         Assert.Equal((1, 99), (loaded, save.Data.Coins));
         Assert.Equal(1, bed.Count("DATA LOADED"));
+        // The record itself is a Debug line of the toolkit's log, not a line of the player's terminal.
+        Assert.DoesNotContain(bed.Bed.Logged, e => e.Message.Contains("\"Coins\"", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -18,7 +18,7 @@ internal static class FrameworkLog
             if (host is not null)
                 host.Log.Write(new LogEntry(kind, message, stackTrace));
             else
-                Console.Error.WriteLine(message);
+                Console.Error.WriteLine(kind == LogKind.Exception ? ConsoleLine.Of(message, stackTrace) : ConsoleLine.Of(message));
         }
         catch (Exception e)
         {
