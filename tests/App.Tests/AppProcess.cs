@@ -8,9 +8,20 @@ public sealed partial class AppProcess : IDisposable
 {
     private readonly Process process;
     private readonly List<string> lines = new();
+    private readonly List<long> arrivals = new(); // Stopwatch ticks at which each line came
     private readonly object gate = new();
 
     public AppProcess(params string[] args) : this(ExecutableStart(args)) { }
+
+    /// <summary>Starts the executable with <paramref name="environment"/> set over the inherited variables.</summary>
+    public AppProcess(IReadOnlyDictionary<string, string> environment, params string[] args) : this(WithEnvironment(ExecutableStart(args), environment)) { }
+
+    private static ProcessStartInfo WithEnvironment(ProcessStartInfo psi, IReadOnlyDictionary<string, string> environment)
+    {
+        foreach (var (name, value) in environment)
+            psi.Environment[name] = value;
+        return psi;
+    }
 
     /// <summary>Starts any command (the launcher script) with the same output collection.</summary>
     public AppProcess(ProcessStartInfo psi)
@@ -67,7 +78,19 @@ public sealed partial class AppProcess : IDisposable
         lock (gate)
         {
             lines.Add(line);
+            arrivals.Add(Stopwatch.GetTimestamp());
             Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>Real seconds from the first line containing <paramref name="first"/> to the first containing <paramref name="then"/>; null when either is missing.</summary>
+    public double? SecondsBetween(string first, string then)
+    {
+        lock (gate)
+        {
+            int a = lines.FindIndex(l => l.Contains(first, StringComparison.Ordinal));
+            int b = lines.FindIndex(l => l.Contains(then, StringComparison.Ordinal));
+            return a < 0 || b < 0 ? null : Stopwatch.GetElapsedTime(arrivals[a], arrivals[b]).TotalSeconds;
         }
     }
 

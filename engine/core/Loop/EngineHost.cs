@@ -221,11 +221,16 @@ public sealed partial class EngineHost : IDisposable
         State = HostState.Starting;
         lastClockTicks = Time.Clock.NowTicks;
         Options.StartupHooks.Run(StartupPhase.BeforeSceneLoad, this);
-        if (firstScene is not null)
-            Scenes.LoadScene(firstScene);
-        else if (Scenes.BuildList.Count > 0)
-            Scenes.LoadScene(0);
-        Options.StartupHooks.Run(StartupPhase.AfterSceneLoad, this);
+        // A quit asked before the first scene (the window closed during a splash video) loads nothing more: the
+        // scene would only be built, connect and be torn down again.
+        if (!Application.QuitRequested)
+        {
+            if (firstScene is not null)
+                Scenes.LoadScene(firstScene);
+            else if (Scenes.BuildList.Count > 0)
+                Scenes.LoadScene(0);
+            Options.StartupHooks.Run(StartupPhase.AfterSceneLoad, this);
+        }
         State = HostState.Running;
     }
 

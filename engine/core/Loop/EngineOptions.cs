@@ -54,11 +54,14 @@ public sealed class EngineOptions
     /// <summary>Whether log lines are echoed to the console.</summary>
     public bool EchoLogToConsole { get; set; } = true;
 
+    /// <summary>Screens of a full-screen video to write as PNG, by the video's time (switch -videoShot seconds=file, repeatable; a test hook).</summary>
+    public List<Video.VideoShot> VideoShots { get; set; } = new();
+
     /// <summary>Whether opening a URL launches the system's handler (false: only recorded, as in tests).</summary>
     public bool LaunchUrls { get; set; }
 
     /// <summary>Applies the engine's own switches: -scene is read by the executable; this reads
-    /// -settingsPath, -dataPath, -cachePath, -resourcesPath, -deviceId id, -systemLanguage Name, -platform (desktop|mobile), -zendriAnalyticsLog file and -zendriRemoteConfig file.
+    /// -settingsPath, -dataPath, -cachePath, -resourcesPath, -deviceId id, -systemLanguage Name, -platform (desktop|mobile), -zendriAnalyticsLog file, -zendriRemoteConfig file and -videoShot seconds=file.
     /// Unknown switches are left alone.</summary>
     public EngineOptions ApplySwitches(IReadOnlyList<string> args)
     {
@@ -73,6 +76,7 @@ public sealed class EngineOptions
                 case "-resourcesPath": ResourcesPath = value; i++; break;
                 case "-zendriAnalyticsLog": AnalyticsLogPath = value; i++; break;
                 case "-zendriRemoteConfig": RemoteConfigPath = value; i++; break;
+                case "-videoShot": VideoShots.Add(Video.VideoShot.Parse(value)); i++; break;
                 case "-deviceId":
                     DeviceUniqueId = value.Length is > 0 and <= MaxDeviceIdLength && value.All(char.IsAsciiLetterOrDigit)
                         ? value

@@ -163,4 +163,21 @@ public class SceneTests
         Assert.Equal(new[] { "before 1", "before 2", "build InitScene", "after InitScene" }, journal);
         Assert.Contains(bed.Logged, e => e.Message.Contains("failing"));
     }
+
+    [Fact]
+    public void A_quit_asked_before_the_first_load_loads_no_scene_and_runs_no_later_hook()
+    {
+        // The window closed during a splash video: the scene would only be built and torn down again.
+        var journal = new List<string>();
+        using var bed = new EngineTestBed(o =>
+        {
+            o.BuildList.Add("InitScene", _ => journal.Add("build InitScene"));
+            o.StartupHooks.Register(StartupPhase.BeforeSceneLoad, "closed", h => h.Application.Quit());
+            o.StartupHooks.Register(StartupPhase.AfterSceneLoad, "after", _ => journal.Add("after"));
+        });
+        bed.Start();
+        Assert.Empty(journal);
+        Assert.True(bed.Host.Application.QuitRequested);
+        Assert.Equal(HostState.Running, bed.Host.State);
+    }
 }

@@ -36,6 +36,8 @@ public class ZendriSettingsData
     public string video_player_scene_name = "VideoPlayer";
     /// <summary>Video played full screen before the first scene when set.</summary>
     public string splash_video_path = "";
+    /// <summary>Seconds after which the splash video is cut, so a wrong file cannot hold the start-up (not positive: the default).</summary>
+    public float splash_video_limit_seconds = DefaultSplashVideoLimitSeconds;
     /// <summary>Kept for older assets; nothing reads it.</summary>
     public TransitionMethod transition_method = TransitionMethod.Tween;
     /// <summary>Languages offered to the player.</summary>
@@ -68,6 +70,9 @@ public class ZendriSettingsData
     public int resized_capture_hotkey = 293;
     /// <summary>Nothing reads it.</summary>
     public bool locking_capture_aspects;
+
+    /// <summary>The splash video's limit in a new asset, in seconds.</summary>
+    public const float DefaultSplashVideoLimitSeconds = 15f;
 
     /// <summary>The policy page a new asset points at.</summary>
     public const string DefaultPolicyUrl = "https://scalo.example/privacy";
