@@ -15,7 +15,8 @@ namespace Scalo.Engine.UI;
 /// just before drawing (place again, then build the draw list). A subtree (or a whole canvas) in which no active
 /// node has a graphic, a mask, a layout group or a size fitter draws nothing and catches nothing: once found so, it
 /// is skipped until anything that could change that changes (see the
-/// host's UI tree version); <see cref="QueryTree"/> still lists it. Main thread only.
+/// host's UI tree version); <see cref="QueryTree"/> still lists it. A subtree whose canvas group hides it (transparent,
+/// not interactable, not blocking) is passed over as one switched off is, and not listed. Main thread only.
 /// </remarks>
 public sealed partial class UiSystem : IEngineSystem
 {
@@ -178,7 +179,10 @@ public sealed partial class UiSystem : IEngineSystem
                 canvas.nestedAt = version;
             }
             if (canvas.nested) continue;
-            var rt = UiParts.Of(canvas.GameObject).Rect!;
+            ref readonly var parts = ref UiParts.Of(canvas.GameObject);
+            // A canvas hidden by its own group is passed over like one switched off.
+            if (parts.Group is { Enabled: true, HidesSubtree: true }) continue;
+            var rt = parts.Rect!;
             if (rt.quietAt == version && !placeAll)
             {
                 skippedRoots.Add((rt, entries.Count));
@@ -269,6 +273,8 @@ public sealed partial class UiSystem : IEngineSystem
                 ref readonly var childParts = ref UiParts.Of(child);
                 var crt = childParts.Rect;
                 if (crt is null) continue;
+                // Hidden by its group (a hidden view): passed over like a child switched off.
+                if (childParts.Group is { Enabled: true, HidesSubtree: true }) continue;
                 float a = alpha;
                 bool inter = interactable, bl = blocks;
                 ApplyGroup(childParts.Group, ref a, ref inter, ref bl);

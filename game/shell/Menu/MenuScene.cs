@@ -317,31 +317,34 @@ public static class MenuScene
         var status = UiBuilder.Label("RoomsListStatus", shade.RectTransform, "", 22);
         status.RectTransform.SetFixed(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(900, 40), new Vector2(0.5f, 1));
         status.Color = Color.White;
-        var view = shade.GameObject.AddComponent<RoomsList>();
-        view.listContainer = list;
-        view.statusInfoText = status;
+        var view = shade.GameObject.AddComponent(new RoomsList { id = "RoomsList", listContainer = list, statusInfoText = status });
+        UIViewFadeTweener.AddTo(view);
         AddClose(shade.RectTransform, "RoomsListClose", () => view.Hide(false));
         return view;
     }
 
     private static OfflineMenuView OfflineView(RectTransform canvas)
     {
-        var strip = UiBuilder.Panel("OfflineMenu", canvas, new Color(0.2f, 0.2f, 0.24f, 0.9f));
+        // The view's node covers the screen at (0, 0); the strip lies on it below the title.
+        var node = UiBuilder.Node("OfflineMenu", canvas);
+        node.Stretch();
+        var strip = UiBuilder.Panel("OfflineMenuStrip", node, new Color(0.2f, 0.2f, 0.24f, 0.9f));
         strip.RectTransform.SetFixed(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(520, 56), new Vector2(0.5f, 1));
         var label = UiBuilder.Label("OfflineMenuText", strip.RectTransform, ShellTexts.Get("offline"), 22, TextAnchor.MiddleLeft);
         label.RectTransform.Stretch(16, 0, 200, 0);
         label.Color = Color.White;
         var button = UiBuilder.Button("PlayOnlineButton", strip.RectTransform, ShellTexts.Get("playonline"), null, PanelKit.Gold);
         button.GetComponent<RectTransform>()!.SetFixed(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(180, 44), new Vector2(1, 0.5f));
-        var view = strip.GameObject.AddComponent<OfflineMenuView>();
-        view.onlineButton = button;
+        var view = node.GameObject.AddComponent(new OfflineMenuView { id = "OfflineMenu", onlineButton = button });
+        UIViewFadeTweener.AddTo(view);
         return view;
     }
 
     private static UpdateGameView UpdateView(RectTransform canvas)
     {
         var (shade, paper) = Dialog(canvas, "UpdateGameView", "UpdateWindow", "UpdateText", ShellTexts.Get("updatebtn"), ShellTexts.Get("update"), 560, 260);
-        var view = shade.GameObject.AddComponent<UpdateGameView>();
+        var view = shade.GameObject.AddComponent(new UpdateGameView { id = "UpdateGameView" });
+        UIViewFadeTweener.AddTo(view);
         DialogButton(paper, "UpdateButton", ShellTexts.Get("updatebtn"), -90, view.UpdateGame, PanelKit.Gold);
         DialogButton(paper, "UpdateClose", ShellTexts.Get("close"), 90, view.Close, Color.FromBytes(190, 200, 200));
         return view;

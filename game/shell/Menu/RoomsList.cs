@@ -62,7 +62,8 @@ public sealed partial class RoomsList : UIView
         {
             if (IsDestroyed)
                 return;
-            canvasGroup.Interactable = true;
+            // A list hidden meanwhile stays deaf to input.
+            canvasGroup.Interactable = IsVisible;
             if (games.Count == 0)
             {
                 SetStatus("No games found! Try to create your own one.");

@@ -19,13 +19,13 @@ public sealed class UpdateGameView : PopupView
     protected override void OnCreated()
     {
         storeUrl = Cvn.Args.AsString(StoreSwitch, storeUrl);
-        Cvn.Events.AddListener(CvnEventKeys.showUpdateGameView, OnShowEvent);
-        Cvn.Events.AddListener(CvnEventKeys.hideUpdateGameView, OnHideEvent);
+        Cvn.Events.AddListener(CvnEventKeys.showUpdateGameView, OnShowViewEvent);
+        Cvn.Events.AddListener(CvnEventKeys.hideUpdateGameView, OnHideViewEvent);
     }
 
-    private void OnShowEvent(EventMessage message) => Show(false);
+    private void OnShowViewEvent(EventMessage message) => Show(false);
 
-    private void OnHideEvent(EventMessage message) => Hide(false);
+    private void OnHideViewEvent(EventMessage message) => Hide(false);
 
     /// <summary>Shows the popup (the message is the view's own text).</summary>
     public void ShowView(string message) => Show(false);

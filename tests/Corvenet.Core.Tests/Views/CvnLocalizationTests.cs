@@ -20,18 +20,18 @@ public sealed class CvnLocalizationTests
     private const string Table = "key;en;DE \nhello;Hello;Hallo\nbye;Bye\n";
 
     [Theory]
-    // switch value, key, expected text
-    [InlineData(null, "hello", "Hello")]
-    [InlineData("de", "hello", "Hallo")]
-    [InlineData("DE", "hello", "hello")] // table codes are lower-cased, the switch is taken as it stands
-    [InlineData("de", "bye", "bye")] // the row does not reach the de column
-    [InlineData("fr", "hello", "hello")]
-    [InlineData(null, "missing", "missing")]
-    public void LookupsUseTheSelectedLanguageAndFallBackToTheKey(string? language, string key, string expected)
+    // switch value, key, expected text, selected language
+    [InlineData(null, "hello", "Hello", "en")]
+    [InlineData("de", "hello", "Hallo", "de")]
+    [InlineData(" DE ", "hello", "Hallo", "de")] // the switch is trimmed and lower-cased like the table's codes
+    [InlineData("de", "bye", "bye", "de")] // the row does not reach the de column
+    [InlineData("fr", "hello", "hello", "fr")]
+    [InlineData(null, "missing", "missing", "en")]
+    public void LookupsUseTheSelectedLanguageAndFallBackToTheKey(string? language, string key, string expected, string lang)
     {
         var tables = language == null ? Make(Table) : Make(Table, null, "-cvnDefaultLanguage", language);
         Assert.Equal(expected, tables[key]);
-        Assert.Equal("en", tables.Lang);
+        Assert.Equal(lang, tables.Lang);
     }
 
     [Fact]

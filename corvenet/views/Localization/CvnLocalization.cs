@@ -8,7 +8,7 @@ namespace Corvenet.Views;
 /// "Localization/localization" and then "Localization/custom_localization", whose texts replace the base table's for
 /// the same language and key. A table is rows separated by line feeds and cells separated by ";": a header row
 /// ("key column title;en;de;...") and one row per key. The language is the switch "-cvnDefaultLanguage" (default
-/// "en"). A lookup never fails: a missing language, key or text gives the key itself. Read-only after construction.
+/// "en"), trimmed and lower-cased. A lookup never fails: a missing language, key or text gives the key itself. Read-only after construction.
 /// </summary>
 public sealed class CvnLocalization
 {
@@ -39,8 +39,8 @@ public sealed class CvnLocalization
         rowsSeparator = "\n";
         colsSeparator = ";";
         _loadResource = loadResource;
-        // The switch is taken as it stands: a code in capitals matches no column, as table codes are lower-cased.
-        selectedLang = args.AsString(args.Names.DefaultLanguage, selectedLang);
+        // Trimmed and lower-cased as the table's codes are, so " DE " picks the "de" column.
+        selectedLang = args.AsString(args.Names.DefaultLanguage, selectedLang).Trim().ToLowerInvariant();
         _localization[selectedLang] = new Dictionary<string, string>(StringComparer.Ordinal);
         LoadLocalization();
     }
@@ -52,8 +52,8 @@ public sealed class CvnLocalization
         remove => _languageChanged -= value;
     }
 
-    /// <summary>Always "en", whatever language is selected: the localized image component picks its picture by it.</summary>
-    public string Lang => "en";
+    /// <summary>The selected language's code (lower case): the localized image component picks its picture by it.</summary>
+    public string Lang => selectedLang;
 
     /// <summary>The text of <paramref name="key"/> in the selected language, or the key itself when there is none.</summary>
     public string this[string key]

@@ -6,9 +6,9 @@ public interface IUIView
     /// <summary>Whether <see cref="ViewsManager.HideAllViews"/> leaves the view alone.</summary>
     bool IgnoreHideAll { get; }
 
-    /// <summary>Shows the view, at once or with its normal transition.</summary>
+    /// <summary>Shows the view, at once or through its tweener.</summary>
     void Show(bool instantly);
 
-    /// <summary>Hides the view, at once or with its normal transition.</summary>
+    /// <summary>Hides the view, at once or through its tweener.</summary>
     void Hide(bool instantly);
 }
