@@ -206,7 +206,8 @@ public sealed class Chest : Component, ICheckpointChest, ITriggerListener
 
     private void RestartRefresh()
     {
-        if (IsDestroyed)
+        // A chest still hidden for the progress panel runs no routine; enabling it starts the refresh.
+        if (IsDestroyed || !GameObject.ActiveInHierarchy)
             return;
         if (refresh is not null)
             StopRoutine(refresh);

@@ -134,6 +134,45 @@ public sealed class ChestTests : IDisposable
     /// A started host with the level scene, a wallet, a save record (stored coins when given, else what the last host
     /// left in the settings file), and the chest of checkpoint 7, enabled after the record loaded.
     /// </summary>
+    // A level file's chest wakes, hides itself until the progress panel enables it, and takes the record's load
+    // while hidden: no routine may start on it then (that failed, and the failing handler was dropped for good, so
+    // the chest never heard of a later load).
+    [Fact]
+    public void A_hidden_chest_takes_the_save_load_quietly_and_counts_down_once_the_panel_enables_it()
+    {
+        var bed = new EngineTestBed(o =>
+        {
+            o.SettingsPath = _settings;
+            o.BuildList.Add("Level", _ => new GameObject("level"));
+        });
+        _beds.Add(bed);
+        bed.Host.MakeCurrent();
+        var stored = new SaveSystemData { Coins = 5 };
+        stored.AddChestData("Level", 7, Noon.ToUnixTimeSeconds() + 3);
+        bed.Host.Settings.SetString(SaveSystem.Key, JsonRecord.Write(stored));
+        bed.Host.Settings.Save();
+        bed.Start("Level");
+        new GameObject("wallet").AddComponent<BankManager>();
+        var save = new GameObject("save").AddComponent<SaveSystem>();
+        var chest = new GameObject("chest").AddComponent(new Chest { loadCoinsFromRemoteConfig = false, utcNow = () => _now });
+        chest.timerGroup = new GameObject("timer", chest.Transform);
+        chest.timerText = chest.timerGroup.AddComponent<Text>();
+        chest.GameObject.SetActive(false);
+        bed.Step();
+
+        save.LoadData();
+        chest.EnableChest(7, false);
+        bed.Step();
+        Assert.False(chest.CanOpen);
+        // A second load (a new save system replacing the first) still reaches the chest's handler.
+        var again = new GameObject("save again").AddComponent<SaveSystem>();
+        again.LoadData();
+        _now += TimeSpan.FromSeconds(4);
+        bed.Run(1.2);
+        Assert.True(chest.CanOpen);
+        Assert.DoesNotContain(bed.Logged, e => e.Kind is LogKind.Error or LogKind.Exception);
+    }
+
     private (EngineTestBed Bed, Chest Chest, SaveSystem Save) Level(int? coins, bool instant = false, TimeSpan advance = default)
     {
         _now += advance;
