@@ -73,6 +73,13 @@ public sealed partial class PlayerRoadTests
         Assert.NotEqual(Guest().Match(runner.Process.Output).Groups[1].Value, Guest().Match(watcher.Process.Output).Groups[1].Value);
         Assert.True(Guest().IsMatch(watcher.Process.Output), watcher.Process.Output);
 
+        // The watcher's HUD names the room it chose beside its player count.
+        string hud = folder.File("watcher-hud.txt");
+        watcher.Run("waittext RoomInfo " + ShellTexts.Own("plrs", Languages.Language.English).Replace("{0}", "2/"), "tree " + hud);
+        Assert.True(Scalo.TestSupport.Wait.Until(() => File.Exists(hud), Limit), watcher.Process.Output);
+        var roomLine = File.ReadLines(hud).Single(l => l.TrimStart().StartsWith("RoomInfo ", StringComparison.Ordinal));
+        Assert.Matches(@"text=""[^""]*2/\d+ \S+""", roomLine);
+
         var runnerSees = runner.PlayersUntil(p => p.Count == 2, "the runner never saw the second player");
         var watcherSees = watcher.PlayersUntil(p => p.Count == 2, "the watcher never saw the first player");
         int runnerId = runnerSees.Single(p => p.Local).Id, watcherId = watcherSees.Single(p => p.Local).Id;

@@ -13,6 +13,7 @@ using Scalo.Game.Shell.Hud;
 using Scalo.Game.Shell.Save;
 using Scalo.Game.Shell.Texts;
 using Scalo.Game.Shell.Wallet;
+using Zendri.Media.Localization;
 using GameAnalytics = Scalo.Game.Shell.Analytics.AnalyticsManager;
 
 namespace Scalo.Game.Levels.Progress;
@@ -77,6 +78,9 @@ public sealed class ProgressMenu : Component
     private int interPerLevel = ChestPlacement.DefaultSpacing;
     private string roomName = string.Empty;
     private int maxConnections;
+    private int shownPlayers = -1, shownMax = -1;
+    private Languages.Language shownLanguage;
+    private string? shownRoom;
     private int respawnAdRequest;
     private float lastRespawnTime;
     private bool firstDeath = true;
@@ -262,16 +266,22 @@ public sealed class ProgressMenu : Component
             Initialize();
         if (roomInfo is not null)
         {
-            // Offline, or before the room's access told its size, there is no room to describe.
-            var line = string.Empty;
-            if (maxConnections > 0)
+            // The line is made again only when what it says changed: the player count, the room or the language.
+            int players = Controller.PlayersOf(Host).Count;
+            var language = Languages.GetLanguage();
+            if (players != shownPlayers || maxConnections != shownMax || language != shownLanguage || !ReferenceEquals(roomName, shownRoom))
             {
-                var players = Host.FindObjectsOfType<Controller>().Count;
-                line = ShellTexts.Format("plrs", players.ToString(CultureInfo.InvariantCulture) + "/" + maxConnections.ToString(CultureInfo.InvariantCulture));
-                line = roomName.Length > 0 ? line + " " + roomName : line;
+                (shownPlayers, shownMax, shownLanguage, shownRoom) = (players, maxConnections, language, roomName);
+                // Offline, or before the room's access told its size, there is no room to describe.
+                var line = string.Empty;
+                if (maxConnections > 0)
+                {
+                    line = ShellTexts.Format("plrs", players.ToString(CultureInfo.InvariantCulture) + "/" + maxConnections.ToString(CultureInfo.InvariantCulture));
+                    line = roomName.Length > 0 ? line + " " + roomName : line;
+                }
+                if (roomInfo.Value != line)
+                    roomInfo.Value = line;
             }
-            if (roomInfo.Value != line)
-                roomInfo.Value = line;
         }
         if (lastRespawnTime > 0)
             lastRespawnTime -= Host.Time.DeltaTime;
@@ -483,9 +493,10 @@ public sealed class ProgressMenu : Component
 
     private IEnumerator WaitForRoomAccess()
     {
-        var rooms = Host.FindObjectOfType<Corvenet.Bridges.RoomSync.RoomClientManager>()?.roomsClient;
-        if (rooms is null)
+        // The manager's own rooms client, or (unset, as in the shipped client) the toolkit's.
+        if (Host.FindObjectOfType<Corvenet.Bridges.RoomSync.RoomClientManager>() is not { } manager)
             yield break;
+        var rooms = manager.roomsClient ?? Cvn.Client.Rooms;
         for (var waited = 0f; !rooms.HasAccess && waited < RoomAccessWait; waited += Host.Time.DeltaTime)
             yield return null;
         if (rooms.ReceivedAccess is not { } access)
@@ -494,8 +505,8 @@ public sealed class ProgressMenu : Component
         roomName = RoomName?.Invoke() ?? string.Empty;
     }
 
-    /// <summary>The name of the room chosen for this run, when the client shell tells it.</summary>
-    public static Func<string>? RoomName { get; set; }
+    /// <summary>The name of the room chosen for this run: the one the menu's choice recorded, unless set otherwise.</summary>
+    public static Func<string>? RoomName { get; set; } = () => Scalo.Game.Shell.Menu.ScaloData.Data.RoomName;
 
     private void OnSaveLoaded(SaveSystemData data) => Initialize();
 

@@ -124,7 +124,11 @@ public sealed class ChatUIManager : Component
         disclaimerGroup?.SetActive(false);
         inputGroup?.SetActive(false);
         if (acceptedChatPolytics)
+        {
             chatGroup?.SetActive(true);
+            // The player types at once: the first text goes into the line, not nowhere.
+            chatInput?.ActivateInputField();
+        }
         else
             disclaimerGroup?.SetActive(true);
     }

@@ -38,6 +38,16 @@ public sealed class SaveSystem : Component
 
     private bool isLoaded, errorLoading;
 
+    /// <summary>The logger of the loaded record's text; at Info unless a developer lowers it.</summary>
+    public static readonly Corvenet.Core.Logger RecordLog = MakeRecordLog();
+
+    private static Corvenet.Core.Logger MakeRecordLog()
+    {
+        var log = Corvenet.Core.LogManager.GetLogger("SaveSystem");
+        log.LogLevel = Corvenet.Core.LogLevel.Info;
+        return log;
+    }
+
     /// <summary>The newest save system of the current host, or null.</summary>
     public static SaveSystem? Instance => S.Instance is { IsDestroyed: false } s ? s : null;
 
@@ -137,8 +147,10 @@ public sealed class SaveSystem : Component
             {
                 record.Normalize();
                 read = record;
-                // The whole record, for a developer who asks for Debug lines; a player's terminal stays quiet.
-                Corvenet.Core.LogManager.GetLogger("SaveSystem").Log(Corvenet.Core.LogLevel.Debug, text);
+                // The whole record is a Debug line: printed only when the "SaveSystem" logger's level is lowered to
+                // Debug, so a player's terminal does not get it on every level load.
+                if (RecordLog.IsLogging(Corvenet.Core.LogLevel.Debug))
+                    RecordLog.Log(Corvenet.Core.LogLevel.Debug, text);
             }
             else
                 KeepAside(Host, Key, CorruptKeyPrefix, text, error);

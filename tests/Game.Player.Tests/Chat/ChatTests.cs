@@ -116,6 +116,30 @@ public sealed class ChatTests
         }
     }
 
+    // Opened by its button (after the consent, or once it was given), the chat takes the keys at once: the first
+    // text typed went nowhere while the line had no focus.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_opened_chat_takes_what_the_player_types_first(bool consentGiven)
+    {
+        using var chat = new ChatRig();
+        var host = chat.Rig.Bed.Clients[0].Host;
+        var window = chat.Windows[0];
+        window.acceptedChatPolytics = consentGiven;
+        var ui = UiSystem.For(host);
+        ui.ClickNode("OpenChat");
+        chat.Rig.Bed.Step(3);
+        if (!consentGiven)
+        {
+            ui.ClickNode("Accept");
+            chat.Rig.Bed.Step(3);
+        }
+        Scalo.Engine.InputDevices.InputSystem.For(host).Script.Type("hi all\n");
+        chat.Rig.Bed.Step(5);
+        Assert.Equal(["[Ann]:hi all"], chat.Lines[1]);
+    }
+
     [Fact]
     public void A_third_message_inside_the_window_is_refused_and_one_five_seconds_after_it_began_goes()
     {
