@@ -29,6 +29,8 @@ public static class AppScenes
         list.Add(SceneNames.RoomOnline, RoomOnlineScene.Build);
         list.Add(SceneNames.RoomClient, RoomClientScene.Build);
         list.Add(WindowProbeScene.Name, WindowProbeScene.Build);
+        // The toolkit's demos (app/scenes/Demos/DemoList.cs lists them with what each needs started).
+        list.Add(Demos.DemoViewsScene.Name, Demos.DemoViewsScene.Build);
         list.Add(PlaygroundLevel.SceneName, c => PlaygroundLevel.Build(c.Host));
         LevelContent.Register(list);
         Scalo.Game.Levels.Scenery.PreviewScenes.Register(list);

@@ -34,13 +34,22 @@ public sealed class CvnLocalization
     /// <summary>Reads the language from <paramref name="args"/> and the tables through <paramref name="loadResource"/>
     /// (which gives a table's text, or null when the resource is missing).</summary>
     internal CvnLocalization(CvnArgs args, Func<string, string?> loadResource)
+        : this(args.AsString(args.Names.DefaultLanguage, "en"), loadResource)
     {
+    }
+
+    /// <summary>Tables in <paramref name="language"/>, read through <paramref name="loadResource"/> (a table's text by
+    /// resource name, or null when it is missing).</summary>
+    public CvnLocalization(string language, Func<string, string?> loadResource)
+    {
+        ArgumentNullException.ThrowIfNull(language);
+        ArgumentNullException.ThrowIfNull(loadResource);
         comments = "#";
         rowsSeparator = "\n";
         colsSeparator = ";";
         _loadResource = loadResource;
         // Trimmed and lower-cased as the table's codes are, so " DE " picks the "de" column.
-        selectedLang = args.AsString(args.Names.DefaultLanguage, selectedLang).Trim().ToLowerInvariant();
+        selectedLang = language.Trim().ToLowerInvariant();
         _localization[selectedLang] = new Dictionary<string, string>(StringComparer.Ordinal);
         LoadLocalization();
     }

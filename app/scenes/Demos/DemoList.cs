@@ -1,0 +1,20 @@
+namespace Scalo.App.Demos;
+
+/// <summary>One demo of the toolkit: its short name, the scene it boots and what must run beside it.</summary>
+/// <param name="Name">The short name ("views").</param>
+/// <param name="Scene">The scene it boots.</param>
+/// <param name="Needs">What to start first, as an operator reads it.</param>
+public sealed record DemoEntry(string Name, string Scene, string Needs);
+
+/// <summary>The toolkit's demos, in the order they are listed.</summary>
+public static class DemoList
+{
+    /// <summary>Every demo.</summary>
+    public static IReadOnlyList<DemoEntry> All { get; } =
+    [
+        new("views", DemoViewsScene.Name, "a master (./scalo master); its web page for Open needs -cvnWebPort and the operator pair"),
+    ];
+
+    /// <summary>The demo of <paramref name="name"/>, or null.</summary>
+    public static DemoEntry? Find(string name) => All.FirstOrDefault(d => string.Equals(d.Name, name, StringComparison.OrdinalIgnoreCase));
+}

@@ -1,0 +1,4 @@
+namespace Corvenet.Views;
+
+/// <summary>A plain view for a panel of client information.</summary>
+public sealed class ClientInformationView : UIView;
