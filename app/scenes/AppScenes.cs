@@ -1,3 +1,4 @@
+using Corvenet.Bridges.RoomSync.Character.Demo;
 using Scalo.Engine;
 using Scalo.Game.Levels.Building;
 using Scalo.Game.Player.Playground;
@@ -31,6 +32,8 @@ public static class AppScenes
         list.Add(WindowProbeScene.Name, WindowProbeScene.Build);
         // The toolkit's demos (app/scenes/Demos/DemoList.cs lists them with what each needs started).
         list.Add(Demos.DemoViewsScene.Name, Demos.DemoViewsScene.Build);
+        list.Add(CharacterDemoScene.FirstPersonName, CharacterDemoScene.Builder(CharacterDemoView.FirstPerson));
+        list.Add(CharacterDemoScene.TopDownName, CharacterDemoScene.Builder(CharacterDemoView.TopDown));
         list.Add(PlaygroundLevel.SceneName, c => PlaygroundLevel.Build(c.Host));
         LevelContent.Register(list);
         Scalo.Game.Levels.Scenery.PreviewScenes.Register(list);

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Scalo.Engine;
+using Scalo.Engine.Physics;
+using Scalo.Engine.Rendering;
+
+namespace Corvenet.Bridges.RoomSync.Character.Demo;
+
+/// <summary>
+/// The demo's lit yard: ground, boxes, steps, a tall wall to walk behind, and three pads marked on the ground (the
+/// mud strip, the freeze pad, the hazard pad) whose areas the demo's server code watches.
+/// </summary>
+public static class CharacterDemoYard
+{
+    /// <summary>Where the first player appears (its feet); later ones stand beside it.</summary>
+    public static readonly Vector3 SpawnPoint = Vector3.Zero;
+
+    /// <summary>Metres between two players' spawn points.</summary>
+    public const float SpawnSpacing = 1.5f;
+
+    /// <summary>The mud strip: no running inside.</summary>
+    public static readonly Area Mud = new(new Vector3(-4, 0, 8), new Vector2(4, 12));
+
+    /// <summary>The freeze pad: stepping on it stops the character for a while.</summary>
+    public static readonly Area FreezePad = new(new Vector3(4, 0, 5), new Vector2(2.5f, 2.5f));
+
+    /// <summary>The hazard pad: standing on it lowers the health.</summary>
+    public static readonly Area HazardPad = new(new Vector3(4, 0, 11), new Vector2(2.5f, 2.5f));
+
+    /// <summary>The wall's centre and size: a character just behind it is hidden from the top-down camera.</summary>
+    public static readonly Vector3 WallCenter = new(0, 4, 20), WallSize = new(10, 8, 0.6f);
+
+    private static readonly Color Grass = new(0.45f, 0.66f, 0.4f);
+    private static readonly Color Stone = new(0.78f, 0.76f, 0.72f);
+    private static readonly Color Wood = new(0.66f, 0.47f, 0.28f);
+    private static readonly Color MudColor = new(0.42f, 0.3f, 0.18f);
+    private static readonly Color FreezeColor = new(0.45f, 0.75f, 0.98f);
+    private static readonly Color HazardColor = new(0.9f, 0.25f, 0.2f);
+
+    /// <summary>The spawn point of the <paramref name="index"/>-th player.</summary>
+    public static Vector3 SpawnFor(int index) => SpawnPoint + new Vector3(index * SpawnSpacing, 0, 0);
+
+    /// <summary>Builds the yard, its main camera and its sun on <paramref name="host"/>.</summary>
+    public static void Build(EngineHost host)
+    {
+        var cam = host.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        var camera = cam.AddComponent<Camera>();
+        camera.ClearColor = new Color(0.62f, 0.79f, 0.95f);
+        // Near enough that a first-person camera 0.25 from a wall still sees the wall's face, not through it.
+        camera.NearClipPlane = 0.05f;
+        cam.Transform.Position = new Vector3(0, 6, -10);
+        cam.Transform.LookAt(new Vector3(0, 0, 4));
+        var sun = host.CreateObject("Sun");
+        sun.AddComponent<Light>();
+        sun.Transform.LookAt(new Vector3(-0.4f, -1f, 0.6f));
+
+        Block(host, "Ground", new Vector3(0, -0.5f, 6), new Vector3(44, 1, 44), Grass);
+        Block(host, "Box A", new Vector3(-9, 0.5f, -3), new Vector3(1, 1, 1), Wood);
+        Block(host, "Box B", new Vector3(-10.2f, 0.5f, -3.4f), new Vector3(1, 1, 1), Wood);
+        Block(host, "Box C", new Vector3(-9.6f, 1.5f, -3.2f), new Vector3(1, 1, 1), Wood);
+        Block(host, "Box D", new Vector3(9, 0.75f, 2), new Vector3(1.5f, 1.5f, 1.5f), Wood);
+        for (int i = 0; i < 4; i++)
+            Block(host, "Step " + (i + 1), new Vector3(10, 0.125f + i * 0.125f, 10 + i * 0.8f), new Vector3(3, 0.25f + i * 0.25f, 0.8f), Stone);
+        Block(host, "Landing", new Vector3(10, 0.5f, 15.2f), new Vector3(3, 1, 2), Stone);
+        Block(host, "Wall", WallCenter, WallSize, Stone);
+
+        Marking(host, "Mud", Mud, MudColor);
+        Marking(host, "Freeze pad", FreezePad, FreezeColor);
+        Marking(host, "Hazard pad", HazardPad, HazardColor);
+        var spawn = host.CreateObject("Spawn mark");
+        spawn.Transform.Position = SpawnPoint + new Vector3(0, 0.01f, 0);
+        spawn.Transform.LocalScale = new Vector3(1.2f, 0.005f, 1.2f);
+        var r = spawn.AddComponent<PrimitiveRenderer>();
+        r.Primitive = PrimitiveType.Cylinder;
+        r.Color = new Color(0.95f, 0.95f, 0.9f);
+    }
+
+    private static void Block(EngineHost host, string name, Vector3 center, Vector3 size, Color color)
+    {
+        var go = host.CreateObject(name);
+        go.Transform.Position = center;
+        go.Transform.LocalScale = size;
+        go.AddComponent<BoxCollider>();
+        go.AddComponent<PrimitiveRenderer>().Color = color;
+    }
+
+    // A coloured plate a hair above the ground, with no collider: the pads are areas the server watches, not steps.
+    private static void Marking(EngineHost host, string name, Area area, Color color)
+    {
+        var go = host.CreateObject(name);
+        go.Transform.Position = area.Center + new Vector3(0, 0.01f, 0);
+        go.Transform.LocalScale = new Vector3(area.Size.X, 0.01f, area.Size.Y);
+        go.AddComponent<PrimitiveRenderer>().Color = color;
+    }
+
+    /// <summary>A rectangle on the ground: centre and size (x, z).</summary>
+    public readonly record struct Area(Vector3 Center, Vector2 Size)
+    {
+        /// <summary>Whether a character's feet at <paramref name="p"/> stand inside.</summary>
+        public bool Contains(Vector3 p) => MathF.Abs(p.X - Center.X) <= Size.X / 2 && MathF.Abs(p.Z - Center.Z) <= Size.Y / 2 && p.Y < Center.Y + 1;
+    }
+}
