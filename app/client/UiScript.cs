@@ -167,8 +167,7 @@ public sealed class UiScript : Component
             {
                 // From where the pointer is: the pointer's position moves too, as a real mouse's does.
                 var by = Numbers(rest, 2);
-                var input = InputSystem.For(Host);
-                input.Script.MovePointer(input.MousePosition + new Vector2(by[0], -by[1]));
+                InputSystem.For(Host).Script.MovePointerRelative(new Vector2(by[0], -by[1]));
                 return true;
             }
             case "scroll":

@@ -9,7 +9,7 @@ namespace Scalo.Engine.InputDevices;
 /// </summary>
 public sealed class ScriptedInput
 {
-    private enum Kind : byte { Press, Release, Type, Move, Scroll, MoveBy }
+    private enum Kind : byte { Press, Release, Type, Move, Scroll, MoveBy, MoveRelative }
 
     private struct Pending
     {
@@ -51,6 +51,12 @@ public sealed class ScriptedInput
 
     /// <summary>Moves the pointer by a delta in one frame (mouse look).</summary>
     public ScriptedInput MovePointerBy(Vector2 delta) => Add(Slot(1), Kind.MoveBy, KeyCode.None, delta, null);
+
+    /// <summary>
+    /// Moves the pointer from where it is by <paramref name="delta"/> in one frame, its position and its motion both,
+    /// as a real mouse moves; also the first scripted move, which starts from where the devices put the pointer.
+    /// </summary>
+    public ScriptedInput MovePointerRelative(Vector2 delta) => Add(Slot(1), Kind.MoveRelative, KeyCode.None, delta, null);
 
     /// <summary>Moves the pointer to <paramref name="screen"/> and presses the button there; releases it a frame later.</summary>
     public ScriptedInput Click(Vector2 screen, KeyCode button = KeyCode.Mouse0)
@@ -122,6 +128,10 @@ public sealed class ScriptedInput
                     pointer = p.Vector;
                     break;
                 case Kind.MoveBy: into.PointerDelta += p.Vector; break;
+                case Kind.MoveRelative:
+                    pointer = (pointer ?? into.Pointer) + p.Vector;
+                    into.PointerDelta += p.Vector;
+                    break;
                 case Kind.Scroll: into.Wheel += p.Vector; break;
             }
             pending.RemoveAt(i--);

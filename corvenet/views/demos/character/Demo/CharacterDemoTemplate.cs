@@ -56,6 +56,7 @@ public static class CharacterDemoTemplate
         var visor = Part(host, root, "Visor", PrimitiveType.Box, new Vector3(0, 1.5f, Radius - 0.05f), new Vector3(0.55f, 0.16f, 0.14f), VisorColor);
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Size = Radius * 2.4f;
+        shadow.FindGround = p => host.Physics.Raycast(p + new Vector3(0, 0.5f, 0), -Vector3.UnitY, out var hit, 20f, RayLayers) ? hit.Point.Y : null;
 
         root.AddComponent<PlayerCharacter>();
         root.AddComponent<PlayerCharacterProfile>();

@@ -26,8 +26,11 @@ public static class CharacterDemoYard
     /// <summary>The hazard pad: standing on it lowers the health.</summary>
     public static readonly Area HazardPad = new(new Vector3(4, 0, 11), new Vector2(2.5f, 2.5f));
 
-    /// <summary>The wall's centre and size: a character just behind it is hidden from the top-down camera.</summary>
-    public static readonly Vector3 WallCenter = new(0, 4, 20), WallSize = new(10, 8, 0.6f);
+    /// <summary>How far down the yard the wall stands (its middle), and how tall it is.</summary>
+    public const float WallZ = 20f, WallHeight = 8f;
+
+    /// <summary>The doorway through the wall straight ahead of the spawn point: its width and its height under the lintel.</summary>
+    public const float DoorWidth = 2.4f, DoorHeight = 2.2f;
 
     private static readonly Color Grass = new(0.45f, 0.66f, 0.4f);
     private static readonly Color Stone = new(0.78f, 0.76f, 0.72f);
@@ -62,17 +65,17 @@ public static class CharacterDemoYard
         for (int i = 0; i < 4; i++)
             Block(host, "Step " + (i + 1), new Vector3(10, 0.125f + i * 0.125f, 10 + i * 0.8f), new Vector3(3, 0.25f + i * 0.25f, 0.8f), Stone);
         Block(host, "Landing", new Vector3(10, 0.5f, 15.2f), new Vector3(3, 1, 2), Stone);
-        Block(host, "Wall", WallCenter, WallSize, Stone);
+        // A tall wall with a doorway and a lintel over it: a character a few steps beyond the doorway stands behind
+        // the lintel as the top-down camera sees it, so the camera has to pull in front of the wall.
+        const float wing = 4f, thick = 0.6f;
+        float wingX = DoorWidth / 2 + wing / 2;
+        Block(host, "Wall left", new Vector3(-wingX, WallHeight / 2, WallZ), new Vector3(wing, WallHeight, thick), Stone);
+        Block(host, "Wall right", new Vector3(wingX, WallHeight / 2, WallZ), new Vector3(wing, WallHeight, thick), Stone);
+        Block(host, "Lintel", new Vector3(0, (DoorHeight + WallHeight) / 2, WallZ), new Vector3(DoorWidth, WallHeight - DoorHeight, thick), Stone);
 
         Marking(host, "Mud", Mud, MudColor);
         Marking(host, "Freeze pad", FreezePad, FreezeColor);
         Marking(host, "Hazard pad", HazardPad, HazardColor);
-        var spawn = host.CreateObject("Spawn mark");
-        spawn.Transform.Position = SpawnPoint + new Vector3(0, 0.01f, 0);
-        spawn.Transform.LocalScale = new Vector3(1.2f, 0.005f, 1.2f);
-        var r = spawn.AddComponent<PrimitiveRenderer>();
-        r.Primitive = PrimitiveType.Cylinder;
-        r.Color = new Color(0.95f, 0.95f, 0.9f);
     }
 
     private static void Block(EngineHost host, string name, Vector3 center, Vector3 size, Color color)
@@ -84,12 +87,13 @@ public static class CharacterDemoYard
         go.AddComponent<PrimitiveRenderer>().Color = color;
     }
 
-    // A coloured plate a hair above the ground, with no collider: the pads are areas the server watches, not steps.
+    // A coloured plate 2 cm over the ground, with no collider: the pads are areas the server watches, not steps. A
+    // character's shadow on it lies on the ground under it rather than flickering in the plate's face.
     private static void Marking(EngineHost host, string name, Area area, Color color)
     {
         var go = host.CreateObject(name);
         go.Transform.Position = area.Center + new Vector3(0, 0.01f, 0);
-        go.Transform.LocalScale = new Vector3(area.Size.X, 0.01f, area.Size.Y);
+        go.Transform.LocalScale = new Vector3(area.Size.X, 0.02f, area.Size.Y);
         go.AddComponent<PrimitiveRenderer>().Color = color;
     }
 
