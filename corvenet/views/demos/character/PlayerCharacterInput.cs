@@ -1,6 +1,5 @@
 using System.Numerics;
 using Scalo.Engine;
-using Scalo.Engine.Mathematics;
 using Scalo.Engine.InputDevices;
 using Scalo.Engine.Physics;
 using Scalo.Engine.Rendering;
@@ -53,7 +52,11 @@ public class PlayerCharacterInput : Component
     public virtual float MovementAxisMagnitude() => MovementAxisDirection().Length();
 
     /// <summary>Either movement axis is not approximately zero.</summary>
-    public virtual bool IsMoving() => !MathUtil.Approximately(Horizontal(), 0f) || !MathUtil.Approximately(Vertical(), 0f);
+    public virtual bool IsMoving() => !IsAboutZero(Horizontal()) || !IsAboutZero(Vertical());
+
+    // Only values within a few float steps of zero count as zero: any real axis reading is movement, even one too
+    // small to give a direction (the engine's own approximate comparison allows 0.00001, which would hide it).
+    private static bool IsAboutZero(float x) => MathF.Abs(x) < MathF.Max(1e-6f * MathF.Abs(x), 8 * float.Epsilon);
 
     /// <summary>Right mouse button held.</summary>
     public virtual bool IsArmed() => Input.GetMouseButton(1);

@@ -47,6 +47,9 @@ public class PlayerCharacterVitals : PlayerCharacterBehaviour
     /// <summary>Alive as far as this process knows; not synchronized (an observer's copy stays true).</summary>
     public new bool IsAlive { get; set; } = true;
 
+    /// <summary>Calls from the server this copy has received (vital values, deaths, revivals), on every client alike.</summary>
+    public int CallsReceived { get; private set; }
+
     /// <summary>Death effects placed by this copy so far.</summary>
     public int DieEffectsPlaced { get; private set; }
 
@@ -82,6 +85,7 @@ public class PlayerCharacterVitals : PlayerCharacterBehaviour
     /// <summary>Client side of a vital value report: raised on the owner only.</summary>
     protected virtual void Rpc_NotifyVitalChanged(short key, float value)
     {
+        CallsReceived++;
         if (IsLocalPlayer)
             OnVitalChangedEvent.Invoke(Host, key, value);
     }
@@ -89,6 +93,7 @@ public class PlayerCharacterVitals : PlayerCharacterBehaviour
     /// <summary>Client side of revival: on the owner only.</summary>
     protected virtual void Rpc_NotifyAlive()
     {
+        CallsReceived++;
         if (!IsLocalPlayer)
             return;
         IsAlive = true;
@@ -98,6 +103,7 @@ public class PlayerCharacterVitals : PlayerCharacterBehaviour
     /// <summary>Client side of death: the owner switches its controller off and raises its callback; every client shows the effect a second later.</summary>
     protected virtual void Rpc_NotifyDied()
     {
+        CallsReceived++;
         if (IsLocalPlayer)
         {
             SwitchControllerOff();
