@@ -51,6 +51,23 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
+    public void A_scripted_mouse_move_turns_as_far_the_first_time_as_later_and_moves_the_pointer()
+    {
+        var reader = bed.Host.CreateObject("Engine reader").AddComponent<PlayerCharacterInput>();
+        var system = InputSystem.For(bed.Host);
+        var start = system.MousePosition;
+        var readings = new List<float>();
+        for (int i = 0; i < 2; i++)
+        {
+            system.Script.MovePointerRelative(new Vector2(100, 0));
+            bed.Step();
+            readings.Add(reader.MouseX());
+        }
+        Assert.Equal([10f, 10f], readings); // 100 pixels at the axis's 0.1 per pixel, each time
+        Assert.Equal(start + new Vector2(200, 0), system.MousePosition);
+    }
+
+    [Fact]
     public void Without_a_main_camera_the_mouse_ray_hits_nothing()
     {
         Assert.False(input.MouseToWorldHitPoint(out var hit, float.PositiveInfinity));
