@@ -1,3 +1,5 @@
+using Corvenet.Bridges.RoomSync.Character.Demo;
+
 namespace Scalo.App.Demos;
 
 /// <summary>One demo of the toolkit: its short name, the scene it boots and what must run beside it.</summary>
@@ -13,6 +15,8 @@ public static class DemoList
     public static IReadOnlyList<DemoEntry> All { get; } =
     [
         new("views", DemoViewsScene.Name, "a master (./scalo master); its web page for Open needs -cvnWebPort and the operator pair"),
+        new("character", CharacterDemoScene.FirstPersonName, CharacterDemoScene.Needs),
+        new("topdown", CharacterDemoScene.TopDownName, CharacterDemoScene.Needs),
     ];
 
     /// <summary>The demo of <paramref name="name"/>, or null.</summary>

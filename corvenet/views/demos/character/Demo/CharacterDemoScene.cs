@@ -31,6 +31,9 @@ public static class CharacterDemoScene
     /// <summary>The host's address: the demo plays on this machine.</summary>
     public const string HostAddress = "127.0.0.1";
 
+    /// <summary>What the demo needs started beside it, as an operator reads it.</summary>
+    public static readonly string Needs = $"nothing: it hosts on {HostAddress}:{DefaultPort} ({PortSwitch} PORT); a second window joins it with {JoinSwitch} {HostAddress}:{DefaultPort}";
+
     /// <summary>A builder of the scene of <paramref name="view"/>.</summary>
     public static SceneBuilder Builder(CharacterDemoView view) => context => Build(context.Host, view, Cvn.Args.AsInt(PortSwitch, DefaultPort), Cvn.Args.AsString(JoinSwitch, ""));
 
