@@ -53,12 +53,55 @@ public class LiteNetTests
         Assert.Equal(1, ((CountingManager)bed.Clients[0].Manager).ClientDisconnects);
     }
 
+    [Fact]
+    public void Strangers_wait_beside_the_seats_a_few_per_address_and_a_ticket_holder_is_never_displaced()
+    {
+        var transport = new LiteNetTransport { Port = FreeUdpPort(), DisconnectTimeoutMs = 2000 };
+        using var bed = new NetTestBed(7, m => { Templates.Players(m); m.AuthenticateOnConnect = false; m.MaxConnections = 1; },
+            addManager: go => go.AddComponent<CountingManager>(), realTransport: transport);
+        var server = bed.Server.Server;
+        server.MaxWaitingPerAddress = 2;
+        server.TicketCheck = ticket => ticket == "issued";
+        bed.Server.Manager.StartServer();
+        void Connect(int client, string ticket = "")
+        {
+            transport.ConnectTicket = ticket;
+            bed.Clients[client].Manager.StartClient();
+            Assert.True(bed.StepUntil(() => bed.Clients[client].Client.IsConnected, 3000), "client " + client + " was not let in");
+            transport.ConnectTicket = "";
+        }
+
+        // Four strangers from one address: each past the allowance closes the oldest.
+        for (int i = 0; i < 4; i++)
+            Connect(i);
+        Assert.True(bed.StepUntil(() => !bed.Clients[0].Client.Active && !bed.Clients[1].Client.Active, 3000), "the oldest strangers stayed");
+        Assert.Equal(2, server.WaitingEvictions);
+
+        // A ticket holder from the same address outlasts every stranger who comes after it.
+        Connect(4, "issued");
+        Connect(5);
+        Connect(6);
+        Assert.True(bed.StepUntil(() => !bed.Clients[2].Client.Active && !bed.Clients[3].Client.Active, 3000), "the strangers made no room");
+        Assert.True(bed.Clients[4].Client.IsConnected);
+        var holder = server.Connections.Values.Single(c => c.IsAuthenticating);
+
+        // Only an authenticated connection takes a seat; with the one seat taken, nobody else comes in.
+        Assert.Equal(0, server.AuthenticatedConnectionCount);
+        server.MarkAuthenticated(holder);
+        Assert.Equal(1, server.AuthenticatedConnectionCount);
+        bed.Clients[0].Manager.StartClient();
+        Assert.True(bed.StepUntil(() => !bed.Clients[0].Client.Active, 3000), "a newcomer came in past the seats");
+        Assert.True(bed.Clients[4].Client.IsConnected);
+    }
+
     // Steps until the condition holds; whether anything woke the server meanwhile.
-    private static bool StepServerUntil(NetTestBed bed, Func<bool> condition, out bool woken)
+    // <act> runs once the wake count was read: what it sends may wake the server at once.
+    private static bool StepServerUntil(NetTestBed bed, Action act, Func<bool> condition, out bool woken)
     {
         // Counted, not read from the flag: a frame's start clears the flag, so a wake that lands between a look at
         // it and the next frame would be missed.
         long before = bed.Server.Host.WakeCount;
+        act();
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
         bool met = false;
         while (DateTime.UtcNow < deadline && !(met = condition()))
@@ -80,21 +123,21 @@ public class LiteNetTests
         bed.Clients[0].Manager.StartClient();
         Assert.True(bed.StepUntil(() => bed.Clients[0].Client.IsConnected && bed.Server.Server.RemoteConnectionCount == 1, 3000));
 
-        bed.Clients[0].Client.Send(new Hello { Text = "token" });
-        Assert.True(StepServerUntil(bed, () => got.Contains("token"), out bool woken));
+        Assert.True(StepServerUntil(bed, () => bed.Clients[0].Client.Send(new Hello { Text = "token" }), () => got.Contains("token"), out bool woken));
         Assert.True(woken, "a message of a connection not yet admitted did not wake the server");
 
         // Admitted: its inputs, acks and pings wait for the tick (a busy room must not run a frame per packet).
         bed.Server.Server.MarkAuthenticated(bed.Server.Server.Connections.Values.Single());
         bed.Step(3);
-        for (int i = 0; i < 5; i++)
-            bed.Clients[0].Client.Send(new Hello { Text = "input" + i });
-        Assert.True(StepServerUntil(bed, () => got.Contains("input4"), out woken));
+        Assert.True(StepServerUntil(bed, () =>
+        {
+            for (int i = 0; i < 5; i++)
+                bed.Clients[0].Client.Send(new Hello { Text = "input" + i });
+        }, () => got.Contains("input4"), out woken));
         Assert.False(woken, "an admitted player's packets woke the server");
 
         // A newcomer's connection request still wakes it.
-        bed.Clients[1].Manager.StartClient();
-        Assert.True(StepServerUntil(bed, () => bed.Server.Server.RemoteConnectionCount == 2, out woken));
+        Assert.True(StepServerUntil(bed, () => bed.Clients[1].Manager.StartClient(), () => bed.Server.Server.RemoteConnectionCount == 2, out woken));
         Assert.True(woken, "a connection request did not wake the server");
     }
 

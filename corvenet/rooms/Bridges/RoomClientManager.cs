@@ -99,6 +99,8 @@ public class RoomClientManager : RoomClient<RoomClientManager>
         }
         network.SetAddress(access.RoomIp);
         network.SetPort(access.RoomPort);
+        // The token rides with the connection request too, so the room knows a player from a stranger at once.
+        network.Transport.ConnectTicket = access.Token ?? string.Empty;
         logger.Info(string.Format(CultureInfo.InvariantCulture, "Start joining a room at {0}:{1}. Scene: {2}", access.RoomIp, access.RoomPort, access.SceneName));
         logger.Info(string.Format(CultureInfo.InvariantCulture, "Custom info: {0}", access.CustomOptions));
         Cvn.Events.Invoke(CvnEventKeys.showLoadingInfo, LOC_TEXT2);

@@ -28,8 +28,12 @@ public class RoomNetworkManager : NetworkManager
     /// <summary>Level of <see cref="Logger"/>.</summary>
     public LogLevel logLevel = LogLevel.Info;
 
-    /// <summary>Seconds (game time) a connection may stay without a validated token before it is closed.</summary>
-    public float unvalidatedTimeout = 10f;
+    /// <summary>
+    /// Seconds (game time) a connection may stay without a validated token before it is closed
+    /// ("-cvnRoomTokenTimeout"). A client presents its token as soon as it connects; a connection that does not is
+    /// holding a place that a player may need. A token the master is still checking gets the same time again.
+    /// </summary>
+    public float unvalidatedTimeout = 3f;
 
     /// <summary>The component's logger.</summary>
     protected Logger Logger { get; private set; } = null!;
@@ -75,6 +79,7 @@ public class RoomNetworkManager : NetworkManager
         base.Awake();
         Logger = Cvn.Create.Logger(GetType().Name, logLevel);
         roomServerManager ??= GetComponent<RoomServerManager>();
+        unvalidatedTimeout = Cvn.Args.AsFloat(Cvn.Args.Names.RoomTokenTimeout, unvalidatedTimeout);
     }
 
     /// <summary>Starts the in-room server at the room's address, port and capacity, with the room's online scene.</summary>
@@ -112,6 +117,9 @@ public class RoomNetworkManager : NetworkManager
     {
         Logger.Info(string.Format(CultureInfo.InvariantCulture, "Room Server started and listening to: {0}:{1}", NetworkAddress, Transport.Port));
         Server.RegisterHandler<ValidateRoomAccessRequestMessage>(ValidateRoomAccessRequestHandler, requireAuthentication: false);
+        // A client that names a token of this room as it connects keeps its place however many strangers connect.
+        var manager = roomServerManager;
+        Server.TicketCheck = manager == null ? null : manager.IsIssuedToken;
         roomServerManager?.OnServerStarted();
         OnServerStartedEvent?.Invoke();
     }
@@ -137,14 +145,19 @@ public class RoomNetworkManager : NetworkManager
         Logger.Info(string.Format(CultureInfo.InvariantCulture, "Client {0} has just joined the room", connection.ConnectionId));
         base.OnServerConnect(connection);
         if (!connection.IsAuthenticated)
-            CvnTimer.WaitForSeconds(unvalidatedTimeout, () => CloseUnvalidated(connection));
+            CvnTimer.WaitForSeconds(unvalidatedTimeout, () => CloseUnvalidated(connection, true));
         OnClientConnectedEvent?.Invoke(connection);
     }
 
-    private void CloseUnvalidated(NetworkConnection connection)
+    private void CloseUnvalidated(NetworkConnection connection, bool mayWaitForTheMaster)
     {
         if (!IsOpen(connection) || connection.IsAuthenticated)
             return;
+        if (mayWaitForTheMaster && roomServerManager?.IsValidating(connection.ConnectionId) == true)
+        {
+            CvnTimer.WaitForSeconds(unvalidatedTimeout, () => CloseUnvalidated(connection, false));
+            return;
+        }
         Logger.Warn(string.Format(CultureInfo.InvariantCulture, "Client {0} sent no valid token within {1} s and is disconnected", connection.ConnectionId, unvalidatedTimeout));
         connection.Disconnect();
     }
@@ -184,8 +197,11 @@ public class RoomNetworkManager : NetworkManager
         }
         try
         {
+            // From here a newer connection that never sent a token cannot take this one's place.
+            connection.IsAuthenticating = true;
             manager.ValidateRoomAccess(connection.ConnectionId, token, (ok, error) =>
             {
+                connection.IsAuthenticating = false;
                 if (!IsOpen(connection))
                     return;
                 if (ok)

@@ -63,6 +63,9 @@ public class RoomServerManager : BaseClientBehaviour
 
     private readonly Dictionary<int, RoomPlayer> players = new();
     private readonly HashSet<int> validating = new();
+    // The tokens this room made for the master and their deadline (ms of Environment.TickCount64): a client that
+    // names one when it connects is a player on its way in, not a stranger.
+    private readonly Dictionary<string, long> issuedTokens = new(StringComparer.Ordinal);
     private bool listening;
     private int generation;
     private bool hadPlayer;
@@ -373,10 +376,35 @@ public class RoomServerManager : BaseClientBehaviour
             RoomPort = controller.Options.RoomPort,
             RoomMaxConnections = controller.Options.MaxConnections,
             CustomOptions = controller.Options.CustomOptions,
-            Token = Cvn.Helper.CreateGuidString(),
+            Token = IssueToken(controller.Options.AccessTimeoutPeriod),
             SceneName = OnlineSceneName(),
         }, null);
     }
+
+    /// <summary>A new token, remembered until the master's deadline for it (plus a moment) has passed.</summary>
+    protected string IssueToken(float accessTimeout)
+    {
+        var now = Environment.TickCount64;
+        if (issuedTokens.Count > 0)
+        {
+            List<string>? expired = null;
+            foreach (var (known, deadline) in issuedTokens)
+            {
+                if (deadline < now)
+                    (expired ??= []).Add(known);
+            }
+            if (expired != null)
+                foreach (var known in expired)
+                    issuedTokens.Remove(known);
+        }
+        var token = Cvn.Helper.CreateGuidString();
+        issuedTokens[token] = now + (long)(Math.Clamp(accessTimeout, 0f, 3600f) * 1000) + 5000;
+        return token;
+    }
+
+    /// <summary>Whether this room made <paramref name="token"/> and it is neither spent nor past its deadline.</summary>
+    public bool IsIssuedToken(string token) =>
+        token != null && issuedTokens.TryGetValue(token, out var deadline) && deadline >= Environment.TickCount64;
 
     /// <summary>The scene clients load in this room: "-cvnRoomOnlineScene", else <see cref="defaultOnlineScene"/>, else the active scene.</summary>
     public string OnlineSceneName() =>
@@ -410,6 +438,9 @@ public class RoomServerManager : BaseClientBehaviour
             validating.Remove(roomPeerId);
             callback(ok, error);
         }
+        // Presented once, spent whatever the master says.
+        if (token != null)
+            issuedTokens.Remove(token);
         RoomsApi!.ValidateAccess(controller.RoomId, token ?? string.Empty, (owner, error) =>
         {
             if (owner == null)

@@ -77,7 +77,7 @@ public sealed partial class NetworkServer : NetworkPeer
                 return false;
             }
             var ts = t.CreateServer(Host);
-            if (!ts.Start(address, port, maxConnections, out string error))
+            if (!ts.Start(address, port, TransportCapacity(maxConnections), out string error))
             {
                 Host.Log.Error($"The server could not listen on {address}:{port}: {error}");
                 ts.Dispose();
@@ -115,6 +115,7 @@ public sealed partial class NetworkServer : NetworkPeer
         link = null;
         connections.Clear();
         byTransportId.Clear();
+        ClearAdmission();
         Array.Clear(bySlot);
         transportIds.Clear();
         LocalConnection = null;
@@ -174,17 +175,21 @@ public sealed partial class NetworkServer : NetworkPeer
     {
         if (!Active || link is null)
             return;
-        if (byTransportId.Count >= MaxConnections)
+        var address = transport!.GetAddress(transportId);
+        var ticket = AuthenticateOnConnect ? "" : transport.GetTicket(transportId);
+        bool holdsTicket = ticket.Length > 0 && TicketCheck?.Invoke(ticket) == true;
+        if (!Admits(address, holdsTicket))
         {
-            Host.Log.Warning($"A connection from {transport!.GetAddress(transportId)} was refused: the server holds its maximum of {MaxConnections}.");
+            Host.Log.Warning($"A connection from {address} was refused: the server holds its maximum of {MaxConnections}.");
             transport.Disconnect(transportId);
             return;
         }
-        var c = new NetworkConnection(nextConnectionId++, transport!.GetAddress(transportId), link) { Server = this };
+        var c = new NetworkConnection(nextConnectionId++, address, link) { Server = this, IsAuthenticating = holdsTicket };
         connections[c.ConnectionId] = c;
         byTransportId[transportId] = c;
         SetSlot(transportId, c);
         transportIds[c] = transportId;
+        OnAdmitted(c);
         if (AuthenticateOnConnect)
             MarkAuthenticated(c);
         try { System.Manager?.ServerConnect(c); }
@@ -197,6 +202,8 @@ public sealed partial class NetworkServer : NetworkPeer
         if (connection.IsAuthenticated)
             return;
         connection.IsAuthenticated = true;
+        connection.IsAuthenticating = false;
+        OnAuthenticated(connection);
         // An admitted player's traffic (inputs, acks, pings) is the room's steady load: it waits for the tick
         // rather than running a frame per packet. Only connections still being admitted bring frames forward.
         if (transportIds.TryGetValue(connection, out int tid))
@@ -235,6 +242,7 @@ public sealed partial class NetworkServer : NetworkPeer
         SetSlot(transportId, null);
         transportIds.Remove(c);
         connections.Remove(c.ConnectionId);
+        OnRemoteClosed(c);
         c.Closed = true;
         c.IsReady = false;
         RaiseDisconnect(c);

@@ -54,13 +54,20 @@ internal sealed class LiteNetServer : ITransportServer, ILiteNetEventListener
 {
     private enum EventKind : byte { Connected, Disconnected, Data }
 
-    private readonly record struct PeerEvent(EventKind Kind, LiteNetPeer Peer, DisconnectReason Reason, NetChannel Channel, byte[]? Buffer, int Length);
+    private readonly record struct PeerEvent(EventKind Kind, LiteNetPeer Peer, DisconnectReason Reason, NetChannel Channel, byte[]? Buffer, int Length,
+        string? Ticket = null);
+
+    // The longest ticket kept; a longer one counts as none.
+    private const int MaxTicketLength = 64;
 
     private readonly LiteNetTransport settings;
     private readonly EngineLog log;
     private readonly EngineHost? host;
     private readonly LiteNetManager manager;
     private readonly Dictionary<int, LiteNetPeer> peers = new();
+    private readonly Dictionary<int, string> tickets = new();
+    // A request's ticket, from its request until its peer's connected event (the library raises that inside Accept).
+    private readonly ConcurrentDictionary<string, string> requestTickets = new();
     private readonly List<(LiteNetPeer Peer, long Deadline)> closing = new();
     // Admitted peers: their packets wait for the host's tick. Read on the library's threads.
     private readonly ConcurrentDictionary<LiteNetPeer, byte> quiet = new(ReferenceEqualityComparer.Instance);
@@ -70,6 +77,7 @@ internal sealed class LiteNetServer : ITransportServer, ILiteNetEventListener
     private List<PeerEvent> delivering = new();
     private ITransportListener? listener;
     private int maxConnections;
+    private long refusals;
 
     // host: the host to wake when events arrive (none: nothing is woken).
     public LiteNetServer(LiteNetTransport settings, EngineLog log, EngineHost? host = null)
@@ -151,12 +159,17 @@ internal sealed class LiteNetServer : ITransportServer, ILiteNetEventListener
         {
             case EventKind.Connected:
                 peers[e.Peer.Id] = e.Peer;
+                if (string.IsNullOrEmpty(e.Ticket))
+                    tickets.Remove(e.Peer.Id);
+                else
+                    tickets[e.Peer.Id] = e.Ticket;
                 listener?.OnTransportConnected(e.Peer.Id);
                 break;
             case EventKind.Disconnected:
                 if (peers.TryGetValue(e.Peer.Id, out var known) && ReferenceEquals(known, e.Peer))
                 {
                     peers.Remove(e.Peer.Id);
+                    tickets.Remove(e.Peer.Id);
                     listener?.OnTransportDisconnected(e.Peer.Id, e.Reason.ToString());
                 }
                 break;
@@ -197,6 +210,8 @@ internal sealed class LiteNetServer : ITransportServer, ILiteNetEventListener
     public string GetAddress(int connectionId) =>
         peers.TryGetValue(connectionId, out var p) ? ((IPEndPoint)(object)p).Address.ToString() : "";
 
+    public string GetTicket(int connectionId) => tickets.GetValueOrDefault(connectionId, "");
+
     public int GetMaxUnreliableSize(int connectionId) =>
         peers.TryGetValue(connectionId, out var p) ? p.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) : 1000;
 
@@ -205,6 +220,8 @@ internal sealed class LiteNetServer : ITransportServer, ILiteNetEventListener
         if (manager.IsRunning)
             manager.Stop(true);
         peers.Clear();
+        tickets.Clear();
+        requestTickets.Clear();
         closing.Clear();
         quiet.Clear();
         // What arrived and was never polled is dropped, as a stopped server reports nothing more.
@@ -219,20 +236,42 @@ internal sealed class LiteNetServer : ITransportServer, ILiteNetEventListener
 
     public void Dispose() => Stop();
 
-    // The library's receive thread.
+    // The library's receive thread. The request holds the key and, from clients that have one, their ticket.
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
-        if (manager.ConnectedPeersCount >= maxConnections)
+        if (!request.Data.TryGetString(out var key) || key != settings.ConnectionKey)
         {
-            log.Warning($"A connection from {request.RemoteEndPoint} was refused: the server holds its maximum of {maxConnections}.");
             request.Reject();
             return;
         }
-        request.AcceptIfKey(settings.ConnectionKey);
+        if (!request.Data.TryGetString(out var ticket) || ticket is null || ticket.Length > MaxTicketLength)
+            ticket = "";
+        // A ticket holder may come in past the bound that stops strangers; the layer checks the ticket.
+        var bound = ticket.Length > 0 ? 2 * maxConnections : maxConnections;
+        if (manager.ConnectedPeersCount >= bound)
+        {
+            // A flood is refused once per request: the first few are told, then one in a thousand.
+            long refused = Interlocked.Increment(ref refusals);
+            if (refused <= 5 || refused % 1000 == 0)
+                log.Warning($"A connection from {request.RemoteEndPoint} was refused: the server holds its maximum of {maxConnections} ({refused} refused so far).");
+            request.Reject();
+            return;
+        }
+        if (ticket.Length > 0)
+            requestTickets[EndPointKey(request.RemoteEndPoint)] = ticket;
+        if (request.Accept() is null)
+            requestTickets.TryRemove(EndPointKey(request.RemoteEndPoint), out _);
     }
 
+    // The peer is the library's endpoint type, which may hash by its own id: keyed by address and port instead.
+    private static string EndPointKey(IPEndPoint endPoint) => endPoint.Address + ":" + endPoint.Port;
+
     // The library's threads, from here on.
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => Queue(new PeerEvent(EventKind.Connected, peer, default, default, null, 0), true);
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    {
+        requestTickets.TryRemove(EndPointKey(peer), out var ticket);
+        Queue(new PeerEvent(EventKind.Connected, peer, default, default, null, 0, ticket), true);
+    }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
@@ -319,7 +358,17 @@ internal sealed class LiteNetClient : ITransportClient, ILiteNetEventListener
         }
         try
         {
-            peer = manager.Connect(address, port, settings.ConnectionKey);
+            if (settings.ConnectTicket.Length == 0)
+            {
+                peer = manager.Connect(address, port, settings.ConnectionKey);
+            }
+            else
+            {
+                var request = new LiteNetLib.Utils.NetDataWriter();
+                request.Put(settings.ConnectionKey);
+                request.Put(settings.ConnectTicket);
+                peer = manager.Connect(address, port, request);
+            }
         }
         catch (Exception e)
         {

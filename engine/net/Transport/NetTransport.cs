@@ -9,6 +9,13 @@ public abstract class NetTransport
     /// <summary>The port the server listens on and the client connects to.</summary>
     public int Port { get; set; } = 7777;
 
+    /// <summary>
+    /// What the client hands the server with its connection request ("" for nothing): the credential it will
+    /// authenticate with, so the server can tell a credential holder from a stranger before any message arrives.
+    /// A transport that cannot carry it ignores it.
+    /// </summary>
+    public string ConnectTicket { get; set; } = "";
+
     /// <summary>Makes a server end for <paramref name="host"/>.</summary>
     public abstract ITransportServer CreateServer(EngineHost host);
 
@@ -43,6 +50,9 @@ public interface ITransportServer : IDisposable
 
     /// <summary>The remote address of a connection as text.</summary>
     string GetAddress(int connectionId);
+
+    /// <summary>The ticket the connection's client sent with its request (see <see cref="NetTransport.ConnectTicket"/>); "" for none.</summary>
+    string GetTicket(int connectionId) => "";
 
     /// <summary>The largest unreliable packet a connection takes in one piece.</summary>
     int GetMaxUnreliableSize(int connectionId);

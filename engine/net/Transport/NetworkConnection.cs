@@ -19,6 +19,8 @@ public sealed class NetworkConnection
     internal NetworkServer? Server;
     internal NetworkClient? Client;
     internal bool Closed;
+    // Counted among the server's authenticated seats.
+    internal bool Seated;
 
     internal NetworkConnection(int connectionId, string address, ConnectionLink link)
     {
@@ -35,6 +37,12 @@ public sealed class NetworkConnection
 
     /// <summary>Whether the connection passed authentication; messages whose handlers require it are dropped before.</summary>
     public bool IsAuthenticated { get; internal set; }
+
+    /// <summary>
+    /// The application is checking this connection's credentials (set it when they arrive): while it waits for the
+    /// answer a newer unauthenticated connection never takes its place.
+    /// </summary>
+    public bool IsAuthenticating { get; set; }
 
     /// <summary>Whether the client has loaded the scene and receives objects.</summary>
     public bool IsReady { get; internal set; }

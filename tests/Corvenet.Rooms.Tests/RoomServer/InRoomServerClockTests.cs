@@ -52,7 +52,7 @@ public class InRoomServerClockTests
     }
 
     [Fact]
-    public void A_refused_connection_is_closed_1_s_after_its_answer_and_a_silent_one_10_s_after_it_came()
+    public void A_refused_connection_is_closed_1_s_after_its_answer_and_a_silent_one_3_s_after_it_came()
     {
         using var stack = new RoomsStack(manualClock: true);
         var room = Start(stack);
@@ -69,7 +69,7 @@ public class InRoomServerClockTests
         stack.Advance(0.2);
         stack.Until(() => room.Open == 1, "the refused connection stayed open");
 
-        stack.Advance(8.3);
+        stack.Advance(1.3);
         Assert.Equal(1, stack.On(() => room.Open));
         stack.Advance(0.8);
         stack.Until(() => room.Open == 0, "the silent connection stayed open");

@@ -35,7 +35,7 @@ public class RoomProcessTests
         var (access, error) = player.GetAccess(listed.Id);
         Assert.True(access != null, error);
         Assert.Equal("RoomOnlineScene", access.SceneName);
-        // A client that never presents a token is closed after 10 s; meanwhile its leaving would end nothing.
+        // A client that never presents a token is closed after 3 s; meanwhile its leaving would end nothing.
         using var silent = new RoomSyncClient();
         silent.Connect(access.RoomIp, access.RoomPort);
         var silentSince = DateTime.UtcNow;
@@ -56,7 +56,7 @@ public class RoomProcessTests
         Assert.Equal(1, joined.ObjectCount);
         Assert.True(SpawnerProcess.IsRunning(pid), "a stranger's leaving ended the room");
         Assert.True(Wait.Until(() => !silent.IsConnected, TimeSpan.FromSeconds(30)), "the room kept a silent connection open");
-        Assert.True(DateTime.UtcNow - silentSince >= TimeSpan.FromSeconds(9), "the silent connection was closed early");
+        Assert.True(DateTime.UtcNow - silentSince >= TimeSpan.FromSeconds(2.5), "the silent connection was closed early");
         Assert.Equal(0, silent.ObjectCount);
 
         joined.Leave();

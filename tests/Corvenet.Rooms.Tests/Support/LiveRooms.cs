@@ -86,7 +86,7 @@ internal sealed class LiveRooms : IDisposable
         Assert.True(access != null, refused);
         using (var joined = new RoomSyncClient())
         {
-            joined.Connect(access.RoomIp, access.RoomPort);
+            joined.Connect(access.RoomIp, access.RoomPort, access.Token);
             Assert.Equal((ResponseStatus.Success, ""), joined.Validate(access.Token));
             joined.ReadyAndAddPlayer();
             Assert.True(Wait.Until(() => joined.HasPlayer, RoomsStack.Wait), "the player got no character:\n" + spawner.Process.Output);

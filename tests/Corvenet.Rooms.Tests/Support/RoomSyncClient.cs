@@ -37,15 +37,17 @@ internal sealed class RoomSyncClient : IDisposable
 
     public T On<T>(Func<T> work) => _loop.Invoke(work, RoomsStack.Wait);
 
-    public void Connect(string ip, int port)
+    /// <summary>Connects, handing <paramref name="ticket"/> with the request as the game's client hands its token.</summary>
+    public void Connect(string ip, int port, string ticket = "")
     {
-        BeginConnect(ip, port);
+        BeginConnect(ip, port, ticket);
         Assert.True(Scalo.TestSupport.Wait.Until(() => IsConnected, RoomsStack.Wait), "the client did not connect to the room");
     }
 
     /// <summary>Starts connecting without waiting, for a room whose frames the test steps.</summary>
-    public void BeginConnect(string ip, int port) => On(() =>
+    public void BeginConnect(string ip, int port, string ticket = "") => On(() =>
     {
+        _manager.Transport.ConnectTicket = ticket;
         _manager.SetAddress(ip);
         _manager.SetPort(port);
         return _manager.StartClient();
