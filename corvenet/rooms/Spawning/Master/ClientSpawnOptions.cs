@@ -5,13 +5,15 @@ namespace Corvenet.Rooms;
 /// <summary>
 /// What a client may ask of a spawned room: only the room's own settings (name, maximum connections, password,
 /// private flag, region, online scene) and free "-room." options, each value at most
-/// <see cref="MaxValueLength"/> characters. Anything else ("-scene", "-dataPath", the master's address...) would
+/// <see cref="MaxValueLength"/> characters, none but the password beginning with "-". Anything else ("-scene", "-dataPath", the master's address...) would
 /// change what is started or where it reports, so it is refused.
 /// </summary>
 public static class ClientSpawnOptions
 {
     /// <summary>Longest value a client may give an option.</summary>
     public const int MaxValueLength = 128;
+
+    private const string PasswordKey = "-cvnRoomPassword";
 
     /// <summary>The prefix of free room options.</summary>
     public const string RoomOptionPrefix = "-room.";
@@ -35,6 +37,10 @@ public static class ClientSpawnOptions
                 return "The option " + LogText.Escape(pair.Key) + " is not allowed";
             if (pair.Value.Length > MaxValueLength)
                 return "The option " + pair.Key + " is longer than " + MaxValueLength + " characters";
+            // On the room's command line such a value would stand as a switch of its own. The password travels in
+            // the room's environment, so it may be anything.
+            if (pair.Value.StartsWith('-') && pair.Key != PasswordKey)
+                return "The option " + pair.Key + " has a value that begins with \"-\"";
         }
         return null;
     }

@@ -51,7 +51,14 @@ public static partial class RoomLaunch
     /// a switch and its value, except the room password, which goes to the environment as cvnRoomPassword, as the
     /// permission key goes as cvnPermissionKey. Output is not redirected: a room writes its own log.
     /// </summary>
-    public static ProcessStartInfo StartInfo(string executable, CvnProperties options, string permissionKey)
+    public static ProcessStartInfo StartInfo(string executable, CvnProperties options, string permissionKey) =>
+        StartInfo(executable, new CvnProperties(), options, permissionKey);
+
+    /// <summary>
+    /// As the other overload, with <paramref name="fixedOptions"/> (the spawner's own) ahead of the requested
+    /// <paramref name="options"/>: a room's reader takes the first occurrence of a switch, so they win.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(string executable, CvnProperties fixedOptions, CvnProperties options, string permissionKey)
     {
         ProcessStartInfo info;
         if (executable.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
@@ -65,18 +72,23 @@ public static partial class RoomLaunch
         }
         info.UseShellExecute = false;
         var passwordKey = Cvn.Args.Names.RoomPassword;
-        foreach (var pair in options)
+        foreach (var set in new[] { fixedOptions, options })
         {
-            if (pair.Key == passwordKey)
+            foreach (var pair in set)
             {
-                info.Environment[passwordKey.TrimStart('-')] = pair.Value;
-                continue;
+                if (pair.Key == passwordKey)
+                {
+                    info.Environment[passwordKey.TrimStart('-')] = pair.Value;
+                    continue;
+                }
+                if (set == options && fixedOptions.Has(pair.Key))
+                    continue;
+                info.ArgumentList.Add(pair.Key);
+                info.ArgumentList.Add(pair.Value);
             }
-            info.ArgumentList.Add(pair.Key);
-            info.ArgumentList.Add(pair.Value);
         }
         // The spawner's own password switch, read from its environment, must not reach a room that has none.
-        if (!options.Has(passwordKey))
+        if (!options.Has(passwordKey) && !fixedOptions.Has(passwordKey))
             info.Environment.Remove(passwordKey.TrimStart('-'));
         if (!string.IsNullOrEmpty(permissionKey))
             info.Environment[PermissionKeyVariable] = permissionKey;

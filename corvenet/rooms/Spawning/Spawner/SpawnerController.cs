@@ -118,7 +118,8 @@ public class SpawnerController : ISpawnerController, IDisposable
     }
 
     /// <summary>
-    /// Builds the room's switches (the request's options, then the fixed ones, which win), checks the executable
+    /// Builds the room's switches (the fixed ones first, where they win, then the request's options; a value that
+    /// would read as a switch is refused), checks the executable
     /// and starts the room on a thread of its own; a refusal is answered Error with its reason.
     /// </summary>
     public virtual void SpawnRequestHandler(SpawnRequestPacket packet, IIncomingMessage message)
@@ -138,12 +139,20 @@ public class SpawnerController : ISpawnerController, IDisposable
             return;
         }
 
-        // Values travel escaped, so a room reads them as one word whatever they hold; the password goes to the
-        // room's environment as it is.
-        var options = new CvnProperties();
         foreach (var pair in packet.Options)
-            options.Set(pair.Key, pair.Key == names.RoomPassword ? pair.Value : pair.Value.Escape());
+        {
+            if (pair.Key != names.RoomPassword && pair.Value.StartsWith('-'))
+            {
+                message.Respond("The option " + LogText.Escape(pair.Key) + " has a value that begins with \"-\"", ResponseStatus.Error);
+                return;
+            }
+        }
+
+        // The spawner's own switches come first, where a room's reader finds them before anything a request
+        // carries (the first occurrence of a switch wins); a requested option of the same name is dropped.
         var port = owner.GetAvailablePort();
+        var fixedOptions = new CvnProperties();
+        var options = fixedOptions;
         options.Set(names.MasterIp, string.IsNullOrEmpty(SpawnSettings.MasterIp) ? Connection.Address : SpawnSettings.MasterIp);
         options.Set(names.MasterPort, SpawnSettings.MasterPort < 0 ? Connection.Port : SpawnSettings.MasterPort);
         options.Set(names.RoomIp, SpawnSettings.MachineIp);
@@ -153,6 +162,14 @@ public class SpawnerController : ISpawnerController, IDisposable
         // A room lists the version the spawner was given, whatever the request says: a client matches it by that.
         if (SpawnSettings.RoomVersion >= 0)
             options.Set(RoomServerManager.VersionSwitch, SpawnSettings.RoomVersion);
+        // Values travel escaped, so a room reads them as one word whatever they hold; the password goes to the
+        // room's environment as it is.
+        var requested = new CvnProperties();
+        foreach (var pair in packet.Options)
+        {
+            if (!fixedOptions.Has(pair.Key))
+                requested.Set(pair.Key, pair.Key == names.RoomPassword ? pair.Value : pair.Value.Escape());
+        }
 
         if (!File.Exists(own))
         {
@@ -160,7 +177,7 @@ public class SpawnerController : ISpawnerController, IDisposable
             message.Respond("Room executable not found at " + own, ResponseStatus.Error);
             return;
         }
-        var info = RoomLaunch.StartInfo(own, options, Cvn.Args.AsString(names.PermissionKey, string.Empty));
+        var info = RoomLaunch.StartInfo(own, fixedOptions, requested, Cvn.Args.AsString(names.PermissionKey, string.Empty));
         var cmdArgs = RoomLaunch.MaskedArguments(info);
         Logger.Info(string.Format("Starting process with args: {0}", cmdArgs));
         try
