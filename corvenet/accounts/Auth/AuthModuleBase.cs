@@ -181,7 +181,17 @@ public abstract partial class AuthModuleBase : BaseServerModule
     {
         tokenSecret = SwitchValue(TokenSecretSwitch, tokenSecret);
 
-        databaseAccessorFactory?.CreateAccessors();
+        try
+        {
+            databaseAccessorFactory?.CreateAccessors();
+        }
+        catch (Exception)
+        {
+            // A factory that could not reach its store registered nothing: say so as a missing accessor is said, and
+            // let the failure stop the start.
+            logger.Fatal("Account database implementation was not found in " + GetType().Name);
+            throw;
+        }
         DatabaseAccessor = DbAccessors.GetAccessor<IAccountsDatabaseAccessor>();
         if (DatabaseAccessor == null)
             logger.Fatal("Account database implementation was not found in " + GetType().Name);

@@ -3,6 +3,7 @@ using Corvenet.Core;
 using Corvenet.Persistence.DocumentDb;
 using Corvenet.Persistence.Tests.Support;
 using MongoDB.Driver;
+using Bridge = Corvenet.Persistence.DocumentDb;
 
 namespace Corvenet.Persistence.Tests.Backends;
 
@@ -42,7 +43,7 @@ public class DocumentDbBackend : StoreBackend
 
     protected override IAccountsDatabaseAccessor CreateAccounts() => new AccountsDatabaseAccessor(Client, DatabaseName);
 
-    protected override IProfilesDatabaseAccessor CreateProfiles() => new DocumentDb.ProfilesDatabaseAccessor(Client, DatabaseName);
+    protected override IProfilesDatabaseAccessor CreateProfiles() => new Bridge.ProfilesDatabaseAccessor(Client, DatabaseName);
 
     /// <summary>A client factory pointed at the back end, reading no switches.</summary>
     public DocumentDbClientFactory ClientFactory()
@@ -59,10 +60,10 @@ public class DocumentDbBackend : StoreBackend
     }
 
     public override DatabaseAccessorFactory AccountsFactory(CvnDbAccessor registry) =>
-        new DocumentDb.AccountsDatabaseAccessorFactory { documentDbClientFactory = ClientFactory(), Registry = registry };
+        new Bridge.AccountsDatabaseAccessorFactory { documentDbClientFactory = ClientFactory(), Registry = registry };
 
     public override DatabaseAccessorFactory ProfilesFactory(CvnDbAccessor registry) =>
-        new DocumentDb.ProfilesDatabaseAccessorFactory { documentDbClientFactory = ClientFactory(), saveDataAsBytes = true, Registry = registry };
+        new Bridge.ProfilesDatabaseAccessorFactory { documentDbClientFactory = ClientFactory(), saveDataAsBytes = true, Registry = registry };
 
     public override void Dispose()
     {

@@ -1,6 +1,7 @@
 using Corvenet.Accounts;
 using Corvenet.Core;
 using Corvenet.Persistence.Tests.Backends;
+using Corvenet.Services;
 using Scalo.Engine;
 using Scalo.Engine.Testing;
 
@@ -26,7 +27,7 @@ public sealed class MasterStack : IDisposable
     private readonly List<IClientSocket> _sockets = [];
     private MasterServerBehaviour _master = null!;
 
-    private MasterStack(StoreBackend backend)
+    private MasterStack(StoreBackend backend, int? smtpPort = null)
     {
         _loop = new EngineLoopThread(targetFrameRate: 200);
         // Server peers are made on socket threads, which find their host as the process's host.
@@ -44,10 +45,20 @@ public sealed class MasterStack : IDisposable
                 permissions = { new PermissionEntry(RoomKey, 1) },
             });
             var accounts = new GameObject("Accounts database", root.Transform).AddComponent(backend.AccountsFactory(registry));
+            Mailer? mailer = null;
+            if (smtpPort != null)
+            {
+                mailer = new GameObject("Mailer", root.Transform).AddComponent(new SmtpMailer
+                {
+                    smtpHost = "127.0.0.1", smtpPort = smtpPort.Value, enableSsl = false,
+                    mailFrom = "noreply@scalo.test", timeoutInSeconds = 10,
+                });
+            }
             Auth = new GameObject("Accounts", root.Transform).AddComponent(new ScaloAuthModule
             {
                 databaseAccessorFactory = accounts,
                 AccessorRegistry = registry,
+                mailer = mailer,
             });
             var profiles = new GameObject("Profiles database", root.Transform).AddComponent(backend.ProfilesFactory(registry));
             var module = new ProfilesModule
@@ -63,10 +74,13 @@ public sealed class MasterStack : IDisposable
         });
     }
 
-    /// <summary>Starts a master whose stores come from <paramref name="backend"/> and waits until it listens.</summary>
-    public static MasterStack Start(StoreBackend backend)
+    /// <summary>
+    /// Starts a master whose stores come from <paramref name="backend"/> and waits until it listens; with
+    /// <paramref name="smtpPort"/>, its mail goes to the SMTP server on that loopback port.
+    /// </summary>
+    public static MasterStack Start(StoreBackend backend, int? smtpPort = null)
     {
-        var stack = new MasterStack(backend);
+        var stack = new MasterStack(backend, smtpPort);
         if (!stack.WaitForOutcome() || !stack.IsRunning)
         {
             stack.Dispose();

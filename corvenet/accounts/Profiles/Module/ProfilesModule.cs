@@ -109,7 +109,16 @@ public partial class ProfilesModule : BaseServerModule
     public override void Initialize(IServer server)
     {
         ArgumentNullException.ThrowIfNull(server);
-        databaseAccessorFactory?.CreateAccessors();
+        try
+        {
+            databaseAccessorFactory?.CreateAccessors();
+        }
+        catch (Exception)
+        {
+            // As for a missing accessor; the failure then stops the start.
+            logger.Fatal("Profiles database implementation was not found in " + GetType().Name);
+            throw;
+        }
 
         profileDatabaseAccessor = Registry().GetAccessor<IProfilesDatabaseAccessor>();
         if (profileDatabaseAccessor == null)
