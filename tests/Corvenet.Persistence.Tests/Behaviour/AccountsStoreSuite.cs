@@ -269,3 +269,5 @@ public sealed class SqliteAccountsStoreTests : AccountsStoreSuite<SqliteBackend>
 public sealed class MariaDbAccountsStoreTests : AccountsStoreSuite<MariaDbBackend>;
 
 public sealed class DocumentDbAccountsStoreTests : AccountsStoreSuite<DocumentDbBackend>;
+
+public sealed class DocumentDbServerAccountsStoreTests : AccountsStoreSuite<DocumentDbServerBackend>;

@@ -166,3 +166,5 @@ public sealed class SqliteMasterTests : MasterStoreSuite<SqliteBackend>;
 public sealed class MariaDbMasterTests : MasterStoreSuite<MariaDbBackend>;
 
 public sealed class DocumentDbMasterTests : MasterStoreSuite<DocumentDbBackend>;
+
+public sealed class DocumentDbServerMasterTests : MasterStoreSuite<DocumentDbServerBackend>;

@@ -103,3 +103,5 @@ public sealed class SqliteProfilesStoreTests : ProfilesStoreSuite<SqliteBackend>
 public sealed class MariaDbProfilesStoreTests : ProfilesStoreSuite<MariaDbBackend>;
 
 public sealed class DocumentDbProfilesStoreTests : ProfilesStoreSuite<DocumentDbBackend>;
+
+public sealed class DocumentDbServerProfilesStoreTests : ProfilesStoreSuite<DocumentDbServerBackend>;

@@ -32,6 +32,7 @@ public sealed class DocumentDbStandIn : IDisposable
     private readonly ConcurrentDictionary<(string Command, string Collection), int> _counts = new();
     private readonly ConcurrentDictionary<(string Command, string Collection), bool> _refused = new();
     private readonly Task _accepting;
+    private long _allocatedBytes;
     private int _nextRequestId;
     private int _nextConnectionId;
 
@@ -53,6 +54,12 @@ public sealed class DocumentDbStandIn : IDisposable
 
     /// <summary>The commands it does not implement that it was sent, with their collection, in order.</summary>
     public IReadOnlyList<string> Unexpected => _unexpected.ToArray();
+
+    /// <summary>
+    /// Bytes the stand-in allocated answering requests (the request bodies, their parsing, running and replies), so
+    /// that a benchmark in the same process can tell the bridge's own allocations from the server's.
+    /// </summary>
+    public long AllocatedBytes => Interlocked.Read(ref _allocatedBytes);
 
     /// <summary>How often a command was run on a collection (refused ones included).</summary>
     public int Count(string command, string collection) => _counts.TryGetValue((command, collection), out var n) ? n : 0;
@@ -126,12 +133,15 @@ public sealed class DocumentDbStandIn : IDisposable
                     return;
                 var body = new byte[length - 16];
                 await stream.ReadExactlyAsync(body, _stop.Token).ConfigureAwait(false);
+                // Counted from here on this thread only: the read above may have finished on another.
+                var answering = GC.GetAllocatedBytesForCurrentThread();
                 var reply = opCode switch
                 {
                     OpMsg => AnswerMessage(body, requestId, connectionId),
                     OpQuery => AnswerQuery(body, requestId, connectionId),
                     _ => null,
                 };
+                Interlocked.Add(ref _allocatedBytes, body.Length + GC.GetAllocatedBytesForCurrentThread() - answering);
                 if (reply == null && opCode != OpMsg)
                     return;
                 if (reply != null)
