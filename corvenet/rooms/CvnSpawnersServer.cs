@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using Corvenet.Core;
 
 namespace Corvenet.Rooms;
@@ -137,15 +140,46 @@ public class CvnSpawnersServer : CvnBaseClient
     public ISpawnerController? GetSpawnerController(int spawnerId) =>
         createdSpawnerControllers.TryGetValue(spawnerId, out var controller) ? controller : null;
 
-    /// <summary>A port given back earlier, oldest first; else <see cref="DefaultPort"/>, then one more each time.</summary>
+    /// <summary>
+    /// A port given back earlier, oldest first; else <see cref="DefaultPort"/>, then one more each time. A port that
+    /// something else holds (a room a killed spawner left behind, another program) is skipped for the next one and
+    /// not handed out again: its room could not listen and would end at once.
+    /// </summary>
     public int GetAvailablePort()
     {
         lock (portLock)
         {
-            if (FreePorts.Count > 0)
-                return FreePorts.Dequeue();
-            LastPortTaken = LastPortTaken < 0 ? DefaultPort : LastPortTaken + 1;
-            return LastPortTaken;
+            while (true)
+            {
+                int port;
+                if (FreePorts.Count > 0)
+                {
+                    port = FreePorts.Dequeue();
+                }
+                else
+                {
+                    LastPortTaken = LastPortTaken < 0 ? DefaultPort : LastPortTaken + 1;
+                    port = LastPortTaken;
+                }
+                if (port > IPEndPoint.MaxPort || IsFree(port))
+                    return port;
+                LogManager.GetLogger(nameof(CvnSpawnersServer)).Warn(string.Format(CultureInfo.InvariantCulture, "Port {0} is in use: skipped", port));
+            }
+        }
+    }
+
+    // Whether a room could listen on the port now: a UDP bind on every IPv4 address, the widest a room may ask for.
+    private static bool IsFree(int port)
+    {
+        try
+        {
+            using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(IPAddress.Any, port));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
         }
     }
 

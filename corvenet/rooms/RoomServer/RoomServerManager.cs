@@ -153,7 +153,18 @@ public class RoomServerManager : BaseClientBehaviour
         AuthApi ??= Cvn.Server.Auth;
         ProfilesApi ??= Cvn.Server.Profiles;
         NotificationsApi ??= Cvn.Server.Notifications;
+        if (!IsClientMode)
+            SpawnerLifeline.Watch(Host, OnSpawnerLost);
         base.Start();
+    }
+
+    /// <summary>The spawner that started this room is gone: the room ends, as nobody would end it otherwise.</summary>
+    protected virtual void OnSpawnerLost()
+    {
+        if (IsDestroyed || EnterClientMode())
+            return;
+        Logger.Error("The spawner that started this room is gone: the room ends");
+        Host.Application.Quit(0);
     }
 
     /// <summary>

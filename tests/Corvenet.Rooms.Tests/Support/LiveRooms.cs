@@ -72,11 +72,20 @@ internal sealed class LiveRooms : IDisposable
         return int.Parse(data.Item1.AsString("-roomId"));
     }
 
+    /// <summary>The ids of the room processes the spawner runs now.</summary>
+    public static List<int> RoomPids(SpawnerProcess spawner)
+    {
+        var pids = new List<int>();
+        foreach (var task in Directory.GetDirectories("/proc/" + spawner.Process.Id + "/task"))
+            pids.AddRange(File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse));
+        return pids;
+    }
+
     /// <summary>
     /// A new guest signs in, asks for a room, joins it with its token and gets a player, then leaves; the room ends
-    /// and its slot is free again.
+    /// and its slot is free again. The room's port is returned.
     /// </summary>
-    public void ServesARealPlayer(SpawnerProcess spawner)
+    public int ServesARealPlayer(SpawnerProcess spawner)
     {
         var player = Stack.SignInGuest();
         var (controller, seen, error) = RequestRoom(player);
@@ -93,6 +102,7 @@ internal sealed class LiveRooms : IDisposable
             joined.Leave();
         }
         Stack.Until(() => seen.Contains(SpawnStatus.Killed), "the player's room did not end when the player left");
+        return access.RoomPort;
     }
 
     public void Dispose()

@@ -9,7 +9,8 @@ namespace Corvenet.Rooms;
 /// <summary>
 /// How a room process is started: the executable and an argument list (no shell, nothing to quote or split), the
 /// room password and the permission key in its environment, and a masked text of the arguments for logs and the
-/// master. Option keys must be plain switch names; a value may be anything, an empty one is its own argument.
+/// master, and a pipe on its standard input that ties it to the spawner (<see cref="SpawnerLifeline"/>). Option keys
+/// must be plain switch names; a value may be anything, an empty one is its own argument.
 /// </summary>
 public static partial class RoomLaunch
 {
@@ -71,6 +72,9 @@ public static partial class RoomLaunch
             info = new ProcessStartInfo(executable);
         }
         info.UseShellExecute = false;
+        // A pipe the spawner holds and never writes: the room ends when it closes, that is when the spawner goes.
+        info.RedirectStandardInput = true;
+        info.Environment[SpawnerLifeline.Variable] = SpawnerLifeline.StandardInput;
         var passwordKey = Cvn.Args.Names.RoomPassword;
         foreach (var set in new[] { fixedOptions, options })
         {
