@@ -95,7 +95,17 @@ public sealed partial class PhysicsWorld
                 index.Moved();
         }
         if (c.OwnBody is not null)
-            c.MovedSinceStep = true;
+        {
+            if (c.OwnShape!.IsOwnShapeOf(c.Shape))
+                c.MovedSinceStep = true;
+            else
+            {
+                // Resized by its transform's scale: the simulation's shape is made anew (it follows the pose by
+                // itself, not the size), or bodies would meet the collider at the size it had when it was added.
+                Detach(c);
+                Attach(c);
+            }
+        }
         else if (c.Body is not null && c.IsSolid && !c.Body.PlacesShape(c))
             c.Body.ShapeDirty = true;
     }

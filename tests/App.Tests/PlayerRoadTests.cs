@@ -113,7 +113,7 @@ public sealed partial class PlayerRoadTests
         runner.Run("shot " + WindowShots.PathOf("road-course-finish.png"));
 
         // Both leave through the HUD; the runner's tile shows the course done, and the room ends by itself.
-        runner.Run("click ExitButton", $"waittext Level_Course/LevelProgress 9 {stage}", "quit");
+        runner.Run("click ExitButton", $"waittext Level_Course/LevelProgress 8 {stage}", "quit");
         Assert.Equal(0, runner.Process.WaitForExit(Limit));
         watcher.Run("click ExitButton", "wait Level_Course", "quit");
         Assert.Equal(0, watcher.Process.WaitForExit(Limit));
@@ -131,7 +131,7 @@ public sealed partial class PlayerRoadTests
         {
             Assert.True(Wait.Until(() => Guest().IsMatch(again.Process.Output), Limit), again.Process.Output);
             Assert.Equal(Guest().Match(runner.Process.Output).Groups[1].Value, Guest().Match(again.Process.Output).Groups[1].Value);
-            again.Run($"waittext Level_Course/LevelProgress 9 {stage}", "quit");
+            again.Run($"waittext Level_Course/LevelProgress 8 {stage}", "quit");
             Assert.Equal(0, again.Process.WaitForExit(Limit));
         }
         var save = StoredSave(folder.File("runner"));

@@ -106,9 +106,16 @@ public sealed class TriggerTests : IDisposable
         Assert.False(timer.isEnabled);
         rig.Place(rig.At("flag1"));
         Assert.True(timer.isEnabled);
-        rig.Place(rig.At("finish-zone") with { Y = 0 });
+        // Over the finish line the time stops, and stays stopped on the way to the last flag and the exit.
+        rig.Place(rig.At("finish-line") with { Y = 0 } + new Vector3(0, 0, 0.5f));
         Assert.False(timer.isEnabled);
-        rig.Place(rig.At("flag8"));
+        foreach (var point in new[] { "flag8", "free-item" })
+        {
+            rig.Place(rig.At(point) with { Y = 0 } - new Vector3(0, 0, 1.5f));
+            Assert.False(timer.isEnabled, point);
+        }
+        // Back over the line it runs again.
+        rig.Place(rig.At("flag7"));
         Assert.True(timer.isEnabled);
     }
 

@@ -44,6 +44,18 @@ public sealed class VirtualCamera : Component
     /// corner; (0.5, 0.5) centres it. The rig slides the camera sideways to hold it there.
     /// </summary>
     public Vector2 ScreenPosition { get; set; } = new(0.5f, 0.5f);
+    /// <summary>
+    /// Layers whose solid colliders the orbiting camera keeps out of the line to its look-at target (none when 0):
+    /// it pulls in in front of the nearest one at once and eases back out once the way is clear.
+    /// </summary>
+    public int ObstacleLayers { get; set; }
+    /// <summary>How far the camera keeps from an obstacle (at least the near plane's reach, so no wall is cut open).</summary>
+    public float ObstacleClearance { get; set; } = 0.4f;
+    /// <summary>Seconds the camera takes to win back most (63 %) of the way out once an obstacle is gone.</summary>
+    public float ObstacleEaseOutSeconds { get; set; } = 0.35f;
+
+    // The distance from the look-at point the camera was held at last frame; negative while nothing held it.
+    private float heldDistance = -1;
 
     /// <summary>Whether this rig drives its camera now.</summary>
     public bool IsLive
@@ -72,12 +84,47 @@ public sealed class VirtualCamera : Component
         var cam = Target ?? RenderWorld.For(Host).MainCamera;
         if (cam is null) return;
         var (position, rotation) = Pose();
+        if (Mode == AimMode.Orbit && ObstacleLayers != 0)
+            position = KeepClear(position, dt);
         cam.Transform.SetPositionAndRotation(position, rotation);
         cam.FieldOfView = FieldOfView;
         Transform.SetPositionAndRotation(position, rotation);
     }
 
-    /// <summary>Where the rig puts the camera now, and how it turns it.</summary>
+    /// <summary>
+    /// Moves <paramref name="wanted"/> along its line from the look-at point so that no collider of
+    /// <see cref="ObstacleLayers"/> stands between them: a sweep of the clearance's sphere finds what the camera
+    /// would cut into, a ray what the sphere started in (a wall beside the target). Nearer is taken at once, so not
+    /// one frame shows the inside of the level; farther is eased back to.
+    /// </summary>
+    private Vector3 KeepClear(Vector3 wanted, float dt)
+    {
+        var look = (LookAt ?? Follow)?.Position + TrackedObjectOffset ?? Transform.Position;
+        var back = wanted - look;
+        float distance = back.Length();
+        if (distance < 1e-4f)
+            return wanted;
+        var dir = back / distance;
+        float free = distance;
+        var physics = Host.Physics;
+        if (physics.SphereCast(look, ObstacleClearance, dir, out var swept, distance, ObstacleLayers))
+            free = swept.Distance;
+        if (physics.Raycast(look, dir, out var hit, distance, ObstacleLayers))
+            free = MathF.Min(free, hit.Distance - ObstacleClearance);
+        free = Math.Clamp(free, 0, distance);
+        if (heldDistance < 0 || free <= heldDistance)
+            heldDistance = free;
+        else
+            heldDistance += (free - heldDistance) * (1 - MathF.Exp(-dt / MathF.Max(ObstacleEaseOutSeconds, 1e-3f)));
+        if (heldDistance >= distance - 1e-3f)
+        {
+            heldDistance = -1;
+            return wanted;
+        }
+        return look + dir * heldDistance;
+    }
+
+    /// <summary>Where the rig puts the camera now when nothing is in the way, and how it turns it.</summary>
     public (Vector3 Position, Quaternion Rotation) Pose()
     {
         var aim = MathUtil.FromEulerDegrees(new Vector3(VerticalAxis.Value, HorizontalAxis.Value, 0));

@@ -274,7 +274,7 @@ public partial class Controller : NetworkBehaviour
 
     /// <summary>
     /// After the shown model changed: the body parts of the first active model, their layer and the death camera
-    /// point (its <see cref="SkinPoint"/>).
+    /// point (the ragdoll piece on its <see cref="SkinPoint"/>'s bone, else the point itself).
     /// </summary>
     public void UpdateBodyParts()
     {
@@ -284,9 +284,19 @@ public partial class Controller : NetworkBehaviour
             return;
         bodyParts.AddRange(a.GameObject.GetComponentsInChildren<BodyPart>(true));
         if (a.GameObject.GetComponentInChildren<SkinPoint>(true) is { } point)
-            deathCameraPoint = point.Transform;
+            deathCameraPoint = HeadPiece(point) ?? point.Transform;
         foreach (var p in bodyParts)
             p.GameObject.Layer = PlayerTuning.BodyPartLayer;
+    }
+
+    // The ragdoll piece that rests on the death point's bone: a death frees the pieces and hides the model, whose
+    // bones stay where the player died, so the camera follows the piece that falls rather than the empty spot.
+    private Transform? HeadPiece(SkinPoint point)
+    {
+        foreach (var p in bodyParts)
+            if (p.ConncetedBone is { } bone && bone == point.Transform.Parent)
+                return p.Transform;
+        return null;
     }
 
     private Scalo.Engine.Animation.Animator? FirstActiveAnimator()

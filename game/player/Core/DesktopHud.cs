@@ -129,7 +129,10 @@ public sealed class DesktopHud : Component, IPlayerHud, IMoveJoystick, IShotHud
 
     private VirtualCamera MakeRig() => MakeFollowRig(Host, Transform);
 
-    /// <summary>The camera rig a HUD hands the local player: the player's distance and the drag speeds, under <paramref name="parent"/>.</summary>
+    /// <summary>
+    /// The camera rig a HUD hands the local player: the player's distance and the drag speeds, pulled in in front of
+    /// the level's geometry, under <paramref name="parent"/>.
+    /// </summary>
     public static VirtualCamera MakeFollowRig(EngineHost host, Transform parent)
     {
         var go = host.CreateObject("PlayerCamera", parent);
@@ -137,6 +140,8 @@ public sealed class DesktopHud : Component, IPlayerHud, IMoveJoystick, IShotHud
         cam.CameraDistance = PlayerTuning.CameraDistance;
         cam.HorizontalAxis.MaxSpeed = 60f;
         cam.VerticalAxis.MaxSpeed = 40f;
+        // The level's own geometry stands between the camera and the player; the players and their ragdoll parts do not.
+        cam.ObstacleLayers = PlayerTuning.GroundMask;
         return cam;
     }
 }

@@ -138,9 +138,11 @@ public sealed class LevelUnitUI : Component
             SetProgress(levelsCount.ToString(CultureInfo.InvariantCulture) + " " + stage, 1f);
             return;
         }
-        // A level without stages shows an empty bar rather than dividing by zero.
+        // A level without stages shows an empty bar rather than dividing by zero; a record from a longer layout of
+        // the level never reads more stages than the level has.
         float fraction = levelsCount > 0 ? checkpoint / (float)levelsCount : 0f;
-        SetProgress((checkpoint + 1).ToString(CultureInfo.InvariantCulture) + " " + stage, fraction);
+        int shown = levelsCount > 0 ? Math.Min(checkpoint + 1, levelsCount) : checkpoint + 1;
+        SetProgress(shown.ToString(CultureInfo.InvariantCulture) + " " + stage, fraction);
     }
 
     private void SetProgress(string text, float value)

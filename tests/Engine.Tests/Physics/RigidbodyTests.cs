@@ -122,6 +122,24 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_platform_sized_by_its_transforms_scale_holds_bodies_over_all_of_it_also_after_a_rescale()
+    {
+        // Level boxes take their size from their scale, set after the collider was added (a ragdoll fell through
+        // every floor but its middle metre).
+        using var s = new PhysicsScene();
+        var platform = s.Box("Platform", Vector3.Zero, Vector3.One);
+        platform.Transform.LocalScale = new Vector3(12, 1, 4);
+        s.Step();
+        var edge = Crate(s, new Vector3(5, 1.5f, 0));
+        s.Step(60);
+        Assert.True(MathF.Abs(edge.Transform.Position.Y - 0.75f) < 0.05f, $"the crate should rest near the platform's edge, y = {edge.Transform.Position.Y}");
+
+        platform.Transform.LocalScale = new Vector3(4, 1, 4);
+        s.Step(60);
+        Assert.True(edge.Transform.Position.Y < -1, $"the shrunk platform should no longer reach under the crate, y = {edge.Transform.Position.Y}");
+    }
+
+    [Fact]
     public void A_bodyless_platform_switched_off_and_on_again_lets_bodies_through_and_holds_them_each_time()
     {
         using var s = new PhysicsScene();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Scalo.Engine.Physics;
 using Scalo.Engine.Rendering;
 using Scalo.Engine.Testing;
 
@@ -95,6 +96,49 @@ public class CameraTests
 
         other.Priority = 20;
         Assert.True(other.IsLive);
+    }
+
+    [Theory]
+    [InlineData("solid", true)]
+    [InlineData("trigger", false)]
+    [InlineData("other layer", false)]
+    [InlineData("not watched", false)]
+    public void A_virtual_camera_pulls_in_in_front_of_a_wall_at_once_and_eases_back_out_once_it_is_gone(string wall, bool pulls)
+    {
+        var (bed, cam) = MakeCamera();
+        using var _ = bed;
+        var target = bed.Host.CreateObject("Player");
+        var rig = bed.Host.CreateObject("Rig").AddComponent<VirtualCamera>();
+        rig.Follow = rig.LookAt = target.Transform;
+        rig.VerticalAxis.Value = 0;
+        rig.CameraDistance = 6;
+        rig.ObstacleLayers = wall == "not watched" ? 0 : ~(1 << 5);
+        var block = bed.Host.CreateObject("Wall");
+        block.Transform.Position = new Vector3(0, 0, -3);
+        block.Transform.LocalScale = new Vector3(10, 10, 0.5f);
+        block.Layer = wall == "other layer" ? 5 : 0;
+        block.AddComponent<BoxCollider>().IsTrigger = wall == "trigger";
+        bed.Start();
+        bed.Step(1);
+        // Not one frame behind the wall: in front of it, clear of it by the near plane's reach.
+        float z = cam.Transform.Position.Z;
+        if (!pulls)
+        {
+            Assert.Equal(-6, z, 1e-3f);
+            return;
+        }
+        Assert.InRange(z, -2.75f + rig.ObstacleClearance - 0.01f, -1f);
+
+        block.SetActive(false);
+        bed.Step(1, 0.02);
+        float next = cam.Transform.Position.Z;
+        Assert.InRange(next, -4f, z - 0.01f); // on the way out, no jump
+        bed.Step(150, 0.02);
+        Assert.Equal(-6, cam.Transform.Position.Z, 1e-3f);
+        // Back in the way: at once again.
+        block.SetActive(true);
+        bed.Step(1, 0.02);
+        Assert.InRange(cam.Transform.Position.Z, -2.75f, -1f);
     }
 
     [Fact]

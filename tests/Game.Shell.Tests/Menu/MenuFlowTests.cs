@@ -66,6 +66,22 @@ public class MenuFlowTests
         Assert.False(menu.Menu.IsLoading);
     }
 
+    [Theory]
+    [InlineData(0, false, "1", 0f)]
+    [InlineData(3, false, "4", 0.75f)]
+    [InlineData(9, false, "4", 1f)] // a record from a longer layout
+    [InlineData(0, true, "4", 1f)]
+    public void A_tile_never_shows_more_stages_than_its_level_has(int checkpoint, bool completed, string stage, float bar)
+    {
+        var (bed, menu) = Menu(s => s.SetString(SaveSystem.Key,
+            $$"""{"LevelDatas":[{"Scene":"Level","checkpointIndex":{{checkpoint}},"Completed":{{(completed ? "true" : "false")}}}]}"""));
+        using var _ = bed;
+        menu.Selector.RoomLoaded([Room("Level", 7001, 1)]);
+        bed.Step();
+        var tile = menu.Selector.levelUnitUIs[0];
+        Assert.Equal((stage + " " + ShellTexts.Get("level"), bar), (tile.levelProgress!.Value, tile.levelProgressSlider!.Value));
+    }
+
     [Fact]
     public void No_rooms_at_all_turns_every_tile_offline_and_a_tap_hosts_the_level_with_a_fresh_manager_each_run()
     {

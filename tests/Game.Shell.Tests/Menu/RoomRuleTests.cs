@@ -59,6 +59,18 @@ public class RoomRuleTests
     }
 
     [Fact]
+    public void Each_shipped_tile_counts_the_flags_its_level_has_past_the_start_and_an_arena_none()
+    {
+        // The HUD reads "Flag n / last index"; a tile counting the start too promised a stage that does not exist.
+        foreach (var level in LevelCatalog.Shipped())
+        {
+            var spawn = Scalo.Game.Levels.Building.LevelContent.Load(level.scene).All().Select(o => o.Component("InputSpawn")).Single(c => c is not null)!;
+            bool course = !spawn.Settings.TryGetValue("SaveCheckpoints", out var saves) || saves.GetBoolean();
+            Assert.Equal(course ? spawn.Settings["spawnpoints"].GetArrayLength() - 1 : 0, level.stages);
+        }
+    }
+
+    [Fact]
     public void A_levels_file_with_a_repeated_or_nameless_level_is_refused()
     {
         Assert.Throws<FormatException>(() => LevelCatalog.Parse("""[{"scene":"A","title":"a","stages":1},{"scene":"A","title":"b","stages":2}]"""));
