@@ -18,7 +18,7 @@ namespace Scalo.App.Client;
 /// <list type="bullet">
 /// <item>"glass first" / "glass second": walks into the ready zone; when the game starts (the second once another
 /// player stands on the finish platform) crosses pair by pair, taking the panel it stood on before, else the other
-/// panel of a pair where one broke, else the left; after a fall it waits for the respawn, walks back in and tries
+/// panel of a pair where one broke, else the left; after a fall it waits for the respawn, goes back in past the gate, shut while a game runs, and tries
 /// again; then stands in the finish zone until the ending puts it back at the start.</item>
 /// <item>"redgreen runner": walks into the ready zone, then in the round runs down the field on green and stands
 /// still on red until it is in the finish zone. "redgreen mover": keeps moving from side to side near the start,
@@ -141,8 +141,8 @@ public sealed class PartyBot : Component, IPlayerHud, IMoveJoystick
                 Go("back");
                 break;
             case "back":
-                if (!WalkTo(ReadySpot(second), 0.5f))
-                    break;
+                // The gate is shut while a game runs: the bot goes back in past it, as it steps onto the panels.
+                me!.Teleport(ReadySpot(second) - Vector3.UnitY, false);
                 Say("walked back in");
                 pair = 0;
                 Hop(mode);

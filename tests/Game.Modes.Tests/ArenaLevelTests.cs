@@ -2,6 +2,7 @@ using System.Numerics;
 using Scalo.Engine;
 using Scalo.Engine.Net;
 using Scalo.Game.Levels.Course;
+using Scalo.Game.Levels.Modes;
 using Scalo.Game.Levels.Modes.Glass;
 using Scalo.Game.Levels.Modes.HotPotato;
 using Scalo.Game.Levels.Modes.RedGreen;
@@ -38,6 +39,9 @@ public sealed class ArenaLevelTests
         rig.Local(0).Teleport(spawn - new Vector3(0, 4, 0), false);
         Assert.True(rig.Until(() => rig.OnServer(0).deadSync!.IsDead, 5), "the fall did not kill");
         Assert.True(rig.Until(() => !rig.OnServer(0).deadSync!.IsDead, 5), "no respawn");
-        Assert.True(rig.Until(() => Vector3.Distance(rig.Local(0).Transform.Position, spawn) < 1.5f, 2), $"back at {rig.Local(0).Transform.Position}, not {spawn}");
+        // Each player has a place of its own beside the point, so that players starting together stand side by side.
+        Assert.True(level.SpawnSpread > 0, "players would respawn inside one another");
+        var own = spawn + ModePlayers.Row((int)(rig.Local(0).NetId % 9), level.SpawnSpread);
+        Assert.True(rig.Until(() => Vector3.Distance(rig.Local(0).Transform.Position, own) < 0.3f, 2), $"back at {rig.Local(0).Transform.Position}, not {own}");
     }
 }

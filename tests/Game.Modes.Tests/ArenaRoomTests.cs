@@ -67,10 +67,12 @@ public sealed class ArenaRoomTests
         var bots = new[] { room.Bot("a", 150), room.Bot("b", 150), room.Bot("c", 150) };
         foreach (var b in bots)
             Assert.True(b.WaitForLine("On start local player", Wait), room.All);
-        // They stand where the round puts them, all together: the fuse takes the holder and the nearest one.
+        // They stand where the round puts them, apart on its ring and out of each other's reach: each fuse takes
+        // only its holder, and the third is left.
         Assert.True(room.Server.WaitForLine("Hot potato round over: 1 back to the waiting area", TimeSpan.FromSeconds(90)), room.All);
-        Assert.Single(room.Server.Lines, l => l.Contains("got exploded!", StringComparison.Ordinal));
+        Assert.Equal(2, room.Server.Lines.Count(l => l.Contains("got exploded!", StringComparison.Ordinal)));
         Assert.Contains(room.Server.Lines, l => l.Contains("Can explode:2", StringComparison.Ordinal));
+        Assert.Contains(room.Server.Lines, l => l.Contains("Can explode:1", StringComparison.Ordinal));
         Assert.Single(bots, b => b.Lines.Any(l => l.Contains("Hot potato message Win", StringComparison.Ordinal)));
         foreach (var b in bots)
         {

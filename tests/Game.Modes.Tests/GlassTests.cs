@@ -137,7 +137,7 @@ public sealed class GlassGameTests
         Assert.False(copy.glass!.ActiveSelf);
         Assert.True(rig.Until(() => rig.OnServer(0).deadSync!.IsDead, 10), "the fall did not kill");
         Assert.True(rig.Until(() => !rig.OnServer(0).deadSync!.IsDead, 5), "no respawn");
-        Assert.True(Vector3.Distance(rig.Local(0).Transform.Position, GlassBridgeArena.SpawnPoint) < 1.5f);
+        Assert.True(Vector3.Distance(rig.Local(0).Transform.Position, GlassBridgeArena.SpawnPoint) < 4 * GlassMode.SpreadSpacing);
     }
 
     [Fact]
@@ -186,9 +186,11 @@ public sealed class GlassGameTests
         rig.Seconds(0.5);
         for (int i = 0; i < 2; i++)
         {
-            Assert.True(Vector3.Distance(rig.Local(i).Transform.Position, GlassBridgeArena.SpawnPoint) < 1.5f, $"player {i} at {rig.Local(i).Transform.Position}");
+            Assert.True(Vector3.Distance(rig.Local(i).Transform.Position, GlassBridgeArena.SpawnPoint) < 2 * GlassMode.SpreadSpacing + 0.3f, $"player {i} at {rig.Local(i).Transform.Position}");
             Assert.False(rig.OnServer(i).deadSync!.IsDead);
         }
+        // Side by side, not inside one another.
+        Assert.True(Vector3.Distance(rig.Local(0).Transform.Position, rig.Local(1).Transform.Position) > GlassMode.SpreadSpacing - 0.3f);
     }
 
     [Fact]

@@ -58,7 +58,10 @@ public sealed class HotPotatoTests
         {
             Assert.Contains(Messages.RunAway, rig.ModeOn(rig.Bed.Clients[i]).ReceivedMessages);
             Assert.False(LevelShell.For(rig.Bed.Clients[i].Host).ShopButtonShown, $"player {i} can shop in the round");
-            Assert.True(Vector3.Distance(rig.Local(i).Transform.Position, Round) < 4f, $"player {i} is not in the arena");
+            Assert.True(Vector3.Distance(rig.Local(i).Transform.Position, Round) < HotPotatoOperator.RoundRingRadius + 0.5f, $"player {i} is not in the arena");
+            // On the ring, apart from the others and beyond the passing distance: nobody holds the potato of another at once.
+            for (int j = 0; j < i; j++)
+                Assert.True(Vector3.Distance(rig.Local(i).Transform.Position, rig.Local(j).Transform.Position) > 5.5f, $"players {j} and {i} start together");
         }
         Spread(rig, 12); // 12 m apart: nobody passes, an explosion takes only its holder
         rig.Seconds(1.2); // passes while they stood together are over

@@ -163,7 +163,8 @@ public sealed class PartyStackTests : IClassFixture<PartyStackTests.Stack>
             Assert.Contains(said, l => l.StartsWith("reached the finish zone", StringComparison.Ordinal));
             Assert.Contains(said, l => l == "sees 10 panels, 0 of them marked fake here");
             var back = said.Single(l => l.StartsWith("back at the start", StringComparison.Ordinal));
-            Assert.Matches(@"back at the start, 0\.\d\d from the spawn point, alive True", back);
+            // Side by side at the start: each within a place of the point.
+            Assert.Matches(@"back at the start, [01]\.\d\d from the spawn point, alive True", back);
         }
         party.NoExceptions();
     }

@@ -34,6 +34,12 @@ public sealed class InputSpawn : Component
     /// <summary>The HUD shows its progress bar group.</summary>
     public bool ShowProgressBar { get; set; } = true;
 
+    /// <summary>
+    /// Metres between players appearing at one checkpoint, each in a place of its own by its network id (0: all at the
+    /// point itself, as on the Course's flags). The party arenas set it, where everyone starts at one point.
+    /// </summary>
+    public float SpawnSpread { get; set; }
+
     /// <summary>The character respawns when it falls far below its last grounded point.</summary>
     public bool DieIfFall { get; set; } = true;
 

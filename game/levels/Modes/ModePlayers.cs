@@ -16,6 +16,25 @@ public static class ModePlayers
         return other.GameObject.GetComponent<Controller>() ?? other.GameObject.GetComponentInChildren<Controller>();
     }
 
+    /// <summary>
+    /// The place of player <paramref name="slot"/> in a row across x centred on a point, <paramref name="spacing"/>
+    /// apart (0, +1, -1, +2, -2 ... spacings; nine to a row, further rows behind): players put at one point would
+    /// stand inside one another, and each would see only one character.
+    /// </summary>
+    public static Vector3 Row(int slot, float spacing)
+    {
+        int k = Math.Abs(slot) % 9, row = Math.Abs(slot) / 9;
+        int side = (k + 1) / 2 * (k % 2 == 1 ? 1 : -1);
+        return new Vector3(side * spacing, 0, -row * spacing);
+    }
+
+    /// <summary>The place of player <paramref name="slot"/> of <paramref name="count"/> on a ring of <paramref name="radius"/> about a point.</summary>
+    public static Vector3 Ring(int slot, int count, float radius)
+    {
+        double angle = 2 * Math.PI * slot / Math.Max(1, count);
+        return new Vector3((float)(Math.Sin(angle) * radius), 0, (float)(-Math.Cos(angle) * radius));
+    }
+
     /// <summary>Whether the character is still there.</summary>
     public static bool Alive(Controller? c) => c is not null && !c.IsDestroyed;
 

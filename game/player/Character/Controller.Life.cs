@@ -96,6 +96,8 @@ public partial class Controller
     public void Respawn(bool withoutAd)
     {
         var at = spawnpoint?.Position ?? Transform.Position;
+        if (spawnpoint is not null && InputSpawn.For(Host) is { SpawnSpread: > 0 } spread)
+            at += Vector3.Transform(Scalo.Game.Levels.Modes.ModePlayers.Row((int)(NetId % 9), spread.SpawnSpread), spawnpointRotation);
         lastGroundedPoint = at;
         AimCamera(mainCameraPoint);
         climbCount = 0;

@@ -8,10 +8,13 @@ using Scalo.Engine.UI;
 namespace Scalo.Game.Levels.Modes.Glass;
 
 /// <summary>
-/// The glass bridge arena (level file "GlassBridge"): a start platform with the spawn point, the ready zone at the
-/// head of the bridge under a gate, side bars and light strips, the finish platform with its zone and a kill floor
-/// far below; <see cref="GlassBridgeHud"/> adds the title, the timer and a leave button. The bridge's panels and the
-/// turning bar over it are spawned at run time from the templates here, which every peer registers beforehand.
+/// The glass bridge arena (level file "GlassBridge"): a railed start platform with the spawn point facing the gate,
+/// the ready zone marked green on the floor between the gate and the bridge's head (the gate's door is up while
+/// players gather and drops shut for the game, when the fence at the bridge's head goes down), side bars and light
+/// strips, the finish platform with its zone marked gold and a kill floor far below; <see cref="GlassBridgeHud"/>
+/// adds the title, the timer and a leave button, <see cref="GlassFinishReward"/> pays the finishers. The bridge's
+/// panels and the turning bar over it are spawned at run time from the templates here, which every peer registers
+/// beforehand.
 /// </summary>
 public static class GlassBridgeArena
 {
@@ -19,13 +22,13 @@ public static class GlassBridgeArena
     public const string SceneName = "GlassBridge";
 
     /// <summary>Where players appear (their feet).</summary>
-    public static readonly Vector3 SpawnPoint = new(1, 0, -8);
+    public static readonly Vector3 SpawnPoint = new(1, 0, -10);
 
     /// <summary>Where the first left panel stands.</summary>
     public static readonly Vector3 StartPoint = new(0, 0, 1);
 
     /// <summary>The middle of the ready zone.</summary>
-    public static readonly Vector3 ReadyZone = new(1, 0, -2.5f);
+    public static readonly Vector3 ReadyZone = new(1, 0, -1.8f);
 
     /// <summary>The panel template (real and fake alike).</summary>
     public static readonly NetworkTemplate Panel = new("GlassPanel", BuildPanel);

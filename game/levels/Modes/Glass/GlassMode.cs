@@ -42,6 +42,9 @@ public sealed class GlassMode : NetworkBehaviour
     /// <summary>Coins the scene's reward button gives.</summary>
     public const int RewardCoins = 150;
 
+    /// <summary>Metres between finishers put back at the start.</summary>
+    public const float SpreadSpacing = 1.5f;
+
     /// <summary>The upward push of a player killed at the end of a game.</summary>
     public static readonly Vector3 EndKillForce = new(0, 10, 0);
 
@@ -220,8 +223,8 @@ public sealed class GlassMode : NetworkBehaviour
         if (!ServerOnly(nameof(Finish)))
             return;
         var at = spawnPoint?.Position ?? Transform.Position;
-        foreach (var p in playersInGame)
-            ModePlayers.Teleport(p, at);
+        for (int i = 0; i < playersInGame.Count; i++)
+            ModePlayers.Teleport(playersInGame[i], at + ModePlayers.Row(i, SpreadSpacing));
         playersInGame.Clear();
         glassSpawner?.ClearGlass();
         finishTrigger?.ClearArray();

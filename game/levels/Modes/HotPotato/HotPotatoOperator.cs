@@ -313,13 +313,21 @@ public sealed class HotPotatoOperator : NetworkBehaviour
         playersToEnd = PlayersToEnd(Controller.Players.Count);
         losers.Clear();
         ShowMessage(Messages.RunAway);
+        // Around the arena's middle, each apart from the others and beyond the passing distance where the ring
+        // allows: at one point the first holder would pass the potato at once, and nobody could see anybody.
         var at = roundPosition?.Position ?? Transform.Position;
-        foreach (var p in players)
-            if (!losers.Contains(p.NetId))
-                ModePlayers.Teleport(p, at);
+        for (int i = 0; i < players.Count; i++)
+            if (!losers.Contains(players[i].NetId))
+                ModePlayers.Teleport(players[i], at + ModePlayers.Ring(i, players.Count, RoundRingRadius));
         runawayRoutine?.Stop();
         runawayRoutine = StartRoutine(RunAway());
     }
+
+    /// <summary>Metres from the arena's middle at which the round's players start.</summary>
+    public const float RoundRingRadius = 7f;
+
+    /// <summary>Metres between players put back in the waiting area.</summary>
+    public const float SpreadSpacing = 1.5f;
 
     /// <summary>How many players end a round in a room of <paramref name="roomPlayers"/>: a quarter, at least one.</summary>
     public static int PlayersToEnd(int roomPlayers) => Math.Max(1, (int)(0.25 * roomPlayers));
@@ -539,8 +547,8 @@ public sealed class HotPotatoOperator : NetworkBehaviour
         RpcSetDeathZone.Send(this, (1f, 0f));
         var at = waitPosition?.Position ?? Transform.Position;
         var live = GetLivePlayer();
-        foreach (var p in live)
-            ModePlayers.Teleport(p, at);
+        for (int i = 0; i < live.Count; i++)
+            ModePlayers.Teleport(live[i], at + ModePlayers.Row(i, SpreadSpacing));
         Host.Log.Info($"Hot potato round over: {live.Count} back to the waiting area");
         WaitForPlayers();
         RpcUpdatePotatoTimer.Send(this, 0f);

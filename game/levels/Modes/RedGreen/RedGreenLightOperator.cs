@@ -32,6 +32,9 @@ public sealed class RedGreenLightOperator : NetworkBehaviour
     /// <summary>Seconds of each state.</summary>
     public const float WarmupSeconds = 10f, StartingSeconds = 3f, RoundSeconds = 60f, EndingSeconds = 10f;
 
+    /// <summary>Metres between the last game's players put back at the warm-up point.</summary>
+    public const float SpreadSpacing = 1.5f;
+
     /// <summary>Coins a finisher gets.</summary>
     public const int RewardCoins = 15;
 
@@ -217,11 +220,12 @@ public sealed class RedGreenLightOperator : NetworkBehaviour
                     if (doll is not null)
                     {
                         var at = warmupPos?.Position ?? Transform.Position;
+                        int slot = 0;
                         foreach (var p in doll.playersInGame)
                         {
                             if (!ModePlayers.Alive(p.controller))
                                 continue;
-                            ModePlayers.Teleport(p.controller, at);
+                            ModePlayers.Teleport(p.controller, at + ModePlayers.Row(slot++, SpreadSpacing));
                             Doll.SendINGAME.Send(doll, p.controller.ConnectionToClient, false);
                         }
                         doll.playersInGame.Clear();

@@ -4,8 +4,8 @@ using Scalo.Engine;
 namespace Scalo.Game.Levels.Modes.Zombie;
 
 /// <summary>
-/// The team arena (level file "Zombie"): the red and the green team zones, a waiting zone between them, the phase
-/// timer and a kill floor.
+/// The team arena (level file "Zombie"): the spawn point facing the red and the green team pads, the waiting zone
+/// marked gold across the arena (the race's goal), the phase timer and a kill floor.
 /// </summary>
 public static class ZombieArena
 {
@@ -16,7 +16,7 @@ public static class ZombieArena
     public static readonly Vector3 SpawnPoint = new(0, 0, -8);
 
     /// <summary>The middles of the red and green team zones and of the waiting zone.</summary>
-    public static readonly Vector3 RedZone = new(-6, 0, 4), GreenZone = new(6, 0, 4), WaitZone = new(0, 0, 12);
+    public static readonly Vector3 RedZone = new(-6, 0, 4), GreenZone = new(6, 0, 4), WaitZone = new(0, 0, 21);
 
     /// <summary>Builds the arena in the current scene of <paramref name="host"/>; returns the operator.</summary>
     public static ZombieModeOperator Build(EngineHost host) => ArenaKit.Build<ZombieModeOperator>(host, SceneName);
