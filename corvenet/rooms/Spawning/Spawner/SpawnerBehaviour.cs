@@ -5,13 +5,24 @@ namespace Corvenet.Rooms;
 
 /// <summary>
 /// The spawner scene's component: when the master connection opens it presents the permission key, then (with
-/// "-cvnStartSpawner true") registers as a spawner; when the connection closes it stops, killing its rooms. On
-/// quit it kills its rooms and waits for them at most <see cref="QuitWait"/>. Main thread.
+/// "-cvnStartSpawner true") registers as a spawner; when the connection closes it stops, killing its rooms, and
+/// connects again after a wait that doubles with each failed attempt (<see cref="FirstReconnectWait"/> up to
+/// <see cref="LastReconnectWait"/>), so a master that restarts has its spawner back. On quit it kills its rooms and
+/// waits for them at most <see cref="QuitWait"/>. Main thread.
 /// </summary>
 public class SpawnerBehaviour : Component
 {
     /// <summary>How long a quitting spawner waits for its rooms to end.</summary>
     public static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(5);
+
+    /// <summary>Seconds before the first attempt to connect again once the master connection closed.</summary>
+    public const float FirstReconnectWait = 1f;
+
+    /// <summary>The longest wait between two attempts to connect again, in seconds.</summary>
+    public const float LastReconnectWait = 30f;
+
+    /// <summary>Seconds one attempt to connect again may take.</summary>
+    public const float ReconnectTimeout = 5f;
 
     /// <summary>Level of the component's logger.</summary>
     public LogLevel logLevel = LogLevel.Info;
@@ -46,6 +57,9 @@ public class SpawnerBehaviour : Component
     private IClientSocket? connection;
     private SpawnerController? controller;
     private bool subscribed;
+    private bool quitting;
+    private bool reconnecting;
+    private float reconnectWait = FirstReconnectWait;
 
     /// <summary>The component's logger.</summary>
     protected Logger logger = null!;
@@ -103,11 +117,39 @@ public class SpawnerBehaviour : Component
         });
     }
 
-    /// <summary>The connection closed: the spawner stops.</summary>
+    /// <summary>The connection closed: the spawner stops, and connects again after a wait.</summary>
     protected virtual void OnDisconnectedFromMasterEventHandler(IClientSocket client)
     {
         logger.Info("Spawner disconnected from server. Stopping it...");
         StopSpawner();
+        if (Cvn.Args.AsBool(Cvn.Args.Names.StartSpawner, false))
+            Reconnect(client);
+    }
+
+    // One chain of attempts at a time; each failure doubles the wait before the next.
+    private void Reconnect(IClientSocket client)
+    {
+        if (reconnecting || quitting || IsDestroyed)
+            return;
+        reconnecting = true;
+        var wait = reconnectWait;
+        reconnectWait = Math.Min(reconnectWait * 2, LastReconnectWait);
+        logger.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Connecting to the master again in {0} s", wait));
+        CvnTimer.WaitForRealtimeSeconds(wait, () =>
+        {
+            if (quitting || IsDestroyed || client.IsConnected || client.IsConnecting)
+            {
+                reconnecting = false;
+                return;
+            }
+            client.Connect(client.Address, client.Port, ReconnectTimeout);
+            client.WaitForConnection(socket =>
+            {
+                reconnecting = false;
+                if (!socket.IsConnected)
+                    Reconnect(socket);
+            });
+        });
     }
 
     /// <summary>Registers with the master, once per connection.</summary>
@@ -147,6 +189,7 @@ public class SpawnerBehaviour : Component
             made.SpawnSettings.RoomVersion = args.AsInt(RoomServerManager.VersionSwitch, roomVersion);
             made.SpawnSettings.Region = string.IsNullOrEmpty(spawnerRegion) ? SpawnerOptions.DefaultRegion : spawnerRegion;
             logger.Info(string.Format("Spawner successfully created. Id: {0}", made.SpawnerId));
+            reconnectWait = FirstReconnectWait;
             OnSpawnerStartedEvent?.Invoke();
             OnSpawnerStarted();
         }, connection);
@@ -176,6 +219,7 @@ public class SpawnerBehaviour : Component
     /// <inheritdoc />
     protected override void OnApplicationQuit()
     {
+        quitting = true;
         if (!killProcessesWhenStop || controller == null)
             return;
         controller.KillProcesses();
