@@ -16,16 +16,13 @@ public abstract class MasterStoreSuite<TBackend> : IDisposable where TBackend : 
 
     public void Dispose() => _backend.Dispose();
 
-    private static CvnProperties Guest(string device) =>
-        MasterStack.Bag(("-userIsGuest", ""), ("-userDeviceId", device), ("-userDeviceName", "test rig"));
-
     [SkippableFact]
     public void Guest_sign_ins_from_one_device_resume_one_stored_account()
     {
         string first;
         using (var master = MasterStack.Start(_backend))
         {
-            var (status, account) = master.SignIn(master.Connect(), Guest("phone-7"));
+            var (status, account) = master.SignIn(master.Connect(), MasterStack.Guest("phone-7"));
             Assert.Equal(ResponseStatus.Success, status);
             first = account!.Id;
             Assert.True(account.IsGuest);
@@ -33,11 +30,11 @@ public abstract class MasterStoreSuite<TBackend> : IDisposable where TBackend : 
 
         using (var master = MasterStack.Start(_backend))
         {
-            var (status, account) = master.SignIn(master.Connect(), Guest("phone-7"));
+            var (status, account) = master.SignIn(master.Connect(), MasterStack.Guest("phone-7"));
             Assert.Equal(ResponseStatus.Success, status);
             Assert.Equal(first, account!.Id);
             // Another device is another guest.
-            Assert.NotEqual(first, master.SignIn(master.Connect(), Guest("phone-8")).Account!.Id);
+            Assert.NotEqual(first, master.SignIn(master.Connect(), MasterStack.Guest("phone-8")).Account!.Id);
         }
     }
 
@@ -83,7 +80,7 @@ public abstract class MasterStoreSuite<TBackend> : IDisposable where TBackend : 
         using (var master = MasterStack.Start(_backend))
         {
             var player = master.Connect();
-            id = master.SignIn(player, Guest("tablet-3")).Account!.Id;
+            id = master.SignIn(player, MasterStack.Guest("tablet-3")).Account!.Id;
             var bound = master.Request(player, CvnOpCodes.BindExtraProperties,
                 MasterStack.Bag(("skin", "teal"), ("motto", "up, \"always\" up")).ToBytes());
             Assert.Equal(ResponseStatus.Success, bound.Status);
@@ -91,7 +88,7 @@ public abstract class MasterStoreSuite<TBackend> : IDisposable where TBackend : 
 
         using (var master = MasterStack.Start(_backend))
         {
-            var account = master.SignIn(master.Connect(), Guest("tablet-3")).Account!;
+            var account = master.SignIn(master.Connect(), MasterStack.Guest("tablet-3")).Account!;
             Assert.Equal(id, account.Id);
             Assert.Equal("teal", account.ExtraProperties.AsString("skin", ""));
             Assert.Equal("up, \"always\" up", account.ExtraProperties.AsString("motto", ""));
@@ -105,7 +102,7 @@ public abstract class MasterStoreSuite<TBackend> : IDisposable where TBackend : 
         using (var master = MasterStack.Start(_backend))
         {
             var player = master.Connect();
-            userId = master.SignIn(player, Guest("console-9")).Account!.Id;
+            userId = master.SignIn(player, MasterStack.Guest("console-9")).Account!.Id;
             MasterStack.Until(() => master.OnLoop(() => master.Profiles.GetProfileByUserId(userId) != null), "no profile was loaded");
 
             var changed = Shape(new ObservableServerProfile(userId));
@@ -115,7 +112,7 @@ public abstract class MasterStoreSuite<TBackend> : IDisposable where TBackend : 
             var room = master.ConnectRoom();
             master.OnLoop(() =>
             {
-                room.SendMessage(CvnOpCodes.ServerUpdateProfileValues, Batch(userId, changed.GetUpdates()));
+                room.SendMessage(CvnOpCodes.ServerUpdateProfileValues, MasterStack.ProfileBatch(userId, changed.GetUpdates()));
                 return 0;
             });
             MasterStack.Until(() => master.OnLoop(() => master.Profiles.GetProfileByUserId(userId)!.Get<ObservableInt>(MasterStack.Gold)!.Value) == 42,
@@ -125,7 +122,7 @@ public abstract class MasterStoreSuite<TBackend> : IDisposable where TBackend : 
         using (var master = MasterStack.Start(_backend))
         {
             var player = master.Connect();
-            Assert.Equal(userId, master.SignIn(player, Guest("console-9")).Account!.Id);
+            Assert.Equal(userId, master.SignIn(player, MasterStack.Guest("console-9")).Account!.Id);
             var (status, data) = master.Request(player, CvnOpCodes.ClientFillInProfileValues, new byte[4]);
             Assert.Equal(ResponseStatus.Success, status);
             var restored = Shape(new ObservableServerProfile(userId));
@@ -142,20 +139,6 @@ public abstract class MasterStoreSuite<TBackend> : IDisposable where TBackend : 
         profile.Add(new ObservableString(MasterStack.DisplayName, "nobody"));
         profile.Add(new ObservableListString(MasterStack.Items, ["starter-hat"]));
         return profile;
-    }
-
-    // The room's batch: a count, then per profile the user id, the length of its updates and the updates.
-    private static byte[] Batch(string userId, byte[] updates)
-    {
-        var stream = new MemoryStream();
-        using (var writer = new EndianBinaryWriter(EndianBitConverter.Big, stream))
-        {
-            writer.Write(1);
-            writer.Write(userId);
-            writer.Write(updates.Length);
-            writer.Write(updates);
-        }
-        return stream.ToArray();
     }
 }
 

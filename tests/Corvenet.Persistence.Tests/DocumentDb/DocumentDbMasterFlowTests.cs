@@ -12,9 +12,6 @@ namespace Corvenet.Persistence.Tests.DocumentDb;
 [Collection(MasterCollection.Name)]
 public sealed class DocumentDbMasterFlowTests
 {
-    private static CvnProperties Guest(string device) =>
-        MasterStack.Bag(("-userIsGuest", ""), ("-userDeviceId", device), ("-userDeviceName", "test rig"));
-
     [Fact]
     public void A_mailed_reset_code_changes_the_password_once()
     {
@@ -47,7 +44,7 @@ public sealed class DocumentDbMasterFlowTests
         using (var master = MasterStack.Start(backend))
         {
             var player = master.Connect();
-            userId = master.SignIn(player, Guest("flaky-1")).Account!.Id;
+            userId = master.SignIn(player, MasterStack.Guest("flaky-1")).Account!.Id;
             MasterStack.Until(() => master.OnLoop(() => master.Profiles.GetProfileByUserId(userId) != null), "no profile was loaded");
             master.OnLoop(() => master.Profiles.GetProfileByUserId(userId)!.Get<ObservableInt>(MasterStack.Gold)!.Value = 42);
         }
@@ -57,7 +54,7 @@ public sealed class DocumentDbMasterFlowTests
         using (var master = MasterStack.Start(backend))
         {
             var player = master.Connect();
-            Assert.Equal(userId, master.SignIn(player, Guest("flaky-1")).Account!.Id);
+            Assert.Equal(userId, master.SignIn(player, MasterStack.Guest("flaky-1")).Account!.Id);
             Assert.NotEqual(ResponseStatus.Success, master.Request(player, CvnOpCodes.ClientFillInProfileValues, new byte[4]).Status);
             Assert.Null(master.OnLoop(() => master.Profiles.GetProfileByUserId(userId)));
         }
@@ -67,7 +64,7 @@ public sealed class DocumentDbMasterFlowTests
         using (var master = MasterStack.Start(backend))
         {
             var player = master.Connect();
-            master.SignIn(player, Guest("flaky-1"));
+            master.SignIn(player, MasterStack.Guest("flaky-1"));
             var (status, data) = master.Request(player, CvnOpCodes.ClientFillInProfileValues, new byte[4]);
             Assert.Equal(ResponseStatus.Success, status);
             var restored = new ObservableServerProfile(userId);

@@ -53,11 +53,11 @@ public sealed class DocumentDbMasterProcessTests : IDisposable
             var change = new ObservableServerProfile(playerId);
             change.Add(new ObservableInt(Gold, 0));
             change.Get<ObservableInt>(Gold)!.Value = 42;
-            await room.SendAsync(CvnOpCodes.ServerUpdateProfileValues, Batch(playerId, change.GetUpdates()));
+            await room.SendAsync(CvnOpCodes.ServerUpdateProfileValues, MasterStack.ProfileBatch(playerId, change.GetUpdates()));
             Assert.True(await Wait.UntilAsync(() => StoredGold(playerId) == 42), "the room's change was not stored:\n" + first.Output);
         }
         await using (var guest = await ConnectAsync(port))
-            guestId = (await guest.SignInAsync(Guest("Phone-P"))).Account!.Id;
+            guestId = (await guest.SignInAsync(MasterStack.Guest("Phone-P"))).Account!.Id;
         Assert.Equal(0, first.Stop());
 
         var second = await StartMasterAsync(port);
@@ -75,7 +75,7 @@ public sealed class DocumentDbMasterProcessTests : IDisposable
             Assert.Equal(42, profile.Get<ObservableInt>(Gold)!.Value);
         }
         await using (var guest = await ConnectAsync(port))
-            Assert.Equal(guestId, (await guest.SignInAsync(Guest("Phone-P"))).Account!.Id);
+            Assert.Equal(guestId, (await guest.SignInAsync(MasterStack.Guest("Phone-P"))).Account!.Id);
         Assert.Equal(0, second.Stop());
 
         Assert.Equal(["accounts", "emailConfirmationCodes", "profiles", "resetCodes"], _standIn.Data.CollectionNames("corvenet"));
@@ -129,9 +129,6 @@ public sealed class DocumentDbMasterProcessTests : IDisposable
         return client;
     }
 
-    private static CvnProperties Guest(string device) =>
-        MasterStack.Bag(("-userIsGuest", ""), ("-userDeviceId", device), ("-userDeviceName", "test rig"));
-
     private int StoredGold(string userId)
     {
         var document = _standIn.Data.Documents("corvenet", "profiles").FirstOrDefault(p => p["UserId"] == userId);
@@ -141,19 +138,5 @@ public sealed class DocumentDbMasterProcessTests : IDisposable
         profile.Add(new ObservableInt(Gold, 0));
         profile.FromBytes(document["Data"].AsByteArray);
         return profile.Get<ObservableInt>(Gold)!.Value;
-    }
-
-    // The room's batch: a count, then per profile the user id, the length of its updates and the updates.
-    private static byte[] Batch(string userId, byte[] updates)
-    {
-        var stream = new MemoryStream();
-        using (var writer = new EndianBinaryWriter(EndianBitConverter.Big, stream))
-        {
-            writer.Write(1);
-            writer.Write(userId);
-            writer.Write(updates.Length);
-            writer.Write(updates);
-        }
-        return stream.ToArray();
     }
 }

@@ -203,6 +203,24 @@ public sealed class MasterStack : IDisposable
         }
     }
 
+    /// <summary>A guest sign-in from the device.</summary>
+    public static CvnProperties Guest(string device) =>
+        Bag(("-userIsGuest", ""), ("-userDeviceId", device), ("-userDeviceName", "test rig"));
+
+    /// <summary>A room's profile batch of one profile: a count, then the user id, the length of its updates and the updates.</summary>
+    public static byte[] ProfileBatch(string userId, byte[] updates)
+    {
+        var stream = new MemoryStream();
+        using (var writer = new EndianBinaryWriter(EndianBitConverter.Big, stream))
+        {
+            writer.Write(1);
+            writer.Write(userId);
+            writer.Write(updates.Length);
+            writer.Write(updates);
+        }
+        return stream.ToArray();
+    }
+
     public static CvnProperties Bag(params (string Key, string Value)[] entries)
     {
         var bag = new CvnProperties();
