@@ -85,7 +85,8 @@ public static class FullScreenVideo
         private readonly bool[] shotTaken = new bool[shots.Count];
         private readonly Stopwatch clock = new();
         private byte[]? shown, next;
-        private int index = -1;
+        private int index = -1; // of the picture taken last (the ones before it were shown or dropped as late)
+        private int presented;
         private GameObject? soundObject;
         private AudioSource? source;
         private long lastAudioTicks;
@@ -115,6 +116,8 @@ public static class FullScreenVideo
                 {
                     screen.ShowVideoFrame(advanced ? shown : null, ShotDue(t));
                     sincePresent.Restart();
+                    if (advanced)
+                        presented++;
                     if (first && index >= 0)
                     {
                         first = false;
@@ -125,7 +128,7 @@ public static class FullScreenVideo
                 UpdateSound();
                 if (index >= 0 && frames.Ended && next is null && clock.Elapsed.TotalSeconds >= (index + 1) / rate)
                     return Result(ReachedLimit() ? VideoPlayEnd.Cut : VideoPlayEnd.Ended);
-                Wait();
+                Wait(sincePresent.Elapsed);
             }
         }
 
@@ -173,22 +176,24 @@ public static class FullScreenVideo
             return null;
         }
 
-        // Until the next picture is due, or the longest gap between presents; a missing next picture is waited
-        // for on the decoder itself, so it is shown as soon as it comes.
-        private void Wait()
+        // Until the next picture is due, or until the window's events are due to be read. A picture not decoded
+        // yet is waited for on the decoder itself, so it shows as soon as it comes (and a late one costs no spin).
+        private void Wait(TimeSpan sincePresent)
         {
-            var gap = LongestPresentGap;
+            var gap = LongestPresentGap - sincePresent;
+            if (next is null && !frames.Ended)
+            {
+                if (gap > TimeSpan.Zero)
+                    next = frames.TryTake(gap);
+                return;
+            }
             if (index >= 0)
             {
                 var due = TimeSpan.FromSeconds((index + 1) / rate) - clock.Elapsed;
                 if (due < gap)
                     gap = due;
             }
-            if (gap <= TimeSpan.Zero)
-                return;
-            if (next is null && !frames.Ended)
-                next = frames.TryTake(gap);
-            else
+            if (gap > TimeSpan.Zero)
                 Thread.Sleep(gap);
         }
 
@@ -229,7 +234,7 @@ public static class FullScreenVideo
         private VideoPlayResult Result(VideoPlayEnd end)
         {
             string problem = frames.Failed ? "the decoder stopped: " + frames.Errors : "";
-            return new VideoPlayResult(end, clock.Elapsed.TotalSeconds, index + 1, problem);
+            return new VideoPlayResult(end, clock.Elapsed.TotalSeconds, presented, index + 1, problem);
         }
     }
 }

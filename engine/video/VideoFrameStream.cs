@@ -44,9 +44,6 @@ public sealed class VideoFrameStream : IDisposable
     /// <summary>Bytes of one frame (width × height × 4).</summary>
     public int FrameBytes { get; }
 
-    /// <summary>Frames decoded so far.</summary>
-    public int Decoded { get; private set; }
-
     /// <summary>True once the decoder has given its last frame and all of them were taken.</summary>
     public bool Ended => ready.IsCompleted;
 
@@ -87,7 +84,6 @@ public sealed class VideoFrameStream : IDisposable
                 int got = output.ReadAtLeast(buffer, FrameBytes, throwOnEndOfStream: false);
                 if (got < FrameBytes)
                     break; // the end (a partial last frame is dropped)
-                Decoded++;
                 ready.Add(buffer, stop.Token);
             }
             if (process.WaitForExit(TimeSpan.FromSeconds(5)) is not 0)

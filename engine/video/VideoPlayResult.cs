@@ -16,8 +16,11 @@ public enum VideoPlayEnd
     NotPlayed,
 }
 
-/// <summary>The end of a full-screen video: how, after how many seconds of it and pictures shown, and what went wrong.</summary>
-public sealed record VideoPlayResult(VideoPlayEnd End, double Seconds, int FramesShown, string Problem = "")
+/// <summary>
+/// The end of a full-screen video: how, after how many seconds of it, how many of the pictures that came due were
+/// shown (a picture that came too late for its time is dropped, never the time), and what went wrong.
+/// </summary>
+public sealed record VideoPlayResult(VideoPlayEnd End, double Seconds, int FramesShown, int FramesDue, string Problem = "")
 {
-    internal static VideoPlayResult NotPlayed(string problem) => new(VideoPlayEnd.NotPlayed, 0, 0, problem);
+    internal static VideoPlayResult NotPlayed(string problem) => new(VideoPlayEnd.NotPlayed, 0, 0, 0, problem);
 }

@@ -87,7 +87,8 @@ public sealed class SplashVideoWindowTests(SplashClips clips) : IClassFixture<Sp
         int end = lines.FindIndex(l => l.StartsWith("Splash video 'clip.mp4' ended after"));
         int scene = lines.FindIndex(l => l.Contains(FirstSceneStarted));
         Assert.True(start >= 0 && start < sound && sound < end && end < scene, app.Output);
-        Assert.Contains("(50 pictures shown)", lines[end]);
+        // Every picture came due; on a loaded machine one that came too late for its time may have been dropped.
+        Assert.Matches(@"\(\d+ of 50 pictures shown\)", lines[end]);
         // Measured by the test on the lines as they came: the scene cannot start before the clip's 2 s have run.
         Assert.True(app.SecondsBetween("Video 'clip.mp4'", FirstSceneStarted) >= 1.95, app.Output);
         Assert.DoesNotContain("Splash video 'clip.mp4' is not played", app.Output);

@@ -37,13 +37,13 @@ public static class SplashMovie
                 host.Log.Warning($"Splash video '{path}' is not played: {result.Problem}.");
                 return;
             case VideoPlayEnd.Cut:
-                host.Log.Warning(string.Format(inv, "Splash video '{0}' cut at its limit of {1:0.##} s ({2} pictures shown).", path, limit, result.FramesShown));
+                host.Log.Warning(string.Format(inv, "Splash video '{0}' cut at its limit of {1:0.##} s ({2} of {3} pictures shown).", path, limit, result.FramesShown, result.FramesDue));
                 break;
             case VideoPlayEnd.Closed:
                 host.Log.Info(string.Format(inv, "Splash video '{0}': the window was closed after {1:0.00} s; quitting.", path, result.Seconds));
                 break;
             default:
-                host.Log.Info(string.Format(inv, "Splash video '{0}' ended after {1:0.00} s ({2} pictures shown).", path, result.Seconds, result.FramesShown));
+                host.Log.Info(string.Format(inv, "Splash video '{0}' ended after {1:0.00} s ({2} of {3} pictures shown).", path, result.Seconds, result.FramesShown, result.FramesDue));
                 break;
         }
         if (result.Problem.Length > 0)
