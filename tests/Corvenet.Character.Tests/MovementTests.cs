@@ -72,7 +72,7 @@ public sealed class MovementTests
         var own = bed.Own<PlayerCharacterMovement>();
         var controller = bed.Own<CharacterController>();
         // From the top of the stacked box (its top is 2 up), walked forward off its edge.
-        bed.Reset(new Vector3(-9.6f, 2.05f, -3.2f));
+        bed.Reset(new Vector3(-9.6f, 2.05f, -5.2f));
         Assert.True(controller.IsGrounded);
         bed.Input.Set(0, 1);
         Assert.True(bed.Bed.StepUntil(() => !controller.IsGrounded, 200), "the character did not leave the box");

@@ -21,13 +21,13 @@ public static class CharacterDemoEffects
         burst.Transform.LocalRotation = Scalo.Engine.Mathematics.MathUtil.AngleAxis(-90, Vector3.UnitX);
         burst.AddComponent(new ParticleSystem
         {
-            StartColor = new Color(1f, 0.55f, 0.15f),
+            StartColor = new Color(1f, 0.6f, 0.1f),
             StartSpeed = 4f,
-            StartLifetime = 1.2f,
-            StartSize = 0.18f,
-            // One short burst (about 60 sparks) from where the effect stands once placed, not from where it was built.
-            EmissionRate = 400f,
-            Duration = 0.15f,
+            StartLifetime = 1.5f,
+            StartSize = 0.3f,
+            // One short burst (about 120 sparks) from where the effect stands once placed, not from where it was built.
+            EmissionRate = 600f,
+            Duration = 0.2f,
             ConeAngle = 70f,
             GravityModifier = 0.6f,
             Loop = false,

@@ -11,20 +11,24 @@ namespace Corvenet.Bridges.RoomSync.Character.Demo;
 /// </summary>
 public static class CharacterDemoYard
 {
-    /// <summary>Where the first player appears (its feet); later ones stand beside it.</summary>
+    /// <summary>Where the first player appears (its feet, facing +Z); later ones stand behind it.</summary>
     public static readonly Vector3 SpawnPoint = Vector3.Zero;
 
-    /// <summary>Metres between two players' spawn points.</summary>
+    /// <summary>Metres between two players' spawn points, one behind the other.</summary>
     public const float SpawnSpacing = 1.5f;
 
+    // The pads lie across the spawn row, so a player who steps sideways from the spawn point meets them: the mud to
+    // the left (-X), the freeze pad and then the hazard pad to the right (+X). Straight ahead the way to the wall is clear.
+    private const float PadRowZ = -0.75f, PadDepth = 4f;
+
     /// <summary>The mud strip: no running inside.</summary>
-    public static readonly Area Mud = new(new Vector3(-4, 0, 8), new Vector2(4, 12));
+    public static readonly Area Mud = new(new Vector3(-7f, 0, PadRowZ), new Vector2(8, PadDepth));
 
     /// <summary>The freeze pad: stepping on it stops the character for a while.</summary>
-    public static readonly Area FreezePad = new(new Vector3(4, 0, 5), new Vector2(2.5f, 2.5f));
+    public static readonly Area FreezePad = new(new Vector3(4.25f, 0, PadRowZ), new Vector2(2.5f, PadDepth));
 
     /// <summary>The hazard pad: standing on it lowers the health.</summary>
-    public static readonly Area HazardPad = new(new Vector3(4, 0, 11), new Vector2(2.5f, 2.5f));
+    public static readonly Area HazardPad = new(new Vector3(9.25f, 0, PadRowZ), new Vector2(2.5f, PadDepth));
 
     /// <summary>How far down the yard the wall stands (its middle), and how tall it is.</summary>
     public const float WallZ = 20f, WallHeight = 8f;
@@ -40,7 +44,7 @@ public static class CharacterDemoYard
     private static readonly Color HazardColor = new(0.9f, 0.25f, 0.2f);
 
     /// <summary>The spawn point of the <paramref name="index"/>-th player.</summary>
-    public static Vector3 SpawnFor(int index) => SpawnPoint + new Vector3(index * SpawnSpacing, 0, 0);
+    public static Vector3 SpawnFor(int index) => SpawnPoint + new Vector3(0, 0, -index * SpawnSpacing);
 
     /// <summary>Builds the yard, its main camera and its sun on <paramref name="host"/>.</summary>
     public static void Build(EngineHost host)
@@ -58,10 +62,10 @@ public static class CharacterDemoYard
         sun.Transform.LookAt(new Vector3(-0.4f, -1f, 0.6f));
 
         Block(host, "Ground", new Vector3(0, -0.5f, 6), new Vector3(44, 1, 44), Grass);
-        Block(host, "Box A", new Vector3(-9, 0.5f, -3), new Vector3(1, 1, 1), Wood);
-        Block(host, "Box B", new Vector3(-10.2f, 0.5f, -3.4f), new Vector3(1, 1, 1), Wood);
-        Block(host, "Box C", new Vector3(-9.6f, 1.5f, -3.2f), new Vector3(1, 1, 1), Wood);
-        Block(host, "Box D", new Vector3(9, 0.75f, 2), new Vector3(1.5f, 1.5f, 1.5f), Wood);
+        Block(host, "Box A", new Vector3(-9, 0.5f, -5), new Vector3(1, 1, 1), Wood);
+        Block(host, "Box B", new Vector3(-10.2f, 0.5f, -5.4f), new Vector3(1, 1, 1), Wood);
+        Block(host, "Box C", new Vector3(-9.6f, 1.5f, -5.2f), new Vector3(1, 1, 1), Wood);
+        Block(host, "Box D", new Vector3(9, 0.75f, 5), new Vector3(1.5f, 1.5f, 1.5f), Wood);
         for (int i = 0; i < 4; i++)
             Block(host, "Step " + (i + 1), new Vector3(10, 0.125f + i * 0.125f, 10 + i * 0.8f), new Vector3(3, 0.25f + i * 0.25f, 0.8f), Stone);
         Block(host, "Landing", new Vector3(10, 0.5f, 15.2f), new Vector3(3, 1, 2), Stone);
