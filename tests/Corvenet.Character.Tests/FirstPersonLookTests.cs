@@ -4,6 +4,8 @@ using Corvenet.Bridges.RoomSync.Character.Demo;
 using Scalo.Engine;
 using Scalo.Engine.InputDevices;
 using Scalo.Engine.Rendering;
+using Scalo.Engine.UI;
+using Corvenet.Views;
 
 namespace Corvenet.Character.Tests;
 
@@ -72,6 +74,33 @@ public sealed class FirstPersonLookTests
         Assert.Equal(look.CameraWorldPoint, camera.Position);
 
         bed.Input.Set(0, 0);
+        bed.OwnerInput.Script.Tap(KeyCode.Escape);
+        bed.Run(0.1);
+        Assert.Equal(CursorLockMode.Locked, bed.OwnerInput.LockState);
+        Assert.True(look.cameraRotation.Y > yaw + 5, "the view did not turn again");
+    }
+
+    private sealed class MenuView : UIView
+    {
+    }
+
+    [Fact]
+    public void A_view_that_frees_the_cursor_stops_the_turning_until_escape_locks_it_again()
+    {
+        using var bed = new CharacterBed(CharacterDemoView.FirstPerson);
+        var look = bed.Own<PlayerCharacterFpsLook>();
+        var host = bed.Bed.Clients[0].Host;
+        host.MakeCurrent();
+        var canvas = UiBuilder.Canvas(host, "Menu canvas");
+        var menu = UiBuilder.Node("Menu", canvas).GameObject.AddComponent(new MenuView { id = "Menu", unlockCursor = true });
+        menu.Show(true);
+        Assert.Equal(CursorLockMode.None, bed.OwnerInput.LockState);
+
+        var yaw = look.cameraRotation.Y;
+        bed.Input.mouseX = 2;
+        bed.Run(0.3);
+        Assert.Equal(yaw, look.cameraRotation.Y);
+
         bed.OwnerInput.Script.Tap(KeyCode.Escape);
         bed.Run(0.1);
         Assert.Equal(CursorLockMode.Locked, bed.OwnerInput.LockState);
