@@ -48,4 +48,17 @@ public sealed class UpdateTransitionTests
         Assert.Equal("MainMenu", bed.Active);
         Assert.False(ServiceMessage.Instance!.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_desktop_build_asks_no_update_plug_in_and_its_first_switch_goes_straight_on()
+    {
+        using var bed = new SceneBed(configure: o =>
+        {
+            o.Platform = PlatformKind.Desktop;
+            ZendriStartup.AddHook(o.StartupHooks, StartupPhase.BeforeSceneLoad, typeof(InAppUpdate), "Init", false, InAppUpdate.Init);
+        });
+        bed.Start("InitScene");
+        bed.StepUntil(() => bed.Active == "MainMenu", what: "the switch to the menu");
+        Assert.Equal(0, bed.Count("Check app version"));
+    }
 }

@@ -14,10 +14,13 @@ public static class InAppUpdate
         void CheckForUpdates(InAppUpdateLoadable loadable);
     }
 
-    /// <summary>Start-up hook before the first scene (not gated): queues the update loadable for the first transition.</summary>
+    /// <summary>
+    /// Start-up hook before the first scene (not gated): queues the update loadable for the first transition. Only a
+    /// mobile build has the update plug-in; a desktop build asking for it logged a failed check on every start.
+    /// </summary>
     public static void Init(EngineHost host)
     {
-        if (EditorBridge.isEditor)
+        if (EditorBridge.isEditor || !host.Application.IsMobilePlatform)
             return;
         SceneLoaderBase.AddLoadable(new InAppUpdateLoadable(new InAppUpdateAndroid(host)));
     }
