@@ -66,16 +66,16 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     public IAccountInfoData CreateAccountInstance() => AccountInfoDocument.CreateNew();
 
     public Task<IAccountInfoData?> GetAccountByUsernameAsync(string username) =>
-        FindAsync(Filter.Eq(a => a.Username, username ?? string.Empty));
+        FindAsync(Filter.Eq(nameof(AccountInfoDocument.Username), username ?? string.Empty));
 
     public Task<IAccountInfoData?> GetAccountByEmailAsync(string email) =>
-        FindAsync(Filter.Eq(a => a.Email, email ?? string.Empty));
+        FindAsync(Filter.Eq(nameof(AccountInfoDocument.Email), email ?? string.Empty));
 
     public Task<IAccountInfoData?> GetAccountByTokenAsync(string token) =>
-        FindAsync(Filter.Eq(a => a.Token, token ?? string.Empty));
+        FindAsync(Filter.Eq(nameof(AccountInfoDocument.Token), token ?? string.Empty));
 
     public Task<IAccountInfoData?> GetAccountByDeviceIdAsync(string deviceId) =>
-        FindAsync(Filter.Eq(a => a.DeviceId, (deviceId ?? string.Empty).ToLowerInvariant()));
+        FindAsync(Filter.Eq(nameof(AccountInfoDocument.DeviceId), (deviceId ?? string.Empty).ToLowerInvariant()));
 
     public Task SavePasswordResetCodeAsync(string email, string code) => _resetCodes.SaveAsync(email, code);
 
