@@ -45,14 +45,16 @@ public static class FullScreenVideo
             return VideoPlayResult.NotPlayed("it does not decode: " + problem);
         if (host.Window is not IVideoScreen { IsOpen: true } screen)
             return VideoPlayResult.NotPlayed("there is no window to show it on");
-        host.Log.Info(string.Format(CultureInfo.InvariantCulture, "Video '{0}': {1}x{2} at {3:0.##} fps, {4}, {5}.",
+        var (width, height) = DecodeSize(info.Width, info.Height, host.Application.ScreenWidth, host.Application.ScreenHeight);
+        host.Log.Info(string.Format(CultureInfo.InvariantCulture, "Video '{0}': {1}x{2} at {3:0.##} fps, {4}, {5}{6}.",
             Path.GetFileName(file), info.Width, info.Height, info.FrameRate,
             info.Duration > 0 ? info.Duration.ToString("0.00", CultureInfo.InvariantCulture) + " s" : "length unknown",
-            info.HasAudio ? "with sound" : "no sound"));
-        using var frames = new VideoFrameStream(ffmpeg, file, info, limitSeconds);
+            info.HasAudio ? "with sound" : "no sound",
+            width != info.Width || height != info.Height ? $", decoded at {width}x{height}" : ""));
+        using var frames = new VideoFrameStream(ffmpeg, file, info, limitSeconds, width, height);
         using var sound = info.HasAudio ? new VideoSound(ffmpeg, file, limitSeconds) : null;
         var run = new Run(host, screen, frames, sound, limitSeconds, host.Options.VideoShots);
-        screen.BeginVideo(info.Width, info.Height);
+        screen.BeginVideo(width, height);
         try
         {
             return run.Play();
@@ -62,6 +64,19 @@ public static class FullScreenVideo
             run.StopSound();
             screen.EndVideo();
         }
+    }
+
+    /// <summary>
+    /// The size pictures are decoded at: the file's own, or, when larger than the screen, the size they are shown
+    /// at (even numbers, as decoders like). A picture far beyond the screen would otherwise cost memory and pipe
+    /// bandwidth for detail the screen drops: four buffers of a 4K picture are 130 MB.
+    /// </summary>
+    public static (int Width, int Height) DecodeSize(int width, int height, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight))
+            return (width, height);
+        double scale = Math.Min(screenWidth / (double)width, screenHeight / (double)height);
+        return (Math.Max(2, (int)Math.Round(width * scale) & ~1), Math.Max(2, (int)Math.Round(height * scale) & ~1));
     }
 
     /// <summary>The file's size, rate and tracks by ffprobe, or null with the reason.</summary>

@@ -20,26 +20,41 @@ public sealed class VideoFrameStream : IDisposable
     private readonly Thread reader;
     private volatile bool failed;
 
-    /// <summary>Starts decoding <paramref name="file"/> with <paramref name="ffmpeg"/>, at most <paramref name="limitSeconds"/> of it.</summary>
-    public VideoFrameStream(string ffmpeg, string file, VideoInfo info, double limitSeconds)
+    /// <summary>
+    /// Starts decoding <paramref name="file"/> with <paramref name="ffmpeg"/>, at most <paramref name="limitSeconds"/>
+    /// of it, as pictures of <paramref name="width"/> × <paramref name="height"/> (FFmpeg scales when they differ
+    /// from the file's).
+    /// </summary>
+    public VideoFrameStream(string ffmpeg, string file, VideoInfo info, double limitSeconds, int width, int height)
     {
         Info = info;
-        FrameBytes = checked(info.Width * info.Height * 4);
+        Width = width;
+        Height = height;
+        FrameBytes = checked(width * height * 4);
         for (int i = 0; i < Buffers; i++)
             free.Add(new byte[FrameBytes]);
         var inv = CultureInfo.InvariantCulture;
-        process = new FfmpegProcess(ffmpeg,
-        [
+        var args = new List<string>
+        {
             "-nostdin", "-v", "error", "-i", file, "-t", limitSeconds.ToString("0.###", inv),
             "-an", "-sn", "-dn", "-fps_mode", "cfr", "-r", info.FrameRate.ToString("0.######", inv),
-            "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1",
-        ]);
+        };
+        if (width != info.Width || height != info.Height)
+            args.AddRange(["-vf", $"scale={width}:{height}"]);
+        args.AddRange(["-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
+        process = new FfmpegProcess(ffmpeg, args);
         reader = new Thread(Read) { IsBackground = true, Name = "video frames" };
         reader.Start();
     }
 
     /// <summary>The file's size and rate.</summary>
     public VideoInfo Info { get; }
+
+    /// <summary>Width of the pictures given.</summary>
+    public int Width { get; }
+
+    /// <summary>Height of the pictures given.</summary>
+    public int Height { get; }
 
     /// <summary>Bytes of one frame (width × height × 4).</summary>
     public int FrameBytes { get; }

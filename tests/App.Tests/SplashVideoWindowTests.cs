@@ -16,6 +16,7 @@ public sealed class SplashClips : IDisposable
         // 2 s of the test pattern at 320x240 and 25 fps with a 440 Hz tone; 60 s of a small one for the limit.
         Make("clip.mp4", "testsrc=duration=2:size=320x240:rate=25", "sine=frequency=440:duration=2");
         Make("long.mp4", "testsrc=duration=60:size=160x120:rate=10", "sine=frequency=220:duration=60");
+        Make("large.mp4", "testsrc=duration=0.4:size=2560x1440:rate=25", "sine=frequency=880:duration=0.4");
         var noise = new byte[4096];
         new Random(58).NextBytes(noise);
         File.WriteAllBytes(Path.Combine(Folder, "garbage.mp4"), noise);
@@ -112,6 +113,24 @@ public sealed class SplashVideoWindowTests(SplashClips clips) : IClassFixture<Sp
         for (int x = 160; x < 1120; x += 8)
             if (Distance(a.Pixel(x, 585), b.Pixel(x, 585)) > 60) moved++;
         Assert.True(moved > 60, $"the band moved between 0.5 s and 1.5 s at {moved} of 120 points");
+    }
+
+    [SplashVideoFact]
+    public void A_picture_larger_than_the_screen_is_decoded_at_the_screen_size_and_fills_it()
+    {
+        clips.UseSettings("""{ "splash_video_path": "large.mp4" }""");
+        string shot = WindowShots.PathOf("splash-large.png");
+        File.Delete(shot);
+        using var app = Client("-videoShot", "0.2=" + shot);
+        Assert.True(app.WaitForLine(FirstSceneStarted, Limit), app.Output);
+        Stop(app);
+        Assert.Contains("Video 'large.mp4': 2560x1440 at 25 fps, 0.40 s, with sound, decoded at 1280x720.", app.Output);
+        Assert.Contains("Splash video 'large.mp4' ended after", app.Output);
+        var screen = Read(shot);
+        // 16:9 on 16:9: the pattern edge to edge, no white beside it.
+        Assert.True(IsDark(screen.Pixel(4, 20)), $"(4, 20) is the pattern's black bar: {screen.Pixel(4, 20)}");
+        foreach (int x in new[] { 2, 640, 1277 })
+            Assert.False(IsWhite(screen.Pixel(x, 585)), $"({x}, 585) is the pattern's band: {screen.Pixel(x, 585)}");
     }
 
     public static TheoryData<string, string?, bool, string?> Unplayable => new()

@@ -2,7 +2,7 @@ using Scalo.Engine.Video;
 
 namespace Scalo.Engine.Tests.Video;
 
-/// <summary>What the player reads from ffprobe's answer, and the test hook's switch.</summary>
+/// <summary>What the player reads from ffprobe's answer, the size it decodes at, and the test hook's switch.</summary>
 public sealed class VideoInfoTests
 {
     private static string Answer(string streams, string duration = "\"2.000000\"") =>
@@ -58,4 +58,14 @@ public sealed class VideoInfoTests
     [InlineData("0.5=")]
     public void A_malformed_video_shot_is_refused(string text) =>
         Assert.Throws<ArgumentException>(() => new EngineOptions().ApplySwitches(["-videoShot", text]));
+
+    [Theory]
+    [InlineData(320, 240, 320, 240)] // smaller than the screen: the file's own size, the screen scales it up
+    [InlineData(1280, 720, 1280, 720)]
+    [InlineData(2560, 1440, 1280, 720)] // larger: the size it is shown at
+    [InlineData(3840, 1600, 1280, 532)]
+    [InlineData(1000, 2000, 360, 720)]
+    [InlineData(1281, 721, 1278, 720)] // even numbers, and no rounding down of the side that fits exactly
+    public void A_picture_larger_than_the_screen_is_decoded_at_the_size_it_is_shown(int width, int height, int decodedWidth, int decodedHeight) =>
+        Assert.Equal((decodedWidth, decodedHeight), FullScreenVideo.DecodeSize(width, height, 1280, 720));
 }
