@@ -1,7 +1,7 @@
 namespace Corvenet.Persistence.DocumentDb;
 
 /// <summary>A document of the "profiles" collection: found by its user id, one per user.</summary>
-internal interface IProfileDocument
+public interface IProfileDocument
 {
     string UserId { get; }
 }

@@ -10,44 +10,18 @@ namespace Corvenet.Persistence.DocumentDb;
 /// whose value is a text, a number or a flag, named by the property's key text and holding the value as text
 /// (numbers in invariant culture, flags "True"/"False"). Other properties (lists, maps) are left out, with the
 /// console warning "Omitting object: {key} in dictionary conversion", and keep their values on a restore.
-/// A store failure fails the returned task, as in the byte form.
 /// </summary>
-public sealed class ProfilesDocumentDatabaseAccessor : IProfilesDatabaseAccessor
+public sealed class ProfilesDocumentDatabaseAccessor(IMongoClient client, string databaseName)
+    : ProfileDocuments<ProfileInfoDocument>(client, databaseName)
 {
-    private readonly ProfileDocuments<ProfileInfoDocument> _documents;
-
-    /// <summary>Opens the database and "profiles" and makes the unique index on UserId when missing; a failure propagates.</summary>
-    public ProfilesDocumentDatabaseAccessor(IMongoClient client, string databaseName)
-    {
-        _documents = new ProfileDocuments<ProfileInfoDocument>(client, databaseName);
-    }
-
-    public IMongoClient Client => _documents.Client;
-
-    public IMongoDatabase Database => _documents.Database;
-
-    public IMongoCollection<ProfileInfoDocument> Collection => _documents.Collection;
-
     /// <summary>
     /// Gives each property with a stored field that field's value. A text property takes the text with one outer
     /// double quote dropped on each side; a number or a flag property reads the text back as a value (a text
     /// field stores no kind). A value its property cannot read is written to the console and skipped; the other
     /// fields are still applied.
     /// </summary>
-    public async Task RestoreProfileAsync(ObservableServerProfile profile)
+    protected override void Apply(ProfileInfoDocument document, ObservableServerProfile profile)
     {
-        ArgumentNullException.ThrowIfNull(profile);
-        ProfileInfoDocument document;
-        try
-        {
-            document = await FindOrCreateData(profile).ConfigureAwait(false);
-        }
-        catch (Exception error)
-        {
-            ApplicationConsole.LogError("The profile of " + profile.UserId + " could not be restored: " + error.Message);
-            throw;
-        }
-
         lock (profile.SyncRoot)
         {
             foreach (var property in profile.Properties.Values)
@@ -68,27 +42,11 @@ public sealed class ProfilesDocumentDatabaseAccessor : IProfilesDatabaseAccessor
         }
     }
 
-    /// <inheritdoc />
-    public Task UpdateProfileAsync(ObservableServerProfile profile)
-    {
-        ArgumentNullException.ThrowIfNull(profile);
-        return _documents.SaveAsync(Snapshot(profile));
-    }
-
-    /// <summary>The user's stored document; when there is none, one holding the profile's current values is stored.</summary>
-    public Task<ProfileInfoDocument> FindOrCreateData(ObservableServerProfile profile) =>
-        _documents.FindOrCreateAsync(profile.UserId, () => Snapshot(profile));
-
-    /// <summary>Releases nothing: the client belongs to the <see cref="DocumentDbClientFactory"/>.</summary>
-    public void Dispose()
-    {
-    }
-
     /// <summary>The profile's values as the text map: one entry per property whose JSON form is a scalar.</summary>
     public static Dictionary<string, string> ToDocument(ObservableProfile profile) =>
         profile.ToJson().ToDictionary() ?? new Dictionary<string, string>(StringComparer.Ordinal);
 
-    private static ProfileInfoDocument Snapshot(ObservableServerProfile profile) =>
+    protected override ProfileInfoDocument Snapshot(ObservableServerProfile profile) =>
         new() { UserId = profile.UserId, Document = ToDocument(profile) };
 
     /// <summary>
