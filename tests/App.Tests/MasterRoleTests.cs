@@ -59,7 +59,8 @@ public class MasterRoleTests
     [Fact]
     public void Listening_beyond_loopback_with_the_built_in_password_warns()
     {
-        using var app = new AppProcess("-scene", "MasterScene", "-cvnMasterPort", "0");
+        // "localhost", the default, stays on this machine: only the any-address opens the master to the network.
+        using var app = new AppProcess("-scene", "MasterScene", "-cvnMasterIp", "0.0.0.0", "-cvnMasterPort", "0");
         Assert.True(app.WaitForLine("started and listening", StartTimeout), app.Output);
         Assert.Contains("with the built-in connection password", app.Output);
         // Started without a permission key (not through the launcher), the master says what that leaves out.
