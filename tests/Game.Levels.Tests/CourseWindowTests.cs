@@ -106,4 +106,52 @@ public sealed class CourseWindowTests : IDisposable
         bed.Step(40);
         Save("course-finish.png");
     }
+
+    [WindowFact]
+    public void The_camera_keeps_the_player_in_sight_at_flag_3_with_the_door_shut_and_while_its_ragdoll_falls_into_a_pit()
+    {
+        var player = CourseOnDevice.Start(rig);
+        var map = bed.Host.FindObjectOfType<LevelMap>()!;
+        bed.Step(10);
+        // Back at flag 3 with the door still shut 3 m behind: the camera stands in front of the door.
+        Assert.True(player.TrySetSpawnpoint(3, false));
+        player.Respawn(true);
+        bed.Step(40);
+        Assert.True(map.Get("door").ActiveSelf, "the door should still be shut");
+        AssertSeen(player, "camera-flag3.png");
+        Assert.True(Vector3.Distance(RenderWorld.For(bed.Host).MainCamera!.Transform.Position, player.Transform.Position) < 4f, "the camera did not pull in");
+
+        // Dead over a pit: the pieces land on its floor and the camera follows the head down to them.
+        player.Teleport(map.Get("dissolve-pit").Transform.Position + new Vector3(2, 0.4f, -3), false);
+        Assert.True(StepUntil(() => player.isDead, 60), "never died in the pit");
+        bed.Step(20);
+        AssertSeen(player, "camera-death-falling.png");
+        bed.Step(40);
+        float floor = map.Get("dissolve-pit-floor").Transform.Position.Y + 1;
+        Assert.All(player.bodyParts, p => Assert.True(p.Transform.Position.Y > floor - 0.3f, $"{p.GameObject.Name} fell through the pit's floor to {p.Transform.Position.Y}"));
+        AssertSeen(player, "camera-death-landed.png");
+    }
+
+    // The character's own pixels show: the picture with its model and ragdoll pieces drawn and the one without them
+    // differ over thousands of pixels (behind the shut door a few hundred at its edges; the name above it is drawn
+    // over everything and proves nothing).
+    private void AssertSeen(Controller player, string shot)
+    {
+        var renderers = player.GetComponentsInChildren<PrimitiveRenderer>(true).Concat(player.bodyParts.SelectMany(p => p.GetComponentsInChildren<PrimitiveRenderer>(true)))
+            .Where(r => r.Enabled).Distinct().ToList();
+        var with = window.CaptureFrame();
+        with.SavePng(Shot(shot));
+        renderers.ForEach(r => r.Enabled = false);
+        bed.Step(1);
+        var without = window.CaptureFrame();
+        renderers.ForEach(r => r.Enabled = true);
+        int differing = 0;
+        for (int y = 0; y < with.Height; y++)
+            for (int x = 0; x < with.Width; x++)
+                if (Distance(with.GetPixelTopDown(x, y), without.GetPixelTopDown(x, y)) > 0.1f)
+                    differing++;
+        Assert.True(differing > 3000, $"{shot}: the character shows in {differing} pixels only");
+    }
+
+    private static float Distance(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
 }

@@ -51,7 +51,7 @@ public sealed class ModelTests
         Assert.False(piece.ActiveSelf);
         Assert.True(body.IsKinematic);
 
-        part.EnableRagdoll(new Vector3(0, 0, 5));
+        part.EnableRagdoll(new Vector3(0, 0, 500)); // a force for one step: 10 m/s for the 1 kg body
         Assert.True(piece.ActiveSelf);
         Assert.Null(piece.Transform.Parent);
         Assert.False(body.IsKinematic);

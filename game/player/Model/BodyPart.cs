@@ -59,6 +59,8 @@ public sealed class BodyPart : Component
         if (body is null)
             return;
         body.IsKinematic = false;
-        body.AddForce(force, ForceMode.Impulse);
+        // A force for one step, not an impulse: the death's push is the character's velocity times 30, which as an
+        // impulse flung a piece at 15 times that speed (a fall into a pit shot the pieces through its floor).
+        body.AddForce(force);
     }
 }
