@@ -102,15 +102,17 @@ public sealed class DocumentDbAccountsTests : IDisposable
         await _store.InsertAccountAsync(account);
         await _store.InsertOrUpdateTokenAsync(account, "tok");
         var standIn = _backend.StandIn!;
-        var updates = standIn.Count("update", AccountsDatabaseAccessor.AccountsCollection);
+        int Writes() => standIn.Count("update", AccountsDatabaseAccessor.AccountsCollection)
+                        + standIn.Count("insert", AccountsDatabaseAccessor.AccountsCollection)
+                        + standIn.Count("delete", AccountsDatabaseAccessor.AccountsCollection);
+        var writes = Writes();
 
         await _store.GetAccountByUsernameAsync("reader");
         await _store.GetAccountByEmailAsync("reader@scalo.test");
         await _store.GetAccountByTokenAsync("tok");
         await _store.GetAccountByDeviceIdAsync("");
 
-        Assert.Equal(updates, standIn.Count("update", AccountsDatabaseAccessor.AccountsCollection));
-        Assert.Equal(0, standIn.Count("insert", AccountsDatabaseAccessor.AccountsCollection) - 1);
+        Assert.Equal(writes, Writes());
     }
 
     [Fact]
