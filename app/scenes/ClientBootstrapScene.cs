@@ -43,6 +43,8 @@ public static class ClientBootstrapScene
         // Discovery signs in as a guest once per menu visit: no stored token, so the connect starts no sign-in of its own.
         services.AddComponent(new AuthBehaviour { rememberUser = false });
         services.AddComponent(new MatchmakingBehaviour());
+        // Every label on the screen follows a language change made in the settings.
+        services.AddComponent<Scalo.Game.Shell.Texts.LabelLanguage>();
         services.SetActive(true);
     }
 

@@ -40,6 +40,9 @@ public static class ShellTexts
         return tables.TryGetValue("English", out var en) && en.TryGetValue(key, out var english) ? english : key;
     }
 
+    /// <summary>Every key of the game's own texts.</summary>
+    public static IEnumerable<string> Keys => Builtin.Value.TryGetValue("English", out var en) ? en.Keys : [];
+
     private static Dictionary<string, Dictionary<string, string>> Load()
     {
         using var stream = typeof(ShellTexts).Assembly.GetManifestResourceStream("Scalo.Game.Shell.Texts.shell-texts.json")
