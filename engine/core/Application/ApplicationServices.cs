@@ -179,8 +179,45 @@ public sealed partial class ApplicationServices
     /// <summary>Memory the process may use, in megabytes.</summary>
     public long SystemMemoryMegabytes => GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024);
 
-    /// <summary>Whether the network is reachable (set by tests; the engine does not probe).</summary>
-    public NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    private NetworkReachability? reachabilitySet;
+
+    /// <summary>
+    /// Whether the network is reachable: what <see cref="ReachabilityProbe"/> says at the moment of asking (the
+    /// platform's own answer unless replaced), or the value set here, which stands until <see cref="ResetReachability"/>.
+    /// </summary>
+    public NetworkReachability InternetReachability
+    {
+        get
+        {
+            if (reachabilitySet is { } set)
+                return set;
+            try
+            {
+                return ReachabilityProbe();
+            }
+            catch (Exception e) when (e is System.Net.NetworkInformation.NetworkInformationException or PlatformNotSupportedException or IOException)
+            {
+                // A platform that cannot tell is taken as connected: the game then tries, and its own time limits tell.
+                return NetworkReachability.ReachableViaLocalAreaNetwork;
+            }
+        }
+        set => reachabilitySet = value;
+    }
+
+    /// <summary>Asks the platform for reachability again (drops a value set on <see cref="InternetReachability"/>).</summary>
+    public void ResetReachability() => reachabilitySet = null;
+
+    /// <summary>How reachability is asked for: by default, whether the platform has a network interface up.</summary>
+    public Func<NetworkReachability> ReachabilityProbe { get; set; } = PlatformReachability;
+
+    /// <summary>
+    /// The platform's answer: no network interface up but the loopback one (and tunnels), as the operating system
+    /// reports them, is "not reachable"; otherwise reachable over the local network.
+    /// </summary>
+    public static NetworkReachability PlatformReachability() =>
+        System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable()
+            ? NetworkReachability.ReachableViaLocalAreaNetwork
+            : NetworkReachability.NotReachable;
 
     /// <summary>The clipboard text (the window back end bridges it to the system's clipboard).</summary>
     public string Clipboard { get; set; } = "";
