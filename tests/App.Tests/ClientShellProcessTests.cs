@@ -135,4 +135,29 @@ public sealed partial class ClientShellProcessTests : IDisposable
         Assert.DoesNotContain("ExitButton", view);
         Assert.DoesNotContain("has just joined the room", room.Output);
     }
+
+    // Back in the menu after leaving a level, the player's first tap on the tile plays it (it was swallowed, and
+    // only a second tap joined).
+    [Fact]
+    public async Task The_first_tap_on_a_tile_after_leaving_a_level_joins_it_again()
+    {
+        var (master, room, port, _) = await MasterAndCourseRoom();
+        using var _m = master;
+        using var _r = room;
+        using var client = Client(port, "again",
+        [
+            "waittext Level_Course/LevelOnline " + Text("online"),
+            "click LevelPlay_Course",
+            "wait FlagCount",
+            "waitplayer",
+            "click ExitButton",
+            "waittext Level_Course/LevelOnline " + Text("online"),
+            "click LevelPlay_Course",
+            "wait FlagCount",
+            "waitplayer",
+            "quit",
+        ]);
+        Assert.True(client.WaitForExit(Wait) == 0, client.Output);
+        Assert.Equal(2, client.Lines.Count(l => l.Contains("Analytics Menu Press Course", StringComparison.Ordinal)));
+    }
 }

@@ -59,6 +59,8 @@ public sealed class EmotesWindow : Component
     /// <summary>The emote waiting for an ad's reward.</summary>
     public int emoteReward { get; private set; }
 
+    private bool startGiftWaiting;
+
     /// <summary>The owned emotes.</summary>
     public EmotesData currentData { get; private set; } = new();
 
@@ -120,6 +122,19 @@ public sealed class EmotesWindow : Component
             slots[i].Initialize(i + 1, this);
             slots[i].UpdateUI();
         }
+        // A window on a hidden screen (the menu's items while it loads) starts the gift's wait when it shows.
+        if (IsActiveAndEnabled)
+            StartRoutine(After(1f, GetStartEmotes));
+        else
+            startGiftWaiting = true;
+    }
+
+    /// <inheritdoc />
+    protected override void OnEnable()
+    {
+        if (!startGiftWaiting)
+            return;
+        startGiftWaiting = false;
         StartRoutine(After(1f, GetStartEmotes));
     }
 

@@ -64,6 +64,8 @@ public sealed class LevelUnitUI : Component
     /// <summary>The tile waits for the games list.</summary>
     public bool isLoading { get; private set; }
 
+    private bool tappedWhileLoading;
+
     /// <inheritdoc />
     protected override void Start()
     {
@@ -81,6 +83,16 @@ public sealed class LevelUnitUI : Component
     public void SetIsLoading(bool state)
     {
         isLoading = state;
+        // A tap made while the games list was on its way is the player's choice: it is acted on now.
+        if (!state && tappedWhileLoading)
+        {
+            tappedWhileLoading = false;
+            if (levelCanvasGroup is not null)
+                levelCanvasGroup.Alpha = 1f;
+            ShowProgress();
+            StartConnection();
+            return;
+        }
         if (state)
         {
             if (levelCanvasGroup is not null)
@@ -171,8 +183,13 @@ public sealed class LevelUnitUI : Component
     /// </summary>
     public void StartConnection()
     {
+        // Back from a level the tile shows its last player count while the menu signs in again: a tap then is
+        // kept for when the games list arrives rather than lost.
         if (isLoading)
+        {
+            tappedWhileLoading = true;
             return;
+        }
         MenuUI.SetLoadingStatic(true);
         if (offline)
         {

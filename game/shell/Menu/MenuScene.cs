@@ -8,6 +8,7 @@ using Scalo.Engine.Rendering;
 using Scalo.Engine.UI;
 using Scalo.Game.Player.Look;
 using Scalo.Game.Shell.Ads;
+using Scalo.Game.Shell.Emotes;
 using Scalo.Game.Shell.Offline;
 using Scalo.Game.Shell.Panels;
 using Scalo.Game.Shell.Save;
@@ -79,7 +80,6 @@ public static class MenuScene
         title.GameObject.AddComponent<Zendri.Framework.DebugMenu.HiddenInformation>();
 
         var wallet = CoinCounter.Build(items);
-        _ = wallet;
 
         var nickname = UiBuilder.InputField("NicknameField", items, ShellTexts.Get("nickname"));
         nickname.GetComponent<RectTransform>()!.SetFixed(new Vector2(0, 1), new Vector2(20, -20), new Vector2(260, 44), new Vector2(0, 1));
@@ -134,6 +134,12 @@ public static class MenuScene
         BottomButton("ShopButton", ShellTexts.Get("shop"), shop.OpenMenu);
 
         Menu.Build(items);
+
+        // Coins for an ad, under the coin counter; the emotes window with its button (and the favourites round it).
+        var coinsForAd = PanelKit.Button("CoinsForAdButton", items, "+" + BankManager.RewardedAdCoins + "  " + ShellTexts.Get("takead"), 0, 0, 200, 44,
+            wallet.RequestCoinsForAD, Color.FromBytes(60, 130, 220));
+        coinsForAd.GetComponent<RectTransform>()!.SetFixed(new Vector2(1, 1), new Vector2(-20, -92), new Vector2(200, 44), new Vector2(1, 1));
+        EmotesScreen.Build(items, items.GameObject);
 
         // Offline mode's view: a strip that says so, with the way back online.
         var offlineView = OfflineView(canvas);

@@ -82,6 +82,9 @@ public sealed class BankManager : Component
     /// <summary>The reward of a completed rewarded advertisement: <see cref="RewardedAdCoins"/> coins.</summary>
     public static void RewardedCoins() => AddCoins(RewardedAdCoins);
 
+    /// <summary>The coins-for-an-ad button: a rewarded advertisement whose reward is <see cref="RewardedCoins"/>.</summary>
+    public void RequestCoinsForAD() => Scalo.Game.Shell.Ads.AdManager.ShowRewardedAd(RewardedCoins);
+
     /// <inheritdoc />
     protected override void Awake()
     {
