@@ -13,6 +13,15 @@ namespace Scalo.Engine.UI;
 public sealed record UiNodeInfo(string Name, string Path, string? Text, float EffectiveAlpha, bool Interactable,
     bool BlocksPointer, Rect ScreenRect, int Depth, bool Drawn)
 {
+    /// <summary>Whether a control (a button, toggle, field, slider...) sits on the node.</summary>
+    public bool Control { get; init; }
+
+    /// <summary>
+    /// For a text: whether it fits its box as drawn (its lines within the box's height, and an unwrapped line within
+    /// its width; a best-fit text always fits). Null for other nodes and empty texts.
+    /// </summary>
+    public bool? TextFits { get; init; }
+
     /// <inheritdoc />
     public override string ToString() =>
         $"{new string(' ', Depth * 2)}{Name}{(Drawn ? "" : " (not drawn)")} alpha={EffectiveAlpha:0.##} interactable={Interactable} rect={ScreenRect}{(Text is null ? "" : $" text=\"{Text}\"")}";

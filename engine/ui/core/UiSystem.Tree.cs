@@ -37,7 +37,22 @@ public sealed partial class UiSystem
         bool interactable = e.Interactable && (selectable is null || selectable.Interactable);
         result.Add(new UiNodeInfo(e.Rt.Name, string.Join('/', path), e.Graphic?.VisibleText, e.Alpha, interactable,
             e.Blocks && e.Graphic is { RaycastTarget: true }, e.Rt.ScreenRect, e.Depth,
-            e.Graphic is not null && e.Alpha > 0 && e.Graphic.Color.A * e.Graphic.Tint.A > 0));
+            e.Graphic is not null && e.Alpha > 0 && e.Graphic.Color.A * e.Graphic.Tint.A > 0)
+        {
+            Control = selectable is not null,
+            TextFits = e.Graphic is Text text && text.VisibleText is { Length: > 0 } ? Fits(text) : null,
+        });
+    }
+
+    // Half a unit of slack: layout rounds.
+    private static bool Fits(Text text)
+    {
+        if (text.BestFit)
+            return true;
+        var box = text.RectTransform.Rect;
+        if (text.HorizontalOverflow == HorizontalWrapMode.Overflow && text.PreferredWidth > box.Width + 0.5f)
+            return false;
+        return text.PreferredHeight <= box.Height + 0.5f;
     }
 
     /// <summary>The first drawn node named <paramref name="nameOrPath"/> (a name, or a path ending in it).</summary>

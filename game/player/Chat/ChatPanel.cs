@@ -25,7 +25,8 @@ public static class ChatPanel
         manager.inputGroup = open.GameObject;
 
         var chat = UiBuilder.Panel("ChatWindow", parent, new Color(0f, 0f, 0f, 0.55f));
-        chat.RectTransform.SetFixed(new Vector2(1, 1), new Vector2(-20, -140), new Vector2(440, 330), new Vector2(1, 1)); // below the ticket counter
+        // Below the ticket counter, ending above the Sit button (whose top is 260 px from the bottom at 1280x720).
+        chat.RectTransform.SetFixed(new Vector2(1, 1), new Vector2(-20, -140), new Vector2(440, 300), new Vector2(1, 1));
         var lines = UiBuilder.Node("History", chat.RectTransform);
         lines.Stretch(10, 56, 10, 10);
         manager.verticalLayoutGroup = lines.GameObject.AddComponent<VerticalLayoutGroup>();

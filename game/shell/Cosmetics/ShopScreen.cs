@@ -69,8 +69,9 @@ public static class ShopScreen
         manager.footer = footer.GameObject;
         footer.GameObject.SetActive(false);
 
+        // Just above the panel's top-right corner: the X belongs to the panel, not to the screen's far corner.
         var close = UiBuilder.Button("ShopClose", root, "X", manager.CloseMenu, PanelKit.Paper);
-        close.GetComponent<RectTransform>()!.SetFixed(new Vector2(0, 1), new Vector2(16, -16), new Vector2(56, 56), new Vector2(0, 1));
+        close.GetComponent<RectTransform>()!.SetFixed(new Vector2(1, 0), new Vector2(-16, 12 + 616 + 4), new Vector2(56, 56), new Vector2(1, 0));
 
         var shade = UiBuilder.Panel("NewItemWindow", root, new Color(0, 0, 0, 0.5f));
         shade.RectTransform.Stretch();

@@ -16,8 +16,12 @@ public static class EmotesScreen
     /// <summary>The picture of an empty place.</summary>
     public static readonly Sprite EmptyPlace = EmoteList.Picture("empty", new Color(0.35f, 0.38f, 0.45f), "ring");
 
-    /// <summary>Builds everything under <paramref name="canvas"/>; the window starts hidden. <paramref name="mainScreen"/> is shown again on close.</summary>
-    public static EmotesWindow Build(RectTransform canvas, GameObject? mainScreen = null)
+    /// <summary>
+    /// Builds everything under <paramref name="canvas"/>; the window starts hidden. <paramref name="mainScreen"/> is
+    /// shown again on close. The bar's centre (the emotes button) lies at <paramref name="barPosition"/> from the
+    /// canvas point <paramref name="barAnchor"/> (by default 220 px left of and 190 px above the bottom-right corner).
+    /// </summary>
+    public static EmotesWindow Build(RectTransform canvas, GameObject? mainScreen = null, Vector2? barAnchor = null, Vector2? barPosition = null)
     {
         var holder = UiBuilder.Node("Emotes", canvas);
         holder.Stretch();
@@ -25,7 +29,7 @@ public static class EmotesScreen
         emotes.mainScreen = mainScreen;
 
         var bar = UiBuilder.Node("EmoteBar", holder);
-        bar.SetFixed(new Vector2(1, 0), new Vector2(-220, 190), new Vector2(10, 10), new Vector2(0.5f, 0.5f));
+        bar.SetFixed(barAnchor ?? new Vector2(1, 0), barPosition ?? new Vector2(-220, 190), new Vector2(10, 10), new Vector2(0.5f, 0.5f));
         var open = UiBuilder.Button("EmotesButton", bar, ShellTexts.Get("emotes"), emotes.Show, PanelKit.Gold);
         open.GetComponent<RectTransform>()!.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 56), new Vector2(0.5f, 0.5f));
         var marker = UiBuilder.Panel("NewEmote", open.GetComponent<RectTransform>()!, new Color(0.9f, 0.15f, 0.15f));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Scalo.Engine.UI;
 using Scalo.Game.Shell.Emotes;
 
@@ -9,6 +10,8 @@ namespace Scalo.Game.Shell.Hud;
 /// </summary>
 public static class EmotesHudPiece
 {
-    /// <summary>Adds the emotes to the HUD's main canvas (a <see cref="HudPiece"/>).</summary>
-    public static void Build(PlayerConnector hud, RectTransform canvas) => EmotesScreen.Build(canvas);
+    /// <summary>Adds the emotes to the HUD's main canvas (a <see cref="HudPiece"/>), on the left above the stick (the
+    /// right holds the jump, sprint and sit buttons).</summary>
+    public static void Build(PlayerConnector hud, RectTransform canvas) =>
+        EmotesScreen.Build(canvas, barAnchor: Vector2.Zero, barPosition: new Vector2(150, 390));
 }

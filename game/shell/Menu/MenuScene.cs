@@ -238,10 +238,22 @@ public static class MenuScene
         panel.Transform.SetAsLastSibling();
     }
 
+    // The close X sits in the top-right corner of the panel's window frame (its title bar), where the player looks
+    // for it; a panel built as a holder with a window in it becomes modal: a clear blocker under the window takes
+    // the taps that would reach the menu behind it.
     private static void AddClose(RectTransform panel, string name, Action close)
     {
-        var button = UiBuilder.Button(name, panel, "X", close, Color.FromBytes(230, 110, 90));
-        button.GetComponent<RectTransform>()!.SetFixed(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(48, 48), new Vector2(1, 1));
+        var frame = panel.Transform.Find("Window")?.GameObject.GetComponent<RectTransform>();
+        if (frame is not null)
+        {
+            panel.Stretch();
+            var blocker = UiBuilder.Panel(name + "Blocker", panel, new Color(0, 0, 0, 0.25f));
+            blocker.RectTransform.Stretch();
+            blocker.Transform.SetAsFirstSibling();
+        }
+        var button = UiBuilder.Button(name, frame ?? panel, "X", close, Color.FromBytes(230, 110, 90));
+        button.GetComponent<RectTransform>()!.SetFixed(new Vector2(1, 1), frame is null ? new Vector2(-20, -20) : new Vector2(-4, -4),
+            frame is null ? new Vector2(48, 48) : new Vector2(40, 36), new Vector2(1, 1));
     }
 
     private static VirtualCamera Backdrop(EngineHost host)
@@ -325,7 +337,9 @@ public static class MenuScene
         status.Color = Color.White;
         var view = shade.GameObject.AddComponent(new RoomsList { id = "RoomsList", listContainer = list, statusInfoText = status });
         UIViewFadeTweener.AddTo(view);
-        AddClose(shade.RectTransform, "RoomsListClose", () => view.Hide(false));
+        // The X at the list's top-right corner (on the screen's shade: the list's own children are its rows).
+        var close = UiBuilder.Button("RoomsListClose", shade.RectTransform, "X", () => view.Hide(false), Color.FromBytes(230, 110, 90));
+        close.GetComponent<RectTransform>()!.SetFixed(new Vector2(0.5f, 1), new Vector2(480, -90), new Vector2(40, 36), new Vector2(1, 1));
         return view;
     }
 
