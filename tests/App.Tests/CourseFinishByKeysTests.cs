@@ -76,9 +76,12 @@ public sealed partial class CourseFinishByKeysTests
         var settings = StoredSettings.Open(Path.Combine(folder.File("player"), "settings.json"));
         var save = JsonDocument.Parse(settings.GetString(SaveSystem.Key)).RootElement;
         var course = save.GetProperty("LevelDatas").EnumerateArray().Single(l => l.GetProperty("Scene").GetString() == "Course");
-        // Done, and the next visit starts at the start; the exit's reward is two emotes, the finish counts for the gift.
+        // Done, and the next visit starts at the start; the exit's reward is two emotes beside the start gift (the HUD's
+        // emotes give it a player past the first flags), the finish counts for the gift.
         Assert.Equal((true, 0), (course.GetProperty("Completed").GetBoolean(), course.GetProperty("checkpointIndex").GetInt32()));
-        Assert.Equal(2, save.GetProperty("EmotesData").GetProperty("data").GetArrayLength());
+        var emotes = save.GetProperty("EmotesData").GetProperty("data").EnumerateArray().Select(e => e.GetProperty("id").GetInt32()).ToList();
+        Assert.Equal(3, emotes.Count);
+        Assert.Contains(Scalo.Game.Shell.Emotes.EmotesWindow.StartGift, emotes);
         Assert.Equal(1, settings.GetInt(FreeItemTrigger.KeyPrefix + 2));
     }
 
