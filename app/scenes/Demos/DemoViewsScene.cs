@@ -120,7 +120,9 @@ public static class DemoViewsScene
         OkDialogBoxView.Build(canvas);
         YesNoDialogBoxView.Build(canvas);
         PasswordInputDialogBoxView.Build(canvas);
-        NoticeView.Build(canvas);
+        // The notices' column fits between the two status panels.
+        var notices = NoticeView.Build(canvas);
+        notices.messagesContainer!.SetFixed(new Vector2(0.5f, 1), new Vector2(0, -74), new Vector2(380, 5 * 60), new Vector2(0.5f, 1));
     }
 
     // The connection and sign-in status with their lights, and the Guest button.

@@ -63,6 +63,13 @@ public class CvnProperties
     /// <summary>Sets "True" or "False", overwriting.</summary>
     public void Set(string key, bool value) => SetToOptions(key, value);
 
+    /// <summary>Removes <paramref name="key"/>; answers whether it was there.</summary>
+    public bool Remove(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return properties.TryRemove(key, out _);
+    }
+
     private void AddToOptions(string key, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -135,7 +135,10 @@ public class MatchmakingBehaviour : BaseClientBehaviour
         GetAccess(gameInfo, string.Empty);
     }
 
-    /// <summary>Asks for access to the game's room; a refusal is logged and raises <see cref="OnRoomConnectionFailed"/>.</summary>
+    /// <summary>
+    /// Asks for access to the game's room; the answer removes the typed room password from the options. A refusal is
+    /// logged, shown in the OK dialog and raises <see cref="OnRoomConnectionFailed"/>.
+    /// </summary>
     public virtual void GetAccess(GameInfoPacket gameInfo, string password)
     {
         ArgumentNullException.ThrowIfNull(gameInfo);
@@ -144,9 +147,14 @@ public class MatchmakingBehaviour : BaseClientBehaviour
         Host.GetSystem<NetworkSystem>()?.Manager?.PrepareClient();
         RoomsClient!.GetAccess(gameInfo.Id, password ?? string.Empty, new CvnProperties(), (access, error) =>
         {
+            // A typed password serves one request: it does not stay in the process's options, whatever the answer.
+            Cvn.Options.Remove(Cvn.Args.Names.RoomPassword);
             if (access != null)
                 return;
             Logger.Error(error);
+            // The player reads why ("Invalid password", a full room), over whatever was loading.
+            Cvn.Events.Invoke(CvnEventKeys.hideLoadingInfo);
+            Cvn.Events.Invoke(CvnEventKeys.showOkDialogBox, new OkDialogBoxEventMessage(error ?? "Unknown Error"));
             OnRoomConnectionFailed?.Invoke();
         }, Connection!);
     }

@@ -48,8 +48,8 @@ public sealed class NoticeItem : Component
     {
         var strip = UiBuilder.Panel("NoticeItem", parent, new Color(0.08f, 0.1f, 0.16f, 0.85f));
         strip.RaycastTarget = false;
-        strip.GameObject.AddComponent(new LayoutElement { PreferredHeight = 44, MinHeight = 44 });
-        var text = UiBuilder.Label("NoticeItemText", strip.RectTransform, "", 20);
+        strip.GameObject.AddComponent(new LayoutElement { PreferredHeight = 56, MinHeight = 56 });
+        var text = UiBuilder.Label("NoticeItemText", strip.RectTransform, "", 18);
         text.RectTransform.Stretch(12, 2, 12, 2);
         text.Color = Color.White;
         text.RichText = false;

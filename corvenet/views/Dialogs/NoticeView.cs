@@ -97,7 +97,7 @@ public class NoticeView : UIView
         var node = UiBuilder.Node("NoticeView", parent);
         node.Stretch();
         var column = UiBuilder.Node("NoticeContainer", node);
-        column.SetFixed(new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(620, 5 * 48), new Vector2(0.5f, 1));
+        column.SetFixed(new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(620, 5 * 60), new Vector2(0.5f, 1));
         column.GameObject.AddComponent(new VerticalLayoutGroup { Spacing = 4, ChildForceExpandHeight = false, ChildAlignment = TextAnchor.UpperCenter });
         var view = node.GameObject.AddComponent(new NoticeView
         {

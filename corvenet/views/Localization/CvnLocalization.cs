@@ -38,6 +38,11 @@ public sealed class CvnLocalization
     {
     }
 
+    /// <summary>The shipped tables in <paramref name="language"/> (trimmed and lower-cased).</summary>
+    public CvnLocalization(string language) : this(language, LocalizationResources.Load)
+    {
+    }
+
     /// <summary>Tables in <paramref name="language"/>, read through <paramref name="loadResource"/> (a table's text by
     /// resource name, or null when it is missing).</summary>
     public CvnLocalization(string language, Func<string, string?> loadResource)

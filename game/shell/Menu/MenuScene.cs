@@ -166,6 +166,8 @@ public static class MenuScene
         LoadingInfoView.Build(canvas);
         selector.roomStart = RoomStart(menuGo, canvas);
         OkDialogBoxView.Build(canvas);
+        // A room behind a password asks for it here (the rooms list's Join on a "[Password]" room).
+        PasswordInputDialogBoxView.Build(canvas);
         // A room lost since the last visit is told here, in the OK dialog just built.
         RoomLossNotice.Watch(host);
 

@@ -67,6 +67,42 @@ public class MatchmakingBehaviourTests
         Assert.Equal(("4321", "12"), (Cvn.Options.AsString("-roomId"), Cvn.Options.AsString("-cvnRoomMaxConnections")));
     }
 
+    [Theory]
+    // typed password, granted
+    [InlineData("wrong", false)]
+    [InlineData("", false)]
+    [InlineData("right", true)]
+    public void A_protected_room_asks_for_its_password_and_the_answer_takes_the_typed_password_out_of_the_options(string typed, bool granted)
+    {
+        using var stack = new RoomsStack(manualClock: true);
+        var server = stack.ConnectRoomServer();
+        var room = server.Register(RoomSide.Options(name: "Locked", password: "right"));
+        var player = stack.SignInGuest();
+        var matchmaking = Add(stack, player);
+        stack.Manual!.Step(2);
+        var dialogs = new ConcurrentQueue<string>();
+        PasswordInputDialoxBoxEventMessage? asked = null;
+        int failures = 0;
+        stack.On(() =>
+        {
+            Cvn.Events.AddListener(CvnEventKeys.showOkDialogBox, m => dialogs.Enqueue(m.As<OkDialogBoxEventMessage>()!.Message), autoUnsubscribe: false);
+            Cvn.Events.AddListener(CvnEventKeys.showPasswordDialogBox, m => asked = m.As<PasswordInputDialoxBoxEventMessage>(), autoUnsubscribe: false);
+            matchmaking.OnRoomConnectionFailed += () => failures++;
+            matchmaking.StartMatch(new GameInfoPacket { Id = room.RoomId, Name = "Locked", IsPasswordProtected = true });
+        });
+        Assert.Equal("Room requires the password. Please enter room password below", asked!.Message);
+
+        // What the password box does on submit: the typed text goes into the options, then the callback runs.
+        stack.On(() =>
+        {
+            Cvn.Options.Set("-cvnRoomPassword", typed);
+            asked.OkCallback!();
+        });
+        stack.Until(() => granted ? matchmaking.RoomsClient!.HasAccess : failures == 1, "the master did not answer");
+        Assert.False(stack.On(() => Cvn.Options.Has("-cvnRoomPassword")));
+        Assert.Equal(granted ? [] : ["Invalid password"], dialogs.ToArray());
+    }
+
     [Fact]
     public void A_second_matchmaking_behaviour_destroys_itself_and_the_first_stays_the_instance()
     {
