@@ -29,6 +29,16 @@ public sealed partial class EngineHost
         if ((m & CallbackMask.OnEndOfFrame) != 0) endList.Add(c);
     }
 
+    /// <summary>Takes a running component out of the late-frame pass only (its other callbacks go on).</summary>
+    internal void PauseLate(Component c) => lateList.Remove(c);
+
+    /// <summary>Puts a paused component back into the late-frame pass, while it takes part in the loop.</summary>
+    internal void ResumeLate(Component c)
+    {
+        if (c.Started && c.EnabledCallbacksActive && (c.Callbacks & CallbackMask.LateUpdate) != 0)
+            lateList.Add(c);
+    }
+
     internal void Unregister(Component c)
     {
         fixedList.Remove(c);

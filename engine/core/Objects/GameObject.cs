@@ -16,6 +16,10 @@ public sealed class GameObject : EngineObject
     /// <summary>The UI pass's cached lookups of this object's UI components.</summary>
     internal UI.UiParts uiParts;
 
+    // Set by an enabled canvas group on this object that hides its subtree; the UI pass reads it beside the active
+    // flag, so a hidden view costs it no more than one switched off.
+    internal bool hiddenByGroup;
+
     internal void ComponentsChanged()
     {
         ComponentVersion++;

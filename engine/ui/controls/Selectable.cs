@@ -8,6 +8,9 @@ namespace Scalo.Engine.UI;
 public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
     private bool hovered, pressed;
+    private RectTransform? rect;
+    private long tintedFrame = -1;
+    private bool lateResting;
 
     /// <summary>Whether the control reacts (its own flag; see <see cref="IsInteractable"/> for the groups too).</summary>
     public bool Interactable { get; set; } = true;
@@ -31,6 +34,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     protected override void Awake()
     {
         TargetGraphic ??= GameObject.GetComponent<Graphic>();
+        rect = GameObject.GetComponent<RectTransform>();
     }
 
     /// <summary>True when the control and every canvas group above it (up to one ignoring its parents) are interactable.</summary>
@@ -51,7 +55,35 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     protected override void LateUpdate()
     {
         if (TargetGraphic is null) return;
-        TargetGraphic.Tint = !IsInteractable() ? DisabledColor
+        // Not placed by this frame's UI pass: the control lies in a hidden subtree, where no tint shows (the walk
+        // up its parents is most of a control's frame). The pass that places it again catches the tint up.
+        // It leaves the late pass until then, so forty hidden dialogs cost the frame nothing.
+        if (rect is not null && rect.placedFrame != Host.Time.FrameCount)
+        {
+            lateResting = true;
+            Host.PauseLate(this);
+            return;
+        }
+        ApplyTint();
+    }
+
+    // Called by the UI pass for each control it places: a control skipped while hidden gets its tint before it draws
+    // and its late step back.
+    internal void CatchUpTint(long frame)
+    {
+        if (lateResting)
+        {
+            lateResting = false;
+            Host.ResumeLate(this);
+        }
+        if (tintedFrame < frame - 1 && TargetGraphic is not null)
+            ApplyTint();
+    }
+
+    private void ApplyTint()
+    {
+        tintedFrame = Host.Time.FrameCount;
+        TargetGraphic!.Tint = !IsInteractable() ? DisabledColor
             : pressed ? PressedColor
             : hovered ? HighlightedColor
             : IsSelected ? SelectedColor

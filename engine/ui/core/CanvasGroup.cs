@@ -60,7 +60,19 @@ public sealed class CanvasGroup : Component
     // of a visible group costs no new walk of the canvases.
     private void Changed(bool wasHiding)
     {
-        if (wasHiding != HidesSubtree && GameObjectOrNull is { } go && !IsDestroyed)
-            go.Host.UiTreeVersion++;
+        if (wasHiding == HidesSubtree || GameObjectOrNull is not { } go || IsDestroyed)
+            return;
+        go.Host.UiTreeVersion++;
+        if (EnabledCallbacksActive)
+            go.hiddenByGroup = HidesSubtree;
     }
+
+    /// <inheritdoc />
+    protected override void OnEnable() => GameObject.hiddenByGroup = HidesSubtree;
+
+    /// <inheritdoc />
+    protected override void OnDisable() => GameObject.hiddenByGroup = false;
+
+    /// <inheritdoc />
+    protected override void OnDestroy() => GameObject.hiddenByGroup = false;
 }

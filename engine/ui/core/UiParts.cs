@@ -14,6 +14,7 @@ internal struct UiParts
     public ContentSizeFitter? Fitter;
     public CanvasScaler? Scaler;
     public GraphicRaycaster? Raycaster;
+    public Selectable? Selectable;
     public int Version;
 
     /// <summary>The parts of <paramref name="go"/>, looked up again when its components changed.</summary>
@@ -38,6 +39,7 @@ internal struct UiParts
         cache.Fitter = go.GetComponent<ContentSizeFitter>();
         cache.Scaler = go.GetComponent<CanvasScaler>();
         cache.Raycaster = go.GetComponent<GraphicRaycaster>();
+        cache.Selectable = go.GetComponent<Selectable>();
         cache.Version = go.ComponentVersion;
     }
 }

@@ -179,10 +179,9 @@ public sealed partial class UiSystem : IEngineSystem
                 canvas.nestedAt = version;
             }
             if (canvas.nested) continue;
-            ref readonly var parts = ref UiParts.Of(canvas.GameObject);
             // A canvas hidden by its own group is passed over like one switched off.
-            if (parts.Group is { Enabled: true, HidesSubtree: true }) continue;
-            var rt = parts.Rect!;
+            if (canvas.GameObject.hiddenByGroup) continue;
+            var rt = UiParts.Of(canvas.GameObject).Rect!;
             if (rt.quietAt == version && !placeAll)
             {
                 skippedRoots.Add((rt, entries.Count));
@@ -250,6 +249,7 @@ public sealed partial class UiSystem : IEngineSystem
         if (mask is not null && !mask.Enabled) mask = null;
         bool hasClip = clipStack.Count > 0;
         Record(rt, graphic, alpha, interactable, blocks, depth);
+        parts.Selectable?.CatchUpTint(host.Time.FrameCount);
         if (build && graphic is not null && alpha > 0 && (mask is null || mask.ShowMaskGraphic)) graphic.Populate(drawList, alpha);
         else if (graphic is Text t) t.EnsureLayout(); // keep text measurements fresh headless too
 
@@ -269,12 +269,11 @@ public sealed partial class UiSystem : IEngineSystem
             for (int i = 0; i < count; i++)
             {
                 var child = tr.GetChild(i).GameObject;
-                if (!child.ActiveInHierarchy) continue;
+                // Hidden by its group (a hidden view): passed over like a child switched off.
+                if (!child.ActiveInHierarchy || child.hiddenByGroup) continue;
                 ref readonly var childParts = ref UiParts.Of(child);
                 var crt = childParts.Rect;
                 if (crt is null) continue;
-                // Hidden by its group (a hidden view): passed over like a child switched off.
-                if (childParts.Group is { Enabled: true, HidesSubtree: true }) continue;
                 float a = alpha;
                 bool inter = interactable, bl = blocks;
                 ApplyGroup(childParts.Group, ref a, ref inter, ref bl);

@@ -165,7 +165,12 @@ public sealed class ViewsTests : IDisposable
         bed.Step(3);
         Assert.DoesNotContain(bed.Ui.QueryTree(), n => n.Name.StartsWith("Lonely", StringComparison.Ordinal) && n.Depth > 0);
 
+        button.Interactable = false;
         view.Show(false);
+        bed.Step();
+        // The button rested while hidden; shown, it is tinted for its state again from the first frame it draws.
+        Assert.Equal(button.DisabledColor, button.TargetGraphic!.Tint);
+        button.Interactable = true;
         bed.Step();
         var text = bed.Ui.FindNode("Lonely" + bed.Tag + "Text");
         Assert.Equal((1f, "Lonely"), (text.EffectiveAlpha, text.Text));
