@@ -21,6 +21,76 @@ public class TransformTests
         return go;
     });
 
+    // A walker whose server copy guards its owner's poses as the game's player does.
+    private static readonly NetworkTemplate GuardedWalker = new("TestGuardedWalker", host =>
+    {
+        var go = host.CreateObject("Guarded walker");
+        go.AddComponent<NetworkIdentity>();
+        var t = go.AddComponent<NetworkTransform>();
+        t.Authority = TransformAuthority.Owner;
+        t.MaxOwnerSpeed = 10;
+        t.OwnerBoundsMin = new Vector3(-100);
+        t.OwnerBoundsMax = new Vector3(100);
+        return go;
+    });
+
+    public static TheoryData<string, float, float, float, bool> ForgedPoses => new()
+    {
+        { "far beyond the world", 1e30f, 1e30f, -1e30f, false },
+        { "outside the bounds by a teleport", 150, 0, 0, true },
+        { "a jump in one update within the bounds", 60, 0, 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedPoses))]
+    public void A_forged_owner_pose_is_refused_nobody_follows_it_and_the_owner_is_put_back(string what, float x, float y, float z, bool asTeleport)
+    {
+        using var bed = new NetTestBed(2, m => m.PlayerTemplate = GuardedWalker);
+        bed.Start();
+        Assert.True(bed.StepUntil(() => bed.Clients.All(c => c.Client.Spawned.Count == 2)));
+        var owner = bed.Clients[0].Client.LocalPlayer!.GetComponent<NetworkTransform>()!;
+        uint netId = owner.NetId;
+        // An honest walk first: small steps pass.
+        for (int i = 1; i <= 20; i++)
+        {
+            owner.Transform.LocalPosition = new Vector3(i * 0.1f, 0, 0);
+            bed.Step();
+        }
+        var onServer = bed.Server.Server.Spawned[netId].GetComponent<NetworkTransform>()!;
+        Assert.True(bed.StepUntil(() => onServer.Transform.LocalPosition.X > 1.9f), what + ": the honest walk did not arrive");
+
+        if (asTeleport)
+            owner.Teleport(new Vector3(x, y, z));
+        else
+            owner.Transform.LocalPosition = new Vector3(x, y, z);
+        bed.Step(10);
+
+        Assert.True(onServer.RefusedOwnerPoses > 0, what + ": the server took it");
+        Assert.True(onServer.Transform.LocalPosition.X < 2.1f, what + ": the server copy followed");
+        Assert.True(bed.Clients[1].Find<NetworkTransform>(netId)!.Transform.LocalPosition.X < 2.1f, what + ": another client's copy followed");
+        Assert.True(bed.StepUntil(() => MathF.Abs(owner.Transform.LocalPosition.X - 2f) < 0.2f), what + ": the owner was not put back");
+    }
+
+    [Fact]
+    public void An_epoch_that_wrapped_round_does_not_bring_back_a_pose_from_before()
+    {
+        using var bed = new EngineTestBed().Start();
+        var copy = bed.Host.CreateObject("Copy").AddComponent<NetworkTransform>();
+        var old = (Epoch: (byte)0, Time: 0.0);
+        for (int teleport = 0; teleport <= 300; teleport++)
+        {
+            byte epoch = (byte)teleport;
+            Assert.True(copy.Receive(epoch, teleport, new Vector3(teleport, 0, 0), Quaternion.Identity, applyAtOnce: false), "teleport " + teleport);
+            if (teleport == 150)
+                old = (epoch, teleport + 0.5);
+        }
+
+        // Epoch 150 was 150 teleports ago; against the byte of 300 (44) it reads as 106 ahead. It is old all the same.
+        Assert.False(copy.Receive(old.Epoch, old.Time, new Vector3(-1, 0, 0), Quaternion.Identity, applyAtOnce: false));
+        Assert.Equal(300f, copy.Transform.LocalPosition.X);
+        Assert.True(copy.Receive(45, 301, new Vector3(301, 0, 0), Quaternion.Identity, applyAtOnce: false), "the next real teleport");
+    }
+
     private static NetTestBed Jittery(int clients, double drop = 0, int seed = 7)
     {
         var bed = new NetTestBed(clients, m => { m.AddSpawnTemplate(Mover); m.PlayerTemplate = Walker; },

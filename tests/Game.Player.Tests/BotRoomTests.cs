@@ -88,7 +88,7 @@ public sealed class BotRoomTests
         """;
 
     // Where each component of the player template sits in its object's list, as the layer numbers them.
-    private static int IndexOf<T>(GameObject player) where T : NetworkBehaviour =>
+    internal static int IndexOf<T>(GameObject player) where T : NetworkBehaviour =>
         player.GetComponentsInChildren<NetworkBehaviour>(true).IndexOf(player.GetComponent<T>()!);
 
     // The template tells the component numbers and variable bits a cheater would read off the wire.
@@ -102,10 +102,10 @@ public sealed class BotRoomTests
     }
 
     // A guest's token for the playground room, asked of the master over its wire.
-    private static async Task<(MasterWireClient Master, RoomAccessPacket Access)> AccessAsync(PlaygroundRoom playground)
+    internal static async Task<(MasterWireClient Master, RoomAccessPacket Access)> AccessAsync(PlaygroundRoom playground, string device = "forged-device", string name = "Mal")
     {
         using var keys = RSA.Create(2048);
-        var master = await GuestSignIn.RunAsync(new MasterWireClient(new CvnAesEnvelope(SecurityDefaults.Salt)), playground.MasterUri, keys, "forged-device", "Mal");
+        var master = await GuestSignIn.RunAsync(new MasterWireClient(new CvnAesEnvelope(SecurityDefaults.Salt)), playground.MasterUri, keys, device, name);
         var (found, list) = await master.RequestAsync(CvnOpCodes.FindGamesRequest, new CvnProperties().ToBytes());
         Assert.Equal(ResponseStatus.Success, found);
         var game = MessageHelper.DeserializeList<GameInfoPacket>(list).Single(g => g.Name == playground.Name);

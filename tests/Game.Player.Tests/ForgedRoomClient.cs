@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
@@ -81,6 +82,70 @@ public sealed class ForgedRoomClient : ILiteNetEventListener, IDisposable
         packet.Add((byte)(id >> 8));
         packet.AddRange(payload);
         peer!.Send(packet.ToArray(), DeliveryMethod.ReliableOrdered);
+    }
+
+    /// <summary>
+    /// A pose of component <paramref name="component"/> of <paramref name="netId"/> as the owner sends it: a batch
+    /// of one entry (stamp, net id, component, epoch, time offset, three floats, a packed rotation), floats as given.
+    /// </summary>
+    public void SendPose(uint netId, int component, byte epoch, byte[] x, byte[] y, byte[] z)
+    {
+        var body = new List<byte>();
+        body.AddRange(U32(1000));
+        VarUInt(body, netId);
+        body.Add((byte)component);
+        body.Add(epoch);
+        body.AddRange([0, 0]);
+        body.AddRange(x);
+        body.AddRange(y);
+        body.AddRange(z);
+        body.AddRange(U32(0));
+        Send(Id("Scalo.Engine.Net.TransformBatchMessage"), body.ToArray());
+    }
+
+    /// <summary>Every position the room sent this client for <paramref name="netId"/>, in the order they came.</summary>
+    public List<Vector3> PosesOf(uint netId)
+    {
+        var found = new List<Vector3>();
+        ushort batch = Id("Scalo.Engine.Net.TransformBatchMessage");
+        lock (inbox)
+        {
+            foreach (var (id, body) in inbox)
+            {
+                if (id != batch)
+                    continue;
+                int at = 4;
+                while (at < body.Length)
+                {
+                    uint entry = (uint)ReadVar(body, ref at);
+                    at += 4; // component, epoch, time offset
+                    var p = new Vector3(BitConverter.ToSingle(body, at), BitConverter.ToSingle(body, at + 4), BitConverter.ToSingle(body, at + 8));
+                    at += 16;
+                    if (entry == netId)
+                        found.Add(p);
+                }
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Where the room last put this client's object back, if it did.</summary>
+    public Vector3? Correction
+    {
+        get
+        {
+            ushort correction = Id("Scalo.Engine.Net.PoseCorrectionMessage");
+            lock (inbox)
+            {
+                var last = inbox.FindLast(m => m.Id == correction);
+                if (last.Body is null)
+                    return null;
+                int at = 0;
+                ReadVar(last.Body, ref at);
+                at++;
+                return new Vector3(BitConverter.ToSingle(last.Body, at), BitConverter.ToSingle(last.Body, at + 4), BitConverter.ToSingle(last.Body, at + 8));
+            }
+        }
     }
 
     /// <summary>Changes of one component of <paramref name="netId"/>: index, mask, block length, values.</summary>

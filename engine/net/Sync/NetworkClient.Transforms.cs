@@ -2,8 +2,17 @@ namespace Scalo.Engine.Net;
 
 public sealed partial class NetworkClient
 {
-    private void RegisterTransformHandler() =>
+    private void RegisterTransformHandler()
+    {
         RegisterHandler<TransformBatchMessage>(static (c, m) => c.Client!.OnTransforms(m));
+        RegisterHandler<PoseCorrectionMessage>(static (c, m) => c.Client!.OnPoseCorrection(m));
+    }
+
+    private void OnPoseCorrection(PoseCorrectionMessage m)
+    {
+        if (spawned.TryGetValue(m.NetId, out var id) && m.Component < id.BehaviourArray.Length && id.BehaviourArray[m.Component] is NetworkTransform t)
+            t.ApplyCorrection(m.Position, m.Rotation);
+    }
 
     private void FlushTransforms(double now)
     {

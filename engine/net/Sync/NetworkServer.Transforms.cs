@@ -56,6 +56,18 @@ public sealed partial class NetworkServer
                 Host.Log.Warning($"{from} sent a pose of '{id.Name}', which it does not move; dropped.");
                 continue;
             }
+            double now = Host.Time.RealtimeSinceStartup;
+            if (!t.AcceptsOwnerPose(epoch, position, rotation, now))
+            {
+                // Nobody else sees it; the owner is put back where the server holds the object.
+                if (t.CorrectionDue(now))
+                {
+                    if (t.RefusedOwnerPoses <= 5 || t.RefusedOwnerPoses % 100 == 0)
+                        Host.Log.Warning($"Refused a pose of '{id.Name}' from {from} at {position} ({t.RefusedOwnerPoses} refused); it is put back.");
+                    from.Send(new PoseCorrectionMessage { NetId = netId, Component = component, Position = t.Transform.LocalPosition, Rotation = t.Transform.LocalRotation });
+                }
+                continue;
+            }
             t.Receive(epoch, time, position, rotation, applyAtOnce: true);
         }
     }

@@ -18,7 +18,11 @@ public enum TransformAuthority : byte
 /// idle, stamped with the network time. Other clients show the pose <see cref="InterpolationDelay"/> behind,
 /// interpolated between the two stamps around that moment, and hold the last one when updates stop.
 /// <see cref="Teleport"/> starts a new epoch: every later packet carries it, so a receiver snaps on the first
-/// one it gets, and packets of an older epoch that arrive late are ignored.
+/// one it gets, and packets of an older epoch that arrive late are ignored (the epoch is one byte: one that reads
+/// as newer but is stamped before the newest pose taken came round again, and is ignored too). The server takes an
+/// owner's pose only when it is finite, inside <see cref="OwnerBoundsMin"/>..<see cref="OwnerBoundsMax"/> and,
+/// within one epoch, no farther from the last one than <see cref="MaxOwnerSpeed"/> allows; it puts the owner back
+/// otherwise. A new epoch is the owner's teleport (a portal, a respawn, the server's own call), bounded by the box.
 /// </summary>
 public sealed class NetworkTransform : NetworkBehaviour
 {
@@ -35,7 +39,20 @@ public sealed class NetworkTransform : NetworkBehaviour
     // arrive within one server frame both reach the other clients.
     internal readonly RelayedPose[] Relays = new RelayedPose[4];
     internal int RelayCount;
+    // The newest stamp taken, so a wrapped epoch byte cannot bring an old pose back.
+    private double newestTime = double.NegativeInfinity;
+    // Server: when (its real time) the owner's last pose was taken, and when it was last put back.
+    private double ownerPoseAt = double.NegativeInfinity;
+    private double correctedAt = double.NegativeInfinity;
 
+    /// <summary>Slack (units) on top of the fastest motion, for rounding and a frame's jitter.</summary>
+    public const float OwnerMoveSlack = 1f;
+
+    /// <summary>The longest gap (seconds) an owner's move is measured over: a stall earns no long jump.</summary>
+    public const double OwnerMoveWindowMax = 0.5;
+
+    /// <summary>The shortest gap (seconds) an owner's move is measured over: poses that arrive together.</summary>
+    public const double OwnerMoveWindowMin = 0.05;
     internal struct RelayedPose
     {
         public double Time;
@@ -65,6 +82,21 @@ public sealed class NetworkTransform : NetworkBehaviour
 
     /// <summary>Movement below this (units) counts as unchanged.</summary>
     public float PositionThreshold { get; set; } = 0.0005f;
+
+    /// <summary>
+    /// The fastest an owner may move the object within one epoch, units per second of the server's clock (0: no
+    /// limit). Set it above the object's fastest legitimate motion (falls, launches).
+    /// </summary>
+    public float MaxOwnerSpeed { get; set; }
+
+    /// <summary>The lowest corner of where an owner may put the object.</summary>
+    public Vector3 OwnerBoundsMin { get; set; } = new(-1e6f);
+
+    /// <summary>The highest corner of where an owner may put the object.</summary>
+    public Vector3 OwnerBoundsMax { get; set; } = new(1e6f);
+
+    /// <summary>Owner poses the server refused (for tests and counters).</summary>
+    public long RefusedOwnerPoses { get; private set; }
 
     /// <summary>Snapshots this copy has taken (for tests and counters).</summary>
     public long SnapshotsReceived { get; private set; }
@@ -151,6 +183,10 @@ public sealed class NetworkTransform : NetworkBehaviour
         int ahead = (sbyte)(byte)(epoch - Epoch);
         if (ahead < 0)
             return false; // sent before a teleport we already snapped to
+        if (ahead > 0 && time <= newestTime)
+            return false; // an epoch of long ago that the byte wrapped round to look new
+        if (time > newestTime)
+            newestTime = time;
         SnapshotsReceived++;
         if (ahead > 0)
         {
@@ -179,6 +215,48 @@ public sealed class NetworkTransform : NetworkBehaviour
         }
         Insert(new Snapshot { Time = time, Position = position, Rotation = rotation });
         return true;
+    }
+
+    /// <summary>
+    /// The server's check of a pose from the owner, before it is taken: finite, inside the bounds and, within the
+    /// current epoch, no farther than the fastest motion allows since the last one taken (<paramref name="now"/>:
+    /// the server's real time). A refused pose counts in <see cref="RefusedOwnerPoses"/>.
+    /// </summary>
+    internal bool AcceptsOwnerPose(byte epoch, Vector3 position, Quaternion rotation, double now)
+    {
+        bool ok = float.IsFinite(position.X) && float.IsFinite(position.Y) && float.IsFinite(position.Z)
+            && float.IsFinite(rotation.X) && float.IsFinite(rotation.Y) && float.IsFinite(rotation.Z) && float.IsFinite(rotation.W)
+            && position.X >= OwnerBoundsMin.X && position.Y >= OwnerBoundsMin.Y && position.Z >= OwnerBoundsMin.Z
+            && position.X <= OwnerBoundsMax.X && position.Y <= OwnerBoundsMax.Y && position.Z <= OwnerBoundsMax.Z;
+        if (ok && epoch == Epoch && MaxOwnerSpeed > 0 && !double.IsNegativeInfinity(ownerPoseAt))
+        {
+            double window = Math.Clamp(now - ownerPoseAt, OwnerMoveWindowMin, OwnerMoveWindowMax);
+            float reach = (float)(MaxOwnerSpeed * window) + OwnerMoveSlack;
+            ok = Vector3.DistanceSquared(Transform.LocalPosition, position) <= reach * reach;
+        }
+        if (ok)
+        {
+            ownerPoseAt = now;
+            return true;
+        }
+        RefusedOwnerPoses++;
+        return false;
+    }
+
+    // At most one correction per tenth of a second: a client that keeps sending the same refused pose gets one.
+    internal bool CorrectionDue(double now)
+    {
+        if (now - correctedAt < 0.1)
+            return false;
+        correctedAt = now;
+        return true;
+    }
+
+    /// <summary>The owner's side of a correction: the object goes where the server holds it, at once.</summary>
+    internal void ApplyCorrection(Vector3 position, Quaternion rotation)
+    {
+        if (HasAuthority)
+            Teleport(position, rotation);
     }
 
     private void Insert(Snapshot s)

@@ -42,6 +42,15 @@ public static class PlayerTuning
     /// <summary>Seconds without a heartbeat before a dedicated room server drops the player.</summary>
     public const float TimeoutDisconnection = 20f;
 
+    /// <summary>
+    /// The fastest a player's own client may move it between two of its updates, m/s of the room's clock: a sprint is
+    /// 9, a cannon's shot about 20 and a 300 m fall ends near 77, so only a forged update goes beyond it.
+    /// </summary>
+    public const float MaxSyncedSpeed = 80f;
+
+    /// <summary>How far from the origin (m) a player may be put, every level included with room to fall.</summary>
+    public const float WorldExtent = 5000f;
+
     /// <summary>Camera distance behind the player.</summary>
     public const float CameraDistance = 6f;
 }

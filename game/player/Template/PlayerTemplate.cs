@@ -37,7 +37,12 @@ public static class PlayerTemplate
         var root = host.CreateObject("Player");
         root.Layer = PlayerTuning.PlayerLayer;
         root.AddComponent<NetworkIdentity>();
-        root.AddComponent<NetworkTransform>().Authority = TransformAuthority.Owner;
+        // The room takes the owner's pose only within the world and at a pace a character can move.
+        var synced = root.AddComponent<NetworkTransform>();
+        synced.Authority = TransformAuthority.Owner;
+        synced.MaxOwnerSpeed = PlayerTuning.MaxSyncedSpeed;
+        synced.OwnerBoundsMin = new Vector3(-PlayerTuning.WorldExtent);
+        synced.OwnerBoundsMax = new Vector3(PlayerTuning.WorldExtent);
         var capsule = root.AddComponent<CharacterController>();
         capsule.Height = PlayerTuning.Height;
         capsule.Radius = PlayerTuning.Radius;
