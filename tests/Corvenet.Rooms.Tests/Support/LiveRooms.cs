@@ -13,12 +13,23 @@ internal sealed class LiveRooms : IDisposable
 {
     private readonly TempFolder _folder = new("scalo-live-rooms");
     private readonly List<SpawnerProcess> _spawners = [];
+    private readonly Dictionary<string, string> _masterEnvironment = new() { ["cvnPermissionKey"] = RoomsStack.RoomKey };
 
-    public LiveRooms()
+    /// <summary>A master with the built-in connection password, or with <paramref name="connectionPassword"/> (set in its environment).</summary>
+    public LiveRooms(string? connectionPassword = null)
     {
-        Master = AccessRoadTests.StartMaster(_folder, out var port);
-        MasterPort = port;
-        Stack = new RoomsStack(externalMasterPort: port);
+        if (connectionPassword != null)
+            _masterEnvironment["cvnConnectionPassword"] = connectionPassword;
+        MasterPort = LoopbackPort.Free();
+        Master = StartMaster();
+        Stack = new RoomsStack(externalMasterPort: MasterPort, connectionPassword: connectionPassword);
+    }
+
+    private ScaloProcess StartMaster()
+    {
+        var master = ScaloProcess.StartMaster(_folder.Path, MasterPort, _folder.File("data"), environment: _masterEnvironment);
+        master.WaitListeningAsync(MasterPort, TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
+        return master;
     }
 
     public ScaloProcess Master { get; private set; }
@@ -28,9 +39,10 @@ internal sealed class LiveRooms : IDisposable
     public RoomsStack Stack { get; }
 
     /// <summary>A spawner of executable rooms, registered with the master.</summary>
-    public SpawnerProcess AddSpawner(int maxProcesses = 2, IReadOnlyDictionary<string, string>? environment = null, int? basePort = null)
+    public SpawnerProcess AddSpawner(int maxProcesses = 2, IReadOnlyDictionary<string, string>? environment = null, int? basePort = null,
+        IEnumerable<string>? extraArgs = null)
     {
-        var spawner = new SpawnerProcess(MasterPort, roomExe: null, maxProcesses: maxProcesses, environment: environment, basePort: basePort);
+        var spawner = new SpawnerProcess(MasterPort, roomExe: null, maxProcesses: maxProcesses, environment: environment, basePort: basePort, extraArgs: extraArgs);
         lock (_spawners)
             _spawners.Add(spawner);
         Assert.True(spawner.Process.WaitForLine("Spawner successfully created", RoomsStack.Wait), spawner.Process.Output);
@@ -43,9 +55,7 @@ internal sealed class LiveRooms : IDisposable
         if (kill)
             Master.Kill();
         Master.Dispose();
-        Master = ScaloProcess.StartMaster(_folder.Path, MasterPort, _folder.File("data"),
-            environment: new Dictionary<string, string> { ["cvnPermissionKey"] = RoomsStack.RoomKey });
-        Master.WaitListeningAsync(MasterPort, TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
+        Master = StartMaster();
     }
 
     /// <summary>A guest's request for a room: its controller (statuses recorded from the answer on), or the master's text.</summary>

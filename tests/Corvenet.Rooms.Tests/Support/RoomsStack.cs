@@ -23,10 +23,12 @@ internal sealed class RoomsStack : IDisposable
     private readonly List<IClientSocket> _sockets = [];
     private readonly EngineLoopThread? _loop;
     private readonly EngineTestBed? _bed;
+    private readonly string _password;
 
     public RoomsStack(bool withMatchmaking = true, bool manualClock = false, int? externalMasterPort = null,
-        Action<GameObject>? addModules = null)
+        Action<GameObject>? addModules = null, string? connectionPassword = null)
     {
+        _password = connectionPassword ?? SecurityDefaults.ConnectionPassword;
         if (manualClock)
         {
             _bed = new EngineTestBed(options => options.DataPath = _data.Path);
@@ -134,7 +136,7 @@ internal sealed class RoomsStack : IDisposable
     {
         var socket = On(() =>
         {
-            var s = new WsClientSocket { Password = SecurityDefaults.ConnectionPassword };
+            var s = new WsClientSocket { Password = _password };
             s.Connect("127.0.0.1", Port, 10f);
             return (IClientSocket)s;
         });

@@ -14,7 +14,7 @@ internal sealed class SpawnerProcess : IDisposable
     private readonly List<int> _roomPids = [];
 
     public SpawnerProcess(int masterPort, string? roomExe, string region = "EU", int maxProcesses = 10,
-        IReadOnlyDictionary<string, string>? environment = null, int? basePort = null)
+        IReadOnlyDictionary<string, string>? environment = null, int? basePort = null, IEnumerable<string>? extraArgs = null)
     {
         BasePort = basePort ?? LoopbackPort.Free();
         var args = new List<string>
@@ -25,6 +25,8 @@ internal sealed class SpawnerProcess : IDisposable
         };
         if (roomExe != null)
             args.AddRange(["-cvnRoomExe", roomExe]);
+        if (extraArgs != null)
+            args.AddRange(extraArgs);
         var variables = new Dictionary<string, string> { ["cvnPermissionKey"] = RoomsStack.RoomKey };
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
             variables[name] = value;

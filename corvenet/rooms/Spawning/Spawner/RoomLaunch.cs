@@ -20,6 +20,9 @@ public static partial class RoomLaunch
     /// <summary>The environment variable that carries the permission key.</summary>
     public const string PermissionKeyVariable = "cvnPermissionKey";
 
+    /// <summary>The environment variable that carries the master's connection password.</summary>
+    public const string ConnectionPasswordVariable = "cvnConnectionPassword";
+
     [GeneratedRegex("^-[A-Za-z0-9._]+$", RegexOptions.CultureInvariant)]
     private static partial Regex KeyPattern();
 
@@ -59,7 +62,8 @@ public static partial class RoomLaunch
     /// As the other overload, with <paramref name="fixedOptions"/> (the spawner's own) ahead of the requested
     /// <paramref name="options"/>: a room's reader takes the first occurrence of a switch, so they win.
     /// </summary>
-    public static ProcessStartInfo StartInfo(string executable, CvnProperties fixedOptions, CvnProperties options, string permissionKey)
+    public static ProcessStartInfo StartInfo(string executable, CvnProperties fixedOptions, CvnProperties options, string permissionKey,
+        string? connectionPassword = null)
     {
         ProcessStartInfo info;
         if (executable.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
@@ -96,6 +100,10 @@ public static partial class RoomLaunch
             info.Environment.Remove(passwordKey.TrimStart('-'));
         if (!string.IsNullOrEmpty(permissionKey))
             info.Environment[PermissionKeyVariable] = permissionKey;
+        // The spawner's own password for the master (a switch or its environment) is the room's too: a room that
+        // had only the built-in one could not reach a master whose operator changed it.
+        if (!string.IsNullOrEmpty(connectionPassword))
+            info.Environment[ConnectionPasswordVariable] = connectionPassword;
         return info;
     }
 

@@ -177,7 +177,8 @@ public class SpawnerController : ISpawnerController, IDisposable
             message.Respond("Room executable not found at " + own, ResponseStatus.Error);
             return;
         }
-        var info = RoomLaunch.StartInfo(own, fixedOptions, requested, Cvn.Args.AsString(names.PermissionKey, string.Empty));
+        var info = RoomLaunch.StartInfo(own, fixedOptions, requested, Cvn.Args.AsString(names.PermissionKey, string.Empty),
+            Cvn.Args.AsString("-" + RoomLaunch.ConnectionPasswordVariable, string.Empty));
         var cmdArgs = RoomLaunch.MaskedArguments(info);
         Logger.Info(string.Format("Starting process with args: {0}", cmdArgs));
         try
