@@ -64,6 +64,8 @@ public static class CvnSwitchCheck
         "-cvnConnectionPassword", "-cvnSecuritySalt", "-cvnRsaKeySize", "-cvnTokenSecret", "-cvnUseDefaultCredentials",
         "-cvnDefaultPassword", "-cvnDefaultEmail", "-cvnDefaultUsername", "-cvnRememberUser", ServerBehaviour.MaxConnectionsSwitch,
         WsServerSocket.MessageCompletionTimeoutSwitch, WsServerSocket.UnfinishedMessagesBudgetSwitch,
+        // The spawner's player count endpoint (ServerStatusAPI).
+        "-cvnPlayerCountIp", "-cvnPlayerCountPort",
     ];
 
     /// <summary>
@@ -117,6 +119,12 @@ public static class CvnSwitchCheck
 
         if (args.IsProvided("-cvnConnectionPassword") && args.AsString("-cvnConnectionPassword", "x").Length == 0)
             warnings.Add("-cvnConnectionPassword is empty: any client that sends an empty password is let in");
+
+        // Every switch takes the next argument as its value: one standing last would read the environment's first
+        // variable name instead, which is after the command line in the switch list.
+        if (commandLine.Count > 0 && commandLine[^1].StartsWith("-cvn", StringComparison.Ordinal)
+            && !errors.Exists(e => e.StartsWith(commandLine[^1] + ": ", StringComparison.Ordinal)))
+            errors.Add($"{commandLine[^1]}: no value follows it (give the value after the switch)");
 
         var known = KnownSwitches(args.Names);
         var unknown = new List<string>();

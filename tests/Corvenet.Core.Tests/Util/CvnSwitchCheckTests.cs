@@ -52,10 +52,15 @@ public sealed class CvnSwitchCheckTests
         Assert.Empty(Check("-cvnDatabaseProvider", "DocumentDb", "-cvnDatabaseConfiguration", "mongodb://127.0.0.1:27017").Errors);
     }
 
-    [Fact]
-    public void A_switch_standing_last_without_its_value_is_an_error_too()
+    [Theory]
+    [InlineData("-cvnMasterPort")]
+    [InlineData("-cvnRoomName")]
+    [InlineData("-cvnPermissionKey")]
+    public void A_switch_standing_last_without_its_value_is_an_error_too(string name)
     {
-        Assert.Contains(Check("-cvnMasterPort").Errors, e => e.StartsWith("-cvnMasterPort: "));
+        var errors = Check("-scene", "SpawnerScene", name).Errors;
+        Assert.Single(errors);
+        Assert.StartsWith(name + ": ", errors[0]);
     }
 
     [Fact]
@@ -63,7 +68,7 @@ public sealed class CvnSwitchCheckTests
     {
         var (errors, warnings) = Check("-cvnMasterPort", "0", "-cvnRoomPort", "65535", "-cvnTargetFrameRate", "1",
             "-cvnDatabaseProvider", "Sqlite", "-cvnClientValidationTimeout", "2.5", "-cvnConnectionPassword", "secret",
-            "-cvnRoomFirstPlayerTimeout", "0", "-cvnRoomTokenTimeout", "3",
+            "-cvnRoomFirstPlayerTimeout", "0", "-cvnRoomTokenTimeout", "3", "-cvnPlayerCountIp", "127.0.0.1", "-cvnPlayerCountPort", "0",
             "-scene", "MasterScene", "-dataPath", "/tmp/x");
         Assert.Empty(errors);
         Assert.Empty(warnings);
