@@ -112,6 +112,9 @@ public partial class Controller
         if (characterController is not null)
             characterController.Enabled = false;
         Transform.Position = at + Vector3.UnitY;
+        // A teleport for every copy: they snap to the flag, and the room takes the jump as one.
+        if (GetComponent<Scalo.Engine.Net.NetworkTransform>() is { HasAuthority: true } synced)
+            synced.Teleport(Transform.Position);
         if (connectedCamera is not null)
             connectedCamera.HorizontalAxis.Value = MathUtil.Yaw(Vector3.Transform(Vector3.UnitZ, spawnpointRotation));
         // In free sitting the body alone moves the player: an enabled capsule would shove the body along for
