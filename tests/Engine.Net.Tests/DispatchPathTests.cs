@@ -86,7 +86,9 @@ public class DispatchPathTests
             lanes[i].Send(client, 100);
         bed.Step(2);
         Assert.Equal(Enumerable.Range(1, lanes.Length).Select(n => n % 2 == 1 ? n : n + 100), lanes.Select(l => l.Got));
-        Assert.Equal(lanes.Length / 2, bed.Server.Logged.Count(e => e.Message.Contains("unknown identifier", StringComparison.Ordinal)));
+        // Each went to no handler; a connection's first few such faults are logged one by one, the rest counted.
+        Assert.Equal(lanes.Length / 2, bed.Server.Server.Connections.Values.Single(c => !c.IsLocal).Faults);
+        Assert.Equal(Math.Min(lanes.Length / 2, 5), bed.Server.Logged.Count(e => e.Message.Contains("unknown identifier", StringComparison.Ordinal)));
         // The layer's own handlers share the table and still work.
         client.LocalPlayer!.GetComponent<SyncProbe>()!.OwnerValue.Value = 5;
         bed.Step(10);

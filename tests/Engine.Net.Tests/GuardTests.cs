@@ -125,6 +125,24 @@ public class GuardTests
     }
 
     [Fact]
+    public void A_stream_of_garbage_logs_its_first_faults_then_counts_the_rest()
+    {
+        using var bed = Bed();
+        var connection = bed.Server.Server.Connections.Values.First(c => !c.IsLocal);
+        int loggedBefore = bed.Server.Logged.Count;
+        for (int i = 0; i < 1000; i++)
+            bed.Clients[0].Client.Transmit(NetChannel.Reliable, Entry(0xBEEF, w => w.WriteInt(i)));
+        bed.Step(5);
+
+        Assert.Equal(1000, connection.Faults);
+        var logged = bed.Server.Logged.Skip(loggedBefore).Select(e => e.Message).ToList();
+        Assert.Equal(5, logged.Count(m => m.Contains("unknown identifier", StringComparison.Ordinal)));
+        Assert.Single(logged, m => m.Contains("the rest are counted, not logged", StringComparison.Ordinal));
+        bed.Clients[0].Manager.StopClient();
+        Assert.True(bed.StepUntil(() => bed.Server.HasLogged("closed after 1000 faulty messages")), "the count was not logged at the close");
+    }
+
+    [Fact]
     public void The_writer_refuses_non_finite_floats_and_long_strings_and_the_send_is_logged_not_made()
     {
         using var bed = Bed();

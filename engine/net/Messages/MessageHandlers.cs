@@ -163,13 +163,19 @@ internal sealed class MessageHandlers
     // Faults are logged out of line so the per-message path keeps a small frame.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Unknown(NetworkConnection sender, ushort id)
-        => log.Warning($"The {side} dropped a message with the unknown identifier {id} from connection {sender.ConnectionId}.");
+    {
+        if (sender.NoteFault(log))
+            log.Warning($"The {side} dropped a message with the unknown identifier {id} from connection {sender.ConnectionId}.");
+    }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Failed(MessageHandler h, NetworkConnection sender, Exception e)
     {
         if (e is NetworkReadException)
-            log.Warning($"The {side} dropped {h.Name} from connection {sender.ConnectionId}: {e.Message}");
+        {
+            if (sender.NoteFault(log))
+                log.Warning($"The {side} dropped {h.Name} from connection {sender.ConnectionId}: {e.Message}");
+        }
         else
             log.Exception(e, $"The {side}'s handler of {h.Name} from connection {sender.ConnectionId} failed");
     }
@@ -212,5 +218,8 @@ internal sealed class MessageHandlers
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Refuse(MessageHandler h, NetworkConnection sender)
-        => log.Warning($"The {side} dropped {h.Name} from connection {sender.ConnectionId}: the connection is not authenticated.");
+    {
+        if (sender.NoteFault(log))
+            log.Warning($"The {side} dropped {h.Name} from connection {sender.ConnectionId}: the connection is not authenticated.");
+    }
 }

@@ -78,11 +78,18 @@ public abstract class NetworkPeer : ITransportListener
 
     // The logging of faults lives out of line so the per-message paths keep small frames.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void BrokenBatch(NetworkConnection from) => Host.Log.Warning($"A batch from {from} ends in a broken entry length; the rest was dropped.");
+    private void BrokenBatch(NetworkConnection from)
+    {
+        if (from.NoteFault(Host.Log))
+            Host.Log.Warning($"A batch from {from} ends in a broken entry length; the rest was dropped.");
+    }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void ShortBatch(NetworkConnection from, uint length, int left)
-        => Host.Log.Warning($"A batch from {from} holds an entry of {length} bytes with {left} left; the rest was dropped.");
+    {
+        if (from.NoteFault(Host.Log))
+            Host.Log.Warning($"A batch from {from} holds an entry of {length} bytes with {left} left; the rest was dropped.");
+    }
 
     /// <inheritdoc />
     public abstract void OnTransportConnected(int connectionId);
@@ -241,7 +248,10 @@ public abstract class NetworkPeer : ITransportListener
     private void BlockFailed(NetworkIdentity identity, NetworkBehaviour b, NetworkConnection from, Exception e)
     {
         if (e is NetworkReadException)
-            Host.Log.Warning($"Changes of {b.GetType().Name} on '{identity.Name}' from {from} did not parse: {e.Message}");
+        {
+            if (from.NoteFault(Host.Log))
+                Host.Log.Warning($"Changes of {b.GetType().Name} on '{identity.Name}' from {from} did not parse: {e.Message}");
+        }
         else
             Host.Log.Exception(e, $"Applying changes of {b.GetType().Name} on '{identity.Name}' failed");
     }

@@ -243,6 +243,8 @@ public sealed partial class NetworkServer : NetworkPeer
         transportIds.Remove(c);
         connections.Remove(c.ConnectionId);
         OnRemoteClosed(c);
+        if (c.Faults > NetworkConnection.FaultsLogged)
+            Host.Log.Warning($"{c} closed after {c.Faults} faulty messages.");
         c.Closed = true;
         c.IsReady = false;
         RaiseDisconnect(c);

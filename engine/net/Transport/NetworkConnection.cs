@@ -22,6 +22,21 @@ public sealed class NetworkConnection
     // Counted among the server's authenticated seats.
     internal bool Seated;
 
+    /// <summary>Faulty messages (garbage, unknown ids, entries that do not parse) logged one by one per connection.</summary>
+    internal const int FaultsLogged = 5;
+
+    /// <summary>Faulty messages this connection sent: the first few are logged, the rest only counted.</summary>
+    public long Faults { get; private set; }
+
+    // Whether the fault just noted is one to log; the first one past the limit says the rest are counted.
+    internal bool NoteFault(EngineLog log)
+    {
+        Faults++;
+        if (Faults == FaultsLogged + 1)
+            log.Warning($"{this} keeps sending faulty messages: the rest are counted, not logged.");
+        return Faults <= FaultsLogged;
+    }
+
     internal NetworkConnection(int connectionId, string address, ConnectionLink link)
     {
         ConnectionId = connectionId;
