@@ -17,17 +17,17 @@ public sealed class NotifyPageTests
         Assert.Equal((200, "{\"message\":\"ok\"}"), web.Notice("{\"message\":\"hi <b>all</b>\"}"));
         inbox.WaitNotices(1);
 
-        var refused = new (string Body, string Error)[]
+        var refused = new (string Body, int Status, string Error)[]
         {
-            ("{}", "{\"error\":\"[message] parameter is not defined\"}"),
-            ("{\"text\":\"hi\"}", "{\"error\":\"[message] parameter is not defined\"}"),
-            ("this is not json", "{\"error\":\"The request body is not a JSON object\"}"),
-            ("[\"message\"]", "{\"error\":\"The request body is not a JSON object\"}"),
-            ("{\"message\":\"" + new string('x', NotificationHttpController.MaxBodyBytes) + "\"}",
+            ("{}", 500, "{\"error\":\"[message] parameter is not defined\"}"),
+            ("{\"text\":\"hi\"}", 500, "{\"error\":\"[message] parameter is not defined\"}"),
+            ("this is not json", 500, "{\"error\":\"The request body is not a JSON object\"}"),
+            ("[\"message\"]", 500, "{\"error\":\"The request body is not a JSON object\"}"),
+            ("{\"message\":\"" + new string('x', NotificationHttpController.MaxBodyBytes) + "\"}", 413,
                 "{\"error\":\"The request body is larger than 64 KiB\"}"),
         };
-        foreach (var (body, error) in refused)
-            Assert.Equal((500, error), web.Notice(body));
+        foreach (var (body, status, error) in refused)
+            Assert.Equal((status, error), web.Notice(body));
 
         var module = web.Notify.notificationModule;
         web.Stack.OnLoop(() => web.Notify.notificationModule = null);

@@ -8,7 +8,8 @@ namespace Corvenet.Services.Web.Pages;
 
 /// <summary>
 /// POST "notify" with {"message": text}: the notification module sends the text to every signed-in user and keeps it
-/// for those who sign in later. Answers {"message":"ok"}, or 500 with {"error": what went wrong} and nothing sent.
+/// for those who sign in later. Answers {"message":"ok"}, or {"error": what went wrong} and nothing sent: 413 for a
+/// body past <see cref="MaxBodyBytes"/>, 500 otherwise.
 /// </summary>
 public class NotificationHttpController : HttpController
 {
@@ -55,7 +56,7 @@ public class NotificationHttpController : HttpController
             var error = CvnJson.EmptyObject;
             error.AddField("error", e.Message);
             answer = error.Print();
-            status = StatusCodes.Status500InternalServerError;
+            status = e is BodyTooLargeException ? StatusCodes.Status413PayloadTooLarge : StatusCodes.Status500InternalServerError;
         }
         await HttpServerModule.WriteAsync(response, status, "application/json", answer).ConfigureAwait(false);
     }
@@ -63,7 +64,7 @@ public class NotificationHttpController : HttpController
     private static async Task<string> ReadBodyAsync(HttpRequest request)
     {
         if (request.ContentLength > MaxBodyBytes)
-            throw new InvalidOperationException($"The request body is larger than {MaxBodyBytes / 1024} KiB");
+            throw new BodyTooLargeException();
         var buffer = new byte[MaxBodyBytes + 1];
         var length = 0;
         int read;
@@ -71,7 +72,10 @@ public class NotificationHttpController : HttpController
                && (read = await request.Body.ReadAsync(buffer.AsMemory(length), request.HttpContext.RequestAborted).ConfigureAwait(false)) > 0)
             length += read;
         if (length > MaxBodyBytes)
-            throw new InvalidOperationException($"The request body is larger than {MaxBodyBytes / 1024} KiB");
+            throw new BodyTooLargeException();
         return new UTF8Encoding(false, true).GetString(buffer, 0, length);
     }
+
+    // The one refusal that is the sender's size, not the server's fault.
+    private sealed class BodyTooLargeException() : InvalidOperationException($"The request body is larger than {MaxBodyBytes / 1024} KiB");
 }
