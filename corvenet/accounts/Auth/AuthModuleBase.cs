@@ -20,17 +20,29 @@ public abstract partial class AuthModuleBase : BaseServerModule
     /// <summary>Switch that overrides <see cref="tokenSecret"/>, so a deployment can set its own without a rebuild.</summary>
     public const string TokenSecretSwitch = "-cvnTokenSecret";
 
+    /// <summary>The default of <see cref="usernameMinChars"/>, which the client's forms check too.</summary>
+    public const int DefaultUsernameMinChars = 4;
+
+    /// <summary>The default of <see cref="usernameMaxChars"/>.</summary>
+    public const int DefaultUsernameMaxChars = 12;
+
+    /// <summary>The default of <see cref="userPasswordMinChars"/>.</summary>
+    public const int DefaultUserPasswordMinChars = 8;
+
+    /// <summary>The default of <see cref="emailAddressValidationTemplate"/>.</summary>
+    public const string DefaultEmailAddressValidationTemplate = @"^[a-z0-9][-a-z0-9._]+@([-a-z0-9]+\.)+[a-z]{2,5}$";
+
     /// <summary>Shortest user name accepted by sign-up (guest names are not checked).</summary>
-    public int usernameMinChars = 4;
+    public int usernameMinChars = DefaultUsernameMinChars;
 
     /// <summary>Longest user name accepted by sign-up.</summary>
-    public int usernameMaxChars = 12;
+    public int usernameMaxChars = DefaultUsernameMaxChars;
 
     /// <summary>The longest e-mail address accepted (the limit of a mail path), and the longest name looked up.</summary>
     public const int MaxEmailLength = 254;
 
     /// <summary>Shortest password accepted; also the length of the password made by a sign-in with e-mail.</summary>
-    public int userPasswordMinChars = 8;
+    public int userPasswordMinChars = DefaultUserPasswordMinChars;
 
     /// <summary>Whether a new account's e-mail must be confirmed (sign-up stores the negation as confirmed).</summary>
     public bool emailConfirmRequired = true;
@@ -60,7 +72,7 @@ public abstract partial class AuthModuleBase : BaseServerModule
     public Mailer? mailer;
 
     /// <summary>Regular expression an e-mail address must match (case-sensitive: lower case only by default).</summary>
-    public string emailAddressValidationTemplate = @"^[a-z0-9][-a-z0-9._]+@([-a-z0-9]+\.)+[a-z]{2,5}$";
+    public string emailAddressValidationTemplate = DefaultEmailAddressValidationTemplate;
 
     /// <summary>Pass phrase of the token encryption; each deployment sets its own (switch -cvnTokenSecret).</summary>
     public string tokenSecret = DefaultTokenSecret;

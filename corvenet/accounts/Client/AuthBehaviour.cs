@@ -321,7 +321,7 @@ public class AuthBehaviour : BaseClientBehaviour
             {
                 Cvn.Events.Invoke(CvnEventKeys.hidePasswordResetView);
                 Cvn.Events.Invoke(CvnEventKeys.showSignInView);
-                Cvn.Events.Invoke(CvnEventKeys.showOkDialogBox, new OkDialogBoxEventMessage(L("changePasswordProgress"), null));
+                Cvn.Events.Invoke(CvnEventKeys.showOkDialogBox, new OkDialogBoxEventMessage(L("changePasswordSuccessResult"), null));
                 return;
             }
             var message = L("changePasswordErrorResult") + " " + error;

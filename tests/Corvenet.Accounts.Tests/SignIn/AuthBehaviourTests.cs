@@ -323,7 +323,7 @@ public sealed class AuthBehaviourTests : IAsyncLifetime
             CvnEventKeys.showSignInView, CvnEventKeys.showOkDialogBox,
         }, _events.Names);
         var done = Assert.IsType<OkDialogBoxEventMessage>(_events.Last(CvnEventKeys.showOkDialogBox));
-        Assert.Equal(L("changePasswordProgress"), done.Message);
+        Assert.Equal(L("changePasswordSuccessResult"), done.Message);
         Assert.Null(done.OkCallback);
     }
 

@@ -91,7 +91,7 @@ public sealed class CvnLocalizationTests
             "connectionStatusDisconnected", "signUpInProgress", "signedInStatusOk", "signedInStatusFail",
             "signInTokenExpired", "signUpSecurityError", "signInSecurityError", "unknownError",
             "accountConfirmationErrorResult", "confirmationCodeSendingErrorResult", "changePasswordCodeErrorResult",
-            "changePasswordErrorResult", "signInProgress", "signUpProgress", "changePasswordProgress",
+            "changePasswordErrorResult", "signInProgress", "signUpProgress", "changePasswordProgress", "changePasswordSuccessResult",
             "changePasswordCodeSuccessResult", "confirmationCodeSendingProcess", "accountConfirmationProgress",
             "signInSuccessResult", "signInErrorResult", "signUpSuccessResult", "signUpErrorResult",
             "confirmationCodeSendingSuccessResult", "connectionStatusConnecting", "connectionStatusConnected",
