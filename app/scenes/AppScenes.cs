@@ -44,8 +44,10 @@ public static class AppScenes
             Scalo.Game.Levels.Shell.CourseHud.Build,
             Scalo.Game.Levels.Progress.ProgressMenu.Build,
             Scalo.Game.Shell.Hud.WalletHudPiece.Build,
+            Scalo.Game.Levels.Shell.LevelDialogsHud.DoubleJumpOffer,
             Scalo.Game.Shell.Hud.EmotesHudPiece.Build,
-            Scalo.Game.Levels.Shell.FreeSkinOffer.Build));
+            Scalo.Game.Levels.Shell.FreeSkinOffer.Build,
+            Scalo.Game.Levels.Shell.LevelDialogsHud.Rate));
         Scalo.Game.Shell.Panels.ShellTestScenes.Register(list);
         Scalo.Game.Shell.Panels.ShopTestScenes.Register(list);
     }

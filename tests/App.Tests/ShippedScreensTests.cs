@@ -103,6 +103,22 @@ public sealed class ShippedScreensTests : IDisposable
         foreach (var node in new[] { "EmotesButton", "EmoteBar", "ExitButton", "FlagCount" })
             Assert.True(Drawn(node) || Ui.QueryTree().Any(n => n.Name == node), "the Course HUD has no " + node);
         problems.AddRange(Check("course hud"));
+
+        // The Course HUD's placed pieces: the double-jump offer, the rate dialog behind the level's review hook, the
+        // mode portal's selector with a tile per level of the menu's list, the blink and the desktop keys.
+        Assert.NotNull(bed.Host.FindObjectOfType<Scalo.Game.Shell.Rewards.x2JumpUI>());
+        var rate = bed.Host.FindObjectOfType<Scalo.Game.Shell.Rewards.RateUs>(true);
+        Assert.NotNull(rate);
+        Assert.Same(rate, Scalo.Game.Levels.Shell.LevelShell.For(bed.Host).RateDialog?.Target);
+        var inLevel = bed.Host.FindObjectsOfType<LevelUnitUI>(true).Where(t => t.GameObject.Name.StartsWith("InLevel_", StringComparison.Ordinal)).Select(t => t.scene);
+        Assert.Equal(LevelCatalog.Shipped().Select(l => l.scene), inLevel);
+        Assert.NotNull(Scalo.Game.Shell.Widgets.Blinker.Instance);
+        Assert.NotNull(bed.Host.FindObjectOfType<Scalo.Game.Shell.Widgets.PCMode>());
+        PlayerConnector.instance!.OpenLevelSelector(true);
+        StepUntil(() => Drawn("InLevelPlay_Course"), 30, "the in-level selector did not show");
+        problems.AddRange(Check("course level selector"));
+        PlayerConnector.instance.OpenLevelSelector(false);
+        bed.Step(3);
         problems.AddRange(Panel("EmotesButton", "EmotesClose", "course emotes"));
         Ui.ClickNode("OpenChat");
         StepUntil(() => Drawn("Accept") || Drawn("Send"), 30, "the chat did not open");

@@ -5,6 +5,7 @@ using Scalo.Engine.UI;
 using Scalo.Game.Player.Character;
 using Scalo.Game.Player.Look;
 using Scalo.Game.Shell.Cosmetics;
+using Scalo.Game.Shell.Menu;
 using Scalo.Game.Shell.Panels;
 using Scalo.Game.Shell.Save;
 using Scalo.Game.Shell.Tasks;
@@ -115,13 +116,23 @@ public static class HudScene
         selector.RectTransform.Stretch();
         var close = UiBuilder.Button("LevelSelectorClose", selector.RectTransform, ShellTexts.Get("close"), () => hud.OpenLevelSelector(false), PanelKit.Gold);
         close.GetComponent<RectTransform>()!.SetFixed(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(200, 56), new Vector2(0.5f, 0));
+        // The mode portal's selector: a tile per level of the menu's list; a tile's Play blinks the screen and leaves
+        // for that level.
+        var tiles = UiBuilder.Node("LevelSelectorTiles", selector.RectTransform);
+        tiles.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(1000, 300), new Vector2(0.5f, 0.5f));
+        var levels = LevelCatalog.Shipped();
+        for (int i = 0; i < levels.Count; i++)
+            MenuScene.Tile(tiles, levels[i], i, levels.Count, inLevel: true);
         hud.LevelSelectorMenu = selector.GameObject;
         selector.GameObject.SetActive(false);
+        BlinkCover(root);
 
         Shell(host, root, main, hud);
 
         foreach (var piece in pieces)
             piece(hud, main);
+        // The desktop keys F1-F5 (on in a debug build or with -scaloPcMode true): F1 shows or hides this interface.
+        connectorObject.AddComponent(new Scalo.Game.Shell.Widgets.PCMode { ui = main.GameObject.AddComponent<CanvasGroup>() });
         connectorObject.SetActive(true);
         return hud;
     }
@@ -150,6 +161,20 @@ public static class HudScene
         // A HUD loaded after the player spawned dresses it at once (the manager only hears later spawns).
         if (Controller.Instance is { } player)
             manager.Initialize(player.Transform);
+    }
+
+    // The screen blink of a level change: a white cover that flashes up and away over half a second, taking no taps.
+    private static void BlinkCover(RectTransform root)
+    {
+        var cover = UiBuilder.Panel("Blink", root, Color.White);
+        cover.RectTransform.Stretch();
+        cover.RaycastTarget = false;
+        var group = cover.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0;
+        group.BlocksRaycasts = false;
+        var player = cover.GameObject.AddComponent<FeedbackPlayer>();
+        player.Feedbacks.Add(new FadeFeedback(group) { To = 1, Duration = 0.5f, Ease = Ease.PingPong });
+        cover.GameObject.AddComponent(new Scalo.Game.Shell.Widgets.Blinker { Blink = player });
     }
 
     private static Image Round(string name, RectTransform parent, string label, Vector2 anchor, Vector2 position, float size, Color color)

@@ -290,13 +290,18 @@ public static class MenuScene
         go.AddComponent<PrimitiveRenderer>().Color = color;
     }
 
-    private static LevelUnitUI Tile(RectTransform grid, LevelEntry level, int index, int count)
+    /// <summary>
+    /// One level's tile, <paramref name="index"/> of <paramref name="count"/> in a row under <paramref name="grid"/>: the
+    /// menu's ("Level_" and the scene; its Play joins the level) or, <paramref name="inLevel"/>, the in-level selector's
+    /// ("InLevel_"; its Play blinks, leaves and has the menu join that level).
+    /// </summary>
+    public static LevelUnitUI Tile(RectTransform grid, LevelEntry level, int index, int count, bool inLevel = false)
     {
         // Up to three tiles stand 300 wide; more narrow down so a row of five still fits the window.
         float w = count <= 3 ? 300 : 236, gap = count <= 3 ? 30 : 14;
         const float h = 240;
         float left = -(count * w + (count - 1) * gap) / 2 + index * (w + gap);
-        var frame = UiBuilder.Panel("Level_" + level.scene, grid, PanelKit.Ink);
+        var frame = UiBuilder.Panel((inLevel ? "InLevel_" : "Level_") + level.scene, grid, PanelKit.Ink);
         frame.RectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(left, 0), new Vector2(w, h), new Vector2(0, 0.5f));
         var group = frame.GameObject.AddComponent<CanvasGroup>();
         var paper = UiBuilder.Panel("Paper", frame.RectTransform, PanelKit.Paper);
@@ -324,7 +329,8 @@ public static class MenuScene
         tile.levelProgress = progress;
         tile.levelProgressSlider = slider;
         tile.levelCanvasGroup = group;
-        PanelKit.Button("LevelPlay_" + level.scene, frame.RectTransform, "Play", w / 2 - 75, 182, 150, 44, tile.StartConnection, PanelKit.Gold);
+        PanelKit.Button((inLevel ? "InLevelPlay_" : "LevelPlay_") + level.scene, frame.RectTransform, "Play", w / 2 - 75, 182, 150, 44,
+            inLevel ? tile.EnterLevelFromScene : tile.StartConnection, PanelKit.Gold);
         return tile;
     }
 

@@ -76,14 +76,14 @@ public static class DialogsScreen
         return dialog;
     }
 
-    /// <summary>The double-jump offer button at the right edge of the screen.</summary>
+    /// <summary>The double-jump offer button at the bottom centre of the screen, between the stick and the jump buttons.</summary>
     public static x2JumpUI BuildDoubleJumpOffer(RectTransform canvas)
     {
         var holder = UiBuilder.Node("x2Jump", canvas);
         holder.Stretch();
         var offer = holder.GameObject.AddComponent<x2JumpUI>();
         var button = UiBuilder.Button("x2JumpButton", holder, ShellTexts.Get("x2jump"), offer.StartRewardx2Jump, Color.FromBytes(110, 200, 110));
-        button.GetComponent<RectTransform>()!.SetFixed(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(200, 70), new Vector2(1, 0.5f));
+        button.GetComponent<RectTransform>()!.SetFixed(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(200, 70), new Vector2(0.5f, 0));
         offer.x2JumpButton = button.GameObject;
         button.GameObject.SetActive(false);
         return offer;
