@@ -218,7 +218,8 @@ public sealed class DemoViewsWindowTests : IDisposable
             Assert.Null(Node("ClientInformationLegendText"));
 
             // Open, twice: the page is recorded twice, each a second after its click.
-            string page = "http://127.0.0.1:" + Cvn.Args.WebPort + "/";
+            string page = DemoViewsScene.MasterPage;
+            Assert.StartsWith("http://127.0.0.1:", page, StringComparison.Ordinal);
             Click("OpenButton");
             bed.Step(20);
             Click("OpenButton");

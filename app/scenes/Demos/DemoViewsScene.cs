@@ -31,6 +31,10 @@ public static class DemoViewsScene
     /// <summary>Real seconds between Open and the page opening.</summary>
     public const float OpenDelay = 1f;
 
+    /// <summary>The master's web page: "-cvnWebAddress" and "-cvnWebPort", else where the master serves it by default.</summary>
+    public static string MasterPage => string.Format(CultureInfo.InvariantCulture, "http://{0}:{1}/",
+        Cvn.Args.WebAddress, Cvn.Args.AsInt(Cvn.Args.Names.WebPort, Corvenet.Services.Web.Http.HttpServerModule.DefaultPort));
+
     private static readonly Color Ink = Color.FromBytes(44, 52, 70);
     private static readonly Color Paper = Color.FromBytes(246, 241, 228);
     private static readonly Color Gold = Color.FromBytes(242, 193, 78);
@@ -80,11 +84,7 @@ public static class DemoViewsScene
         NextButton("PasswordButton", "Password dialog", () => Cvn.Events.Invoke(CvnEventKeys.showPasswordDialogBox,
             new PasswordInputDialoxBoxEventMessage("Room requires the password. Please enter room password below", () =>
                 Note("Password stored (" + Cvn.Options.AsString(Cvn.Args.Names.RoomPassword).Length.ToString(CultureInfo.InvariantCulture) + " characters)"))));
-        var open = new GameObject("MasterPage", canvas.Transform).AddComponent(new OpenURLInBrowser
-        {
-            url = string.Format(CultureInfo.InvariantCulture, "http://{0}:{1}/", Cvn.Args.WebAddress, Cvn.Args.WebPort),
-            delayTime = OpenDelay,
-        });
+        var open = new GameObject("MasterPage", canvas.Transform).AddComponent(new OpenURLInBrowser { url = MasterPage, delayTime = OpenDelay });
         NextButton("OpenButton", "Open master page", open.Open);
         FillBar(canvas, NextButton("FillButton", "Fill the bar", () => { }));
 

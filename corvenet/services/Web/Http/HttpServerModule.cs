@@ -27,8 +27,11 @@ public partial class HttpServerModule : BaseServerModule
     /// <summary>The address the listener binds and the self-check calls ("-cvnWebAddress").</summary>
     public string httpAddress = "127.0.0.1";
 
+    /// <summary>The port of the web pages when "-cvnWebPort" does not name one.</summary>
+    public const int DefaultPort = 5056;
+
     /// <summary>The listener's port ("-cvnWebPort").</summary>
-    public int httpPort = 5056;
+    public int httpPort = DefaultPort;
 
     /// <summary>Serve TLS with the host's certificate settings, and form "https://" addresses.</summary>
     public bool useSecure;
