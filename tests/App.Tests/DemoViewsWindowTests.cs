@@ -136,6 +136,9 @@ public sealed class DemoViewsWindowTests : IDisposable
             Assert.Equal(("Loading... Please wait!", 640f), (loading.Text, loading.ScreenRect.Center.X));
             Assert.Equal(loading.ScreenRect.Center.Y, Node("BeneathButton")!.ScreenRect.Center.Y, 1);
             Shot("3-loading");
+            // While it shows, the strip takes the click.
+            Click("BeneathButton");
+            Assert.Equal("Clicks: 0", TextOf("BeneathCount"));
             bed.Step((int)(DemoViewsScene.LoadingSeconds / 0.02f) + 5);
             Assert.Null(Node("LoadingInfoText"));
             Click("BeneathButton");

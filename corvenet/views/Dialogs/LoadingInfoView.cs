@@ -32,8 +32,8 @@ public sealed class LoadingInfoView : PopupView
     private void OnHideLoadingInfo(EventMessage message) => Hide(false);
 
     /// <summary>
-    /// Builds the notice on <paramref name="parent"/>: a node over the screen ("LoadingInfo", the view, passing the
-    /// pointer through) holding a centred dark strip below the middle ("LoadingInfoStrip", "LoadingInfoText").
+    /// Builds the notice on <paramref name="parent"/>: a node over the screen ("LoadingInfo", the view) holding a
+    /// centred dark strip below the middle ("LoadingInfoStrip", "LoadingInfoText"), which catches the pointer while shown.
     /// </summary>
     public static LoadingInfoView Build(RectTransform parent)
     {
@@ -41,8 +41,6 @@ public sealed class LoadingInfoView : PopupView
         node.Stretch();
         var strip = UiBuilder.Panel("LoadingInfoStrip", node, new Color(0.08f, 0.1f, 0.16f, 0.85f));
         strip.RectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(0, -220), new Vector2(640, 64), new Vector2(0.5f, 0.5f));
-        // A notice, not a wall: clicks go through the strip to what lies beneath.
-        strip.RaycastTarget = false;
         var text = UiBuilder.Label("LoadingInfoText", strip.RectTransform, "", 26);
         text.RectTransform.Stretch(12, 4, 12, 4);
         text.Color = Color.White;
