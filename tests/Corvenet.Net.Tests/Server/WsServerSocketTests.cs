@@ -295,22 +295,21 @@ public sealed class WsServerSocketTests : IDisposable
     }
 
     [Fact]
-    public async Task Localhost_with_blanks_around_it_listens_on_every_IPv4_address()
+    public async Task Localhost_with_blanks_around_it_listens_on_loopback_only()
     {
-        var everywhere = new WsServerSocket();
-        Assert.True(everywhere.Listen("  localhost ", 0));
+        var local = new WsServerSocket();
+        Assert.True(local.Listen("  localhost ", 0));
         try
         {
-            // 127.0.0.2 is loopback too, but only a wildcard listen answers there
-            using (await RawClient.ConnectAsync($"ws://127.0.0.1:{everywhere.Port}/echo"))
-            using (await RawClient.ConnectAsync($"ws://127.0.0.2:{everywhere.Port}/echo"))
+            // 127.0.0.2 is loopback too, but only a wildcard listen answers there: "localhost" is 127.0.0.1 alone
+            using (await RawClient.ConnectAsync($"ws://127.0.0.1:{local.Port}/echo"))
             {
             }
-            await Assert.ThrowsAnyAsync<Exception>(() => RawClient.ConnectAsync($"ws://127.0.0.2:{server.Socket.Port}/echo"));
+            await Assert.ThrowsAnyAsync<Exception>(() => RawClient.ConnectAsync($"ws://127.0.0.2:{local.Port}/echo"));
         }
         finally
         {
-            everywhere.Stop();
+            local.Stop();
         }
     }
 }
