@@ -92,12 +92,13 @@ public class CvnMatchmakerClient : CvnBaseClient
             foreach (var region in regions)
             {
                 var target = region;
-                CvnTimer.WaitPing(target.Ip, milliseconds =>
+                CvnTimer.WaitPing(target.Ip, PingLimitSeconds, (answered, milliseconds) =>
                 {
                     target.PingTime = milliseconds;
+                    target.PingAnswered = answered;
                     if (--outstanding == 0)
                         callback(regions);
-                }, PingLimitSeconds);
+                });
             }
         });
     }

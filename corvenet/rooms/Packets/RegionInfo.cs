@@ -12,6 +12,9 @@ public class RegionInfo : IEquatable<RegionInfo>
     /// <summary>Milliseconds of the last ping; filled in by the client, not sent.</summary>
     public int PingTime { get; set; }
 
+    /// <summary>Whether the last ping was answered; <see cref="PingTime"/> is then a round trip, else the time waited.</summary>
+    public bool PingAnswered { get; set; }
+
     /// <inheritdoc />
     public bool Equals(RegionInfo? other) => other != null && string.Equals(other.Name, Name, StringComparison.Ordinal);
 

@@ -406,4 +406,31 @@ public sealed class CvnTimerPingTests : IDisposable
         CvnTimer.WaitPing("127.0.0.1", null); // an empty callback is simply not called
         bed.Step(2);
     }
+
+    [Theory]
+    // what the facility does -> answered, the milliseconds reported
+    [InlineData("answers 17", true, 17, 17)]
+    [InlineData("answers 4800", true, 4800, 4800)]
+    [InlineData("never", false, -1, 1000)]
+    [InlineData("fails", false, -2, 1000)]
+    public void The_reply_form_tells_an_answer_from_a_time_out_even_when_the_times_are_alike(string what, bool answered, long answer, int atLeast)
+    {
+        using var bed = new EngineTestBed();
+        bed.Start();
+        bed.Step(1);
+        CvnTimer.PingFacility = (_, _) => answer switch
+        {
+            -1 => new TaskCompletionSource<long?>().Task,
+            -2 => Task.FromResult<long?>(null),
+            _ => Task.FromResult<long?>(answer),
+        };
+        (bool Answered, int Ms)? reported = null;
+
+        CvnTimer.WaitPing("127.0.0.1", 1, (ok, ms) => reported = (ok, ms));
+        bed.Run(1.2);
+
+        Assert.True(reported is not null, what);
+        Assert.Equal(answered, reported!.Value.Answered);
+        Assert.InRange(reported.Value.Ms, atLeast, answered ? atLeast : 1200);
+    }
 }

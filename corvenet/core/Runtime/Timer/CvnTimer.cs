@@ -133,6 +133,18 @@ public sealed class CvnTimer : DynamicSingletonBehaviour<CvnTimer>
     public static void WaitPing(string address, WaitPingCallback? callback, float timeout = 5f)
     {
         ArgumentNullException.ThrowIfNull(address);
+        RunOnTimer(PingWait(address, callback is null ? null : (_, ms) => callback(ms), timeout));
+    }
+
+    /// <summary>
+    /// Pings <paramref name="address"/> and tells a reply from a time-out: <paramref name="callback"/> gets true and the
+    /// round trip in milliseconds, or false and the milliseconds that passed when no answer came within
+    /// <paramref name="timeout"/> seconds (an address that cannot be reached counts as one that does not answer).
+    /// </summary>
+    public static void WaitPing(string address, float timeout, PingReplyCallback callback)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        ArgumentNullException.ThrowIfNull(callback);
         RunOnTimer(PingWait(address, callback, timeout));
     }
 
@@ -277,7 +289,7 @@ public sealed class CvnTimer : DynamicSingletonBehaviour<CvnTimer>
         complete(left > 0);
     }
 
-    private static IEnumerator PingWait(string address, WaitPingCallback? callback, float timeout)
+    private static IEnumerator PingWait(string address, PingReplyCallback? callback, float timeout)
     {
         var clock = EngineHost.Current!.Time.Clock;
         long start = clock.NowTicks;
@@ -299,9 +311,9 @@ public sealed class CvnTimer : DynamicSingletonBehaviour<CvnTimer>
         if (callback == null)
             yield break;
         if (Answered(ping))
-            callback((int)Math.Min(ping.Result!.Value, int.MaxValue));
+            callback(true, (int)Math.Min(ping.Result!.Value, int.MaxValue));
         else
-            callback((int)Math.Min((clock.NowTicks - start) / TimeSpan.TicksPerMillisecond, int.MaxValue));
+            callback(false, (int)Math.Min((clock.NowTicks - start) / TimeSpan.TicksPerMillisecond, int.MaxValue));
     }
 
     private static bool Answered(Task<long?> ping) => ping.IsCompletedSuccessfully && ping.Result.HasValue;

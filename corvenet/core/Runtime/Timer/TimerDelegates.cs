@@ -8,3 +8,6 @@ public delegate void TimerActionCompleteHandler(bool isSuccessful);
 
 /// <summary>Receives the round-trip time of a ping in milliseconds (at least the time limit when no answer came).</summary>
 public delegate void WaitPingCallback(int time);
+
+/// <summary>A ping's end: whether the address answered, and the round trip (answered) or the time waited (not).</summary>
+public delegate void PingReplyCallback(bool answered, int milliseconds);
