@@ -15,6 +15,7 @@ public static class DemoList
     public static IReadOnlyList<DemoEntry> All { get; } =
     [
         new("views", DemoViewsScene.Name, "a master (./scalo master); its web page for Open needs -cvnWebPort and the operator pair"),
+        new("chat", DemoChatScene.Name, "a master (./scalo master); run two clients to chat, each with -userName NAME"),
         new("character", CharacterDemoScene.FirstPersonName, CharacterDemoScene.Needs),
         new("topdown", CharacterDemoScene.TopDownName, CharacterDemoScene.Needs),
     ];

@@ -43,8 +43,11 @@ public partial class ChatModule : BaseServerModule
     /// <summary>Longest name a user may pick (UTF-16 units).</summary>
     public int maxUsernameLength = 24;
 
-    /// <summary>Longest message text the chat relays (UTF-16 units); 0 or less: no limit.</summary>
-    public int maxMessageLength = 200;
+    /// <summary>
+    /// Longest message text the chat relays (UTF-16 units); 0 or less: no limit. The chats view cuts a longer text
+    /// to 200 units and adds "...", so 203 lets its longest message through.
+    /// </summary>
+    public int maxMessageLength = 203;
 
     /// <summary>Messages a user may send per <see cref="messageWindowSeconds"/>; 0 or less: no limit.</summary>
     public int maxMessagesPerWindow = 5;
