@@ -22,16 +22,32 @@ public static class ArenaKit
         LevelBuilder.Build(host, LevelPreload.Take(host, scene)).Get("game").GetComponent<T>()
             ?? throw new LevelFormatException($"Level '{scene}' has no {typeof(T).Name} on its object 'game'.");
 
-    /// <summary>The mode's HUD: a canvas with a title line and a timer line at the top, returned in that order.</summary>
+    /// <summary>
+    /// The mode HUD's canvas order: over the level's HUD (10), whose camera drag area takes every pointer that reaches
+    /// it, so that a button of the mode (the glass bridge's Leave) can be pressed at all.
+    /// </summary>
+    public const int HudSortingOrder = 11;
+
+    /// <summary>
+    /// The mode's HUD: a canvas with a title line and a timer line at the top, returned in that order. Its lines
+    /// let the pointer through to the camera drag beneath; only its buttons take it.
+    /// </summary>
     public static (Text Title, Text Timer, RectTransform Canvas) Hud(EngineHost host, string name)
     {
-        var canvas = UiBuilder.Canvas(host, name, new Vector2(1280, 720), 5);
-        var title = UiBuilder.Label("Title", canvas, "", 34);
+        var canvas = UiBuilder.Canvas(host, name, new Vector2(1280, 720), HudSortingOrder);
+        var title = Line("Title", canvas, 34);
         title.RectTransform.SetFixed(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(700, 50));
-        title.Color = Color.White;
-        var timer = UiBuilder.Label("Timer", canvas, "", 44);
+        var timer = Line("Timer", canvas, 44);
         timer.RectTransform.SetFixed(new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(300, 60));
-        timer.Color = Color.White;
         return (title, timer, canvas);
+    }
+
+    /// <summary>A white line of text of the mode's HUD that the pointer passes through.</summary>
+    public static Text Line(string name, RectTransform parent, int size, string text = "")
+    {
+        var line = UiBuilder.Label(name, parent, text, size);
+        line.Color = Color.White;
+        line.RaycastTarget = false;
+        return line;
     }
 }

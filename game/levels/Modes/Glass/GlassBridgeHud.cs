@@ -18,7 +18,8 @@ public sealed class GlassBridgeHud : Component
         var mode = GetComponent<GlassMode>() ?? throw new InvalidOperationException("The glass bridge's screen needs a GlassMode beside it.");
         var hud = ArenaKit.Hud(Host, "GlassHud");
         var leave = UiBuilder.Button("LeaveButton", hud.Canvas, "Leave");
-        leave.GameObject.GetComponent<RectTransform>()!.SetFixed(new Vector2(1f, 1f), new Vector2(-90, -40), new Vector2(140, 50));
+        // Under the coin counter on the left: the top right holds Chat, Shop and the tickets.
+        leave.GameObject.GetComponent<RectTransform>()!.SetFixed(new Vector2(0f, 1f), new Vector2(90, -190), new Vector2(140, 50));
         mode.timerText = hud.Timer;
         mode.titleText = hud.Title;
         leave.OnClick.AddListener(mode.LeaveGame);

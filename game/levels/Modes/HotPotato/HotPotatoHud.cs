@@ -20,11 +20,14 @@ public sealed class HotPotatoHud : Component
         var timerGroup = UiBuilder.Node("FuseGroup", hud.Canvas);
         timerGroup.SetFixed(new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(300, 60));
         hud.Timer.Transform.SetParent(timerGroup.Transform);
+        // The group stands where the timer stood: the timer fills it (kept at its own place it sat twice as low,
+        // over the characters).
+        hud.Timer.RectTransform.Stretch();
         timerGroup.GameObject.SetActive(false);
         GameObject Message(string name, string text)
         {
-            var label = UiBuilder.Label(name, hud.Canvas, text, 40);
-            label.RectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(800, 60));
+            var label = ArenaKit.Line(name, hud.Canvas, 40, text);
+            label.RectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(800, 60)); // under the timer, clear of the nameplates
             label.Color = new Color(1f, 0.9f, 0.3f);
             label.GameObject.SetActive(false);
             label.GameObject.AddComponent(new ModeMessage { seconds = 2f });

@@ -21,7 +21,7 @@ public static class RedGreenArena
     /// <summary>The middle of the ready zone.</summary>
     public static readonly Vector3 ReadyZone = new(0, 0, -3.5f);
 
-    /// <summary>The middle of the finish zone, 30 m down the field.</summary>
+    /// <summary>A point of the finish zone 2 m past its line, 30 m down the field (the zone reaches to the wall at its end).</summary>
     public static readonly Vector3 FinishZone = new(0, 0, 30.2f);
 
     /// <summary>Builds the arena in the current scene of <paramref name="host"/>; returns the operator.</summary>

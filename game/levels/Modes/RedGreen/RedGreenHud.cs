@@ -21,15 +21,16 @@ public sealed class RedGreenHud : Component
         var sign = UiBuilder.Panel("LightSign", hud.Canvas, new Color(0, 1, 0, 1));
         sign.RectTransform.SetFixed(new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(260, 60));
         sign.GameObject.SetActive(false);
+        sign.RaycastTarget = false;
         var signText = UiBuilder.Label("LightText", sign.RectTransform, "", 30);
+        signText.RaycastTarget = false;
         signText.RectTransform.Stretch();
         var slider = UiBuilder.Slider("Prediction", hud.Canvas);
         slider.GameObject.GetComponent<RectTransform>()!.SetFixed(new Vector2(0.5f, 1f), new Vector2(0, -240), new Vector2(400, 24));
         slider.GameObject.SetActive(false);
-        var startText = UiBuilder.Label("GameStartText", hud.Canvas, "Go!", 60);
+        var startText = ArenaKit.Line("GameStartText", hud.Canvas, 60, "Go!");
         // Beside the field, clear of the doll and of the runner.
         startText.RectTransform.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(-360, 20), new Vector2(300, 80));
-        startText.Color = new Color(1, 1, 1);
         startText.GameObject.SetActive(false);
         startText.GameObject.AddComponent(new ModeMessage { seconds = 2f });
 

@@ -14,9 +14,8 @@ public sealed class ZombieHud : Component
     {
         var op = GetComponent<ZombieModeOperator>() ?? throw new InvalidOperationException("The team arena's screen needs a ZombieModeOperator beside it.");
         var hud = ArenaKit.Hud(Host, "ZombieHud");
-        var winner = UiBuilder.Label("WinnerText", hud.Canvas, "", 40);
+        var winner = ArenaKit.Line("WinnerText", hud.Canvas, 40);
         winner.RectTransform.SetFixed(new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(600, 56));
-        winner.Color = Color.White;
         winner.GameObject.SetActive(false);
         op.titleText = hud.Title;
         op.winnerText = winner;
