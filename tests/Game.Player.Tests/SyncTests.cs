@@ -59,6 +59,37 @@ public sealed class SyncTests
         Assert.Equal(new[] { 1, 1, 1 }, jumps);
     }
 
+    // A ridden board that comes to a stand plays its stop move; stopping again within 3 s plays none (the move
+    // jerked the board at every short stop), and without the board nothing plays.
+    [Fact]
+    public void A_ridden_board_plays_its_stop_move_when_its_rider_stands_at_most_once_in_three_seconds()
+    {
+        using var rig = new PlayerRig(1);
+        rig.Settle();
+        var a = rig.Local();
+        var sync = a.animatorSync!;
+        void RunThenStand()
+        {
+            sync.SetMainState(AnimationState.run);
+            rig.Bed.Step();
+            sync.SetMainState(AnimationState.idle);
+            rig.Bed.Step();
+        }
+
+        RunThenStand();
+        Assert.Equal(0, sync.HoverboardStops);
+        a.hoverboardSync!.SetHoverboardState(true);
+        RunThenStand();
+        Assert.Equal(1, sync.HoverboardStops);
+        Assert.True(sync.hoverboardStopped);
+        rig.Bed.Step(50); // 1 s
+        RunThenStand();
+        Assert.Equal(1, sync.HoverboardStops);
+        rig.Bed.Step(110); // past 3 s since the first
+        RunThenStand();
+        Assert.Equal(2, sync.HoverboardStops);
+    }
+
     [Fact]
     public void A_late_client_sees_name_model_hoverboard_and_held_item_at_once()
     {

@@ -147,6 +147,37 @@ public sealed class AnimatorSync : NetworkBehaviour
         };
         if (s is not (AnimationState.idle or AnimationState.onRail))
             ShowEmoteAdditions(-1);
+        if (s == AnimationState.idle)
+            SetHoverboardStop(true);
+        else if (s is AnimationState.run or AnimationState.sprint)
+            SetHoverboardStop(false);
+    }
+
+    /// <summary>Seconds between two of the hoverboard's stop moves.</summary>
+    public const float HoverboardStopCooldown = 3f;
+
+    /// <summary>The hoverboard stands (the character idles on it).</summary>
+    public bool hoverboardStopped;
+
+    /// <summary>Seconds until the hoverboard's stop move may play again.</summary>
+    public float hoverboardStopCooldown;
+
+    /// <summary>Stop moves the hoverboard played on this copy.</summary>
+    public int HoverboardStops { get; private set; }
+
+    // A ridden board that comes to a stand plays its stop move, at most once every three seconds: stopping and
+    // starting again in quick steps does not make it jerk each time.
+    private void SetHoverboardStop(bool stop)
+    {
+        if (!Board || stop == hoverboardStopped)
+            return;
+        hoverboardStopped = stop;
+        if (!stop || hoverboardStopCooldown > 0)
+            return;
+        hoverboardStopCooldown = HoverboardStopCooldown;
+        HoverboardStops++;
+        if (hoverboardSync?.hoverboardObject?.GetComponent<Animator>() is { Controller: not null } board)
+            board.SetTrigger("Stop");
     }
 
     /// <summary>Plays a trigger on this copy only.</summary>
@@ -216,6 +247,8 @@ public sealed class AnimatorSync : NetworkBehaviour
     protected override void Update()
     {
         speed += (speedTarget - speed) * 0.35f;
+        if (hoverboardStopCooldown > 0)
+            hoverboardStopCooldown -= Time.DeltaTime;
         bool shownNow = false;
         if (shown.Length != animators.Count)
             shown = new bool[animators.Count];
