@@ -82,7 +82,15 @@ public sealed class ShippedScreensTests : IDisposable
         foreach (var node in new[] { "CoinsForAdButton", "EmotesButton", "SettingsButton", "TasksButton", "AllRoomsButton", "ShopButton" })
             Assert.True(Drawn(node), "the menu has no " + node);
 
+        // No master answers at the built-in address: the bad-connection view, then the menu offline (the
+        // "Connecting" strip, which takes taps while it shows, is gone) and its panels.
         var problems = new List<string>();
+        StepUntil(() => Drawn("PlayOfflineButton"), (int)(SearchServer.ConnectTimeout / 0.02f) + 300, "the bad-connection view never showed");
+        bed.Step(3);
+        problems.AddRange(Check("bad connection"));
+        Ui.ClickNode("PlayOfflineButton");
+        StepUntil(() => !Drawn("PlayOfflineButton") && !Drawn("LoadingInfoStrip"), 60, "the bad-connection view or the loading strip stayed");
+        bed.Step(30);
         problems.AddRange(Check("menu"));
         problems.AddRange(Panel("SettingsButton", "SettingsClose", "settings"));
         problems.AddRange(Panel("TasksButton", "TasksClose", "tasks"));
@@ -90,12 +98,7 @@ public sealed class ShippedScreensTests : IDisposable
         problems.AddRange(Panel("EmotesButton", "EmotesClose", "emotes"));
         problems.AddRange(Panel("ShopButton", "ShopClose", "shop"));
 
-        // No master answers at the built-in address: the bad-connection view, then the Course on the device and its HUD.
-        StepUntil(() => Drawn("PlayOfflineButton"), (int)(SearchServer.ConnectTimeout / 0.02f) + 300, "the bad-connection view never showed");
-        bed.Step(3);
-        problems.AddRange(Check("bad connection"));
-        Ui.ClickNode("PlayOfflineButton");
-        StepUntil(() => !Drawn("PlayOfflineButton"), 60, "the bad-connection view stayed");
+        // The Course on the device and its HUD.
         bed.Step(30);
         Ui.ClickNode("LevelPlay_Course");
         StepUntil(() => Controller.Instance is { Initialized: true } && PlayerConnector.instance is not null && Drawn("ExitButton"), 1500, "the offline Course never started");

@@ -29,6 +29,9 @@ public sealed partial class CustomizationManager
     /// <summary>Hidden while the shop is open.</summary>
     public List<GameObject> _disableMainCanvas = new();
 
+    private readonly List<GameObject> hiddenByMenu = new();
+    private bool openRecorded;
+
     /// <summary>Holds the tiles.</summary>
     public RectTransform? _itemParent;
 
@@ -88,8 +91,15 @@ public sealed partial class CustomizationManager
         footer?.SetActive(false);
         currentItem = null;
         currentData = null;
+        // What was shown comes back on close; what was hidden (the menu's offline strip while online) stays hidden.
+        hiddenByMenu.Clear();
+        openRecorded = true;
         foreach (var o in _disableMainCanvas)
+        {
+            if (o.ActiveSelf)
+                hiddenByMenu.Add(o);
             o.SetActive(false);
+        }
         _customizationGroup?.SetActive(true);
         if (_characterCamera is not null)
         {
@@ -105,7 +115,10 @@ public sealed partial class CustomizationManager
     public void CloseMenu()
     {
         foreach (var o in _disableMainCanvas)
-            o.SetActive(true);
+            if (!openRecorded || hiddenByMenu.Contains(o))
+                o.SetActive(true);
+        hiddenByMenu.Clear();
+        openRecorded = false;
         _customizationGroup?.SetActive(false);
         _characterCamera?.GameObject.SetActive(false);
         ApplyItems();

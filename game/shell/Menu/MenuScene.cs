@@ -135,17 +135,18 @@ public static class MenuScene
 
         Menu.Build(items);
 
-        // Coins for an ad, under the coin counter; the emotes window with its button (and the favourites round it).
+        // Coins for an ad, under the coin counter.
         var coinsForAd = PanelKit.Button("CoinsForAdButton", items, "+" + BankManager.RewardedAdCoins + "  " + ShellTexts.Get("takead"), 0, 0, 200, 44,
             wallet.RequestCoinsForAD, Color.FromBytes(60, 130, 220));
         coinsForAd.GetComponent<RectTransform>()!.SetFixed(new Vector2(1, 1), new Vector2(-20, -92), new Vector2(200, 44), new Vector2(1, 1));
-        EmotesScreen.Build(items, items.GameObject);
 
         // Offline mode's view: a strip that says so, with the way back online.
         var offlineView = OfflineView(canvas);
         var offline = new GameObject("OfflineLoader").AddComponent<OfflineLoader>();
         offline.menu = offlineView;
         offlineView.onlineButton!.OnClick.AddListener(offline.StartAsOnline);
+        // The shop's tabs lie where the offline strip does: the strip steps aside while the shop is open.
+        shop._disableMainCanvas.Add(offlineView.GameObject);
 
         var update = UpdateView(canvas);
         selector.updateGameView = update.GameObject;
@@ -164,6 +165,11 @@ public static class MenuScene
 
         PopupUI.Build(canvas);
         LoadingInfoView.Build(canvas);
+        // The emotes window with its button (and the favourites round it), over the loading strip as a window is; it
+        // hides with the menu's items while the menu loads and while the shop is open.
+        var emotes = EmotesScreen.Build(canvas, items.GameObject);
+        menu.menuItems.Add(emotes.GameObject);
+        shop._disableMainCanvas.Add(emotes.GameObject);
         selector.roomStart = RoomStart(menuGo, canvas);
         OkDialogBoxView.Build(canvas);
         // A room behind a password asks for it here (the rooms list's Join on a "[Password]" room).
