@@ -23,6 +23,7 @@ public class WorldRoomsModule : RoomsModule
     protected SpawnersModule? spawnersModule;
 
     private readonly object passLock = new();
+    private int zonePasses;
     private readonly Dictionary<string, SpawnTask> zoneTasks = new(StringComparer.Ordinal);
 
     /// <inheritdoc />
@@ -66,6 +67,9 @@ public class WorldRoomsModule : RoomsModule
         return options;
     }
 
+    /// <summary>Zone passes that have run to their end, asked for or not.</summary>
+    public int ZonePasses => Volatile.Read(ref zonePasses);
+
     private void OnSpawnerRegistered(RegisteredSpawner spawner) =>
         _ = Task.Delay(SpawnDelay).ContinueWith(_ => SpawnZones(), TaskScheduler.Default);
 
@@ -100,6 +104,7 @@ public class WorldRoomsModule : RoomsModule
                     logger.Error("The room of zone " + zone + " could not be asked for: " + e.Message);
                 }
             }
+            Interlocked.Increment(ref zonePasses);
         }
     }
 

@@ -27,6 +27,8 @@ public class AccessLifecycleTests
 
     [Theory]
     [InlineData(3.9, true)]
+    // Past its deadline but before the once-a-second sweep has dropped it: the validation itself refuses it.
+    [InlineData(4.3, false)]
     [InlineData(5.1, false)]
     public void An_unused_token_lasts_its_period_and_at_most_a_second_more(double unusedSeconds, bool confirmed)
     {

@@ -184,6 +184,30 @@ public class SpawnersModuleTests
     }
 
     [Fact]
+    public void Aborting_a_start_whose_request_is_at_the_spawner_asks_the_spawner_to_kill_it_and_frees_its_slot()
+    {
+        using var stack = SpawnersStack.Create(out var module);
+        var spawner = new WireSpawner(stack, "EU", 1) { SpawnAnswer = null };
+        var player = stack.SignInGuest();
+        var (taskId, _, _) = stack.Ask(player.Socket, new CvnProperties());
+        stack.Pass(module);
+        stack.Until(() => spawner.SpawnRequests.Count == 1, "the request did not reach the spawner");
+
+        // The spawner has not answered: the room may be starting there, so only a kill stops it.
+        Assert.Equal((ResponseStatus.Success, ""), stack.RequestText(player.Socket, CvnOpCodes.AbortSpawnRequest, RegistrationTests.Int(taskId)));
+
+        stack.Until(() => spawner.KillRequests.Contains(taskId), "the spawner was not asked to kill the start");
+        stack.Until(() => module.GetTask(taskId)!.Status == SpawnStatus.Aborted, "the task was not aborted");
+        // The room it started anyway reports its end; the one slot serves the next request.
+        spawner.Killed(taskId);
+        var (next, status, text) = stack.Ask(player.Socket, new CvnProperties());
+        Assert.True(status == ResponseStatus.Success, text);
+        stack.Pass(module);
+        stack.Until(() => spawner.SpawnRequests.Count == 2, "the freed slot took no request");
+        Assert.Equal(next, spawner.SpawnRequests.Last().SpawnTaskId);
+    }
+
+    [Fact]
     public void Aborting_a_queued_task_takes_it_out_of_the_queue_and_the_client_may_ask_again()
     {
         using var stack = SpawnersStack.Create(out var module);

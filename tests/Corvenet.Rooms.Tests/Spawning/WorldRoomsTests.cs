@@ -23,8 +23,10 @@ public class WorldRoomsTests
                 task.Options.AsString(WorldRoomsModule.WorldZoneKey)));
         }
 
+        stack.Until(() => SpawnersStack.World!.ZonePasses == 1, "the first zone pass did not end");
         _ = new WireSpawner(stack, "US", 0);
-        Thread.Sleep(300); // the second pass is due 100 ms after the registration; nothing may come of it
+        // The second spawner's pass runs 100 ms after its registration; nothing may come of it.
+        stack.Until(() => SpawnersStack.World!.ZonePasses == 2, "the second spawner's zone pass did not run");
         Assert.Equal(2, module.TasksCount);
     }
 
@@ -92,9 +94,11 @@ public class WorldRoomsTests
         Assert.Equal(("Desert", "Desert", "True", "Desert"),
             (Arg("-cvnRoomName"), Arg("-cvnRoomOnlineScene"), Arg("-cvnRoomIsPrivate"), Arg(WorldRoomsModule.WorldZoneKey)));
 
+        stack.Until(() => SpawnersStack.World!.ZonePasses == 1, "the first zone pass did not end");
         using var second = new SpawnerProcess(stack.Port, SpawnerProcess.TestRoom, region: "US");
         stack.Until(() => module.GetSpawners().Count == 2, "the second spawner did not register");
-        Thread.Sleep(300); // the zone pass is due 100 ms after the registration; nothing may come of it
+        // Its zone pass runs 100 ms after the registration; nothing may come of it.
+        stack.Until(() => SpawnersStack.World!.ZonePasses == 2, "the second spawner's zone pass did not run");
         Assert.Equal(2, module.TasksCount);
     }
 

@@ -56,7 +56,9 @@ internal static class VirtualDisplay
             if (p is null) continue;
             for (int wait = 0; wait < 50 && !p.HasExited; wait++)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}"))
+                // The socket may be another process's server that took the number first (ours then fails and exits):
+                // the display is ours only when the lock file names our server.
+                if (File.Exists($"/tmp/.X11-unix/X{n}") && LockOwner(n) == p.Id)
                 {
                     xvfb = p;
                     // The drawing library reads DISPLAY through the C library, which does not see the runtime's copy.
@@ -70,6 +72,19 @@ internal static class VirtualDisplay
             Terminate(p);
         }
         return "could not start Xvfb on a free display";
+    }
+
+    // The process id the X server wrote into its lock file (text, padded), or -1.
+    private static int LockOwner(int display)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{display}-lock").Trim(), out var pid) ? pid : -1;
+        }
+        catch (IOException)
+        {
+            return -1;
+        }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
