@@ -14,6 +14,10 @@ public sealed partial class EngineHost
             throw new InvalidOperationException("A frame is already running; Tick cannot be nested.");
 
         InFrame = true;
+        // The frame's code (components, posted work, teardown) resolves per-host state through Current: this host
+        // is current while it runs, and the caller's again afterwards.
+        var caller = FlowCurrent.Value;
+        FlowCurrent.Value = this;
         // Work handed over from here on is either drained by this frame or wakes the wait after it.
         frameWake.Clear();
         try
@@ -53,6 +57,7 @@ public sealed partial class EngineHost
             lateList.Compact();
             endList.Compact();
             InFrame = false;
+            FlowCurrent.Value = caller;
         }
     }
 

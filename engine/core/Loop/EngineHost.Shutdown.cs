@@ -36,6 +36,21 @@ public sealed partial class EngineHost
             return;
         }
         State = HostState.ShuttingDown;
+        // Teardown (every OnDestroy) runs with this host current, whichever host the caller was on.
+        var caller = FlowCurrent.Value;
+        FlowCurrent.Value = this;
+        try
+        {
+            TearDown();
+        }
+        finally
+        {
+            FlowCurrent.Value = caller;
+        }
+    }
+
+    private void TearDown()
+    {
         Application.RaiseQuit();
         foreach (var scene in Scenes.AllLoadedIncludingPersistent().ToList())
         {

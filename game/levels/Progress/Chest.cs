@@ -129,8 +129,7 @@ public sealed class Chest : Component, ICheckpointChest, ITriggerListener
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        SaveSystem.OnSaveLoaded -= OnSaveLoaded;
-        SaveSystem.OnSaveLoadFailed -= UpdateUI;
+        SaveSystem.RemoveListeners(Host, OnSaveLoaded, UpdateUI);
         if (flag is { IsDestroyed: false } && flag.chest == this)
             flag.chest = null;
     }

@@ -34,7 +34,23 @@ public sealed class SaveSystem : Component
         public SafeEvent<Action>? LoadFailed;
     }
 
-    private static State S => HostLocal<State>.GetOrCreate(ZendriHost.Current, static _ => new State());
+    private static State S => For(ZendriHost.Current);
+
+    private static State For(Scalo.Engine.EngineHost host) => HostLocal<State>.GetOrCreate(host, static _ => new State());
+
+    /// <summary>
+    /// Takes listeners off the save events of <paramref name="host"/>, for teardown, which names its host rather than
+    /// trusting whichever host is current when it runs.
+    /// </summary>
+    public static void RemoveListeners(Scalo.Engine.EngineHost host, Action<SaveSystemData>? loaded, Action? loadFailed)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var state = For(host);
+        if (loaded != null)
+            state.Loaded -= loaded;
+        if (loadFailed != null)
+            state.LoadFailed -= loadFailed;
+    }
 
     private bool isLoaded, errorLoading;
 

@@ -68,7 +68,7 @@ public sealed class FreeItemTrigger : Component, ITriggerListener
     protected override void OnDestroy()
     {
         if (subscribed)
-            SaveSystem.OnSaveLoaded -= OnSaveLoaded;
+            SaveSystem.RemoveListeners(Host, OnSaveLoaded, null);
         subscribed = false;
     }
 
