@@ -82,8 +82,9 @@ public partial class ChatModule
     /// <summary>
     /// Why a picked name is refused, or null. Besides spaces, a name may hold no control or format characters
     /// (line breaks, bidirectional overrides, zero-width marks: they make one name look like another or break a
-    /// chat line), must not be empty or longer than <see cref="maxUsernameLength"/>, must hold no forbidden word,
-    /// and must not be the name the system's own warnings come from.
+    /// chat line) and no "&lt;" or "&gt;" (markup where a client shows names as rich text), must not be empty or
+    /// longer than <see cref="maxUsernameLength"/>, must hold no forbidden word, and must not be, or look like, the
+    /// name the system's own warnings come from (compared by <see cref="LookAlikeKey"/>).
     /// </summary>
     protected virtual string? UsernameRefusal(string username)
     {
@@ -100,16 +101,53 @@ public partial class ChatModule
             if (category is System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format)
                 return "Username cannot contain control characters";
         }
+        if (username.AsSpan().IndexOfAny('<', '>') >= 0)
+            return "Username cannot contain < or >";
         if (username.Length == 0)
             return "Username cannot be empty";
         if (username.Length > maxUsernameLength)
             return "Username is too long";
         if (useCensorModule && CensorModule != null && CensorModule.HasCensoredWord(username))
             return "Username contains a forbidden word";
-        if (string.Equals(username, AdminName, StringComparison.OrdinalIgnoreCase))
+        if (string.Equals(LookAlikeKey(username), LookAlikeKey(AdminName), StringComparison.Ordinal))
             return "This username is reserved";
         return null;
     }
+
+    /// <summary>
+    /// A name as it reads: Unicode compatibility folding (full-width forms always; styled letters and ligatures where
+    /// the system's Unicode tables are loaded), lower case,
+    /// then the Cyrillic and Greek letters that pass for Latin ones replaced by those, so "Ａｄｍｉｎ" or "Аdmin" with a
+    /// Cyrillic "А" give the same key as "admin".
+    /// </summary>
+    public static string LookAlikeKey(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        // The process may run without the system's Unicode tables (invariant globalization), where Normalize leaves
+        // letters outside ASCII alone: the full-width forms, the common compatibility letters, are folded here too.
+        var folded = name.Normalize(System.Text.NormalizationForm.FormKC).ToLowerInvariant();
+        return string.Create(folded.Length, folded, static (span, text) =>
+        {
+            for (int i = 0; i < text.Length; i++)
+            {
+                var c = text[i];
+                if (c is >= '\uFF01' and <= '\uFF5E')
+                    c = char.ToLowerInvariant((char)(c - 0xFEE0));
+                span[i] = LatinLookAlike(c);
+            }
+        });
+    }
+
+    // Lower-case Cyrillic and Greek letters (the upper-case ones are folded to these first) and the Latin letter
+    // they are mistaken for, upper or lower case.
+    private static char LatinLookAlike(char c) => c switch
+    {
+        'а' => 'a', 'в' => 'b', 'с' => 'c', 'ԁ' => 'd', 'е' => 'e', 'һ' => 'h', 'н' => 'h', 'і' => 'i', 'ј' => 'j', 'к' => 'k',
+        'м' => 'm', 'о' => 'o', 'р' => 'p', 'ԛ' => 'q', 'ѕ' => 's', 'т' => 't', 'у' => 'y', 'ԝ' => 'w', 'х' => 'x',
+        'α' => 'a', 'β' => 'b', 'ε' => 'e', 'ζ' => 'z', 'η' => 'h', 'ι' => 'i', 'κ' => 'k', 'μ' => 'm', 'ν' => 'n', 'ο' => 'o',
+        'ρ' => 'p', 'τ' => 't', 'υ' => 'y', 'χ' => 'x',
+        _ => c,
+    };
 
     /// <summary>JoinChannel: the user joins the named channel, made on demand; his first channel becomes his local one.</summary>
     protected virtual void OnJoinChannelRequestHandler(IIncomingMessage message)

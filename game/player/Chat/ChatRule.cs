@@ -1,8 +1,8 @@
 namespace Scalo.Game.Player.Chat;
 
 /// <summary>
-/// What a chat message must be, the same on the sender's screen and on the room server: markup brackets and
-/// control characters removed, 1 to 200 characters after that, at most two messages per sender in a window of
+/// What a chat message must be, the same on the sender's screen and on the room server: markup brackets, control
+/// characters (escape, bell) and format characters (right-to-left overrides, zero-width marks) removed, 1 to 200 characters after that, at most two messages per sender in a window of
 /// 5 s that starts with the first message after the previous window ran out. Any thread; the rate state belongs
 /// to its caller.
 /// </summary>
@@ -18,7 +18,7 @@ public static class ChatRule
     public const float WindowSeconds = 5f;
 
     /// <summary>
-    /// The text without "&lt;", "&gt;", control characters and unpaired surrogates; the same instance when nothing had
+    /// The text without "&lt;", "&gt;", control and format characters and unpaired surrogates; the same instance when nothing had
     /// to go (the room's path allocates nothing for clean text).
     /// </summary>
     public static string Strip(string? text)
@@ -63,6 +63,9 @@ public static class ChatRule
     {
         char c = s[i];
         if (c is '<' or '>' || char.IsControl(c))
+            return true;
+        // Below this every character is Latin, a digit or punctuation: the category look-up is for the rest.
+        if (c >= '\u00AD' && char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format)
             return true;
         if (char.IsHighSurrogate(c))
             return i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1]);

@@ -60,6 +60,10 @@ public sealed class ChatRefusalTests : IDisposable
             ("pick a listed word", () => Text(stranger, CvnOpCodes.PickUsername, "Mr-Heck"), failed, "Username contains a forbidden word"),
             ("pick admin", () => Text(stranger, CvnOpCodes.PickUsername, "admin"), failed, "This username is reserved"),
             ("pick ADMIN", () => Text(stranger, CvnOpCodes.PickUsername, "ADMIN"), failed, "This username is reserved"),
+            ("pick a full-width admin", () => Text(stranger, CvnOpCodes.PickUsername, "\uFF21\uFF44\uFF4D\uFF49\uFF4E"), failed, "This username is reserved"),
+            ("pick admin with a Cyrillic A", () => Text(stranger, CvnOpCodes.PickUsername, "\u0410dmin"), failed, "This username is reserved"),
+            ("pick ADMIN with a Greek I and M", () => Text(stranger, CvnOpCodes.PickUsername, "AD\u039C\u0399N"), failed, "This username is reserved"),
+            ("pick a name with markup", () => Text(stranger, CvnOpCodes.PickUsername, "<b>Zed</b>"), failed, "Username cannot contain < or >"),
             ("pick a second name", () => Text(a, CvnOpCodes.PickUsername, "Ann"), failed, "You're already identified as: A"),
             ("pick a taken name", () => Text(stranger, CvnOpCodes.PickUsername, "A"), failed, "There's already a user who has the same username"),
 

@@ -15,6 +15,9 @@ public sealed class ChatTests
     [InlineData("<<>>", "")]
     [InlineData("a\u0000b\nc\u007f", "abc")]
     [InlineData("smile \ud83d\ude00", "smile \ud83d\ude00")]  // a whole pair stays
+    [InlineData("\u001b[31mred\u0007", "[31mred")]  // escape and bell
+    [InlineData("user\u202Etxt.exe", "usertxt.exe")]  // a right-to-left override
+    [InlineData("zero\u200Bwidth\u00ADsoft", "zerowidthsoft")]
     public void The_rule_strips_brackets_control_characters_and_broken_pairs(string input, string stripped) =>
         Assert.Equal(stripped, ChatRule.Strip(input));
 
