@@ -1,0 +1,152 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Scalo.Engine;
+using Scalo.Engine.Window.Tests.Window;
+using Scalo.Game.Levels.Triggers.Pickup;
+using Scalo.Game.Shell.Save;
+using Scalo.Game.Shell.Texts;
+using Scalo.TestSupport;
+using Zendri.Media.Localization;
+
+namespace Scalo.App.Tests;
+
+/// <summary>
+/// Stretches of the Course as a player at the keyboard meets them, every role its own process: a player back at a
+/// flag (the device's save) enters through the menu's tile and plays on with the keys alone. From flag 2: the
+/// dissolving platforms at a sprint, both levers by the shut door, the teleport pad, the climbing wall and the slide
+/// to flag 5. From flag 6: past the enemy, over the last pit and the finish line (the run timer stops and stays
+/// stopped), the last flag, the finish card and the exit, back in the menu with the Course done; after a restart the
+/// save holds it completed at its start with the exit's emotes.
+/// </summary>
+/// <remarks>In the display collection: its window would cover the windows of other tests that click into theirs.</remarks>
+[Collection("display")]
+public sealed partial class CourseByKeysTests(CourseByKeysTests.Stack stack) : IClassFixture<CourseByKeysTests.Stack>
+{
+    private static readonly TimeSpan Limit = ScriptedClient.Limit;
+
+    /// <summary>A master and a spawner on loopback, shared by the runs.</summary>
+    public sealed class Stack : IDisposable
+    {
+        public readonly TempFolder Folder = new("scalo-keys");
+        private readonly ScaloProcess master, spawner;
+
+        public Stack()
+        {
+            var key = new Dictionary<string, string> { ["cvnPermissionKey"] = "keys-" + Guid.NewGuid().ToString("N") };
+            Port = LoopbackPort.Free();
+            master = ScaloProcess.StartMaster(Folder.Path, Port, Folder.File("master"), environment: key);
+            master.WaitListeningAsync(Port, Limit).GetAwaiter().GetResult();
+            spawner = ScaloProcess.Start(Folder.Path,
+            [
+                "-scene", "SpawnerScene", "-cvnStartSpawner", "true", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", Port.ToString(),
+                "-cvnRoomDefaultPort", LoopbackPort.Free().ToString(), "-dataPath", Folder.File("spawner"),
+            ], environment: key);
+            Assert.True(spawner.WaitForLine("Spawner successfully created", Limit), spawner.Output);
+        }
+
+        public int Port { get; }
+
+        public void Dispose()
+        {
+            spawner.Dispose();
+            master.Dispose();
+            Folder.Dispose();
+        }
+    }
+
+    private static readonly string Online = ShellTexts.Own("online", Languages.Language.English);
+
+    [WindowFact]
+    public void From_flag_2_by_the_keys_over_the_dissolving_platforms_through_the_door_by_its_levers_the_teleport_and_the_slide_to_flag_5()
+    {
+        if (VirtualDisplay.Problem is { } missing) throw new InvalidOperationException("window test without a display: " + missing);
+        var folder = stack.Folder;
+        Seed(folder.File("runner"), checkpoint: 2);
+        using var player = new ScriptedClient(folder, "runner", stack.Port, windowed: true);
+        player.Run("waittext Level_Course/LevelOnline " + Online, "click LevelPlay_Course", "waitplayer", "waittext FlagCount Flag 2 / 8", "sleep 1",
+            // At a sprint the dissolving platforms hold long enough and their gaps are stepped over; the shut door stops the run.
+            "press LeftShift", "press W", "sleep 4.5", "release LeftShift", "release W", "sleep 0.3",
+            // Sideways along the door to each lever, until its Use button shows.
+            "press D", "wait UseButton", "release D", "key E", "sleep 0.5",
+            "press A", "sleep 0.8", "wait UseButton", "release A", "key E", "sleep 0.5",
+            "shot " + WindowShots.PathOf("keys-door-open.png"),
+            "press W", "press D", "waittext FlagCount Flag 3 / 8", "sleep 0.2", "release D",
+            // Straight on: the teleport pad over the chasm, flag 4, the climbing wall and the slide down to the floor.
+            "waittext FlagCount Flag 4 / 8", "sleep 2", "shot " + WindowShots.PathOf("keys-climb.png"),
+            // Down the slide on the seat of the pants to the floor below, where the player stands up again.
+            "sleep 5", "shot " + WindowShots.PathOf("keys-slid.png"), "key C",
+            "waittext FlagCount Flag 5 / 8", "release W", "shot " + WindowShots.PathOf("keys-flag5.png"), "quit");
+        Assert.True(player.Process.WaitForExit(TimeSpan.FromSeconds(120)) == 0, player.Process.Output);
+        Assert.DoesNotContain(player.Process.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+        // Each flag taken once on the way, no fall back to an earlier one.
+        foreach (int flag in new[] { 3, 4, 5 })
+            Assert.Single(player.Process.Lines, l => l.Contains("Analytics CourseGameplay Checkpoint " + flag, StringComparison.Ordinal));
+    }
+
+    [GeneratedRegex("RunTime [^\\n]* text=\"(\\d+)\"")]
+    private static partial Regex RunTime();
+
+    [WindowFact]
+    public void From_flag_6_by_the_keys_the_finish_stops_the_timer_shows_its_card_and_the_exit_saves_the_course_done()
+    {
+        if (VirtualDisplay.Problem is { } missing) throw new InvalidOperationException("window test without a display: " + missing);
+        var folder = stack.Folder;
+        int port = stack.Port;
+        Seed(folder.File("player"), checkpoint: 6);
+        string stage = ShellTexts.Own("level", Languages.Language.English);
+        string finished = string.Format(ShellTexts.Own("fnlvltms", Languages.Language.English), 1, 3);
+        string before = folder.File("timer-before.txt"), after = folder.File("timer-after.txt");
+
+        using (var player = new ScriptedClient(folder, "player", port, windowed: true))
+        {
+            player.Run("waittext Level_Course/LevelOnline " + Online,
+                "click LevelPlay_Course", "waitplayer", "waittext FlagCount Flag 6 / 8", "sleep 1",
+                // Straight on past the enemy to flag 7.
+                "press W", "waittext FlagCount Flag 7 / 8", "release W", "sleep 1",
+                "shot " + WindowShots.PathOf("finish-keys-flag7.png"),
+                // The last pit: a run-up and a jump at its edge, on over the finish line to the last flag.
+                "press W", "sleep 0.45", "key Space", "waittext FlagCount Flag 8 / 8", "release W", "sleep 0.5",
+                "tree " + before, "shot " + WindowShots.PathOf("finish-keys-flag8.png"), "sleep 1.5", "tree " + after,
+                // Towards the exit pad: the gift in the way shows the finish card; its OK closes it.
+                "press W", "waittext Card0/SmallHeading " + finished, "release W",
+                "shot " + WindowShots.PathOf("finish-keys-card.png"), "click Card0", "sleep 0.7",
+                "press W", "wait Level_Course", "release W", $"waittext Level_Course/LevelProgress 8 {stage}",
+                "shot " + WindowShots.PathOf("finish-keys-menu.png"), "quit");
+            Assert.True(player.Process.WaitForExit(TimeSpan.FromSeconds(120)) == 0, player.Process.Output);
+            Assert.True(player.Process.WaitForLine("Analytics Gameplay Exit Course", TimeSpan.Zero), player.Process.Output);
+            // Past the line the time stands still.
+            string shown = RunTime().Match(File.ReadAllText(before)).Groups[1].Value;
+            Assert.NotEqual("", shown);
+            Assert.Equal(shown, RunTime().Match(File.ReadAllText(after)).Groups[1].Value);
+            Assert.DoesNotContain(player.Process.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+        }
+
+        using (var again = new ScriptedClient(folder, "player", port, windowed: false))
+        {
+            again.Run($"waittext Level_Course/LevelProgress 8 {stage}", "quit");
+            Assert.Equal(0, again.Process.WaitForExit(Limit));
+            Assert.DoesNotContain(again.Process.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+        }
+        var settings = StoredSettings.Open(Path.Combine(folder.File("player"), "settings.json"));
+        var save = JsonDocument.Parse(settings.GetString(SaveSystem.Key)).RootElement;
+        var course = save.GetProperty("LevelDatas").EnumerateArray().Single(l => l.GetProperty("Scene").GetString() == "Course");
+        // Done, and the next visit starts at the start; the exit's reward is two emotes beside the start gift (the HUD's
+        // emotes give it a player past the first flags), the finish counts for the gift.
+        Assert.Equal((true, 0), (course.GetProperty("Completed").GetBoolean(), course.GetProperty("checkpointIndex").GetInt32()));
+        var emotes = save.GetProperty("EmotesData").GetProperty("data").EnumerateArray().Select(e => e.GetProperty("id").GetInt32()).ToList();
+        Assert.Equal(3, emotes.Count);
+        Assert.Contains(Scalo.Game.Shell.Emotes.EmotesWindow.StartGift, emotes);
+        Assert.Equal(1, settings.GetInt(FreeItemTrigger.KeyPrefix + 2));
+    }
+
+    private static void Seed(string dataFolder, int checkpoint)
+    {
+        Directory.CreateDirectory(dataFolder);
+        var settings = StoredSettings.Open(Path.Combine(dataFolder, "settings.json"));
+        settings.SetString(SaveSystem.Key, JsonSerializer.Serialize(new
+        {
+            LevelDatas = new[] { new { Scene = "Course", checkpointIndex = checkpoint, Completed = false } },
+        }));
+        settings.Save();
+    }
+}
