@@ -33,6 +33,7 @@ public static class AppScenes
         // The toolkit's demos (app/scenes/Demos/DemoList.cs lists them with what each needs started).
         list.Add(Demos.DemoViewsScene.Name, Demos.DemoViewsScene.Build);
         list.Add(Demos.DemoChatScene.Name, Demos.DemoChatScene.Build);
+        list.Add(Demos.DemoWebServiceScene.Name, Demos.DemoWebServiceScene.Build);
         list.Add(CharacterDemoScene.FirstPersonName, CharacterDemoScene.Builder(CharacterDemoView.FirstPerson));
         list.Add(CharacterDemoScene.TopDownName, CharacterDemoScene.Builder(CharacterDemoView.TopDown));
         list.Add(PlaygroundLevel.SceneName, c => PlaygroundLevel.Build(c.Host));

@@ -24,6 +24,7 @@ public sealed class ClientSceneLauncherTests
     [InlineData(SceneNames.Dashboard, false)]
     [InlineData(SceneNames.RoomClient, false)]
     [InlineData(SceneNames.SignInClient, false)]
+    [InlineData(Demos.DemoWebServiceScene.Name, false)]
     public void Client_scenes_are_every_scene_but_the_servers_and_the_bots(string scene, bool client) =>
         Assert.Equal(client, RoleSwitches.IsClientScene(scene));
 

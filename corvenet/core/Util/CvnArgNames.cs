@@ -193,4 +193,19 @@ public sealed class CvnArgNames
 
     /// <summary>"-cvnPermissionKey": the key a server role presents to the master for its permission level (also read from the environment as cvnPermissionKey).</summary>
     public string PermissionKey => "-cvnPermissionKey";
+
+    /// <summary>"-cvnDemoWebUrl": the demo web stand-in's base address ("https://127.0.0.1:8443"); unset, the demos that use it stay idle.</summary>
+    public string DemoWebUrl => "-cvnDemoWebUrl";
+
+    /// <summary>"-cvnDemoTrustedCert": a certificate file (PEM or DER); the demos' web requests then trust that certificate alone.</summary>
+    public string DemoTrustedCert => "-cvnDemoTrustedCert";
+
+    /// <summary>"-cvnDemoWebPort": the port the demo web stand-in listens on (127.0.0.1; 0 picks a free one).</summary>
+    public string DemoWebPort => "-cvnDemoWebPort";
+
+    /// <summary>"-cvnDemoWebCertFile": where the demo web stand-in writes the certificate it makes at start.</summary>
+    public string DemoWebCertFile => "-cvnDemoWebCertFile";
+
+    /// <summary>"-cvnDemoWebBotFail": for tests, the stand-in's bot methods answer 500: "send" (sendMessage only) or "all".</summary>
+    public string DemoWebBotFail => "-cvnDemoWebBotFail";
 }
