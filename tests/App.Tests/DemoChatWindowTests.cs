@@ -20,6 +20,10 @@ public sealed class DemoChatWindowTests : IDisposable
 
     private static string Joined(string channel) => "waittext ChatTitle You are in \"" + channel + "\" chat channel";
 
+    // The user-name view offers a random name: it is typed over (the caret stands at its end).
+    private static string[] Pick(string name) =>
+        ["click UsernamePickInput", "type " + new string('\b', 24) + name, "click UsernamePickSubmit", Joined("CVN Chat Demo")];
+
     [WindowFact]
     public async Task Two_players_chat_in_the_demo_channel_and_see_each_other_come_and_go()
     {
@@ -31,14 +35,17 @@ public sealed class DemoChatWindowTests : IDisposable
         string censored = File.ReadLines(Path.Combine(LauncherTests.RepositoryRoot(), "app/assets/Censor/censored_words.txt"))
             .First(l => l.Trim().Length > 0 && !l.StartsWith('#')).Trim();
 
-        using var alice = new DemoWindow("alice", DemoChatScene.Name, Joined("CVN Chat Demo"), [.. to, DemoChatScene.UserNameSwitch, "Alice"]);
-        var first = alice.RunTree("waittext ChannelOnline Users online: 1");
+        using var alice = new DemoWindow("alice", DemoChatScene.Name, "wait UsernamePickInput", to);
+        var picking = alice.RunTree("sleep 0.3", DemoWindow.Shot("demo-chat-pick.png"));
+        Assert.Contains("UsernamePickView", picking);
+        var first = alice.RunTree([.. Pick("Alice"), "waittext ChannelOnline Users online: 1"]);
         Assert.Contains("text=\"You are in \"CVN Chat Demo\" chat channel\"", first);
         Assert.Contains("ChannelName", first);
         Assert.Contains("ChatsView", first);
+        Assert.DoesNotContain("UsernamePickInput", first);
 
-        using var bob = new DemoWindow("bob", DemoChatScene.Name, Joined("CVN Chat Demo"), [.. to, DemoChatScene.UserNameSwitch, "Bob"]);
-        bob.RunTree("waittext ChannelOnline Users online: 2");
+        using var bob = new DemoWindow("bob", DemoChatScene.Name, "wait UsernamePickInput", to);
+        bob.RunTree([.. Pick("Bob"), "waittext ChannelOnline Users online: 2"]);
         alice.RunTree("waittext ChannelOnline Users online: 2");
 
         // Her own line comes back from the master as "Me"; Bob reads her name.

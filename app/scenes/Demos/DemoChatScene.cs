@@ -9,17 +9,14 @@ namespace Scalo.App.Demos;
 
 /// <summary>
 /// "DemoChat": the chats view against the master's chat. A connector to the master ("-cvnMasterIp",
-/// "-cvnMasterPort"); once connected the chat name ("-userName", else a made-up "Guest-" name) is picked and the
-/// chats view (id "ChatsView") shown; a button hides and shows it again; the OK dialog tells what went wrong.
+/// "-cvnMasterPort"); once connected the user-name view offers a chat name, and a picked one opens the chats view
+/// (id "ChatsView"); a button hides and shows it again; the OK dialog tells what went wrong.
 /// Node names are stable for scripted input.
 /// </summary>
 public static class DemoChatScene
 {
     /// <summary>The scene's name.</summary>
     public const string Name = "DemoChat";
-
-    /// <summary>The switch naming the chat user.</summary>
-    public const string UserNameSwitch = ChatsView.UserNameOption;
 
     /// <summary>Builds the scene.</summary>
     public static void Build(SceneBuildContext context)
@@ -39,44 +36,22 @@ public static class DemoChatScene
         chats.GetComponent<RectTransform>()!.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(900, 560), new Vector2(0.5f, 0.5f));
         var toggle = UiBuilder.Button("ToggleChatButton", canvas, "Hide / show chat", () => chats.Toggle());
         toggle.GetComponent<RectTransform>()!.SetFixed(new Vector2(0, 1), new Vector2(20, -14), new Vector2(220, 44), new Vector2(0, 1));
-        var note = UiBuilder.Label("DemoChatNote", canvas, "", 18, TextAnchor.MiddleLeft);
-        note.RectTransform.SetFixed(new Vector2(0, 1), new Vector2(260, -14), new Vector2(900, 44), new Vector2(0, 1));
-        note.Color = Color.White;
-        note.RichText = false;
         OkDialogBoxView.Build(canvas);
 
-        // The chat knows the user by a name of its own, picked once per connection.
-        services.AddComponent(new ChatNamePicker { note = note });
+        // The chat knows the user by a name of its own, picked in its view once the connection is open.
+        var pick = UsernamePickView.Build(canvas);
+        services.AddComponent(new ShowOnConnect { view = pick });
     }
 
-    // Picks the chat name once the connection opens, stores it where the chats view reads it and shows the view.
-    private sealed class ChatNamePicker : Component
+    // Shows the user-name view each time the connection opens.
+    private sealed class ShowOnConnect : Component
     {
-        public Text? note;
+        public UIView? view;
 
         protected override void Start() => Cvn.Connection.AddConnectionOpenListener(OnOpen);
 
         protected override void OnDestroy() => Cvn.Connection.RemoveConnectionOpenListener(OnOpen);
 
-        private void OnOpen(IClientSocket connection)
-        {
-            string name = Cvn.Args.AsString(UserNameSwitch, "");
-            if (name.Length == 0)
-                name = "Guest-" + Random.Shared.Next(1000, 10000).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Cvn.Client.Chat.PickUsername(name, (ok, error) =>
-            {
-                if (IsDestroyed)
-                    return;
-                if (!ok)
-                {
-                    Cvn.Events.Invoke(CvnEventKeys.showOkDialogBox, new OkDialogBoxEventMessage(error));
-                    return;
-                }
-                Cvn.Options.Set(ChatsView.UserNameOption, name);
-                if (note is not null)
-                    note.Value = "Chatting as " + name;
-                ViewsManager.Show("ChatsView");
-            });
-        }
+        private void OnOpen(IClientSocket connection) => view?.Show(false);
     }
 }
