@@ -18,7 +18,10 @@ public sealed class LabelLanguage : Component
     /// <inheritdoc />
     protected override void Awake()
     {
-        keyOfShown = KeysOfShownTexts();
+        // Before the first language has loaded the texts are the built-in ones and the language is guessed at each
+        // ask (a line on the terminal every time): the map waits for the first load.
+        if (LocalizationManager.localization_text is not null)
+            keyOfShown = KeysOfShownTexts();
         onLoaded = _ => Relabel();
         LocalizationManager.OnLanguageLoaded += onLoaded;
     }
