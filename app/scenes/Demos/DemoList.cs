@@ -16,6 +16,7 @@ public static class DemoList
     [
         new("views", DemoViewsScene.Name, "a master (./scalo master); its web page for Open needs -cvnWebPort and the operator pair"),
         new("chat", DemoChatScene.Name, "a master (./scalo master); run two clients to chat, each with -userName NAME"),
+        new("accounts", DemoAccountsScene.Name, "a master (./scalo master); the mailed codes need its -cvnSmtpHost and -cvnSmtpMailFrom"),
         new("character", CharacterDemoScene.FirstPersonName, CharacterDemoScene.Needs),
         new("topdown", CharacterDemoScene.TopDownName, CharacterDemoScene.Needs),
     ];

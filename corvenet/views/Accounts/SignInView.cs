@@ -7,8 +7,8 @@ namespace Corvenet.Views;
 /// <summary>
 /// User name and password, with sign-in, guest, sign-up, password reset and quit. A thin front of
 /// <see cref="AuthBehaviour"/>: the typed texts go on unchanged and the behaviour switches the views. A
-/// set-credentials bag fills the name when it has one and the password only when it has that too (a sign-up hands
-/// over the name alone: passwords never travel on the event channel). Main thread.
+/// set-credentials bag with a name fills the name, and the password with the bag's or, when it has none, the empty
+/// text (a sign-up hands over the name alone: passwords never travel on the event channel). Main thread.
 /// </summary>
 public class SignInView : UIView
 {
@@ -38,7 +38,7 @@ public class SignInView : UIView
     /// <summary>Hides the view.</summary>
     public void OnHideSignInEventHandler(EventMessage message) => Hide(false);
 
-    /// <summary>Fills the inputs from a credentials bag: the name when it has one, the password only when it has that too.</summary>
+    /// <summary>Fills the inputs from a credentials bag that has a name: the name, and the bag's password or none.</summary>
     public void OnSetDefaultCredentialsEventHandler(EventMessage message)
     {
         var bag = AccountsKit.Bag(message);
@@ -46,7 +46,8 @@ public class SignInView : UIView
             return;
         if (usernameInputField is not null)
             usernameInputField.Value = bag.AsString(AuthModuleBase.UsernameKey);
-        if (passwordInputField is not null && bag.Has(AuthModuleBase.PasswordKey))
+        // A password typed earlier belongs to another attempt: it goes unless the bag brings one.
+        if (passwordInputField is not null)
             passwordInputField.Value = bag.AsString(AuthModuleBase.PasswordKey);
     }
 

@@ -1,6 +1,7 @@
 using Corvenet.Accounts.Tests.Support;
 using Corvenet.Core;
 using Corvenet.Services;
+using Scalo.TestSupport;
 
 namespace Corvenet.Accounts.Tests.Services;
 

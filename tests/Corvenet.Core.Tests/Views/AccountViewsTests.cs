@@ -43,11 +43,11 @@ public sealed class AccountViewsTests : IDisposable
 
     [Theory]
     // bag keys and values (none: no payload), name and password shown afterwards (the fields held "old" and "kept")
-    [InlineData(new[] { "-userName", "newbie" }, "newbie", "kept")]
+    [InlineData(new[] { "-userName", "newbie" }, "newbie", "")]
     [InlineData(new[] { "-userName", "newbie", "-userPassword", "p4ssword" }, "newbie", "p4ssword")]
     [InlineData(new[] { "-userPassword", "p4ssword" }, "old", "kept")]
     [InlineData(null, "old", "kept")]
-    public void The_sign_in_view_fills_the_name_from_a_bag_that_has_it_and_the_password_only_when_one_is_there(string[]? bag, string name, string password)
+    public void The_sign_in_view_fills_the_name_from_a_bag_that_has_it_and_the_password_only_from_the_bag(string[]? bag, string name, string password)
     {
         var view = SignInView.Build(bed.Canvas);
         view.SetInputFieldsValues("old", "kept");

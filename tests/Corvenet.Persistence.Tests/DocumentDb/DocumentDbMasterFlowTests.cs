@@ -1,10 +1,10 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Corvenet.Accounts;
-using Corvenet.Accounts.Tests.Support;
 using Corvenet.Core;
 using Corvenet.Persistence.Tests.Backends;
 using Corvenet.Persistence.Tests.Support;
+using Scalo.TestSupport;
 
 namespace Corvenet.Persistence.Tests.DocumentDb;
 

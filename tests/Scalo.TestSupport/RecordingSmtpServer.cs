@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using MimeKit;
-using Scalo.TestSupport;
 using SmtpServer;
 using SmtpServer.Authentication;
 using SmtpServer.ComponentModel;
@@ -10,7 +9,7 @@ using SmtpServer.Mail;
 using SmtpServer.Protocol;
 using SmtpServer.Storage;
 
-namespace Corvenet.Accounts.Tests.Support;
+namespace Scalo.TestSupport;
 
 /// <summary>
 /// A real SMTP server on a free loopback port that keeps every mail it accepts. Optionally requires a user name
