@@ -35,6 +35,7 @@ public static class AppScenes
         list.Add(Demos.DemoChatScene.Name, Demos.DemoChatScene.Build);
         list.Add(Demos.DemoWebServiceScene.Name, Demos.DemoWebServiceScene.Build);
         list.Add(Demos.DemoAccountsScene.Name, Demos.DemoAccountsScene.Build);
+        list.Add(Demos.DemoLobbyScene.Name, Demos.DemoLobbyScene.Build);
         list.Add(CharacterDemoScene.FirstPersonName, CharacterDemoScene.Builder(CharacterDemoView.FirstPerson));
         list.Add(CharacterDemoScene.TopDownName, CharacterDemoScene.Builder(CharacterDemoView.TopDown));
         list.Add(PlaygroundLevel.SceneName, c => PlaygroundLevel.Build(c.Host));

@@ -128,6 +128,29 @@ public static class UiBuilder
         return slider;
     }
 
+    /// <summary>
+    /// A drop-down: a box with the chosen option's caption "Label" (rich text: options may carry markup) and an arrow
+    /// "Arrow"; a click opens the option list under it.
+    /// </summary>
+    public static Dropdown Dropdown(string name, RectTransform parent, IEnumerable<string>? options = null)
+    {
+        var box = Panel(name, parent, Color.FromBytes(245, 245, 245));
+        var dropdown = box.GameObject.AddComponent<Dropdown>();
+        dropdown.TargetGraphic = box;
+        var caption = Label("Label", box.RectTransform, "", 18, TextAnchor.MiddleLeft);
+        caption.RectTransform.Stretch(10, 0, 34, 0);
+        caption.Color = new Color(0.15f, 0.15f, 0.15f);
+        caption.RichText = true;
+        var arrow = Label("Arrow", box.RectTransform, "\u25BC", 16);
+        arrow.RectTransform.SetFixed(new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(24, 24), new Vector2(1, 0.5f));
+        arrow.Color = new Color(0.3f, 0.3f, 0.3f);
+        arrow.RaycastTarget = false;
+        dropdown.CaptionText = caption;
+        if (options is not null)
+            dropdown.AddOptions(options);
+        return dropdown;
+    }
+
     /// <summary>A vertical scroll list: a masked viewport and a "Content" column that grows with its rows.</summary>
     public static ScrollRect ScrollList(string name, RectTransform parent, out RectTransform content, float spacing = 4)
     {

@@ -15,7 +15,8 @@ public static class DemoList
     public static IReadOnlyList<DemoEntry> All { get; } =
     [
         new("views", DemoViewsScene.Name, "a master (./scalo master); its web page for Open needs -cvnWebPort and the operator pair"),
-        new("chat", DemoChatScene.Name, "a master (./scalo master); run two clients to chat, each with -userName NAME"),
+        new("lobby", DemoLobbyScene.Name, "a master (./scalo master) and a spawner (./scalo spawner) with the master's permission key"),
+        new("chat", DemoChatScene.Name, "a master (./scalo master); two clients to chat with each other"),
         new("accounts", DemoAccountsScene.Name, "a master (./scalo master); the mailed codes need its -cvnSmtpHost and -cvnSmtpMailFrom"),
         new("character", CharacterDemoScene.FirstPersonName, CharacterDemoScene.Needs),
         new("topdown", CharacterDemoScene.TopDownName, CharacterDemoScene.Needs),

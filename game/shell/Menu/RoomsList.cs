@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Corvenet.Bridges;
 using Corvenet.Core;
 using Corvenet.Rooms;
@@ -17,7 +16,7 @@ namespace Scalo.Game.Shell.Menu;
 /// "cvn.showGamesListView", hidden by "cvn.hideGamesListView". Room names come from other players and are drawn
 /// plain. Main thread.
 /// </summary>
-public sealed partial class RoomsList : UIView
+public sealed class RoomsList : UIView
 {
     /// <summary>Row height of the list, in canvas units.</summary>
     public const float RowHeight = 40f;
@@ -35,9 +34,6 @@ public sealed partial class RoomsList : UIView
     private static readonly string[] HeadNames = ["gameNameCol", "gameRegionCol", "pingRegionCol", "gamePlayersCol", "connectBtnCol"];
     private static readonly float[] Columns = [0, 330, 520, 650, 800];
     private static readonly float[] Widths = [320, 180, 120, 140, 140];
-
-    [GeneratedRegex(@":\d+")]
-    private static partial Regex PortPart();
 
     /// <inheritdoc />
     protected override void OnCreated()
@@ -87,6 +83,7 @@ public sealed partial class RoomsList : UIView
             return;
         for (int c = 0; c < Heads.Length; c++)
             Cell(HeadNames[c], Heads[c], c, 0, bold: true);
+        var pings = new HostPings();
         for (int i = 0; i < games.Count; i++)
         {
             var game = games[i];
@@ -96,19 +93,18 @@ public sealed partial class RoomsList : UIView
             Cell("gameNameLable_" + index, game.Name, 0, row);
             if (game.IsPasswordProtected)
             {
-                var mark = PanelKit.Label("gamePasswordLable_" + index, listContainer, "[Password]", Columns[0] + 220, row * RowHeight, 100, RowHeight - 4);
+                var mark = PanelKit.Label("gamePasswordLable_" + index, listContainer, GameRowText.PasswordMark, Columns[0] + 220, row * RowHeight, 100, RowHeight - 4);
                 mark.Color = Color.FromBytes(230, 190, 40);
             }
-            Cell("gameRegionLable_" + index, string.IsNullOrEmpty(game.Region) ? "International" : game.Region, 1, row);
-            var ping = Cell("pingRegionLable_" + index, "...", 2, row);
-            Ping(game.Address, ping);
-            Cell("gamePlayersLable_" + index, game.MaxPlayers < 1
-                ? "∞"
-                : string.Format(CultureInfo.InvariantCulture, "{0} / {1}", game.OnlinePlayers, game.MaxPlayers), 3, row);
+            Cell("gameRegionLable_" + index, GameRowText.Region(game), 1, row);
+            pings.Add(game.Address, Cell("pingRegionLable_" + index, "...", 2, row));
+            // This list's players column is narrow: the limit alone for an open room.
+            Cell("gamePlayersLable_" + index, game.MaxPlayers < 1 ? GameRowText.MaxPlayers(game) : GameRowText.Players(game), 3, row);
             PanelKit.Button("gameConnectBtn_" + index, listContainer, "Join", Columns[4], row * RowHeight, Widths[4], RowHeight - 4,
-                () => MatchmakingBehaviour.Instance?.StartMatch(game), PanelKit.Gold);
+                () => GamesListView.Join(game), PanelKit.Gold);
             logger.Info(game);
         }
+        pings.Start();
     }
 
     private Text Cell(string name, string text, int column, int row, bool bold = false)
@@ -120,16 +116,6 @@ public sealed partial class RoomsList : UIView
         if (bold)
             label.FontStyle = FontStyle.Bold;
         return label;
-    }
-
-    private void Ping(string address, Text label)
-    {
-        string host = PortPart().Replace(address.Trim(), "");
-        CvnTimer.WaitPing(host, milliseconds =>
-        {
-            if (!label.IsDestroyed)
-                label.Value = string.Format(CultureInfo.InvariantCulture, "{0} ms.", milliseconds);
-        }, 5f);
     }
 
     /// <summary>Destroys every cell.</summary>
