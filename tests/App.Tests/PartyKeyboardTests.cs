@@ -103,18 +103,29 @@ public sealed partial class PartyKeyboardTests(PartyServers servers) : IClassFix
     private static Vector3 Me(ScriptedClient c) => c.PlayersUntil(p => p.Any(x => x.Local), "no local player").Single(x => x.Local).Position;
 
     // Short presses of the key the player would press next, looking at where its character stands, until none is
-    // needed; the character's place after.
+    // needed; the character's place after. A press that carried it past the mark (the opposite key is next) is
+    // followed by taps of a frame: on a busy machine a short press can still cover metres.
     private static Vector3 Walk(ScriptedClient c, Func<Vector3, string?> keyFor, string what)
     {
-        for (int i = 0; i < 60; i++)
+        string? last = null;
+        bool tap = false;
+        for (int i = 0; i < 80; i++)
         {
             var at = Me(c);
             if (keyFor(at) is not { } key)
                 return at;
-            Step(c, "press " + key, "sleep 0.15", "release " + key);
+            if (key != last)
+                tap = last is not null && Opposite(key) == last; // a new direction starts with presses again
+            last = key;
+            if (tap)
+                Step(c, "press " + key, "release " + key);
+            else
+                Step(c, "press " + key, "sleep 0.15", "release " + key);
         }
         throw new Xunit.Sdk.XunitException($"the player did not get {what}: at {Me(c)}\n{c.Process.Output}");
     }
+
+    private static string Opposite(string key) => key switch { "W" => "S", "S" => "W", "A" => "D", "D" => "A", _ => "" };
 
     // Lines the room process wrote (the spawner passes them on) since the mark.
     private List<string> RoomSince(int mark) => servers.Spawner.Lines.Skip(mark).ToList();
@@ -149,14 +160,14 @@ public sealed partial class PartyKeyboardTests(PartyServers servers) : IClassFix
         var (runner, mover) = Enter("RedGreen");
         using var a = runner;
         using var b = mover;
+        Step(runner, $"waittext Title {T("warmup")}");
+        Shots("redgreen", "warmup", runner, mover);
         // From the spawn straight ahead: through the open entry doors onto the green floor, up to the shut field doors.
         // Both at once, as the warm-up's 10 s allow; then each steps on where it stopped short.
         foreach (var c in new[] { runner, mover })
             c.Run("press W", "sleep 1.8", "release W");
         foreach (var c in new[] { runner, mover })
             Walk(c, at => at.Z < -4.5f ? "W" : null, "into the ready zone");
-        Step(runner, $"waittext Title {T("warmup")}");
-        Shots("redgreen", "warmup", runner, mover);
         Assert.True(RoomSays(mark, "===STARTING ROUND====", Limit), servers.Spawner.Output);
 
         // The round: the runner sprints on green down the field to the wall behind the finish (red comes 2 s after
@@ -188,9 +199,9 @@ public sealed partial class PartyKeyboardTests(PartyServers servers) : IClassFix
         using var b = green;
         // The red pad lies ahead on the left, the green one ahead on the right.
         Step(red, $"waittext Title {T("warmup")}");
+        Shots("teams", "warmup", red, green);
         Walk(red, at => at.Z < 2.5f ? "W" : at.X > -5f ? "A" : null, "onto the red pad");
         Walk(green, at => at.Z < 2.5f ? "W" : at.X < 5f ? "D" : null, "onto the green pad");
-        Shots("teams", "warmup", red, green);
         Assert.True(RoomSays(mark, "Zombie round recorded: red 1, green 1", Limit), servers.Spawner.Output);
 
         // The race: red runs to the gold goal across the arena, green stays on its pad.
@@ -230,7 +241,7 @@ public sealed partial class PartyKeyboardTests(PartyServers servers) : IClassFix
         // The coins stand in the arena's middle for 15 s: the winner runs there and back and forth through them.
         Shots("hotpotato", "result", first, second);
         foreach (var (x, z) in new[] { (-3f, 7f), (3f, 9f), (-3f, 11f), (3f, 13f) })
-            Walk(winner, at => at.Z < z - 0.6f ? "W" : at.Z > z + 0.6f ? "S" : at.X < x - 0.6f ? "D" : at.X > x + 0.6f ? "A" : null, "through the coins");
+            Walk(winner, at => at.Z < z - 1f ? "W" : at.Z > z + 1f ? "S" : at.X < x - 1f ? "D" : at.X > x + 1f ? "A" : null, "through the coins");
         Assert.True(RoomSays(mark, "Hot potato round over: 1 back to the waiting area", Limit), servers.Spawner.Output);
         Step(winner, $"waittext Title {T("wtngfpls")[..11]}");
         NoFailures(first, second);
@@ -248,13 +259,13 @@ public sealed partial class PartyKeyboardTests(PartyServers servers) : IClassFix
         // Both walk through the open gate onto the green floor at once (the gate shuts 10 s after the first is
         // there), the one on the right first stepping clear of the gate's post; then each lines up with the
         // bridge's left column.
+        Step(first, $"waittext Title {T("warmup")}");
+        Shots("glass", "warmup", first, second);
         var starts = players.Select(Me).ToList();
         for (int i = 0; i < 2; i++)
             players[i].Run(starts[i].X > 3f ? ["press A", "sleep 0.4", "release A", "press W", "sleep 1.1", "release W"] : ["press W", "sleep 1.1", "release W"]);
         foreach (var c in players)
-            Walk(c, at => at.Z < -2.4f ? "W" : at.X < GlassLeft - 0.3f ? "D" : at.X > GlassLeft + 0.3f ? "A" : null, "into the ready zone");
-        Step(first, $"waittext Title {T("warmup")}");
-        Shots("glass", "warmup", first, second);
+            Walk(c, at => at.Z < -2.4f ? "W" : at.X < GlassLeft - 0.4f ? "D" : at.X > GlassLeft + 0.4f ? "A" : null, "into the ready zone");
         Assert.True(RoomSays(mark, "Glass game starts with 2 players", Limit), servers.Spawner.Output);
         Step(first, $"waittext Title {T("rwenin")}", "sleep 1");
         Shots("glass", "play", first, second);
@@ -268,7 +279,7 @@ public sealed partial class PartyKeyboardTests(PartyServers servers) : IClassFix
             for (int pair = 0; pair <= GlassPairs && !fell; pair++)
             {
                 float x = fakeLeft.Contains(pair) ? GlassLeft + 2f : GlassLeft, z = pair < GlassPairs ? 1f + 2f * pair : 13f;
-                var at = Walk(c, p => p.Y < -0.5f ? null : p.X < x - 0.3f ? "D" : p.X > x + 0.3f ? "A" : p.Z < z ? "W" : null, "to the next panel");
+                var at = Walk(c, p => p.Y < -0.5f ? null : p.X < x - 0.4f ? "D" : p.X > x + 0.4f ? "A" : p.Z < z ? "W" : null, "to the next panel");
                 Step(c, "sleep 0.6");
                 if (Me(c).Y < -0.5f || at.Y < -0.5f)
                 {
