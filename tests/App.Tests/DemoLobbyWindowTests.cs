@@ -132,10 +132,22 @@ public sealed partial class DemoLobbyWindowTests : IDisposable
             "type " + new string('\b', 30) + "My Room", "click CreateRoomButton", "waittext LoadingInfoText Starting room");
         Assert.Contains("Starting room... ", starting);
         Assert.Contains("Starting room... Status: ", Texts(lobby.RunTree("waittext LoadingInfoText Starting room... Status:"))["LoadingInfoText"]);
+        // The name cells alone: the form's input, still open, holds the typed name too.
+        static string[] Names(string tree) => Texts(tree).Where(c => c.Key.StartsWith("gameNameLable_", StringComparison.Ordinal)).Select(c => c.Value).ToArray();
         string listed = "";
-        for (int i = 0; i < 40 && !listed.Contains("text=\"My Room\""); i++)
+        for (int i = 0; i < 40 && Names(listed).Length < 3; i++)
             listed = lobby.RunTree("sleep 1", "click ShowGamesButton", "wait gameConnectBtn_1", "sleep 0.5");
-        Assert.Contains("text=\"My Room\"", listed);
+        Assert.Contains("My Room", Names(listed));
+
+        // A start whose spawner goes mid-way: the OK box says so, and its OK brings the form back as it was left.
+        lobby.RunTree("click ShowCreateRoomButton", "waittext RoomRegionDropdown/Label Ping", "click RoomNameInput",
+            "type " + new string('\b', 30) + "Lost Room", "click CreateRoomButton", "waittext LoadingInfoText Starting room");
+        spawner.Kill();
+        var failed = lobby.RunTree("waittext OkDialogText Failed spawn new room", "sleep 0.3", DemoWindow.Shot("demo-lobby-failed.png"));
+        Assert.Matches(@"text=""Failed spawn new room\. (Please, try later|Time out)""", failed);
+        var back = lobby.RunTree("click OkDialogButton", "sleep 0.5");
+        Assert.Equal("Lost Room", Label(back, "RoomNameInput"));
+        Assert.DoesNotContain("OkDialogText", back);
         lobby.Quit();
         Assert.DoesNotContain("Exception", master.Output);
     }

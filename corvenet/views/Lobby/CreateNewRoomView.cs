@@ -103,13 +103,15 @@ public sealed class CreateNewRoomView : UIView
             region.Name.Length > 0 ? region.Name : GameRowText.NoRegion,
             GameRowText.Ping(region.PingAnswered, region.PingTime));
 
-    /// <summary>The spawn options of the form: the limit and the escaped name always, the password when typed.</summary>
+    /// <summary>The spawn options of the form: the limit and the name always, the password when typed.</summary>
     public CvnProperties SpawnOptions()
     {
         var names = Cvn.Args.Names;
         var options = new CvnProperties();
         options.Add(names.RoomMaxConnections, MaxConnections);
-        options.Add(names.RoomName, RoomName.Escape());
+        // As typed: the spawner escapes every value for the room's command line and the room reads it back once, so
+        // a name escaped here too listed as "My%20Room".
+        options.Add(names.RoomName, RoomName);
         if (Password.Length > 0)
             options.Add(names.RoomPassword, Password);
         return options;
