@@ -24,4 +24,11 @@ public static class MasterProfiles
         module.populators.Add(new ObservableListStringPopulator { key = nameof(ProfilePropertyOpCodes.items), defaultValue = [] });
         return module;
     }
+
+    /// <summary>The embedded store's name for the profile demo's profiles.</summary>
+    public const string DemoDatabaseName = "demo-profiles";
+
+    /// <summary>The profile demo's module (new profiles get the demo's properties, name, avatar and coins), storing through <paramref name="database"/>.</summary>
+    public static ProfilesModule CreateDemoModule(DatabaseAccessorFactory database) =>
+        new Corvenet.Examples.BasicProfile.ProfilesModule { databaseAccessorFactory = database };
 }

@@ -1,5 +1,6 @@
 using Corvenet.Accounts;
 using Corvenet.Core;
+using Corvenet.Persistence.LiteDb;
 using Corvenet.Services;
 using Corvenet.Services.Analytics;
 using Corvenet.Services.Chat;
@@ -67,8 +68,16 @@ public static class MasterScene
 
         // Profiles: restored on sign-in from the profiles store (profiles.db in the data folder by default), saved
         // a second after each change, pushed to the owner's client and served to rooms that hold the permission.
-        var profilesDatabase = new GameObject("Profiles database", host.Transform).AddComponent(stores.Profiles(host));
-        new GameObject("Profiles", host.Transform).AddComponent(MasterProfiles.CreateModule(profilesDatabase));
+        // With -cvnDemoProfiles true the profile demo's module stands in for the game's: its profiles (a map of
+        // items where the game keeps a list under the same key) live in demo-profiles.db, apart from the game's.
+        bool demoProfiles = Cvn.Args.AsBool(Cvn.Args.Names.DemoProfiles, false);
+        var profilesStore = stores.Profiles(host);
+        if (demoProfiles && profilesStore is EmbeddedDatabaseAccessorFactory embedded)
+            embedded.databaseName = MasterProfiles.DemoDatabaseName;
+        var profilesDatabase = new GameObject("Profiles database", host.Transform).AddComponent(profilesStore);
+        new GameObject("Profiles", host.Transform).AddComponent(demoProfiles
+            ? MasterProfiles.CreateDemoModule(profilesDatabase)
+            : MasterProfiles.CreateModule(profilesDatabase));
 
         // Rooms: registration by room servers that hold the permission key, one-time accesses, the games list.
         MasterRooms.AddModules(host);

@@ -208,4 +208,7 @@ public sealed class CvnArgNames
 
     /// <summary>"-cvnDemoWebBotFail": for tests, the stand-in's bot methods answer 500: "send" (sendMessage only) or "all".</summary>
     public string DemoWebBotFail => "-cvnDemoWebBotFail";
+
+    /// <summary>"-cvnDemoProfiles": "true" makes the master keep the profile demo's profiles (its own store, demo-profiles.db) instead of the game's.</summary>
+    public string DemoProfiles => "-cvnDemoProfiles";
 }

@@ -23,10 +23,12 @@ internal sealed class ProfilesStack : IDisposable
     private readonly TempFolder _data;
     private readonly bool _ownsData;
     private int _nextDevice;
+    private readonly Func<ProfilesModule>? _makeModule; // another module in place of the recording one, with its own properties
 
     public ProfilesStack(Action<ProfilesModule>? configure = null, bool recordStore = false, TempFolder? data = null,
-        int? externalMasterPort = null)
+        int? externalMasterPort = null, Func<ProfilesModule>? module = null)
     {
+        _makeModule = module;
         _ownsData = data == null;
         _data = data ?? new TempFolder();
         Client = new EngineLoopThread(options => options.DataPath = _data.Path, targetFrameRate: 200);
@@ -83,7 +85,8 @@ internal sealed class ProfilesStack : IDisposable
                 AccessorRegistry = registry,
             });
 
-            var module = new BatchRecordingProfilesModule(Batches, Clock) { AccessorRegistry = registry };
+            var module = _makeModule?.Invoke() ?? new BatchRecordingProfilesModule(Batches, Clock);
+            module.AccessorRegistry = registry;
             if (recordStore)
             {
                 Store = new RecordingProfilesStore(new ProfilesDatabaseAccessor(Path.Combine(_data.Path, "profiles")), Clock);
@@ -95,9 +98,12 @@ internal sealed class ProfilesStack : IDisposable
                 new GameObject("Profiles database", root.Transform).AddComponent(profiles);
                 module.databaseAccessorFactory = profiles;
             }
-            module.populators.Add(new ObservableIntPopulator { key = "gold", defaultValue = 100 });
-            module.populators.Add(new ObservableStringPopulator { key = "displayName", defaultValue = "nobody" });
-            module.populators.Add(new ObservableListStringPopulator { key = "items", defaultValue = ["starter-hat"] });
+            if (_makeModule is null)
+            {
+                module.populators.Add(new ObservableIntPopulator { key = "gold", defaultValue = 100 });
+                module.populators.Add(new ObservableStringPopulator { key = "displayName", defaultValue = "nobody" });
+                module.populators.Add(new ObservableListStringPopulator { key = "items", defaultValue = ["starter-hat"] });
+            }
             configure?.Invoke(module);
             Module = new GameObject("Profiles", root.Transform).AddComponent<ProfilesModule>(module);
         });
