@@ -18,41 +18,14 @@ namespace Scalo.App.Tests;
 /// stopped), the last flag, the finish card and the exit, back in the menu with the Course done; after a restart the
 /// save holds it completed at its start with the exit's emotes.
 /// </summary>
-/// <remarks>In the display collection: its window would cover the windows of other tests that click into theirs.</remarks>
+/// <remarks>
+/// In the display collection: its window would cover the windows of other tests that click into theirs. The party runs' master
+/// and spawner serve the Course as well.
+/// </remarks>
 [Collection("display")]
-public sealed partial class CourseByKeysTests(CourseByKeysTests.Stack stack) : IClassFixture<CourseByKeysTests.Stack>
+public sealed partial class CourseByKeysTests(PartyServers stack) : IClassFixture<PartyServers>
 {
     private static readonly TimeSpan Limit = ScriptedClient.Limit;
-
-    /// <summary>A master and a spawner on loopback, shared by the runs.</summary>
-    public sealed class Stack : IDisposable
-    {
-        public readonly TempFolder Folder = new("scalo-keys");
-        private readonly ScaloProcess master, spawner;
-
-        public Stack()
-        {
-            var key = new Dictionary<string, string> { ["cvnPermissionKey"] = "keys-" + Guid.NewGuid().ToString("N") };
-            Port = LoopbackPort.Free();
-            master = ScaloProcess.StartMaster(Folder.Path, Port, Folder.File("master"), environment: key);
-            master.WaitListeningAsync(Port, Limit).GetAwaiter().GetResult();
-            spawner = ScaloProcess.Start(Folder.Path,
-            [
-                "-scene", "SpawnerScene", "-cvnStartSpawner", "true", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", Port.ToString(),
-                "-cvnRoomDefaultPort", LoopbackPort.Free().ToString(), "-dataPath", Folder.File("spawner"),
-            ], environment: key);
-            Assert.True(spawner.WaitForLine("Spawner successfully created", Limit), spawner.Output);
-        }
-
-        public int Port { get; }
-
-        public void Dispose()
-        {
-            spawner.Dispose();
-            master.Dispose();
-            Folder.Dispose();
-        }
-    }
 
     private static readonly string Online = ShellTexts.Own("online", Languages.Language.English);
 
@@ -104,8 +77,10 @@ public sealed partial class CourseByKeysTests(CourseByKeysTests.Stack stack) : I
                 // Straight on past the enemy to flag 7.
                 "press W", "waittext FlagCount Flag 7 / 8", "release W", "sleep 1",
                 "shot " + WindowShots.PathOf("finish-keys-flag7.png"),
-                // The last pit: a run-up and a jump at its edge, on over the finish line to the last flag.
-                "press W", "sleep 0.45", "key Space", "waittext FlagCount Flag 8 / 8", "release W", "sleep 0.5",
+                // The last pit: a sprinted jump well before its edge (a walked one only carries from the edge itself),
+                // then on at a walk over the finish line to the last flag.
+                "press LeftShift", "press W", "sleep 0.25", "key Space", "sleep 0.6", "release LeftShift",
+                "waittext FlagCount Flag 8 / 8", "release W", "sleep 0.5",
                 "tree " + before, "shot " + WindowShots.PathOf("finish-keys-flag8.png"), "sleep 1.5", "tree " + after,
                 // Towards the exit pad: the gift in the way shows the finish card; its OK closes it.
                 "press W", "waittext Card0/SmallHeading " + finished, "release W",
