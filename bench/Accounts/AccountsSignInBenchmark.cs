@@ -12,13 +12,14 @@ namespace Scalo.Bench.Accounts;
 /// (handshake included, every new account written to the accounts file), token sign-ins per second of existing
 /// accounts, and the master's CPU time per sign-in, first with the master pinned to one core (taskset; the clients
 /// kept off that core) and then on the whole machine, with the load average of each. Checks afterwards that every
-/// guest is in the file.
+/// guest is in the file. With --stored N the accounts file holds N other accounts before the master opens it, to
+/// show what the store's size costs a sign-in.
 /// </summary>
 public sealed class AccountsSignInBenchmark : IPlainBenchmark
 {
     public string Name => "AccountsSignIn";
 
-    public string Description => "master sign-ins/s: new guests on disk and tokens, CPU per sign-in, pinned and whole machine [--clients 1024 --guests 4000 --tokens 4000 --warmup 10 --no-pin --pinned-only --gen0-mb N]";
+    public string Description => "master sign-ins/s: new guests on disk and tokens, CPU per sign-in, pinned and whole machine [--clients 1024 --guests 4000 --tokens 4000 --warmup 10 --stored 0 --no-pin --pinned-only --gen0-mb N]";
 
     public async Task<int> RunAsync(string[] args)
     {
@@ -34,6 +35,9 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
         using var keyPair = RSA.Create(2048);
         var envelope = new CvnAesEnvelope(SecurityDefaults.Salt);
         var uri = new Uri($"ws://127.0.0.1:{port}/cvn");
+        var prefilled = Option(args, "--stored", 0);
+        if (prefilled > 0)
+            await FillStore(Path.Combine(folder, "accounts"), prefilled);
 
         // The master writes its application.cfg into its working directory: keep it in the run's folder.
         var echo = Environment.GetEnvironmentVariable("BENCH_MASTER_LOG") == "1";
@@ -138,6 +142,30 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
         }
         try { Directory.Delete(folder, true); } catch (IOException) { }
         return 0;
+    }
+
+    /// <summary>Stores <paramref name="count"/> guest accounts with a device id each, many writes in flight so they share commits.</summary>
+    private static async Task FillStore(string database, int count)
+    {
+        var clock = Stopwatch.StartNew();
+        using var store = new AccountsDatabaseAccessor(database);
+        const int InFlight = 2048;
+        var pending = new List<Task>(InFlight);
+        for (var i = 0; i < count; i++)
+        {
+            var account = store.CreateAccountInstance();
+            account.Username = "stored-" + i;
+            account.DeviceId = "stored-device-" + i;
+            account.DeviceName = "bench";
+            pending.Add(store.InsertAccountAsync(account));
+            if (pending.Count == InFlight)
+            {
+                await Task.WhenAll(pending);
+                pending.Clear();
+            }
+        }
+        await Task.WhenAll(pending);
+        Console.WriteLine($"store filled with {count} accounts in {clock.Elapsed.TotalSeconds:F1} s");
     }
 
     // A generous answer time: under full load a request queues behind thousands of others.

@@ -24,6 +24,7 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     private readonly ILiteCollection<PasswordResetData> _resetCodes;
     private readonly ILiteCollection<EmailConfirmationData> _confirmationCodes;
     private readonly Dictionary<string, BsonExpression> _equalities = new(StringComparer.Ordinal);
+    private BsonExpression? _stampLastLogin;
     private volatile bool _disposed;
 
     /// <summary>Opens (or creates) the file <paramref name="databaseName"/>.db and ensures its collections and indexes.</summary>
@@ -153,25 +154,46 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     }
 
     /// <summary>The account whose field equals the value, its LastLogin stamped now and its extra properties read.</summary>
-    private Task<IAccountInfoData?> FindAndStampAsync(string field, string value)
+    private async Task<IAccountInfoData?> FindAndStampAsync(string field, string value)
     {
         var key = value ?? string.Empty;
-        // Found and stamped in one write: only the LastLogin field changes, and nothing else runs on the store's
-        // thread in between, so a concurrent change of the same account (a new token, a new password) is never
-        // undone by writing back a record read a moment earlier.
-        return Write<IAccountInfoData?>(() =>
-        {
-            var document = _accountDocuments.FindOne(Equal(field, key));
-            if (document == null)
-                return null;
-            var stamp = DateTime.UtcNow;
-            document[nameof(AccountInfoData.LastLogin)] = stamp;
-            _accountDocuments.Update(document);
-            var record = EmbeddedDatabase.Mapper.ToObject<AccountInfoData>(document);
-            record.LastLogin = stamp;
-            record.ExtraProperties = ReadExtraProperties(record.Id);
-            return record;
-        });
+        // Looked up as a read: a miss (a new guest's device and nickname, an unknown token) then costs no write
+        // and no commit at all, and is answered at once from the pass's shared snapshot.
+        var (record, stamped) = await Read(() => FindQueuingStamp(field, key)).ConfigureAwait(false);
+        if (record == null)
+            return null;
+        // Awaited, so a look-up that follows sees the stamp.
+        await stamped.ConfigureAwait(false);
+        return record;
+    }
+
+    /// <summary>
+    /// Store thread: the account and its extra properties, and on a hit the write of its stamp, queued from here so
+    /// that it goes into the next commit without a round trip through the caller.
+    /// </summary>
+    private (AccountInfoData? Record, Task Stamped) FindQueuingStamp(string field, string key)
+    {
+        var document = _accountDocuments.FindOne(Equal(field, key));
+        if (document == null)
+            return (null, Task.CompletedTask);
+        var record = EmbeddedDatabase.Mapper.ToObject<AccountInfoData>(document);
+        record.ExtraProperties = ReadExtraProperties(record.Id);
+        var stamp = DateTime.UtcNow;
+        record.LastLogin = stamp;
+        var id = record.Id;
+        return (record, _store.Write(() => Stamp(id, stamp)));
+    }
+
+    /// <summary>
+    /// Writes only the LastLogin field, into the account as stored when the write runs: a change of the same
+    /// account committed since the look-up (a new token, a new password) is kept, not undone by writing back the
+    /// record read a moment earlier. Store thread only (the expressions are shared).
+    /// </summary>
+    private void Stamp(string id, DateTime stamp)
+    {
+        _stampLastLogin ??= BsonExpression.Create("{ " + nameof(AccountInfoData.LastLogin) + ": @0 }", new BsonValue(DateTime.MinValue));
+        _stampLastLogin.Parameters["0"] = new BsonValue(stamp);
+        _accountDocuments.UpdateMany(_stampLastLogin, Equal("_id", id));
     }
 
     private Task Write(Action write)
