@@ -19,7 +19,7 @@ public sealed class WsLoadBenchmark : IPlainBenchmark
     public string Name => "WsLoad";
 
     public string Description =>
-        "WebSocket request/response load: toolkit server vs bare Kestrel echo [--clients 200] [--inflight 8] [--seconds 10] [--payload 64]";
+        "WebSocket request/response load: toolkit server vs bare Kestrel echo [--clients 200] [--inflight 8] [--seconds 10] [--payload 64] [--pin]";
 
     public async Task<int> RunAsync(string[] args)
     {
@@ -28,7 +28,9 @@ public sealed class WsLoadBenchmark : IPlainBenchmark
             return await LoadServer.ServeAsync(options.Serve);
 
         Console.WriteLine($"clients {options.Clients}, in flight per client {options.InFlight}, payload {options.Payload} B, " +
-                          $"{options.Seconds} s measured after {options.Warmup} s warm-up");
+                          $"{options.Seconds} s measured after {options.Warmup} s warm-up" +
+                          (options.Pin ? $", each server pinned to core {CoreAffinity.ServerCore}" : "") +
+                          $", load average {CoreAffinity.LoadAverage():F1}");
         var echo = await RunAgainstAsync("echo", "/bare", options);
         var toolkit = await RunAgainstAsync("toolkit", "/cvn", options);
 
@@ -38,12 +40,18 @@ public sealed class WsLoadBenchmark : IPlainBenchmark
             Console.WriteLine($"{r.Server,-10} {r.RequestsPerSecond,12:N0} {r.P50Ms,9:F3} {r.P99Ms,9:F3} {r.ServerRssMb,14:F1} {r.ServerCpuSeconds,13:F2}");
         var ratio = echo.RequestsPerSecond > 0 ? toolkit.RequestsPerSecond / echo.RequestsPerSecond : 0;
         Console.WriteLine($"toolkit / bare echo throughput: {ratio:P1}");
+        var p99Ratio = echo.P99Ms > 0 ? toolkit.P99Ms / echo.P99Ms : 0;
+        Console.WriteLine($"toolkit / bare echo p99: {p99Ratio:F2}x, load average {CoreAffinity.LoadAverage():F1}");
         return 0;
     }
 
     private static async Task<LoadResult> RunAgainstAsync(string server, string path, LoadOptions options)
     {
-        using var child = LoadServer.Start(server);
+        using var child = options.Pin
+            ? LoadServer.Start("WsLoad", ["--serve", server], CoreAffinity.ServerCore)
+            : LoadServer.Start(server);
+        if (options.Pin)
+            CoreAffinity.KeepThisProcessOff(CoreAffinity.ServerCore);
         try
         {
             var uri = new Uri($"ws://127.0.0.1:{child.Port}{path}");
@@ -126,16 +134,25 @@ public sealed class WsLoadBenchmark : IPlainBenchmark
         return BinaryPrimitives.ReadInt32BigEndian(frame[position..]);
     }
 
-    internal sealed record LoadOptions(int Clients, int InFlight, int Seconds, int Warmup, int Payload, string? Serve)
+    /// <param name="Pin">Each server on one core (the last) and the clients kept off it: a figure per core.</param>
+    internal sealed record LoadOptions(int Clients, int InFlight, int Seconds, int Warmup, int Payload, string? Serve, bool Pin = false)
     {
         public static LoadOptions Parse(string[] args)
         {
             int clients = 200, inFlight = 8, seconds = 10, warmup = 2, payload = 64;
             string? serve = null;
-            for (var i = 0; i + 1 < args.Length; i += 2)
+            var pin = false;
+            for (var i = 0; i < args.Length; i++)
             {
-                var value = args[i + 1];
-                switch (args[i])
+                if (args[i] == "--pin")
+                {
+                    pin = CoreAffinity.Available;
+                    continue;
+                }
+                if (i + 1 >= args.Length)
+                    throw new ArgumentException("No value for " + args[i]);
+                var value = args[++i];
+                switch (args[i - 1])
                 {
                     case "--clients": clients = int.Parse(value, CultureInfo.InvariantCulture); break;
                     case "--inflight": inFlight = int.Parse(value, CultureInfo.InvariantCulture); break;
@@ -146,7 +163,7 @@ public sealed class WsLoadBenchmark : IPlainBenchmark
                     default: throw new ArgumentException("Unknown option " + args[i]);
                 }
             }
-            return new LoadOptions(clients, inFlight, seconds, warmup, payload, serve);
+            return new LoadOptions(clients, inFlight, seconds, warmup, payload, serve, pin);
         }
     }
 

@@ -9,7 +9,7 @@ namespace Corvenet.Net.TestPeer;
 /// "STATUS s", "OPEN", "SENT id", "RESP id status payload main=True|False", "CLOSED code", then "DONE".
 /// The connection passes the toolkit's real access check (the server must answer it).
 /// Scenarios: "requests" sends three requests (the second with a 2 s time limit) and waits for every answer;
-/// "idle" connects and waits until killed.
+/// "idle" connects and waits until killed; "flood-server" runs a server instead (see <see cref="FloodServer"/>).
 /// </summary>
 public static class Program
 {
@@ -23,6 +23,8 @@ public static class Program
             return 2;
         }
         var scenario = args[0];
+        if (scenario == "flood-server")
+            return FloodServer.Run();
         var port = int.Parse(args[1], CultureInfo.InvariantCulture);
         var folder = Directory.CreateTempSubdirectory("cvn-testpeer-").FullName;
         using var host = new EngineHost(new EngineOptions

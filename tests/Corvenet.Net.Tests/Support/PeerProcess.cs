@@ -8,15 +8,18 @@ internal sealed class PeerProcess : IDisposable
 {
     private readonly Process process;
 
-    public PeerProcess(string scenario, int port)
+    public PeerProcess(string scenario, int port, IReadOnlyDictionary<string, string>? environment = null)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "Corvenet.Net.TestPeer.dll");
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         info.ArgumentList.Add(program);
         info.ArgumentList.Add(scenario);
         info.ArgumentList.Add(port.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -61,6 +64,13 @@ internal sealed class PeerProcess : IDisposable
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
         await process.WaitForExitAsync(timeout.Token);
         return process.ExitCode;
+    }
+
+    /// <summary>Writes one line to the process's standard input.</summary>
+    public void WriteLine(string line)
+    {
+        process.StandardInput.WriteLine(line);
+        process.StandardInput.Flush();
     }
 
     /// <summary>Kills the process at once: its connection ends without a close handshake.</summary>

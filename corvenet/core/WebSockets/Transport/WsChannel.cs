@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Net.WebSockets;
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using PlatformWebSocket = System.Net.WebSockets.WebSocket;
 
 namespace Corvenet.Core;
@@ -22,6 +23,14 @@ internal sealed class WsChannel
     public static readonly TimeSpan CloseFlushTimeout = TimeSpan.FromSeconds(3);
 
     private const int InitialBufferSize = 4096;
+
+    /// <summary>
+    /// How many reads in a row the receive loop runs on the thread that woke it before it moves to the pool. The
+    /// server runs a message inline on the socket engine's thread (the quick path of the master and room links);
+    /// a connection whose data keeps arriving would otherwise never give that thread back, and every other
+    /// connection served by it would wait for its flood to end.
+    /// </summary>
+    private const int InlineReadsPerTurn = 16;
     private const int ShrinkAbove = 64 * 1024;
 
     private readonly PlatformWebSocket _socket;
@@ -142,6 +151,7 @@ internal sealed class WsChannel
         var buffer = ArrayPool<byte>.Shared.Rent(InitialBufferSize);
         var count = 0;
         var discarding = false;
+        var inARow = 0;
         try
         {
             while (true)
@@ -154,7 +164,19 @@ internal sealed class WsChannel
                     buffer = bigger;
                 }
 
-                var result = await _socket.ReceiveAsync(buffer.AsMemory(count), _abort.Token).ConfigureAwait(false);
+                var receiving = _socket.ReceiveAsync(buffer.AsMemory(count), _abort.Token);
+                if (!receiving.IsCompleted)
+                {
+                    // The loop waits for the socket: whatever thread wakes it starts a new turn.
+                    inARow = 0;
+                }
+                else if (++inARow > InlineReadsPerTurn)
+                {
+                    // Already buffered, again: queue the rest of this turn behind the pool's other work.
+                    inARow = 0;
+                    await default(BackOfThePool);
+                }
+                var result = await receiving.ConfigureAwait(false);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
                     Interlocked.Exchange(ref _state, (int)WsReadyState.Closing);
@@ -409,6 +431,28 @@ internal sealed class WsChannel
         }
         while (_sends.TryDequeue(out var left))
             left.Completed?.Invoke(false);
+    }
+
+    /// <summary>
+    /// Continues on the pool behind the work queued there before. Not a yield of the task machinery: a continuation
+    /// queued from a pool thread goes to that thread's own queue, which it runs first, so nothing would be let by;
+    /// and a captured context (a client's main thread) must not get the receive loop.
+    /// </summary>
+    private readonly struct BackOfThePool : ICriticalNotifyCompletion
+    {
+        public bool IsCompleted => false;
+
+        public BackOfThePool GetAwaiter() => this;
+
+        public void GetResult()
+        {
+        }
+
+        public void OnCompleted(Action continuation) =>
+            ThreadPool.QueueUserWorkItem(static run => run(), continuation, preferLocal: false);
+
+        public void UnsafeOnCompleted(Action continuation) =>
+            ThreadPool.UnsafeQueueUserWorkItem(static run => run(), continuation, preferLocal: false);
     }
 
     private readonly struct SendItem
