@@ -389,6 +389,42 @@ public sealed class DemoAccountsWindowTests : IClassFixture<AccountsMaster>, IDi
     }
 
     [WindowFact]
+    public void The_palette_tints_its_preview_and_the_forms_panel_says_whether_its_fields_pass()
+    {
+        StartScene();
+        var preview = bed.Host.FindObjectsOfType<Image>(true).First(i => i.Name == "PalettePreview");
+        var swatches = bed.Host.FindObjectsOfType<ColorPalette>(true).Single().toggles;
+        Assert.Equal(23, swatches.Count);
+
+        // The first swatch clicked, then one chosen by its hex text.
+        Click("PaletteSwatches/Swatch");
+        Assert.Equal(Color.FromBytes(255, 221, 185), preview.Color);
+        Type("PaletteHex", "42BF7B");
+        Click("PaletteSelect");
+        Assert.Equal((Color.FromBytes(66, 191, 123), true), (preview.Color, swatches[7].IsOn));
+        Type("PaletteHex", "zz");
+        Click("PaletteSelect");
+        Assert.Contains("#zz is invalid color value", log.At(LogLevel.Error));
+        Assert.Equal(Color.FromBytes(66, 191, 123), preview.Color);
+
+        // The form: empty fields and the placeholder fail; filled, digits and a real choice pass.
+        Click("FormCheck");
+        Assert.Equal(DemoAccountsScene.FormInvalidText, TextOf("FormResult"));
+        Shot("forms-invalid", settle: false);
+        Type("FormRequired", "something");
+        Type("FormDigits", "12a");
+        Click("FormChoice");
+        Click("Item 2: Medium");
+        Click("FormCheck");
+        Assert.Equal(DemoAccountsScene.FormInvalidText, TextOf("FormResult"));
+        Assert.Contains("Field FormDigits is not match to RegExp pattern", log.At(LogLevel.Error));
+        Type("FormDigits", "123");
+        Click("FormCheck");
+        Assert.Equal(DemoAccountsScene.FormValidText, TextOf("FormResult"));
+        Shot("forms-valid");
+    }
+
+    [WindowFact]
     public void The_launchers_client_signs_up_signs_in_and_confirms_by_the_mailed_code_then_signs_in_by_token_after_a_restart()
     {
         using var folder = new TempFolder("scalo-demo-accounts-client");

@@ -24,8 +24,7 @@ public static class DemoAccountsScene
     /// <summary>What the valid/invalid label says.</summary>
     public const string FormValidText = "The form is valid", FormInvalidText = "The form is invalid";
 
-    private static readonly Color Ink = Color.FromBytes(44, 52, 70);
-    private static readonly Color Gold = Color.FromBytes(242, 193, 78);
+    private static readonly Color Ink = DemoUi.Ink;
     private static readonly Color Shade = new(0, 0, 0, 0.35f);
 
     /// <summary>Builds the scene.</summary>
@@ -47,7 +46,7 @@ public static class DemoAccountsScene
         title.Color = Color.White;
         title.FontStyle = FontStyle.Bold;
 
-        Status(canvas);
+        DemoUi.Status(canvas, 380);
         ButtonAt(canvas, "ChatNameButton", "Chat name", 20, 250, 180, 46, () => Cvn.Events.Invoke(CvnEventKeys.showPickUsernameView));
         Palette(canvas);
         FormsPanel(canvas);
@@ -65,24 +64,6 @@ public static class DemoAccountsScene
         OkDialogBoxView.Build(canvas);
         YesNoDialogBoxView.Build(canvas);
         NoticeView.Build(canvas);
-    }
-
-    // The connection and sign-in status with their lights.
-    private static void Status(RectTransform canvas)
-    {
-        var panel = UiBuilder.Panel("StatusPanel", canvas, Shade);
-        Place(panel.RectTransform, 20, 74, 380, 160);
-        var light = UiBuilder.Panel("ConnectionStatusLight", panel.RectTransform, Color.White);
-        Place(light.RectTransform, 12, 16, 24, 24);
-        var text = Label("ConnectionStatusText", panel.RectTransform, "", 20, 48, 6, 320, 56, TextAnchor.MiddleLeft);
-        text.Color = Color.White;
-        panel.GameObject.AddComponent(new ClientConnectionStatusComponent { statusImage = light, statusText = text });
-
-        var authLight = UiBuilder.Panel("AuthStatusLight", panel.RectTransform, Color.White);
-        Place(authLight.RectTransform, 12, 96, 24, 24);
-        var authText = Label("AuthStatusText", panel.RectTransform, "", 20, 48, 88, 320, 40, TextAnchor.MiddleLeft);
-        authText.Color = Color.White;
-        panel.GameObject.AddComponent(new ClientAuthStatusComponent { statusImage = authLight, statusText = authText });
     }
 
     // The swatches, a preview they tint, and a hex field whose Select picks the swatch of that colour.
@@ -138,7 +119,7 @@ public static class DemoAccountsScene
     private static void FormsPanel(RectTransform canvas)
     {
         var panel = UiBuilder.Panel("FormsPanel", canvas, Shade);
-        panel.RectTransform.SetFixed(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(380, 360), new Vector2(1, 0));
+        panel.RectTransform.SetFixed(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(380, 320), new Vector2(1, 0));
         var heading = Label("FormsTitle", panel.RectTransform, "Form checks", 22, 12, 6, 300, 32, TextAnchor.MiddleLeft);
         heading.Color = Color.White;
 
@@ -179,20 +160,13 @@ public static class DemoAccountsScene
 
     private static Text Label(string name, RectTransform parent, string text, float size, float x, float y, float w, float h, TextAnchor anchor)
     {
-        var label = UiBuilder.Label(name, parent, text, size, anchor);
-        Place(label.RectTransform, x, y, w, h);
+        var label = DemoUi.Label(name, parent, text, size, x, y, w, h, anchor);
         label.RichText = false;
         return label;
     }
 
-    private static Button ButtonAt(RectTransform parent, string name, string label, float x, float y, float w, float h, Action click)
-    {
-        var button = UiBuilder.Button(name, parent, label, click, Gold);
-        Place(button.GetComponent<RectTransform>()!, x, y, w, h);
-        return button;
-    }
+    private static Button ButtonAt(RectTransform parent, string name, string label, float x, float y, float w, float h, Action click) =>
+        DemoUi.ButtonAt(parent, name, label, x, y, w, h, click);
 
-    // Places a rectangle by its top-left corner, measured from the parent's top-left corner.
-    private static void Place(RectTransform rect, float x, float y, float w, float h) =>
-        rect.SetFixed(new Vector2(0, 1), new Vector2(x, -y), new Vector2(w, h), new Vector2(0, 1));
+    private static void Place(RectTransform rect, float x, float y, float w, float h) => DemoUi.Place(rect, x, y, w, h);
 }

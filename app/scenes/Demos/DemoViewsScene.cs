@@ -35,9 +35,9 @@ public static class DemoViewsScene
     public static string MasterPage => string.Format(CultureInfo.InvariantCulture, "http://{0}:{1}/",
         Cvn.Args.WebAddress, Cvn.Args.AsInt(Cvn.Args.Names.WebPort, Corvenet.Services.Web.Http.HttpServerModule.DefaultPort));
 
-    private static readonly Color Ink = Color.FromBytes(44, 52, 70);
-    private static readonly Color Paper = Color.FromBytes(246, 241, 228);
-    private static readonly Color Gold = Color.FromBytes(242, 193, 78);
+    private static readonly Color Ink = DemoUi.Ink;
+    private static readonly Color Paper = DemoUi.Paper;
+    private static readonly Color Gold = DemoUi.Gold;
 
     /// <summary>Builds the scene.</summary>
     public static void Build(SceneBuildContext context)
@@ -128,20 +128,7 @@ public static class DemoViewsScene
     // The connection and sign-in status with their lights, and the Guest button.
     private static void Status(RectTransform canvas, AuthBehaviour auth)
     {
-        var panel = UiBuilder.Panel("StatusPanel", canvas, new Color(0, 0, 0, 0.35f));
-        Place(panel.RectTransform, 20, 74, 420, 160);
-        var light = UiBuilder.Panel("ConnectionStatusLight", panel.RectTransform, Color.White);
-        Place(light.RectTransform, 12, 16, 24, 24);
-        var text = Label("ConnectionStatusText", panel.RectTransform, "", 20, 48, 6, 360, 56, TextAnchor.MiddleLeft);
-        text.Color = Color.White;
-        panel.GameObject.AddComponent(new ClientConnectionStatusComponent { statusImage = light, statusText = text });
-
-        var authLight = UiBuilder.Panel("AuthStatusLight", panel.RectTransform, Color.White);
-        Place(authLight.RectTransform, 12, 80, 24, 24);
-        var authText = Label("AuthStatusText", panel.RectTransform, "", 20, 48, 72, 360, 40, TextAnchor.MiddleLeft);
-        authText.Color = Color.White;
-        panel.GameObject.AddComponent(new ClientAuthStatusComponent { statusImage = authLight, statusText = authText });
-
+        var panel = DemoUi.Status(canvas, 420);
         ButtonAt(panel.RectTransform, "GuestButton", "Guest", 12, 116, 140, 38, auth.SignInAsGuest);
     }
 
@@ -251,21 +238,11 @@ public static class DemoViewsScene
         public void OnOwnerHide(IUIView owner) { }
     }
 
-    private static Text Label(string name, RectTransform parent, string text, float size, float x, float y, float w, float h, TextAnchor anchor)
-    {
-        var label = UiBuilder.Label(name, parent, text, size, anchor);
-        Place(label.RectTransform, x, y, w, h);
-        return label;
-    }
+    private static Text Label(string name, RectTransform parent, string text, float size, float x, float y, float w, float h, TextAnchor anchor) =>
+        DemoUi.Label(name, parent, text, size, x, y, w, h, anchor);
 
-    private static Button ButtonAt(RectTransform parent, string name, string label, float x, float y, float w, float h, Action click)
-    {
-        var button = UiBuilder.Button(name, parent, label, click, Gold);
-        Place(button.GetComponent<RectTransform>()!, x, y, w, h);
-        return button;
-    }
+    private static Button ButtonAt(RectTransform parent, string name, string label, float x, float y, float w, float h, Action click) =>
+        DemoUi.ButtonAt(parent, name, label, x, y, w, h, click);
 
-    // Places a rectangle by its top-left corner, measured from the parent's top-left corner.
-    private static void Place(RectTransform rect, float x, float y, float w, float h) =>
-        rect.SetFixed(new Vector2(0, 1), new Vector2(x, -y), new Vector2(w, h), new Vector2(0, 1));
+    private static void Place(RectTransform rect, float x, float y, float w, float h) => DemoUi.Place(rect, x, y, w, h);
 }

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Corvenet.Views;
+using Scalo.Engine;
+using Scalo.Engine.UI;
+
+namespace Scalo.App.Demos;
+
+// What the demo screens share: labels, buttons and panels placed by their top-left corner, and the status panel
+// with the connection's and the sign-in's lights.
+internal static class DemoUi
+{
+    public static readonly Color Ink = Color.FromBytes(44, 52, 70);
+    public static readonly Color Paper = Color.FromBytes(246, 241, 228);
+    public static readonly Color Gold = Color.FromBytes(242, 193, 78);
+
+    public static Text Label(string name, RectTransform parent, string text, float size, float x, float y, float w, float h, TextAnchor anchor)
+    {
+        var label = UiBuilder.Label(name, parent, text, size, anchor);
+        Place(label.RectTransform, x, y, w, h);
+        return label;
+    }
+
+    public static Button ButtonAt(RectTransform parent, string name, string label, float x, float y, float w, float h, Action click)
+    {
+        var button = UiBuilder.Button(name, parent, label, click, Gold);
+        Place(button.GetComponent<RectTransform>()!, x, y, w, h);
+        return button;
+    }
+
+    // Places a rectangle by its top-left corner, measured from the parent's top-left corner.
+    public static void Place(RectTransform rect, float x, float y, float w, float h) =>
+        rect.SetFixed(new Vector2(0, 1), new Vector2(x, -y), new Vector2(w, h), new Vector2(0, 1));
+
+    // "StatusPanel" at (20, 74): the connection's light and text, then the sign-in's.
+    public static Image Status(RectTransform canvas, float width)
+    {
+        var panel = UiBuilder.Panel("StatusPanel", canvas, new Color(0, 0, 0, 0.35f));
+        Place(panel.RectTransform, 20, 74, width, 160);
+        var light = UiBuilder.Panel("ConnectionStatusLight", panel.RectTransform, Color.White);
+        Place(light.RectTransform, 12, 16, 24, 24);
+        var text = Label("ConnectionStatusText", panel.RectTransform, "", 20, 48, 6, width - 60, 56, TextAnchor.MiddleLeft);
+        text.Color = Color.White;
+        panel.GameObject.AddComponent(new ClientConnectionStatusComponent { statusImage = light, statusText = text });
+
+        var authLight = UiBuilder.Panel("AuthStatusLight", panel.RectTransform, Color.White);
+        Place(authLight.RectTransform, 12, 80, 24, 24);
+        var authText = Label("AuthStatusText", panel.RectTransform, "", 20, 48, 72, width - 60, 40, TextAnchor.MiddleLeft);
+        authText.Color = Color.White;
+        panel.GameObject.AddComponent(new ClientAuthStatusComponent { statusImage = authLight, statusText = authText });
+        return panel;
+    }
+}
