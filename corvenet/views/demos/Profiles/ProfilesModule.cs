@@ -88,9 +88,12 @@ public class ProfilesModule : Corvenet.Accounts.ProfilesModule
     }
 
     /// <summary>Adds 1 gold, 5 silver and 10 bronze to every profile in memory (each every second by default).</summary>
-    public void IncreaseResources()
+    public void IncreaseResources() => CreditAll(Profiles.ToArray());
+
+    // The credit's pass over a snapshot of the profiles, apart so that it can be measured on its own.
+    internal void CreditAll(IReadOnlyList<ObservableServerProfile> profiles)
     {
-        foreach (var profile in Profiles.ToArray())
+        foreach (var profile in profiles)
         {
             lock (LockOf(profile))
             {
