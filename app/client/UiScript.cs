@@ -20,7 +20,8 @@ namespace Scalo.App.Client;
 /// one point, the pointer moved to the other over <see cref="DragFrames"/> frames, released: points in pixels from the
 /// window's top-left corner, as on a screenshot), <c>type text</c>, <c>shot file.png</c>, <c>tree file</c>
 /// (the drawn UI tree), <c>sleep seconds</c> (real time), <c>waitfile path</c> (a file appears: a test tells the
-/// script that something outside the client happened), <c>waitplayer</c> (the local character is in, under the HUD), <c>players</c> (logs every player character: net id, local or
+/// script that something outside the client happened), <c>waitplayer</c> (the local character is in, under the HUD), <c>waitedge</c> (the character has just walked off an edge:
+/// a jump now leaves from it), <c>waitground</c> (it stands again), <c>players</c> (logs every player character: net id, local or
 /// remote, position, checkpoint), <c>teleport point</c> (the local character to a point of the loaded level's file),
 /// <c>quit</c>. A wait gives up after <see cref="WaitLimitSeconds"/> s of real time and the client ends with
 /// <see cref="FailedExitCode"/>. Blank lines and lines starting with '#' are skipped. Each step is logged. Once its
@@ -208,6 +209,13 @@ public sealed class UiScript : Component
             case "waitplayer":
                 // The local character is in and the level's HUD drives it.
                 return Controller.Instance is { Initialized: true } && Scalo.Game.Shell.Hud.PlayerConnector.instance is not null;
+            case "waitedge":
+                // The character has walked off an edge and still has its moment to jump from it, as a player sees
+                // it step over; the next step's jump leaves from the edge itself.
+                return Controller.Instance is { Initialized: true } edge && edge.isFalling && !edge.inJump && !edge.isClimbing;
+            case "waitground":
+                // The character stands again, after a jump or a fall.
+                return Controller.Instance is { Initialized: true } landed && landed.isGrounded && !landed.isFalling;
             case "players":
                 Host.Log.Info("UI script: players " + DescribePlayers());
                 return true;

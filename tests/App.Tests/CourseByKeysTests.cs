@@ -11,11 +11,11 @@ using Zendri.Media.Localization;
 namespace Scalo.App.Tests;
 
 /// <summary>
-/// Stretches of the Course as a player at the keyboard meets them, every role its own process: a player back at a
-/// flag (the device's save) enters through the menu's tile and plays on with the keys alone. From flag 2: the
-/// dissolving platforms at a sprint, both levers by the shut door, the teleport pad, the climbing wall and the slide
-/// to flag 5. From flag 6: past the enemy, over the last pit and the finish line (the run timer stops and stays
-/// stopped), the last flag, the finish card and the exit, back in the menu with the Course done; after a restart the
+/// Stretches of the Course as a player at the keyboard meets them, every role its own process: a player enters
+/// through the menu's tile and plays with the keys alone. From the spawn: the jumps, the soft pit and the shaft down
+/// to flag 2, then the dissolving platforms at a sprint, both levers by the shut door, the teleport pad, the climbing
+/// wall and the slide to flag 5. A player back at flag 6 (the device's save) plays on past the enemy, over the last
+/// pit and the finish line (the run timer stops and stays stopped), the last flag, the finish card and the exit, back in the menu with the Course done; after a restart the
 /// save holds it completed at its start with the exit's emotes.
 /// </summary>
 /// <remarks>
@@ -30,13 +30,19 @@ public sealed partial class CourseByKeysTests(PartyServers stack) : IClassFixtur
     private static readonly string Online = ShellTexts.Own("online", Languages.Language.English);
 
     [WindowFact]
-    public void From_flag_2_by_the_keys_over_the_dissolving_platforms_through_the_door_by_its_levers_the_teleport_and_the_slide_to_flag_5()
+    public void From_the_spawn_by_the_keys_over_the_jumps_the_soft_pit_the_shaft_the_dissolving_platforms_the_door_the_teleport_and_the_slide_to_flag_5()
     {
         if (VirtualDisplay.Problem is { } missing) throw new InvalidOperationException("window test without a display: " + missing);
         var folder = stack.Folder;
-        Seed(folder.File("runner"), checkpoint: 2);
         using var player = new ScriptedClient(folder, "runner", stack.Port, windowed: true);
-        player.Run("waittext Level_Course/LevelOnline " + Online, "click LevelPlay_Course", "waitplayer", "waittext FlagCount Flag 2 / 8", "sleep 1",
+        player.Run("waittext Level_Course/LevelOnline " + Online, "click LevelPlay_Course", "waitplayer", "waittext FlagCount Flag 0 / 8", "sleep 1",
+            // Each jump leaves from the edge the character has just walked over (a walked jump carries from there
+            // alone); onto the step up it leaves as soon as it has landed before it.
+            "press W", "waitedge", "key Space", "waitedge", "key Space", "waitedge", "key Space", "waitground", "key Space",
+            "waittext FlagCount Flag 1 / 8",
+            // Over the soft pit from its edge, then off the far edge down the shaft to the flag at its foot.
+            "waitedge", "key Space", "waittext FlagCount Flag 2 / 8", "release W", "waitground", "sleep 1",
+            "shot " + WindowShots.PathOf("keys-flag2.png"),
             // At a sprint the dissolving platforms hold long enough and their gaps are stepped over; the shut door stops the run.
             "press LeftShift", "press W", "sleep 4.5", "release LeftShift", "release W", "sleep 0.3",
             // Sideways along the door to each lever, until its Use button shows.
@@ -49,10 +55,10 @@ public sealed partial class CourseByKeysTests(PartyServers stack) : IClassFixtur
             // Down the slide on the seat of the pants to the floor below, where the player stands up again.
             "sleep 5", "shot " + WindowShots.PathOf("keys-slid.png"), "key C",
             "waittext FlagCount Flag 5 / 8", "release W", "shot " + WindowShots.PathOf("keys-flag5.png"), "quit");
-        Assert.True(player.Process.WaitForExit(TimeSpan.FromSeconds(120)) == 0, player.Process.Output);
+        Assert.True(player.Process.WaitForExit(TimeSpan.FromSeconds(150)) == 0, player.Process.Output);
         Assert.DoesNotContain(player.Process.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
         // Each flag taken once on the way, no fall back to an earlier one.
-        foreach (int flag in new[] { 3, 4, 5 })
+        foreach (int flag in new[] { 1, 2, 3, 4, 5 })
             Assert.Single(player.Process.Lines, l => l.Contains("Analytics CourseGameplay Checkpoint " + flag, StringComparison.Ordinal));
     }
 
