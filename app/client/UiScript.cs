@@ -23,7 +23,10 @@ namespace Scalo.App.Client;
 /// script that something outside the client happened), <c>waitplayer</c> (the local character is in, under the HUD), <c>waitedge</c> (the character has just walked off an edge:
 /// a jump now leaves from it), <c>waitground</c> (it stands again), <c>players</c> (logs every player character: net id, local or
 /// remote, position, checkpoint), <c>teleport point</c> (the local character to a point of the loaded level's file),
-/// <c>quit</c>. A wait gives up after <see cref="WaitLimitSeconds"/> s of real time and the client ends with
+/// <c>frames seconds</c> (counts the frames drawn for that long and logs their rate, the bytes the main thread
+/// allocated per frame and the render scale), <c>renderscale scale</c> (holds the render scale; <c>adaptive</c> gives
+/// it back to the level), <c>drawlist file</c> (the cameras, light and renderers drawn, for a bare loop to draw the
+/// same), <c>quit</c>. A wait gives up after <see cref="WaitLimitSeconds"/> s of real time and the client ends with
 /// <see cref="FailedExitCode"/>. Blank lines and lines starting with '#' are skipped. Each step is logged. Once its
 /// steps have run the script follows its file: whole lines appended later run too, so a test can drive the client
 /// step by step.
@@ -53,6 +56,9 @@ public sealed class UiScript : Component
     private long lengthRead;
     private double nextFollow;
     private bool quitting;
+    private int parsed = -1;
+    private string verb = "", rest = "";
+    private FrameCount? counting;
 
     /// <summary>Starts the script of <paramref name="args"/>, when one is named; once per host.</summary>
     public static void StartFrom(EngineHost host, string[] args)
@@ -110,9 +116,14 @@ public sealed class UiScript : Component
             return;
         }
         string step = steps[next];
-        int space = step.IndexOf(' ');
-        string verb = space < 0 ? step : step[..space];
-        string rest = space < 0 ? "" : step[(space + 1)..].Trim();
+        // Split once per step: a step that waits runs every frame, and a frame counted by "frames" allocates nothing.
+        if (parsed != next)
+        {
+            int space = step.IndexOf(' ');
+            verb = space < 0 ? step : step[..space];
+            rest = space < 0 ? "" : step[(space + 1)..].Trim();
+            parsed = next;
+        }
         bool done;
         try
         {
@@ -236,6 +247,18 @@ public sealed class UiScript : Component
                 me.SetDirection(point.WorldForward);
                 return true;
             }
+            case "frames":
+                return CountFrames(rest);
+            case "renderscale":
+                SetRenderScale(rest);
+                return true;
+            case "drawlist":
+            {
+                string part = rest + ".part";
+                File.WriteAllText(part, RenderWorld.For(Host).DescribeDrawList());
+                File.Move(part, rest, overwrite: true);
+                return true;
+            }
             case "quit":
                 quitting = true;
                 Host.Application.Quit(0);
@@ -243,6 +266,62 @@ public sealed class UiScript : Component
             default:
                 throw new FormatException("unknown step '" + verb + "'");
         }
+    }
+
+    // What the frames of a "frames" step cost: counted from its first frame, with the bytes the main thread allocated
+    // and the render scale each frame drew at.
+    private sealed class FrameCount
+    {
+        public long FirstFrame;
+        public double Start, Until, DrawSeconds;
+        public long Bytes;
+        public int Gen0;
+        public float ScaleSum, ScaleMin = float.MaxValue, ScaleMax;
+    }
+
+    private bool CountFrames(string seconds)
+    {
+        var window = Host.Window as RaylibWindowHost;
+        if (counting is null)
+        {
+            double now = Host.Time.RealtimeSinceStartup;
+            counting = new FrameCount
+            {
+                FirstFrame = Host.Time.FrameCount, Start = now, Until = now + double.Parse(seconds, CultureInfo.InvariantCulture),
+                Bytes = GC.GetAllocatedBytesForCurrentThread(), Gen0 = GC.CollectionCount(0),
+            };
+            return false;
+        }
+        var c = counting;
+        float scale = Host.Application.RenderScale;
+        c.ScaleSum += scale;
+        c.ScaleMin = Math.Min(c.ScaleMin, scale);
+        c.ScaleMax = Math.Max(c.ScaleMax, scale);
+        c.DrawSeconds += window?.LastDrawSeconds ?? 0;
+        double t = Host.Time.RealtimeSinceStartup;
+        if (t < c.Until)
+            return false;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - c.Bytes;
+        long frames = Math.Max(1, Host.Time.FrameCount - c.FirstFrame);
+        counting = null;
+        Host.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"UI script: frames {frames} in {t - c.Start:F3} s, {frames / (t - c.Start):F2} fps, {bytes / frames} B/frame, {GC.CollectionCount(0) - c.Gen0} gen0, " +
+            $"drawing {c.DrawSeconds * 1000 / frames:F2} ms/frame, render scale {c.ScaleSum / frames:F2} ({c.ScaleMin:F2}..{c.ScaleMax:F2})"));
+        return true;
+    }
+
+    // "renderscale 0.5" holds the scale (the level's adaptive resolution stands aside); "renderscale adaptive" gives
+    // it back to the level.
+    private void SetRenderScale(string value)
+    {
+        bool adaptive = value == "adaptive";
+        float scale = adaptive ? 1f : float.Parse(value, NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (!adaptive && scale is not (> 0f and <= 1f))
+            throw new FormatException("a render scale is above 0 and at most 1, or 'adaptive'");
+        foreach (var a in Host.FindObjectsOfType<Scalo.Game.Levels.Scenery.AdaptiveResolution>(includeInactive: true))
+            a.Enabled = adaptive;
+        if (!adaptive)
+            Host.Application.RenderScale = scale;
     }
 
     // Key names as the engine spells them; Mouse1, Mouse2 and Mouse3 are the left, right and middle buttons, as a

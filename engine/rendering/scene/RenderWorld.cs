@@ -96,5 +96,47 @@ public sealed class RenderWorld : IEngineSystem
         Cameras.Clear(); Lights.Clear(); Renderers.Clear(); Lines.Clear(); Particles.Clear(); Shadows.Clear(); VirtualCameras.Clear();
     }
 
+    /// <summary>
+    /// What the screen's first camera draws, in the drawing library's axes, one line each: "camera" (eye, target, up,
+    /// field of view, near and far planes, clear colour, pixel size), "light" (direction, colour, ambient) and "mesh" per visible
+    /// renderer (its primitive, or "custom" and the vertex count, lit 1 or 0, colour, and the 16 numbers of its pose
+    /// matrix row by row). A bare loop reads it to draw the same meshes from the same place.
+    /// </summary>
+    public string DescribeDrawList()
+    {
+        var text = new System.Text.StringBuilder();
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Camera? cam = null;
+        foreach (var c in Cameras)
+            if (c.TargetTexture is null && (cam is null || c.Depth < cam.Depth)) cam = c;
+        if (cam is not null)
+        {
+            var t = cam.Transform;
+            var eye = WorldAxes.ToDrawing(t.Position);
+            var at = eye + WorldAxes.ToDrawing(t.Forward);
+            var up = WorldAxes.ToDrawing(t.Up);
+            var cc = cam.ClearColor;
+            text.Append(inv, $"camera {eye.X} {eye.Y} {eye.Z} {at.X} {at.Y} {at.Z} {up.X} {up.Y} {up.Z} {cam.FieldOfView} {cam.NearClipPlane} {cam.FarClipPlane} {cc.R} {cc.G} {cc.B} {cam.PixelWidth} {cam.PixelHeight}\n");
+        }
+        if (Lights.Count > 0)
+        {
+            var l = Lights[0];
+            var d = WorldAxes.ToDrawing(l.Transform.Forward);
+            var c = l.Color * l.Intensity;
+            text.Append(inv, $"light {d.X} {d.Y} {d.Z} {c.R} {c.G} {c.B} {l.Ambient.R} {l.Ambient.G} {l.Ambient.B}\n");
+        }
+        foreach (var r in Renderers)
+        {
+            if (!r.Visible) continue;
+            var mesh = r.Material.MainTexture is null ? null : r.SharedMesh;
+            string kind = mesh is null ? r.Primitive.ToString() : mesh.Primitive?.ToString() ?? "custom:" + mesh.VertexCount.ToString(inv);
+            var m = WorldAxes.ToDrawingLibrary(r.Transform.LocalToWorldMatrix);
+            var col = r.Color;
+            text.Append(inv, $"mesh {kind} {(r.Material.Lit ? 1 : 0)} {col.R} {col.G} {col.B} {col.A} ");
+            text.Append(inv, $"{m.M11} {m.M12} {m.M13} {m.M14} {m.M21} {m.M22} {m.M23} {m.M24} {m.M31} {m.M32} {m.M33} {m.M34} {m.M41} {m.M42} {m.M43} {m.M44}\n");
+        }
+        return text.ToString();
+    }
+
     internal static void Add<T>(List<T> list, T item) { if (!list.Contains(item)) list.Add(item); }
 }

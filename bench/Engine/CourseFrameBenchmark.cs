@@ -1,0 +1,400 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Raylib_cs;
+using Scalo.Bench.Common;
+using Scalo.Engine.Rendering;
+using Scalo.TestSupport;
+using RlColor = Raylib_cs.Color;
+
+namespace Scalo.Bench.Engine;
+
+/// <summary>
+/// The player's frame in the Course: master, spawner, the windowed client entering through its menu tile (the spawner
+/// starts the room) and three course bots ("-courseBot run") as the other players, every role its own process. The
+/// client is pinned to one core; beside it, on the next core and at the same time, a bare loop of the drawing library
+/// draws the meshes the client draws (its draw list, taken in the Course) from the same camera at the full window
+/// size. Each round counts the client's frames at render scale 1 and then with the level's adaptive scale, each
+/// beside the bare loop's frames over the same seconds, with the bytes the client's main thread allocated per frame.
+/// Prints the rounds, the ratios' min/median/max and the machine's load; "--perf" adds a profile of the client's
+/// samples by library in the first round. Needs a display (run under xvfb-run -a -s "-screen 0 1280x720x24").
+/// Arguments: [--rounds 3] [--seconds 8] [--perf].
+/// </summary>
+public sealed partial class CourseFrameBenchmark : IPlainBenchmark
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
+    private const int Bots = 3;
+
+    /// <inheritdoc />
+    public string Name => "CourseFrame";
+
+    /// <inheritdoc />
+    public string Description => "window: the client's frame in the Course with three bots, at render scale 1 and adaptive, vs a bare loop drawing the same meshes (fps, ratios, B/frame) [--rounds N --seconds S --perf]";
+
+    [GeneratedRegex(@"UI script: frames (\d+) in ([\d.]+) s, ([\d.]+) fps, (-?\d+) B/frame, (\d+) gen0, drawing ([\d.]+) ms/frame, render scale ([\d.]+) \(([\d.]+)\.\.([\d.]+)\)")]
+    private static partial Regex FramesLine();
+
+    private sealed record Count(double Fps, long BytesPerFrame, double DrawMs, double Scale, string Range);
+
+    /// <inheritdoc />
+    public async Task<int> RunAsync(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--bare")
+            return BareLoop.Run(args[1]);
+        int rounds = (int)BenchArgs.Number(args, "--rounds", 3);
+        double seconds = BenchArgs.Number(args, "--seconds", 8);
+        bool perf = args.Contains("--perf");
+        if (!RaylibWindow.DisplayAvailable)
+        {
+            Console.Error.WriteLine("CourseFrame: no display; run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
+            return 2;
+        }
+        if (!CoreAffinity.Available)
+        {
+            Console.Error.WriteLine("CourseFrame: taskset is missing (apt-get install util-linux)");
+            return 2;
+        }
+        int clientCore = CoreAffinity.ServerCore, bareCore = clientCore - 1;
+        Console.WriteLine($"CourseFrame: {Environment.ProcessorCount} cores, client on core {clientCore}, bare loop on core {bareCore}; {rounds} rounds of {seconds} s; load {Load()} before");
+        using var folder = new TempFolder("scalo-bench-course-frame");
+        // One shader cache for the client and the bare loop, warm after the first start, as on a player's machine.
+        string cache = folder.File("cache");
+        Directory.CreateDirectory(cache);
+        var key = new Dictionary<string, string> { ["cvnPermissionKey"] = "bench-frame-" + Guid.NewGuid().ToString("N") };
+        int port = LoopbackPort.Free();
+        // Every role runs the app's own Release build, as the launcher does (its native drawing library beside it).
+        string app = LauncherBuild.AppDll();
+        using var master = ScaloProcess.Start(folder.Path,
+            ["-scene", "MasterScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(CultureInfo.InvariantCulture), "-dataPath", folder.File("master"), "-cvnWebPort", "0"],
+            environment: key, program: app);
+        await master.WaitListeningAsync(port, Limit);
+        using var spawner = ScaloProcess.Start(folder.Path,
+        [
+            "-scene", "SpawnerScene", "-cvnStartSpawner", "true", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(CultureInfo.InvariantCulture),
+            "-cvnRoomDefaultPort", LoopbackPort.Free().ToString(CultureInfo.InvariantCulture), "-dataPath", folder.File("spawner"),
+        ], environment: key, program: app);
+        if (!spawner.WaitForLine("Spawner successfully created", Limit))
+            throw new InvalidOperationException("the spawner did not start:\n" + spawner.Output);
+
+        string script = folder.File("client.ui");
+        File.WriteAllText(script, "");
+        var windowed = new Dictionary<string, string>
+        {
+            ["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY")!,
+            ["XDG_CACHE_HOME"] = cache,
+            ["DOTNET_PerfMapEnabled"] = perf ? "1" : "0",
+        };
+        using var client = ScaloProcess.Start(folder.Path,
+            ["-scene", "InitScene", "-cvnMasterPort", port.ToString(CultureInfo.InvariantCulture), "-dataPath", folder.File("player"), "-uiScript", script],
+            environment: windowed, program: app);
+        CoreAffinity.Pin(client.Id, clientCore);
+        var bots = new List<ScaloProcess>();
+        try
+        {
+            Step(client, script, "waittext Level_Course/LevelOnline online", "click LevelPlay_Course", "waitplayer");
+            for (int i = 0; i < Bots; i++)
+                bots.Add(ScaloProcess.Start(folder.Path,
+                [
+                    "-scene", "RoomClientScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(CultureInfo.InvariantCulture),
+                    "-dataPath", folder.File("bot" + i), "-joinGame", "first", "-joinWait", "30", "-courseBot", "run",
+                ], program: app));
+            foreach (var bot in bots)
+                if (!bot.WaitForLine("Entered the room", Limit))
+                    throw new InvalidOperationException("a course bot did not enter:\n" + bot.Output);
+            string drawList = folder.File("drawlist.txt");
+            Step(client, script, "sleep 2", "players", "drawlist " + drawList);
+            string players = client.Lines.Last(l => l.Contains("UI script: players ", StringComparison.Ordinal));
+            var list = File.ReadAllLines(drawList);
+            Console.WriteLine($"  in the Course: {players[(players.IndexOf("players ", StringComparison.Ordinal) + 8)..].Split(';').Length} players; "
+                + $"the client draws {list.Count(l => l.StartsWith("mesh ", StringComparison.Ordinal))} meshes ({list.Count(l => l.StartsWith("mesh custom", StringComparison.Ordinal))} of its own shape, drawn as boxes by the bare loop)");
+
+            using var bare = StartBare(drawList, bareCore, cache);
+            var full = new List<double>();
+            var adaptive = new List<double>();
+            var bareFull = new List<double>();
+            var bareAdaptive = new List<double>();
+            var bytes = new List<long>();
+            for (int r = 0; r < rounds; r++)
+            {
+                Step(client, script, "renderscale 1", "sleep 1");
+                string? profile = perf && r == 0 ? folder.File("client.perf") : null;
+                using var recorder = profile is null ? null : StartPerf(client.Id, profile, seconds);
+                var (one, bareOne) = CountSideBySide(client, script, bare, seconds);
+                recorder?.WaitForExit();
+                Step(client, script, "renderscale adaptive", "sleep 4");
+                var (adapt, bareAdapt) = CountSideBySide(client, script, bare, seconds);
+                full.Add(one.Fps);
+                adaptive.Add(adapt.Fps);
+                bareFull.Add(bareOne);
+                bareAdaptive.Add(bareAdapt);
+                bytes.Add(one.BytesPerFrame);
+                bytes.Add(adapt.BytesPerFrame);
+                Console.WriteLine($"  round {r + 1}: scale 1: client {one.Fps:F2} fps ({one.DrawMs:F1} ms drawing calls, {one.BytesPerFrame} B/frame), bare {bareOne:F2} fps: {one.Fps / bareOne:F2}x");
+                Console.WriteLine($"           adaptive (scale {adapt.Scale:F2}, {adapt.Range}): client {adapt.Fps:F2} fps ({adapt.DrawMs:F1} ms drawing calls, {adapt.BytesPerFrame} B/frame), bare at full size {bareAdapt:F2} fps: {adapt.Fps / bareAdapt:F2}x");
+                if (profile is not null)
+                    PrintProfile(profile);
+            }
+            bare.StandardInput.WriteLine("quit");
+            bare.WaitForExit(20000);
+            var ratioFull = full.Zip(bareFull, (c, b) => c / b).ToList();
+            var ratioAdaptive = adaptive.Zip(bareAdaptive, (c, b) => c / b).ToList();
+            Console.WriteLine($"  scale 1 / bare  : {Spread(ratioFull)} (aim: at least 0.9)");
+            Console.WriteLine($"  adaptive / bare : {Spread(ratioAdaptive)} (aim: at least 1.5)");
+            Console.WriteLine($"  client fps      : scale 1 {Spread(full)}, adaptive {Spread(adaptive)}; bare {Spread(bareFull.Concat(bareAdaptive).ToList())}");
+            Console.WriteLine($"  allocations     : {bytes.Max()} B/frame at most on the client's main thread once warm (aim: 0)");
+            Console.WriteLine($"  load            : {Load()} after, on {Environment.ProcessorCount} cores");
+            Step(client, script, "quit");
+            return 0;
+        }
+        finally
+        {
+            foreach (var bot in bots)
+                bot.Dispose();
+        }
+    }
+
+    private static string Spread(List<double> v) =>
+        string.Create(CultureInfo.InvariantCulture, $"min {v.Min():F2} / median {Stats.Median(v):F2} / max {v.Max():F2}");
+
+    private static string Load() => File.ReadAllText("/proc/loadavg").Trim();
+
+    // Appends the steps and waits until the client has run the last of them.
+    private static void Step(ScaloProcess client, string script, params string[] steps)
+    {
+        int before = client.Lines.Count(l => l.Contains("UI script: " + steps[^1], StringComparison.Ordinal));
+        File.AppendAllText(script, string.Join("\n", steps) + "\n");
+        var deadline = DateTime.UtcNow + Limit;
+        while (client.Lines.Count(l => l.Contains("UI script: " + steps[^1], StringComparison.Ordinal)) <= before)
+        {
+            if (client.HasExited || DateTime.UtcNow > deadline)
+                throw new InvalidOperationException("the client did not run '" + steps[^1] + "':\n" + client.Output);
+            Thread.Sleep(50);
+        }
+    }
+
+    // The client's "frames" step and the bare loop's count, started together.
+    private static (Count Client, double Bare) CountSideBySide(ScaloProcess client, string script, Process bare, double seconds)
+    {
+        int before = client.Lines.Count(l => FramesLine().IsMatch(l));
+        string s = seconds.ToString(CultureInfo.InvariantCulture);
+        File.AppendAllText(script, "frames " + s + "\n");
+        bare.StandardInput.WriteLine("count " + s);
+        string answer = bare.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the bare loop ended");
+        var deadline = DateTime.UtcNow + Limit;
+        while (client.Lines.Count(l => FramesLine().IsMatch(l)) <= before)
+        {
+            if (client.HasExited || DateTime.UtcNow > deadline)
+                throw new InvalidOperationException("the client did not count its frames:\n" + client.Output);
+            Thread.Sleep(50);
+        }
+        var m = FramesLine().Match(client.Lines.Where(l => FramesLine().IsMatch(l)).ElementAt(before));
+        double D(int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+        var count = new Count(D(3), long.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture), D(6), D(7), m.Groups[8].Value + ".." + m.Groups[9].Value);
+        return (count, double.Parse(answer.Split(' ')[1], CultureInfo.InvariantCulture));
+    }
+
+    private static Process StartBare(string drawList, int core, string cache)
+    {
+        string self = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+            info.ArgumentList.Add(typeof(CourseFrameBenchmark).Assembly.Location);
+        foreach (var a in new[] { "CourseFrame", "--bare", drawList })
+            info.ArgumentList.Add(a);
+        info.Environment["XDG_CACHE_HOME"] = cache;
+        CoreAffinity.PinFromStart(info, core);
+        var p = Process.Start(info) ?? throw new InvalidOperationException("the bare loop did not start");
+        if (p.StandardOutput.ReadLine() is not "ready")
+            throw new InvalidOperationException("the bare loop did not open its window");
+        return p;
+    }
+
+    private static Process? StartPerf(int pid, string output, double seconds)
+    {
+        if (!File.Exists("/usr/bin/perf"))
+        {
+            Console.WriteLine("  (no perf on this machine: no profile)");
+            return null;
+        }
+        var info = new ProcessStartInfo("/usr/bin/perf", ["record", "-q", "-F", "499", "-p", pid.ToString(CultureInfo.InvariantCulture), "-o", output, "--",
+            "sleep", seconds.ToString(CultureInfo.InvariantCulture)]) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        return Process.Start(info);
+    }
+
+    // The client's samples by where they ran: the software rasteriser (the GL driver and the code it compiles for the
+    // shaders, which runs from anonymous memory without symbols), the drawing library and the engine, the game with
+    // its toolkit and framework, the runtime (collector, compiler, base library), the kernel and the rest.
+    private static void PrintProfile(string data)
+    {
+        var info = new ProcessStartInfo("/usr/bin/perf", ["report", "-i", data, "--stdio", "--sort", "dso,sym", "-q"])
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        using var p = Process.Start(info)!;
+        string text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var groups = new Dictionary<string, double>();
+        var top = new List<(double Share, string What)>();
+        foreach (var raw in text.Split('\n'))
+        {
+            string line = raw.Trim();
+            int pct = line.IndexOf('%');
+            if (pct <= 0 || !double.TryParse(line[..pct], NumberStyles.Float, CultureInfo.InvariantCulture, out double share))
+                continue;
+            string restOf = line[(pct + 1)..].Trim();
+            int mark = restOf.IndexOf(" [", StringComparison.Ordinal);
+            string dso = mark < 0 ? restOf : restOf[..mark].Trim();
+            string sym = mark < 0 ? "" : restOf[(mark + 5)..].Trim();
+            string group = Group(dso, sym);
+            groups[group] = groups.GetValueOrDefault(group) + share;
+            string what = sym.StartsWith("0x", StringComparison.Ordinal) ? dso + " (compiled shader code)" : dso + ": " + sym;
+            top.Add((share, what.Length > 110 ? what[..110] : what));
+        }
+        Console.WriteLine("           profile of the client at scale 1 (perf, all threads):");
+        foreach (var (group, share) in groups.OrderByDescending(g => g.Value))
+            Console.WriteLine($"             {share,5:F1} %  {group}");
+        Console.WriteLine("           top symbols:");
+        foreach (var (share, what) in top.OrderByDescending(t => t.Share).Take(12))
+            Console.WriteLine($"             {share,5:F1} %  {what}");
+    }
+
+    private const string Rasteriser = "rasteriser (GL driver and its shader code)";
+
+    private static string Group(string dso, string sym)
+    {
+        bool managed = dso.StartsWith("[JIT]", StringComparison.Ordinal) || dso.StartsWith("perf-", StringComparison.Ordinal) || dso.EndsWith(".dll", StringComparison.Ordinal)
+            || dso.Contains("doublemapper", StringComparison.Ordinal);
+        if (managed && (sym.StartsWith("0x", StringComparison.Ordinal) || sym.Length == 0) && dso.StartsWith("[JIT]", StringComparison.Ordinal))
+            return Rasteriser; // code without a name in the runtime's map: what the GL driver compiled
+        if (managed)
+        {
+            string who = sym + " " + dso;
+            if (who.Contains("[Scalo.Engine]", StringComparison.Ordinal) || who.Contains("Scalo.Engine.dll", StringComparison.Ordinal) || who.Contains("Raylib", StringComparison.Ordinal))
+                return "engine and drawing library";
+            if (who.Contains("[Scalo", StringComparison.Ordinal) || who.Contains("[Zendri", StringComparison.Ordinal) || who.Contains("[Corvenet", StringComparison.Ordinal)
+                || who.Contains("Scalo.", StringComparison.Ordinal) || who.Contains("Zendri", StringComparison.Ordinal) || who.Contains("Corvenet", StringComparison.Ordinal))
+                return "game, toolkit and framework";
+            return "runtime (collector, compiler, base library)";
+        }
+        if (dso.Contains("swrast", StringComparison.Ordinal) || dso.Contains("gallium", StringComparison.Ordinal) || dso.Contains("LLVM", StringComparison.Ordinal)
+            || dso.Contains("GLX", StringComparison.Ordinal) || dso.Contains("libGL", StringComparison.Ordinal) || dso.Contains("dri", StringComparison.Ordinal))
+            return Rasteriser;
+        if (dso.Contains("raylib", StringComparison.Ordinal)) return "engine and drawing library";
+        if (dso.Contains("coreclr", StringComparison.Ordinal) || dso.Contains("clrjit", StringComparison.Ordinal) || dso.Contains("System.", StringComparison.Ordinal))
+            return "runtime (collector, compiler, base library)";
+        if (dso.Contains("kernel", StringComparison.Ordinal)) return "kernel";
+        return "other (libc, X client, the rest)";
+    }
+
+    // A bare loop of the drawing library: the client's meshes from its camera, at the full window size, with the
+    // engine's lighting shader, nothing else; counts frames when told ("count S" on its input, "quit").
+    private static class BareLoop
+    {
+        private struct Item
+        {
+            public PrimitiveType Primitive;
+            public bool Lit;
+            public RlColor Color;
+            public Matrix4x4 Pose;
+        }
+
+        public static unsafe int Run(string drawList)
+        {
+            var inv = CultureInfo.InvariantCulture;
+            var items = new List<Item>();
+            Camera3D camera = default;
+            int width = 1280, height = 720;
+            var clear = RlColor.SkyBlue;
+            double near = 0.3, far = 1000;
+            Vector3 dir = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f)), light = new(0.8f), ambient = new(0.45f);
+            foreach (var line in File.ReadAllLines(drawList))
+            {
+                var f = line.Split(' ');
+                float F(int i) => float.Parse(f[i], inv);
+                switch (f[0])
+                {
+                    case "camera":
+                        camera = new Camera3D(new Vector3(F(1), F(2), F(3)), new Vector3(F(4), F(5), F(6)), new Vector3(F(7), F(8), F(9)), F(10), Raylib_cs.CameraProjection.Perspective);
+                        near = Math.Max(1e-3, F(11));
+                        far = Math.Max(near * 2, F(12));
+                        clear = new RlColor((byte)(F(13) * 255), (byte)(F(14) * 255), (byte)(F(15) * 255), (byte)255);
+                        width = int.Parse(f[16], inv);
+                        height = int.Parse(f[17], inv);
+                        break;
+                    case "light":
+                        dir = new Vector3(F(1), F(2), F(3));
+                        light = new Vector3(F(4), F(5), F(6));
+                        ambient = new Vector3(F(7), F(8), F(9));
+                        break;
+                    case "mesh":
+                        var m = new Matrix4x4(F(7), F(8), F(9), F(10), F(11), F(12), F(13), F(14), F(15), F(16), F(17), F(18), F(19), F(20), F(21), F(22));
+                        items.Add(new Item
+                        {
+                            Primitive = Enum.TryParse<PrimitiveType>(f[1], out var p) ? p : PrimitiveType.Box,
+                            Lit = f[2] == "1",
+                            Color = new RlColor((byte)(F(3) * 255), (byte)(F(4) * 255), (byte)(F(5) * 255), (byte)(F(6) * 255)),
+                            Pose = m,
+                        });
+                        break;
+                }
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(width, height, "bare loop");
+            var lit = Raylib.LoadMaterialDefault();
+            var shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+            lit.Shader = shader;
+            var unlit = Raylib.LoadMaterialDefault();
+            int dirLoc = Raylib.GetShaderLocation(shader, "lightDir"), colLoc = Raylib.GetShaderLocation(shader, "lightColor"), ambLoc = Raylib.GetShaderLocation(shader, "ambient");
+            var meshes = new Mesh[Enum.GetValues<PrimitiveType>().Length];
+            for (int i = 0; i < meshes.Length; i++) meshes[i] = PrimitiveMeshes.Build((PrimitiveType)i);
+            var commands = new System.Collections.Concurrent.BlockingCollection<string>();
+            new Thread(() =>
+            {
+                while (Console.ReadLine() is { } l) commands.Add(l);
+                commands.Add("quit");
+            }) { IsBackground = true }.Start();
+            Console.WriteLine("ready");
+            long counted = 0, countFrom = 0;
+            double until = 0;
+            var clock = Stopwatch.StartNew();
+            while (true)
+            {
+                if (until == 0 && commands.TryTake(out var command))
+                {
+                    if (command == "quit") break;
+                    until = clock.Elapsed.TotalSeconds + double.Parse(command.Split(' ')[1], inv);
+                    countFrom = Stopwatch.GetTimestamp();
+                    counted = 0;
+                }
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(clear);
+                Rlgl.SetClipPlanes(near, far);
+                Raylib.BeginMode3D(camera);
+                Raylib.SetShaderValue(shader, dirLoc, &dir, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(shader, colLoc, &light, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(shader, ambLoc, &ambient, ShaderUniformDataType.Vec3);
+                foreach (var item in items)
+                {
+                    var mat = item.Lit ? lit : unlit;
+                    mat.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color;
+                    Raylib.DrawMesh(meshes[(int)item.Primitive], mat, item.Pose);
+                }
+                Raylib.EndMode3D();
+                Raylib.EndDrawing();
+                if (until > 0)
+                {
+                    counted++;
+                    if (clock.Elapsed.TotalSeconds >= until)
+                    {
+                        double s = Stopwatch.GetElapsedTime(countFrom).TotalSeconds;
+                        Console.WriteLine(string.Create(inv, $"fps {counted / s:F3} frames {counted} seconds {s:F3}"));
+                        until = 0;
+                    }
+                }
+            }
+            Raylib.CloseWindow();
+            return 0;
+        }
+    }
+}
