@@ -15,8 +15,10 @@ namespace Scalo.App.Tests;
 /// <summary>
 /// The screens as the game ships them, built through its own scene list with no rig of the test's: what the menu
 /// and the level HUD hold, and whether the menu, each of its panels and the Course's HUD fit the screen at the
-/// window's size and at 1024x768.
+/// window's size and at 1024x768. It runs with the window tests: the game's client keeps process-wide state (the
+/// player, the connector, the server search), so two clients in one test process at once see each other's.
 /// </summary>
+[Collection("display")]
 public sealed class ShippedScreensTests : IDisposable
 {
     private readonly EngineTestBed bed = new(o =>

@@ -14,7 +14,7 @@ namespace Corvenet.Views;
 /// matchmaking behaviour. Shown by "cvn.showGamesListView", hidden by "cvn.hideGamesListView"; each show asks
 /// again. Names come from players and are drawn plain, with the password mark as a label of its own. Main thread.
 /// </summary>
-public sealed class GamesListView : UIView
+public sealed class GamesListView : GamesListBase
 {
     /// <summary>The column titles, left to right.</summary>
     public static readonly string[] Titles = ["#", "Name", "Address", "Region", "Ping", "Players", "Action"];
@@ -31,70 +31,14 @@ public sealed class GamesListView : UIView
     public Func<RectTransform, UILable>? uiColLableTemplate;
     /// <summary>Makes the players and join cells (a button with a text among its children).</summary>
     public Func<RectTransform, Button>? buttonTemplate;
-    /// <summary>Parent of every cell; its layout wraps them into rows of seven.</summary>
-    public RectTransform? listContainer;
-    /// <summary>The progress text and the text for an empty answer.</summary>
-    public Text? statusInfoText;
 
     /// <summary>The games drawn last, in the matchmaker's order.</summary>
     public IReadOnlyList<GameInfoPacket> Games => games;
 
     private List<GameInfoPacket> games = new();
-    private int finds;
-
-    /// <inheritdoc />
-    protected override void OnCreated()
-    {
-        Cvn.Events.AddListener(CvnEventKeys.showGamesListView, OnShowGamesListEventHandler);
-        Cvn.Events.AddListener(CvnEventKeys.hideGamesListView, OnHideGamesListEventHandler);
-    }
-
-    /// <inheritdoc />
-    protected override void Start() => ClearGamesList();
-
-    /// <inheritdoc />
-    protected override void OnShow() => FindGames();
-
-    /// <summary>Shows the view.</summary>
-    public void OnShowGamesListEventHandler(EventMessage message) => Show(false);
-
-    /// <summary>Hides the view.</summary>
-    public void OnHideGamesListEventHandler(EventMessage message) => Hide(false);
-
-    /// <summary>Asks for the new-room view.</summary>
-    public void ShowCreateNewRoomView() => Cvn.Events.Invoke(CvnEventKeys.showCreateNewRoomView);
-
-    /// <summary>Clears the table and asks the matchmaker for every public game.</summary>
-    public void FindGames()
-    {
-        ClearGamesList();
-        canvasGroup.Interactable = false;
-        SetStatus("Finding rooms... Please wait!");
-        int find = ++finds;
-        Cvn.Client.Matchmaker.FindGames(new CvnProperties(), answer =>
-        {
-            // An answer to an earlier show is dropped: the later one draws.
-            if (IsDestroyed || find != finds)
-                return;
-            canvasGroup.Interactable = IsVisible;
-            if (answer.Count == 0)
-            {
-                SetStatus("No games found! Try to create your own one.");
-                return;
-            }
-            SetStatus("");
-            DrawGamesList(answer);
-        });
-    }
-
-    private void SetStatus(string text)
-    {
-        if (statusInfoText is not null)
-            statusInfoText.Value = text;
-    }
 
     /// <summary>Draws the seven titles and seven cells per game, and pings each host once.</summary>
-    public void DrawGamesList(IEnumerable<GameInfoPacket> list)
+    public override void DrawGamesList(List<GameInfoPacket> list)
     {
         games = list.ToList();
         if (listContainer is null || uiLableTemplate is null || uiColLableTemplate is null || buttonTemplate is null)
@@ -164,9 +108,6 @@ public sealed class GamesListView : UIView
         }
         button.OnClick.AddListener(click);
     }
-
-    /// <summary>Destroys every cell.</summary>
-    public void ClearGamesList() => listContainer?.Transform.RemoveChildren();
 
     /// <summary>
     /// Builds the view on <paramref name="parent"/> (id "GamesListView"; nodes "GamesListView", "GamesListStatus",

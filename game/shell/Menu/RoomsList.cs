@@ -16,16 +16,10 @@ namespace Scalo.Game.Shell.Menu;
 /// "cvn.showGamesListView", hidden by "cvn.hideGamesListView". Room names come from other players and are drawn
 /// plain. Main thread.
 /// </summary>
-public sealed class RoomsList : UIView
+public sealed class RoomsList : GamesListBase
 {
     /// <summary>Row height of the list, in canvas units.</summary>
     public const float RowHeight = 40f;
-
-    /// <summary>The grid that holds the cells, five a row.</summary>
-    public RectTransform? listContainer;
-
-    /// <summary>The status line.</summary>
-    public Text? statusInfoText;
 
     /// <summary>Raised by the scene's "create" button; not raised by code.</summary>
     public UiEvent OnStartGameEvent { get; } = new();
@@ -35,49 +29,8 @@ public sealed class RoomsList : UIView
     private static readonly float[] Columns = [0, 330, 520, 650, 800];
     private static readonly float[] Widths = [320, 180, 120, 140, 140];
 
-    /// <inheritdoc />
-    protected override void OnCreated()
-    {
-        Cvn.Events.AddListener(CvnEventKeys.showGamesListView, _ => Show(false));
-        Cvn.Events.AddListener(CvnEventKeys.hideGamesListView, _ => Hide(false));
-    }
-
-    /// <inheritdoc />
-    protected override void Start() => ClearGamesList();
-
-    /// <inheritdoc />
-    protected override void OnShow() => FindGames();
-
-    /// <summary>Asks the matchmaker for the games list and draws it.</summary>
-    public void FindGames()
-    {
-        ClearGamesList();
-        canvasGroup.Interactable = false;
-        SetStatus("Finding rooms... Please wait!");
-        Cvn.Client.Matchmaker.FindGames(new CvnProperties(), games =>
-        {
-            if (IsDestroyed)
-                return;
-            // A list hidden meanwhile stays deaf to input.
-            canvasGroup.Interactable = IsVisible;
-            if (games.Count == 0)
-            {
-                SetStatus("No games found! Try to create your own one.");
-                return;
-            }
-            SetStatus("");
-            DrawGamesList(games);
-        });
-    }
-
-    private void SetStatus(string text)
-    {
-        if (statusInfoText is not null)
-            statusInfoText.Value = text;
-    }
-
     /// <summary>Draws the column heads and five cells per game.</summary>
-    public void DrawGamesList(List<GameInfoPacket> games)
+    public override void DrawGamesList(List<GameInfoPacket> games)
     {
         if (listContainer is null)
             return;
@@ -119,7 +72,7 @@ public sealed class RoomsList : UIView
     }
 
     /// <summary>Destroys every cell.</summary>
-    public void ClearGamesList()
+    public override void ClearGamesList()
     {
         if (listContainer is null)
             return;
@@ -127,7 +80,4 @@ public sealed class RoomsList : UIView
         for (int i = parent.ChildCount - 1; i >= 0; i--)
             Destroy(parent.GetChild(i).GameObject);
     }
-
-    /// <summary>Asks for the new-room view.</summary>
-    public void ShowCreateNewRoomView() => Cvn.Events.Invoke(CvnEventKeys.showCreateNewRoomView);
 }
