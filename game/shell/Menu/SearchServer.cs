@@ -147,6 +147,9 @@ public sealed class SearchServer : Component
     /// <summary>Stops the lookup and the connect-and-sign-in wait.</summary>
     public void StopConnection() => StopAllRoutines();
 
+    /// <summary>Seconds of game time the lookup waits after the sign-out before it draws a nickname and connects.</summary>
+    public const float SignOutWaitSeconds = 1f;
+
     /// <summary>The lookup: a cached address goes straight to the connect; otherwise sign out, wait 1 s, draw a nickname and look.</summary>
     public IEnumerator GetServerIP()
     {
@@ -159,7 +162,7 @@ public sealed class SearchServer : Component
         var auth = Cvn.Client.Auth;
         if (auth.IsSignedIn && Cvn.Connection.IsConnected)
             auth.SignOut(Cvn.Connection);
-        yield return new WaitForSeconds(1f);
+        yield return new WaitForSeconds(SignOutWaitSeconds);
         ScaloData.EditData(new ScaloData.ScaloDataStruct(ScaloData.NewGuestNickname(Host), ScaloData.Data.RoomName));
         switch (connectionType)
         {

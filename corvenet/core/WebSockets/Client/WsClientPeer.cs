@@ -17,8 +17,11 @@ public class WsClientPeer : BasePeer
         this.socket = socket;
     }
 
+    /// <summary>The hold-back a new peer starts with, in seconds.</summary>
+    public const float DefaultDelaySeconds = 0.2f;
+
     /// <summary>How long sends are held back after the open, in seconds of real time.</summary>
-    public float Delay { get; set; } = 0.2f;
+    public float Delay { get; set; } = DefaultDelaySeconds;
 
     /// <inheritdoc />
     public override bool IsConnected => socket.IsConnected;
