@@ -36,6 +36,7 @@ public static class AppScenes
         list.Add(Demos.DemoWebServiceScene.Name, Demos.DemoWebServiceScene.Build);
         list.Add(Demos.DemoAccountsScene.Name, Demos.DemoAccountsScene.Build);
         list.Add(Demos.DemoLobbyScene.Name, Demos.DemoLobbyScene.Build);
+        list.Add(Demos.DemoProfileScene.Name, Demos.DemoProfileScene.Build);
         list.Add(CharacterDemoScene.FirstPersonName, CharacterDemoScene.Builder(CharacterDemoView.FirstPerson));
         list.Add(CharacterDemoScene.TopDownName, CharacterDemoScene.Builder(CharacterDemoView.TopDown));
         list.Add(PlaygroundLevel.SceneName, c => PlaygroundLevel.Build(c.Host));

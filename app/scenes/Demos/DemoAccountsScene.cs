@@ -31,15 +31,8 @@ public static class DemoAccountsScene
     public static void Build(SceneBuildContext context)
     {
         var host = context.Host;
-        var cam = host.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.AddComponent<Camera>().ClearColor = Color.FromBytes(52, 78, 92);
-
-        var services = new GameObject("Demo services");
-        services.SetActive(false);
-        services.AddComponent(new ClientToMasterConnector { maxAttemptsToConnect = 100 });
-        services.AddComponent(new AuthBehaviour());
-        services.SetActive(true);
+        DemoUi.Camera(host, Color.FromBytes(52, 78, 92));
+        DemoUi.Services(services => services.AddComponent(new AuthBehaviour()));
 
         var canvas = UiBuilder.Canvas(host, "DemoAccountsCanvas", new Vector2(1280, 720));
         var title = Label("DemoTitle", canvas, "Accounts", 34, 20, 14, 380, 50, TextAnchor.MiddleLeft);

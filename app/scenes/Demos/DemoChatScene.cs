@@ -22,14 +22,8 @@ public static class DemoChatScene
     public static void Build(SceneBuildContext context)
     {
         var host = context.Host;
-        var cam = host.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.AddComponent<Camera>().ClearColor = Color.FromBytes(58, 72, 96);
-
-        var services = new GameObject("Demo services");
-        services.SetActive(false);
-        services.AddComponent(new ClientToMasterConnector { maxAttemptsToConnect = 100 });
-        services.SetActive(true);
+        DemoUi.Camera(host, Color.FromBytes(58, 72, 96));
+        var services = DemoUi.Services();
 
         var canvas = UiBuilder.Canvas(host, "DemoChatCanvas", new Vector2(1280, 720));
         var chats = ChatsView.Build(canvas);

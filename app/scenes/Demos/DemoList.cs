@@ -18,6 +18,7 @@ public static class DemoList
         new("lobby", DemoLobbyScene.Name, "a master (./scalo master) and a spawner (./scalo spawner) with the master's permission key"),
         new("chat", DemoChatScene.Name, "a master (./scalo master); two clients to chat with each other"),
         new("accounts", DemoAccountsScene.Name, "a master (./scalo master); the mailed codes need its -cvnSmtpHost and -cvnSmtpMailFrom"),
+        new("profile", DemoProfileScene.Name, "first the web stand-in (./scalo client -scene DemoWebService; it logs its address and certificate file), then a master with the profile demo (./scalo master -cvnDemoProfiles true -cvnDemoWebUrl ADDRESS); this client takes -cvnDemoWebUrl ADDRESS and -cvnDemoTrustedCert FILE for the avatars"),
         new("character", CharacterDemoScene.FirstPersonName, CharacterDemoScene.Needs),
         new("topdown", CharacterDemoScene.TopDownName, CharacterDemoScene.Needs),
     ];

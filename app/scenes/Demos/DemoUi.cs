@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvenet.Core;
 using Corvenet.Views;
 using Scalo.Engine;
 using Scalo.Engine.UI;
@@ -12,6 +13,26 @@ internal static class DemoUi
     public static readonly Color Ink = Color.FromBytes(44, 52, 70);
     public static readonly Color Paper = Color.FromBytes(246, 241, 228);
     public static readonly Color Gold = Color.FromBytes(242, 193, 78);
+
+    // The camera every demo screen clears with its colour.
+    public static void Camera(EngineHost host, Color clear)
+    {
+        var cam = host.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Scalo.Engine.Rendering.Camera>().ClearColor = clear;
+    }
+
+    // "Demo services": the connector to the master ("-cvnMasterIp", "-cvnMasterPort") and what <paramref name="add"/>
+    // puts beside it, all added before the object wakes, so each finds the others.
+    public static GameObject Services(Action<GameObject>? add = null)
+    {
+        var services = new GameObject("Demo services");
+        services.SetActive(false);
+        services.AddComponent(new ClientToMasterConnector { maxAttemptsToConnect = 100 });
+        add?.Invoke(services);
+        services.SetActive(true);
+        return services;
+    }
 
     public static Text Label(string name, RectTransform parent, string text, float size, float x, float y, float w, float h, TextAnchor anchor)
     {

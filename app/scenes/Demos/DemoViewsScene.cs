@@ -43,15 +43,9 @@ public static class DemoViewsScene
     public static void Build(SceneBuildContext context)
     {
         var host = context.Host;
-        var cam = host.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.AddComponent<Camera>().ClearColor = Color.FromBytes(58, 72, 96);
-
-        var services = new GameObject("Demo services");
-        services.SetActive(false);
-        services.AddComponent(new ClientToMasterConnector { maxAttemptsToConnect = 100 });
-        var auth = services.AddComponent(new AuthBehaviour { rememberUser = false });
-        services.SetActive(true);
+        DemoUi.Camera(host, Color.FromBytes(58, 72, 96));
+        AuthBehaviour auth = null!;
+        DemoUi.Services(services => auth = services.AddComponent(new AuthBehaviour { rememberUser = false }));
 
         var canvas = UiBuilder.Canvas(host, "DemoViewsCanvas", new Vector2(1280, 720));
         var title = Label("DemoTitle", canvas, "Toolkit views", 34, 20, 14, 600, 50, TextAnchor.MiddleLeft);
