@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Corvenet.Core;
 using Corvenet.Examples.BasicProfile;
+using Corvenet.Views;
 using Scalo.App.Demos;
 using Scalo.Engine;
 using Scalo.Engine.Testing;
@@ -99,6 +100,66 @@ public sealed partial class DemoProfileWindowTests(ProfileDemoStack stack) : ICl
         "click SettingsDisplayName", "type " + new string('\b', 60) + name,
         "click SettingsAvatarUrl", "type " + new string('\b', 90) + avatar, "click SettingsSave",
     ];
+
+    [Fact]
+    public void The_screens_fit_and_an_update_over_a_closed_connection_shows_the_status_name()
+    {
+        using var log = new LogCapture("DemoProfilesBehaviour");
+        using var bed = new EngineTestBed(o => AppScenes.Register(o.BuildList));
+        bed.Host.MakeCurrent();
+        var ui = UiSystem.For(bed.Host);
+        bool Drawn(string node) => ui.QueryTree().Any(n => (n.Name == node || n.Path.EndsWith("/" + node, StringComparison.Ordinal)) && n.EffectiveAlpha > 0.99f);
+        void StepUntil(Func<bool> condition, string what)
+        {
+            // The master answers in real time: frames go on until it has, a minute at most.
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (!condition() && DateTime.UtcNow < until)
+            {
+                bed.Step();
+                Thread.Sleep(1);
+            }
+            Assert.True(condition(), what + "\n" + ui.DescribeTree());
+        }
+        void Click(string node)
+        {
+            ui.ClickNode(node);
+            bed.Step(3);
+        }
+        void Check(string screen)
+        {
+            bed.Step(15); // the views' fades are over
+            Assert.True(LayoutCheck.Problems(bed.Host) is [], screen + ":\n" + string.Join("\n", LayoutCheck.Problems(bed.Host)));
+        }
+        try
+        {
+            bed.Start(DemoProfileScene.Name);
+            ClientToMasterConnector.Instance!.serverPort = stack.Port;
+            StepUntil(() => Drawn("SignInGuestButton"), "no sign-in view");
+            Check("sign-in");
+            Click("SignInGuestButton");
+            StepUntil(() => Drawn("StoreItem_sword") && ui.FindNode("ProfileDisplayNameText").Text is { Length: > 0 }, "no profile");
+            Click("StoreItem_potion/ItemButton");
+            StepUntil(() => Drawn("BackpackItem_potion"), "nothing bought");
+            Check("profile and store");
+            Click("ProfileSettingsButton");
+            StepUntil(() => Drawn("SettingsSave"), "no settings");
+            Check("settings");
+
+            // The connection goes while the dialog is open: the answer has no text, its status's name shows.
+            Cvn.Connection.Close();
+            Click("SettingsSave");
+            StepUntil(() => Drawn("OkDialogText"), "no dialog");
+            Assert.Equal(nameof(ResponseStatus.NotConnected), ui.FindNode("OkDialogText").Text);
+            Assert.False(bed.Host.FindObjectOfType<ProfileSettingsView>()!.IsVisible);
+            Assert.Contains(nameof(ResponseStatus.NotConnected), log.At(LogLevel.Error));
+        }
+        finally
+        {
+            Cvn.Connection.Close();
+            Cvn.Client.Auth.AccountInfo = null;
+            Cvn.Client.Profiles.Current = null;
+        }
+    }
 
     [WindowFact]
     public void A_guest_sees_the_profile_climb_buys_and_sells_in_the_store_and_changes_name_and_avatar()
