@@ -82,6 +82,9 @@ public abstract partial class BasePeer : IPeer
     /// <inheritdoc />
     public abstract bool IsConnected { get; }
 
+    /// <inheritdoc />
+    public virtual System.Net.IPAddress? RemoteAddress => null;
+
     /// <summary>On a peer, always null (a socket's Peer is its peer).</summary>
     public virtual IPeer? Peer => null;
 

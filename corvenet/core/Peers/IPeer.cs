@@ -14,6 +14,12 @@ public interface IPeer : IMsgDispatcher, IDisposable
     /// <summary>When the peer was last heard from; the server host refreshes it.</summary>
     DateTime LastActivity { get; set; }
 
+    /// <summary>
+    /// The address the connection came from, where the transport knows it (a server's WebSocket peer); null
+    /// otherwise.
+    /// </summary>
+    System.Net.IPAddress? RemoteAddress => null;
+
     /// <summary>Whether the connection is open.</summary>
     bool IsConnected { get; }
 

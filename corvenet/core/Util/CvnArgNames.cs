@@ -75,6 +75,12 @@ public sealed class CvnArgNames
     /// <summary>"-cvnRoomFirstPlayerTimeout": seconds a registered room waits for its first player (0: no limit).</summary>
     public string RoomFirstPlayerTimeout => "-cvnRoomFirstPlayerTimeout";
 
+    /// <summary>
+    /// "-cvnGuessLongestDelay": the longest a connection or address is held off after wrong guesses of a room
+    /// password or an operator login, in seconds.
+    /// </summary>
+    public string GuessLongestDelay => "-cvnGuessLongestDelay";
+
     /// <summary>"-cvnRoomTokenTimeout": seconds a room's new connection has to present a valid token.</summary>
     public string RoomTokenTimeout => "-cvnRoomTokenTimeout";
 

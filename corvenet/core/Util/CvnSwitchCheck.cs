@@ -50,6 +50,7 @@ public static class CvnSwitchCheck
         "-cvnWebServerHeartbeatCheckInterval",
         WsServerSocket.MessageCompletionTimeoutSwitch,
         "-cvnRoomTokenTimeout",
+        "-cvnGuessLongestDelay",
     ];
 
     // Switches in seconds where 0 means no limit.

@@ -110,10 +110,22 @@ public partial class RoomsModule
             message.Respond(RoomDoesNotExist, ResponseStatus.Failed);
             return;
         }
-        if (!room.CheckPassword(data.Password))
+        if (!string.IsNullOrEmpty(room.Options.Password))
         {
-            message.Respond("Invalid password", ResponseStatus.Unauthorized);
-            return;
+            // A held-off guess is not checked at all, so answering it tells nothing about the password.
+            var connection = "peer " + peer.Id;
+            var guesses = PasswordGuesses;
+            if (!guesses.MayGuess(connection, peer.RemoteAddress, out var wait))
+            {
+                message.Respond(TooManyWrongPasswords + GuessThrottle.WaitText(wait), ResponseStatus.Unauthorized);
+                return;
+            }
+            if (!room.CheckPassword(data.Password))
+            {
+                guesses.Failed(connection, peer.RemoteAddress);
+                message.Respond("Invalid password", ResponseStatus.Unauthorized);
+                return;
+            }
         }
         room.GetAccess(peer, data.CustomOptions, (access, error) =>
         {

@@ -16,6 +16,9 @@ public partial class RoomsModule : BaseServerModule, IGamesProvider
     internal const string RoomDoesNotExist = "Room does not exist";
     private const string NotTheCreator = "You're not the creator of the room";
 
+    /// <summary>The start of the answer to a password guess that is held off; the wait follows.</summary>
+    public const string TooManyWrongPasswords = "Too many wrong passwords: ";
+
     /// <summary>
     /// "Minimal permission level, necessary to register a room". Above 0 by default: registering is for room
     /// servers, which obtain the level by presenting the master's permission key.
@@ -27,12 +30,17 @@ public partial class RoomsModule : BaseServerModule, IGamesProvider
     private int lastRoomId;
     private IClock? clock;
     private TickActionHandler? sweep;
+    private GuessThrottle? passwordGuesses;
 
     /// <summary>A room was registered; raised on the registering connection's thread.</summary>
     public event Action<RegisteredRoom>? OnRoomRegisteredEvent;
 
     /// <summary>A room was destroyed; raised once per room, on the thread that destroyed it.</summary>
     public event Action<RegisteredRoom>? OnRoomDestroyedEvent;
+
+    /// <summary>Wrong room passwords per connection and address ("-cvnGuessLongestDelay"), made on first use.</summary>
+    protected GuessThrottle PasswordGuesses =>
+        LazyInitializer.EnsureInitialized(ref passwordGuesses, () => GuessThrottle.FromArgs("room passwords", Cvn.Args, logger, clock));
 
     /// <summary>Number of rooms registered now.</summary>
     public int RoomsCount => roomsList.Count;

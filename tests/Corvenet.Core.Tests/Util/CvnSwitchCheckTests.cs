@@ -25,6 +25,7 @@ public sealed class CvnSwitchCheckTests
     [InlineData("-cvnClientInactivityTimeout", "soon", "'soon' is not a number of seconds")]
     [InlineData("-cvnRoomTokenTimeout", "0", "must be above 0 seconds")]
     [InlineData("-cvnRoomFirstPlayerTimeout", "-1", "'-1' is not a number of seconds from 0 (no limit) up")]
+    [InlineData("-cvnGuessLongestDelay", "0", "must be above 0 seconds")]
     [InlineData("-cvnDatabaseProvider", "Postgres", "'Postgres' is not supported; the supported providers are MySql, Sqlite and DocumentDb")]
     [InlineData("-cvnDatabaseProvider", "mysql", "'mysql' is not supported")]
     public void A_value_that_cannot_be_used_stops_the_start_with_the_switch_name(string name, string value, string says)
@@ -69,7 +70,7 @@ public sealed class CvnSwitchCheckTests
         var (errors, warnings) = Check("-cvnMasterPort", "0", "-cvnRoomPort", "65535", "-cvnTargetFrameRate", "1",
             "-cvnDatabaseProvider", "Sqlite", "-cvnClientValidationTimeout", "2.5", "-cvnConnectionPassword", "secret",
             "-cvnRoomFirstPlayerTimeout", "0", "-cvnRoomTokenTimeout", "3", "-cvnPlayerCountIp", "127.0.0.1", "-cvnPlayerCountPort", "0",
-            "-scene", "MasterScene", "-dataPath", "/tmp/x");
+            "-cvnGuessLongestDelay", "2", "-scene", "MasterScene", "-dataPath", "/tmp/x");
         Assert.Empty(errors);
         Assert.Empty(warnings);
         Assert.Empty(Check().Errors);

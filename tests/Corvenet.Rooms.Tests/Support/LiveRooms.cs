@@ -15,11 +15,16 @@ internal sealed class LiveRooms : IDisposable
     private readonly List<SpawnerProcess> _spawners = [];
     private readonly Dictionary<string, string> _masterEnvironment = new() { ["cvnPermissionKey"] = RoomsStack.RoomKey };
 
-    /// <summary>A master with the built-in connection password, or with <paramref name="connectionPassword"/> (set in its environment).</summary>
-    public LiveRooms(string? connectionPassword = null)
+    /// <summary>
+    /// A master with the built-in connection password, or with <paramref name="connectionPassword"/>, and any
+    /// further settings of <paramref name="masterEnvironment"/> (all set in its environment).
+    /// </summary>
+    public LiveRooms(string? connectionPassword = null, IReadOnlyDictionary<string, string>? masterEnvironment = null)
     {
         if (connectionPassword != null)
             _masterEnvironment["cvnConnectionPassword"] = connectionPassword;
+        foreach (var (name, value) in masterEnvironment ?? new Dictionary<string, string>())
+            _masterEnvironment[name] = value;
         MasterPort = LoopbackPort.Free();
         Master = StartMaster();
         Stack = new RoomsStack(externalMasterPort: MasterPort, connectionPassword: connectionPassword);

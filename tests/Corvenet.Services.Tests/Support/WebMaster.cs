@@ -17,7 +17,7 @@ internal sealed class WebMaster : IDisposable
     public const string Secret = "correct horse battery";
 
     public WebMaster(string username = User, string password = Secret, Action<GameObject, WebMaster>? extend = null,
-        string publicIpEndpoint = "", bool minimal = false, int port = 0)
+        string publicIpEndpoint = "", bool minimal = false, int port = 0, bool holdOffGuesses = false)
     {
         // The minimal master runs three modules: notifications (without accounts), achievements and the web module.
         var accounts = minimal ? AccountsKind.None : AccountsKind.Game;
@@ -25,6 +25,9 @@ internal sealed class WebMaster : IDisposable
         {
             var web = new GameObject("Web server", root.Transform);
             Web = web.AddComponent(new HttpServerModule { httpPort = port, username = username, password = password });
+            // Most tests read what each login is answered, in any order; the holds after wrong ones are tested apart.
+            if (!holdOffGuesses)
+                Web.LoginGuesses.PerConnection = Web.LoginGuesses.PerAddress = new Corvenet.Core.GuessSchedule(int.MaxValue, TimeSpan.Zero, TimeSpan.Zero);
             Info = new GameObject("Info page", web.Transform).AddComponent(new CvnInfoHttpController { publicIpEndpoint = publicIpEndpoint });
             Notify = new GameObject("Notify page", web.Transform).AddComponent(new NotificationHttpController
             {

@@ -104,6 +104,44 @@ public sealed class AdminApiTests : IDisposable
     }
 
     [Fact]
+    public async Task Reconnecting_after_every_five_wrong_admin_logins_buys_no_more_guesses()
+    {
+        // Holds of one second, as "-cvnGuessLongestDelay 1" gives, so the operator's own wait stays short.
+        _api.LoginGuesses.PerAddress = new GuessSchedule(10, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        var wrong = 0;
+        var held = 0;
+        for (var connection = 0; connection < 20; connection++)
+        {
+            using var socket = await Open();
+            for (var i = 0; i < ApiService.MaxFailedLogins; i++)
+            {
+                var answer = await Ask(socket, Login(User, "guess" + connection + "-" + i));
+                if (answer.Contains("Invalid username or password", StringComparison.Ordinal))
+                    wrong++;
+                else
+                {
+                    Assert.Contains("Too many failed logins: try again in 1 s", answer);
+                    held++;
+                }
+            }
+        }
+        Assert.Equal(100, wrong + held);
+        // Ten free wrong logins for the address, then each one holds it off for a second.
+        Assert.InRange(wrong, 11, 11 + (int)Math.Ceiling(clock.Elapsed.TotalSeconds));
+
+        using var admin = await Open();
+        var login = await Ask(admin, Login(User, Secret));
+        if (login.Contains("Too many failed logins", StringComparison.Ordinal))
+        {
+            await Task.Delay(TimeSpan.FromSeconds(1));
+            login = await Ask(admin, Login(User, Secret));
+        }
+        Assert.Null(new CvnJson(login)["error"]);
+    }
+
+    [Fact]
     public async Task A_request_over_64_KiB_closes_the_connection_with_1009()
     {
         using var socket = await Open();

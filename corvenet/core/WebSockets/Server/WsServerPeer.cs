@@ -42,6 +42,9 @@ public class WsServerPeer : BasePeer
     /// <summary>True while the connection's state is Open and no close was asked for.</summary>
     public override bool IsConnected => !closeDeferred && serviceForPeer is { ReadyState: WsReadyState.Open };
 
+    /// <inheritdoc />
+    public override System.Net.IPAddress? RemoteAddress => serviceForPeer?.RemoteAddress;
+
     /// <summary>Lifts the message cap to <see cref="AdmittedMessageLimit"/>: the peer passed the access check.</summary>
     public void MarkAdmitted()
     {

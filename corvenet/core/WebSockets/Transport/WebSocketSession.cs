@@ -25,6 +25,9 @@ public abstract class WebSocketSession : IWsChannelListener
         }
     }
 
+    /// <summary>The address the connection came from; null before it is accepted or where the server cannot tell.</summary>
+    public System.Net.IPAddress? RemoteAddress { get; private set; }
+
     /// <summary>The path the connection arrived at ("/cvn", "/echo").</summary>
     public string Path { get; private set; } = string.Empty;
 
@@ -96,10 +99,11 @@ public abstract class WebSocketSession : IWsChannelListener
     {
     }
 
-    internal void Attach(WsServerHost host, string path)
+    internal void Attach(WsServerHost host, string path, System.Net.IPAddress? remoteAddress)
     {
         _host = host;
         Path = path;
+        RemoteAddress = remoteAddress;
         Volatile.Write(ref _state, (int)WsReadyState.Connecting);
     }
 

@@ -208,7 +208,7 @@ internal sealed class WsServerHost
         }
 
         var session = factory();
-        session.Attach(this, path);
+        session.Attach(this, path, context.Connection.RemoteIpAddress);
 
         System.Net.WebSockets.WebSocket socket;
         try

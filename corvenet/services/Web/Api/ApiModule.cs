@@ -37,9 +37,15 @@ public class ApiModule : BaseServerModule
 
     private readonly ConcurrentDictionary<string, ApiMessageHandler> handlers = new(StringComparer.Ordinal);
     private WsServerHost? server;
+    private GuessThrottle? loginGuesses;
 
     /// <summary>The port actually bound; 0 when not listening.</summary>
     public int BoundPort => server?.Port ?? 0;
+
+    // The connection's own count closes it at the fifth wrong login; the throttle's is the same, so only the
+    // address's part ever holds a login off.
+    internal GuessThrottle LoginGuesses => LazyInitializer.EnsureInitialized(ref loginGuesses,
+        () => GuessThrottle.FromArgs("admin API logins", Cvn.Args, logger, connectionFreeFailures: ApiService.MaxFailedLogins));
 
     /// <summary>Whether the WebSocket server runs.</summary>
     public bool IsListening => server != null;
@@ -178,13 +184,23 @@ public class ApiModule : BaseServerModule
         var data = message.Data;
         var givenName = data?.GetField("username")?.StringValue ?? throw new FormatException("Field username not found");
         var givenPassword = data.GetField("password")?.StringValue ?? throw new FormatException("Field password not found");
+        // The connection closes after five wrong logins; the address is held off as well, or a client could try five
+        // a connection for ever. A held-off login is not checked at all.
+        var peer = message.Peer;
+        var connection = peer?.Id ?? string.Empty;
+        if (!LoginGuesses.MayGuess(connection, peer?.RemoteAddress, out var wait))
+        {
+            peer?.SendMessage(message.ResponseError("Too many failed logins: " + GuessThrottle.WaitText(wait)));
+            return;
+        }
         // Both compared in full, in constant time, so neither the time nor the order tells which one was wrong.
         var nameMatches = SameText(givenName, username);
         var passwordMatches = SameText(givenPassword, password);
         if (!(nameMatches & passwordMatches) || username.Length == 0 || password.Length == 0)
         {
-            message.Peer?.SendMessage(message.ResponseError("Invalid username or password"));
-            message.Peer?.CountFailedLogin();
+            LoginGuesses.Failed(connection, peer?.RemoteAddress);
+            peer?.SendMessage(message.ResponseError("Invalid username or password"));
+            peer?.CountFailedLogin();
             return;
         }
         message.Authorize();

@@ -15,7 +15,17 @@ public partial class HttpServerModule
     /// <summary>The body of a POST or PUT to a path without a route.</summary>
     public const string NoControllerText = "There is no such controller";
 
+    /// <summary>The start of the answer to a login that is held off after wrong ones; the wait follows.</summary>
+    public const string TooManyLoginsText = "Too many wrong logins: ";
+
     private const string Realm = "Corvenet";
+
+    /// <summary>
+    /// Wrong logins per connection and address ("-cvnGuessLongestDelay"), made on first use. Without a configured
+    /// pair there is nothing to guess and every login answers 401.
+    /// </summary>
+    public GuessThrottle LoginGuesses =>
+        LazyInitializer.EnsureInitialized(ref loginGuesses, () => GuessThrottle.FromArgs("web logins", Cvn.Args, logger));
 
     private static readonly Encoding Utf8 = new UTF8Encoding(false);
 
@@ -153,8 +163,19 @@ public partial class HttpServerModule
                 await WriteAsync(response, StatusCodes.Status401Unauthorized, "text/html", Default401Page()).ConfigureAwait(false);
                 return;
             }
+            // A held-off login is not checked at all, so its answer tells nothing about the pair.
+            var guesses = ExpectedCredentials() != null ? LoginGuesses : null;
+            var connection = context.Connection.Id;
+            var address = context.Connection.RemoteIpAddress;
+            if (guesses != null && !guesses.MayGuess(connection, address, out var wait))
+            {
+                response.Headers.RetryAfter = GuessThrottle.WaitSeconds(wait).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                await WriteAsync(response, StatusCodes.Status429TooManyRequests, "text/plain", TooManyLoginsText + GuessThrottle.WaitText(wait)).ConfigureAwait(false);
+                return;
+            }
             if (!AcceptsCredentials(header))
             {
+                guesses?.Failed(connection, address);
                 await WriteAsync(response, StatusCodes.Status401Unauthorized, "text/html", Default401Page()).ConfigureAwait(false);
                 return;
             }

@@ -61,6 +61,7 @@ public partial class HttpServerModule : BaseServerModule
     private Routine? heartBeat;
     private bool warnedNoCredentials;
     private CredentialDigests? credentialDigests;
+    private GuessThrottle? loginGuesses;
 
     /// <summary>Serve TLS and form "https://" addresses.</summary>
     public bool UseSecure { get => useSecure; set => useSecure = value; }
