@@ -75,6 +75,9 @@ public sealed class CvnArgNames
     /// <summary>"-cvnRoomFirstPlayerTimeout": seconds a registered room waits for its first player (0: no limit).</summary>
     public string RoomFirstPlayerTimeout => "-cvnRoomFirstPlayerTimeout";
 
+    /// <summary>"-cvnSpawnerLogLevel": the spawner's level for its per-spawn lines (Info; Warn keeps only trouble).</summary>
+    public string SpawnerLogLevel => "-cvnSpawnerLogLevel";
+
     /// <summary>
     /// "-cvnGuessLongestDelay": the longest a connection or address is held off after wrong guesses of a room
     /// password or an operator login, in seconds.

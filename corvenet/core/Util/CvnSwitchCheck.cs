@@ -109,6 +109,10 @@ public static class CvnSwitchCheck
                 errors.Add($"{name}: '{text}' is not a number of seconds from 0 (no limit) up");
         }
 
+        var logLevel = args.Names.SpawnerLogLevel;
+        if (args.IsProvided(logLevel) && !TryParseLogLevel(args.AsString(logLevel, string.Empty), out _))
+            errors.Add($"{logLevel}: '{args.AsString(logLevel, string.Empty)}' is not a level (expected {string.Join(", ", LogLevelNames)})");
+
         var provider = args.Names.DatabaseProvider;
         if (args.IsProvided(provider))
         {
@@ -157,6 +161,27 @@ public static class CvnSwitchCheck
             errors.Add($"{names.DatabaseConfiguration}: the document-database connection string cannot go with "
                        + $"{names.DatabaseProvider} {kind}; give the switches of one store");
         }
+    }
+
+    // The levels a switch may name; Global is the registry's business, not a level to set a logger to by hand.
+    private static readonly string[] LogLevelNames = ["All", "Trace", "Debug", "Info", "Warn", "Error", "Fatal", "Off"];
+
+    /// <summary>The level named by switch <paramref name="name"/> (any case), or <paramref name="fallback"/> when it is absent or names none.</summary>
+    public static LogLevel ReadLogLevel(CvnArgs args, string name, LogLevel fallback)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        return args.IsProvided(name) && TryParseLogLevel(args.AsString(name, string.Empty), out var level) ? level : fallback;
+    }
+
+    private static bool TryParseLogLevel(string text, out LogLevel level)
+    {
+        level = default;
+        foreach (var name in LogLevelNames)
+        {
+            if (string.Equals(name, text, StringComparison.OrdinalIgnoreCase))
+                return Enum.TryParse(name, out level);
+        }
+        return false;
     }
 
     private static HashSet<string> KnownSwitches(CvnArgNames names)

@@ -26,6 +26,9 @@ public sealed class CvnSwitchCheckTests
     [InlineData("-cvnRoomTokenTimeout", "0", "must be above 0 seconds")]
     [InlineData("-cvnRoomFirstPlayerTimeout", "-1", "'-1' is not a number of seconds from 0 (no limit) up")]
     [InlineData("-cvnGuessLongestDelay", "0", "must be above 0 seconds")]
+    [InlineData("-cvnSpawnerLogLevel", "Quiet", "'Quiet' is not a level (expected All, Trace, Debug, Info, Warn, Error, Fatal, Off)")]
+    [InlineData("-cvnSpawnerLogLevel", "Global", "'Global' is not a level")]
+    [InlineData("-cvnSpawnerLogLevel", "4", "'4' is not a level")]
     [InlineData("-cvnDatabaseProvider", "Postgres", "'Postgres' is not supported; the supported providers are MySql, Sqlite and DocumentDb")]
     [InlineData("-cvnDatabaseProvider", "mysql", "'mysql' is not supported")]
     public void A_value_that_cannot_be_used_stops_the_start_with_the_switch_name(string name, string value, string says)
@@ -70,7 +73,7 @@ public sealed class CvnSwitchCheckTests
         var (errors, warnings) = Check("-cvnMasterPort", "0", "-cvnRoomPort", "65535", "-cvnTargetFrameRate", "1",
             "-cvnDatabaseProvider", "Sqlite", "-cvnClientValidationTimeout", "2.5", "-cvnConnectionPassword", "secret",
             "-cvnRoomFirstPlayerTimeout", "0", "-cvnRoomTokenTimeout", "3", "-cvnPlayerCountIp", "127.0.0.1", "-cvnPlayerCountPort", "0",
-            "-cvnGuessLongestDelay", "2", "-scene", "MasterScene", "-dataPath", "/tmp/x");
+            "-cvnGuessLongestDelay", "2", "-cvnSpawnerLogLevel", "warn", "-scene", "MasterScene", "-dataPath", "/tmp/x");
         Assert.Empty(errors);
         Assert.Empty(warnings);
         Assert.Empty(Check().Errors);

@@ -27,8 +27,11 @@ public class SpawnerBehaviour : Component
     /// <summary>Level of the component's logger.</summary>
     public LogLevel logLevel = LogLevel.Info;
 
-    /// <summary>Level given to the controller's logger after registration.</summary>
-    public LogLevel spawnerLogLevel = LogLevel.Warn;
+    /// <summary>
+    /// Level given to the controller's logger after registration ("-cvnSpawnerLogLevel"). Info, so the lines of
+    /// each start and end that operators and tests read are written unless asked otherwise.
+    /// </summary>
+    public LogLevel spawnerLogLevel = LogLevel.Info;
 
     /// <summary>Address passed to rooms as their own ("-cvnRoomIp").</summary>
     public string machineIp = "127.0.0.1";
@@ -182,7 +185,7 @@ public class SpawnerBehaviour : Component
                 return;
             }
             controller = made;
-            made.Logger.LogLevel = spawnerLogLevel;
+            made.Logger.LogLevel = CvnSwitchCheck.ReadLogLevel(args, args.Names.SpawnerLogLevel, spawnerLogLevel);
             made.SpawnSettings.UseWebSockets = args.AsBool(args.Names.UseWebSockets, spawnWebSocketServers);
             made.SpawnSettings.ExecutablePath = exe;
             made.SpawnSettings.MachineIp = ip;

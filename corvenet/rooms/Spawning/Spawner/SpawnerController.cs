@@ -45,6 +45,14 @@ public class SpawnerController : ISpawnerController, IDisposable
     /// <inheritdoc />
     public Logger Logger { get; }
 
+    // The registry hands every message to the appenders whatever a logger's level; the controller's own level
+    // (the behaviour's spawnerLogLevel) is honoured here, so a spawner set to Warn writes no line per spawn.
+    private void Note(LogLevel level, object? message)
+    {
+        if (Logger.IsLogging(level))
+            Logger.Log(level, message);
+    }
+
     /// <summary>The master connection.</summary>
     public virtual IClientSocket Connection { get; }
 
@@ -91,14 +99,14 @@ public class SpawnerController : ISpawnerController, IDisposable
                 message.Respond("Couldn't find a spawn controller", ResponseStatus.NotHandled);
             return;
         }
-        controller.Logger.Debug(string.Format("Spawn process requested for spawn controller [{0}]", controller.SpawnerId));
+        controller.Note(LogLevel.Debug, string.Format("Spawn process requested for spawn controller [{0}]", controller.SpawnerId));
         try
         {
             controller.SpawnRequestHandler(packet, message);
         }
         catch (Exception e)
         {
-            controller.Logger.Error(e);
+            controller.Note(LogLevel.Error, e);
             message.Respond(e.Message, ResponseStatus.Error);
         }
     }
@@ -112,7 +120,7 @@ public class SpawnerController : ISpawnerController, IDisposable
                 message.Respond("Couldn't find a spawn controller", ResponseStatus.NotHandled);
             return;
         }
-        controller.Logger.Debug(string.Format("Kill process requested for spawn controller [{0}]", controller.SpawnerId));
+        controller.Note(LogLevel.Debug, string.Format("Kill process requested for spawn controller [{0}]", controller.SpawnerId));
         controller.KillRequestHandler(packet.SpawnId);
         message.Respond(ResponseStatus.Success);
     }
@@ -124,7 +132,7 @@ public class SpawnerController : ISpawnerController, IDisposable
     /// </summary>
     public virtual void SpawnRequestHandler(SpawnRequestPacket packet, IIncomingMessage message)
     {
-        Logger.Info(string.Format("Spawn handler started handling a request to spawn process for spawn controller [{0}]", SpawnerId));
+        Note(LogLevel.Info, string.Format("Spawn handler started handling a request to spawn process for spawn controller [{0}]", SpawnerId));
         var names = Cvn.Args.Names;
         var badKey = RoomLaunch.FirstInvalidKey(packet.Options);
         if (badKey != null)
@@ -180,7 +188,7 @@ public class SpawnerController : ISpawnerController, IDisposable
         var info = RoomLaunch.StartInfo(own, fixedOptions, requested, Cvn.Args.AsString(names.PermissionKey, string.Empty),
             Cvn.Args.AsString("-" + RoomLaunch.ConnectionPasswordVariable, string.Empty));
         var cmdArgs = RoomLaunch.MaskedArguments(info);
-        Logger.Info(string.Format("Starting process with args: {0}", cmdArgs));
+        Note(LogLevel.Info, string.Format("Starting process with args: {0}", cmdArgs));
         try
         {
             var thread = new Thread(() => RunProcess(own, info, cmdArgs, packet.SpawnTaskId, port, message))
@@ -201,7 +209,7 @@ public class SpawnerController : ISpawnerController, IDisposable
         }
         catch (Exception e)
         {
-            Logger.Error(e);
+            Note(LogLevel.Error, e);
             owner.ReleasePort(port);
             message.Respond(e.Message, ResponseStatus.Error);
         }
@@ -214,7 +222,7 @@ public class SpawnerController : ISpawnerController, IDisposable
         {
             Logs.Info("Starting room process [" + executable + "]");
             using var process = Process.Start(info) ?? throw new InvalidOperationException("The process did not start");
-            Logger.Info(string.Format("Process [{0}] started. Spawn Id: {1}, pid: {2}", executable, spawnId, process.Id));
+            Note(LogLevel.Info, string.Format("Process [{0}] started. Spawn Id: {1}, pid: {2}", executable, spawnId, process.Id));
             started = true;
             bool stopping;
             lock (processLock)
@@ -233,16 +241,16 @@ public class SpawnerController : ISpawnerController, IDisposable
         {
             if (!started)
                 message.Respond(e.Message, ResponseStatus.Failed);
-            Logger.Error("An exception was thrown while starting a process. Make sure that you have set a correct build path. We've tried to start a process at ["
+            Note(LogLevel.Error, "An exception was thrown while starting a process. Make sure that you have set a correct build path. We've tried to start a process at ["
                          + executable + "]. You can change it at 'SpawnerBehaviour' component or in application.cfg");
-            Logger.Error(e);
+            Note(LogLevel.Error, e);
         }
         finally
         {
             lock (processLock)
                 processes.Remove(spawnId);
             owner.ReleasePort(port);
-            Logger.Info(string.Format("Notifying about killed process with spawn id [{0}]", spawnId));
+            Note(LogLevel.Info, string.Format("Notifying about killed process with spawn id [{0}]", spawnId));
             NotifyProcessKilled(spawnId);
             Interlocked.Decrement(ref activeThreads);
         }
@@ -251,7 +259,7 @@ public class SpawnerController : ISpawnerController, IDisposable
     /// <summary>Kills the process of <paramref name="spawnId"/> with its children, when there is one.</summary>
     public virtual void KillRequestHandler(int spawnId)
     {
-        Logger.Info(string.Format("Kill request handler started handling a request to kill a process with id [{0}] for spawn controller with id [{1}]", spawnId, SpawnerId));
+        Note(LogLevel.Info, string.Format("Kill request handler started handling a request to kill a process with id [{0}] for spawn controller with id [{1}]", spawnId, SpawnerId));
         Process? process;
         lock (processLock)
         {
@@ -265,8 +273,8 @@ public class SpawnerController : ISpawnerController, IDisposable
         }
         catch (Exception e)
         {
-            Logger.Error(string.Format("Got error while killing a spawned process with id [{0}]", spawnId));
-            Logger.Error(e);
+            Note(LogLevel.Error, string.Format("Got error while killing a spawned process with id [{0}]", spawnId));
+            Note(LogLevel.Error, e);
         }
     }
 
@@ -287,7 +295,7 @@ public class SpawnerController : ISpawnerController, IDisposable
             }
             catch (Exception e)
             {
-                Logger.Error(e);
+                Note(LogLevel.Error, e);
             }
         }
     }
