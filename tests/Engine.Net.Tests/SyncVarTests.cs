@@ -73,6 +73,38 @@ public class SyncVarTests
     }
 
     [Fact]
+    public void A_component_not_yet_due_keeps_its_change_while_another_on_the_same_object_sends()
+    {
+        // Two components of one object, one sending every frame, one at 0.5 s: a flush for the first must not
+        // count the second's waiting change as sent.
+        using var bed = new NetTestBed(1, m => m.PlayerTemplate = new("TwoProbes", h =>
+        {
+            var go = h.CreateObject("TwoProbes");
+            go.AddComponent<NetworkIdentity>();
+            go.AddComponent<SyncProbe>();
+            go.AddComponent<SyncProbe>();
+            return go;
+        }));
+        bed.Start();
+        Assert.True(bed.StepUntil(() => bed.Clients[0].Client.LocalPlayer is not null));
+        var servers = bed.PlayerOf(0).GameObject.GetComponents<SyncProbe>();
+        var clients = bed.Clients[0].Client.LocalPlayer!.GameObject.GetComponents<SyncProbe>();
+        servers[0].SyncInterval = 0;
+        servers[1].SyncInterval = 0.5f;
+        bed.Step(30); // past the interval since the spawn
+
+        servers[1].ServerValue.Value = 1;
+        bed.Step(2);
+        servers[1].ServerValue.Value = 2; // waits for its interval
+        servers[0].ServerValue.Value = 7; // goes at the next flush
+        bed.Step(2);
+        Assert.Equal(7, clients[0].ServerValue.Value);
+        Assert.Equal(1, clients[1].ServerValue.Value);
+        bed.Step(30);
+        Assert.Equal(2, clients[1].ServerValue.Value);
+    }
+
+    [Fact]
     public void A_component_may_write_its_own_full_state_and_change_form()
     {
         using var bed = new NetTestBed(1, m => m.PlayerTemplate = new("Custom", h =>

@@ -95,4 +95,19 @@ public sealed class ZombieTests
         rig.Place(1, ZombieArena.SpawnPoint);
         Assert.False(rig.Mode.greenPlayers[0].OnWait);
     }
+
+    [Theory]
+    [InlineData("red")]
+    [InlineData("green")]
+    public void One_team_zone_holding_a_player_is_enough_to_start_and_the_race_records_that_team_alone(string zone)
+    {
+        using var rig = Rig(1);
+        rig.Place(0, zone == "red" ? ZombieArena.RedZone : ZombieArena.GreenZone);
+        Assert.True(rig.Until(() => rig.Mode.currentModeState.Value == ZombieModeOperator.StateStarting, 21), "no start");
+        Assert.False(rig.Server.HasLogged("SERVER-NO PLAYERS, START WARMUP"));
+        Assert.True(rig.Until(() => rig.Mode.RoundsStarted == 1, 3.2), "no round start");
+        Assert.Equal(zone == "red" ? [rig.OnServer(0)] : Array.Empty<object>(), rig.Mode.redPlayers.Select(p => (object)p.controller));
+        Assert.Equal(zone == "green" ? [rig.OnServer(0)] : Array.Empty<object>(), rig.Mode.greenPlayers.Select(p => (object)p.controller));
+        Assert.Equal(ZombieModeOperator.StateRound, rig.Mode.currentModeState.Value);
+    }
 }
