@@ -176,8 +176,13 @@ public class InventoryView : UIView
             entry = backpackItemUITemplate(backpackItemsContainer);
             itemUis[id] = entry;
         }
+        // An item the store does not know has no name or price to show: its entry waits, hidden, rather than
+        // standing as an empty row with a blank button.
         if (storeOffers.GetOffer(id) is not { } offer)
+        {
+            entry.GameObject.SetActive(false);
             return;
+        }
         Fill(entry, offer, count);
         entry.GameObject.SetActive(true);
     }
