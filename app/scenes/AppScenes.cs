@@ -37,6 +37,9 @@ public static class AppScenes
         list.Add(Demos.DemoAccountsScene.Name, Demos.DemoAccountsScene.Build);
         list.Add(Demos.DemoLobbyScene.Name, Demos.DemoLobbyScene.Build);
         list.Add(Demos.DemoProfileScene.Name, Demos.DemoProfileScene.Build);
+        list.Add(Demos.DemoCustomServerScene.Name, Demos.DemoCustomServerScene.Build);
+        list.Add(Demos.DemoCustomClientScene.Name, Demos.DemoCustomClientScene.Build);
+        list.Add(Demos.DemoChatBotScene.Name, Demos.DemoChatBotScene.Build);
         list.Add(CharacterDemoScene.FirstPersonName, CharacterDemoScene.Builder(CharacterDemoView.FirstPerson));
         list.Add(CharacterDemoScene.TopDownName, CharacterDemoScene.Builder(CharacterDemoView.TopDown));
         list.Add(PlaygroundLevel.SceneName, c => PlaygroundLevel.Build(c.Host));

@@ -23,6 +23,26 @@ public sealed partial class AppProcess : IDisposable
         return psi;
     }
 
+    /// <summary>
+    /// Starts the executable with <paramref name="environment"/> set and, with <paramref name="input"/>, a pipe on its
+    /// standard input that <see cref="WriteInput"/> writes to.
+    /// </summary>
+    public AppProcess(IReadOnlyDictionary<string, string> environment, bool input, params string[] args)
+        : this(WithInput(WithEnvironment(ExecutableStart(args), environment), input)) { }
+
+    private static ProcessStartInfo WithInput(ProcessStartInfo psi, bool input)
+    {
+        psi.RedirectStandardInput = input;
+        return psi;
+    }
+
+    /// <summary>Writes <paramref name="line"/> to the child's standard input (started with a pipe on it).</summary>
+    public void WriteInput(string line)
+    {
+        process.StandardInput.WriteLine(line);
+        process.StandardInput.Flush();
+    }
+
     /// <summary>Starts any command (the launcher script) with the same output collection.</summary>
     public AppProcess(ProcessStartInfo psi)
     {

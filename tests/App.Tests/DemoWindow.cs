@@ -11,12 +11,16 @@ internal class DemoWindow : IDisposable
     private int marks;
 
     public DemoWindow(string label, string scene, string firstStep, params string[] switches)
+        : this(label, scene, firstStep, new Dictionary<string, string>(), switches) { }
+
+    /// <summary>A demo window with <paramref name="environment"/> set over the inherited variables.</summary>
+    public DemoWindow(string label, string scene, string firstStep, IReadOnlyDictionary<string, string> environment, params string[] switches)
     {
         Label = label;
         Folder = Directory.CreateTempSubdirectory("scalo-demo-" + label + "-").FullName;
         script = Path.Combine(Folder, "steps.ui");
         File.WriteAllText(script, firstStep + "\n");
-        App = new AppProcess(["-scene", scene, "-uiScript", script, "-dataPath", Folder, "-cachePath", Folder, .. switches]);
+        App = new AppProcess(environment, ["-scene", scene, "-uiScript", script, "-dataPath", Folder, "-cachePath", Folder, .. switches]);
     }
 
     public string Label { get; }
@@ -48,12 +52,18 @@ internal class DemoWindow : IDisposable
     /// <summary>A screenshot step for <paramref name="name"/>.</summary>
     public static string Shot(string name) => "shot " + WindowShots.PathOf(name);
 
-    /// <summary>Ends the script and the client; fails on a failed exit or a logged exception.</summary>
-    public void Quit()
+    /// <summary>
+    /// Ends the script and the client; fails on a failed exit or a logged exception, except on lines that hold
+    /// <paramref name="expectedException"/> (an exception the test raised on purpose).
+    /// </summary>
+    public void Quit(string? expectedException = null)
     {
         File.AppendAllLines(script, ["quit"]);
         Assert.True(App.WaitForExit(TimeSpan.FromSeconds(30)) == 0, $"{Label} did not end well:\n{App.Output}");
-        Assert.DoesNotContain("Exception", App.Output);
+        if (expectedException is null)
+            Assert.DoesNotContain("Exception", App.Output);
+        else
+            Assert.DoesNotContain(App.Output.Split('\n'), l => l.Contains("Exception", StringComparison.Ordinal) && !l.Contains(expectedException, StringComparison.Ordinal));
     }
 
     public void Dispose()

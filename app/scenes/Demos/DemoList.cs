@@ -19,6 +19,8 @@ public static class DemoList
         new("chat", DemoChatScene.Name, "a master (./scalo master); two clients to chat with each other"),
         new("accounts", DemoAccountsScene.Name, "a master (./scalo master); the mailed codes need its -cvnSmtpHost and -cvnSmtpMailFrom"),
         new("profile", DemoProfileScene.Name, "first the web stand-in (./scalo client -scene DemoWebService; it logs its address and certificate file), then a master with the profile demo (./scalo master -cvnDemoProfiles true -cvnDemoWebUrl ADDRESS); this client takes -cvnDemoWebUrl ADDRESS and -cvnDemoTrustedCert FILE for the avatars"),
+        new("custom", DemoCustomClientScene.Name, "the custom server first, without a window (./scalo client -scene DemoCustomServer; the same -cvnMasterIp and -cvnMasterPort for both); type demo.message or demo.message.response in the console line or on standard input"),
+        new("chatbot", DemoChatBotScene.Name, "the web stand-in (SCALO_DEMO_BOT_TOKEN=... ./scalo client -scene DemoWebService) and, in the client's environment, the same SCALO_DEMO_BOT_TOKEN; the client takes -cvnDemoWebUrl, -cvnDemoTrustedCert and -cvnDemoBotChatIds 1001,1002"),
         new("character", CharacterDemoScene.FirstPersonName, CharacterDemoScene.Needs),
         new("topdown", CharacterDemoScene.TopDownName, CharacterDemoScene.Needs),
     ];

@@ -218,6 +218,9 @@ public sealed class CvnArgNames
     /// <summary>"-cvnDemoWebBotFail": for tests, the stand-in's bot methods answer 500: "send" (sendMessage only) or "all".</summary>
     public string DemoWebBotFail => "-cvnDemoWebBotFail";
 
+    /// <summary>"-cvnDemoBotChatIds": the chats the chat-bot demo forwards error entries to, comma-separated ("1001,1002").</summary>
+    public string DemoBotChatIds => "-cvnDemoBotChatIds";
+
     /// <summary>"-cvnDemoProfiles": "true" makes the master keep the profile demo's profiles (its own store, demo-profiles.db) instead of the game's.</summary>
     public string DemoProfiles => "-cvnDemoProfiles";
 }

@@ -41,6 +41,8 @@ public sealed class DemoWebService : Component
     private byte[] token = [];
     private bool failSends, failAll;
     private long messageIds;
+    // Each bot line carries the seconds since start, so that a reader can count the requests in a span of time.
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
 
     /// <summary>The port bound; 0 before start or after a failed start.</summary>
     public int Port => server?.Port ?? 0;
@@ -174,14 +176,16 @@ public sealed class DemoWebService : Component
         string shown = JsonSerializer.Serialize(text);
         if (failSends)
         {
-            logger.Info($"sendMessage to chat {chatId} answered 500: {shown}");
+            logger.Info($"sendMessage to chat {chatId} answered 500 (at {Seconds()} s): {shown}");
             await ServerError(context);
             return;
         }
         long id = Interlocked.Increment(ref messageIds);
-        logger.Info($"sendMessage to chat {chatId} (message {id}): {shown}");
+        logger.Info($"sendMessage to chat {chatId} (message {id}, at {Seconds()} s): {shown}");
         await SendJson(context, 200, new { ok = true, result = new { message_id = id, chat = new { id = chatId }, text } });
     }
+
+    private string Seconds() => clock.Elapsed.TotalSeconds.ToString("F3", System.Globalization.CultureInfo.InvariantCulture);
 
     private static Task ServerError(HttpContext context) =>
         SendJson(context, 500, new { ok = false, error_code = 500, description = "Internal Server Error" });
