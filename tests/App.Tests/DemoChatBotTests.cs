@@ -12,6 +12,7 @@ namespace Scalo.App.Tests;
 /// most two requests within any 1.5 s (counted from the stand-in's own times), all ten delivered; a failing
 /// stand-in gets nothing more once E stops; a wrong token forwards nothing; and no output holds the token.
 /// </summary>
+[Collection("display")]
 public sealed partial class DemoChatBotTests(DemoWebServiceProcess web) : IClassFixture<DemoWebServiceProcess>
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);

@@ -35,6 +35,7 @@ public sealed class DemoCustomServerProcess : IDisposable
 /// whose console line (in a window, typed as a user types) or standard input runs the two commands; an argument is
 /// refused with the shell's message, and a client started before its server says so, then that it is ready.
 /// </summary>
+[Collection("display")]
 public sealed class DemoCustomTests(DemoCustomServerProcess server) : IClassFixture<DemoCustomServerProcess>
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Corvenet.Views.Demos.ChatBot;
 using Scalo.Engine;
-using Scalo.Engine.Rendering;
 using Scalo.Engine.UI;
 
 namespace Scalo.App.Demos;
@@ -24,18 +23,14 @@ public static class DemoChatBotScene
     public static void Build(SceneBuildContext context)
     {
         var host = context.Host;
-        var cam = host.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.AddComponent<Camera>().ClearColor = Color.FromBytes(40, 58, 76);
+        DemoUi.Camera(host, Color.FromBytes(40, 58, 76));
 
         var services = new GameObject("Demo services");
         var forwarder = services.AddComponent(new ChatBotLogger());
         services.AddComponent(new ChatBotDemo());
 
         var canvas = UiBuilder.Canvas(host, "DemoChatBotCanvas", new Vector2(1280, 720));
-        var title = DemoUi.Label("DemoTitle", canvas, "Chat bot log forwarding", 32, 20, 12, 700, 50, TextAnchor.MiddleLeft);
-        title.Color = Color.White;
-        title.FontStyle = FontStyle.Bold;
+        DemoUi.Title(canvas, "Chat bot log forwarding", 700);
 
         var card = UiBuilder.Panel("ChatBotPanel", canvas, DemoUi.Paper);
         DemoUi.Place(card.RectTransform, 240, 200, 800, 300);

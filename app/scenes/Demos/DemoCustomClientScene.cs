@@ -3,7 +3,6 @@ using Corvenet.Core;
 using Corvenet.Views;
 using Corvenet.Views.Demos.Custom;
 using Scalo.Engine;
-using Scalo.Engine.Rendering;
 using Scalo.Engine.UI;
 
 namespace Scalo.App.Demos;
@@ -23,23 +22,20 @@ public static class DemoCustomClientScene
     public static void Build(SceneBuildContext context)
     {
         var host = context.Host;
-        var cam = host.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.AddComponent<Camera>().ClearColor = Color.FromBytes(30, 36, 48);
+        DemoUi.Camera(host, Color.FromBytes(30, 36, 48));
 
         // A server started after the client is found: the connector keeps trying (every 0.2 s, for minutes).
-        var services = new GameObject("Demo services");
-        services.SetActive(false);
-        services.AddComponent(new ClientToMasterConnector { maxAttemptsToConnect = 1000 });
-        services.AddComponent(new CustomClient());
-        var terminal = services.AddComponent(new Terminal());
-        services.AddComponent(new CustomClientTerminal());
-        services.SetActive(true);
+        Terminal terminal = null!;
+        DemoUi.Services(services =>
+        {
+            services.GetComponent<ClientToMasterConnector>()!.maxAttemptsToConnect = 1000;
+            services.AddComponent(new CustomClient());
+            terminal = services.AddComponent(new Terminal());
+            services.AddComponent(new CustomClientTerminal());
+        });
 
         var canvas = UiBuilder.Canvas(host, "DemoCustomClientCanvas", new Vector2(1280, 720));
-        var title = DemoUi.Label("DemoTitle", canvas, "Custom client", 32, 20, 12, 420, 50, TextAnchor.MiddleLeft);
-        title.Color = Color.White;
-        title.FontStyle = FontStyle.Bold;
+        DemoUi.Title(canvas, "Custom client", 420);
 
         var status = UiBuilder.Panel("StatusPanel", canvas, new Color(0, 0, 0, 0.35f));
         DemoUi.Place(status.RectTransform, 660, 14, 600, 48);

@@ -34,6 +34,15 @@ internal static class DemoUi
         return services;
     }
 
+    // "DemoTitle" at the canvas's top-left corner: bold white.
+    public static Text Title(RectTransform canvas, string text, float width)
+    {
+        var title = Label("DemoTitle", canvas, text, 32, 20, 12, width, 50, TextAnchor.MiddleLeft);
+        title.Color = Color.White;
+        title.FontStyle = FontStyle.Bold;
+        return title;
+    }
+
     public static Text Label(string name, RectTransform parent, string text, float size, float x, float y, float w, float h, TextAnchor anchor)
     {
         var label = UiBuilder.Label(name, parent, text, size, anchor);
