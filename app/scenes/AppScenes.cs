@@ -40,6 +40,8 @@ public static class AppScenes
         list.Add(Demos.DemoCustomServerScene.Name, Demos.DemoCustomServerScene.Build);
         list.Add(Demos.DemoCustomClientScene.Name, Demos.DemoCustomClientScene.Build);
         list.Add(Demos.DemoChatBotScene.Name, Demos.DemoChatBotScene.Build);
+        list.Add(Demos.DemoWorldScene.Name, Demos.DemoWorldScene.Build);
+        Demos.DemoZoneScene.Register(list);
         list.Add(CharacterDemoScene.FirstPersonName, CharacterDemoScene.Builder(CharacterDemoView.FirstPerson));
         list.Add(CharacterDemoScene.TopDownName, CharacterDemoScene.Builder(CharacterDemoView.TopDown));
         list.Add(PlaygroundLevel.SceneName, c => PlaygroundLevel.Build(c.Host));

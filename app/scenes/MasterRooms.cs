@@ -28,12 +28,22 @@ public static class MasterRooms
         master.permissions.Add(new PermissionEntry(key, ServerPermissionLevel));
     }
 
-    /// <summary>Adds the rooms, spawners, matchmaker and lobbies modules on objects under <paramref name="host"/>.</summary>
+    /// <summary>
+    /// Adds the rooms, spawners, matchmaker and lobbies modules on objects under <paramref name="host"/>. With
+    /// "-cvnDemoWorldZones" the rooms module is the world's: one private room per zone scene named there, asked for
+    /// whenever a spawner registers, and the zone look-up its clients use.
+    /// </summary>
     public static void AddModules(GameObject host)
     {
-        new GameObject("Rooms", host.Transform).AddComponent(new RoomsModule());
+        var zones = WorldZones(Cvn.Args);
+        new GameObject("Rooms", host.Transform).AddComponent(zones.Length > 0 ? new WorldRoomsModule { zoneScenes = zones } : new RoomsModule());
         new GameObject("Spawners", host.Transform).AddComponent(new SpawnersModule());
         new GameObject("Matchmaker", host.Transform).AddComponent(new MatchmakerModule());
         new GameObject("Lobbies", host.Transform).AddComponent(new LobbiesModule());
     }
+
+    /// <summary>The zone scenes "-cvnDemoWorldZones" names, in its order, blanks and repeats dropped; none without the switch.</summary>
+    public static string[] WorldZones(CvnArgs args) =>
+        args.AsString(args.Names.DemoWorldZones, "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            .Distinct(StringComparer.Ordinal).ToArray();
 }

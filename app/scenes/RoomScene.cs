@@ -1,6 +1,8 @@
 using Corvenet.Bridges.RoomSync;
 using Corvenet.Core;
 using Corvenet.Rooms;
+using Corvenet.Views.Demos.Notices;
+using Corvenet.Views.Demos.Web;
 using Scalo.Engine;
 using Scalo.Game.Levels.Building;
 
@@ -11,6 +13,8 @@ namespace Scalo.App;
 /// the room server manager (it presents the permission key, registers a spawned process with its task, then the
 /// room) and the in-room network manager over LiteNetLib, started when the room's options are built. Clients load
 /// "-cvnRoomOnlineScene", or the built-in online scene; naming a role's scene there ends the process with a failed start.
+/// A world zone's room ("-room.worldZone") stays when its players leave, and sends the sample notices when
+/// "-cvnDemoWebUrl" names the web stand-in.
 /// </summary>
 public static class RoomScene
 {
@@ -49,6 +53,16 @@ public static class RoomScene
         // The room lists the scene its players load, so a client's menu puts it on that level's tile.
         manager.OnBeforeRoomRegisterEvent.AddListener(options => options.CustomOptions.Set(RoomOptions.SceneNameKey, online));
         manager.OnBeforeRoomRegisterEvent.AddListener(network.StartRoomServer);
+
+        // A world's zone: its room is the world's and outlives its players (the master asks for a zone's room only
+        // when a spawner registers, so a zone that ended with its last player would be gone). With the web
+        // stand-in's address (the spawner's environment, which the room inherits) it sends the sample notices.
+        if (Cvn.Args.IsProvided(WorldRoomsModule.WorldZoneKey))
+        {
+            manager.terminateRoomWhenLastPlayerQuits = false;
+            if (DemoWebAccess.BaseUrl(Cvn.Args).Length > 0)
+                server.AddComponent(new FakeNoticeManager { roomServerManager = manager });
+        }
     }
 
     private static bool IsRoleScene(string scene) =>

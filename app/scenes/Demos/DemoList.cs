@@ -17,6 +17,9 @@ public static class DemoList
         new("views", DemoViewsScene.Name, "a master (./scalo master); its web page for Open needs -cvnWebPort and the operator pair"),
         new("lobby", DemoLobbyScene.Name, "a master (./scalo master) and a spawner (./scalo spawner) with the master's permission key"),
         new("chat", DemoChatScene.Name, "a master (./scalo master); two clients to chat with each other"),
+        new("world", DemoWorldScene.Name, "a master with -cvnDemoWorldZones DemoZone1,DemoZone2, a spawner with the master's permission key, "
+            + "and the web stand-in (./scalo client -scene DemoWebService) for the zones' notices: the spawner's environment names it "
+            + "(cvnDemoWebUrl, cvnDemoTrustedCert), which its rooms inherit"),
         new("accounts", DemoAccountsScene.Name, "a master (./scalo master); the mailed codes need its -cvnSmtpHost and -cvnSmtpMailFrom"),
         new("profile", DemoProfileScene.Name, "first the web stand-in (./scalo client -scene DemoWebService; it logs its address and certificate file), then a master with the profile demo (./scalo master -cvnDemoProfiles true -cvnDemoWebUrl ADDRESS); this client takes -cvnDemoWebUrl ADDRESS and -cvnDemoTrustedCert FILE for the avatars"),
         new("custom", DemoCustomClientScene.Name, "the custom server first, without a window (./scalo client -scene DemoCustomServer; the same -cvnMasterIp and -cvnMasterPort for both); type demo.message or demo.message.response in the console line or on standard input"),

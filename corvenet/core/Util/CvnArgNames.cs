@@ -221,6 +221,12 @@ public sealed class CvnArgNames
     /// <summary>"-cvnDemoBotChatIds": the chats the chat-bot demo forwards error entries to, comma-separated ("1001,1002").</summary>
     public string DemoBotChatIds => "-cvnDemoBotChatIds";
 
+    /// <summary>"-cvnDemoWebUsersFile": a JSON file the demo web stand-in serves as "/users" instead of its own sample users.</summary>
+    public string DemoWebUsersFile => "-cvnDemoWebUsersFile";
+
+    /// <summary>"-cvnDemoWorldZones": the zone scenes of the world demo, comma-separated ("DemoZone1,DemoZone2"); the master then keeps one room per zone.</summary>
+    public string DemoWorldZones => "-cvnDemoWorldZones";
+
     /// <summary>"-cvnDemoProfiles": "true" makes the master keep the profile demo's profiles (its own store, demo-profiles.db) instead of the game's.</summary>
     public string DemoProfiles => "-cvnDemoProfiles";
 }

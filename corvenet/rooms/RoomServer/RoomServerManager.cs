@@ -587,7 +587,10 @@ public class RoomServerManager : BaseClientBehaviour
         OnPlayerJoinedRoomEvent.Invoke(player);
     }
 
-    /// <summary>The welcome to the player 2 s later, and the news to the others at once.</summary>
+    /// <summary>
+    /// The welcome to the player 2 s later, and the news to the others at once. The player's and the room's names are
+    /// escaped for the markup of clients that show notices as rich text (a plain notice row undoes the escapes).
+    /// </summary>
     protected virtual void OnPlayerJoinedRoom(RoomPlayer player)
     {
         var mine = generation;
@@ -595,13 +598,14 @@ public class RoomServerManager : BaseClientBehaviour
         CvnTimer.WaitForSeconds(2f, () =>
         {
             if (mine == generation && players.ContainsKey(player.RoomPeerId))
-                NotificationsApi!.NotifyRecipient(player.MasterPeerId, "Hi, " + player.Username + "!\nWelcome to \"" + roomName + "\" server", null, Connection);
+                NotificationsApi!.NotifyRecipient(player.MasterPeerId, "Hi, " + Scalo.Engine.UI.RichText.Escape(player.Username) + "!\nWelcome to \""
+                    + Scalo.Engine.UI.RichText.Escape(roomName) + "\" server", null, Connection);
         });
-        NotifyOthers(player, "Player " + player.Username + " has just joined the room");
+        NotifyOthers(player, "Player " + Scalo.Engine.UI.RichText.Escape(player.Username) + " has just joined the room");
     }
 
     /// <summary>The news of a player who left, to the others.</summary>
-    protected virtual void OnPlayerLeftRoom(RoomPlayer player) => NotifyOthers(player, "Player " + player.Username + " has just left the room");
+    protected virtual void OnPlayerLeftRoom(RoomPlayer player) => NotifyOthers(player, "Player " + Scalo.Engine.UI.RichText.Escape(player.Username) + " has just left the room");
 
     private void NotifyOthers(RoomPlayer player, string text)
     {

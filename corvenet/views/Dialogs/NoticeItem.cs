@@ -24,7 +24,8 @@ public sealed class NoticeItem : Component
         if (lableText is null)
             return;
         lableText.RichText = richText;
-        lableText.Value = value ?? "";
+        // Senders escape the values they paste into a notice; a plain row shows those values as they were supplied.
+        lableText.Value = richText ? value ?? "" : RichText.Unescape(value);
     }
 
     /// <summary>(Re)starts the countdown after which the item switches off.</summary>

@@ -4,12 +4,14 @@ namespace Scalo.Engine.UI;
 
 /// <summary>
 /// The markup of text elements: <c>&lt;b&gt;</c>, <c>&lt;i&gt;</c>, <c>&lt;color=name|#RRGGBB|#RRGGBBAA&gt;</c>,
-/// <c>&lt;size=N&gt;</c> with their closing tags, and the inline <c>&lt;sprite=N&gt;</c>.
+/// <c>&lt;size=N&gt;</c> with their closing tags, the inline <c>&lt;sprite=N&gt;</c>, and
+/// <c>&lt;noparse&gt;</c>…<c>&lt;/noparse&gt;</c>, whose content is shown as it stands.
 /// </summary>
 /// <remarks>
 /// Anything that is not one of these tags with a valid value, and a closing tag with nothing open to close, stays in
 /// the text literally, so a stray "&lt;" typed by a player never swallows what follows. Tags left open run to the end.
-/// Text that players typed is parsed with <c>rich: false</c> and shows every character as typed.
+/// Text that players typed is parsed with <c>rich: false</c> and shows every character as typed; pasted into markup,
+/// it goes through <see cref="Escape"/> first.
 /// </remarks>
 public static class RichText
 {
@@ -22,7 +24,61 @@ public static class RichText
         public float Size;
     }
 
+    private const string NoParse = "<noparse>";
+    private const string NoParseEnd = "</noparse>";
+
     [ThreadStatic] private static List<Open>? openTags;
+
+    /// <summary>
+    /// <paramref name="text"/> as markup that shows it as it stands: each "&lt;" and "&gt;" in a noparse tag of its
+    /// own, so no value can open a tag or close the escape around it.
+    /// </summary>
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || text.AsSpan().IndexOfAny('<', '>') < 0) return text ?? "";
+        var escaped = new System.Text.StringBuilder(text.Length + 32);
+        foreach (char c in text)
+        {
+            if (c is '<' or '>') escaped.Append(NoParse).Append(c).Append(NoParseEnd);
+            else escaped.Append(c);
+        }
+        return escaped.ToString();
+    }
+
+    /// <summary>
+    /// The text a plain label shows for markup whose values were escaped: each noparse tag replaced by its content,
+    /// everything else as it stands.
+    /// </summary>
+    public static string Unescape(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || !text.Contains(NoParse, StringComparison.Ordinal)) return text ?? "";
+        var plain = new System.Text.StringBuilder(text.Length);
+        int i = 0;
+        while (i < text.Length)
+        {
+            if (TryNoParse(text, i, out int from, out int to, out int end))
+            {
+                plain.Append(text, from, to - from);
+                i = end;
+                continue;
+            }
+            plain.Append(text[i++]);
+        }
+        return plain.ToString();
+    }
+
+    // A noparse tag at text[at]: its content is text[from..to], and end the index after its closing tag (the text's
+    // end when it is never closed, as other tags left open run to the end).
+    private static bool TryNoParse(string text, int at, out int from, out int to, out int end)
+    {
+        from = to = end = 0;
+        if (!text.AsSpan(at).StartsWith(NoParse, StringComparison.Ordinal)) return false;
+        from = at + NoParse.Length;
+        int close = text.IndexOf(NoParseEnd, from, StringComparison.Ordinal);
+        to = close < 0 ? text.Length : close;
+        end = close < 0 ? text.Length : close + NoParseEnd.Length;
+        return true;
+    }
 
     /// <summary>Parses <paramref name="text"/> into <paramref name="into"/> (cleared first).</summary>
     public static void Parse(string? text, bool rich, ParsedText into)
@@ -43,6 +99,12 @@ public static class RichText
         while (i < text.Length)
         {
             char c = text[i];
+            if (c == '<' && TryNoParse(text, i, out int from, out int to, out int after))
+            {
+                for (int k = from; k < to; k++) into.Append(text[k]);
+                i = after;
+                continue;
+            }
             if (c == '<' && TryTag(text, i, stack, out int end, out var push, out int pop, out int sprite))
             {
                 // The characters before the tag keep the style that held until now.

@@ -55,6 +55,27 @@ public class RichTextTests
     public void Anything_that_is_not_a_valid_tag_stays_literal(string markup) =>
         Assert.Equal(markup, Describe(markup));
 
+    [Theory]
+    [InlineData("<b>Mallory</b>")]
+    [InlineData("x</noparse><b>y")]
+    [InlineData("<noparse>")]
+    [InlineData("a<sprite=0>b<color=red>c")]
+    [InlineData("<<b>>")]
+    [InlineData("plain name")]
+    public void An_escaped_value_shows_as_it_stands_in_the_style_around_it(string value)
+    {
+        Assert.Equal(value, Describe(RichText.Escape(value)));
+        Assert.Equal(value + "|b / !", Describe("<b>" + RichText.Escape(value) + "</b>!"));
+        Assert.Equal(value, RichText.Unescape(RichText.Escape(value)));
+    }
+
+    [Fact]
+    public void A_noparse_tag_left_open_shows_the_rest_as_it_stands()
+    {
+        Assert.Equal("a / <b>x|b", Describe("a<b><noparse><b>x"));
+        Assert.Equal("a<b>x", RichText.Unescape("a<noparse><b>x"));
+    }
+
     [Fact]
     public void Plain_mode_shows_markup_as_typed()
     {

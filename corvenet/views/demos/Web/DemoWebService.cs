@@ -13,7 +13,7 @@ namespace Corvenet.Views.Demos.Web;
 /// <summary>
 /// The demos' web stand-in: HTTPS on 127.0.0.1 only, with a certificate made at start and written to a file for the
 /// clients to trust. It serves two avatars ("/avatars/default.png", "/avatars/knight.jpg"), sample users and to-do
-/// items ("/users", "/todos", our own data) and a chat bot's "getMe" and "sendMessage" under "/bot" + token + "/",
+/// items ("/users", "/todos", our own data; "-cvnDemoWebUsersFile" serves another users file) and a chat bot's "getMe" and "sendMessage" under "/bot" + token + "/",
 /// which accept only the token in the environment variable <see cref="TokenVariable"/> and log every message sent.
 /// </summary>
 public sealed class DemoWebService : Component
@@ -62,6 +62,21 @@ public sealed class DemoWebService : Component
         if (token.Length == 0)
             logger.Warn($"{TokenVariable} is not set: the bot methods refuse every token");
         users = ReadData("users.json");
+        // Another users list (a test's, whose names hold what the shipped ones never do) in place of the sample users.
+        string usersFile = args.AsString(args.Names.DemoWebUsersFile, "").Trim();
+        if (usersFile.Length > 0)
+        {
+            try
+            {
+                users = File.ReadAllBytes(usersFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                logger.Error($"DemoWebService cannot read the users file {usersFile}: {e.Message}");
+                Host.Application.Quit(1);
+                return;
+            }
+        }
         todos = ReadData("todos.json");
 
         certificate = DemoWebCertificate.Create();
