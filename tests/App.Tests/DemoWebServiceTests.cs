@@ -161,3 +161,25 @@ public sealed class DemoWebServiceFailingBotTests
         Assert.Equal(HttpStatusCode.OK, users.StatusCode);
     }
 }
+
+/// <summary>The stand-in's users file switch: another list in place of the sample users, or no start at all.</summary>
+public sealed class DemoWebServiceUsersFileTests
+{
+    [Fact]
+    public async Task A_named_users_file_is_served_as_it_stands_and_a_missing_one_stops_the_start()
+    {
+        using var folder = new Scalo.TestSupport.TempFolder("scalo-demo-users");
+        var file = folder.File("users.json");
+        const string users = "[{\"id\":1,\"username\":\"<b>ada</b>\"}]";
+        File.WriteAllText(file, users);
+        using (var web = DemoWebServiceProcess.Start("-cvnDemoWebUsersFile", file))
+        {
+            using var client = web.Client();
+            Assert.Equal(users, await client.GetStringAsync(web.BaseUrl + "/users"));
+        }
+
+        using var missing = new AppProcess(["-scene", "DemoWebService", "-cvnDemoWebPort", "0", "-cvnDemoWebUsersFile", folder.File("none.json")]);
+        Assert.Equal(1, missing.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Contains("cannot read the users file " + folder.File("none.json"), missing.Output);
+    }
+}
