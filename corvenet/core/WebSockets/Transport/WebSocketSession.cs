@@ -115,9 +115,9 @@ public abstract class WebSocketSession : IWsChannelListener
         Notify(() => OnClose(WsCloseFrames.Abnormal, error, false));
     }
 
-    internal async Task RunAsync(PlatformWebSocket socket, CancellationToken stopping)
+    internal async Task RunAsync(PlatformWebSocket socket, CancellationToken stopping, BatchedWriteStream? batch = null)
     {
-        var channel = new WsChannel(socket, this, _maxMessageSize, _host?.Unfinished);
+        var channel = new WsChannel(socket, this, _maxMessageSize, _host?.Unfinished, batch);
         _channel = channel;
         // A close asked for before the handshake ended (for example a limit reached in the set-up) still counts.
         var closedEarly = Volatile.Read(ref _state) == (int)WsReadyState.Closed;

@@ -11,6 +11,12 @@ namespace Corvenet.Core;
 /// in size) and hands them to a listener, and a send loop that writes queued messages one at a time (the platform
 /// socket allows one send in flight) and closes after whatever was queued before the close.
 /// </summary>
+/// <remarks>
+/// What a message's handler sends on its own connection while the receive loop runs it is queued and written
+/// when the loop's turn ends (it is about to wait for the socket, or moves to the pool), and on the server the
+/// frames the send loop writes in one go leave in one write (<see cref="BatchedWriteStream"/>): a client with several
+/// requests in flight gets the answers of a turn in one send to the socket instead of one each.
+/// </remarks>
 internal sealed class WsChannel
 {
     /// <summary>How long a close may wait for the other side's close frame before the connection is cut.</summary>
@@ -33,7 +39,13 @@ internal sealed class WsChannel
     private const int InlineReadsPerTurn = 16;
     private const int ShrinkAbove = 64 * 1024;
 
+    // The channel whose receive loop is running a message's handler on this thread: its own sends wait for the
+    // end of the turn.
+    [ThreadStatic]
+    private static WsChannel? t_delivering;
+
     private readonly PlatformWebSocket _socket;
+    private readonly BatchedWriteStream? _batch;
     private readonly IWsChannelListener _listener;
     private readonly ConcurrentQueue<SendItem> _sends = new();
     private readonly object _closeLock = new();
@@ -56,9 +68,11 @@ internal sealed class WsChannel
     private int _timedMessage;
     private volatile bool _tooSlow;
 
-    public WsChannel(PlatformWebSocket socket, IWsChannelListener listener, int maxMessageSize, UnfinishedMessages? unfinished = null)
+    public WsChannel(PlatformWebSocket socket, IWsChannelListener listener, int maxMessageSize, UnfinishedMessages? unfinished = null,
+        BatchedWriteStream? batch = null)
     {
         _socket = socket;
+        _batch = batch;
         _listener = listener;
         _maxMessageSize = maxMessageSize;
         _unfinished = unfinished;
@@ -169,11 +183,13 @@ internal sealed class WsChannel
                 {
                     // The loop waits for the socket: whatever thread wakes it starts a new turn.
                     inARow = 0;
+                    EndTurn();
                 }
                 else if (++inARow > InlineReadsPerTurn)
                 {
                     // Already buffered, again: queue the rest of this turn behind the pool's other work.
                     inARow = 0;
+                    EndTurn();
                     await default(BackOfThePool);
                 }
                 var result = await receiving.ConfigureAwait(false);
@@ -321,6 +337,8 @@ internal sealed class WsChannel
 
     private void Deliver(byte[] message, bool isText)
     {
+        var outer = t_delivering;
+        t_delivering = this;
         try
         {
             _listener.OnMessage(message, isText);
@@ -330,6 +348,17 @@ internal sealed class WsChannel
             // A listener's fault must not end the connection or the messages behind it.
             Logs.Error("WebSocket message handling failed: " + e);
         }
+        finally
+        {
+            t_delivering = outer;
+        }
+    }
+
+    // The receive loop's turn is over: what its handlers sent goes out.
+    private void EndTurn()
+    {
+        if (!_sends.IsEmpty)
+            TryDrain();
     }
 
     private static void SafeNotify(Action notify)
@@ -349,7 +378,9 @@ internal sealed class WsChannel
         if (_sendsEnded)
             return false;
         _sends.Enqueue(item);
-        TryDrain();
+        // A handler answering on its own connection: the end of the turn writes it with the others.
+        if (t_delivering != this)
+            TryDrain();
         return true;
     }
 
@@ -364,12 +395,33 @@ internal sealed class WsChannel
 
     private async Task DrainAsync()
     {
+        // Text sends whose frames are held: they learn that they went out once the batch is written.
+        List<Action<bool>>? written = null;
         try
         {
             while (true)
             {
+                _batch?.Hold();
                 while (_sends.TryDequeue(out var item))
-                    await WriteAsync(item).ConfigureAwait(false);
+                {
+                    if (await WriteAsync(item).ConfigureAwait(false) && item.Completed is { } completed)
+                    {
+                        if (_batch == null)
+                            completed(true);
+                        else
+                            (written ??= []).Add(completed);
+                    }
+                }
+                if (_batch != null)
+                {
+                    await _batch.ReleaseAsync(_abort.Token).ConfigureAwait(false);
+                    if (written is { Count: > 0 })
+                    {
+                        foreach (var completed in written)
+                            completed(true);
+                        written.Clear();
+                    }
+                }
                 Volatile.Write(ref _draining, 0);
                 // A send queued between the last dequeue and the release finds no drainer: take it on.
                 if (_sends.IsEmpty || Interlocked.CompareExchange(ref _draining, 1, 0) != 0)
@@ -381,35 +433,39 @@ internal sealed class WsChannel
             // A failed write means the connection is gone: cut it so the receive loop ends and reports.
             _sendsEnded = true;
             Abort();
+            if (written != null)
+                foreach (var completed in written)
+                    completed(false);
             while (_sends.TryDequeue(out var item))
                 item.Completed?.Invoke(false);
             Volatile.Write(ref _draining, 0);
         }
     }
 
-    private async ValueTask WriteAsync(SendItem item)
+    // True when the item's frame was written (or, on the server, held for the batch's write).
+    private async ValueTask<bool> WriteAsync(SendItem item)
     {
         if (item.IsClose)
         {
             if (_closeSent)
-                return;
+                return false;
             _closeSent = true;
             var wasOpen = _socket.State == WebSocketState.Open;
             await _socket.CloseOutputAsync((WebSocketCloseStatus)item.Code, item.Reason, _abort.Token).ConfigureAwait(false);
             if (wasOpen)
                 CutAfter(CloseHandshakeTimeout);
-            return;
+            return false;
         }
 
         if (_closeSent)
         {
             item.Completed?.Invoke(false);
-            return;
+            return false;
         }
 
         await _socket.SendAsync(item.Data, item.IsText ? WebSocketMessageType.Text : WebSocketMessageType.Binary,
             true, _abort.Token).ConfigureAwait(false);
-        item.Completed?.Invoke(true);
+        return true;
     }
 
     // After the receive loop ended: no more sends are taken, and the ones under way (the answer to the other

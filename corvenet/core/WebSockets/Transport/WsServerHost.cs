@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -97,6 +98,14 @@ internal sealed class WsServerHost
         // thread that started the server, so its peers tick with that host's timer.
         _engine = Scalo.Engine.EngineHost.Current;
         var app = builder.Build();
+        // The WebSocket gets the upgraded stream through a batching layer: the frames a connection's send loop
+        // writes in one go leave in one write to the socket (see WsChannel).
+        app.Use((context, next) =>
+        {
+            if (context.Features.Get<IHttpUpgradeFeature>() is { } upgrade)
+                context.Features.Set<IHttpUpgradeFeature>(new BatchedWriteStream.Upgrade(upgrade));
+            return next(context);
+        });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = KeepAlive, KeepAliveTimeout = KeepAlive });
         var stopping = new CancellationTokenSource();
         app.Run(context => HandleAsync(context, stopping.Token));
@@ -229,7 +238,8 @@ internal sealed class WsServerHost
         using var both = CancellationTokenSource.CreateLinkedTokenSource(stopping, context.RequestAborted);
         try
         {
-            await session.RunAsync(socket, both.Token).ConfigureAwait(false);
+            var batch = (context.Features.Get<IHttpUpgradeFeature>() as BatchedWriteStream.Upgrade)?.Stream;
+            await session.RunAsync(socket, both.Token, batch).ConfigureAwait(false);
         }
         finally
         {
