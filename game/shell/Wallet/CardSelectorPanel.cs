@@ -39,6 +39,12 @@ public static class CardSelectorPanel
         display.cardSelectorGroup = selector.GameObject;
         var row = UiBuilder.Node("Cards", selector.RectTransform);
         row.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(3 * CardWidth + 2 * 30, CardHeight), new Vector2(0.5f, 0.5f));
+        // The cards shown stand side by side in the middle: one card or two sit centred, not in the left slots.
+        var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 30;
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        layout.ChildControlWidth = layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
         for (int i = 0; i < 3; i++)
             display.ticketItems.Add(Slot(row, i, display));
         PanelKit.Button("Close", selector.RectTransform, "X", 20, 20, 48, 48, () => display.CloseTicketsShop(false));

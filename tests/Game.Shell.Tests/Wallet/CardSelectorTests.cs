@@ -36,6 +36,29 @@ public class CardSelectorTests
 
     private static bool[] Shown(BankDisplay d) => d.ticketItems.Select(s => s.GameObject.ActiveSelf).ToArray();
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_cards_shown_stand_side_by_side_in_the_middle_of_the_screen(int count)
+    {
+        using var bed = new ShellBed();
+        bed.Host.Application.ScreenWidth = 1280;
+        bed.Host.Application.ScreenHeight = 720;
+        var d = CardSelectorPanel.Build(UiBuilder.Canvas(bed.Host, "Canvas"));
+        d.OpenTicketsShop(Enumerable.Range(0, count).Select(i => (CardableItem)new Card("c" + i, true)).ToList());
+        bed.Step();
+        var cards = UiSystem.For(bed.Host).QueryTree().Where(n => n.Name.Length == 5 && n.Name.StartsWith("Card", StringComparison.Ordinal) && char.IsDigit(n.Name[4]))
+            .OrderBy(n => n.ScreenRect.X).ToList();
+        Assert.Equal(count, cards.Count);
+        // The row of cards is centred as a whole, the cards a gap apart.
+        float left = cards[0].ScreenRect.X, right = cards[^1].ScreenRect.X + cards[^1].ScreenRect.Width;
+        Assert.Equal(640f, (left + right) / 2, 1f);
+        for (int i = 1; i < count; i++)
+            Assert.Equal(CardSelectorPanel.CardWidth + 30, cards[i].ScreenRect.X - cards[i - 1].ScreenRect.X, 1f);
+        Assert.All(cards, c => Assert.Equal(360f, c.ScreenRect.Y + c.ScreenRect.Height / 2, 1f));
+    }
+
     [Fact]
     public void The_selector_offers_at_most_three_cards_one_per_slot()
     {
