@@ -172,7 +172,9 @@ public sealed class HotPotatoTests
         int other = (holder + 1) % 3;
         rig.Bed.Clients[holder].Manager.StopClient();
         rig.Bed.Clients[other].Manager.StopClient();
-        Assert.True(rig.Until(() => rig.Mode.endingProcess, 2), "the ending did not start");
+        // The next draw starts the ending: at once when the holder goes last; when it goes first, the one drawn
+        // instead may be the last player, whose fuse then runs out with no one to explode.
+        Assert.True(rig.Until(() => rig.Mode.endingProcess, rig.Mode.potatoTimer + 2), "the ending did not start");
         int last = 3 - holder - other;
         Assert.True(rig.Until(() => rig.ModeOn(rig.Bed.Clients[last]).ReceivedMessages.Contains(Messages.Win), 1));
 

@@ -1,5 +1,6 @@
 using Scalo.Engine;
 using Scalo.Engine.UI;
+using Scalo.Game.Levels.Modes.HotPotato;
 using Scalo.Game.Shell.Panels;
 using Scalo.Game.Shell.Settings;
 using Scalo.Game.Shell.Texts;
@@ -30,7 +31,12 @@ public sealed class LabelLanguageTests
         var hidden = UiBuilder.Label("HiddenTitle", canvas, ShellTexts.Get("settings"), 20);
         hidden.GameObject.SetActive(false);
         var plain = UiBuilder.Label("Nickname", canvas, "PLAYER123", 20);
+        // A party arena's screen: the hot potato's messages wait hidden until the round shows them.
+        var potato = new GameObject("potato");
+        var mode = potato.AddComponent<HotPotatoOperator>();
+        potato.AddComponent<HotPotatoHud>();
         bed.Step();
+        Assert.Equal(ShellTexts.Own("hpwin", Languages.Language.English), mode.messageWin!.GetComponent<Text>()!.Value);
         var manager = bed.Host.FindObjectOfType<SettingsManager>()!;
         Assert.Equal(Languages.Language.English, Languages.GetLanguage());
         string music = ShellTexts.Own("music", Languages.Language.English);
@@ -46,6 +52,8 @@ public sealed class LabelLanguageTests
         Assert.Contains(ShellTexts.Own("music", Languages.Language.Russian), shown);
         Assert.Equal(ShellTexts.Own("settings", Languages.Language.Russian), hidden.Value);
         Assert.Equal("PLAYER123", plain.Value);
+        Assert.Equal(new[] { "hpbombed", "hppassed", "hpwin", "hprunaway" }.Select(k => ShellTexts.Own(k, Languages.Language.Russian)),
+            new[] { mode.messageYouBombed, mode.messageAnotherBomb, mode.messageWin, mode.messageRunAway }.Select(m => m!.GetComponent<Text>()!.Value));
         Assert.Empty(bed.Errors);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Scalo.Engine;
 using Scalo.Engine.UI;
 using Scalo.Game.Levels.Building;
+using Scalo.Game.Shell.Texts;
 
 namespace Scalo.Game.Levels.Modes.HotPotato;
 
@@ -37,9 +38,9 @@ public sealed class HotPotatoHud : Component
         op.timerText = hud.Timer;
         op.timerGroup = timerGroup.GameObject;
         op.waitingText = hud.Title;
-        op.messageYouBombed = Message("MessageYouBombed", "You have the potato! Pass it on!");
-        op.messageAnotherBomb = Message("MessageAnotherBomb", "Passed!");
-        op.messageWin = Message("MessageWin", "You win!");
-        op.messageRunAway = Message("MessageRunAway", "Run away!");
+        op.messageYouBombed = Message("MessageYouBombed", ShellTexts.Get("hpbombed"));
+        op.messageAnotherBomb = Message("MessageAnotherBomb", ShellTexts.Get("hppassed"));
+        op.messageWin = Message("MessageWin", ShellTexts.Get("hpwin"));
+        op.messageRunAway = Message("MessageRunAway", ShellTexts.Get("hprunaway"));
     }
 }
