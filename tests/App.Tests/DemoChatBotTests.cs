@@ -79,11 +79,13 @@ public sealed partial class DemoChatBotTests(DemoWebServiceProcess web) : IClass
         using var failing = DemoWebServiceProcess.Start("-cvnDemoWebBotFail", "send");
         using var client = new DemoWindow("chatbot-failing", DemoChatBotScene.Name, "wait ChatBotHint", Token(DemoWebServiceProcess.Token),
             [.. Switches(failing, "1001,1002"), "-headless"]);
-        // Three presses, then long enough for every chat's next request (a second after its first) to have gone.
-        client.RunTree(Forwarding, "key E", "sleep 0.1", "key E", "sleep 0.1", "key E", "sleep 2.5");
+        // Three presses: once all three entries of each chat have gone (and failed) and the client has seen every
+        // answer, nothing is left to send, and the reports of those failures are not sent on: seconds later the
+        // stand-in's count stands.
+        client.RunTree(Forwarding, "key E", "sleep 0.1", "key E", "sleep 0.1", "key E");
+        Assert.True(Wait_(() => new[] { "1001", "1002" }.All(c => Entries(Failed500(failing, c)) == 3)), failing.Process.Output);
         int failed = Answered500(failing);
         Assert.InRange(failed, 4, 6);
-        // Those failures were reported, and the reports are not sent on: seconds later the count stands.
         client.RunTree("waittext ChatBotState failed " + failed + ",", "sleep 3");
         Assert.Equal(failed, Answered500(failing));
         Assert.Contains("[Error | ChatBotLogger] sendMessage: HTTP 500", client.App.Output);
@@ -105,6 +107,10 @@ public sealed partial class DemoChatBotTests(DemoWebServiceProcess web) : IClass
         NoTokenIn(client.App.Output, web.Process.Output, wrong);
     }
 
+    private static List<(double At, string Text)> Failed500(DemoWebServiceProcess standIn, string chat) =>
+        standIn.Process.Output.Split('\n').Select(l => FailLine().Match(l)).Where(m => m.Success && m.Groups[1].Value == chat)
+            .Select(m => (double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), m.Groups[3].Value)).ToList();
+
     private static int Answered500(DemoWebServiceProcess standIn) =>
         standIn.Process.Output.Split('\n').Count(l => l.Contains("answered 500", StringComparison.Ordinal));
 
@@ -121,4 +127,7 @@ public sealed partial class DemoChatBotTests(DemoWebServiceProcess web) : IClass
 
     [GeneratedRegex(@"sendMessage to chat (\d+) \(message \d+, at ([\d.]+) s\): ""(.*)""$")]
     private static partial Regex SendLine();
+
+    [GeneratedRegex(@"sendMessage to chat (\d+) answered 500 \(at ([\d.]+) s\): ""(.*)""$")]
+    private static partial Regex FailLine();
 }

@@ -45,6 +45,7 @@ public sealed class ChatBotLogger : SingletonBehaviour<ChatBotLogger>
     private string escapedToken = "";
     private HttpClient? client;
     private bool ownsClient;
+    private EngineLog? engineLog;
     private EngineLog? hookedLog;
     private ChatBotOutbox? outbox;
     private readonly CancellationTokenSource stopping = new();
@@ -84,6 +85,8 @@ public sealed class ChatBotLogger : SingletonBehaviour<ChatBotLogger>
     {
         if (isNowDestroying)
             return;
+        // Taken now: the requests end on pool threads, where the component may already be gone.
+        engineLog = Host.Log;
         var args = Cvn.Args;
         Chats = ParseChatIds(args.AsString(args.Names.DemoBotChatIds, ""), chatIds);
         baseUrl = baseUrlOverride ?? DemoWebAccess.BaseUrl(args);
@@ -184,16 +187,18 @@ public sealed class ChatBotLogger : SingletonBehaviour<ChatBotLogger>
 
     private void OnChecked(CvnJson? response, string error)
     {
+        if (stopping.IsCancellationRequested)
+            return;
         if (error.Length > 0)
         {
             state = ChatBotState.Failed;
             logger.Error(error);
             return;
         }
-        if (response?.GetField("ok") is { } ok && ok.Type == CvnJson.ValueType.Bool && ok.BoolValue)
+        if (response?.GetField("ok") is { } ok && ok.Type == CvnJson.ValueType.Bool && ok.BoolValue && engineLog != null)
         {
             state = ChatBotState.Forwarding;
-            hookedLog = Host.Log;
+            hookedLog = engineLog;
             hookedLog.MessageLogged += OnEntry;
             logger.Info($"The bot was accepted: error entries go to {Chats.Count} chat{(Chats.Count == 1 ? "" : "s")}");
             return;
@@ -271,10 +276,8 @@ public sealed class ChatBotLogger : SingletonBehaviour<ChatBotLogger>
             logger.Error("The outcome of " + name + " could not be handled: " + MaskToken(e.Message));
         }
         if (error.Length > 0)
-            (hookedLog ?? TryHostLog())?.Error(error);
+            engineLog?.Error(error);
     }
-
-    private EngineLog? TryHostLog() => IsDestroyed ? null : Host.Log;
 
     private static string Reason(HttpStatusCode code, string? phrase) =>
         string.IsNullOrEmpty(phrase) ? code.ToString() : phrase;
