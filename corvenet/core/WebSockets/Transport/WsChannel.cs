@@ -12,8 +12,8 @@ namespace Corvenet.Core;
 /// socket allows one send in flight) and closes after whatever was queued before the close.
 /// </summary>
 /// <remarks>
-/// What a message's handler sends on its own connection while the receive loop runs it is queued and written
-/// when the loop's turn ends (it is about to wait for the socket, or moves to the pool), and on the server the
+/// What a message's handler sends while the receive loop runs it (on this connection or another) is queued and
+/// written when the loop's turn ends (it is about to wait for the socket, or moves to the pool), and on the server the
 /// frames the send loop writes in one go leave in one write (<see cref="BatchedWriteStream"/>): a client with several
 /// requests in flight gets the answers of a turn in one send to the socket instead of one each.
 /// </remarks>
@@ -39,10 +39,16 @@ internal sealed class WsChannel
     private const int InlineReadsPerTurn = 16;
     private const int ShrinkAbove = 64 * 1024;
 
-    // The channel whose receive loop is running a message's handler on this thread: its own sends wait for the
-    // end of the turn.
+    // The channel whose receive loop is running a message's handler on this thread: what the handler sends, on
+    // that connection or any other (a chat message to a channel's members), waits for the end of the turn.
     [ThreadStatic]
     private static WsChannel? t_delivering;
+
+    // The other connections a turn on this thread sent on, each once (marked by its _deferred).
+    [ThreadStatic]
+    private static List<WsChannel>? t_deferred;
+
+    private int _deferred;
 
     private readonly PlatformWebSocket _socket;
     private readonly BatchedWriteStream? _batch;
@@ -277,6 +283,7 @@ internal sealed class WsChannel
             ArrayPool<byte>.Shared.Return(buffer);
             ReleaseUnfinished();
             _completionTimer?.Dispose();
+            EndTurn();
         }
 
         if (error != null)
@@ -354,11 +361,22 @@ internal sealed class WsChannel
         }
     }
 
-    // The receive loop's turn is over: what its handlers sent goes out.
+    // The receive loop's turn is over: what its handlers sent goes out, here and on the other connections.
     private void EndTurn()
     {
         if (!_sends.IsEmpty)
             TryDrain();
+        var others = t_deferred;
+        if (others is not { Count: > 0 })
+            return;
+        for (int i = 0; i < others.Count; i++)
+        {
+            var other = others[i];
+            // Unmarked first: a send queued from here on marks it again for a turn of its own.
+            Volatile.Write(ref other._deferred, 0);
+            other.TryDrain();
+        }
+        others.Clear();
     }
 
     private static void SafeNotify(Action notify)
@@ -378,9 +396,14 @@ internal sealed class WsChannel
         if (_sendsEnded)
             return false;
         _sends.Enqueue(item);
-        // A handler answering on its own connection: the end of the turn writes it with the others.
-        if (t_delivering != this)
-            TryDrain();
+        // Sent by a handler during a receive loop's turn: the end of the turn writes it with the others.
+        if (t_delivering is { } turn)
+        {
+            if (turn != this && Interlocked.Exchange(ref _deferred, 1) == 0)
+                (t_deferred ??= []).Add(this);
+            return true;
+        }
+        TryDrain();
         return true;
     }
 
