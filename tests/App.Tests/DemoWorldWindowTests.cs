@@ -106,7 +106,7 @@ public sealed partial class DemoWorldWindowTests : IDisposable
         Assert.Contains("Zone1Button", closed);
 
         // Zone 1: its scene, its room's panel, its players.
-        var zone1 = Texts(world.RunTree("click Zone1Button", "waittext ZoneTitle Zone 1", "waittext RoomMaxPlayersText Max Players: 1"));
+        var zone1 = Texts(world.RunTree("click Zone1Button", "waittext DemoTitle Zone 1", "waittext RoomMaxPlayersText Max Players: 1"));
         Assert.Matches(@"^ID: \d+$", zone1["RoomIdText"]);
         Assert.Equal(("Scene: DemoZone1", "Max Players: 10"), (zone1["RoomSceneText"], zone1["RoomMaxPlayersText"]));
         string zone1Id = zone1["RoomIdText"][4..];
@@ -130,7 +130,7 @@ public sealed partial class DemoWorldWindowTests : IDisposable
         // Zone 2, straight from zone 1, after at least 30 s of an empty room there.
         var emptyFor = TimeSpan.FromSeconds(30) - (clock.Elapsed - zone2EmptySeen);
         var zone2Tree = world.RunTree("sleep " + Math.Max(0, emptyFor.TotalSeconds).ToString("0.0", CultureInfo.InvariantCulture), "click OtherZoneButton",
-            "waittext ZoneTitle Zone 2", "waittext RoomSceneText Scene: DemoZone2");
+            "waittext DemoTitle Zone 2", "waittext RoomSceneText Scene: DemoZone2");
         Assert.Contains("text=\"To zone 1\"", zone2Tree);
         var zone2 = Texts(zone2Tree);
         WaitForNotices("DemoZone2", 2, "zone 2 sent no notices after its empty spell");
@@ -152,7 +152,7 @@ public sealed partial class DemoWorldWindowTests : IDisposable
         }
 
         var back = Texts(world.RunTree("click LeaveButton", "wait Zone1Button", "sleep 0.3"));
-        Assert.Equal("World", back["DemoWorldTitle"]);
+        Assert.Equal("World", back["DemoTitle"]);
         Assert.Equal(player, back["AuthStatusText"]);
         world.Quit();
         foreach (var output in new[] { master.Output, spawner.Output, web.Process.Output })

@@ -5,7 +5,6 @@ using Corvenet.Core;
 using Corvenet.Views;
 using Corvenet.Views.Demos.World;
 using Scalo.Engine;
-using Scalo.Engine.Rendering;
 using Scalo.Engine.UI;
 
 namespace Scalo.App.Demos;
@@ -32,17 +31,13 @@ public static class DemoWorldScene
     public static void Build(SceneBuildContext context)
     {
         var host = context.Host;
-        var cam = host.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.AddComponent<Camera>().ClearColor = Color.FromBytes(40, 64, 72);
+        DemoUi.Camera(host, Color.FromBytes(40, 64, 72));
         // Back from a zone the services are still there: only the screen is made again.
         if (host.FindObjectOfType<RoomClientManager>(true) is null)
             MakeServices(host);
 
         var canvas = UiBuilder.Canvas(host, "DemoWorldCanvas", new Vector2(1280, 720));
-        var title = DemoUi.Label("DemoWorldTitle", canvas, "World", 32, 20, 10, 400, 48, TextAnchor.MiddleLeft);
-        title.Color = Color.White;
-        title.FontStyle = FontStyle.Bold;
+        DemoUi.Title(canvas, "World", 400);
         DemoUi.Status(canvas, 420);
 
         var node = UiBuilder.Node("WorldView", canvas);

@@ -48,9 +48,7 @@ public static class DemoZoneScene
         ground.AddComponent<PrimitiveRenderer>().Color = floor;
 
         var canvas = UiBuilder.Canvas(host, "DemoZoneCanvas", new Vector2(1280, 720));
-        var title = DemoUi.Label("ZoneTitle", canvas, zone == Zone1 ? "Zone 1" : "Zone 2", 32, 20, 10, 300, 48, TextAnchor.MiddleLeft);
-        title.Color = Color.White;
-        title.FontStyle = FontStyle.Bold;
+        DemoUi.Title(canvas, zone == Zone1 ? "Zone 1" : "Zone 2", 300);
 
         // The room's panel, under the title.
         var info = UiBuilder.Panel("RoomInfoPanel", canvas, new Color(0, 0, 0, 0.4f));
