@@ -80,8 +80,13 @@ public sealed partial class FakeNoticeChainTests
         stack.Until(() => Count(logs, "is empty") == 1, "the empty room's pass did not run", letTimePass: true);
         Assert.Equal(0, stack.On(() => notices.NoticesSent));
 
+        // The room's own greeting escapes the names it pastes in, as the notices do.
+        stack.On(() => manager.RoomOptions!.Name = "<b>Den</b>");
         Enter(stack, manager, 1, player);
         stack.Until(() => received.Count(n => !n.StartsWith("Hi, ", StringComparison.Ordinal)) >= 2, "the player got no notices", letTimePass: true);
+        stack.Until(() => received.Any(n => n.StartsWith("Hi, ", StringComparison.Ordinal)), "the player was not greeted", letTimePass: true);
+        Assert.Equal("Hi, " + player.Username + "!\nWelcome to \"<noparse><</noparse>b<noparse>></noparse>Den<noparse><</noparse>/b<noparse>></noparse>\" server",
+            received.First(n => n.StartsWith("Hi, ", StringComparison.Ordinal)));
         var notice = received.First(n => n.StartsWith("<b>", StringComparison.Ordinal));
         Assert.Contains(notice, new[] { "<b>\"<noparse><</noparse>b<noparse>></noparse>ada<noparse><</noparse>/b<noparse>></noparse>\"</b>\n\"run\"", "<b>\"bram\"</b>\n\"jump\"" });
 
