@@ -123,7 +123,7 @@ public sealed class FakeNoticeManager : Component
                 else
                     error = string.Format(CultureInfo.InvariantCulture, "HTTP/1.1 {0} {1}", (int)response.StatusCode, response.ReasonPhrase);
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or ObjectDisposedException or InvalidOperationException)
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or ObjectDisposedException or InvalidOperationException or UriFormatException)
             {
                 error = e.Message;
             }
