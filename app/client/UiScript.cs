@@ -19,7 +19,7 @@ namespace Scalo.App.Client;
 /// <c>scroll n</c> (wheel notches, positive away from the user), <c>drag x1 y1 x2 y2</c> (the left button pressed at
 /// one point, the pointer moved to the other over <see cref="DragFrames"/> frames, released: points in pixels from the
 /// window's top-left corner, as on a screenshot), <c>type text</c>, <c>shot file.png</c>, <c>tree file</c>
-/// (the drawn UI tree), <c>sleep seconds</c> (real time), <c>waitfile path</c> (a file appears: a test tells the
+/// (the drawn UI tree), <c>nodes file</c> (the drawn tree's records, for a layout check), <c>sleep seconds</c> (real time), <c>waitfile path</c> (a file appears: a test tells the
 /// script that something outside the client happened), <c>waitplayer</c> (the local character is in, under the HUD), <c>waitedge</c> (the character has just walked off an edge:
 /// a jump now leaves from it), <c>waitground</c> (it stands again), <c>players</c> (logs every player character: net id, local or
 /// remote, position, checkpoint), <c>teleport point</c> (the local character to a point of the loaded level's file),
@@ -201,11 +201,23 @@ public sealed class UiScript : Component
                     Host.Log.Info("UI script: no window, no screenshot " + rest);
                 return true;
             case "tree":
+                WriteAside(rest, ui.DescribeTree());
+                return true;
+            case "nodes":
             {
-                // Written aside and moved into place, so whoever waits for the file never reads it half-written.
-                string part = rest + ".part";
-                File.WriteAllText(part, ui.DescribeTree());
-                File.Move(part, rest, overwrite: true);
+                // The drawn tree with each node's whole record, one tab-separated line a node under a line with the
+                // screen's size, for a test to check the screen's layout as the player sees it.
+                var lines = new StringBuilder();
+                lines.Append(CultureInfo.InvariantCulture, $"screen\t{Host.Application.ScreenWidth}\t{Host.Application.ScreenHeight}\n");
+                foreach (var n in ui.QueryTree())
+                {
+                    var r = n.ScreenRect;
+                    lines.AppendJoin('\t', Flat(n.Name), Flat(n.Path), n.Text is null ? "\u0001" : Flat(n.Text),
+                        F(n.EffectiveAlpha), n.Interactable, n.BlocksPointer, F(r.X), F(r.Y), F(r.Width), F(r.Height),
+                        n.Depth, n.Drawn, n.Control, n.TextFits?.ToString() ?? "");
+                    lines.Append('\n');
+                }
+                WriteAside(rest, lines.ToString());
                 return true;
             }
             case "waitfile":
@@ -323,6 +335,18 @@ public sealed class UiScript : Component
         if (!adaptive)
             Host.Application.RenderScale = scale;
     }
+
+    // Written aside and moved into place, so whoever waits for the file never reads it half-written.
+    private static void WriteAside(string path, string text)
+    {
+        string part = path + ".part";
+        File.WriteAllText(part, text);
+        File.Move(part, path, overwrite: true);
+    }
+
+    private static string Flat(string text) => text.Replace('\t', ' ').Replace('\n', ' ').Replace('\r', ' ');
+
+    private static string F(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 
     // Key names as the engine spells them; Mouse1, Mouse2 and Mouse3 are the left, right and middle buttons, as a
     // user counts them (the engine's own Mouse0..Mouse2 count from zero).

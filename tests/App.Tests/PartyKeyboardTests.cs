@@ -49,7 +49,8 @@ public sealed class PartyServers : IDisposable
 /// Two players at their keyboards in a party arena: two client processes in windows on the virtual screen, each
 /// entering through its menu tile (the first tap has the spawner start the arena's room, the second joins it),
 /// walking from its spawn into the ready zone with the keys alone, playing the round and seeing its result and the
-/// next warm-up; the screenshots of warm-up, play and result are kept for looking at.
+/// next warm-up; the screenshots of warm-up, play and result are kept for looking at, and each of those screens
+/// passes the layout check and shows no two names over each other.
 /// </summary>
 [Collection("display")]
 public sealed partial class PartyKeyboardTests(PartyServers servers) : IClassFixture<PartyServers>
@@ -93,11 +94,31 @@ public sealed partial class PartyKeyboardTests(PartyServers servers) : IClassFix
     }
 
     // The screenshot of each client at this moment: party-MODE-N-PHASE.png.
+    // The screenshot of each client at this moment: party-MODE-N-PHASE.png; and each screen as the client draws it
+    // fits: nothing a player taps lies under another, every text fits, nothing lies off screen.
     private static void Shots(string mode, string phase, params ScriptedClient[] clients)
     {
+        var problems = new List<string>();
         for (int i = 0; i < clients.Length; i++)
-            Step(clients[i], "shot " + WindowShots.PathOf($"party-{mode}-{i + 1}-{phase}.png"));
+        {
+            string nodes = WindowShots.PathOf($"party-{mode}-{i + 1}-{phase}.nodes");
+            Step(clients[i], "shot " + WindowShots.PathOf($"party-{mode}-{i + 1}-{phase}.png"), "nodes " + nodes);
+            var (tree, screen) = LayoutCheck.ReadNodes(nodes);
+            // A name follows its character, off the screen's edge with it.
+            var found = LayoutCheck.Problems(tree, screen).Where(p => !(p.StartsWith("WorldLabels/", StringComparison.Ordinal) && p.Contains(" lies off the ", StringComparison.Ordinal))).ToList();
+            // Two players one behind the other: each name readable, not printed over the other.
+            var names = tree.Where(n => n.Drawn && n.Name == "Text" && n.Path.StartsWith("WorldLabels/Nickname ", StringComparison.Ordinal)).ToList();
+            for (int x = 0; x < names.Count; x++)
+                for (int y = x + 1; y < names.Count; y++)
+                    if (Overlaps(names[x].ScreenRect, names[y].ScreenRect))
+                        found.Add($"{names[x].Path} and {names[y].Path} print over each other");
+            problems.AddRange(found.Select(p => $"{mode} {phase}, client {i + 1}: {p}"));
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
+
+    private static bool Overlaps(Scalo.Engine.Rect a, Scalo.Engine.Rect b) =>
+        a.X < b.X + b.Width - 1 && b.X < a.X + a.Width - 1 && a.Y < b.Y + b.Height - 1 && b.Y < a.Y + a.Height - 1;
 
     // Where the client shows its own character.
     private static Vector3 Me(ScriptedClient c) => c.PlayersUntil(p => p.Any(x => x.Local), "no local player").Single(x => x.Local).Position;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Scalo.Engine;
 using Scalo.Engine.Testing;
+using Scalo.Engine.UI;
 using Scalo.Game.Player.Character;
 using Scalo.Game.Player.Core;
 using Scalo.Game.Player.Sync;
@@ -166,6 +167,26 @@ public sealed class SyncTests
         rig.Bed.Step(30);
         Assert.True(onB.Transform.Position.X > before.X + 1);
         Assert.Equal(2, rig.Bed.Server.Server.Connections.Count);
+    }
+
+    [Fact]
+    public void Two_players_one_behind_the_other_show_their_names_one_above_the_other_not_over_each_other()
+    {
+        using var rig = new PlayerRig(3, beforeStart: c => PerHost<PlayerSession>.For(c.Host).Nickname = "Name" + c.Label);
+        for (int i = 0; i < 3; i++)
+            rig.Settle(i);
+        var me = rig.Local(0).Transform.Position;
+        var ahead = rig.Local(0).GetModelTransform().Forward;
+        rig.Place(me + ahead * 10, 1);
+        rig.Place(me + ahead * 11, 2);
+        rig.Bed.Step(20);
+        var near = rig.CopyOf(1, rig.Bed.Clients[0]).GetComponent<CharacterNickname>()!.NicknameText!;
+        var far = rig.CopyOf(2, rig.Bed.Clients[0]).GetComponent<CharacterNickname>()!.NicknameText!;
+        Assert.True(near.Enabled && far.Enabled, "both names show");
+        var a = near.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
+        var b = far.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
+        var d = Vector2.Abs(a.AnchoredPosition - b.AnchoredPosition);
+        Assert.True(d.X >= a.SizeDelta.X || d.Y >= a.SizeDelta.Y - 0.01f, $"the names stand {d} apart, boxes of {a.SizeDelta}");
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Scalo.Engine;
 using Scalo.Engine.UI;
@@ -81,6 +82,37 @@ public static class LayoutCheck
     /// <summary>The problems of what <paramref name="host"/>'s UI draws now.</summary>
     public static List<string> Problems(EngineHost host) =>
         Problems(UiSystem.For(host).QueryTree(), new Vector2(host.Application.ScreenWidth, host.Application.ScreenHeight));
+
+    /// <summary>
+    /// The problems of a screen a client wrote with its UI script's <c>nodes</c> step: a line with the screen's size,
+    /// then one tab-separated line a node.
+    /// </summary>
+    public static List<string> ProblemsInFile(string nodesFile)
+    {
+        var (tree, screen) = ReadNodes(nodesFile);
+        return Problems(tree, screen);
+    }
+
+    /// <summary>The drawn tree and the screen's size from a file of the UI script's <c>nodes</c> step.</summary>
+    public static (List<UiNodeInfo> Tree, Vector2 Screen) ReadNodes(string nodesFile)
+    {
+        var lines = File.ReadAllLines(nodesFile);
+        var head = lines[0].Split('\t');
+        var screen = new Vector2(float.Parse(head[1], CultureInfo.InvariantCulture), float.Parse(head[2], CultureInfo.InvariantCulture));
+        var tree = new List<UiNodeInfo>();
+        foreach (var line in lines.Skip(1).Where(l => l.Length > 0))
+        {
+            var f = line.Split('\t');
+            float N(int i) => float.Parse(f[i], CultureInfo.InvariantCulture);
+            tree.Add(new UiNodeInfo(f[0], f[1], f[2] == "\u0001" ? null : f[2], N(3), bool.Parse(f[4]), bool.Parse(f[5]),
+                new Rect(N(6), N(7), N(8), N(9)), int.Parse(f[10], CultureInfo.InvariantCulture), bool.Parse(f[11]))
+            {
+                Control = bool.Parse(f[12]),
+                TextFits = f[13].Length == 0 ? null : bool.Parse(f[13]),
+            });
+        }
+        return (tree, screen);
+    }
 
     private static bool IsClose(UiNodeInfo n) =>
         n.Control && (n.Name.EndsWith("Close", StringComparison.Ordinal) || n.Name.EndsWith("CloseButton", StringComparison.Ordinal));

@@ -48,6 +48,38 @@ public sealed class NicknameLabel : Component
     /// <inheritdoc />
     protected override void Awake() => rect = GetComponent<RectTransform>();
 
+    // Two characters one behind the other would print their names over each other: a name that would cover one
+    // already placed this frame goes up above it, as many rows as it takes.
+    private void Unstack()
+    {
+        var placed = PerHost<Placed>.For(Host);
+        if (placed.Frame != Host.Time.FrameCount)
+        {
+            placed.Frame = Host.Time.FrameCount;
+            placed.Boxes.Clear();
+        }
+        var size = rect!.SizeDelta;
+        var at = rect.AnchoredPosition;
+        for (int i = 0; i < placed.Boxes.Count; i++)
+        {
+            var other = placed.Boxes[i];
+            if (MathF.Abs(other.X - at.X) < size.X && MathF.Abs(other.Y - at.Y) < size.Y)
+            {
+                at.Y = other.Y + size.Y;
+                i = -1; // the row above may hold another
+            }
+        }
+        rect.AnchoredPosition = at;
+        placed.Boxes.Add(at);
+    }
+
+    // Where the names of the current frame stand (every name's box has the same size).
+    private sealed class Placed
+    {
+        public long Frame = -1;
+        public readonly List<Vector2> Boxes = new();
+    }
+
     /// <inheritdoc />
     protected override void LateUpdate()
     {
@@ -62,6 +94,9 @@ public sealed class NicknameLabel : Component
         if (text is not null && text.Enabled != show)
             text.Enabled = show;
         if (show)
+        {
             WorldLabel.Follow(Host, rect, target.Position + new Vector3(0, Height, 0));
+            Unstack();
+        }
     }
 }
