@@ -41,6 +41,7 @@ public sealed partial class ClientShellProcessTests : IDisposable
             "-scene", "RoomScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(),
             "-cvnRoomPort", roomPort.ToString(), "-dataPath", folder.File("room"),
             "-cvnRoomName", "CourseRoom", "-cvnRoomOnlineScene", "Course", "-gameversion", SearchServer.GameVersion.ToString(),
+            "-cvnRoomFirstPlayerTimeout", "0",
         ], environment: env);
         Assert.True(room.WaitForLine("Room registered successfully", Wait), room.Output);
         return (master, room, port, roomPort);

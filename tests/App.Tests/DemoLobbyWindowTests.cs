@@ -41,7 +41,9 @@ public sealed partial class DemoLobbyWindowTests : IDisposable
             env["cvnRoomPassword"] = password;
         var room = Start(["-scene", "RoomScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", master.ToString(),
             "-cvnRoomPort", LoopbackPort.Free().ToString(), "-dataPath", folder.File("room-" + name), "-cvnRoomName", name,
-            "-cvnRoomOnlineScene", "Course", "-gameversion", SearchServer.GameVersion.ToString(), .. extra], env);
+            "-cvnRoomOnlineScene", "Course", "-gameversion", SearchServer.GameVersion.ToString(),
+            // The fixture's rooms stand for the whole class, joined long after they register.
+            "-cvnRoomFirstPlayerTimeout", "0", .. extra], env);
         return room;
     }
 

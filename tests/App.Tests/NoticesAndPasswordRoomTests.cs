@@ -44,6 +44,8 @@ public sealed class NoticesAndPasswordRoomTests : IDisposable
             "-scene", "RoomScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(),
             "-cvnRoomPort", roomPort.ToString(), "-dataPath", folder.File("room"),
             "-cvnRoomName", "Locked", "-cvnRoomOnlineScene", "Course", "-gameversion", SearchServer.GameVersion.ToString(),
+            // Its first player comes after the menu and a refused password: no limit on the wait.
+            "-cvnRoomFirstPlayerTimeout", "0",
         ], environment: new Dictionary<string, string>(env) { ["cvnRoomPassword"] = RoomPassword });
         Assert.True(room.WaitForLine("Room registered successfully", Wait), room.Output);
 

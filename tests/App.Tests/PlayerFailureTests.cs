@@ -106,6 +106,7 @@ public sealed partial class PlayerFailureTests : IDisposable
             "-scene", "RoomScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(),
             "-cvnRoomPort", LoopbackPort.Free().ToString(), "-dataPath", folder.File("room"),
             "-cvnRoomName", "DoomedRoom", "-cvnRoomOnlineScene", "Course", "-gameversion", SearchServer.GameVersion.ToString(),
+            "-cvnRoomFirstPlayerTimeout", "0",
         ], environment: serverEnv);
         Assert.True(room.WaitForLine("Room registered successfully", Wait), room.Output);
 

@@ -26,6 +26,8 @@ public sealed class ArenaRoomTests
                 "-scene", "RoomScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(),
                 "-cvnRoomPort", LoopbackPort.Free().ToString(), "-dataPath", folder.File("room"),
                 "-cvnRoomName", name, "-cvnRoomOnlineScene", scene, "-timeScale", timeScale,
+                // The class's tests join one after another: the room must not end before the first comes.
+                "-cvnRoomFirstPlayerTimeout", "0",
             ], environment: env);
             processes.Add(Server);
             Assert.True(Server.WaitForLine("Room registered successfully", Wait), Server.Output);
