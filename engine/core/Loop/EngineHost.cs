@@ -198,6 +198,8 @@ public sealed partial class EngineHost : IDisposable
             throw new InvalidOperationException("A window is already open.");
         window.Open(this, options);
         Window = window;
+        if (Time.Clock is SystemClock clock)
+            clock.SpinsToTheTick = true;
     }
 
     internal void AssertMainThread(string what)

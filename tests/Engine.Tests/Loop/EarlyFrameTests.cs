@@ -66,6 +66,29 @@ public class EarlyFrameTests
         }
     }
 
+    // A wait that sleeps to its end (a host without a window) must not return before its target either; waits of
+    // less than a millisecond among them, which a sleep rounded down would end at once.
+    [Theory]
+    [InlineData(false, 0.3)]
+    [InlineData(false, 1.5)]
+    [InlineData(false, 20.0)]
+    [InlineData(true, 0.3)]
+    [InlineData(true, 20.0)]
+    public void The_system_clock_waits_until_its_target_whether_it_spins_to_the_tick_or_not(bool spins, double milliseconds)
+    {
+        var clock = new SystemClock { SpinsToTheTick = spins };
+        var wake = new FrameWake();
+        for (int i = 0; i < 5; i++)
+        {
+            long target = clock.NowTicks + (long)(milliseconds * TimeSpan.TicksPerMillisecond);
+            clock.WaitUntil(target);
+            Assert.True(clock.NowTicks >= target, "the wait ended before its target");
+            target = clock.NowTicks + (long)(milliseconds * TimeSpan.TicksPerMillisecond);
+            clock.WaitUntil(target, target, wake);
+            Assert.True(clock.NowTicks >= target, "the wakeable wait ended before its target");
+        }
+    }
+
     [Fact]
     public async Task The_system_clock_ends_a_long_wait_when_woken_but_not_before_the_floor()
     {
