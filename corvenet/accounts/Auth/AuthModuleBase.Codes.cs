@@ -12,7 +12,7 @@ public abstract partial class AuthModuleBase
     protected virtual async Task GetPasswordResetCodeMessageHandler(IIncomingMessage message)
     {
         var email = message.AsString(string.Empty);
-        var account = CouldBeStoredName(email) ? await Store.GetAccountByEmailAsync(email).ConfigureAwait(false) : null;
+        var account = CouldBeStoredName(email) ? await Store.FindAccountByEmailAsync(email).ConfigureAwait(false) : null;
         if (account == null)
         {
             logger.Error(string.Format("No account found with email {0} for client {1}", LogText.Escape(email), message.Peer.Id));
@@ -85,7 +85,7 @@ public abstract partial class AuthModuleBase
 
         // The signed-in user's own record when there is one, so that the connection sees the change too.
         var account = GetLoggedInUserByEmail(email)?.Account
-                      ?? await Store.GetAccountByEmailAsync(email).ConfigureAwait(false);
+                      ?? await Store.FindAccountByEmailAsync(email).ConfigureAwait(false);
         if (account == null)
         {
             message.Respond(ResponseStatus.NotFound);

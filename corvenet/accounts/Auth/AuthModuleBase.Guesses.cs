@@ -42,7 +42,7 @@ public abstract partial class AuthModuleBase
         {
             _wrongGuesses.TryRemove((kind, email), out _);
             // Only an address with an account has a code to spend; others get no record made for them.
-            if (await Store.GetAccountByEmailAsync(email).ConfigureAwait(false) != null)
+            if (await Store.FindAccountByEmailAsync(email).ConfigureAwait(false) != null)
             {
                 var spent = CreateCode(32);
                 await (kind == CodeKind.PasswordReset

@@ -17,6 +17,18 @@ public interface IAccountsDatabaseAccessor : IDatabaseAccessor
     /// <summary>The stored account whose e-mail equals the text, or null.</summary>
     Task<IAccountInfoData?> GetAccountByEmailAsync(string email);
 
+    /// <summary>
+    /// As <see cref="GetAccountByUsernameAsync"/>, for a look-up that is no sign-in (whether a name is taken): the
+    /// account's LastLogin is left as it is.
+    /// </summary>
+    Task<IAccountInfoData?> FindAccountByUsernameAsync(string username);
+
+    /// <summary>
+    /// As <see cref="GetAccountByEmailAsync"/>, for a look-up that is no sign-in (where a code goes): the account's
+    /// LastLogin is left as it is.
+    /// </summary>
+    Task<IAccountInfoData?> FindAccountByEmailAsync(string email);
+
     /// <summary>The stored account whose session token equals the text, or null.</summary>
     Task<IAccountInfoData?> GetAccountByTokenAsync(string token);
 

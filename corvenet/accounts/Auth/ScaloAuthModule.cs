@@ -33,7 +33,7 @@ public class ScaloAuthModule : AuthModuleBase
                 return;
             }
             // Signed in elsewhere, or a registered account (never handed out by device id): a guest of the moment.
-            var holderOfName = nickname.Length == 0 ? null : await store.GetAccountByUsernameAsync(nickname).ConfigureAwait(false);
+            var holderOfName = nickname.Length == 0 ? null : await store.FindAccountByUsernameAsync(nickname).ConfigureAwait(false);
             FinalizeSingIn(NewGuest(store, GuestName(nickname, holderOfName), deviceId, deviceName, remember: true), null, message);
             return;
         }
@@ -42,7 +42,7 @@ public class ScaloAuthModule : AuthModuleBase
         // hundred): a nickname another account holds gets a guest of the moment instead of a refused sign-in.
         // A guest without a nickname gets a generated name of its own: the empty name is one name, and the second
         // such device to be stored would collide on it.
-        var holder = nickname.Length == 0 ? null : await store.GetAccountByUsernameAsync(nickname).ConfigureAwait(false);
+        var holder = nickname.Length == 0 ? null : await store.FindAccountByUsernameAsync(nickname).ConfigureAwait(false);
         var name = GuestName(nickname, holder);
         var storeIt = deviceId.Length > 0 && holder == null;
         var guest = NewGuest(store, name, deviceId, deviceName, remember: !storeIt);

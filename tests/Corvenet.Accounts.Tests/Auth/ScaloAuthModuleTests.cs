@@ -68,6 +68,23 @@ public sealed class ScaloAuthModuleTests : IAsyncLifetime
         Assert.Equal("PLAYER500", account!.Username);
     }
 
+    [Fact]
+    public async Task A_guest_asking_for_a_name_another_account_holds_leaves_that_accounts_last_sign_in_as_it_was()
+    {
+        await using (var holder = await _master.ConnectAsync())
+            Assert.Equal(ResponseStatus.Success, (await holder.SignInAsync(Guest("phone-h", "PLAYER700"))).Status);
+        Assert.True(await _master.WaitAsync(() => _master.Module.LoggedInUsers.Count == 0));
+        var signedIn = (await _master.Store.FindAccountByUsernameAsync("PLAYER700"))!.LastLogin;
+
+        // Another device asks for the same nickname: whether the name is taken is a look-up, not a sign-in.
+        await using var other = await _master.ConnectAsync();
+        var (status, account) = await other.SignInAsync(Guest("phone-o", "PLAYER700"));
+
+        Assert.Equal(ResponseStatus.Success, status);
+        Assert.NotEqual(account!.Id, (await _master.Store.FindAccountByUsernameAsync("PLAYER700"))!.Id);
+        Assert.Equal(signedIn, (await _master.Store.FindAccountByUsernameAsync("PLAYER700"))!.LastLogin);
+    }
+
     [Theory]
     [InlineData("same name")]
     [InlineData("other case")]

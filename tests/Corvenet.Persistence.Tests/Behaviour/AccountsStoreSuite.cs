@@ -126,6 +126,26 @@ public abstract class AccountsStoreSuite<TBackend> : IDisposable where TBackend 
         Assert.InRange(again!.LastLogin, before, DateTime.UtcNow.AddSeconds(1));
     }
 
+    [SkippableFact]
+    public async Task A_find_that_is_no_sign_in_hands_out_the_account_and_leaves_its_last_login_as_stored()
+    {
+        var account = NewAccount("cid", "cid@scalo.test");
+        account.ExtraProperties["colour"] = "teal";
+        var id = await _store.InsertAccountAsync(account);
+        // Past a whole second since the insert, so a stamp shows even in a store that keeps whole seconds.
+        await Task.Delay(TimeSpan.FromSeconds(2.1));
+        var before = DateTime.UtcNow.AddSeconds(-1);
+
+        var byName = await _store.FindAccountByUsernameAsync("cid");
+        var byEmail = await _store.FindAccountByEmailAsync("cid@scalo.test");
+        var again = await _store.FindAccountByUsernameAsync("cid");
+
+        Assert.Equal((id, id, "teal"), (byName!.Id, byEmail!.Id, byEmail.ExtraProperties["colour"]));
+        Assert.All(new[] { byName, byEmail, again! }, found => Assert.True(found.LastLogin < before, "stamped at " + found.LastLogin.ToString("O")));
+        Assert.Null(await _store.FindAccountByUsernameAsync("nobody"));
+        Assert.Null(await _store.FindAccountByEmailAsync("nobody@scalo.test"));
+    }
+
     [SkippableTheory]
     [MemberData(nameof(LookupWays))]
     public async Task Looking_up_what_no_account_holds_finds_nothing(string way)

@@ -71,6 +71,11 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     public Task<IAccountInfoData?> GetAccountByEmailAsync(string email) =>
         FindAsync(Filter.Eq(nameof(AccountInfoDocument.Email), email ?? string.Empty));
 
+    // This store stamps no LastLogin at any look-up: the finds are its plain look-ups.
+    public Task<IAccountInfoData?> FindAccountByUsernameAsync(string username) => GetAccountByUsernameAsync(username);
+
+    public Task<IAccountInfoData?> FindAccountByEmailAsync(string email) => GetAccountByEmailAsync(email);
+
     public Task<IAccountInfoData?> GetAccountByTokenAsync(string token) =>
         FindAsync(Filter.Eq(nameof(AccountInfoDocument.Token), token ?? string.Empty));
 

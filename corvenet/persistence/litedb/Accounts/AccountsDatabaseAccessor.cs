@@ -66,6 +66,12 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     public Task<IAccountInfoData?> GetAccountByEmailAsync(string email) =>
         FindAndStampAsync(nameof(AccountInfoData.Email), email);
 
+    public Task<IAccountInfoData?> FindAccountByUsernameAsync(string username) =>
+        FindAsync(nameof(AccountInfoData.Username), username);
+
+    public Task<IAccountInfoData?> FindAccountByEmailAsync(string email) =>
+        FindAsync(nameof(AccountInfoData.Email), email);
+
     public Task<IAccountInfoData?> GetAccountByTokenAsync(string token) =>
         FindAndStampAsync(nameof(AccountInfoData.Token), token);
 
@@ -153,6 +159,24 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         _store.Dispose();
     }
 
+    /// <summary>The account whose field equals the value, with its extra properties, as stored.</summary>
+    private async Task<IAccountInfoData?> FindAsync(string field, string value)
+    {
+        var key = value ?? string.Empty;
+        return await Read(() => Find(field, key)).ConfigureAwait(false);
+    }
+
+    // Store thread: the account and its extra properties, or null.
+    private AccountInfoData? Find(string field, string key)
+    {
+        var document = _accountDocuments.FindOne(Equal(field, key));
+        if (document == null)
+            return null;
+        var record = EmbeddedDatabase.Mapper.ToObject<AccountInfoData>(document);
+        record.ExtraProperties = ReadExtraProperties(record.Id);
+        return record;
+    }
+
     /// <summary>The account whose field equals the value, its LastLogin stamped now and its extra properties read.</summary>
     private async Task<IAccountInfoData?> FindAndStampAsync(string field, string value)
     {
@@ -173,11 +197,9 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     /// </summary>
     private (AccountInfoData? Record, Task Stamped) FindQueuingStamp(string field, string key)
     {
-        var document = _accountDocuments.FindOne(Equal(field, key));
-        if (document == null)
+        var record = Find(field, key);
+        if (record == null)
             return (null, Task.CompletedTask);
-        var record = EmbeddedDatabase.Mapper.ToObject<AccountInfoData>(document);
-        record.ExtraProperties = ReadExtraProperties(record.Id);
         var stamp = DateTime.UtcNow;
         record.LastLogin = stamp;
         var id = record.Id;

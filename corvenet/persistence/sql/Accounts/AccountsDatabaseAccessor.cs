@@ -51,6 +51,18 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         return Run(context => FindAndStampAsync(context, context.Accounts.Where(a => a.Email == key)));
     }
 
+    public Task<IAccountInfoData?> FindAccountByUsernameAsync(string username)
+    {
+        var key = username ?? string.Empty;
+        return Run<IAccountInfoData?>(async context => await FindAsync(context, context.Accounts.Where(a => a.Username == key)).ConfigureAwait(false));
+    }
+
+    public Task<IAccountInfoData?> FindAccountByEmailAsync(string email)
+    {
+        var key = email ?? string.Empty;
+        return Run<IAccountInfoData?>(async context => await FindAsync(context, context.Accounts.Where(a => a.Email == key)).ConfigureAwait(false));
+    }
+
     public Task<IAccountInfoData?> GetAccountByTokenAsync(string token)
     {
         var key = token ?? string.Empty;
@@ -185,12 +197,20 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     {
     }
 
-    private async Task<IAccountInfoData?> FindAndStampAsync(SqlBridgeContext context, IQueryable<AccountInfoData> query)
+    private static async Task<AccountInfoData?> FindAsync(SqlBridgeContext context, IQueryable<AccountInfoData> query)
     {
         var record = await query.AsNoTracking().FirstOrDefaultAsync().ConfigureAwait(false);
         if (record == null)
             return null;
         record.ExtraProperties = await ReadExtraPropertiesAsync(context, record.Id).ConfigureAwait(false);
+        return record;
+    }
+
+    private async Task<IAccountInfoData?> FindAndStampAsync(SqlBridgeContext context, IQueryable<AccountInfoData> query)
+    {
+        var record = await FindAsync(context, query).ConfigureAwait(false);
+        if (record == null)
+            return null;
 
         // Only last_login is written: writing back the whole record read a moment ago would undo a concurrent
         // change of the same account (a new token, a new password).
