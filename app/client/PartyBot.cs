@@ -16,7 +16,7 @@ namespace Scalo.App.Client;
 /// A scripted player of a party arena for room tests ("-partyBot PART"). It steers its character with the stick
 /// as a player would (hopping from panel to panel on the glass bridge) and reads only what its client is shown:
 /// <list type="bullet">
-/// <item>"glass first" / "glass second": walks into the ready zone; when the game starts (the second once another
+/// <item>"glass first" / "glass second": walks into the ready zone (the first once it sees the other there); when the game starts (the second once another
 /// player stands on the finish platform) crosses pair by pair, taking the panel it stood on before, else the other
 /// panel of a pair where one broke, else the left; after a fall it waits for the respawn, goes back in past the gate, shut while a game runs, and tries
 /// again; then stands in the finish zone until the ending puts it back at the start.</item>
@@ -90,6 +90,11 @@ public sealed class PartyBot : Component, IPlayerHud, IMoveJoystick
         switch (state)
         {
             case "start":
+                // The room's countdown starts with the first player in the ready zone, and a client still joining
+                // on a busy machine missed it: the game began without it and left it outside the shut gate. The
+                // first waits until it sees the other player standing in the ready zone.
+                if (!second && !OtherReady())
+                    break;
                 if (WalkTo(ReadySpot(second), 0.5f))
                 {
                     Say("stands in the ready zone");
@@ -126,6 +131,9 @@ public sealed class PartyBot : Component, IPlayerHud, IMoveJoystick
                     break;
                 if (Fell())
                 {
+                    // A panel the room broke only after the bot had gone on (a busy room sees a step late) was taken
+                    // for safe: a fall there means it is not.
+                    safeSide.Remove(pair);
                     Say($"fell at pair {pair}");
                     Go("fallen");
                     break;
@@ -225,6 +233,21 @@ public sealed class PartyBot : Component, IPlayerHud, IMoveJoystick
     private static Vector3 ReadySpot(bool second) => GlassBridgeArena.ReadyZone + new Vector3(second ? 1.5f : -1.5f, 0, 0);
 
     private bool Fell() => me!.isDead || me.Transform.Position.Y < -1.5f;
+
+    // Another player's copy, as this client spawned it, at the second's place in the ready zone.
+    private bool OtherReady()
+    {
+        foreach (var c in Controller.PlayersOf(Host))
+        {
+            if (c == me || !c.IsClient || c.IsLocalPlayer || c.IsDestroyed)
+                continue;
+            var d = c.Transform.Position - ReadySpot(second: true);
+            d.Y = 0;
+            if (d.Length() <= 1f)
+                return true;
+        }
+        return false;
+    }
 
     private bool OtherOnFinish()
     {
