@@ -3,7 +3,8 @@ namespace Scalo.Engine.Testing;
 /// <summary>
 /// A host running its frame loop on real time on a thread of its own, for tests that need real sockets and
 /// timers. Work reaches the loop through <see cref="Invoke"/> (waits for the result) or <see cref="Post"/>.
-/// Dispose quits the loop (quit callbacks run) and joins the thread.
+/// Dispose quits the loop (quit callbacks run) and joins the thread, then fails on an exception the host logged
+/// that the test did not name (<see cref="Exceptions"/>).
 /// </summary>
 public sealed class EngineLoopThread : IDisposable
 {
@@ -31,6 +32,7 @@ public sealed class EngineLoopThread : IDisposable
                 };
                 configure?.Invoke(options);
                 host = new EngineHost(options);
+                Exceptions.Watch(host);
                 host.Time.TargetFrameRate = targetFrameRate;
                 host.Start(firstScene);
                 started.SetResult(host);
@@ -49,6 +51,9 @@ public sealed class EngineLoopThread : IDisposable
 
     /// <summary>The host; touch its objects only inside <see cref="Invoke"/> or <see cref="Post"/>.</summary>
     public EngineHost Host { get; }
+
+    /// <summary>The exceptions the host logged, and those the test expects.</summary>
+    public LoggedExceptions Exceptions { get; } = new();
 
     /// <summary>The temporary folder holding the host's data and cache folders.</summary>
     public string Folder { get; }
@@ -94,5 +99,6 @@ public sealed class EngineLoopThread : IDisposable
         try { Directory.Delete(Folder, true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
+        Exceptions.ThrowIfUnexpected("The engine loop");
     }
 }

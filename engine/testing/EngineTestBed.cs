@@ -2,7 +2,8 @@ namespace Scalo.Engine.Testing;
 
 /// <summary>
 /// A host on a manual clock with its data, cache and settings in a fresh temporary folder, log lines captured
-/// instead of printed. Steps frames of a given length; the folder is removed on dispose.
+/// instead of printed. Steps frames of a given length; the folder is removed on dispose, and the dispose fails on an
+/// exception the host logged that the test did not name (<see cref="Exceptions"/>).
 /// </summary>
 public sealed class EngineTestBed : IDisposable
 {
@@ -26,7 +27,11 @@ public sealed class EngineTestBed : IDisposable
         configure?.Invoke(options);
         Host = new EngineHost(options);
         Host.Log.MessageLogged += e => { lock (logged) logged.Add(e); };
+        Exceptions.Watch(Host);
     }
+
+    /// <summary>The exceptions the host logged, and those the test expects.</summary>
+    public LoggedExceptions Exceptions { get; } = new();
 
     /// <summary>The manual clock the host reads.</summary>
     public ManualClock Clock { get; } = new();
@@ -65,12 +70,13 @@ public sealed class EngineTestBed : IDisposable
     /// <summary>Runs frames of <paramref name="frameSeconds"/> until <paramref name="seconds"/> of clock time have passed.</summary>
     public void Run(double seconds, double frameSeconds = 0.02) => Step((int)Math.Round(seconds / frameSeconds), frameSeconds);
 
-    /// <summary>Shuts the host down and removes the folder.</summary>
+    /// <summary>Shuts the host down and removes the folder; then fails on an exception the test did not expect.</summary>
     public void Dispose()
     {
         Host.Dispose();
         try { Directory.Delete(Folder, true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
+        Exceptions.ThrowIfUnexpected("The engine test bed");
     }
 }

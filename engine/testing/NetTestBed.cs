@@ -66,6 +66,7 @@ public sealed class NetTestBed : IDisposable
         };
         options?.Invoke(o);
         var host = new EngineHost(o);
+        Exceptions.Watch(host);
         host.Start();
         var go = host.CreateObject("NetworkManager");
         var manager = addManager?.Invoke(go) ?? go.AddComponent<NetworkManager>();
@@ -142,7 +143,11 @@ public sealed class NetTestBed : IDisposable
         foreach (var c in clients)
             c.Dispose();
         Server.Dispose();
+        Exceptions.ThrowIfUnexpected("The net test bed");
     }
+
+    /// <summary>The exceptions every host of the bed logged, and those the test expects; the dispose fails on the others.</summary>
+    public LoggedExceptions Exceptions { get; } = new();
 }
 
 /// <summary>One host of a <see cref="NetTestBed"/>: its engine, its manager and what it logged.</summary>

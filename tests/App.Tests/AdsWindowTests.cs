@@ -78,6 +78,10 @@ public sealed class AdsWindowTests : IDisposable
     [WindowFact]
     public void The_banner_the_test_ads_over_the_menu_and_the_ads_page_show_and_close_by_clicks()
     {
+        // The bed is a phone without the stand-in's native plug-ins: the update check and the clicks' vibration
+        // each log that their plug-in is missing.
+        bed.Exceptions.Expect("class not found: com.zendriplugins.appupdate.AppUpdateBridge");
+        bed.Exceptions.Expect("class not found: com.zendriplugins.nativevibration.Vibration");
         bed.Start(SceneNames.Client);
         bed.Step();
         StepUntil(() => !SceneLoaderBase.IsLoadingLevel() && !ServiceFade.IsCoverShown && bed.Host.Scenes.ActiveSceneName == SceneNames.MainMenu, "the menu");

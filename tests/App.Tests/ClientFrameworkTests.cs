@@ -24,6 +24,8 @@ public sealed class ClientFrameworkTests : IDisposable
             o.BuildList.Add("InitScene", _ => { });
             AppStartup.RegisterClientFramework(o.StartupHooks);
         });
+        // A closed gate ends each gated hook by its skip exception, which the hook runner logs.
+        bed.Exceptions.Expect(Skip);
         bed.Start();
         return bed.Logged.Count(e => e.Message.Contains(Skip));
     }

@@ -178,6 +178,7 @@ public class HookFaultTests
     public void A_throwing_hook_is_logged_and_the_values_after_it_still_arrive_in_changes_and_in_full_state()
     {
         using var bed = new NetTestBed(1, m => m.PlayerTemplate = Player);
+        bed.Exceptions.Expect("InvalidOperationException: hook boom");
         bed.Start();
         Assert.True(bed.StepUntil(() => bed.Clients[0].Client.LocalPlayer is not null));
         var server = bed.PlayerOf(0);
@@ -251,6 +252,7 @@ public class HookPositionTests
     public void The_variables_after_a_throwing_hook_arrive_once_each(int throwAt)
     {
         using var bed = new NetTestBed(1, m => m.PlayerTemplate = Players[throwAt]);
+        bed.Exceptions.Expect("InvalidOperationException: hook boom");
         bed.Start();
         Assert.True(bed.StepUntil(() => bed.Clients[0].Client.LocalPlayer is not null));
         var server = bed.PlayerOf(0);

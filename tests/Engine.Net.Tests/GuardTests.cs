@@ -77,6 +77,8 @@ public class GuardTests
     public void A_bad_message_is_logged_and_dropped_and_the_connection_goes_on(string fault, string logged)
     {
         using var bed = Bed();
+        if (fault == "handler throws")
+            bed.Exceptions.Expect("InvalidOperationException: boom");
         var server = bed.Server.Server;
         var own = bed.Clients[0].Client.LocalPlayer!;
         var other = bed.Clients[1].Client.LocalPlayer!;
@@ -146,6 +148,8 @@ public class GuardTests
     public void The_writer_refuses_non_finite_floats_and_long_strings_and_the_send_is_logged_not_made()
     {
         using var bed = Bed();
+        bed.Exceptions.Expect("ArgumentException: A non-finite float (NaN) cannot be sent.");
+        bed.Exceptions.Expect("ArgumentException: A string of 5000 bytes is over the 4096-byte limit.");
         var serverCopy = bed.PlayerOf(0).GetComponent<FloatProbe>()!;
         serverCopy.Speed.Value = float.NaN;
         bed.Step(10);

@@ -30,6 +30,9 @@ internal sealed class FrameworkBed : IDisposable
 
     public EngineHost Host => Bed.Host;
 
+    /// <summary>The exceptions the host logged, and those the test expects (the dispose fails on the others).</summary>
+    public Scalo.Engine.Testing.LoggedExceptions Exceptions => Bed.Exceptions;
+
     public FrameworkBed WithSettings(string json)
     {
         File.WriteAllText(Path.Combine(Resources, "ProjectSettings.json"), json);

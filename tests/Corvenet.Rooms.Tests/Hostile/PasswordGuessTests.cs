@@ -56,14 +56,7 @@ public class PasswordGuessTests
             Assert.StartsWith(RoomsModule.TooManyWrongPasswords, refused);
             Thread.Sleep(TimeSpan.FromSeconds(int.Parse(refused!.Split(' ')[^2])));
         }
-        using (var joined = new RoomSyncClient())
-        {
-            joined.Connect(access.RoomIp, access.RoomPort, access.Token);
-            Assert.Equal((ResponseStatus.Success, ""), joined.Validate(access.Token));
-            joined.ReadyAndAddPlayer();
-            Assert.True(Wait.Until(() => joined.HasPlayer, RoomsStack.Wait), "the player got no character:\n" + spawner.Process.Output);
-            joined.Leave();
-        }
+        LiveRooms.JoinAndLeave(access, spawner);
         live.Stack.Until(() => seen.Contains(SpawnStatus.Killed), "the room did not end when its player left");
         live.ServesARealPlayer(spawner);
     }

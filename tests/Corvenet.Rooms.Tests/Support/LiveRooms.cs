@@ -108,16 +108,20 @@ internal sealed class LiveRooms : IDisposable
         Stack.Until(() => seen.Contains(SpawnStatus.Finalized), "the player's room did not finalize:\n" + spawner.Process.Output);
         var (access, refused) = player.GetAccess(RoomIdOf(player, controller));
         Assert.True(access != null, refused);
-        using (var joined = new RoomSyncClient())
-        {
-            joined.Connect(access.RoomIp, access.RoomPort, access.Token);
-            Assert.Equal((ResponseStatus.Success, ""), joined.Validate(access.Token));
-            joined.ReadyAndAddPlayer();
-            Assert.True(Wait.Until(() => joined.HasPlayer, RoomsStack.Wait), "the player got no character:\n" + spawner.Process.Output);
-            joined.Leave();
-        }
+        JoinAndLeave(access, spawner);
         Stack.Until(() => seen.Contains(SpawnStatus.Killed), "the player's room did not end when the player left");
         return access.RoomPort;
+    }
+
+    /// <summary>Joins the room of <paramref name="access"/> with its token, gets a character, and leaves.</summary>
+    public static void JoinAndLeave(RoomAccessPacket access, SpawnerProcess spawner)
+    {
+        using var joined = new RoomSyncClient();
+        joined.Connect(access.RoomIp, access.RoomPort, access.Token);
+        Assert.Equal((ResponseStatus.Success, ""), joined.Validate(access.Token));
+        joined.ReadyAndAddPlayer();
+        Assert.True(Wait.Until(() => joined.HasPlayer, RoomsStack.Wait), "the player got no character:\n" + spawner.Process.Output);
+        joined.Leave();
     }
 
     public void Dispose()

@@ -329,6 +329,7 @@ public class AnimatorTests
     public void A_clip_that_writes_a_non_finite_pose_is_logged_and_the_other_animators_still_advance()
     {
         using var bed = new EngineTestBed();
+        bed.Exceptions.Expect("got the non-finite rotation");
         var bad = new AnimatorController("bad", Rig);
         bad.AddLayer("Base").AddState("Broken", new AnimationClip("broken", 1f, true, (_, p) => p.SetRotation(0, new Quaternion(0, 0, 0, float.NaN))));
         var broken = Model(bed.Host, bad, "broken");

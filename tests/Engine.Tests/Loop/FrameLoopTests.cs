@@ -159,6 +159,7 @@ public class FrameLoopTests
     public void Posting_while_frames_run_loses_nothing_and_a_failing_action_does_not_stop_the_rest()
     {
         using var bed = new EngineTestBed();
+        bed.Exceptions.Expect("InvalidOperationException: bad action");
         bed.Start();
         int count = 0;
         bed.Host.Post(() => throw new InvalidOperationException("bad action"));

@@ -149,6 +149,7 @@ public class LifecycleTests
     public void An_exception_escaping_a_callback_is_logged_and_the_loop_goes_on()
     {
         using var bed = new EngineTestBed();
+        bed.Exceptions.Expect("InvalidOperationException: boom in ");
         bed.Start();
         var journal = new List<string>();
         var go = bed.Host.CreateObject("thing");

@@ -185,6 +185,7 @@ public class RoutineTests
     {
         var (bed, host) = Make();
         using var _ = bed;
+        bed.Exceptions.Expect("InvalidOperationException: routine failure");
         int ticks = 0;
         IEnumerator Bad() { yield return null; throw new InvalidOperationException("routine failure"); }
         IEnumerator Good() { while (true) { ticks++; yield return null; } }

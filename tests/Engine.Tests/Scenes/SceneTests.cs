@@ -159,6 +159,7 @@ public class SceneTests
             o.StartupHooks.Register(StartupPhase.BeforeSceneLoad, "failing", _ => throw new InvalidOperationException("hook failed"));
             o.StartupHooks.Register(StartupPhase.BeforeSceneLoad, "before", _ => journal.Add("before 1"));
         });
+        bed.Exceptions.Expect("InvalidOperationException: hook failed");
         bed.Start();
         Assert.Equal(new[] { "before 1", "before 2", "build InitScene", "after InitScene" }, journal);
         Assert.Contains(bed.Logged, e => e.Message.Contains("failing"));

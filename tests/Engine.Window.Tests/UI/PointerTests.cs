@@ -91,6 +91,7 @@ public class PointerTests
     public void A_failing_listener_is_logged_and_the_next_listener_still_runs()
     {
         using var f = new UiFixture();
+        f.Bed.Exceptions.Expect("UI event listener failed: InvalidOperationException: boom");
         bool second = false;
         var button = UiBuilder.Button("Button", f.Canvas, "Go", () => throw new InvalidOperationException("boom"));
         button.OnClick.AddListener(() => second = true);

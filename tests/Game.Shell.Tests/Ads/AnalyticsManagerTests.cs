@@ -28,6 +28,7 @@ public class AnalyticsManagerTests
     {
         // The framework hands events to its sinks on a mobile platform only.
         using var bed = new ShellBed(options: o => o.Platform = PlatformKind.Mobile);
+        bed.Bed.Exceptions.Expect("InvalidOperationException - sink down");
         var seen = new List<(string, string, object?)>();
         ZendriAnalytics.OnLogEvent += (name, fields) =>
         {

@@ -28,6 +28,9 @@ internal sealed class AdsBed : IDisposable
 
     public EngineHost Host => Scenes.Host;
 
+    /// <summary>The exceptions the host logged, and those the test expects (the dispose fails on the others).</summary>
+    public Scalo.Engine.Testing.LoggedExceptions Exceptions => Scenes.Exceptions;
+
     public string Active => Scenes.Active;
 
     /// <summary>Starts in <paramref name="scene"/>, with the ADS channel on.</summary>

@@ -131,6 +131,8 @@ public sealed class AdsPageTests
     public void A_top_banner_moves_to_the_bottom_with_the_side_toggle_and_the_menu_moves_above_it()
     {
         using var bed = new AdsBed(mobile: true).StartWithManager();
+        // The side toggle's click vibrates, and a phone without the vibration plug-in logs that once.
+        bed.Exceptions.Expect("class not found: com.zendriplugins.nativevibration.Vibration");
         AdsManager.SetBannerPosition(AdPosition.TopCenter);
         var window = Open(bed);
         var area = window.mainContentTran!.ParentRectTransform()!;

@@ -9,6 +9,9 @@ internal sealed class AnalyticsBed : IDisposable
 {
     public readonly FrameworkBed Bed;
 
+    /// <summary>The exceptions the host logged, and those the test expects (the dispose fails on the others).</summary>
+    public Scalo.Engine.Testing.LoggedExceptions Exceptions => Bed.Exceptions;
+
     public AnalyticsBed(bool mobile, string? remoteJson = null, int seed = 12345)
     {
         string? remoteFile = null;

@@ -43,6 +43,7 @@ public sealed class AnalyticsManagerTests
     public void Scene_changes_send_LogScreen_with_game_mode_appended_except_None_or_a_name_the_hook_empties()
     {
         using var bed = new AnalyticsBed(mobile: true);
+        bed.Exceptions.Expect("InvalidOperationException - hook");
         var probe = new Probe();
         AnalyticsManager.OnLogEvent += probe.Sink;
         AnalyticsManager.game_mode = 3;
@@ -71,6 +72,7 @@ public sealed class AnalyticsManagerTests
     public void A_failing_sink_is_logged_and_the_sinks_after_it_miss_that_event_only()
     {
         using var bed = new AnalyticsBed(mobile: true);
+        bed.Exceptions.Expect("InvalidOperationException - sink");
         var after = new Probe();
         bool fail = true;
         AnalyticsManager.OnLogEvent += (_, _) => { if (fail) throw new InvalidOperationException("sink"); };

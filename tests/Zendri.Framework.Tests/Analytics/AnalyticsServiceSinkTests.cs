@@ -62,6 +62,7 @@ public sealed class AnalyticsServiceSinkTests
     public void A_screen_event_without_message_is_lost_and_logged()
     {
         using var bed = new AnalyticsBed(mobile: true);
+        bed.Exceptions.Expect("KeyNotFoundException - A screen event needs a");
         AnalyticsServiceSink.Subscribe();
         AnalyticsManager.Log("LogScreen", "other", 1);
         Assert.Empty(bed.Sent);
@@ -101,6 +102,8 @@ public sealed class AnalyticsServiceSinkTests
             var options = new EngineOptions().ApplySwitches(["-zendriAnalyticsLog", file, "-platform", "mobile"]);
             using (var bed = new FrameworkBed(o => { o.AnalyticsLogPath = options.AnalyticsLogPath; o.Platform = options.Platform; }).Start())
             {
+                // A phone without the remote-config service's registered type logs that once and stands by.
+                bed.Exceptions.Expect("RemoteConfig TypeLoadException");
                 AnalyticsServiceSink.Subscribe();
                 AnalyticsManager.Log("Custom", new() { ["n"] = 2, ["t"] = "a\"b" });
                 AnalyticsManager.Log("Promo");

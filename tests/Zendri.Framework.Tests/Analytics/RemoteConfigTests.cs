@@ -63,6 +63,7 @@ public sealed class RemoteConfigTests
     public void On_mobile_without_the_registered_type_the_stand_by_service_stands_and_the_failure_is_logged()
     {
         using var bed = new FrameworkBed(o => o.Platform = Scalo.Engine.PlatformKind.Mobile).Start();
+        bed.Exceptions.Expect("RemoteConfig TypeLoadException");
         Assert.IsType<RemoteConfig.InvalidService>(RemoteConfig.GetService());
         Assert.Contains(bed.Logged(Scalo.Engine.LogKind.Exception), e => e.Message.Contains("ConfigService", StringComparison.Ordinal));
         Assert.Same(RemoteConfig.GetService(), RemoteConfig.GetService());

@@ -47,6 +47,7 @@ public sealed class DiagnosticsTests : IDisposable
     [Fact]
     public void Exceptions_are_logged_with_their_prefix_and_a_cleaned_stack_trace()
     {
+        bed.Exceptions.Expect("Localization ► loading InvalidOperationException - broken");
         try { throw new InvalidOperationException("broken"); }
         catch (InvalidOperationException e) { ZendriDebugExtensions.Exception(ZendriDebug.Localization, "loading", e); }
         var entry = Assert.Single(bed.Logged(LogKind.Exception));

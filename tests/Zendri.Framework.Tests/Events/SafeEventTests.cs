@@ -28,6 +28,7 @@ public sealed class SafeEventTests : IDisposable
     [MemberData(nameof(Cases))]
     public void Raises_follow_the_list_rules(string name)
     {
+        bed.Exceptions.Expect("SafeEvent InvalidOperationException - bad fails");
         SafeEvent<Action>? e = null;
         switch (name)
         {
@@ -150,6 +151,7 @@ public sealed class SafeEventTests : IDisposable
     [Fact]
     public void Arguments_that_do_not_fit_are_logged_and_drop_the_callback()
     {
+        bed.Exceptions.Expect("SafeEvent ArgumentException - The arguments do not fit");
         SafeEvent<Action<int>>? e = null;
         e += x => calls.Add("int");
         e!.Invoke("text");
@@ -161,6 +163,7 @@ public sealed class SafeEventTests : IDisposable
     [Fact]
     public void A_failing_callback_in_invoke_and_clear_is_logged_and_the_rest_run()
     {
+        bed.Exceptions.Expect("SafeEvent InvalidOperationException - no");
         SafeEvent<Action<bool>>? e = null;
         e += v => throw new InvalidOperationException("no");
         e += v => calls.Add("ran " + v);

@@ -95,6 +95,7 @@ public sealed class LoadableTests : IDisposable
     [Fact]
     public void Failing_steps_end_the_loadable_done_and_failed_and_a_later_load_retries()
     {
+        bed.Exceptions.Expect("InvalidOperationException - no network");
         bool fail = true;
         IEnumerator Steps()
         {

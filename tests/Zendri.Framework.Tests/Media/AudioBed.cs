@@ -31,6 +31,9 @@ internal sealed class AudioBed : IDisposable
 
     public EngineHost Host => Bed.Host;
 
+    /// <summary>The exceptions the host logged, and those the test expects (the dispose fails on the others).</summary>
+    public Scalo.Engine.Testing.LoggedExceptions Exceptions => Bed.Exceptions;
+
     /// <summary>Frames stepped since the bed was made.</summary>
     public int Frames { get; private set; }
 

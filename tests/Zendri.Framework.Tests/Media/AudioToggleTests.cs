@@ -96,6 +96,7 @@ public sealed class AudioToggleTests
     public void A_missing_plugin_turns_vibration_off_after_one_logged_failure()
     {
         using var phone = new AudioBed(configure: o => o.Platform = PlatformKind.Mobile);
+        phone.Exceptions.Expect("class not found: com.zendriplugins.nativevibration.Vibration");
         Vibration.Vibrate(20);
         Vibration.Vibrate(20);
         Assert.Equal(Vibration.PluginMissing, Vibration.valid_state);

@@ -51,6 +51,7 @@ public sealed class NextFrameCallTests : IDisposable
     [Fact]
     public void A_throwing_action_is_logged_and_the_others_run_in_order()
     {
+        bed.Exceptions.Expect("NextFrameCall InvalidOperationException - boom");
         NextFrameCall.Add(() => ran.Add("1"));
         NextFrameCall.Add(() => throw new InvalidOperationException("boom"));
         NextFrameCall.Add(() => ran.Add("3"));

@@ -69,6 +69,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void A_repeating_wait_whose_callback_throws_keeps_repeating()
     {
+        bed.Exceptions.Expect("CoroutineHandler InvalidOperationException - again");
         int calls = 0;
         CoroutineHandler.Start(new CoroutineHandler.Wait(0.1f, () => { calls++; throw new InvalidOperationException("again"); }, repeating: true), bindOnScene: false);
         bed.Step(16);

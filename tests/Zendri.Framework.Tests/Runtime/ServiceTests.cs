@@ -113,6 +113,7 @@ public sealed class ApplicationEventTests : IDisposable
     [Fact]
     public void Pause_and_focus_reach_the_handlers_and_a_failing_handler_is_dropped()
     {
+        bed.Exceptions.Expect("SafeEvent InvalidOperationException - bad");
         Action<bool> bad = _ => throw new InvalidOperationException("bad");
         ApplicationEventAgent.OnPause += p => seen.Add("pause " + p);
         ApplicationEventAgent.OnPause += bad;

@@ -25,6 +25,7 @@ public sealed class StartupGateTests
     public void A_closed_gate_ends_each_gated_hook_with_one_plain_line_and_the_others_run()
     {
         var (bed, ran) = Boot("""{ "static_awake_initialization": false }""");
+        bed.Exceptions.Expect("SkipAwakeStatic: by Zendri Settings.");
         using (bed)
         {
             Assert.Equal(["early", "sink"], ran);

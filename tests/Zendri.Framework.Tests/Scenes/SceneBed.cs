@@ -32,6 +32,9 @@ internal sealed class SceneBed : IDisposable
 
     public EngineHost Host => Bed.Host;
 
+    /// <summary>The exceptions the host logged, and those the test expects (the dispose fails on the others).</summary>
+    public Scalo.Engine.Testing.LoggedExceptions Exceptions => Bed.Exceptions;
+
     public string Active => Host.Scenes.ActiveSceneName;
 
     public SceneBed Start(string scene = "MainMenu")

@@ -35,6 +35,7 @@ public sealed class StoreBridgeTests : IDisposable
     [InlineData("no plug-in")]
     public void Review_answers_hide_the_panel_then_call_back_next_frame_and_only_a_failure_opens_the_store(string answer)
     {
+        bed.Exceptions.Expect("class not found: com.zendriplugins.review.AppReviewBridge");
         if (answer != "no plug-in")
             FakePlugin(InAppReviewAndroid.BridgeClass, "launch", l =>
             {
@@ -97,6 +98,7 @@ public sealed class StoreBridgeTests : IDisposable
     [Fact]
     public void Without_the_update_plug_in_the_check_fails_at_once_and_the_wait_ends()
     {
+        bed.Exceptions.Expect("class not found: com.zendriplugins.appupdate.AppUpdateBridge");
         var loadable = new InAppUpdateLoadable(new InAppUpdateAndroid(bed.Host));
         Assert.False(loadable.GetEnumerator().MoveNext());
         Assert.True(loadable.isDone);

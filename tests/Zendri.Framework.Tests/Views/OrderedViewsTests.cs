@@ -96,6 +96,7 @@ public sealed class OrderedViewsTests : IDisposable
     [Fact]
     public void A_view_that_fails_leaves_the_list_and_a_destroyed_one_is_dropped_with_a_warning()
     {
+        bed.Exceptions.Expect("InvalidOperationException - view failed");
         var calls = new List<string>();
         var bad = new View("bad", calls) { Throw = true };
         OrderedViewsManager.AddView(new View("A", calls), 1);

@@ -137,6 +137,8 @@ public sealed class ChatBotLoggerTests : IClassFixture<FakeBotService>, IDisposa
     [Fact]
     public void An_exception_from_E_goes_to_each_chat_with_its_message_the_joint_and_a_stack_frame()
     {
+        // E is the demo's key for an exception that its frame logs.
+        bed.Exceptions.Expect("NullReferenceException: This object cannot be found");
         string token = Token("good");
         var forwarder = Forwarder(token);
         new GameObject("Demo").AddComponent(new ChatBotDemo());
@@ -170,6 +172,7 @@ public sealed class ChatBotLoggerTests : IClassFixture<FakeBotService>, IDisposa
     {
         string token = Token("good");
         Forwarding(Forwarder(token));
+        bed.Exceptions.Expect("entry of kind Exception");
         bed.Host.Log.Write(new LogEntry(kind, "entry of kind " + kind, "at Somewhere()"));
         // A marker after it: once it has gone, the entry before it has gone too, or never will.
         bed.Host.Log.Error("marker");
