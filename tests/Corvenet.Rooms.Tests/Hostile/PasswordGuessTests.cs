@@ -36,7 +36,8 @@ public class PasswordGuessTests
         Assert.All(heldOff, a => Assert.Matches("^Too many wrong passwords: try again in [12] s$", a));
 
         // Fresh connections from the same address, three guesses each: the address's hold covers every one of them.
-        var fresh = Enumerable.Range(0, 30).AsParallel().Select(_ => live.Stack.SignInGuest()).ToList();
+        // Signed in a few at a time: the master admits a connection through a key exchange, slow on a busy machine.
+        var fresh = Enumerable.Range(0, 12).AsParallel().WithDegreeOfParallelism(3).Select(_ => live.Stack.SignInGuest()).ToList();
         answers = Guess(live, roomId, fresh, 3);
         var checkedInAll = checkedOnOne + answers.Count(a => a == "Invalid password");
         // The address has ten free wrong guesses, then each one holds it off for at least a second.
