@@ -42,8 +42,10 @@ public sealed class ShippedScreensTests : IDisposable
         Assert.True(condition(), what + "\n" + Ui.DescribeTree());
     }
 
+    private IEnumerable<string> Check(string screen) => Check(bed, screen);
+
     // The layout problems of the screen now, at both sizes.
-    private IEnumerable<string> Check(string screen)
+    internal static IEnumerable<string> Check(EngineTestBed bed, string screen)
     {
         var app = bed.Host.Application;
         var found = new List<string>();

@@ -4,7 +4,6 @@ using Corvenet.Views.Demos.Notices;
 using Scalo.App.Demos;
 using Scalo.Engine.Testing;
 using Scalo.Engine.UI;
-using Scalo.TestSupport;
 
 namespace Scalo.App.Tests;
 
@@ -25,22 +24,7 @@ public sealed class ShippedWorldScreensTests : IDisposable
         bed.Dispose();
     }
 
-    private IEnumerable<string> Check(string screen)
-    {
-        var app = bed.Host.Application;
-        var found = new List<string>();
-        foreach (var (w, h) in new[] { (1280, 720), (1024, 768) })
-        {
-            app.ScreenWidth = w;
-            app.ScreenHeight = h;
-            bed.Step(2);
-            found.AddRange(LayoutCheck.Problems(bed.Host).Select(p => $"{screen} at {w}x{h}: {p}"));
-        }
-        app.ScreenWidth = 1280;
-        app.ScreenHeight = 720;
-        bed.Step(2);
-        return found;
-    }
+    private IEnumerable<string> Check(string screen) => ShippedScreensTests.Check(bed, screen);
 
     [Fact]
     public void The_world_and_a_zone_with_a_notice_and_its_players_fit_and_the_zone_reads_the_notice_as_markup()
