@@ -83,15 +83,7 @@ public static class DemoLobbyScene
 
     private static void MakeServices(EngineHost host)
     {
-        var services = new GameObject(ServicesName);
-        services.SetActive(false);
-        host.Scenes.MakePersistent(services);
-        services.AddComponent(new ClientToMasterConnector { isGlobal = true, maxAttemptsToConnect = 100 });
-        services.AddComponent(new AuthBehaviour { rememberUser = false });
-        services.AddComponent(new MatchmakingBehaviour());
-        RoomOnlineScene.AddTemplates(services.AddComponent(new RoomNetworkManager { PlayerTemplate = RoomOnlineScene.Player }));
-        services.AddComponent(new RoomClientManager { offlineRoomScene = Name });
-        services.SetActive(true);
+        DemoUi.RoomServices(host, ServicesName, Name, services => services.AddComponent(new MatchmakingBehaviour()));
 
         // The Leave button stays over every scene, the room's too.
         var canvas = UiBuilder.Canvas(host, "DemoLobbyLasting", new Vector2(1280, 720), 50);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Corvenet.Accounts;
+using Corvenet.Bridges.RoomSync;
 using Corvenet.Core;
 using Corvenet.Views;
 using Scalo.Engine;
@@ -30,6 +32,23 @@ internal static class DemoUi
         services.SetActive(false);
         services.AddComponent(new ClientToMasterConnector { maxAttemptsToConnect = 100 });
         add?.Invoke(services);
+        services.SetActive(true);
+        return services;
+    }
+
+    // The lasting services of a demo that joins rooms, kept across the rooms' scenes: the connector to the master, the
+    // sign-in, what <paramref name="add"/> puts beside them, the in-room network and the room client, which comes back
+    // to <paramref name="offlineScene"/> when the player leaves a room.
+    public static GameObject RoomServices(EngineHost host, string name, string offlineScene, Action<GameObject>? add = null)
+    {
+        var services = new GameObject(name);
+        services.SetActive(false);
+        host.Scenes.MakePersistent(services);
+        services.AddComponent(new ClientToMasterConnector { isGlobal = true, maxAttemptsToConnect = 100 });
+        services.AddComponent(new AuthBehaviour { rememberUser = false });
+        add?.Invoke(services);
+        RoomOnlineScene.AddTemplates(services.AddComponent(new RoomNetworkManager { PlayerTemplate = RoomOnlineScene.Player }));
+        services.AddComponent(new RoomClientManager { offlineRoomScene = offlineScene });
         services.SetActive(true);
         return services;
     }

@@ -34,7 +34,7 @@ public static class DemoWorldScene
         DemoUi.Camera(host, Color.FromBytes(40, 64, 72));
         // Back from a zone the services are still there: only the screen is made again.
         if (host.FindObjectOfType<RoomClientManager>(true) is null)
-            MakeServices(host);
+            DemoUi.RoomServices(host, ServicesName, Name);
 
         var canvas = UiBuilder.Canvas(host, "DemoWorldCanvas", new Vector2(1280, 720));
         DemoUi.Title(canvas, "World", 400);
@@ -57,17 +57,5 @@ public static class DemoWorldScene
         SignInView.Build(canvas);
         LoadingInfoView.Build(canvas);
         OkDialogBoxView.Build(canvas);
-    }
-
-    private static void MakeServices(EngineHost host)
-    {
-        var services = new GameObject(ServicesName);
-        services.SetActive(false);
-        host.Scenes.MakePersistent(services);
-        services.AddComponent(new ClientToMasterConnector { isGlobal = true, maxAttemptsToConnect = 100 });
-        services.AddComponent(new AuthBehaviour { rememberUser = false });
-        RoomOnlineScene.AddTemplates(services.AddComponent(new RoomNetworkManager { PlayerTemplate = RoomOnlineScene.Player }));
-        services.AddComponent(new RoomClientManager { offlineRoomScene = Name });
-        services.SetActive(true);
     }
 }
