@@ -26,6 +26,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The launcher asks for the demo list and a demo's plan before anything starts.
+        if (Demos.DemoPlan.TryRun(args, Console.Out, Console.Error, out int demoExit))
+            return demoExit;
         var options = new EngineOptions();
         AppScenes.Register(options.BuildList);
         try

@@ -25,6 +25,9 @@ public static class AppStartup
             host.Log.Info($"Scalo {host.Application.Version} starting: {host.Application.OperatingSystem}, data in {host.Application.DataPath}."));
         if (scene == SceneNames.Client)
             RegisterClientFramework(hooks);
+        else if (Demos.DemoList.ForScene(scene) is not null)
+            // A demo booted on its own asks to quit in the framework's question, as the game does.
+            ZendriStartup.Register(hooks);
     }
 
     /// <summary>

@@ -33,7 +33,7 @@ public static class RoleSwitches
     public static bool IsClientScene(string scene) =>
         scene is not (SceneNames.Master or SceneNames.Spawner or SceneNames.Room or SceneNames.Dashboard
             or SceneNames.RoomOnline or SceneNames.RoomClient or SceneNames.SignInClient
-            or Demos.DemoWebServiceScene.Name or Demos.DemoCustomServerScene.Name);
+            or Demos.DemoWebServiceScene.Name or Demos.DemoCustomServerScene.Name or Demos.DemoMailCatcherScene.Name);
 
     /// <summary>The element after the first occurrence of <paramref name="name"/>, or null (also when it stands last).</summary>
     public static string? ValueOf(IReadOnlyList<string> args, string name)

@@ -34,6 +34,7 @@ public static class AppScenes
         list.Add(Demos.DemoViewsScene.Name, Demos.DemoViewsScene.Build);
         list.Add(Demos.DemoChatScene.Name, Demos.DemoChatScene.Build);
         list.Add(Demos.DemoWebServiceScene.Name, Demos.DemoWebServiceScene.Build);
+        list.Add(Demos.DemoMailCatcherScene.Name, Demos.DemoMailCatcherScene.Build);
         list.Add(Demos.DemoAccountsScene.Name, Demos.DemoAccountsScene.Build);
         list.Add(Demos.DemoLobbyScene.Name, Demos.DemoLobbyScene.Build);
         list.Add(Demos.DemoProfileScene.Name, Demos.DemoProfileScene.Build);
@@ -42,8 +43,8 @@ public static class AppScenes
         list.Add(Demos.DemoChatBotScene.Name, Demos.DemoChatBotScene.Build);
         list.Add(Demos.DemoWorldScene.Name, Demos.DemoWorldScene.Build);
         Demos.DemoZoneScene.Register(list);
-        list.Add(CharacterDemoScene.FirstPersonName, CharacterDemoScene.Builder(CharacterDemoView.FirstPerson));
-        list.Add(CharacterDemoScene.TopDownName, CharacterDemoScene.Builder(CharacterDemoView.TopDown));
+        list.Add(CharacterDemoScene.FirstPersonName, Demos.DemoUi.WithIntro(CharacterDemoScene.Builder(CharacterDemoView.FirstPerson), CharacterDemoScene.FirstPersonName, 240, 676, 800));
+        list.Add(CharacterDemoScene.TopDownName, Demos.DemoUi.WithIntro(CharacterDemoScene.Builder(CharacterDemoView.TopDown), CharacterDemoScene.TopDownName, 240, 676, 800));
         list.Add(PlaygroundLevel.SceneName, c => PlaygroundLevel.Build(c.Host));
         LevelContent.Register(list);
         Scalo.Game.Levels.Scenery.PreviewScenes.Register(list);

@@ -32,15 +32,23 @@ public static class DemoAccountsScene
     {
         var host = context.Host;
         DemoUi.Camera(host, Color.FromBytes(52, 78, 92));
-        DemoUi.Services(services => services.AddComponent(new AuthBehaviour()));
+        AuthBehaviour auth = null!;
+        DemoUi.Services(services => auth = services.AddComponent(new AuthBehaviour()));
 
         var canvas = UiBuilder.Canvas(host, "DemoAccountsCanvas", new Vector2(1280, 720));
-        var title = Label("DemoTitle", canvas, "Accounts", 34, 20, 14, 380, 50, TextAnchor.MiddleLeft);
+        DemoUi.Intro(canvas, Name, 220, 24, 640);
+        var title = Label("DemoTitle", canvas, "Accounts", 34, 20, 14, 190, 50, TextAnchor.MiddleLeft);
         title.Color = Color.White;
         title.FontStyle = FontStyle.Bold;
 
         DemoUi.Status(canvas, 380);
         ButtonAt(canvas, "ChatNameButton", "Chat name", 20, 250, 180, 46, () => Cvn.Events.Invoke(CvnEventKeys.showPickUsernameView));
+        // Once the address is confirmed the confirmation view, which has the other sign-out, is gone.
+        ButtonAt(canvas, "SignOutButton", "Sign out", 220, 250, 180, 46, () =>
+        {
+            if (Cvn.Client.Auth.IsSignedIn)
+                auth.SignOut();
+        });
         Palette(canvas);
         FormsPanel(canvas);
 

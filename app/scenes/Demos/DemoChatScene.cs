@@ -26,6 +26,7 @@ public static class DemoChatScene
         var services = DemoUi.Services();
 
         var canvas = UiBuilder.Canvas(host, "DemoChatCanvas", new Vector2(1280, 720));
+        DemoUi.Intro(canvas, Name, 260, 20, 1000);
         var chats = ChatsView.Build(canvas);
         chats.GetComponent<RectTransform>()!.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(900, 560), new Vector2(0.5f, 0.5f));
         var toggle = UiBuilder.Button("ToggleChatButton", canvas, "Hide / show chat", () => chats.Toggle());

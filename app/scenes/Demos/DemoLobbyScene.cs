@@ -40,6 +40,7 @@ public static class DemoLobbyScene
             MakeServices(host);
 
         var canvas = UiBuilder.Canvas(host, "DemoLobbyCanvas", new Vector2(1280, 720));
+        DemoUi.Intro(canvas, Name, 180, 664, 760);
         var title = UiBuilder.Label("DemoLobbyTitle", canvas, "Lobby", 32, TextAnchor.MiddleLeft);
         title.RectTransform.SetFixed(new Vector2(0, 1), new Vector2(20, -10), new Vector2(300, 48), new Vector2(0, 1));
         title.Color = Color.White;

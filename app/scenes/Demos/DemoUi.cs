@@ -5,6 +5,7 @@ using Corvenet.Core;
 using Corvenet.Views;
 using Scalo.Engine;
 using Scalo.Engine.UI;
+using Zendri.Framework.Dialogs;
 
 namespace Scalo.App.Demos;
 
@@ -79,6 +80,28 @@ internal static class DemoUi
     // Places a rectangle by its top-left corner, measured from the parent's top-left corner.
     public static void Place(RectTransform rect, float x, float y, float w, float h) =>
         rect.SetFixed(new Vector2(0, 1), new Vector2(x, -y), new Vector2(w, h), new Vector2(0, 1));
+
+    // The line a demo's first screen opens on, what to try (the demo list's), on a dim strip at (x, y) placed by the
+    // scene where it covers nothing; and Escape asking whether to quit, as in the game's menu.
+    public static Text Intro(RectTransform canvas, string scene, float x, float y, float w, float h = 32)
+    {
+        var strip = UiBuilder.Panel("DemoTry", canvas, new Color(0, 0, 0, 0.35f));
+        strip.RaycastTarget = false;
+        Place(strip.RectTransform, x, y, w, h);
+        var line = UiBuilder.Label("DemoTryLine", strip.RectTransform, DemoList.ForScene(scene)?.Try ?? "", 18, TextAnchor.MiddleCenter);
+        line.RectTransform.Stretch(8, 0, 8, 0);
+        line.Color = Color.White;
+        line.RichText = false;
+        new GameObject("DemoQuit").AddComponent<QuitMenu>();
+        return line;
+    }
+
+    // A scene builder with the intro on a canvas of its own, for a demo scene built elsewhere.
+    public static SceneBuilder WithIntro(SceneBuilder build, string scene, float x, float y, float w) => context =>
+    {
+        build(context);
+        Intro(UiBuilder.Canvas(context.Host, "DemoTryCanvas", new Vector2(1280, 720)), scene, x, y, w);
+    };
 
     // "StatusPanel" at (20, 74): the connection's light and text, then the sign-in's.
     public static Image Status(RectTransform canvas, float width)

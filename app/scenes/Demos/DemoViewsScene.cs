@@ -48,6 +48,7 @@ public static class DemoViewsScene
         DemoUi.Services(services => auth = services.AddComponent(new AuthBehaviour { rememberUser = false }));
 
         var canvas = UiBuilder.Canvas(host, "DemoViewsCanvas", new Vector2(1280, 720));
+        DemoUi.Intro(canvas, Name, 260, 250, 560);
         var title = Label("DemoTitle", canvas, "Toolkit views", 34, 20, 14, 600, 50, TextAnchor.MiddleLeft);
         title.Color = Color.White;
         title.FontStyle = FontStyle.Bold;

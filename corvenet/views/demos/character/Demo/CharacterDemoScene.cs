@@ -45,6 +45,8 @@ public static class CharacterDemoScene
         CharacterDemoHud.Build(host, view);
         host.CreateObject("CharacterDemoServer").AddComponent<CharacterDemoServer>();
 
+        // Each character that comes into this window's yard, its own and the others', on the terminal.
+        PlayerCharacterEvents.For(host).OnClientCharacterSpawnedEvent.AddListener(c => host.Log.Info($"Character demo: a character came into the yard (net id {c.NetId})"));
         var go = host.CreateObject("CharacterDemoNetwork");
         var manager = go.AddComponent(new CharacterDemoNetworkManager { PlayerTemplate = CharacterDemoTemplate.For(view), NetworkAddress = HostAddress });
         if (join.Length > 0)
