@@ -224,7 +224,7 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
         return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
-    private static string LoadAverage()
+    internal static string LoadAverage()
     {
         try
         {
@@ -238,7 +238,7 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
     }
 
     // A child process whose output lines are kept with the milliseconds since its start at which they arrived.
-    private sealed class Timed : IDisposable
+    internal sealed class Timed : IDisposable
     {
         private readonly Process process;
         private readonly Stopwatch clock;
@@ -371,7 +371,7 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
     }
 
     // The display the windows open on: DISPLAY when set, else an Xvfb started here and stopped at the end.
-    private sealed class Display : IDisposable
+    internal sealed class Display : IDisposable
     {
         private readonly Process? server;
 

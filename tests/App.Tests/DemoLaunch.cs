@@ -92,6 +92,16 @@ internal sealed class DemoLaunch : IDisposable
         return File.ReadAllText(mark);
     }
 
+    /// <summary>The tree once <paramref name="node"/> is no longer drawn (a view fading out), looked at every quarter second for 10 s.</summary>
+    public string UntilGone(string node)
+    {
+        var tree = RunTree("sleep 0.25");
+        for (int i = 0; i < 40 && tree.Contains(node, StringComparison.Ordinal); i++)
+            tree = RunTree("sleep 0.25");
+        Assert.False(tree.Contains(node, StringComparison.Ordinal), $"{Label}: {node} stayed:\n{tree}");
+        return tree;
+    }
+
     /// <summary>Appends <paramref name="steps"/> without waiting for them.</summary>
     public void Queue(params string[] steps) => File.AppendAllLines(script, steps);
 

@@ -46,9 +46,10 @@ public sealed partial class DemoLaunchAccountsTests
             "waittext SignInUsername/Text " + name, "sleep 0.5", "click SignInPassword", "type oldpassword", "click SignInButton",
             "wait EmailConfirmationViewBox", "sleep 0.5", "click EmailConfirmationSendCode", "wait OkDialogButton", "click OkDialogButton");
         string confirmation = Code(run, email, "E-mail confirmation", 0);
-        var confirmed = run.RunTree("sleep 0.5", "click EmailConfirmationCode", "type " + confirmation, "click EmailConfirmationConfirm",
-            "waittext AuthStatusText " + name, "sleep 0.5", DemoLaunch.Shot("demo-launch-accounts-confirmed.png"));
-        Assert.DoesNotContain("EmailConfirmationViewBox", confirmed);
+        // The confirmation view fades out once the master took the code.
+        run.RunTree("sleep 0.5", "click EmailConfirmationCode", "type " + confirmation, "click EmailConfirmationConfirm");
+        run.UntilGone("EmailConfirmationViewBox");
+        run.RunTree(DemoLaunch.Shot("demo-launch-accounts-confirmed.png"));
 
         // Signed out, the password is reset by the code the catcher prints, and the new one signs in.
         run.RunTree("click SignOutButton", "wait SignInViewBox", "sleep 0.5", "click SignInResetButton", "wait PasswordResetCodeViewBox",
@@ -58,9 +59,10 @@ public sealed partial class DemoLaunchAccountsTests
         run.RunTree("sleep 0.5", "click PasswordResetCode", "type " + reset, "click PasswordResetNewPassword", "type newpassword",
             "click PasswordResetConfirmPassword", "type newpassword", "click PasswordResetButton",
             "waittext OkDialogText Your password has been changed", "click OkDialogButton", "wait SignInViewBox", "sleep 0.5");
-        var signedIn = run.RunTree("click SignInUsername", clear, "type " + name, "click SignInPassword", clear, "type newpassword",
-            "click SignInButton", "waittext AuthStatusText " + name, "sleep 0.5", DemoLaunch.Shot("demo-launch-accounts-new-password.png"));
-        Assert.DoesNotContain("SignInViewBox", signedIn);
+        run.RunTree("click SignInUsername", clear, "type " + name, "click SignInPassword", clear, "type newpassword",
+            "click SignInButton", "waittext AuthStatusText " + name);
+        run.UntilGone("SignInViewBox");
+        run.RunTree(DemoLaunch.Shot("demo-launch-accounts-new-password.png"));
         Assert.Equal(2, Mails(run));
         run.Quit();
     }
@@ -84,10 +86,12 @@ public sealed class DemoLaunchLobbyTests
         var players = run.RunTree("click gamePlayersLable_0", "wait PlayersListClose", "sleep 0.5");
         Assert.Contains("PlayersFillText", players);
         run.RunTree("click PlayersListClose", "click ShowGamesButton", "wait gameConnectBtn_0", "click gameConnectBtn_0",
-            "wait PasswordDialogInput", "click PasswordDialogInput", "type secret", "click PasswordDialogSubmit", "wait ExitButton", "sleep 0.5",
-            DemoLaunch.Shot("demo-launch-lobby-joined.png"));
+            "wait PasswordDialogInput", "click PasswordDialogInput", "type secret", "click PasswordDialogSubmit");
         Assert.True(Scalo.TestSupport.Wait.Until(() => run.Log("spawner").Contains("has become a player"), DemoLaunch.Wait), run.Log("spawner"));
-        Assert.NotEqual(0, run.Role("RoomScene"));
+        run.RunTree("wait LeaveRoomButton", "sleep 1", DemoLaunch.Shot("demo-launch-lobby-joined.png"));
+        // The room runs under the spawner.
+        Assert.NotEmpty(ProcessTree.Descendants(run.Role("SpawnerScene")));
+        run.Note();
 
         // The client killed outright: the launcher stops the spawner (and with it the room) and the master, and
         // ends with the client's code.
@@ -144,7 +148,7 @@ public sealed class DemoLaunchChatTests
 public sealed class DemoLaunchCharacterTests
 {
     [WindowFact]
-    public void Host_and_joiner_see_each_other_and_the_hazard_kills_the_host_and_revives_it()
+    public void The_hazard_kills_the_host_and_revives_it_then_host_and_joiner_see_each_other()
     {
         if (VirtualDisplay.Problem is { } missing) throw new InvalidOperationException("window test without a display: " + missing);
         const string state = "waittext CharacterState speed";
@@ -152,17 +156,20 @@ public sealed class DemoLaunchCharacterTests
         var first = host.RunTree("sleep 0.5", DemoLaunch.Shot("demo-launch-character-first.png"));
         Assert.Contains("Character demo: hosting on 127.0.0.1:" + host.RunPorts.Character, host.App.Output);
         Assert.Contains("DemoTryLine", first);
+        // The host walks right onto the freeze pad, which holds it (D let go meanwhile), then on for 6 m, which ends
+        // on the hazard pad 5 m further (a stop timed by the walk itself, so a slow frame does not carry it across):
+        // dead, then back at the spawn with full health.
+        host.RunTree("press D", "waittext CharacterState move no", "release D", "waittext CharacterState move yes",
+            "press D", "sleep 1.2", "release D", "waittext CharacterState dead", "sleep 0.5", DemoLaunch.Shot("demo-launch-character-dead.png"));
+        host.RunTree("waittext CharacterState health 100", "press W", "waittext CharacterState speed 5.0", "release W");
+
         using var joiner = new DemoLaunch("character-join", ["character", "--join"], state, host.RunPorts, host.State);
         joiner.RunTree();
         Assert.Contains("Character demo: joining 127.0.0.1:" + host.RunPorts.Character, joiner.App.Output);
         // Each window has both characters in its yard.
         foreach (var window in new[] { host, joiner })
             Assert.True(window.App.WaitForCount("Character demo: a character came into the yard", 2, DemoLaunch.Wait), window.App.Output);
-
-        // The host walks right over the freeze pad and stops on the hazard: dead, then back at the spawn with full health.
-        host.RunTree("press D", "waittext CharacterState health 90", "release D", "waittext CharacterState dead");
-        joiner.RunTree("mouse 112 0", "sleep 1.2", DemoLaunch.Shot("demo-launch-character-joiner-sees-death.png"));
-        host.RunTree("waittext CharacterState health 100", "press W", "waittext CharacterState speed 5.0", "release W");
+        joiner.RunTree("sleep 1", DemoLaunch.Shot("demo-launch-character-joiner.png"));
         joiner.Quit();
         host.Quit();
     }
@@ -193,5 +200,39 @@ public sealed class DemoLaunchQuitTests
         Assert.NotEqual(0, run.Role("MasterScene"));
         Assert.Equal(0, DemoLaunchLobbyTests.Kill(run.Role(DemoViewsScene.Name)));
         run.AssertEnded(128 + 9);
+    }
+}
+
+/// <summary>The profile demo with the web stand-in the launcher starts: the currencies climb, a buy and a sale, a rename.</summary>
+public sealed class DemoLaunchProfileTests
+{
+    private static int Amount(TreeDump tree, string widget) => int.Parse(tree.Text(widget + "Value"));
+
+    [WindowFact]
+    public void The_currencies_climb_a_Potion_is_bought_and_sold_and_a_new_name_shows()
+    {
+        if (VirtualDisplay.Problem is { } missing) throw new InvalidOperationException("window test without a display: " + missing);
+        using var run = new DemoLaunch("profile", ["profile"], "wait SignInGuestButton");
+        run.RunTree("sleep 0.3", DemoLaunch.Shot("demo-launch-profile-first.png"));
+        // The avatar comes from the stand-in, whose certificate the client was told to trust.
+        var loaded = new TreeDump(run.RunTree("click SignInGuestButton", "wait ProfileAvatarIcon", "wait InventoryAvatarIcon", "sleep 0.5"));
+        Assert.False(loaded.Has("ProfileAvatarSpinner"), loaded.Raw);
+        Assert.Contains("listens on https://127.0.0.1:" + run.RunPorts.DemoWeb, run.App.Output);
+        int gold = Amount(loaded, "ProfileGold"), bronze = Amount(loaded, "ProfileBronze");
+        var later = new TreeDump(run.RunTree("sleep 2.5"));
+        Assert.True(Amount(later, "ProfileGold") > gold && Amount(later, "ProfileBronze") > bronze, later.Raw);
+
+        var bought = new TreeDump(run.RunTree("click StoreItem_potion/ItemButton", "waittext BackpackItem_potion/ItemName Potion [1]", "sleep 0.3",
+            DemoLaunch.Shot("demo-launch-profile-bought.png")));
+        Assert.Equal("21 gold", bought.Text("BackpackItem_potion/ItemButton/Label"));
+        var sold = new TreeDump(run.RunTree("click BackpackItem_potion/ItemButton", "sleep 1"));
+        for (int i = 0; i < 20 && sold.Has("BackpackItem_potion"); i++)
+            sold = new TreeDump(run.RunTree("sleep 0.5"));
+        Assert.False(sold.Has("BackpackItem_potion"), "the sold entry stayed:\n" + sold.Raw);
+
+        run.RunTree("click ProfileSettingsButton", "wait SettingsSave", "sleep 0.3", "click SettingsDisplayName", "type " + new string('\b', 60) + "Launch Tester",
+            "click SettingsSave", "waittext ProfileDisplayNameText Launch Tester", "sleep 0.3", DemoLaunch.Shot("demo-launch-profile-renamed.png"));
+        Assert.Contains("-cvnDemoProfiles", string.Join(' ', File.ReadAllText(Path.Combine("/proc", run.Role("MasterScene").ToString(), "cmdline")).Split('\0')));
+        run.Quit();
     }
 }

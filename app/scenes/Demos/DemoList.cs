@@ -86,7 +86,7 @@ public static class DemoList
             "Try a chat name and a message; a second client: ./scalo demo chat --join",
             MasterOnly with { Join = [] }),
         new("profile", DemoProfileScene.Name, "a profile kept by the master: avatar, name, currencies that climb, a store to buy from and sell to",
-            "Try Guest, buy a Potion and sell it; Settings renames you.",
+            "Try: buy a Potion, then sell it.",
             new DemoNeeds { Master = true, MasterSwitches = ["-cvnDemoProfiles", "true"], Web = true }),
         new("custom", DemoCustomClientScene.Name, "a custom server module and its client: console commands answered by the server",
             "Try demo.message, then demo.message.response, in the console line.",

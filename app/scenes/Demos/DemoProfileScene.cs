@@ -40,8 +40,8 @@ public static class DemoProfileScene
         });
 
         var canvas = UiBuilder.Canvas(host, "DemoProfileCanvas", new Vector2(1280, 720));
-        DemoUi.Intro(canvas, Name, 220, 24, 640);
-        var title = DemoUi.Label("DemoTitle", canvas, "Profile", 34, 20, 14, 190, 50, TextAnchor.MiddleLeft);
+        DemoUi.Intro(canvas, Name, 20, 596, 380);
+        var title = DemoUi.Label("DemoTitle", canvas, "Profile", 34, 20, 14, 380, 50, TextAnchor.MiddleLeft);
         title.Color = Color.White;
         title.FontStyle = FontStyle.Bold;
         DemoUi.Status(canvas, 380);

@@ -77,12 +77,17 @@ public sealed class GamesListView : GamesListBase
     /// <summary>Hands <paramref name="game"/> to the matchmaking behaviour (which asks for a password when it needs one).</summary>
     public static void Join(GameInfoPacket game) => MatchmakingBehaviour.Instance?.StartMatch(game);
 
-    /// <summary>A yellow "[Password]" label at the right end of <paramref name="cell"/>, apart from the plain name.</summary>
+    /// <summary>
+    /// A yellow "[Password]" label under the plain name in <paramref name="cell"/>: beside it, a name longer than a few
+    /// letters ran into the mark.
+    /// </summary>
     public static Text PasswordMark(Component cell, string name)
     {
         var rect = cell.GetComponent<RectTransform>()!;
-        var mark = UiBuilder.Label(name, rect, GameRowText.PasswordMark, 16, TextAnchor.MiddleRight);
-        mark.RectTransform.Stretch(0, 0, 6, 0);
+        if (cell.GetComponent<Text>() is { } plain)
+            plain.Alignment = TextAnchor.UpperLeft;
+        var mark = UiBuilder.Label(name, rect, GameRowText.PasswordMark, 13, TextAnchor.LowerLeft);
+        mark.RectTransform.Stretch();
         mark.RichText = false;
         mark.Color = MarkColor;
         mark.RaycastTarget = false;
