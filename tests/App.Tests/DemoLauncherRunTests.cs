@@ -90,7 +90,9 @@ public sealed class DemoLaunchLobbyTests
         Assert.True(Scalo.TestSupport.Wait.Until(() => run.Log("spawner").Contains("has become a player"), DemoLaunch.Wait), run.Log("spawner"));
         run.RunTree("wait LeaveRoomButton", "sleep 1", DemoLaunch.Shot("demo-launch-lobby-joined.png"));
         // The room runs under the spawner.
-        Assert.NotEmpty(ProcessTree.Descendants(run.Role("SpawnerScene")));
+        int spawner = run.Role("SpawnerScene");
+        Assert.NotEqual(0, spawner);
+        Assert.NotEmpty(ProcessTree.Descendants(spawner));
         run.Note();
 
         // The client killed outright: the launcher stops the spawner (and with it the room) and the master, and
@@ -156,11 +158,10 @@ public sealed class DemoLaunchCharacterTests
         var first = host.RunTree("sleep 0.5", DemoLaunch.Shot("demo-launch-character-first.png"));
         Assert.Contains("Character demo: hosting on 127.0.0.1:" + host.RunPorts.Character, host.App.Output);
         Assert.Contains("DemoTryLine", first);
-        // The host walks right onto the freeze pad, which holds it (D let go meanwhile), then on for 6 m, which ends
-        // on the hazard pad 5 m further (a stop timed by the walk itself, so a slow frame does not carry it across):
+        // The host walks right: the freeze pad holds it, then it walks on and stops on the hazard as soon as it hurts:
         // dead, then back at the spawn with full health.
-        host.RunTree("press D", "waittext CharacterState move no", "release D", "waittext CharacterState move yes",
-            "press D", "sleep 1.2", "release D", "waittext CharacterState dead", "sleep 0.5", DemoLaunch.Shot("demo-launch-character-dead.png"));
+        host.RunTree("press D", "waittext CharacterState move no", "waittext CharacterState move yes", "waittext CharacterState speed 5.0",
+            "waittext CharacterState health 90", "release D", "waittext CharacterState dead", "sleep 0.5", DemoLaunch.Shot("demo-launch-character-dead.png"));
         host.RunTree("waittext CharacterState health 100", "press W", "waittext CharacterState speed 5.0", "release W");
 
         using var joiner = new DemoLaunch("character-join", ["character", "--join"], state, host.RunPorts, host.State);
@@ -234,5 +235,68 @@ public sealed class DemoLaunchProfileTests
             "click SettingsSave", "waittext ProfileDisplayNameText Launch Tester", "sleep 0.3", DemoLaunch.Shot("demo-launch-profile-renamed.png"));
         Assert.Contains("-cvnDemoProfiles", string.Join(' ', File.ReadAllText(Path.Combine("/proc", run.Role("MasterScene").ToString(), "cmdline")).Split('\0')));
         run.Quit();
+    }
+}
+
+/// <summary>The custom demo: its server started by the launcher answers both console commands.</summary>
+public sealed class DemoLaunchCustomTests
+{
+    [WindowFact]
+    public void Both_console_commands_are_answered_by_the_server_the_launcher_started()
+    {
+        if (VirtualDisplay.Problem is { } missing) throw new InvalidOperationException("window test without a display: " + missing);
+        using var run = new DemoLaunch("custom", ["custom"], "waittext ConsoleLog " + Corvenet.Views.Demos.Custom.CustomClient.ReadyLine);
+        run.RunTree("sleep 0.3", DemoLaunch.Shot("demo-launch-custom-first.png"));
+        run.RunTree("type demo.message", "key Return", "waittext ConsoleLog > demo.message");
+        Assert.True(Scalo.TestSupport.Wait.Until(() => run.Log(DemoCustomServerScene.Name).Contains(
+            Corvenet.Views.Demos.Custom.CustomServer.ReceivedPrefix + Corvenet.Views.Demos.Custom.CustomClient.MessageText), DemoLaunch.Wait), run.Log(DemoCustomServerScene.Name));
+        run.RunTree("type demo.message.response", "key Return", "waittext ConsoleLog " + Corvenet.Views.Demos.Custom.CustomServer.ResponseText, "sleep 0.3",
+            DemoLaunch.Shot("demo-launch-custom-answered.png"));
+        Assert.True(run.App.WaitForLine(Corvenet.Views.Demos.Custom.CustomClient.ResponsePrefix + Corvenet.Views.Demos.Custom.CustomServer.ResponseText, DemoLaunch.Wait), run.App.Output);
+        run.Quit();
+    }
+}
+
+/// <summary>The world demo: a zone button leads into the zone's room, whose notices arrive.</summary>
+public sealed class DemoLaunchWorldTests
+{
+    [WindowFact]
+    public void A_zone_button_leads_into_its_room_and_its_notices_arrive()
+    {
+        if (VirtualDisplay.Problem is { } missing) throw new InvalidOperationException("window test without a display: " + missing);
+        using var run = new DemoLaunch("world", ["world"], "wait SignInGuestButton");
+        run.RunTree("sleep 0.3", DemoLaunch.Shot("demo-launch-world-first.png"));
+        // The zones' rooms are asked for as the spawner registers.
+        Assert.True(Scalo.TestSupport.Wait.Until(() => run.Log("master").Contains("DemoZone1 zone status is: Finalized"), DemoLaunch.Wait), run.Log("master"));
+        // The room's greeting first, then a notice built from the stand-in's data: its quoted title.
+        var zone = run.RunTree("click SignInGuestButton", "waittext AuthStatusText user_", "click Zone1Button", "waittext ZoneTitle Zone 1", "wait NoticeItem_1", "sleep 0.5",
+            DemoLaunch.Shot("demo-launch-world-zone-notice.png"));
+        Assert.Contains("Welcome to", zone);
+        run.RunTree("click LeaveButton", "wait Zone1Button");
+        run.Quit();
+    }
+}
+
+/// <summary>The chat-bot demo: an error entry raised by E reaches the stand-in's bot once per chat.</summary>
+public sealed class DemoLaunchChatBotTests
+{
+    [WindowFact]
+    public void An_error_entry_reaches_the_stand_ins_bot_once_per_chat()
+    {
+        if (VirtualDisplay.Problem is { } missing) throw new InvalidOperationException("window test without a display: " + missing);
+        using var run = new DemoLaunch("chatbot", ["chatbot"], "waittext ChatBotState Forwarding errors to");
+        run.RunTree("sleep 0.3", DemoLaunch.Shot("demo-launch-chatbot-first.png"));
+        run.RunTree("key E", "waittext ChatBotState sent 2,", "sleep 0.3", DemoLaunch.Shot("demo-launch-chatbot-sent.png"));
+        foreach (var chat in new[] { "1001", "1002" })
+            Assert.True(Scalo.TestSupport.Wait.Until(() => Regex.Matches(run.Log("web"), "sendMessage to chat " + chat + " ").Count == 1, DemoLaunch.Wait), run.Log("web"));
+        // The token the launcher made for the start is nowhere in what it printed.
+        var token = File.ReadAllText("/proc/" + run.Role(DemoChatBotScene.Name) + "/environ").Split('\0')
+            .First(v => v.StartsWith("SCALO_DEMO_BOT_TOKEN=", StringComparison.Ordinal))["SCALO_DEMO_BOT_TOKEN=".Length..];
+        Assert.True(token.Length >= 16);
+        Assert.DoesNotContain(token, run.App.Output + run.Log("web"));
+        File.AppendAllLines(Path.Combine(run.Folder, "steps.ui"), ["quit"]);
+        // The demo raised an exception on purpose: the run ends well all the same.
+        Assert.Equal(0, run.App.WaitForExit(DemoLaunch.Wait));
+        Assert.True(Scalo.TestSupport.Wait.Until(() => run.Note().All(p => !ProcessTree.IsRunning(p)), TimeSpan.FromSeconds(10)), run.App.Output);
     }
 }

@@ -6,6 +6,8 @@ internal static class ProcessTree
     /// <summary>Every process below <paramref name="root"/>, children first.</summary>
     public static List<int> Descendants(int root)
     {
+        // Pid 0 stands for "not found" here; below it hangs every process of the machine.
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(root);
         var parents = new Dictionary<int, int>();
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
             if (int.TryParse(Path.GetFileName(dir), out var pid) && Stat(pid) is { } stat)

@@ -31,6 +31,7 @@ public static class DemoChatBotScene
 
         var canvas = UiBuilder.Canvas(host, "DemoChatBotCanvas", new Vector2(1280, 720));
         DemoUi.Title(canvas, "Chat bot log forwarding", 700);
+        DemoUi.Intro(canvas, Name, 240, 520, 800);
 
         var card = UiBuilder.Panel("ChatBotPanel", canvas, DemoUi.Paper);
         DemoUi.Place(card.RectTransform, 240, 200, 800, 300);

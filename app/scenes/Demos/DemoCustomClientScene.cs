@@ -41,7 +41,8 @@ public static class DemoCustomClientScene
         DemoUi.Place(status.RectTransform, 660, 14, 600, 48);
         var light = UiBuilder.Panel("ConnectionStatusLight", status.RectTransform, Color.White);
         DemoUi.Place(light.RectTransform, 12, 12, 24, 24);
-        var lightText = DemoUi.Label("ConnectionStatusText", status.RectTransform, "", 18, 48, 4, 540, 40, TextAnchor.MiddleLeft);
+        // While connecting the text takes two lines (the state, then the address).
+        var lightText = DemoUi.Label("ConnectionStatusText", status.RectTransform, "", 15, 48, 2, 540, 44, TextAnchor.MiddleLeft);
         lightText.Color = Color.White;
         status.GameObject.AddComponent(new ClientConnectionStatusComponent { statusImage = light, statusText = lightText });
 
@@ -49,10 +50,11 @@ public static class DemoCustomClientScene
             "Commands: demo.message, demo.message.response (" + CustomClientTerminal.Help + "). Standard input runs them too.",
             17, 20, 70, 1240, 30, TextAnchor.MiddleLeft);
         help.Color = DemoUi.Gold;
+        DemoUi.Intro(canvas, Name, 20, 106, 1240);
 
         var panel = UiBuilder.Panel("ConsolePanel", canvas, new Color(0, 0, 0, 0.55f));
-        DemoUi.Place(panel.RectTransform, 20, 108, 1240, 524);
-        var log = DemoUi.Label("ConsoleLog", panel.RectTransform, "", 16, 12, 8, 1216, 508, TextAnchor.LowerLeft);
+        DemoUi.Place(panel.RectTransform, 20, 146, 1240, 486);
+        var log = DemoUi.Label("ConsoleLog", panel.RectTransform, "", 16, 12, 8, 1216, 470, TextAnchor.LowerLeft);
         log.Color = Color.FromBytes(214, 222, 235);
         log.RichText = false;
 

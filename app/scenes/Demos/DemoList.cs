@@ -89,7 +89,7 @@ public static class DemoList
             "Try: buy a Potion, then sell it.",
             new DemoNeeds { Master = true, MasterSwitches = ["-cvnDemoProfiles", "true"], Web = true }),
         new("custom", DemoCustomClientScene.Name, "a custom server module and its client: console commands answered by the server",
-            "Try demo.message, then demo.message.response, in the console line.",
+            "Try: type demo.message in the line at the bottom and press Return.",
             new DemoNeeds { Servers = [DemoCustomServerScene.Name] }),
         new("world", DemoWorldScene.Name, "a world of zones, each a room the spawner starts, with the web stand-in's notices in them",
             "Try Guest, then Zone 1: its room loads; notices arrive.",

@@ -37,6 +37,7 @@ public static class DemoWorldScene
             DemoUi.RoomServices(host, ServicesName, Name);
 
         var canvas = UiBuilder.Canvas(host, "DemoWorldCanvas", new Vector2(1280, 720));
+        DemoUi.Intro(canvas, Name, 240, 676, 800);
         DemoUi.Title(canvas, "World", 400);
         DemoUi.Status(canvas, 420);
 
