@@ -11,6 +11,7 @@ using Scalo.Game.Player.Model;
 using Scalo.Game.Shell.Settings;
 using Scalo.Game.Shell.Texts;
 using Scalo.Game.Levels.Building;
+using Scalo.Game.Levels.Triggers;
 using Scalo.Game.Levels.Shell;
 
 namespace Scalo.Game.Levels.Modes.HotPotato;
@@ -133,7 +134,7 @@ public sealed class HotPotatoOperator : NetworkBehaviour
     public ParticleSystem? explodeParticles, fireworks;
 
     /// <summary>The ending's coins.</summary>
-    public ModeCoinArea? coinSpawner;
+    public ObjectSpawner? coinSpawner;
 
     /// <summary>The arena's death zone, scaled in x and z.</summary>
     public Transform? deathZone;
@@ -690,13 +691,13 @@ public sealed class HotPotatoOperator : NetworkBehaviour
         if (coinSpawner is null)
             return;
         if (on)
-            coinSpawner.Spawn();
+            coinSpawner.SpawnObjects();
         else
-            coinSpawner.Clear();
+            coinSpawner.RemoveObjects();
     }
 
     /// <summary>Whether the ending's coins stand on this process.</summary>
-    public bool CoinsShown => coinSpawner is { Coins.Count: > 0 };
+    public bool CoinsShown => coinSpawner is { } coins && coins.spawnedObjects.Exists(c => !c.IsDestroyed);
 
     private void SetDeathZone(float size, float time)
     {

@@ -7,6 +7,7 @@ using Scalo.Game.Player.Character;
 using Scalo.Game.Shell.Texts;
 using Scalo.Game.Shell.Wallet;
 using Scalo.Game.Levels.Building;
+using Scalo.Game.Levels.Triggers;
 
 namespace Scalo.Game.Levels.Modes.RedGreen;
 
@@ -76,7 +77,7 @@ public sealed class RedGreenLightOperator : NetworkBehaviour
     public AudioSource? gameStartSound;
 
     /// <summary>The coins of the finish zone.</summary>
-    public ModeCoinArea? coinSpawner;
+    public ObjectSpawner? coinSpawner;
 
     /// <summary>The state: −1 none, 0 warm-up, 3 start, 1 round, 2 ending.</summary>
     public readonly SyncVar<int> currentModeState;
@@ -252,7 +253,7 @@ public sealed class RedGreenLightOperator : NetworkBehaviour
                 Host.Log.Info("===ROUND START===");
                 timer?.StartTimer(RoundSeconds, true);
                 openDoorAnimInGame?.Play();
-                coinSpawner?.Spawn();
+                coinSpawner?.SpawnObjects();
                 if (doll is { localINGAME: true })
                     ShowGameStart();
                 if (IsServer)
