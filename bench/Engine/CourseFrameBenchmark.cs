@@ -12,14 +12,17 @@ namespace Scalo.Bench.Engine;
 
 /// <summary>
 /// The player's frame in the Course: master, spawner, the windowed client entering through its menu tile (the spawner
-/// starts the room) and three course bots ("-courseBot run") as the other players, every role its own process. The
-/// client is pinned to one core; beside it, on the next core and at the same time, a bare loop of the drawing library
-/// draws the meshes the client draws (its draw list, taken in the Course) from the same camera at the full window
-/// size. Each round counts the client's frames at render scale 1 and then with the level's adaptive scale, each
-/// beside the bare loop's frames over the same seconds, with the bytes the client's main thread allocated per frame.
-/// Prints the rounds, the ratios' min/median/max and the machine's load; "--perf" adds a profile of the client's
-/// samples by library in the first round. Needs a display (run under xvfb-run -a -s "-screen 0 1280x720x24").
-/// Arguments: [--rounds 3] [--seconds 8] [--perf].
+/// starts the room) and three course bots ("-courseBot run") as the other players, every role its own process. Side
+/// by side on one pinned core and at the same time run the client and two bare loops of the drawing library that
+/// draw the meshes the client draws (its draw list, taken in the Course) from the same camera at the full window
+/// size: one in a plain window, one in a window asking for 4x multisampling (as the client's window once did). Each
+/// round counts the client's frames at render scale 1 and then with the level's adaptive scale, each beside the bare
+/// loops' frames over the same seconds, with the bytes the client's main thread allocated per frame; the runners who
+/// finished the Course are replaced before each round. Prints the rounds, the ratios' min/median/max and the
+/// machine's load; "--perf" adds a profile of the client's samples in the first round. Needs a display (run under
+/// xvfb-run -a -s "-screen 0 1280x720x24").
+/// Arguments: [--rounds 3] [--seconds 8] [--perf] [--fixed 0.7,0.5 (scales also counted held)] [--shots folder]
+/// [--keep-drawlist file].
 /// </summary>
 public sealed partial class CourseFrameBenchmark : IPlainBenchmark
 {
@@ -41,10 +44,13 @@ public sealed partial class CourseFrameBenchmark : IPlainBenchmark
     public async Task<int> RunAsync(string[] args)
     {
         if (args.Length > 0 && args[0] == "--bare")
-            return BareLoop.Run(args[1]);
+            return BareLoop.Run(args[1], args.Length > 2 && args[2] == "msaa");
         int rounds = (int)BenchArgs.Number(args, "--rounds", 3);
         double seconds = BenchArgs.Number(args, "--seconds", 8);
         bool perf = args.Contains("--perf");
+        // "--fixed 0.7,0.5" also counts each round at those scales held, to show what a lower scale buys.
+        var fixedScales = (BenchArgs.Text(args, "--fixed", null) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToList();
         if (!RaylibWindow.DisplayAvailable)
         {
             Console.Error.WriteLine("CourseFrame: no display; run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
@@ -55,8 +61,8 @@ public sealed partial class CourseFrameBenchmark : IPlainBenchmark
             Console.Error.WriteLine("CourseFrame: taskset is missing (apt-get install util-linux)");
             return 2;
         }
-        int clientCore = CoreAffinity.ServerCore, bareCore = clientCore - 1;
-        Console.WriteLine($"CourseFrame: {Environment.ProcessorCount} cores, client on core {clientCore}, bare loop on core {bareCore}; {rounds} rounds of {seconds} s; load {Load()} before");
+        int clientCore = CoreAffinity.ServerCore;
+        Console.WriteLine($"CourseFrame: {Environment.ProcessorCount} cores, the client and the bare loops side by side on core {clientCore}; {rounds} rounds of {seconds} s; load {Load()} before");
         using var folder = new TempFolder("scalo-bench-course-frame");
         // One shader cache for the client and the bare loop, warm after the first start, as on a player's machine.
         string cache = folder.File("cache");
@@ -84,6 +90,7 @@ public sealed partial class CourseFrameBenchmark : IPlainBenchmark
             ["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY")!,
             ["XDG_CACHE_HOME"] = cache,
             ["DOTNET_PerfMapEnabled"] = perf ? "1" : "0",
+            [RasterThreads.Key] = RasterThreads.Value,
         };
         using var client = ScaloProcess.Start(folder.Path,
             ["-scene", "InitScene", "-cvnMasterPort", port.ToString(CultureInfo.InvariantCulture), "-dataPath", folder.File("player"), "-uiScript", script],
@@ -93,57 +100,92 @@ public sealed partial class CourseFrameBenchmark : IPlainBenchmark
         try
         {
             Step(client, script, "waittext Level_Course/LevelOnline online", "click LevelPlay_Course", "waitplayer");
-            for (int i = 0; i < Bots; i++)
-                bots.Add(ScaloProcess.Start(folder.Path,
-                [
-                    "-scene", "RoomClientScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(CultureInfo.InvariantCulture),
-                    "-dataPath", folder.File("bot" + i), "-joinGame", "first", "-joinWait", "30", "-courseBot", "run",
-                ], program: app));
-            foreach (var bot in bots)
-                if (!bot.WaitForLine("Entered the room", Limit))
-                    throw new InvalidOperationException("a course bot did not enter:\n" + bot.Output);
+            // The runners finish the Course and leave: each round starts with three in the room again.
+            int started = 0;
+            void KeepBots()
+            {
+                for (int i = 0; i < Bots; i++)
+                {
+                    if (i < bots.Count && !bots[i].HasExited) continue;
+                    var bot = ScaloProcess.Start(folder.Path,
+                    [
+                        "-scene", "RoomClientScene", "-cvnMasterIp", "127.0.0.1", "-cvnMasterPort", port.ToString(CultureInfo.InvariantCulture),
+                        "-dataPath", folder.File("bot" + started++), "-joinGame", "first", "-joinWait", "30", "-courseBot", "run",
+                    ], program: app);
+                    if (i < bots.Count)
+                    {
+                        bots[i].Dispose();
+                        bots[i] = bot;
+                    }
+                    else bots.Add(bot);
+                    if (!bot.WaitForLine("Entered the room", Limit))
+                        throw new InvalidOperationException("a course bot did not enter:\n" + bot.Output);
+                }
+            }
+            KeepBots();
             string drawList = folder.File("drawlist.txt");
             Step(client, script, "sleep 2", "players", "drawlist " + drawList);
             string players = client.Lines.Last(l => l.Contains("UI script: players ", StringComparison.Ordinal));
             var list = File.ReadAllLines(drawList);
+            if (BenchArgs.Text(args, "--keep-drawlist", null) is { } keep)
+                File.Copy(drawList, keep, overwrite: true);
             Console.WriteLine($"  in the Course: {players[(players.IndexOf("players ", StringComparison.Ordinal) + 8)..].Split(';').Length} players; "
                 + $"the client draws {list.Count(l => l.StartsWith("mesh ", StringComparison.Ordinal))} meshes ({list.Count(l => l.StartsWith("mesh custom", StringComparison.Ordinal))} of its own shape, drawn as boxes by the bare loop)");
 
-            using var bare = StartBare(drawList, bareCore, cache);
-            var full = new List<double>();
-            var adaptive = new List<double>();
-            var bareFull = new List<double>();
-            var bareAdaptive = new List<double>();
-            var bytes = new List<long>();
+            // Two references: the plain window, and one asking for 4x multisampling as the client's window did.
+            using var bare = StartBare(drawList, clientCore, cache, multisampled: false);
+            using var bareMsaa = StartBare(drawList, clientCore, cache, multisampled: true);
+            Process[] bares = [bare, bareMsaa];
+            var rows = new Dictionary<string, List<(Count Client, double[] Bare)>>();
             for (int r = 0; r < rounds; r++)
             {
+                // In the first round with "--perf", each count is profiled too.
+                var profiles = new List<(string Label, string File)>();
+                Count Counted(string label)
+                {
+                    string? profile = perf && r == 0 ? folder.File("client-" + profiles.Count + ".perf") : null;
+                    using var recorder = profile is null ? null : StartPerf(client.Id, profile, seconds);
+                    var (count, reference) = CountSideBySide(client, script, bares, seconds);
+                    recorder?.WaitForExit();
+                    if (profile is not null) profiles.Add((label, profile));
+                    if (!rows.TryGetValue(label, out var row)) rows[label] = row = new();
+                    row.Add((count, reference));
+                    Console.WriteLine($"  round {r + 1}, {label,-14}: client {count.Fps,6:F2} fps at scale {count.Scale:F2} ({count.Range}), {count.DrawMs,5:F1} ms drawing calls, {count.BytesPerFrame} B/frame;"
+                        + $" bare {reference[0],6:F2} fps, multisampled bare {reference[1],6:F2} fps: {count.Fps / reference[0]:F2}x, {count.Fps / reference[1]:F2}x");
+                    return count;
+                }
+                KeepBots();
                 Step(client, script, "renderscale 1", "sleep 1");
-                string? profile = perf && r == 0 ? folder.File("client.perf") : null;
-                using var recorder = profile is null ? null : StartPerf(client.Id, profile, seconds);
-                var (one, bareOne) = CountSideBySide(client, script, bare, seconds);
-                recorder?.WaitForExit();
+                Counted("scale 1");
                 Step(client, script, "renderscale adaptive", "sleep 4");
-                var (adapt, bareAdapt) = CountSideBySide(client, script, bare, seconds);
-                full.Add(one.Fps);
-                adaptive.Add(adapt.Fps);
-                bareFull.Add(bareOne);
-                bareAdaptive.Add(bareAdapt);
-                bytes.Add(one.BytesPerFrame);
-                bytes.Add(adapt.BytesPerFrame);
-                Console.WriteLine($"  round {r + 1}: scale 1: client {one.Fps:F2} fps ({one.DrawMs:F1} ms drawing calls, {one.BytesPerFrame} B/frame), bare {bareOne:F2} fps: {one.Fps / bareOne:F2}x");
-                Console.WriteLine($"           adaptive (scale {adapt.Scale:F2}, {adapt.Range}): client {adapt.Fps:F2} fps ({adapt.DrawMs:F1} ms drawing calls, {adapt.BytesPerFrame} B/frame), bare at full size {bareAdapt:F2} fps: {adapt.Fps / bareAdapt:F2}x");
-                if (profile is not null)
-                    PrintProfile(profile);
+                Counted("adaptive scale");
+                foreach (var held in fixedScales)
+                {
+                    Step(client, script, "renderscale " + held.ToString(CultureInfo.InvariantCulture), "sleep 1");
+                    Counted("held at " + held.ToString("F2", CultureInfo.InvariantCulture));
+                }
+                foreach (var (label, file) in profiles)
+                    PrintProfile(label, file);
             }
-            bare.StandardInput.WriteLine("quit");
-            bare.WaitForExit(20000);
-            var ratioFull = full.Zip(bareFull, (c, b) => c / b).ToList();
-            var ratioAdaptive = adaptive.Zip(bareAdaptive, (c, b) => c / b).ToList();
-            Console.WriteLine($"  scale 1 / bare  : {Spread(ratioFull)} (aim: at least 0.9)");
-            Console.WriteLine($"  adaptive / bare : {Spread(ratioAdaptive)} (aim: at least 1.5)");
-            Console.WriteLine($"  client fps      : scale 1 {Spread(full)}, adaptive {Spread(adaptive)}; bare {Spread(bareFull.Concat(bareAdaptive).ToList())}");
-            Console.WriteLine($"  allocations     : {bytes.Max()} B/frame at most on the client's main thread once warm (aim: 0)");
-            Console.WriteLine($"  load            : {Load()} after, on {Environment.ProcessorCount} cores");
+            foreach (var b in bares)
+                b.StandardInput.WriteLine("quit");
+            foreach (var b in bares)
+                b.WaitForExit(20000);
+            Console.WriteLine($"  ratios over {rounds} rounds (client / bare loop at full size; client / multisampled bare loop):");
+            foreach (var (label, row) in rows)
+            {
+                string aim = label == "scale 1" ? " (aim: at least 0.9)" : label == "adaptive scale" ? " (aim: at least 1.5)" : "";
+                Console.WriteLine($"    {label,-14}: {Spread(row.Select(x => x.Client.Fps / x.Bare[0]).ToList())}; {Spread(row.Select(x => x.Client.Fps / x.Bare[1]).ToList())}{aim}");
+            }
+            Console.WriteLine($"  allocations   : {rows.Values.SelectMany(x => x).Max(x => x.Client.BytesPerFrame)} B/frame at most on the client's main thread once warm (aim: 0)");
+            Console.WriteLine($"  load          : {Load()} after, on {Environment.ProcessorCount} cores");
+            // "--shots folder": the client's picture at render scales 1, 0.7 and 0.5, for looking at.
+            if (BenchArgs.Text(args, "--shots", null) is { } shots)
+            {
+                Directory.CreateDirectory(shots);
+                foreach (var scale in new[] { "1", "0.7", "0.5" })
+                    Step(client, script, "renderscale " + scale, "sleep 0.5", "shot " + Path.Combine(Path.GetFullPath(shots), "course-scale-" + scale + ".png"), "sleep 0.2");
+            }
             Step(client, script, "quit");
             return 0;
         }
@@ -152,6 +194,16 @@ public sealed partial class CourseFrameBenchmark : IPlainBenchmark
             foreach (var bot in bots)
                 bot.Dispose();
         }
+    }
+
+    // The software rasteriser starts a thread per core by default. On one shared core those threads only take turns,
+    // and they skew the sharing: a process with more pixels to fill has more threads asking for the core and gets a
+    // larger share of it, so the cheaper frame of a lower render scale would look dearer than it is. With the
+    // rasterising on each process's drawing thread, the processes take equal turns and the rates compare costs.
+    private static class RasterThreads
+    {
+        public const string Key = "LP_NUM_THREADS";
+        public const string Value = "0";
     }
 
     private static string Spread(List<double> v) =>
@@ -173,14 +225,15 @@ public sealed partial class CourseFrameBenchmark : IPlainBenchmark
         }
     }
 
-    // The client's "frames" step and the bare loop's count, started together.
-    private static (Count Client, double Bare) CountSideBySide(ScaloProcess client, string script, Process bare, double seconds)
+    // The client's "frames" step and the bare loops' counts, started together.
+    private static (Count Client, double[] Bare) CountSideBySide(ScaloProcess client, string script, Process[] bares, double seconds)
     {
         int before = client.Lines.Count(l => FramesLine().IsMatch(l));
         string s = seconds.ToString(CultureInfo.InvariantCulture);
         File.AppendAllText(script, "frames " + s + "\n");
-        bare.StandardInput.WriteLine("count " + s);
-        string answer = bare.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the bare loop ended");
+        foreach (var bare in bares)
+            bare.StandardInput.WriteLine("count " + s);
+        var reference = bares.Select(b => double.Parse((b.StandardOutput.ReadLine() ?? throw new InvalidOperationException("a bare loop ended")).Split(' ')[1], CultureInfo.InvariantCulture)).ToArray();
         var deadline = DateTime.UtcNow + Limit;
         while (client.Lines.Count(l => FramesLine().IsMatch(l)) <= before)
         {
@@ -191,18 +244,19 @@ public sealed partial class CourseFrameBenchmark : IPlainBenchmark
         var m = FramesLine().Match(client.Lines.Where(l => FramesLine().IsMatch(l)).ElementAt(before));
         double D(int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
         var count = new Count(D(3), long.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture), D(6), D(7), m.Groups[8].Value + ".." + m.Groups[9].Value);
-        return (count, double.Parse(answer.Split(' ')[1], CultureInfo.InvariantCulture));
+        return (count, reference);
     }
 
-    private static Process StartBare(string drawList, int core, string cache)
+    private static Process StartBare(string drawList, int core, string cache, bool multisampled)
     {
         string self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
             info.ArgumentList.Add(typeof(CourseFrameBenchmark).Assembly.Location);
-        foreach (var a in new[] { "CourseFrame", "--bare", drawList })
+        foreach (var a in new[] { "CourseFrame", "--bare", drawList, multisampled ? "msaa" : "plain" })
             info.ArgumentList.Add(a);
         info.Environment["XDG_CACHE_HOME"] = cache;
+        info.Environment[RasterThreads.Key] = RasterThreads.Value;
         CoreAffinity.PinFromStart(info, core);
         var p = Process.Start(info) ?? throw new InvalidOperationException("the bare loop did not start");
         if (p.StandardOutput.ReadLine() is not "ready")
@@ -225,7 +279,7 @@ public sealed partial class CourseFrameBenchmark : IPlainBenchmark
     // The client's samples by where they ran: the software rasteriser (the GL driver and the code it compiles for the
     // shaders, which runs from anonymous memory without symbols), the drawing library and the engine, the game with
     // its toolkit and framework, the runtime (collector, compiler, base library), the kernel and the rest.
-    private static void PrintProfile(string data)
+    private static void PrintProfile(string label, string data)
     {
         var info = new ProcessStartInfo("/usr/bin/perf", ["report", "-i", data, "--stdio", "--sort", "dso,sym", "-q"])
         {
@@ -251,7 +305,7 @@ public sealed partial class CourseFrameBenchmark : IPlainBenchmark
             string what = sym.StartsWith("0x", StringComparison.Ordinal) ? dso + " (compiled shader code)" : dso + ": " + sym;
             top.Add((share, what.Length > 110 ? what[..110] : what));
         }
-        Console.WriteLine("           profile of the client at scale 1 (perf, all threads):");
+        Console.WriteLine($"           profile of the client, {label} (perf, all threads):");
         foreach (var (group, share) in groups.OrderByDescending(g => g.Value))
             Console.WriteLine($"             {share,5:F1} %  {group}");
         Console.WriteLine("           top symbols:");
@@ -299,7 +353,7 @@ public sealed partial class CourseFrameBenchmark : IPlainBenchmark
             public Matrix4x4 Pose;
         }
 
-        public static unsafe int Run(string drawList)
+        public static unsafe int Run(string drawList, bool multisampled)
         {
             var inv = CultureInfo.InvariantCulture;
             var items = new List<Item>();
@@ -340,6 +394,7 @@ public sealed partial class CourseFrameBenchmark : IPlainBenchmark
                 }
             }
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (multisampled) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
             Raylib.InitWindow(width, height, "bare loop");
             var lit = Raylib.LoadMaterialDefault();
             var shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);

@@ -136,6 +136,15 @@ public sealed class ShippedScreensTests : IDisposable
         bed.Step(3);
         problems.AddRange(Check("course chat"));
 
+        // The Course draws at the render scale its frame rate asks for: at the test bed's 50 frames a second, 0.9
+        // (a Course without its adaptive resolution would keep the scale set here).
+        bed.Host.Application.RenderScale = 1f;
+        bed.Step(150);
+        var adaptive = bed.Host.FindObjectOfType<Scalo.Game.Levels.Scenery.AdaptiveResolution>();
+        Assert.NotNull(adaptive);
+        Assert.Equal(50, adaptive.avgFps);
+        Assert.Equal(0.9f, bed.Host.Application.RenderScale, 3);
+
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }

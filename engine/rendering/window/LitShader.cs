@@ -40,4 +40,13 @@ internal static class LitShader
             finalColor = vec4(min(lit, vec3(1.0)), base.a);
         }
         """;
+
+    /// <summary>Fragment shader that copies its texture, opaque, untinted (the vertex stage is the library's default).</summary>
+    public const string Copy = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0); }
+        """;
 }

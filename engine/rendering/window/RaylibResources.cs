@@ -26,6 +26,7 @@ internal static class RaylibResources
     private static readonly bool[] MeshMade = new bool[5];
     private static RlMaterial litMaterial;
     private static bool litMade;
+    private static Shader copyShader;
     private static int lightDirLoc, lightColorLoc, ambientLoc;
     private static readonly List<Texture> Uploaded = new();
     private static readonly List<MeshData> UploadedMeshes = new();
@@ -129,6 +130,18 @@ internal static class RaylibResources
     private static bool unlitMade;
 
     /// <summary>The material of unlit primitives (the library's default shader), made once.</summary>
+    /// <summary>
+    /// The shader that copies a picture as it is (opaque, no tint): the scaled scene onto the screen. The library's
+    /// default shader multiplies by two colours per pixel, which a software rasteriser pays for at every pixel.
+    /// </summary>
+    public static Shader Copy()
+    {
+        if (copyShader.Id != 0) return copyShader;
+        copyShader = Raylib.LoadShaderFromMemory(null, LitShader.Copy);
+        if (copyShader.Id == 0) throw new InvalidOperationException("the copy shader did not compile");
+        return copyShader;
+    }
+
     public static RlMaterial Unlit()
     {
         if (!unlitMade)
@@ -219,6 +232,8 @@ internal static class RaylibResources
         UploadedMeshes.Clear();
         if (litMade) Raylib.UnloadShader(litMaterial.Shader);
         litMade = false;
+        if (copyShader.Id != 0) Raylib.UnloadShader(copyShader);
+        copyShader = default;
         unlitMade = false; // its maps go with the window's memory; the default shader is the library's
         foreach (var t in Uploaded)
         {

@@ -33,8 +33,10 @@ public sealed class RaylibWindow : IDisposable
         if (!DisplayAvailable)
             throw new InvalidOperationException("cannot open a window: no display (set DISPLAY, e.g. run under xvfb-run)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
-        if (resizable) flags |= ConfigFlags.ResizableWindow;
+        // No multisampling: where the drawing is rasterised in software (a virtual screen, a machine without a
+        // graphics driver) a 4x multisampled window costs every pixel four times and a resolve at each present, and
+        // took half the frame in the Course; the scene drawn at a lower render scale gains nothing from it either.
+        var flags = resizable ? ConfigFlags.ResizableWindow : 0;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())

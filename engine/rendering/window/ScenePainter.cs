@@ -13,12 +13,8 @@ internal sealed unsafe class ScenePainter
         public float Distance;
     }
 
-    private sealed class FarFirst : IComparer<Pending>
-    {
-        public int Compare(Pending a, Pending b) => b.Distance.CompareTo(a.Distance);
-    }
-
-    private static readonly FarFirst FarToNear = new();
+    // A comparison made once: sorting through an IComparer makes a delegate of it on every call.
+    private static readonly Comparison<Pending> FarToNear = static (a, b) => b.Distance.CompareTo(a.Distance);
     private Pending[] transparent = new Pending[64];
     private Camera[] order = new Camera[8];
     private RenderTexture2D scaled;
@@ -100,8 +96,15 @@ internal sealed unsafe class ScenePainter
             Raylib.BeginTextureMode(scaled);
             for (int i = 0; i < n; i++) DrawView(world, order[i], w, h, clear: i == 0);
             Raylib.EndTextureMode();
-            // Render targets are upside down: a negative source height flips them back.
+            // Render targets are upside down: a negative source height flips them back. The picture is opaque and
+            // covers the screen, so it is copied without blending and without the default shader's tints: under a
+            // software rasteriser this full-size pass costs about as much as the whole scene at a low scale.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.BeginShaderMode(RaylibResources.Copy());
             Raylib.DrawTexturePro(scaled.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+            Raylib.EndShaderMode();
+            Rlgl.EnableColorBlend();
         }
         else
         {
@@ -153,7 +156,7 @@ internal sealed unsafe class ScenePainter
         DrawShadows(world);
         if (pending > 0)
         {
-            Array.Sort(transparent, 0, pending, FarToNear);
+            transparent.AsSpan(0, pending).Sort(FarToNear);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             for (int i = 0; i < pending; i++) DrawRenderer(transparent[i].Renderer, lit, unlit);

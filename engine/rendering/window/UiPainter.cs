@@ -73,14 +73,16 @@ internal sealed class UiPainter
 
     private void Quad(in UiCommand c)
     {
-        if (c.Color.A <= 0) return;
+        // Below half a step of alpha a quad changes no pixel, yet a software rasteriser blends every one it covers:
+        // the level's full-screen pointer areas are such quads.
+        var col = Rl(c.Color);
+        if (col.A == 0) return;
         var l = c.Local;
         var tl = Screen(new Vector2(l.X, l.YMax), c.ToScreen);
         var bl = Screen(new Vector2(l.X, l.Y), c.ToScreen);
         var br = Screen(new Vector2(l.XMax, l.Y), c.ToScreen);
         var tr = Screen(new Vector2(l.XMax, l.YMax), c.ToScreen);
         var tex = TextureOf(c.Sprite);
-        var col = Rl(c.Color);
         // uv y runs down the texture from its top row: the rectangle's top edge takes the smaller v
         float u0 = c.Uv.X, v0 = c.Uv.Y, u1 = c.Uv.XMax, v1 = c.Uv.YMax;
         if (c.Target is { } target)
@@ -104,11 +106,11 @@ internal sealed class UiPainter
 
     private void Radial(in UiCommand c)
     {
-        if (c.Color.A <= 0 || c.Fill <= 0) return;
+        var col = Rl(c.Color);
+        if (col.A == 0 || c.Fill <= 0) return;
         var l = c.Local;
         var centre = l.Center;
         var tex = TextureOf(c.Sprite);
-        var col = Rl(c.Color);
         const int Steps = 48;
         int steps = Math.Max(1, (int)MathF.Ceiling(Steps * c.Fill));
         Rlgl.Begin(DrawMode.Triangles);

@@ -215,9 +215,10 @@ public sealed class Chest : Component, ICheckpointChest, ITriggerListener
 
     private IEnumerator RefreshEverySecond()
     {
+        var second = new WaitForSeconds(1f);
         while (true)
         {
-            yield return new WaitForSeconds(1f);
+            yield return second;
             UpdateUI();
         }
     }
@@ -294,5 +295,5 @@ public sealed class Chest : Component, ICheckpointChest, ITriggerListener
     }
 
     private SaveSystemData.LevelSaveData.LevelChest? Record() =>
-        SaveSystem.Instance?.Data.GetLevelData(Host.Scenes.ActiveSceneName).GetChestData(id);
+        SaveSystem.Instance?.Data.FindLevelData(Host.Scenes.ActiveSceneName)?.GetChestData(id);
 }

@@ -159,8 +159,14 @@ public sealed class EmotesWindow : Component
         while (true)
         {
             yield return second;
+            // A plain loop: a predicate over "now" would make a closure every second.
             double now = Math.Floor(UtcNow());
-            if (currentData.data.RemoveAll(u => u.timeLeft != -1 && u.timeLeft < now) > 0)
+            var owned = currentData.data;
+            int before = owned.Count;
+            for (int i = owned.Count - 1; i >= 0; i--)
+                if (owned[i].timeLeft != -1 && owned[i].timeLeft < now)
+                    owned.RemoveAt(i);
+            if (owned.Count != before)
                 UpdateAllSlots();
         }
     }

@@ -64,6 +64,17 @@ public sealed class SaveSystemData
         LevelDatas.Add(new LevelSaveData { Scene = scene, checkpointIndex = checkpointIndex, Completed = completed });
     }
 
+    /// <summary>The level's record, or null for a level without one (what a look made every second asks: nothing is made).</summary>
+    public LevelSaveData? FindLevelData(string scene)
+    {
+        if (LevelDatas is null)
+            return null;
+        foreach (var level in LevelDatas)
+            if (level.Scene == scene)
+                return level;
+        return null;
+    }
+
     /// <summary>The level's record; for a level without one a new empty record that is not added (reading adds nothing).</summary>
     public LevelSaveData GetLevelData(string scene)
     {

@@ -30,6 +30,9 @@ public sealed class Timer : Component
     /// <summary>The warning is on.</summary>
     public bool sound5SeecActive;
 
+    private int shownSeconds = -1;
+    private Text? shownOn;
+
     /// <summary>Sets the time and runs, with or without the warning.</summary>
     public void StartTimer(float time, bool sound5sec)
     {
@@ -58,8 +61,14 @@ public sealed class Timer : Component
         if (!isEnabled)
             return;
         currentTime += isReversed ? -Time.DeltaTime : Time.DeltaTime;
-        if (text is not null)
-            text.Value = string.Format(CultureInfo.InvariantCulture, "{0:00}", (int)MathF.Max(0, currentTime));
+        // The text changes once a second: formatted only then, not every frame.
+        int seconds = (int)MathF.Max(0, currentTime);
+        if (text is not null && (seconds != shownSeconds || !ReferenceEquals(text, shownOn)))
+        {
+            text.Value = string.Format(CultureInfo.InvariantCulture, "{0:00}", seconds);
+            shownSeconds = seconds;
+            shownOn = text;
+        }
         if (sound5SeecActive && currentTime < WarningSeconds && sound5Sec is not null && !sound5Sec.IsPlaying)
             sound5Sec.Play();
         if (currentTime <= 0)
