@@ -27,6 +27,21 @@ public class ExecutableTests
     }
 
     [Fact]
+    public void A_client_whose_display_does_not_answer_says_so_and_runs_headless_instead_of_crashing()
+    {
+        // A display number no X server holds on this machine: the drawing library, left to find that out alone,
+        // went on without a display and the process died of a segmentation fault.
+        int number = Enumerable.Range(900, 100).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        using var app = new AppProcess(new Dictionary<string, string> { ["DISPLAY"] = $":{number}" },
+            "-scene", "InitScene", "-cvnMasterPort", "0");
+        Assert.True(app.WaitForLine("Client started", StartTimeout), "no start line; output:\n" + app.Output);
+        Assert.Contains($"Could not open a window (cannot open a window on display ':{number}': it does not answer); the client runs headless.", app.Output);
+
+        app.Signal(AppProcess.SIGTERM);
+        Assert.Equal(0, app.WaitForExit(ExitTimeout));
+    }
+
+    [Fact]
     public void A_room_server_process_runs_physics_and_maps_neither_the_drawing_nor_the_sound_library()
     {
         using var app = new AppProcess("-scene", "RoomScene", "-cvnMasterPort", "0");

@@ -32,6 +32,8 @@ public sealed class RaylibWindow : IDisposable
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "window size must be positive");
         if (!DisplayAvailable)
             throw new InvalidOperationException("cannot open a window: no display (set DISPLAY, e.g. run under xvfb-run)");
+        if (!XDisplayProbe.Answers())
+            throw new InvalidOperationException($"cannot open a window on display '{Environment.GetEnvironmentVariable("DISPLAY")}': it does not answer");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: where the drawing is rasterised in software (a virtual screen, a machine without a
         // graphics driver) a 4x multisampled window costs every pixel four times and a resolve at each present, and
