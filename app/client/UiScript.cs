@@ -51,6 +51,7 @@ public sealed class UiScript : Component
     private int next;
     private double waitStarted = -1;
     private double sleepUntil = -1;
+    private bool resizing;
     private string path = "";
     private int linesRead;
     private long lengthRead;
@@ -203,6 +204,28 @@ public sealed class UiScript : Component
             case "tree":
                 WriteAside(rest, ui.DescribeTree());
                 return true;
+            case "windowsize":
+            {
+                // The window resized as a player drags its edge; the step ends once the screen has taken the size.
+                var size = Numbers(rest, 2);
+                int w = (int)size[0], h = (int)size[1];
+                if (Host.Window is not RaylibWindowHost sized)
+                {
+                    Host.Log.Info("UI script: no window to resize");
+                    return true;
+                }
+                if (Host.Application.ScreenWidth == w && Host.Application.ScreenHeight == h)
+                {
+                    resizing = false;
+                    return true;
+                }
+                if (!resizing)
+                {
+                    sized.Resize(w, h);
+                    resizing = true;
+                }
+                return false;
+            }
             case "nodes":
             {
                 // The drawn tree with each node's whole record, one tab-separated line a node under a line with the

@@ -93,7 +93,6 @@ public sealed partial class PartyKeyboardTests(PartyServers servers) : IClassFix
         Assert.False(c.Process.HasExited, c.Process.Output);
     }
 
-    // The screenshot of each client at this moment: party-MODE-N-PHASE.png.
     // The screenshot of each client at this moment: party-MODE-N-PHASE.png; and each screen as the client draws it
     // fits: nothing a player taps lies under another, every text fits, nothing lies off screen.
     private static void Shots(string mode, string phase, params ScriptedClient[] clients)
@@ -102,19 +101,29 @@ public sealed partial class PartyKeyboardTests(PartyServers servers) : IClassFix
         for (int i = 0; i < clients.Length; i++)
         {
             string nodes = WindowShots.PathOf($"party-{mode}-{i + 1}-{phase}.nodes");
-            Step(clients[i], "shot " + WindowShots.PathOf($"party-{mode}-{i + 1}-{phase}.png"), "nodes " + nodes);
-            var (tree, screen) = LayoutCheck.ReadNodes(nodes);
-            // A name follows its character, off the screen's edge with it.
-            var found = LayoutCheck.Problems(tree, screen).Where(p => !(p.StartsWith("WorldLabels/", StringComparison.Ordinal) && p.Contains(" lies off the ", StringComparison.Ordinal))).ToList();
-            // Two players one behind the other: each name readable, not printed over the other.
-            var names = tree.Where(n => n.Drawn && n.Name == "Text" && n.Path.StartsWith("WorldLabels/Nickname ", StringComparison.Ordinal)).ToList();
-            for (int x = 0; x < names.Count; x++)
-                for (int y = x + 1; y < names.Count; y++)
-                    if (Overlaps(names[x].ScreenRect, names[y].ScreenRect))
-                        found.Add($"{names[x].Path} and {names[y].Path} print over each other");
-            problems.AddRange(found.Select(p => $"{mode} {phase}, client {i + 1}: {p}"));
+            string small = WindowShots.PathOf($"party-{mode}-{i + 1}-{phase}-1024x768.nodes");
+            // At the window's size, then at 1024x768 as a player who resized the window sees it.
+            Step(clients[i], "shot " + WindowShots.PathOf($"party-{mode}-{i + 1}-{phase}.png"), "nodes " + nodes,
+                "windowsize 1024 768", "nodes " + small, "windowsize 1280 720");
+            foreach (var file in new[] { nodes, small })
+                problems.AddRange(Layout(file).Select(p => $"{mode} {phase}, client {i + 1}, {Path.GetFileName(file)}: {p}"));
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    // What does not fit on the screen a nodes file describes.
+    private static List<string> Layout(string nodes)
+    {
+        var (tree, screen) = LayoutCheck.ReadNodes(nodes);
+        // A name follows its character, off the screen's edge with it.
+        var found = LayoutCheck.Problems(tree, screen).Where(p => !(p.StartsWith("WorldLabels/", StringComparison.Ordinal) && p.Contains(" lies off the ", StringComparison.Ordinal))).ToList();
+        // Two players one behind the other: each name readable, not printed over the other.
+        var names = tree.Where(n => n.Drawn && n.Name == "Text" && n.Path.StartsWith("WorldLabels/Nickname ", StringComparison.Ordinal)).ToList();
+        for (int x = 0; x < names.Count; x++)
+            for (int y = x + 1; y < names.Count; y++)
+                if (Overlaps(names[x].ScreenRect, names[y].ScreenRect))
+                    found.Add($"{names[x].Path} and {names[y].Path} print over each other");
+        return found;
     }
 
     private static bool Overlaps(Scalo.Engine.Rect a, Scalo.Engine.Rect b) =>

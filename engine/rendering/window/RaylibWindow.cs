@@ -68,6 +68,14 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetWindowTitle(title);
     }
 
+    /// <summary>Changes the size of the drawing area, as a player dragging the window's edge would.</summary>
+    public void Resize(int width, int height)
+    {
+        Check();
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "window size must be positive");
+        Raylib.SetWindowSize(width, height);
+    }
+
     /// <summary>Starts drawing a frame.</summary>
     public void BeginFrame()
     {

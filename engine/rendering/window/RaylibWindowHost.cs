@@ -62,6 +62,13 @@ public sealed partial class RaylibWindowHost : IWindowHost
 
     private bool wasMinimized;
 
+    /// <summary>Changes the window's size; the screen takes it from the next frame.</summary>
+    public void Resize(int width, int height)
+    {
+        if (window is null) throw new InvalidOperationException("the window is not open");
+        window.Resize(width, height);
+    }
+
     /// <summary>Captures the next drawn frame into <see cref="LastCapture"/>.</summary>
     public void RequestCapture() => captureRequested = true;
 
