@@ -42,6 +42,9 @@ public class InventoryView : UIView
     private ObservableProfile? profile;
     private ObservableDictStringInt? items;
     private CvnProfilesClient? profiles;
+    private ProfileFollower? follower;
+
+    private ProfileFollower Follower => follower ??= new ProfileFollower(Profile_OnPropertyUpdatedEvent);
 
     /// <inheritdoc />
     protected override void Start()
@@ -66,7 +69,6 @@ public class InventoryView : UIView
         // Each load subscribes anew: the handlers of an earlier load go first, or a reload would run them twice.
         Unsubscribe();
         profile = loaded;
-        loaded.OnPropertyUpdatedEvent += Profile_OnPropertyUpdatedEvent;
         if (loaded.Get<ObservableDictStringInt>(ProfilePropertyOpCodes.items) is { } owned)
         {
             DrawBackpackItems(owned);
@@ -75,8 +77,7 @@ public class InventoryView : UIView
             owned.OnRemoveEvent += Items_OnRemoveEvent;
             owned.OnSetEvent += Items_OnSetEvent;
         }
-        foreach (var property in loaded)
-            Profile_OnPropertyUpdatedEvent(property.Key, property);
+        Follower.Follow(loaded);
     }
 
     /// <summary>Shows a changed currency.</summary>
@@ -202,8 +203,7 @@ public class InventoryView : UIView
 
     private void Unsubscribe()
     {
-        if (profile is not null)
-            profile.OnPropertyUpdatedEvent -= Profile_OnPropertyUpdatedEvent;
+        follower?.Stop();
         if (items is not null)
         {
             items.OnAddEvent -= Items_OnAddEvent;

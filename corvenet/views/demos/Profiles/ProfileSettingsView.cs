@@ -20,7 +20,9 @@ public class ProfileSettingsView : UIView
     /// <summary>The scene's demo loader, found on the first frame.</summary>
     public DemoProfilesBehaviour? profileBehaviour;
 
-    private ObservableProfile? subscribed;
+    private ProfileFollower? follower;
+
+    private ProfileFollower Follower => follower ??= new ProfileFollower(ProfilesManager_OnPropertyUpdatedEvent);
 
     /// <inheritdoc />
     protected override void Start()
@@ -39,11 +41,7 @@ public class ProfileSettingsView : UIView
     {
         if (profileBehaviour?.Profile is not { } profile)
             return;
-        Unsubscribe();
-        profile.OnPropertyUpdatedEvent += ProfilesManager_OnPropertyUpdatedEvent;
-        subscribed = profile;
-        foreach (var property in profile)
-            ProfilesManager_OnPropertyUpdatedEvent(property.Key, property);
+        Follower.Follow(profile);
     }
 
     /// <summary>Shows a changed name or avatar address in its input.</summary>
@@ -74,14 +72,7 @@ public class ProfileSettingsView : UIView
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        Unsubscribe();
+        follower?.Stop();
         profileBehaviour?.OnProfileLoadedEvent.RemoveListener(OnProfileLoadedEventHandler);
-    }
-
-    private void Unsubscribe()
-    {
-        if (subscribed is not null)
-            subscribed.OnPropertyUpdatedEvent -= ProfilesManager_OnPropertyUpdatedEvent;
-        subscribed = null;
     }
 }

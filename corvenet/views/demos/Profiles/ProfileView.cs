@@ -21,7 +21,9 @@ public class ProfileView : UIView
     /// <summary>The scene's loader, found on the first frame.</summary>
     public ProfileLoaderBehaviour? profileLoader;
 
-    private ObservableProfile? subscribed;
+    private ProfileFollower? follower;
+
+    private ProfileFollower Follower => follower ??= new ProfileFollower(Profile_OnPropertyUpdatedEvent);
 
     /// <inheritdoc />
     protected override void Start()
@@ -40,12 +42,7 @@ public class ProfileView : UIView
     {
         if (profileLoader?.Profile is not { } profile)
             return;
-        // A reload of the same profile would otherwise call the handler once more for every change.
-        Unsubscribe();
-        profile.OnPropertyUpdatedEvent += Profile_OnPropertyUpdatedEvent;
-        subscribed = profile;
-        foreach (var property in profile)
-            Profile_OnPropertyUpdatedEvent(property.Key, property);
+        Follower.Follow(profile);
     }
 
     /// <summary>Shows the changed property when it is one of the view's.</summary>
@@ -70,14 +67,7 @@ public class ProfileView : UIView
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        Unsubscribe();
+        follower?.Stop();
         profileLoader?.OnProfileLoadedEvent.RemoveListener(OnProfileLoadedEventHandler);
-    }
-
-    private void Unsubscribe()
-    {
-        if (subscribed is not null)
-            subscribed.OnPropertyUpdatedEvent -= Profile_OnPropertyUpdatedEvent;
-        subscribed = null;
     }
 }
