@@ -67,7 +67,16 @@ public sealed class ArenaWindowTests : IDisposable
         var me = Controller.Instance!;
         Put(me, GlassBridgeArena.ReadyZone);
         Assert.True(Until(() => mode.State == modeStateType.Game, 12), "no game");
-        var fake = mode.glassSpawner!.glassPairs.First(u => u.IsFake);
+        // The room draws its bridge from a random seed, and about one seed in two hundred makes every panel real:
+        // the bridge is built again from the first seed that has a fake one.
+        var spawner = mode.glassSpawner!;
+        if (!spawner.glassPairs.Any(u => u.IsFake))
+        {
+            int seed = Enumerable.Range(0, 10000).First(s => GlassLayout.Plan(s, spawner.basePairs).LeftFake.Contains(true));
+            spawner.GenerateBridge(seed, spawner.playerCount);
+            bed.Step(2);
+        }
+        var fake = spawner.glassPairs.First(u => u.IsFake);
         Put(me, fake.Transform.Position + new Vector3(0, 0.1f, 0));
         Assert.True(Until(() => fake.isBreaked.Value, 2));
         bed.Step(5);
