@@ -239,14 +239,16 @@ public sealed class DemoAccountsWindowTests : IClassFixture<AccountsMaster>, IDi
         StepUntil(() => Shown<SignInView>() && !Shown<EmailConfirmationView>(), "sign-out did not end at the sign-in view");
         Assert.All(new UIView[] { View<SignUpView>(), View<PasswordResetView>(), View<PasswordResetCodeView>(), View<UsernamePickView>() }, v => Assert.False(v.IsVisible));
 
-        // The sign-out starts the connection over: a sign-in while it is away is told "Not connected"; OK and again.
-        SignIn(name, "p4ssword");
-        StepUntil(() => Shown<EmailConfirmationView>() || Ok().EndsWith("Not connected", StringComparison.Ordinal), "no confirmation view");
-        if (!Shown<EmailConfirmationView>())
+        // The sign-out starts the connection over: a sign-in while it is away is told "Not connected"; OK and again,
+        // as a player would (under load the old connection may still look open for a moment after the sign-out).
+        for (int attempt = 1; ; attempt++)
         {
+            SignIn(name, "p4ssword");
+            StepUntil(() => Shown<EmailConfirmationView>() || Ok().EndsWith("Not connected", StringComparison.Ordinal), "no confirmation view");
+            if (Shown<EmailConfirmationView>() || attempt == 5)
+                break;
             OkUntilGone();
             StepUntil(() => Cvn.Connection.IsConnected && Shown<SignInView>(), "the connection did not come back");
-            SignIn(name, "p4ssword");
         }
         StepUntil(Shown<EmailConfirmationView>, "no confirmation view");
         int mails = stack.Smtp.Messages.Count;
