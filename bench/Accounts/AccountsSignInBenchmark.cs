@@ -13,13 +13,14 @@ namespace Scalo.Bench.Accounts;
 /// accounts, and the master's CPU time per sign-in, first with the master pinned to one core (taskset; the clients
 /// kept off that core) and then on the whole machine, with the load average of each. Checks afterwards that every
 /// guest is in the file. With --stored N the accounts file holds N other accounts before the master opens it, to
-/// show what the store's size costs a sign-in.
+/// show what the store's size costs a sign-in. The bytes the master allocates per sign-in are read from its runtime's
+/// allocation counter.
 /// </summary>
 public sealed class AccountsSignInBenchmark : IPlainBenchmark
 {
     public string Name => "AccountsSignIn";
 
-    public string Description => "master sign-ins/s: new guests on disk and tokens, CPU per sign-in, pinned and whole machine [--clients 1024 --guests 4000 --tokens 4000 --warmup 10 --stored 0 --no-pin --pinned-only --gen0-mb N]";
+    public string Description => "master sign-ins/s: new guests on disk and tokens, CPU per sign-in, pinned and whole machine [--clients 1024 --guests 4000 --tokens 4000 --warmup 10 --stored 0 --no-pin --pinned-only --gen0-mb N --alloc-types]";
 
     public async Task<int> RunAsync(string[] args)
     {
@@ -48,6 +49,8 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
         try
         {
             await master.WaitListeningAsync(port, TimeSpan.FromSeconds(60));
+            var sampleTypes = Array.IndexOf(args, "--alloc-types") >= 0;
+            using var allocation = AllocationWatch.TryStart(master.Id, sampleTypes);
             Console.WriteLine($"master pid {master.Id} on port {port}, {clients} concurrent clients{Gen0Budget.Describe(args)}");
 
             // Warm-up: guests for at least the given time and until the runtime has compiled the hot code again
@@ -60,6 +63,7 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
                 var (waited, settled) = await TieringWatch.WaitUntilQuietAsync(master.Id, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(150));
                 warming.Cancel();
                 await load;
+                allocation?.TopTypes(0);
                 Console.WriteLine($"warm-up: {warmed} guests in {warmup + waited.TotalSeconds:F1} s, " +
                                   (settled ? "tiered compilation settled" : "tiered compilation still running"));
             }
@@ -77,9 +81,12 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
                 {
                     Console.WriteLine($"{placement}: measuring new guest sign-ins");
                     var cpu0 = master.Cpu;
+                    var mark = allocation?.Now ?? 0;
                     var clock = Stopwatch.StartNew();
                     var failed = await RunMany(guests, clients, i => GuestSignIn(uri, envelope, keyPair, "bench-" + prefix + i));
-                    Report(placement + ", new guest sign-ins", guests, failed, clock.Elapsed.TotalSeconds, master.Cpu - cpu0);
+                    Report(placement + ", new guest sign-ins", guests, failed, clock.Elapsed.TotalSeconds, master.Cpu - cpu0,
+                        allocation == null ? null : await allocation.BytesBetweenAsync(mark, allocation.Now));
+                    PrintTypes(allocation, sampleTypes);
 
                     // Accounts with tokens: signed up and signed in once (not measured).
                     var tokenList = new string[tokens];
@@ -103,10 +110,14 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
                     await TieringWatch.WaitUntilQuietAsync(master.Id, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(90));
 
                     Console.WriteLine($"{placement}: measuring token sign-ins");
+                    allocation?.TopTypes(0);
                     cpu0 = master.Cpu;
+                    mark = allocation?.Now ?? 0;
                     clock.Restart();
                     failed = await RunMany(tokens, clients, i => TokenSignIn(uri, envelope, keyPair, "token-" + prefix + i, tokenList[i]));
-                    Report(placement + ", token sign-ins", tokens, failed, clock.Elapsed.TotalSeconds, master.Cpu - cpu0);
+                    Report(placement + ", token sign-ins", tokens, failed, clock.Elapsed.TotalSeconds, master.Cpu - cpu0,
+                        allocation == null ? null : await allocation.BytesBetweenAsync(mark, allocation.Now));
+                    PrintTypes(allocation, sampleTypes);
                 }
                 finally
                 {
@@ -231,12 +242,25 @@ public sealed class AccountsSignInBenchmark : IPlainBenchmark
         return failed;
     }
 
-    private static void Report(string what, int count, int failed, double seconds, TimeSpan cpu)
+    private static void Report(string what, int count, int failed, double seconds, TimeSpan cpu, double? allocated)
     {
         var done = Math.Max(1, count - failed);
+        // Everything the master allocated meanwhile, the connection's handshake and key exchange included.
+        var bytes = allocated is double b ? $", master allocated {b / done / 1024:F1} KB per sign-in" : string.Empty;
         Console.WriteLine($"{what}: {count} in {seconds:F2} s = {count / Math.Max(seconds, 1e-9):F0}/s, failed {failed}, " +
                           $"master CPU {cpu.TotalMilliseconds / done:F3} ms per sign-in ({cpu.TotalSeconds / Math.Max(seconds, 1e-9):F2} cores), " +
-                          $"{done / Math.Max(cpu.TotalSeconds, 1e-9):F0}/s per master core, load average {CoreAffinity.LoadAverage():F1}");
+                          $"{done / Math.Max(cpu.TotalSeconds, 1e-9):F0}/s per master core{bytes}, load average {CoreAffinity.LoadAverage():F1}");
+    }
+
+    // What the master allocated while measuring, by the runtime's samples.
+    private static void PrintTypes(AllocationWatch? allocation, bool sampleTypes)
+    {
+        if (allocation == null || !sampleTypes)
+            return;
+        var (types, sampled) = allocation.TopTypes(25);
+        Console.WriteLine($"  sampled {sampled / 1048576:F0} MB by type:");
+        foreach (var (type, share) in types)
+            Console.WriteLine($"    {share * 100,5:F1} %  {type}");
     }
 
     private static CvnProperties Bag(params (string Key, string Value)[] entries)
