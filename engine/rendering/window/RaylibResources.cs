@@ -47,29 +47,69 @@ internal static class RaylibResources
         return list.ToArray();
     }
 
-    /// <summary>The atlases of a font (made on first use).</summary>
+    // A font whose faces are still being rasterised on worker threads (see Prebake).
+    private sealed class PendingAtlases(FontAtlasBake regular, FontAtlasBake? bold)
+    {
+        public readonly FontAtlasBake Regular = regular;
+        public readonly FontAtlasBake? Bold = bold;
+
+        public void Discard()
+        {
+            Regular.Discard();
+            Bold?.Discard();
+        }
+    }
+
+    /// <summary>
+    /// Starts rasterising a font's faces on worker threads, so that the first frame that draws its text only
+    /// uploads the atlases (main thread, window open).
+    /// </summary>
+    public static void Prebake(UiFont font)
+    {
+        if (font.BackendData is not null) return;
+        font.BackendData = Bake(font);
+        LoadedFonts.Add(font);
+    }
+
+    private static PendingAtlases Bake(UiFont font) => new(
+        FontAtlasBake.Start(font.RegularPath, font.Regular, AtlasSize),
+        ReferenceEquals(font.Bold, font.Regular) ? null : FontAtlasBake.Start(font.BoldPath, font.Bold, AtlasSize));
+
+    /// <summary>The atlases of a font (made on first use, or taken from <see cref="Prebake"/>).</summary>
     public static (RlFont Regular, RlFont Bold, float Scale) Font(UiFont font)
     {
         if (font.BackendData is not FontAtlases atlases)
         {
-            atlases = new FontAtlases
+            var pending = font.BackendData as PendingAtlases ?? Bake(font);
+            RlFont regular = default;
+            try
             {
-                Regular = LoadAtlas(font.RegularPath, font.Regular),
-                Bold = ReferenceEquals(font.Bold, font.Regular) ? default : LoadAtlas(font.BoldPath, font.Bold),
-                EmPerAtlasSize = (float)(font.Regular.Ascender + font.Regular.Descender) / font.Regular.UnitsPerEm,
-            };
-            if (atlases.Bold.Texture.Id == 0) atlases.Bold = atlases.Regular;
+                regular = Finish(pending.Regular);
+                atlases = new FontAtlases
+                {
+                    Regular = regular,
+                    Bold = pending.Bold is null ? regular : Finish(pending.Bold),
+                    EmPerAtlasSize = (float)(font.Regular.Ascender + font.Regular.Descender) / font.Regular.UnitsPerEm,
+                };
+            }
+            catch
+            {
+                // The next text drawn with this font tries again from the files.
+                if (regular.Texture.Id != 0) Raylib.UnloadFont(regular);
+                pending.Discard();
+                font.BackendData = null;
+                LoadedFonts.Remove(font);
+                throw;
+            }
+            if (font.BackendData is null) LoadedFonts.Add(font);
             font.BackendData = atlases;
-            LoadedFonts.Add(font);
         }
         return (atlases.Regular, atlases.Bold, atlases.EmPerAtlasSize);
     }
 
-    private static RlFont LoadAtlas(string path, UI.FontMetrics face)
+    private static RlFont Finish(FontAtlasBake bake)
     {
-        var codepoints = AtlasCodepoints(face);
-        var f = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-        if (f.Texture.Id == 0) throw new InvalidOperationException($"could not load the font {path}");
+        var f = bake.Finish(AtlasSize);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         return f;
     }
@@ -210,6 +250,8 @@ internal static class RaylibResources
     {
         foreach (var font in LoadedFonts)
         {
+            if (font.BackendData is PendingAtlases pending)
+                pending.Discard();
             if (font.BackendData is FontAtlases a)
             {
                 Raylib.UnloadFont(a.Regular);

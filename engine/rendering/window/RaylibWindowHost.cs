@@ -41,6 +41,15 @@ public sealed partial class RaylibWindowHost : IWindowHost
         engine.Application.ScreenWidth = window.Width;
         engine.Application.ScreenHeight = window.Height;
         InputSystem.For(engine).UseDevice(device);
+        // The built-in font's atlases are rasterised while the first frames run (a start-up screen, a fade), not in
+        // the first frame that draws text. A font that cannot be read fails there, as it did before.
+        try
+        {
+            RaylibResources.Prebake(Scalo.Engine.UI.Font.Default);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+        }
     }
 
     /// <inheritdoc />
