@@ -96,6 +96,7 @@ public static class Program
 
         // A room client (a test's bot) draws only when asked to ("-window"), to take pictures of what it shows.
         bool clientScene = RoleSwitches.IsClientScene(scene);
+        AppStartup.BeginBeforeWindow(host, scene);
         if (clientScene || (scene == SceneNames.RoomClient && args.Contains(WindowSwitch)))
             ClientWindow.Open(host, headless: args.Contains(HeadlessSwitch));
         host.Start(scene);

@@ -7,6 +7,7 @@ using Zendri.Framework.Input;
 using Zendri.Framework.Runtime;
 using Zendri.Framework.Scenes;
 using Zendri.Media.Ads;
+using Zendri.Media.Ads.StandIn;
 using Zendri.Media.Localization;
 
 namespace Scalo.App.Boot;
@@ -28,6 +29,32 @@ public static class AppStartup
         else if (Demos.DemoList.ForScene(scene) is not null)
             // A demo booted on its own asks to quit in the framework's question, as the game does.
             ZendriStartup.Register(hooks);
+    }
+
+    /// <summary>
+    /// Work that can run on worker threads while the window of a process that boots <paramref name="scene"/> opens
+    /// (a quarter of a second on the main thread): the framework's settings asset, then, for the game's client, the
+    /// first read of each data file its start-up hooks and menu read. A first read makes the serializer's view of
+    /// the file's types (compiled on the spot: they are not in the ahead-of-time code), 5 to 50 ms each, some
+    /// 130 ms in all on the road to the menu. The main thread's own reads find that work done, or do it themselves
+    /// when they come first; nothing waits for these.
+    /// </summary>
+    public static void BeginBeforeWindow(EngineHost host, string scene)
+    {
+        if (scene == SceneNames.Client || Demos.DemoList.ForScene(scene) is not null)
+            Zendri.Framework.Settings.ZendriSettings.BeginLoad(host);
+        if (scene != SceneNames.Client)
+            return;
+        // One worker, in the order the start needs them: the ads preset in the hooks, the texts in the first frame
+        // after the fade, the levels and the cosmetics in the menu's build.
+        Task.Run(() =>
+        {
+            AdsStandInPreset.WarmUp();
+            Scalo.Game.Shell.Texts.ShellTexts.Prepare();
+            LocalizationText.WarmUp();
+            _ = Scalo.Game.Shell.Menu.LevelCatalog.Shipped();
+            _ = Scalo.Game.Shell.Cosmetics.CustomizationConfig.Default;
+        });
     }
 
     /// <summary>

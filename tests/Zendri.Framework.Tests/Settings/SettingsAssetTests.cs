@@ -65,6 +65,27 @@ public sealed class SettingsAssetTests
         Assert.Single(bed.Logged(LogKind.Error), e => e.Message.Contains("ProjectSettings does not parse"));
     }
 
+    // The client reads the asset on a worker while its window opens: the start-up finds the same asset, gate and
+    // error lines as a read on the main thread.
+    [Theory]
+    [InlineData(null, "MainMenu", true, 0)]
+    [InlineData("""{ "first_scene_name": "Lobby", "static_awake_initialization": false }""", "Lobby", false, 0)]
+    [InlineData("""{ "first_scene_name": "Lobby", "static_awake_initialization": false""", "MainMenu", true, 1)]
+    public void The_asset_read_ahead_on_a_worker_is_the_one_the_start_up_finds(string? json, string firstScene, bool gate, int errors)
+    {
+        using var bed = new FrameworkBed();
+        if (json is not null)
+            bed.WithSettings(json);
+        ZendriSettings.BeginLoad(bed.Host);
+        // A second call while the first read is under way starts no other.
+        ZendriSettings.BeginLoad(bed.Host);
+        bed.Start();
+        Assert.Equal(firstScene, ZendriSettings.settings.first_scene_name);
+        Assert.Equal(gate, AwakeStatic.enabled);
+        Assert.Equal(errors, bed.Logged(LogKind.Error).Count(e => e.Message.Contains("ProjectSettings does not parse")));
+        Assert.Equal(errors, bed.Logged(LogKind.Error).Count());
+    }
+
     [Theory]
     [InlineData("2.10.4", 2104u)]
     [InlineData("1.2.3", 123u)]

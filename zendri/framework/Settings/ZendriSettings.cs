@@ -20,6 +20,7 @@ public static class ZendriSettings
     {
         public readonly object Gate = new();
         public ZendriSettingsData? Container;
+        public Task<ZendriSettingsData?>? Reading;
     }
 
     internal static readonly JsonSerializerOptions Json = new()
@@ -50,11 +51,27 @@ public static class ZendriSettings
         {
             if (slot.Container is null)
             {
-                var data = Load(host) ?? Utils.CreateSettingsAsset<ZendriSettingsData>(ResourcePath, askCreateAsset: true) ?? new ZendriSettingsData();
+                var data = (slot.Reading is { } reading ? reading.GetAwaiter().GetResult() : Load(host)) ?? Utils.CreateSettingsAsset<ZendriSettingsData>(ResourcePath, askCreateAsset: true) ?? new ZendriSettingsData();
                 Volatile.Write(ref slot.Container, data);
                 ZendriHost.State<AwakeStatic.GateState>(host).Enabled = data.static_awake_initialization;
             }
             return slot.Container;
+        }
+    }
+
+    /// <summary>
+    /// Starts reading the asset on a worker thread, for a first use that comes later on the main thread: the
+    /// first parse of the asset's JSON takes about 0.1 s on a loaded machine (the serializer builds its view of
+    /// the settings' types), which the client spends while its window opens instead of after.
+    /// </summary>
+    public static void BeginLoad(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var slot = HostLocal<Slot>.GetOrCreate(host, static _ => new Slot());
+        lock (slot.Gate)
+        {
+            if (slot.Container is null && slot.Reading is null)
+                slot.Reading = Task.Run(() => Load(host));
         }
     }
 

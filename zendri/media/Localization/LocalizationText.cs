@@ -61,6 +61,14 @@ public sealed class LocalizationText
     }
 
     /// <summary>
+    /// Makes the table's readers ready, from any thread: the first table read makes its XML serializer and the JSON
+    /// serializer's view of it (about 45 ms on a loaded machine), which a client does while its window opens instead
+    /// of in the first frame after its start-up fade.
+    /// </summary>
+    public static void WarmUp() =>
+        TryParse("{\"data\":[{\"key\":\"k\",\"text\":\"t\"}]}", TextFormat.JsonSingleRoot, out _, "");
+
+    /// <summary>
     /// Parses <paramref name="content"/> as a table in <paramref name="format"/>; <paramref name="lang_key"/> names
     /// the column of a CSV table. A JSON or XML document without its entries list counts as not parsed (an error
     /// body would otherwise replace a table with an empty one); a malformed document throws to the caller.

@@ -92,6 +92,13 @@ public sealed class AdsStandInPreset
         return Parse(text, host.Log) ?? new AdsStandInPreset();
     }
 
+    /// <summary>
+    /// Makes the serializer ready for this preset, from any thread: its first parse builds the serializer's view of
+    /// the preset and its enumerations (about 40 ms on a loaded machine), which a client does while its window opens
+    /// instead of in its start-up hooks.
+    /// </summary>
+    public static void WarmUp() => _ = Parse(JsonSerializer.Serialize(new AdsStandInPreset(), Json));
+
     /// <summary>Parses a preset; null (with a warning) when it does not parse.</summary>
     public static AdsStandInPreset? Parse(string text, EngineLog? log = null)
     {
