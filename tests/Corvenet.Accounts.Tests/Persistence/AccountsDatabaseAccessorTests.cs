@@ -118,6 +118,40 @@ public sealed class AccountsDatabaseAccessorTests : IDisposable
         Assert.Null(await _store.GetAccountByEmailAsync("DORA@x.io"));
     }
 
+    [Theory]
+    [InlineData("insert")]
+    [InlineData("update")]
+    [InlineData("bind")]
+    public async Task The_first_property_a_store_holds_is_read_by_the_look_ups_after_it(string route)
+    {
+        // The store starts with no property at all, and a look-up has found the account without any.
+        var plain = await InsertAsync("gus", deviceId: "device-g");
+        Assert.Empty((await _store.GetAccountByDeviceIdAsync("device-g"))!.ExtraProperties);
+
+        var owner = plain;
+        switch (route)
+        {
+            case "insert":
+                owner = _store.CreateAccountInstance();
+                owner.Username = "hal";
+                owner.ExtraProperties["hat"] = "blue";
+                await _store.InsertAccountAsync(owner);
+                break;
+            case "update":
+                plain.ExtraProperties["hat"] = "blue";
+                await _store.UpdateAccountAsync(plain);
+                break;
+            default:
+                await _store.InsertOrUpdateExtraProperties(plain.Id, new Dictionary<string, string> { ["hat"] = "blue" });
+                break;
+        }
+
+        Assert.Equal("blue", (await _store.FindAccountByUsernameAsync(owner.Username))!.ExtraProperties["hat"]);
+        Reopen();
+        Assert.Equal("blue", (await _store.GetAccountByUsernameAsync(owner.Username))!.ExtraProperties["hat"]);
+        Assert.Equal("blue", (await _store.GetExtraPropertiesAsync(owner.Id))["hat"]);
+    }
+
     [Fact]
     public async Task The_last_login_stamp_does_not_undo_a_concurrent_change()
     {

@@ -25,12 +25,20 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     private readonly ILiteCollection<EmailConfirmationData> _confirmationCodes;
     private readonly Dictionary<string, BsonExpression> _equalities = new(StringComparer.Ordinal);
     private BsonExpression? _stampLastLogin;
+    // Whether any extra property may be stored. Properties are never deleted, so once true it stays true; it is
+    // true as soon as a write of one runs, even one whose commit then fails (a look-up too many, never one too few).
+    // Store thread only (set before the thread starts, then read and written by its operations).
+    private bool _anyExtraProperties;
     private volatile bool _disposed;
 
     /// <summary>Opens (or creates) the file <paramref name="databaseName"/>.db and ensures its collections and indexes.</summary>
     public AccountsDatabaseAccessor(string databaseName)
     {
-        _store = new EmbeddedStore(databaseName, "AccountsDbWriter", Prepare);
+        _store = new EmbeddedStore(databaseName, "AccountsDbWriter", database =>
+        {
+            Prepare(database);
+            _anyExtraProperties = database.GetCollection(ExtraPropertiesCollection).FindOne(Query.All()) != null;
+        });
         var database = _store.Database;
         _accounts = database.GetCollection<AccountInfoData>(AccountsCollection);
         _accountDocuments = database.GetCollection(AccountsCollection);
@@ -268,6 +276,10 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     private IDictionary<string, string> ReadExtraProperties(string accountId)
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        // A store where no account has bound a property (the game binds none) answers every sign-in's
+        // look-up of them without a query: a query through the index is most of what a found account costs to read.
+        if (!_anyExtraProperties)
+            return map;
         foreach (var property in _extraProperties.Find(Equal(nameof(ExtraPropertyData.AccountId), accountId)))
             map[property.PropertyKey] = property.PropertyValue;
         return map;
@@ -277,6 +289,7 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     {
         if (properties == null || properties.Count == 0)
             return;
+        _anyExtraProperties = true;
         var documents = new List<ExtraPropertyData>(properties.Count);
         foreach (var pair in properties)
         {
