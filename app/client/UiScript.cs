@@ -146,7 +146,29 @@ public sealed class UiScript : Component
         Host.Log.Info("UI script: " + step);
         waitStarted = -1;
         next++;
+        // A key that follows a step goes in with it, as a hand already on the key reacts to what it waited for: the
+        // keys still reach the game a frame apart each, but a slow frame no longer delays the reaction by two.
+        while (next < steps.Count && IsKeyStep(steps[next]))
+        {
+            step = steps[next];
+            int space = step.IndexOf(' ');
+            try
+            {
+                Run(step[..space], step[(space + 1)..].Trim());
+            }
+            catch (FormatException e)
+            {
+                Fail(step, e.Message);
+                return;
+            }
+            Host.Log.Info("UI script: " + step);
+            next++;
+        }
     }
+
+    private static bool IsKeyStep(string step) =>
+        step.StartsWith("key ", StringComparison.Ordinal) || step.StartsWith("press ", StringComparison.Ordinal) ||
+        step.StartsWith("release ", StringComparison.Ordinal);
 
     private bool Run(string verb, string rest)
     {

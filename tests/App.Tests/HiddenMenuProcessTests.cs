@@ -71,7 +71,7 @@ public sealed class HiddenMenuProcessTests : IDisposable
 
     private static void ClickAt(string window, Vector2 p) =>
         // Held and spaced over several frames of a loaded machine: a press and release within one frame read as none.
-        XdoTool.Run($"mousemove --window {window} {(int)p.X} {(int)p.Y} sleep 0.1 mousedown 1 sleep 0.25 mouseup 1 sleep 0.25");
+        XdoTool.Run($"mousemove --window {window} {(int)p.X} {(int)p.Y} sleep 0.1 mousedown 1 sleep 0.5 mouseup 1 sleep 0.25");
 
     [QuitFlowFact]
     public void A_tester_opens_the_hidden_menu_from_the_title_shows_a_test_interstitial_over_it_and_closes_it()
