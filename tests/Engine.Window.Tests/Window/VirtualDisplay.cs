@@ -46,45 +46,30 @@ internal static class VirtualDisplay
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         string? server = Server;
         if (server is null) return "no DISPLAY and no Xvfb installed (apt-get install xvfb)";
-        for (int n = 90 + Environment.ProcessId % 50; n < 400; n += 7)
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo(server, $":{n} -screen 0 1280x720x24 -nolisten tcp")
+            // The server picks a free display number itself and writes it to its output once it accepts clients:
+            // a window opened before that, on a loaded machine, found no display ready to serve it.
+            var p = Process.Start(new ProcessStartInfo(server, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
             {
                 RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
             });
             if (p is null) continue;
-            for (int wait = 0; wait < 50 && !p.HasExited; wait++)
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var ready = p.StandardOutput.ReadLineAsync();
+            if (ready.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(ready.Result?.Trim(), out int n))
             {
-                // The socket may be another process's server that took the number first (ours then fails and exits):
-                // the display is ours only when the lock file names our server.
-                if (File.Exists($"/tmp/.X11-unix/X{n}") && LockOwner(n) == p.Id)
-                {
-                    xvfb = p;
-                    // The drawing library reads DISPLAY through the C library, which does not see the runtime's copy.
-                    Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-                    setenv("DISPLAY", $":{n}", 1);
-                    AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-                    return null;
-                }
-                Thread.Sleep(100);
+                xvfb = p;
+                // The drawing library reads DISPLAY through the C library, which does not see the runtime's copy.
+                Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
+                setenv("DISPLAY", $":{n}", 1);
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+                return null;
             }
             Terminate(p);
         }
         return "could not start Xvfb on a free display";
-    }
-
-    // The process id the X server wrote into its lock file (text, padded), or -1.
-    private static int LockOwner(int display)
-    {
-        try
-        {
-            return int.TryParse(File.ReadAllText($"/tmp/.X{display}-lock").Trim(), out var pid) ? pid : -1;
-        }
-        catch (IOException)
-        {
-            return -1;
-        }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]

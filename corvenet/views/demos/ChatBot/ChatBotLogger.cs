@@ -217,15 +217,16 @@ public sealed class ChatBotLogger : SingletonBehaviour<ChatBotLogger>
         {
             if (paced)
                 outbox?.Done(chatId);
+            // Logged before counted: whoever sees the count sees the line.
             if (error.Length == 0)
             {
-                Interlocked.Increment(ref sent);
                 logger.Info(MaskToken(response?.ToString() ?? ""));
+                Interlocked.Increment(ref sent);
             }
             else
             {
-                Interlocked.Increment(ref failed);
                 logger.Error(error);
+                Interlocked.Increment(ref failed);
             }
         });
     }
