@@ -77,10 +77,19 @@ public sealed class ProfilesDatabaseAccessor : IProfilesDatabaseAccessor
         if (found != null)
             return found;
         var created = new ProfileInfoData { UserId = userId, Data = profile.ToBytes() };
-        // Look again and insert in one step of the store's thread: a save of the same user that got in first is
-        // kept (and is the answer), never overwritten by these defaults, and two first restores at once cannot
-        // both insert.
-        return await Write(() => collection.FindOne(IdEquals(userId)) ?? Insert(collection, created)).ConfigureAwait(false);
+        // Inserted, never upserted: the user id is the document key, so a record of the same user that got in
+        // first (a save, or another first restore) makes the insert fail instead of being overwritten by these
+        // defaults, and is then the answer. Looking again inside the write instead would cost every new profile a
+        // second look-up, about as dear as the insert itself; the refused insert is rare (the read just found
+        // nothing), and only then does its batch run again one write at a time.
+        try
+        {
+            return await Write(() => Insert(collection, created)).ConfigureAwait(false);
+        }
+        catch (LiteException taken) when (taken.ErrorCode == LiteException.INDEX_DUPLICATE_KEY)
+        {
+            return await Read(() => collection.FindOne(IdEquals(userId))).ConfigureAwait(false);
+        }
     }
 
     /// <summary>
