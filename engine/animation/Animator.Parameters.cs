@@ -72,29 +72,34 @@ public sealed partial class Animator
         var c = controller;
         if (c is null || name is null)
         {
-            WarnOnce(name ?? "", $"Animator.{call} on '{Name}': no controller has parameter '{name}'.");
+            if (FirstWarning(name ?? ""))
+                Warn($"Animator.{call} on '{Name}': no controller has parameter '{name}'.");
             return null;
         }
         if (!c.TryGetParameter(name, out int i))
         {
-            WarnOnce(name, $"Animator.{call} on '{Name}': controller '{c.Name}' has no parameter '{name}'.");
+            if (FirstWarning(name))
+                Warn($"Animator.{call} on '{Name}': controller '{c.Name}' has no parameter '{name}'.");
             return null;
         }
         if (c.Parameters[i].Type != type)
         {
-            WarnOnce(name, $"Animator.{call} on '{Name}': parameter '{name}' of controller '{c.Name}' is a {c.Parameters[i].Type}, not a {type}.");
+            if (FirstWarning(name))
+                Warn($"Animator.{call} on '{Name}': parameter '{name}' of controller '{c.Name}' is a {c.Parameters[i].Type}, not a {type}.");
             return null;
         }
         return i;
     }
 
-    // One warning per parameter name and animator: a per-frame setter with a typo must not flood the log.
-    private void WarnOnce(string name, string message)
+    // One warning per parameter name and animator: a per-frame setter with a typo must not flood the log. Callers
+    // ask before they format the message, so the repeats cost no text either.
+    private bool FirstWarning(string name)
     {
         warned ??= new HashSet<string>(StringComparer.Ordinal);
-        if (warned.Add(name))
-            (GameObjectOrNull?.Host ?? EngineHost.Current)?.Log.Warning(message);
+        return warned.Add(name);
     }
+
+    private void Warn(string message) => (GameObjectOrNull?.Host ?? EngineHost.Current)?.Log.Warning(message);
 
     private bool ConditionsHold(AnimatorTransition t)
     {

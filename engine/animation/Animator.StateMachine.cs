@@ -21,6 +21,7 @@ public sealed partial class Animator
 
     private LayerRun[] layers = [];
     private HashSet<string>? warnedStates;
+    private HashSet<int>? warnedLayers;
 
     private void ResetRuntime()
     {
@@ -130,12 +131,14 @@ public sealed partial class Animator
         var c = controller;
         if (c is null || string.IsNullOrEmpty(name))
         {
-            WarnStateOnce(name ?? "", $"Animator.{call} on '{Name}': no state '{name}' (no controller).");
+            if (FirstStateWarning(name ?? ""))
+                Warn($"Animator.{call} on '{Name}': no state '{name}' (no controller).");
             return null;
         }
         if (layer >= c.Layers.Count || layer < -1)
         {
-            WarnStateOnce(name, $"Animator.{call} on '{Name}': controller '{c.Name}' has no layer {layer}.");
+            if (FirstStateWarning(name))
+                Warn($"Animator.{call} on '{Name}': controller '{c.Name}' has no layer {layer}.");
             return null;
         }
         for (int i = layer < 0 ? 0 : layer; i < (layer < 0 ? c.Layers.Count : layer + 1); i++)
@@ -146,22 +149,24 @@ public sealed partial class Animator
                 if (states[k].Name == name || states[k].FullPath == name)
                     return states[k];
         }
-        WarnStateOnce(name, $"Animator.{call} on '{Name}': controller '{c.Name}' has no state '{name}'{(layer >= 0 ? $" in layer {layer}" : "")}.");
+        if (FirstStateWarning(name))
+            Warn($"Animator.{call} on '{Name}': controller '{c.Name}' has no state '{name}'{(layer >= 0 ? $" in layer {layer}" : "")}.");
         return null;
     }
 
-    private void WarnStateOnce(string name, string message)
+    private bool FirstStateWarning(string name)
     {
         warnedStates ??= new HashSet<string>(StringComparer.Ordinal);
-        if (warnedStates.Add(name))
-            (GameObjectOrNull?.Host ?? EngineHost.Current)?.Log.Warning(message);
+        return warnedStates.Add(name);
     }
 
     private bool HasLayer(int layer, string call)
     {
         if ((uint)layer < (uint)layers.Length)
             return true;
-        WarnStateOnce("#layer" + layer, $"Animator.{call} on '{Name}': there is no layer {layer} ({layers.Length} layers).");
+        warnedLayers ??= new HashSet<int>();
+        if (warnedLayers.Add(layer))
+            Warn($"Animator.{call} on '{Name}': there is no layer {layer} ({layers.Length} layers).");
         return false;
     }
 

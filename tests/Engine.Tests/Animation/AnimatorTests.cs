@@ -255,17 +255,25 @@ public class AnimatorTests
     {
         using var bed = new EngineTestBed();
         var a = Model(bed.Host, Locomotion());
-        for (int i = 0; i < 5; i++)
+        void Mistakes()
         {
             a.SetBool("IsFaling", true);
             a.SetFloat("IsFalling", 1f);
             a.Play("Sprint");
+            a.SetLayerWeight(7, 1f);
         }
+        Mistakes();
+        // A per-frame call with a typo costs nothing after its warning: the message is not formatted again.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            Mistakes();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         var warnings = bed.Logged.Where(e => e.Kind == LogKind.Warning).Select(e => e.Message).ToList();
-        Assert.Equal(3, warnings.Count);
+        Assert.Equal(4, warnings.Count);
         Assert.Contains(warnings, w => w.Contains("SetBool") && w.Contains("no parameter 'IsFaling'"));
         Assert.Contains(warnings, w => w.Contains("SetFloat") && w.Contains("'IsFalling'") && w.Contains("is a Bool, not a Float"));
         Assert.Contains(warnings, w => w.Contains("Play") && w.Contains("no state 'Sprint'"));
+        Assert.Contains(warnings, w => w.Contains("SetLayerWeight") && w.Contains("no layer 7"));
         Assert.False(a.GetBool("IsFalling"));
     }
 
