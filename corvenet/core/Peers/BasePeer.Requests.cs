@@ -142,34 +142,46 @@ public abstract partial class BasePeer
     /// <summary>Answers Timeout every pending request whose deadline tick has come; the host's main thread.</summary>
     internal void OnTick(long currentTick)
     {
-        List<AckDeadline>? expired = null;
+        // Answered requests stay listed until their deadline, so many ticks find one that passed: the expired
+        // entries go to a list kept between ticks and the queue is compacted in place, so a tick allocates nothing.
+        // The list is taken while in use, in case a time-out callback ticks again.
+        var expired = expiredScratch ?? new List<AckDeadline>();
+        expiredScratch = null;
         lock (ackTimeoutQueue)
         {
-            // Deadlines are not sorted (time limits differ), so the whole list is looked at; answered requests
-            // stay in it until their deadline passes.
+            // Deadlines are not sorted (time limits differ), so the whole list is looked at.
+            int kept = 0;
             for (var i = 0; i < ackTimeoutQueue.Count; i++)
             {
-                if (ackTimeoutQueue[i].Deadline <= currentTick)
-                    (expired ??= new List<AckDeadline>()).Add(ackTimeoutQueue[i]);
+                var entry = ackTimeoutQueue[i];
+                if (entry.Deadline <= currentTick)
+                    expired.Add(entry);
+                else
+                    ackTimeoutQueue[kept++] = entry;
             }
-            if (expired != null)
-                ackTimeoutQueue.RemoveAll(entry => entry.Deadline <= currentTick);
+            ackTimeoutQueue.RemoveRange(kept, ackTimeoutQueue.Count - kept);
         }
 
-        if (expired == null)
-            return;
-        foreach (var entry in expired)
+        try
         {
-            if (!acknowledgements.TryRemove((int)entry.Id, out var callback) || callback == null)
-                continue;
-            try
+            for (int i = 0; i < expired.Count; i++)
             {
-                callback(ResponseStatus.Timeout, timeoutMessage);
+                if (!acknowledgements.TryRemove((int)expired[i].Id, out var callback) || callback == null)
+                    continue;
+                try
+                {
+                    callback(ResponseStatus.Timeout, timeoutMessage);
+                }
+                catch (Exception e)
+                {
+                    Logs.Error(e);
+                }
             }
-            catch (Exception e)
-            {
-                Logs.Error(e);
-            }
+        }
+        finally
+        {
+            expired.Clear();
+            expiredScratch = expired;
         }
     }
 }

@@ -25,6 +25,7 @@ public abstract partial class BasePeer : IPeer
 
     private readonly ConcurrentDictionary<int, ResponseCallback?> acknowledgements = new();
     private readonly List<AckDeadline> ackTimeoutQueue = new();
+    private List<AckDeadline>? expiredScratch; // the main thread's, between ticks
     private readonly ConcurrentDictionary<uint, object> peerPropertyData = new();
     private readonly ConcurrentDictionary<Type, IPeerExtension> extensionsList = new();
     private readonly IncomingMessage timeoutMessage;

@@ -42,6 +42,32 @@ public sealed class PeerTickTests : IDisposable
         Assert.Equal(0, TickedPeers);
     }
 
+    // Answered requests stay listed until their deadline, so most of a client's ticks drop passed deadlines: the walk
+    // over the peers and the dropping must not allocate once warm (the client's frame is to allocate nothing).
+    [Fact]
+    public void Ticks_that_time_out_requests_allocate_nothing_once_warm()
+    {
+        var peers = new[] { new ScriptedPeer(), new ScriptedPeer() };
+        int timeouts = 0;
+        ResponseCallback counted = (status, _) => timeouts += status == ResponseStatus.Timeout ? 1 : 0;
+        long bytes = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            foreach (var peer in peers)
+                for (int i = 0; i < 3; i++)
+                    peer.SendMessage(MessageHelper.Create(1), counted, 1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            ticks.RaiseUntil(ticks.Current + 3);
+            if (round > 0)
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(4 * peers.Length * 3, timeouts);
+        Assert.Equal(0, bytes);
+        foreach (var peer in peers)
+            peer.Dispose();
+        Assert.Equal(0, TickedPeers);
+    }
+
     public static TheoryData<string> ForeignFlows => new() { "another host", "no host" };
 
     // A server peer is made on its connection's flow and may be disposed on any thread: it must still leave the
