@@ -65,7 +65,7 @@ public sealed class Timer : Component
         int seconds = (int)MathF.Max(0, currentTime);
         if (text is not null && (seconds != shownSeconds || !ReferenceEquals(text, shownOn)))
         {
-            text.Value = string.Format(CultureInfo.InvariantCulture, "{0:00}", seconds);
+            text.Value = SecondsText(seconds);
             shownSeconds = seconds;
             shownOn = text;
         }
@@ -82,4 +82,21 @@ public sealed class Timer : Component
 
     /// <inheritdoc />
     protected override void OnDestroy() => OnTimerEnds = null;
+
+    // The texts of the first quarter of an hour, made once: a timer counting up or down shows a second it has not
+    // shown before every second, and the frame is to allocate nothing. Past that, the text is formatted.
+    private static readonly string[] ShownSeconds = MakeShownSeconds(15 * 60);
+
+    private static string[] MakeShownSeconds(int count)
+    {
+        var texts = new string[count];
+        for (int i = 0; i < count; i++)
+            texts[i] = Format(i);
+        return texts;
+    }
+
+    private static string Format(int seconds) => seconds.ToString("00", CultureInfo.InvariantCulture);
+
+    internal static string SecondsText(int seconds) =>
+        (uint)seconds < (uint)ShownSeconds.Length ? ShownSeconds[seconds] : Format(seconds);
 }

@@ -71,6 +71,34 @@ public class WidgetTests
         Assert.Equal(2, ends);
     }
 
+    // The texts of whole seconds are made once, not each second; past the table's end they are still right.
+    [Theory]
+    [InlineData(5.5f, new[] { "05", "06", "07", "08" })]
+    [InlineData(97.5f, new[] { "97", "98", "99", "100" })]
+    [InlineData(898.5f, new[] { "898", "899", "900", "901" })]
+    public void A_timer_counting_up_shows_each_whole_second_without_allocating_within_the_first_quarter_hour(float from, string[] shown)
+    {
+        using var bed = new ShellBed();
+        var canvas = UiBuilder.Canvas(bed.Host, "Canvas");
+        var text = UiBuilder.Label("Time", canvas, "");
+        var timer = text.GameObject.AddComponent(new Timer { text = text, isReversed = false });
+        timer.SetTime(from);
+        bed.Step(1, 0.25);
+        var seen = new List<string> { text.Value };
+        long bytes = 0;
+        for (int frame = 0; frame < 12; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bed.Step(1, 0.25);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (text.Value != seen[^1])
+                seen.Add(text.Value);
+        }
+        Assert.Equal(shown, seen);
+        if (from < 15 * 60 - 4)
+            Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void A_toggle_switched_off_dims_takes_its_off_colour_and_hides_its_marks()
     {
