@@ -156,6 +156,9 @@ public sealed class StoredSettings
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
+            // The same value again changes nothing to write: a periodic save of an unchanged record rewrites no file.
+            if (values.TryGetValue(key, out var held) && held == entry)
+                return;
             values[key] = entry;
             dirty = true;
         }

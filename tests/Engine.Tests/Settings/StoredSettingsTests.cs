@@ -44,6 +44,38 @@ public class StoredSettingsTests : IDisposable
         Assert.Empty(StoredSettings.Open(FilePath).Keys);
     }
 
+    // A periodic save of a record that did not change must not rewrite the file; any change of value or kind must.
+    [Fact]
+    public void Setting_a_value_it_already_holds_leaves_the_file_unwritten_and_a_change_writes_it()
+    {
+        var s = StoredSettings.Open(FilePath);
+        s.SetString("record", "{\"coins\":3}");
+        s.SetInt("level", 2);
+        s.Save();
+        var old = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        void Unchanged(Action set)
+        {
+            File.SetLastWriteTimeUtc(FilePath, old);
+            set();
+            s.Save();
+            Assert.Equal(old, File.GetLastWriteTimeUtc(FilePath));
+        }
+        void Changed(Action set)
+        {
+            File.SetLastWriteTimeUtc(FilePath, old);
+            set();
+            s.Save();
+            Assert.NotEqual(old, File.GetLastWriteTimeUtc(FilePath));
+        }
+        Unchanged(() => s.SetString("record", "{\"coins\":3}"));
+        Unchanged(() => s.SetInt("level", 2));
+        Changed(() => s.SetString("record", "{\"coins\":4}"));
+        Changed(() => s.SetString("level", "2")); // the same digits as another kind
+        var r = StoredSettings.Open(FilePath);
+        Assert.Equal("{\"coins\":4}", r.GetString("record"));
+        Assert.Equal("2", r.GetString("level"));
+    }
+
     [Fact]
     public void A_file_that_does_not_parse_is_kept_aside_and_the_store_starts_empty()
     {
