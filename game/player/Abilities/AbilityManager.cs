@@ -186,13 +186,21 @@ public sealed class AbilityManager : Component
     public List<AbilityTimerData> GetSaveData()
     {
         var data = new List<AbilityTimerData>();
+        WriteSaveData(data);
+        return data;
+    }
+
+    /// <summary>Puts <see cref="GetSaveData"/>'s timers into <paramref name="into"/>, emptied first: the autosave
+    /// reuses its record's list.</summary>
+    public void WriteSaveData(List<AbilityTimerData> into)
+    {
+        into.Clear();
         var timers = Timers();
         if (timers is null)
-            return data;
+            return;
         foreach (var t in timers)
             if (!t.IsInfinite && !t.DontSave)
-                data.Add(new AbilityTimerData { ID = abbilityList.IndexOf(t.ability), TimeLeft = t.timeLeft });
-        return data;
+                into.Add(new AbilityTimerData { ID = abbilityList.IndexOf(t.ability), TimeLeft = t.timeLeft });
     }
 
     /// <summary>Puts item <paramref name="id"/> into the local player's other hand (−1 empties it).</summary>

@@ -10,7 +10,7 @@ namespace Scalo.Game.Shell.Save;
 /// </summary>
 public static class JsonRecord
 {
-    private static readonly JsonSerializerOptions Options = new()
+    internal static readonly JsonSerializerOptions Options = new()
     {
         IncludeFields = true,
         // NaN or infinity in a timer must not make the whole save throw.
@@ -19,6 +19,9 @@ public static class JsonRecord
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
     };
+
+    // A serializer writing into a writer takes its escaping from the writer: the same as the options' own.
+    internal static readonly JsonWriterOptions WriterOptions = new() { Encoder = Options.Encoder };
 
     /// <summary>The JSON text of <paramref name="record"/>.</summary>
     public static string Write<T>(T record) => JsonSerializer.Serialize(record, Options);

@@ -53,6 +53,8 @@ public sealed class SaveSystem : Component
     }
 
     private bool isLoaded, errorLoading;
+    private readonly JsonRecordBuffer record = new();
+    private string? stored;
 
     /// <summary>The logger of the loaded record's text; at Info unless a developer lowers it.</summary>
     public static readonly Corvenet.Core.Logger RecordLog = MakeRecordLog();
@@ -212,7 +214,13 @@ public sealed class SaveSystem : Component
         if (Data.StartPlayDate == 0)
             Data.StartPlayDate = NowSeconds();
         var settings = Host.Settings;
-        settings.SetString(Key, JsonRecord.Write(Data));
+        // The autosave comes every 15 s, mostly with nothing new: the record's text is made and stored only when it
+        // changed, or when the store no longer holds what this save system put there.
+        if (record.Write(Data) || !ReferenceEquals(settings.GetString(Key), stored))
+        {
+            stored = record.Text;
+            settings.SetString(Key, stored);
+        }
         settings.Save();
         Host.Log.Info("DATA SAVED");
     }
@@ -223,7 +231,7 @@ public sealed class SaveSystem : Component
         if (BankManager.HasBalance)
             Data.Coins = BankManager.Coins;
         if (AbilityManager.instance is { } abilities)
-            Data.Abilities = abilities.GetSaveData();
+            abilities.WriteSaveData(Data.Abilities ??= new());
         var tasks = TaskManager.Instance;
         if (tasks is not null)
             Data.TaskManagerData = tasks.GetSaveDataJSON();

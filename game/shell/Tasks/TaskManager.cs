@@ -185,13 +185,34 @@ public sealed class TaskManager : Component
     /// <summary>The tasks' state as the JSON text the save record keeps.</summary>
     public string GetSaveDataJSON()
     {
+        // The autosave asks every 15 s and the tasks seldom move: the text is made again only when what it holds
+        // changed.
+        if (savedText is not null && SavedStateHolds())
+            return savedText;
         var data = new TaskSaveData { TotalCollected = totalCollected };
+        savedState.Clear();
         for (int i = 0; i < initializedTasks.Count; i++)
         {
             var task = initializedTasks[i];
             data.tasks.Add(new TaskSaveData.TaskSaveUnitData { ID = i, CurrentActions = task.CurrentActions, Collected = task.Collected });
+            savedState.Add((task.CurrentActions, task.Collected));
         }
-        return JsonRecord.Write(data);
+        savedTotal = totalCollected;
+        return savedText = JsonRecord.Write(data);
+    }
+
+    private string? savedText;
+    private bool savedTotal;
+    private readonly List<(int Actions, bool Collected)> savedState = new();
+
+    private bool SavedStateHolds()
+    {
+        if (savedTotal != totalCollected || savedState.Count != initializedTasks.Count)
+            return false;
+        for (int i = 0; i < savedState.Count; i++)
+            if (savedState[i] != (initializedTasks[i].CurrentActions, initializedTasks[i].Collected))
+                return false;
+        return true;
     }
 
     /// <summary>Shows or hides the ready marker.</summary>

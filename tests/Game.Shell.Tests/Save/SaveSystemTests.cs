@@ -204,6 +204,55 @@ public class SaveSystemTests
         Assert.Equal(13, Stored(bed).GetProperty("Coins").GetInt32());
     }
 
+    // The autosave runs every 15 s for as long as a level is played, mostly with nothing new to keep: it must then
+    // make no text and rewrite no file (about 13 KB a time on the main thread when it did); what changed, or what
+    // another writer put in the store meanwhile, is still stored at the next one. What is left is the serializer's
+    // own state for walking the record, under 400 B a call.
+    [Fact]
+    public void Autosaves_of_an_unchanged_record_allocate_nothing_and_a_change_or_a_foreign_write_is_stored_at_the_next()
+    {
+        using var bed = new ShellBed(s => s.SetString(SaveSystem.Key, """{"Coins":40,"LevelDatas":[{"Scene":"L","checkpointIndex":3}]}"""));
+        new GameObject("tasks").AddComponent<TaskManager>();
+        var save = bed.AddSaveSystem();
+        bed.Bed.Run(15.1);
+        Assert.Equal(1, bed.Count("DATA SAVED"));
+        var old = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(bed.SettingsPath, old);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bed.Bed.Run(30);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(3, bed.Count("DATA SAVED"));
+        Assert.InRange(bytes, 0, 2 * 512);
+        Assert.Equal(old, File.GetLastWriteTimeUtc(bed.SettingsPath));
+
+        save.Data.SaveLevelData("L", 4, false);
+        bed.Bed.Run(15);
+        Assert.Equal(4, Stored(bed).GetProperty("LevelDatas")[0].GetProperty("checkpointIndex").GetInt32());
+        bed.Host.Settings.SetString(SaveSystem.Key, """{"Coins":1}""");
+        bed.Bed.Run(15);
+        Assert.Equal(40, Stored(bed).GetProperty("Coins").GetInt32());
+        Assert.Equal(4, Stored(bed).GetProperty("LevelDatas")[0].GetProperty("checkpointIndex").GetInt32());
+    }
+
+    // The autosave's buffered text must be the stored format itself: the same escaping (readable Cyrillic and
+    // quotes), named non-finite numbers and member order as the one converter's text.
+    [Fact]
+    public void The_buffered_record_text_is_the_converters_own_and_changes_only_with_the_record()
+    {
+        var data = new SaveSystemData { Coins = 5, TaskManagerData = "Рекорд \"быстрый\" <a&b>" };
+        data.Abilities.Add(new AbilityTimerData { ID = 2, TimeLeft = float.NaN });
+        data.SaveLevelData("Course", 3, true);
+        var buffer = new JsonRecordBuffer();
+        Assert.True(buffer.Write(data));
+        Assert.Equal(JsonRecord.Write(data), buffer.Text);
+        Assert.False(buffer.Write(data));
+        data.Coins = 6;
+        Assert.True(buffer.Write(data));
+        Assert.Equal(JsonRecord.Write(data), buffer.Text);
+        Assert.Contains("Рекорд", buffer.Text);
+    }
+
     [Fact]
     public void Without_a_wallet_balance_a_save_keeps_the_stored_coins()
     {
