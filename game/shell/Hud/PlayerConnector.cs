@@ -353,9 +353,10 @@ public sealed class PlayerConnector : Component, IPlayerHud, IMoveJoystick
         while (TaskManager.Instance is null || !(SaveSystem.IsLoaded || SaveSystem.ErrorLoading))
             yield return null;
         TaskManager.Instance.AddActions("playmode" + Host.Scenes.ActiveSceneName, 1);
+        var minute = new WaitForSeconds(PlayMinuteSeconds); // one wait for every minute: the frame allocates nothing
         while (true)
         {
-            yield return new WaitForSeconds(PlayMinuteSeconds);
+            yield return minute;
             TaskManager.Instance?.AddActions("playmin", 1);
         }
     }
