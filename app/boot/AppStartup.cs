@@ -34,10 +34,10 @@ public static class AppStartup
     /// <summary>
     /// Work that can run on worker threads while the window of a process that boots <paramref name="scene"/> opens
     /// (a quarter of a second on the main thread): the framework's settings asset, then, for the game's client, the
-    /// first read of each data file its start-up hooks and menu read. A first read makes the serializer's view of
-    /// the file's types (compiled on the spot: they are not in the ahead-of-time code), 5 to 50 ms each, some
-    /// 130 ms in all on the road to the menu. The main thread's own reads find that work done, or do it themselves
-    /// when they come first; nothing waits for these.
+    /// first read of each data file its start-up hooks and menu read, and the socket code of its connect to the
+    /// master. A first read makes the serializer's view of the file's types (compiled on the spot: they are not in
+    /// the ahead-of-time code), 5 to 50 ms each, some 130 ms in all on the road to the menu. The main thread's own
+    /// reads find that work done, or do it themselves when they come first; nothing waits for these.
     /// </summary>
     public static void BeginBeforeWindow(EngineHost host, string scene)
     {
@@ -46,7 +46,7 @@ public static class AppStartup
         if (scene != SceneNames.Client)
             return;
         // One worker, in the order the start needs them: the ads preset in the hooks, the texts in the first frame
-        // after the fade, the levels and the cosmetics in the menu's build.
+        // after the fade, the levels and the cosmetics in the menu's build, the socket code for the menu's connect.
         Task.Run(() =>
         {
             AdsStandInPreset.WarmUp();
@@ -54,6 +54,8 @@ public static class AppStartup
             LocalizationText.WarmUp();
             _ = Scalo.Game.Shell.Menu.LevelCatalog.Shipped();
             _ = Scalo.Game.Shell.Cosmetics.CustomizationConfig.Default;
+            // The connection to the master, about two seconds later.
+            Corvenet.Core.WebSocket.WarmUp();
         });
     }
 
