@@ -22,7 +22,7 @@ namespace Scalo.Bench.Engine;
 /// machine's load; "--perf" adds a profile of the client's samples in the first round. Needs a display (run under
 /// xvfb-run -a -s "-screen 0 1280x720x24").
 /// Arguments: [--rounds 3] [--seconds 8] [--perf] [--fixed 0.7,0.5 (scales also counted held)] [--shots folder]
-/// [--keep-drawlist file].
+/// [--keep-drawlist file] [--core N (the core to pin to; the last one by default, so that two runs on one machine can sit apart)].
 /// </summary>
 public sealed partial class CourseFrameBenchmark : IPlainBenchmark
 {
@@ -61,7 +61,12 @@ public sealed partial class CourseFrameBenchmark : IPlainBenchmark
             Console.Error.WriteLine("CourseFrame: taskset is missing (apt-get install util-linux)");
             return 2;
         }
-        int clientCore = CoreAffinity.ServerCore;
+        int clientCore = (int)BenchArgs.Number(args, "--core", CoreAffinity.ServerCore);
+        if (clientCore < 0 || clientCore >= Environment.ProcessorCount)
+        {
+            Console.Error.WriteLine($"CourseFrame: --core must name one of the {Environment.ProcessorCount} cores (0..{Environment.ProcessorCount - 1})");
+            return 2;
+        }
         Console.WriteLine($"CourseFrame: {Environment.ProcessorCount} cores, the client and the bare loops side by side on core {clientCore}; {rounds} rounds of {seconds} s; load {Load()} before");
         using var folder = new TempFolder("scalo-bench-course-frame");
         // One shader cache for the client and the bare loop, warm after the first start, as on a player's machine.

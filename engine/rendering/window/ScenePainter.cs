@@ -96,10 +96,17 @@ internal sealed unsafe class ScenePainter
             Raylib.BeginTextureMode(scaled);
             for (int i = 0; i < n; i++) DrawView(world, order[i], w, h, clear: i == 0);
             Raylib.EndTextureMode();
+            Rlgl.DrawRenderBatchActive();
+            if (FramebufferBlit.WholeEnlargement(w, h, width, height) && FramebufferBlit.Available)
+            {
+                // Both framebuffers keep their rows bottom first, so the blit needs no flip.
+                FramebufferBlit.Copy(scaled.Id, w, h, width, height);
+                Array.Clear(order, 0, n);
+                return;
+            }
             // Render targets are upside down: a negative source height flips them back. The picture is opaque and
             // covers the screen, so it is copied without blending and without the default shader's tints: under a
             // software rasteriser this full-size pass costs about as much as the whole scene at a low scale.
-            Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
             Raylib.BeginShaderMode(RaylibResources.Copy());
             Raylib.DrawTexturePro(scaled.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);

@@ -106,3 +106,13 @@ public sealed class WindowFactAttribute : FactAttribute
         if (VirtualDisplay.Unavailable is { } why) Skip = "window test needs a display: " + why;
     }
 }
+
+/// <summary>A table of cases that needs a window: skipped as <see cref="WindowFactAttribute"/> is.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (VirtualDisplay.InCi) return;
+        if (VirtualDisplay.Unavailable is { } why) Skip = "window test needs a display: " + why;
+    }
+}

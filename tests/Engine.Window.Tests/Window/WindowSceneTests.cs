@@ -245,6 +245,42 @@ public sealed class WindowSceneTests : IDisposable
         Assert.True(shot.GetPixel((int)box.X, (int)box.Y).R > 0.45f);
     }
 
+    // 0.5 enlarges by exactly two (copied pixel for pixel), 0.7 and 0.35 by fractions (drawn filtered): each picture
+    // stands upright and fills the window as the full-size one does.
+    [WindowTheory]
+    [InlineData(0.5f)]
+    [InlineData(0.7f)]
+    [InlineData(0.35f)]
+    public void A_lower_render_scale_fills_the_window_with_the_same_picture_the_right_way_up(float scale)
+    {
+        var scene = TestScene.Build(bed.Host);
+        bed.Host.Application.RenderScale = scale;
+        bed.Start();
+        bed.Step(2);
+        var shot = window.CaptureFrame();
+        shot.SavePng(TestScene.ShotPath($"render-scale-{scale:F2}.png"));
+        var box = scene.Camera.WorldToScreenPoint(new Vector3(-1.5f, 0.5f, 0));
+        var boxPixel = shot.GetPixel((int)box.X, (int)box.Y);
+        Assert.True(boxPixel.R > 0.45f && boxPixel.G < 0.25f && boxPixel.B < 0.25f, $"box pixel {boxPixel}");
+        var ground = shot.GetPixel((int)box.X, 40);
+        Assert.True(ground.G > ground.R && ground.G > ground.B, $"ground pixel {ground}");
+        // The far corners hold scene too (sky or ground, never the black of an undrawn window).
+        foreach (var (x, y) in new[] { (2, 2), (1277, 2), (2, 717), (1277, 717) })
+        {
+            var p = shot.GetPixel(x, y);
+            Assert.True(p.R + p.G + p.B > 0.3f, $"corner ({x}, {y}) {p}");
+        }
+    }
+
+    [Theory]
+    [InlineData(640, 360, 1280, 720, true)]
+    [InlineData(427, 240, 1280, 720, false)]
+    [InlineData(896, 504, 1280, 720, false)]
+    [InlineData(640, 240, 1280, 720, false)]
+    [InlineData(320, 180, 1280, 720, true)]
+    public void Only_a_whole_number_enlargement_is_copied_pixel_for_pixel(int w, int h, int width, int height, bool whole) =>
+        Assert.Equal(whole, FramebufferBlit.WholeEnlargement(w, h, width, height));
+
     [WindowFact]
     public void The_graphics_driver_stays_loaded_after_the_window_closes_so_the_next_window_finds_it_where_the_first_left_it()
     {
