@@ -12,8 +12,21 @@ internal static class CoreAffinity
     /// <summary>Whether taskset is there to pin with.</summary>
     public static bool Available => File.Exists("/usr/bin/taskset");
 
-    /// <summary>The core servers are pinned to: the last one.</summary>
-    public static int ServerCore => Environment.ProcessorCount - 1;
+    /// <summary>
+    /// The core servers are pinned to: the last one, or the one SCALO_BENCH_CORE names, so that benchmarks run side
+    /// by side on a shared machine need not share their server's core.
+    /// </summary>
+    public static int ServerCore { get; } = ChooseServerCore(Environment.GetEnvironmentVariable("SCALO_BENCH_CORE"));
+
+    private static int ChooseServerCore(string? named)
+    {
+        var last = Environment.ProcessorCount - 1;
+        if (string.IsNullOrEmpty(named))
+            return last;
+        if (!int.TryParse(named, NumberStyles.None, CultureInfo.InvariantCulture, out var core) || core > last)
+            throw new ArgumentException("SCALO_BENCH_CORE is " + named + "; this machine's cores are 0 to " + last);
+        return core;
+    }
 
     /// <summary>Rewrites <paramref name="info"/> to start its program under taskset on <paramref name="core"/>.</summary>
     public static void PinFromStart(ProcessStartInfo info, int core)

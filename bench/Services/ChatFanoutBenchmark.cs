@@ -25,7 +25,7 @@ public sealed class ChatFanoutBenchmark : IPlainBenchmark
     public string Name => "ChatFanout";
 
     public string Description =>
-        "Chat channel fan-out: master chat vs bare Kestrel fan-out [--members 10,100] [--senders 4] [--inflight 8] [--seconds 5] [--words 1000]";
+        "Chat channel fan-out: master chat vs bare Kestrel fan-out [--members 10,100] [--senders 4] [--inflight 8] [--seconds 5] [--words 1000] [--pin]";
 
     public async Task<int> RunAsync(string[] args)
     {
@@ -34,7 +34,9 @@ public sealed class ChatFanoutBenchmark : IPlainBenchmark
             return await ChatFanoutServer.ServeAsync(options.Serve, options.Words);
 
         Console.WriteLine($"senders {options.Senders}, in flight per sender {options.InFlight}, text {options.TextBytes} B, " +
-                          $"censor words {options.Words}, {options.Seconds} s measured after {options.Warmup} s warm-up");
+                          $"censor words {options.Words}, {options.Seconds} s measured after {options.Warmup} s warm-up" +
+                          (options.Pin ? $", each server pinned to core {CoreAffinity.ServerCore}" : "") +
+                          $", load average {CoreAffinity.LoadAverage():F1}");
         var results = new List<Result>();
         foreach (var members in options.Members)
         {
@@ -51,14 +53,19 @@ public sealed class ChatFanoutBenchmark : IPlainBenchmark
         for (var i = 0; i + 1 < results.Count; i += 2)
         {
             var ratio = results[i].DeliveriesPerSecond > 0 ? results[i + 1].DeliveriesPerSecond / results[i].DeliveriesPerSecond : 0;
-            Console.WriteLine($"N = {results[i].Members}: chat / bare fan-out deliveries: {ratio:P1}");
+            var p99Ratio = results[i].P99Ms > 0 ? results[i + 1].P99Ms / results[i].P99Ms : 0;
+            Console.WriteLine($"N = {results[i].Members}: chat / bare fan-out deliveries: {ratio:P1}, p99 {p99Ratio:F2}x");
         }
+        Console.WriteLine($"load average {CoreAffinity.LoadAverage():F1}");
         return 0;
     }
 
     private static async Task<Result> RunAgainstAsync(string server, int members, Options options)
     {
-        using var child = LoadServer.Start("ChatFanout", ["--serve", server, "--words", options.Words.ToString(CultureInfo.InvariantCulture)]);
+        using var child = LoadServer.Start("ChatFanout", ["--serve", server, "--words", options.Words.ToString(CultureInfo.InvariantCulture)],
+            options.Pin ? CoreAffinity.ServerCore : null);
+        if (options.Pin)
+            CoreAffinity.KeepThisProcessOff(CoreAffinity.ServerCore);
         var tracker = new Tracker(members);
         var clients = new FanoutClient[members];
         try
@@ -331,17 +338,27 @@ public sealed class ChatFanoutBenchmark : IPlainBenchmark
         }
     }
 
-    private sealed record Options(int[] Members, int Senders, int InFlight, int Seconds, int Warmup, int Words, int TextBytes, string? Serve)
+    private sealed record Options(int[] Members, int Senders, int InFlight, int Seconds, int Warmup, int Words, int TextBytes, string? Serve,
+        bool Pin = false)
     {
         public static Options Parse(string[] args)
         {
             int[] members = [10, 100];
             int senders = 4, inFlight = 8, seconds = 5, warmup = 2, words = 1000, text = 100;
             string? serve = null;
-            for (var i = 0; i + 1 < args.Length; i += 2)
+            var pin = false;
+            for (var i = 0; i < args.Length; i++)
             {
-                var value = args[i + 1];
-                switch (args[i])
+                if (args[i] == "--pin")
+                {
+                    // A switch: the server on one core (the last, or SCALO_BENCH_CORE) and the members kept off it.
+                    pin = CoreAffinity.Available;
+                    continue;
+                }
+                if (i + 1 >= args.Length)
+                    throw new ArgumentException("No value for " + args[i]);
+                var value = args[++i];
+                switch (args[i - 1])
                 {
                     case "--members": members = value.Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray(); break;
                     case "--senders": senders = int.Parse(value, CultureInfo.InvariantCulture); break;
@@ -351,10 +368,10 @@ public sealed class ChatFanoutBenchmark : IPlainBenchmark
                     case "--words": words = int.Parse(value, CultureInfo.InvariantCulture); break;
                     case "--text": text = int.Parse(value, CultureInfo.InvariantCulture); break;
                     case "--serve": serve = value; break;
-                    default: throw new ArgumentException("Unknown option " + args[i]);
+                    default: throw new ArgumentException("Unknown option " + args[i - 1]);
                 }
             }
-            return new Options(members, senders, inFlight, seconds, warmup, words, text, serve);
+            return new Options(members, senders, inFlight, seconds, warmup, words, text, serve, pin);
         }
     }
 }
