@@ -32,6 +32,18 @@ public sealed class MessageFactory : IMessageFactory
     }
 
     /// <summary>
+    /// <see cref="FromBytes"/> of a whole frame read in place (a connection's receive buffer): the message gets a
+    /// copy of its payload and nothing else is kept.
+    /// </summary>
+    internal static IncomingMessage? FromFrame(ReadOnlySpan<byte> frame, IPeer peer)
+    {
+        var message = TryParse(frame, peer, out var failure);
+        if (message == null)
+            Logs.Error("WS Failed parsing an incoming message " + failure);
+        return message;
+    }
+
+    /// <summary>
     /// Parses without throwing on bad input: every length is checked against the bytes that remain before it is
     /// used, so a hostile frame costs no allocation beyond its own size and no exception.
     /// </summary>
@@ -49,7 +61,12 @@ public sealed class MessageFactory : IMessageFactory
             return null;
         }
 
-        var frame = buffer.AsSpan(start);
+        return TryParse(buffer.AsSpan(start), peer, out failure);
+    }
+
+    /// <summary>Parses one whole frame; see <see cref="TryParse(byte[], int, IPeer, out string)"/>.</summary>
+    internal static IncomingMessage? TryParse(ReadOnlySpan<byte> frame, IPeer peer, out string failure)
+    {
         if (frame.Length < MessageFrame.HeaderSize)
         {
             failure = "a frame of " + frame.Length + " bytes is shorter than its " + MessageFrame.HeaderSize + "-byte header";

@@ -60,7 +60,7 @@ public class OutgoingMessage : IOutgoingMessage
     public virtual byte[] ToBytes()
     {
         var frame = new byte[FrameLength];
-        WriteFrame(frame);
+        Write(frame);
         return frame;
     }
 
@@ -73,7 +73,12 @@ public class OutgoingMessage : IOutgoingMessage
         var length = FrameLength;
         if (destination.Length < length)
             throw new ArgumentException("Destination holds " + destination.Length + " bytes; the frame needs " + length + ".", nameof(destination));
+        return Write(destination);
+    }
 
+    // Into a destination known to hold the frame.
+    private int Write(Span<byte> destination)
+    {
         var data = Data;
         destination[0] = MessageFrame.GenerateFlags(this);
         BinaryPrimitives.WriteUInt16BigEndian(destination[1..], OpCode);

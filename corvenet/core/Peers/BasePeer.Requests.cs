@@ -95,9 +95,16 @@ public abstract partial class BasePeer
     /// its request, on this thread, when that request is still pending, and is otherwise dropped without a word.
     /// A callback's failure reaches the caller.
     /// </summary>
-    public void HandleDataReceived(byte[] buffer, int start)
+    public void HandleDataReceived(byte[] buffer, int start) => Route(MessageHelper.FromBytes(buffer, start, this));
+
+    /// <summary>
+    /// <see cref="HandleDataReceived(byte[], int)"/> of a frame read in place (the connection's receive buffer,
+    /// valid during the call): the message copies its payload, the frame itself is not copied.
+    /// </summary>
+    internal void HandleReceivedData(ReadOnlySpan<byte> frame) => Route(MessageFactory.FromFrame(frame, this));
+
+    private void Route(IIncomingMessage? message)
     {
-        var message = MessageHelper.FromBytes(buffer, start, this);
         if (message == null)
             return;
 

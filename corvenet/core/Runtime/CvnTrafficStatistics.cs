@@ -1,16 +1,20 @@
-using System.Collections.Concurrent;
-using System.Runtime.CompilerServices;
-
 namespace Corvenet.Core;
 
 /// <summary>
 /// Byte counters of a process's traffic: totals per direction and per op code. Peers on the main thread and on server
 /// session threads count at once; every addition is atomic.
 /// </summary>
+/// <remarks>
+/// Every message is counted, so finding an op code's counter is two array reads: a page per high byte of the op
+/// code, made the first time one of its op codes is counted, and a slot per low byte. An op code counted with no
+/// bytes is still listed, with 0.
+/// </remarks>
 public sealed class CvnTrafficStatistics
 {
-    private readonly ConcurrentDictionary<ushort, StrongBox<long>> _sentByOpCode = new();
-    private readonly ConcurrentDictionary<ushort, StrongBox<long>> _receivedByOpCode = new();
+    private const int PageSize = 256;
+
+    private readonly OpCodePage?[] _sentByOpCode = new OpCodePage?[PageSize];
+    private readonly OpCodePage?[] _receivedByOpCode = new OpCodePage?[PageSize];
     private long _totalSent;
     private long _totalReceived;
 
@@ -33,10 +37,12 @@ public sealed class CvnTrafficStatistics
     public void RegisterOpCodeTrafic(ushort opCode, long dataLength, TrafficType type)
     {
         RegisterGenericTrafic(dataLength, type);
-        var map = type == TrafficType.Outgoing ? _sentByOpCode : _receivedByOpCode;
-        // One box per op code, made once: counting after that is a plain atomic add, no allocation.
-        var box = map.GetOrAdd(opCode, static _ => new StrongBox<long>());
-        Interlocked.Add(ref box.Value, dataLength);
+        var pages = type == TrafficType.Outgoing ? _sentByOpCode : _receivedByOpCode;
+        var page = Volatile.Read(ref pages[opCode >> 8]) ?? MakePage(pages, opCode >> 8);
+        var slot = opCode & (PageSize - 1);
+        if (page.Counted[slot] == 0)
+            Volatile.Write(ref page.Counted[slot], 1);
+        Interlocked.Add(ref page.Bytes[slot], dataLength);
     }
 
     /// <summary>The bytes sent by op code, as they stand now.</summary>
@@ -45,11 +51,33 @@ public sealed class CvnTrafficStatistics
     /// <summary>The bytes received by op code, as they stand now.</summary>
     public IReadOnlyDictionary<ushort, long> ReceivedByOpCode() => Snapshot(_receivedByOpCode);
 
-    private static Dictionary<ushort, long> Snapshot(ConcurrentDictionary<ushort, StrongBox<long>> map)
+    private static OpCodePage MakePage(OpCodePage?[] pages, int index)
+    {
+        // Two threads may make the same page at once: one of them is kept, and both count into it.
+        var made = new OpCodePage();
+        return Interlocked.CompareExchange(ref pages[index], made, null) ?? made;
+    }
+
+    private static Dictionary<ushort, long> Snapshot(OpCodePage?[] pages)
     {
         var copy = new Dictionary<ushort, long>();
-        foreach (var pair in map)
-            copy[pair.Key] = Interlocked.Read(ref pair.Value.Value);
+        for (var high = 0; high < PageSize; high++)
+        {
+            var page = Volatile.Read(ref pages[high]);
+            if (page == null)
+                continue;
+            for (var low = 0; low < PageSize; low++)
+            {
+                if (Volatile.Read(ref page.Counted[low]) != 0)
+                    copy[(ushort)((high << 8) | low)] = Interlocked.Read(ref page.Bytes[low]);
+            }
+        }
         return copy;
+    }
+
+    private sealed class OpCodePage
+    {
+        public readonly long[] Bytes = new long[PageSize];
+        public readonly byte[] Counted = new byte[PageSize];
     }
 }

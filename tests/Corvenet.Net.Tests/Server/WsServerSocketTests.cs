@@ -261,6 +261,36 @@ public sealed class WsServerSocketTests : IDisposable
     }
 
     [Fact]
+    public async Task Messages_a_handler_keeps_hold_their_own_bytes_after_later_messages_arrive()
+    {
+        // The server reads every message into one buffer per connection; what a handler keeps must not change when
+        // the next message lands there, nor when a large one makes the buffer grow and then shrink again.
+        var kept = new System.Collections.Concurrent.ConcurrentQueue<IIncomingMessage>();
+        server.PeerConnected = peer =>
+        {
+            ((WsServerPeer)peer).MarkAdmitted();
+            peer.OnMessageReceivedEvent += kept.Enqueue;
+        };
+        using var client = await RawClient.ConnectAsync(server.Url());
+        await server.NextPeerAsync(0);
+
+        var payloads = new[] { 300, 12, 100_000, 0, 40, 5_000 }
+            .Select((length, i) => Enumerable.Range(0, length).Select(b => (byte)(b * 7 + i + 1)).ToArray())
+            .ToArray();
+        for (var i = 0; i < payloads.Length; i++)
+            await client.SendAsync(new OutgoingMessage((ushort)(10 + i), payloads[i]) { AckRequestId = 100 + i });
+        await ServerFixture.Until(() => kept.Count == payloads.Length);
+
+        var messages = kept.ToArray();
+        for (var i = 0; i < payloads.Length; i++)
+        {
+            Assert.Equal(10 + i, messages[i].OpCode);
+            Assert.Equal(100 + i, ((IncomingMessage)messages[i]).AckResponseId);
+            Assert.Equal(payloads[i], messages[i].Data);
+        }
+    }
+
+    [Fact]
     public async Task The_echo_path_answers_the_five_part_text_and_makes_no_peer()
     {
         using var client = await RawClient.ConnectAsync(server.Url("/echo"));

@@ -167,11 +167,12 @@ public sealed class WebSocket : IWsChannelListener
         }
     }
 
-    void IWsChannelListener.OnMessage(byte[] data, bool isText)
+    void IWsChannelListener.OnMessage(ReadOnlySpan<byte> data, bool isText)
     {
         if (_closing)
             return;
-        _messages.Enqueue(data);
+        // Read on the main thread later: a copy of its own.
+        _messages.Enqueue(data.ToArray());
         _host?.Wake();
     }
 

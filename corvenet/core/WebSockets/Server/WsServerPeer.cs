@@ -36,7 +36,7 @@ public class WsServerPeer : BasePeer
         service.OnOpenEvent += OnServiceOpen;
         service.OnCloseEvent += OnServiceClose;
         service.OnErrorEvent += OnServiceError;
-        service.OnMessageEvent += OnServiceMessage;
+        service.OnFrame = HandleReceivedData;
     }
 
     /// <summary>True while the connection's state is Open and no close was asked for.</summary>
@@ -131,7 +131,7 @@ public class WsServerPeer : BasePeer
                 service.OnOpenEvent -= OnServiceOpen;
                 service.OnCloseEvent -= OnServiceClose;
                 service.OnErrorEvent -= OnServiceError;
-                service.OnMessageEvent -= OnServiceMessage;
+                service.OnFrame = null;
                 service.Dispose();
             }
             lock (delayedLock)
@@ -150,8 +150,6 @@ public class WsServerPeer : BasePeer
         _ = FlushDelayedAsync();
         NotifyConnectionOpenEvent();
     }
-
-    private void OnServiceMessage(byte[] data) => HandleReceivedData(data);
 
     // The connection ended without the close handshake: a killed client or a phone that lost its network does
     // this all the time, so it is worth an Info line and no more.

@@ -21,6 +21,12 @@ public class WsService : WebSocketSession, IDisposable
     /// <summary>A whole message arrived, as its raw bytes.</summary>
     public event Action<byte[]>? OnMessageEvent;
 
+    /// <summary>A message in the receive buffer, valid during the call: what reads it in place gets no copy.</summary>
+    internal delegate void FrameReader(ReadOnlySpan<byte> frame);
+
+    /// <summary>Reads every whole message in place before <see cref="OnMessageEvent"/> (its peer's parser).</summary>
+    internal FrameReader? OnFrame { get; set; }
+
     /// <summary>Starts a close of the connection with that code and reason.</summary>
     public void Disconnect(ushort code, string? reason) => CloseAsync(code, reason);
 
@@ -32,6 +38,14 @@ public class WsService : WebSocketSession, IDisposable
 
     /// <inheritdoc />
     protected override void OnMessage(byte[] data, bool isText) => OnMessageEvent?.Invoke(data);
+
+    internal override void OnMessage(ReadOnlySpan<byte> data, bool isText)
+    {
+        OnFrame?.Invoke(data);
+        // Subscribers to the event, or a subclass's own handling, get a copy of their own.
+        if (OnMessageEvent != null || GetType() != typeof(WsService))
+            OnMessage(data.ToArray(), isText);
+    }
 
     /// <inheritdoc />
     protected override void OnOpen() => OnOpenEvent?.Invoke();
@@ -54,6 +68,7 @@ public class WsService : WebSocketSession, IDisposable
             OnCloseEvent = null;
             OnErrorEvent = null;
             OnMessageEvent = null;
+            OnFrame = null;
         }
         disposedValue = true;
     }

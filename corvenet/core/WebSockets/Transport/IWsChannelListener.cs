@@ -6,8 +6,11 @@ namespace Corvenet.Core;
 /// </summary>
 internal interface IWsChannelListener
 {
-    /// <summary>A whole message arrived. <paramref name="data"/> is the listener's to keep.</summary>
-    void OnMessage(byte[] data, bool isText);
+    /// <summary>
+    /// A whole message arrived. <paramref name="data"/> is the channel's receive buffer: valid during the call only,
+    /// so a listener that keeps the message copies it.
+    /// </summary>
+    void OnMessage(ReadOnlySpan<byte> data, bool isText);
 
     /// <summary>The connection failed; <see cref="OnClosed"/> with 1006 follows.</summary>
     void OnError(string error);

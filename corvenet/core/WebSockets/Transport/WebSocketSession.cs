@@ -89,6 +89,12 @@ public abstract class WebSocketSession : IWsChannelListener
     {
     }
 
+    /// <summary>
+    /// One whole message in the receive buffer, valid during the call only. Copies it for <see cref="OnMessage(byte[], bool)"/>;
+    /// the toolkit's own sessions parse it in place instead.
+    /// </summary>
+    internal virtual void OnMessage(ReadOnlySpan<byte> data, bool isText) => OnMessage(data.ToArray(), isText);
+
     /// <summary>The connection failed with <paramref name="error"/>; <see cref="OnClose"/> with 1006 follows.</summary>
     protected virtual void OnError(string error)
     {
@@ -127,7 +133,7 @@ public abstract class WebSocketSession : IWsChannelListener
         await channel.RunAsync(stopping).ConfigureAwait(false);
     }
 
-    void IWsChannelListener.OnMessage(byte[] data, bool isText) => OnMessage(data, isText);
+    void IWsChannelListener.OnMessage(ReadOnlySpan<byte> data, bool isText) => OnMessage(data, isText);
 
     void IWsChannelListener.OnError(string error) => OnError(error);
 

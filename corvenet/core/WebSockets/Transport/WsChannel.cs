@@ -256,17 +256,18 @@ internal sealed class WsChannel
                     continue;
                 }
 
-                var message = buffer.AsSpan(0, count).ToArray();
+                var length = count;
                 count = 0;
                 if (_heldUnfinished != 0)
                     ReleaseUnfinished();
+                // Handed over in place: the listener parses (or copies) it before the next read reuses the buffer.
+                Deliver(buffer.AsSpan(0, length), result.MessageType == WebSocketMessageType.Text);
                 if (buffer.Length > ShrinkAbove)
                 {
                     // One large message must not pin a large buffer for the rest of the connection.
                     ArrayPool<byte>.Shared.Return(buffer);
                     buffer = ArrayPool<byte>.Shared.Rent(InitialBufferSize);
                 }
-                Deliver(message, result.MessageType == WebSocketMessageType.Text);
             }
         }
         catch (OperationCanceledException)
@@ -342,7 +343,7 @@ internal sealed class WsChannel
         _unfinished?.Release(held);
     }
 
-    private void Deliver(byte[] message, bool isText)
+    private void Deliver(ReadOnlySpan<byte> message, bool isText)
     {
         var outer = t_delivering;
         t_delivering = this;
