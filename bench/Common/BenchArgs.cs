@@ -15,6 +15,30 @@ internal static class BenchArgs
     /// <summary>The number after <paramref name="name"/>, or <paramref name="fallback"/>.</summary>
     public static double Number(string[] args, string name, double fallback) =>
         Text(args, name, null) is { } text ? double.Parse(text, CultureInfo.InvariantCulture) : fallback;
+
+    /// <summary>
+    /// Hands every "--name value" pair to <paramref name="option"/> (which refuses a name it does not know) and returns
+    /// whether the switch "--pin" was given where taskset is there to pin with.
+    /// </summary>
+    public static bool PairsAndPin(string[] args, Action<string, string> option)
+    {
+        var pin = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--pin")
+            {
+                pin = CoreAffinity.Available;
+                continue;
+            }
+            if (i + 1 >= args.Length)
+                throw new ArgumentException("No value for " + args[i]);
+            option(args[i], args[++i]);
+        }
+        return pin;
+    }
+
+    /// <summary>The whole number <paramref name="value"/>.</summary>
+    public static int Int(string value) => int.Parse(value, CultureInfo.InvariantCulture);
 }
 
 /// <summary>The shared settings of the HTTP load benchmarks: connections, measured seconds and warm-up.</summary>

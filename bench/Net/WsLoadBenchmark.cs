@@ -141,28 +141,19 @@ public sealed class WsLoadBenchmark : IPlainBenchmark
         {
             int clients = 200, inFlight = 8, seconds = 10, warmup = 2, payload = 64;
             string? serve = null;
-            var pin = false;
-            for (var i = 0; i < args.Length; i++)
+            var pin = BenchArgs.PairsAndPin(args, (name, value) =>
             {
-                if (args[i] == "--pin")
+                switch (name)
                 {
-                    pin = CoreAffinity.Available;
-                    continue;
-                }
-                if (i + 1 >= args.Length)
-                    throw new ArgumentException("No value for " + args[i]);
-                var value = args[++i];
-                switch (args[i - 1])
-                {
-                    case "--clients": clients = int.Parse(value, CultureInfo.InvariantCulture); break;
-                    case "--inflight": inFlight = int.Parse(value, CultureInfo.InvariantCulture); break;
-                    case "--seconds": seconds = int.Parse(value, CultureInfo.InvariantCulture); break;
-                    case "--warmup": warmup = int.Parse(value, CultureInfo.InvariantCulture); break;
-                    case "--payload": payload = int.Parse(value, CultureInfo.InvariantCulture); break;
+                    case "--clients": clients = BenchArgs.Int(value); break;
+                    case "--inflight": inFlight = BenchArgs.Int(value); break;
+                    case "--seconds": seconds = BenchArgs.Int(value); break;
+                    case "--warmup": warmup = BenchArgs.Int(value); break;
+                    case "--payload": payload = BenchArgs.Int(value); break;
                     case "--serve": serve = value; break;
-                    default: throw new ArgumentException("Unknown option " + args[i]);
+                    default: throw new ArgumentException("Unknown option " + name);
                 }
-            }
+            });
             return new LoadOptions(clients, inFlight, seconds, warmup, payload, serve, pin);
         }
     }

@@ -346,31 +346,22 @@ public sealed class ChatFanoutBenchmark : IPlainBenchmark
             int[] members = [10, 100];
             int senders = 4, inFlight = 8, seconds = 5, warmup = 2, words = 1000, text = 100;
             string? serve = null;
-            var pin = false;
-            for (var i = 0; i < args.Length; i++)
+            // --pin: the server on one core (the last, or SCALO_BENCH_CORE) and the members kept off it.
+            var pin = BenchArgs.PairsAndPin(args, (name, value) =>
             {
-                if (args[i] == "--pin")
+                switch (name)
                 {
-                    // A switch: the server on one core (the last, or SCALO_BENCH_CORE) and the members kept off it.
-                    pin = CoreAffinity.Available;
-                    continue;
-                }
-                if (i + 1 >= args.Length)
-                    throw new ArgumentException("No value for " + args[i]);
-                var value = args[++i];
-                switch (args[i - 1])
-                {
-                    case "--members": members = value.Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray(); break;
-                    case "--senders": senders = int.Parse(value, CultureInfo.InvariantCulture); break;
-                    case "--inflight": inFlight = int.Parse(value, CultureInfo.InvariantCulture); break;
-                    case "--seconds": seconds = int.Parse(value, CultureInfo.InvariantCulture); break;
-                    case "--warmup": warmup = int.Parse(value, CultureInfo.InvariantCulture); break;
-                    case "--words": words = int.Parse(value, CultureInfo.InvariantCulture); break;
-                    case "--text": text = int.Parse(value, CultureInfo.InvariantCulture); break;
+                    case "--members": members = value.Split(',').Select(BenchArgs.Int).ToArray(); break;
+                    case "--senders": senders = BenchArgs.Int(value); break;
+                    case "--inflight": inFlight = BenchArgs.Int(value); break;
+                    case "--seconds": seconds = BenchArgs.Int(value); break;
+                    case "--warmup": warmup = BenchArgs.Int(value); break;
+                    case "--words": words = BenchArgs.Int(value); break;
+                    case "--text": text = BenchArgs.Int(value); break;
                     case "--serve": serve = value; break;
-                    default: throw new ArgumentException("Unknown option " + args[i - 1]);
+                    default: throw new ArgumentException("Unknown option " + name);
                 }
-            }
+            });
             return new Options(members, senders, inFlight, seconds, warmup, words, text, serve, pin);
         }
     }
