@@ -189,6 +189,36 @@ public sealed class WindowSceneTests : IDisposable
         }
     }
 
+    // Panels drawn after text take their white from the text's atlas: every pixel of such a panel, half see-through
+    // or opaque, is its colour as if drawn with a plain white texture, and the text before it keeps its glyphs.
+    [WindowFact]
+    public void A_panel_drawn_after_text_shows_its_own_colour_in_every_pixel()
+    {
+        var canvas = UiBuilder.Canvas(bed.Host, "Canvas");
+        UiBuilder.Panel("Background", canvas, Color.Black).RectTransform.Stretch();
+        var label = UiBuilder.Label("Label", canvas, "Text before 88", 40, TextAnchor.MiddleLeft);
+        label.Color = Color.White;
+        label.RectTransform.SetFixed(Vector2.Zero, new Vector2(20, 500), new Vector2(600, 60), Vector2.Zero);
+        var opaque = UiBuilder.Panel("Opaque", canvas, new Color(0.2f, 0.6f, 0.4f));
+        opaque.RectTransform.SetFixed(Vector2.Zero, new Vector2(20, 100), new Vector2(300, 200), Vector2.Zero);
+        var half = UiBuilder.Panel("Half", canvas, new Color(1f, 1f, 1f, 0.5f));
+        half.RectTransform.SetFixed(Vector2.Zero, new Vector2(400, 100), new Vector2(300, 200), Vector2.Zero);
+        bed.Start();
+        bed.Step(1);
+        var shot = window.CaptureFrame();
+        shot.SavePng(TestScene.ShotPath("panel-after-text.png"));
+        Rect Inside(string node)
+        {
+            var r = Ui.FindNode(node).ScreenRect;
+            return new Rect(r.X + 2, r.Y + 2, r.Width - 4, r.Height - 4);
+        }
+        var inside = Inside("Opaque");
+        Assert.Equal((int)inside.Width * (int)inside.Height, CountPixels(shot, inside, p => Near(p, new Color(0.2f, 0.6f, 0.4f), 1.5f / 255)));
+        inside = Inside("Half");
+        Assert.Equal((int)inside.Width * (int)inside.Height, CountPixels(shot, inside, p => Near(p, new Color(0.5f, 0.5f, 0.5f), 2.5f / 255)));
+        Assert.True(CountPixels(shot, Ui.FindNode("Label").ScreenRect, p => p.R > 0.7f) > 300, "the text before the panels drew its glyphs");
+    }
+
     [WindowFact]
     public void An_outline_draws_around_white_text_on_white()
     {
