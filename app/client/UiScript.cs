@@ -24,7 +24,7 @@ namespace Scalo.App.Client;
 /// a jump now leaves from it), <c>waitground</c> (it stands again), <c>players</c> (logs every player character: net id, local or
 /// remote, position, checkpoint), <c>teleport point</c> (the local character to a point of the loaded level's file),
 /// <c>frames seconds</c> (counts the frames drawn for that long and logs their rate, the bytes the main thread
-/// allocated per frame and the render scale), <c>renderscale scale</c> (holds the render scale; <c>adaptive</c> gives
+/// allocated per frame, how many frames allocated at all, and the render scale), <c>renderscale scale</c> (holds the render scale; <c>adaptive</c> gives
 /// it back to the level), <c>drawlist file</c> (the cameras, light and renderers drawn, for a bare loop to draw the
 /// same), <c>quit</c>. A wait gives up after <see cref="WaitLimitSeconds"/> s of real time and the client ends with
 /// <see cref="FailedExitCode"/>. Blank lines and lines starting with '#' are skipped. Each step is logged. Once its
@@ -331,7 +331,8 @@ public sealed class UiScript : Component
     {
         public long FirstFrame;
         public double Start, Until, DrawSeconds;
-        public long Bytes;
+        public long Bytes, LastBytes;
+        public int AllocatingFrames;
         public int Gen0;
         public float ScaleSum, ScaleMin = float.MaxValue, ScaleMax;
     }
@@ -347,9 +348,16 @@ public sealed class UiScript : Component
                 FirstFrame = Host.Time.FrameCount, Start = now, Until = now + double.Parse(seconds, CultureInfo.InvariantCulture),
                 Bytes = GC.GetAllocatedBytesForCurrentThread(), Gen0 = GC.CollectionCount(0),
             };
+            counting.LastBytes = counting.Bytes;
             return false;
         }
         var c = counting;
+        // A frame that allocated anything at all: a rare event (a player joining, an autosave) is then told apart
+        // from a cost every frame pays.
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (allocated != c.LastBytes)
+            c.AllocatingFrames++;
+        c.LastBytes = allocated;
         float scale = Host.Application.RenderScale;
         c.ScaleSum += scale;
         c.ScaleMin = Math.Min(c.ScaleMin, scale);
@@ -358,12 +366,12 @@ public sealed class UiScript : Component
         double t = Host.Time.RealtimeSinceStartup;
         if (t < c.Until)
             return false;
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - c.Bytes;
+        long bytes = allocated - c.Bytes;
         long frames = Math.Max(1, Host.Time.FrameCount - c.FirstFrame);
         counting = null;
         Host.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"UI script: frames {frames} in {t - c.Start:F3} s, {frames / (t - c.Start):F2} fps, {bytes / frames} B/frame, {GC.CollectionCount(0) - c.Gen0} gen0, " +
-            $"drawing {c.DrawSeconds * 1000 / frames:F2} ms/frame, render scale {c.ScaleSum / frames:F2} ({c.ScaleMin:F2}..{c.ScaleMax:F2})"));
+            $"drawing {c.DrawSeconds * 1000 / frames:F2} ms/frame, render scale {c.ScaleSum / frames:F2} ({c.ScaleMin:F2}..{c.ScaleMax:F2}), {c.AllocatingFrames} frames allocated"));
         return true;
     }
 

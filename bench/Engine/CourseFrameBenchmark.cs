@@ -35,10 +35,10 @@ public sealed partial class CourseFrameBenchmark : IPlainBenchmark
     /// <inheritdoc />
     public string Description => "window: the client's frame in the Course with three bots, at render scale 1 and adaptive, vs a bare loop drawing the same meshes (fps, ratios, B/frame) [--rounds N --seconds S --perf]";
 
-    [GeneratedRegex(@"UI script: frames (\d+) in ([\d.]+) s, ([\d.]+) fps, (-?\d+) B/frame, (\d+) gen0, drawing ([\d.]+) ms/frame, render scale ([\d.]+) \(([\d.]+)\.\.([\d.]+)\)")]
+    [GeneratedRegex(@"UI script: frames (\d+) in ([\d.]+) s, ([\d.]+) fps, (-?\d+) B/frame, (\d+) gen0, drawing ([\d.]+) ms/frame, render scale ([\d.]+) \(([\d.]+)\.\.([\d.]+)\), (\d+) frames allocated")]
     private static partial Regex FramesLine();
 
-    private sealed record Count(double Fps, long BytesPerFrame, double DrawMs, double Scale, string Range);
+    private sealed record Count(double Fps, long BytesPerFrame, double DrawMs, double Scale, string Range, long Frames, long AllocatingFrames);
 
     /// <inheritdoc />
     public async Task<int> RunAsync(string[] args)
@@ -155,7 +155,7 @@ public sealed partial class CourseFrameBenchmark : IPlainBenchmark
                     if (profile is not null) profiles.Add((label, profile));
                     if (!rows.TryGetValue(label, out var row)) rows[label] = row = new();
                     row.Add((count, reference));
-                    Console.WriteLine($"  round {r + 1}, {label,-14}: client {count.Fps,6:F2} fps at scale {count.Scale:F2} ({count.Range}), {count.DrawMs,5:F1} ms drawing calls, {count.BytesPerFrame} B/frame;"
+                    Console.WriteLine($"  round {r + 1}, {label,-14}: client {count.Fps,6:F2} fps at scale {count.Scale:F2} ({count.Range}), {count.DrawMs,5:F1} ms drawing calls, {count.BytesPerFrame} B/frame ({count.AllocatingFrames} of {count.Frames} frames allocated);"
                         + $" bare {reference[0],6:F2} fps, multisampled bare {reference[1],6:F2} fps: {count.Fps / reference[0]:F2}x, {count.Fps / reference[1]:F2}x");
                     return count;
                 }
@@ -183,6 +183,9 @@ public sealed partial class CourseFrameBenchmark : IPlainBenchmark
                 Console.WriteLine($"    {label,-14}: {Spread(row.Select(x => x.Client.Fps / x.Bare[0]).ToList())}; {Spread(row.Select(x => x.Client.Fps / x.Bare[1]).ToList())}{aim}");
             }
             Console.WriteLine($"  allocations   : {rows.Values.SelectMany(x => x).Max(x => x.Client.BytesPerFrame)} B/frame at most on the client's main thread once warm (aim: 0)");
+            // Players joining and leaving (the runners are replaced before each round) and the autosave allocate in a
+            // few frames; a cost of every frame shows as most frames allocating.
+            Console.WriteLine($"  frames that allocated: {rows.Values.SelectMany(x => x).Sum(x => x.Client.AllocatingFrames)} of {rows.Values.SelectMany(x => x).Sum(x => x.Client.Frames)}");
             Console.WriteLine($"  load          : {Load()} after, on {Environment.ProcessorCount} cores");
             // "--shots folder": the client's picture at render scales 1, 0.7 and 0.5, for looking at.
             if (BenchArgs.Text(args, "--shots", null) is { } shots)
@@ -248,7 +251,8 @@ public sealed partial class CourseFrameBenchmark : IPlainBenchmark
         }
         var m = FramesLine().Match(client.Lines.Where(l => FramesLine().IsMatch(l)).ElementAt(before));
         double D(int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
-        var count = new Count(D(3), long.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture), D(6), D(7), m.Groups[8].Value + ".." + m.Groups[9].Value);
+        long L(int g) => long.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+        var count = new Count(D(3), L(4), D(6), D(7), m.Groups[8].Value + ".." + m.Groups[9].Value, L(1), L(10));
         return (count, reference);
     }
 
