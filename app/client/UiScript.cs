@@ -60,6 +60,7 @@ public sealed class UiScript : Component
     private int parsed = -1;
     private string verb = "", rest = "";
     private FrameCount? counting;
+    private bool stoodThisStep;
 
     /// <summary>Starts the script of <paramref name="args"/>, when one is named; once per host.</summary>
     public static void StartFrom(EngineHost host, string[] args)
@@ -124,6 +125,7 @@ public sealed class UiScript : Component
             verb = space < 0 ? step : step[..space];
             rest = space < 0 ? "" : step[(space + 1)..].Trim();
             parsed = next;
+            stoodThisStep = false;
         }
         bool done;
         try
@@ -280,7 +282,12 @@ public sealed class UiScript : Component
             case "waitedge":
                 // The character has walked off an edge and still has its moment to jump from it, as a player sees
                 // it step over; the next step's jump leaves from the edge itself.
-                return Controller.Instance is { Initialized: true } edge && edge.isFalling && !edge.inJump && !edge.isClimbing;
+                // Only after it has stood during this step: a character still dropping onto the spawn, or put down at
+                // a flag a moment late, has walked off nothing.
+                if (Controller.Instance is not { Initialized: true } edge)
+                    return false;
+                stoodThisStep |= edge.isGrounded && !edge.isFalling;
+                return stoodThisStep && edge.isFalling && !edge.inJump && !edge.isClimbing;
             case "waitground":
                 // The character stands again, after a jump or a fall.
                 return Controller.Instance is { Initialized: true } landed && landed.isGrounded && !landed.isFalling;
