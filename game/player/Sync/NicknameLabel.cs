@@ -48,8 +48,6 @@ public sealed class NicknameLabel : Component
     /// <inheritdoc />
     protected override void Awake() => rect = GetComponent<RectTransform>();
 
-    // Two characters one behind the other would print their names over each other: a name that would cover one
-    // already placed this frame goes up above it, as many rows as it takes.
     private void Unstack()
     {
         var placed = PerHost<Placed>.For(Host);
@@ -58,19 +56,33 @@ public sealed class NicknameLabel : Component
             placed.Frame = Host.Time.FrameCount;
             placed.Boxes.Clear();
         }
-        var size = rect!.SizeDelta;
-        var at = rect.AnchoredPosition;
-        for (int i = 0; i < placed.Boxes.Count; i++)
+        var at = Unstacked(placed.Boxes, rect!.AnchoredPosition, rect.SizeDelta);
+        rect.AnchoredPosition = at;
+        placed.Boxes.Add(at);
+    }
+
+    /// <summary>
+    /// Where a name of <paramref name="size"/> goes that would stand at <paramref name="at"/>: two characters one
+    /// behind the other would print their names over each other, so a name that would cover one already
+    /// <paramref name="placed"/> goes up above it, as many rows as it takes. Far off screen, where a row's height is
+    /// lost to rounding, it stays where it got to.
+    /// </summary>
+    public static Vector2 Unstacked(IReadOnlyList<Vector2> placed, Vector2 at, Vector2 size)
+    {
+        int moves = 0;
+        for (int i = 0; i < placed.Count; i++)
         {
-            var other = placed.Boxes[i];
+            var other = placed[i];
             if (MathF.Abs(other.X - at.X) < size.X && MathF.Abs(other.Y - at.Y) < size.Y)
             {
-                at.Y = other.Y + size.Y;
+                float up = other.Y + size.Y;
+                if (!(up > at.Y) || ++moves > placed.Count)
+                    break;
+                at.Y = up;
                 i = -1; // the row above may hold another
             }
         }
-        rect.AnchoredPosition = at;
-        placed.Boxes.Add(at);
+        return at;
     }
 
     // Where the names of the current frame stand (every name's box has the same size).
