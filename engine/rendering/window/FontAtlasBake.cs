@@ -95,21 +95,21 @@ internal sealed unsafe class FontAtlasBake
         return font;
     }
 
-    /// <summary>Frees what was rasterised and never taken (the window closed before any text was drawn).</summary>
+    /// <summary>
+    /// Frees what was rasterised and never taken (the window closed before any text was drawn). A rasteriser still
+    /// at work is not waited for: it frees its own result when it is done (plain memory, any thread), so a window
+    /// that closes at once is not held up; one that failed left nothing to free.
+    /// </summary>
     public void Discard()
     {
         if (taken) return;
         taken = true;
-        // A rasteriser still at work finishes first; one that failed left nothing to free.
-        try
-        {
-            work.Wait();
-        }
-        catch (AggregateException)
-        {
-            return;
-        }
-        var baked = work.Result;
+        work.ContinueWith(static done => Free(done.Result), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private static void Free(Baked baked)
+    {
         Raylib.UnloadImage(baked.Atlas);
         Raylib.UnloadFontData(baked.Glyphs, baked.Count);
         Raylib.MemFree(baked.Recs);
