@@ -17,13 +17,12 @@ internal sealed unsafe class FontAtlasBake
     private readonly Task<Baked> work;
     private bool taken;
 
-    private readonly struct Baked(GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas, bool whiteCorner)
+    private readonly struct Baked(GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas)
     {
         public readonly GlyphInfo* Glyphs = glyphs;
         public readonly Rectangle* Recs = recs;
         public readonly int Count = count;
         public readonly Image Atlas = atlas;
-        public readonly bool WhiteCorner = whiteCorner;
     }
 
     private FontAtlasBake(Task<Baked> work) => this.work = work;
@@ -50,22 +49,8 @@ internal sealed unsafe class FontAtlasBake
             if (recs is not null) Raylib.MemFree(recs);
             throw new InvalidOperationException($"could not lay out the glyphs of the font {path}");
         }
-        return new Baked(glyphs, recs, codepoints.Length, atlas, HasWhiteCorner(atlas));
+        return new Baked(glyphs, recs, codepoints.Length, atlas);
     }
-
-    // The library leaves a block of 3 x 3 opaque white pixels in an atlas's bottom-right corner for drawing shapes
-    // with the font's texture; checked rather than assumed, since no glyph may reach it either.
-    private static bool HasWhiteCorner(Image atlas)
-    {
-        if (atlas.Width < 4 || atlas.Height < 4) return false;
-        for (int y = atlas.Height - 3; y < atlas.Height; y++)
-            for (int x = atlas.Width - 3; x < atlas.Width; x++)
-                if (Raylib.GetImageColor(atlas, x, y) is not { R: 255, G: 255, B: 255, A: 255 }) return false;
-        return true;
-    }
-
-    /// <summary>Whether the atlas taken by <see cref="Finish"/> has the white corner that <see cref="UiPainter"/> draws panels with.</summary>
-    public bool WhiteCorner { get; private set; }
 
     /// <summary>
     /// The face as the library's font, its atlas uploaded (main thread, window open); waits for the rasteriser
@@ -76,7 +61,6 @@ internal sealed unsafe class FontAtlasBake
         if (taken) throw new InvalidOperationException("the atlas was already taken");
         taken = true;
         var baked = work.GetAwaiter().GetResult();
-        WhiteCorner = baked.WhiteCorner;
         var font = new RlFont
         {
             BaseSize = size,

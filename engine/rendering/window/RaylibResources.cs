@@ -95,11 +95,7 @@ internal static class RaylibResources
             catch
             {
                 // The next text drawn with this font tries again from the files.
-                if (regular.Texture.Id != 0)
-                {
-                    WhiteCornered.Remove(regular.Texture.Id);
-                    Raylib.UnloadFont(regular);
-                }
+                if (regular.Texture.Id != 0) Raylib.UnloadFont(regular);
                 pending.Discard();
                 font.BackendData = null;
                 LoadedFonts.Remove(font);
@@ -115,15 +111,8 @@ internal static class RaylibResources
     {
         var f = bake.Finish(AtlasSize);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        if (bake.WhiteCorner) WhiteCornered.Add(f.Texture.Id);
         return f;
     }
-
-    // Atlases whose bottom-right 3 x 3 pixels are opaque white (see FontAtlasBake).
-    private static readonly HashSet<uint> WhiteCornered = new();
-
-    /// <summary>Whether <paramref name="texture"/> is a font atlas with a white corner to draw untextured quads from.</summary>
-    public static bool HasWhiteCorner(Texture2D texture) => texture.Id != 0 && WhiteCornered.Contains(texture.Id);
 
     /// <summary>The unit mesh of a primitive (made on first use).</summary>
     public static Mesh Mesh(PrimitiveType type)
@@ -271,7 +260,6 @@ internal static class RaylibResources
             font.BackendData = null;
         }
         LoadedFonts.Clear();
-        WhiteCornered.Clear();
         for (int i = 0; i < Meshes.Length; i++)
         {
             if (MeshMade[i]) Raylib.UnloadMesh(Meshes[i]);

@@ -13,16 +13,11 @@ internal sealed class UiPainter
     private int clipDepth;
     private float height;
     private Texture2D white;
-    // The atlas of the text drawn last in this frame, when it has a white corner: untextured quads sample that corner
-    // instead of the library's white texture, so a HUD of panels and labels stays one texture and one draw. Each
-    // change of texture ends a draw, and under a software rasteriser every draw has a fixed cost.
-    private Texture2D shapes;
 
     public void Paint(UiDrawList list, float screenHeight)
     {
         height = screenHeight;
         clipDepth = 0;
-        shapes = default;
         if (white.Id == 0) white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -90,13 +85,6 @@ internal sealed class UiPainter
         var tex = TextureOf(c.Sprite);
         // uv y runs down the texture from its top row: the rectangle's top edge takes the smaller v
         float u0 = c.Uv.X, v0 = c.Uv.Y, u1 = c.Uv.XMax, v1 = c.Uv.YMax;
-        if (c.Sprite is null && c.Target is null && shapes.Id != 0)
-        {
-            // The middle of the white corner; its neighbours are white too, so filtering keeps it white.
-            tex = shapes;
-            u0 = u1 = (shapes.Width - 1.5f) / shapes.Width;
-            v0 = v1 = (shapes.Height - 1.5f) / shapes.Height;
-        }
         if (c.Target is { } target)
         {
             // A render target not drawn yet shows nothing; one that is keeps its rows bottom first.
@@ -189,7 +177,6 @@ internal sealed class UiPainter
                     continue;
                 }
                 var font = g.Bold ? bold : regular;
-                if (font.Texture.Id != shapes.Id && RaylibResources.HasWhiteCorner(font.Texture)) shapes = font.Texture;
                 float rlSize = size * emToAtlas;
                 if (pass == 0)
                 {

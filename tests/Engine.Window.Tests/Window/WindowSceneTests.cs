@@ -189,8 +189,8 @@ public sealed class WindowSceneTests : IDisposable
         }
     }
 
-    // Panels drawn after text take their white from the text's atlas: every pixel of such a panel, half see-through
-    // or opaque, is its colour as if drawn with a plain white texture, and the text before it keeps its glyphs.
+    // A panel drawn after text (the batch changes texture between them) shows its colour in every pixel, half
+    // see-through or opaque, and the text before it keeps its glyphs.
     [WindowFact]
     public void A_panel_drawn_after_text_shows_its_own_colour_in_every_pixel()
     {
