@@ -18,7 +18,9 @@ public sealed class DebounceDispatcherTests
     [Fact]
     public async Task ABurstRunsOnlyTheLastWorkOnceAndEveryCallGetsTheSameRun()
     {
-        var dispatcher = new DebounceDispatcher<string>(100);
+        // A quiet period far longer than the gaps between the calls: on a loaded machine a 10 ms wait can take a
+        // hundred, and the burst then split in two.
+        var dispatcher = new DebounceDispatcher<string>(1000);
         var ran = new ConcurrentQueue<string>();
         var watch = Stopwatch.StartNew();
 
@@ -32,7 +34,7 @@ public sealed class DebounceDispatcherTests
         Assert.Same(first, second);
         Assert.Same(first, third);
         Assert.Equal("c", await Within(third));
-        Assert.True(watch.ElapsedMilliseconds - lastCall >= 95, "the work ran before the quiet period after the last call");
+        Assert.True(watch.ElapsedMilliseconds - lastCall >= 950, "the work ran before the quiet period after the last call");
         Assert.Equal(new[] { "c" }, ran);
 
         Task<string> Work(string name)
