@@ -21,7 +21,7 @@ namespace Scalo.App.Client;
 /// window's top-left corner, as on a screenshot), <c>type text</c>, <c>shot file.png</c>, <c>tree file</c>
 /// (the drawn UI tree), <c>nodes file</c> (the drawn tree's records, for a layout check), <c>sleep seconds</c> (real time), <c>waitfile path</c> (a file appears: a test tells the
 /// script that something outside the client happened), <c>waitplayer</c> (the local character is in, under the HUD), <c>waitedge</c> (the character has just walked off an edge:
-/// a jump now leaves from it), <c>waitground</c> (it stands again), <c>players</c> (logs every player character: net id, local or
+/// a jump now leaves from it), <c>waitground</c> (it stands again), <c>waitblocked</c> (it stands and has not moved for a quarter of a second, as against a wall the keys push it into), <c>players</c> (logs every player character: net id, local or
 /// remote, position, checkpoint), <c>teleport point</c> (the local character to a point of the loaded level's file),
 /// <c>frames seconds</c> (counts the frames drawn for that long and logs their rate, the bytes the main thread
 /// allocated per frame, how many frames allocated at all, and the render scale), <c>renderscale scale</c> (holds the render scale; <c>adaptive</c> gives
@@ -61,6 +61,8 @@ public sealed class UiScript : Component
     private string verb = "", rest = "";
     private FrameCount? counting;
     private bool stoodThisStep;
+    private Vector3 blockedFrom;
+    private double blockedSince = -1;
 
     /// <summary>Starts the script of <paramref name="args"/>, when one is named; once per host.</summary>
     public static void StartFrom(EngineHost host, string[] args)
@@ -126,6 +128,7 @@ public sealed class UiScript : Component
             rest = space < 0 ? "" : step[(space + 1)..].Trim();
             parsed = next;
             stoodThisStep = false;
+            blockedSince = -1;
         }
         bool done;
         try
@@ -291,6 +294,8 @@ public sealed class UiScript : Component
             case "waitground":
                 // The character stands again, after a jump or a fall.
                 return Controller.Instance is { Initialized: true } landed && landed.isGrounded && !landed.isFalling;
+            case "waitblocked":
+                return Blocked();
             case "players":
                 Host.Log.Info("UI script: players " + DescribePlayers());
                 return true;
@@ -477,8 +482,29 @@ public sealed class UiScript : Component
         return null;
     }
 
+    // The character stands and has moved less than a hand's width for a quarter of a second while the keys push it
+    // on: it is up against something, as a player sees it stop at a wall.
+    private bool Blocked()
+    {
+        if (Controller.Instance is not { Initialized: true } me)
+            return false;
+        var at = me.Transform.Position;
+        double now = Host.Time.RealtimeSinceStartup;
+        var moved = new Vector2(at.X - blockedFrom.X, at.Z - blockedFrom.Z);
+        if (!me.isGrounded || me.isFalling || blockedSince < 0 || moved.Length() > 0.1f)
+        {
+            blockedFrom = at;
+            blockedSince = now;
+            return false;
+        }
+        return now - blockedSince >= 0.25;
+    }
+
     private void Fail(string step, string why)
     {
+        // Where the character stands tells most about a run by keys that went wrong.
+        if (Controller.Instance is { Initialized: true } me)
+            why += string.Create(CultureInfo.InvariantCulture, $" (the character at {me.Transform.Position.X:F2} {me.Transform.Position.Y:F2} {me.Transform.Position.Z:F2})");
         Host.Log.Error("UI script: " + step + ": " + why);
         next = steps.Count;
         quitting = true;

@@ -43,8 +43,8 @@ public sealed partial class CourseByKeysTests(PartyServers stack) : IClassFixtur
         {
             player.Run("waittext Level_Course/LevelOnline " + Online, "click LevelPlay_Course", "waitplayer", "waittext FlagCount Flag 0 / 8", "sleep 1",
                 // Each jump leaves from the edge the character has just walked over (a walked jump carries from there
-                // alone); onto the step up it leaves as soon as it has landed before it.
-                "press W", "waitedge", "key Space", "waitedge", "key Space", "waitedge", "key Space", "waitground", "key Space",
+                // alone); onto the step up it leaves from the foot of the step, where it has walked up against it.
+                "press W", "waitedge", "key Space", "waitedge", "key Space", "waitedge", "key Space", "waitground", "waitblocked", "key Space",
                 "waittext FlagCount Flag 1 / 8",
                 // Over the soft pit from its edge, then off the far edge down the shaft to the flag at its foot.
                 "waitedge", "key Space", "waittext FlagCount Flag 2 / 8", "release W", "waitground", "sleep 1",
