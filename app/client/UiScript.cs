@@ -151,9 +151,11 @@ public sealed class UiScript : Component
         Host.Log.Info("UI script: " + step);
         waitStarted = -1;
         next++;
-        // A key that follows a step goes in with it, as a hand already on the key reacts to what it waited for: the
-        // keys still reach the game a frame apart each, but a slow frame no longer delays the reaction by two.
-        while (next < steps.Count && IsKeyStep(steps[next]))
+        // A key that follows a wait for the character (an edge, the ground, a wall) goes in with it, as a hand already
+        // on the key reacts to what it waited for: the keys still reach the game a frame apart each, but a slow frame
+        // no longer delays the jump by two. After other steps a key waits its frame, as the tests were timed with.
+        bool reacting = verb is "waitedge" or "waitground" or "waitblocked";
+        while (reacting && next < steps.Count && IsKeyStep(steps[next]))
         {
             step = steps[next];
             int space = step.IndexOf(' ');

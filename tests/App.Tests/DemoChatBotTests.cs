@@ -88,7 +88,7 @@ public sealed partial class DemoChatBotTests(DemoWebServiceProcess web) : IClass
         Assert.InRange(failed, 4, 6);
         client.RunTree("waittext ChatBotState failed " + failed + ",", "sleep 3");
         Assert.Equal(failed, Answered500(failing));
-        Assert.Contains("[Error | ChatBotLogger] sendMessage: HTTP 500", client.App.Output);
+        Assert.True(client.App.WaitForLine("[Error | ChatBotLogger] sendMessage: HTTP 500", DemoLaunch.Wait), client.App.Output);
         client.Quit(ChatBotDemo.ExceptionMessage);
         NoTokenIn(client.App.Output, failing.Process.Output);
     }
@@ -99,8 +99,8 @@ public sealed partial class DemoChatBotTests(DemoWebServiceProcess web) : IClass
         const string wrong = "7001:not-the-stand-ins-token";
         using var client = new DemoWindow("chatbot-wrong", DemoChatBotScene.Name, "wait ChatBotHint", Token(wrong), [.. Switches(web, "3001"), "-headless"]);
         client.RunTree("waittext ChatBotState The bot check failed", "key E", "sleep 1.5");
-        Assert.Contains("Demo services' failed in Update: NullReferenceException", client.App.Output);
-        Assert.Contains("[Error | ChatBotLogger] getMe: HTTP 401", client.App.Output);
+        Assert.True(client.App.WaitForLine("Demo services' failed in Update: NullReferenceException", DemoLaunch.Wait), client.App.Output);
+        Assert.True(client.App.WaitForLine("[Error | ChatBotLogger] getMe: HTTP 401", DemoLaunch.Wait), client.App.Output);
         Assert.Contains("Bot getMe: wrong token", web.Process.Output);
         Assert.Empty(Messages(web.Process, "3001"));
         client.Quit(ChatBotDemo.ExceptionMessage);

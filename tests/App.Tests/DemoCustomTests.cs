@@ -66,7 +66,7 @@ public sealed class DemoCustomTests(DemoCustomServerProcess server) : IClassFixt
         int sent = Count(server.Process, Received);
         var refused = client.RunTree("type demo.message now", "key Return", "waittext ConsoleLog DEMO.MESSAGE requires exactly 0 arguments",
             "sleep 0.3", DemoWindow.Shot("demo-custom-console.png"));
-        Assert.Contains("[Error | Terminal] DEMO.MESSAGE requires exactly 0 arguments", client.App.Output);
+        Assert.True(client.App.WaitForLine("[Error | Terminal] DEMO.MESSAGE requires exactly 0 arguments", DemoLaunch.Wait), client.App.Output);
         // The line was cleared and the keys stay with it for the next command.
         Assert.Contains("ConsoleInput", refused);
         client.RunTree("type demo.message", "key Return", "waittext ConsoleLog > demo.message");

@@ -38,7 +38,7 @@ public sealed partial class DemoLaunchAccountsTests
         using var run = new DemoLaunch("accounts", ["accounts"], "wait SignInViewBox");
         var first = run.RunTree("sleep 0.5", DemoLaunch.Shot("demo-launch-accounts-first.png"));
         Assert.Contains("text=\"" + DemoList.Find("accounts")!.Try + "\"", first);
-        Assert.Contains("mail catcher on 127.0.0.1:" + run.RunPorts.Smtp, run.App.Output);
+        Assert.True(run.App.WaitForLine("mail catcher on 127.0.0.1:" + run.RunPorts.Smtp, DemoLaunch.Wait), run.App.Output);
 
         run.RunTree("click SignInSignUpButton", "wait SignUpViewBox",
             "click SignUpUsername", "type " + name, "click SignUpEmail", "type " + email,
@@ -126,7 +126,7 @@ public sealed class DemoLaunchChatTests
         using var alice = new DemoLaunch("chat", ["chat"], "wait UsernamePickInput");
         alice.RunTree("sleep 0.3", DemoLaunch.Shot("demo-launch-chat-first.png"));
         alice.RunTree([.. Pick("Alice"), "waittext ChannelOnline Users online: 1"]);
-        Assert.Contains("./scalo demo chat --join", alice.App.Output);
+        Assert.True(alice.App.WaitForLine("./scalo demo chat --join", DemoLaunch.Wait), alice.App.Output);
 
         using var bob = new DemoLaunch("chat-join", ["chat", "--join"], "wait UsernamePickInput", alice.RunPorts, alice.State);
         bob.RunTree([.. Pick("Bob"), "waittext ChannelOnline Users online: 2"]);
@@ -156,7 +156,7 @@ public sealed class DemoLaunchCharacterTests
         const string state = "waittext CharacterState speed";
         using var host = new DemoLaunch("character", ["character"], state);
         var first = host.RunTree("sleep 0.5", DemoLaunch.Shot("demo-launch-character-first.png"));
-        Assert.Contains("Character demo: hosting on 127.0.0.1:" + host.RunPorts.Character, host.App.Output);
+        Assert.True(host.App.WaitForLine("Character demo: hosting on 127.0.0.1:" + host.RunPorts.Character, DemoLaunch.Wait), host.App.Output);
         Assert.Contains("DemoTryLine", first);
         // The host walks right past the freeze pad onto the hazard, then back and forth over it, turning each time it
         // hurts: health drops only on the pad, so a stop that a slow frame carried past it is undone by the next leg.
@@ -175,7 +175,7 @@ public sealed class DemoLaunchCharacterTests
 
         using var joiner = new DemoLaunch("character-join", ["character", "--join"], state, host.RunPorts, host.State);
         joiner.RunTree();
-        Assert.Contains("Character demo: joining 127.0.0.1:" + host.RunPorts.Character, joiner.App.Output);
+        Assert.True(joiner.App.WaitForLine("Character demo: joining 127.0.0.1:" + host.RunPorts.Character, DemoLaunch.Wait), joiner.App.Output);
         // Each window has both characters in its yard.
         foreach (var window in new[] { host, joiner })
             Assert.True(window.App.WaitForCount("Character demo: a character came into the yard", 2, DemoLaunch.Wait), window.App.Output);
@@ -227,7 +227,7 @@ public sealed class DemoLaunchProfileTests
         // The avatar comes from the stand-in, whose certificate the client was told to trust.
         var loaded = new TreeDump(run.RunTree("click SignInGuestButton", "wait ProfileAvatarIcon", "wait InventoryAvatarIcon", "sleep 0.5"));
         Assert.False(loaded.Has("ProfileAvatarSpinner"), loaded.Raw);
-        Assert.Contains("listens on https://127.0.0.1:" + run.RunPorts.DemoWeb, run.App.Output);
+        Assert.True(run.App.WaitForLine("listens on https://127.0.0.1:" + run.RunPorts.DemoWeb, DemoLaunch.Wait), run.App.Output);
         int gold = Amount(loaded, "ProfileGold"), bronze = Amount(loaded, "ProfileBronze");
         var later = new TreeDump(run.RunTree("sleep 2.5"));
         Assert.True(Amount(later, "ProfileGold") > gold && Amount(later, "ProfileBronze") > bronze, later.Raw);
