@@ -158,18 +158,14 @@ public sealed class DemoLaunchCharacterTests
         var first = host.RunTree("sleep 0.5", DemoLaunch.Shot("demo-launch-character-first.png"));
         Assert.True(host.App.WaitForLine("Character demo: hosting on 127.0.0.1:" + host.RunPorts.Character, DemoLaunch.Wait), host.App.Output);
         Assert.Contains("DemoTryLine", first);
-        // The host walks right past the freeze pad onto the hazard, then back and forth over it, turning each time it
-        // hurts: health drops only on the pad, so a stop that a slow frame carried past it is undone by the next leg.
-        // Dead, then back at the spawn with full health.
-        var legs = new List<string> { "press D", "waittext CharacterState move no", "waittext CharacterState move yes" };
-        for (int health = 90, leg = 0; health >= 10; health -= 10, leg++)
-        {
-            string key = leg % 2 == 0 ? "D" : "A";
-            if (leg > 0)
-                legs.Add("press " + key);
-            legs.AddRange(["waittext CharacterState health " + health, "release " + key]);
-        }
-        legs.AddRange(["press A", "waittext CharacterState dead", "release A", "sleep 0.5", DemoLaunch.Shot("demo-launch-character-dead.png")]);
+        // The host walks right past the freeze pad onto the hazard and stops in its middle, a tick after the one at its
+        // edge (turning back at the first hurt left the pad before the next tick), and stands there as its health runs
+        // out. Dead, then back at the spawn with full health.
+        var legs = new List<string> { "press D", "waittext CharacterState move no", "waittext CharacterState move yes",
+            "waittext CharacterState health 90", "waittext CharacterState health 80", "release D" };
+        for (int health = 70; health >= 10; health -= 10)
+            legs.Add("waittext CharacterState health " + health);
+        legs.AddRange(["waittext CharacterState dead", "sleep 0.5", DemoLaunch.Shot("demo-launch-character-dead.png")]);
         host.RunTree([.. legs]);
         host.RunTree("waittext CharacterState health 100", "press W", "waittext CharacterState speed 5.0", "release W");
 
