@@ -205,9 +205,9 @@ public class SaveSystemTests
     }
 
     // The autosave runs every 15 s for as long as a level is played, mostly with nothing new to keep: it must then
-    // make no text and rewrite no file (about 13 KB a time on the main thread when it did); what changed, or what
-    // another writer put in the store meanwhile, is still stored at the next one. What is left is the serializer's
-    // own state for walking the record, under 400 B a call.
+    // make no text, rewrite no file and allocate nothing (about 13 KB a time on the main thread when it made the
+    // text, 376 B when the run-time serializer walked the record); what changed, or what another writer put in the
+    // store meanwhile, is still stored at the next one.
     [Fact]
     public void Autosaves_of_an_unchanged_record_allocate_nothing_and_a_change_or_a_foreign_write_is_stored_at_the_next()
     {
@@ -223,7 +223,7 @@ public class SaveSystemTests
         bed.Bed.Run(30);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(3, bed.Count("DATA SAVED"));
-        Assert.InRange(bytes, 0, 2 * 512);
+        Assert.Equal(0, bytes);
         Assert.Equal(old, File.GetLastWriteTimeUtc(bed.SettingsPath));
 
         save.Data.SaveLevelData("L", 4, false);
@@ -236,21 +236,92 @@ public class SaveSystemTests
     }
 
     // The autosave's buffered text must be the stored format itself: the same escaping (readable Cyrillic and
-    // quotes), named non-finite numbers and member order as the one converter's text.
-    [Fact]
-    public void The_buffered_record_text_is_the_converters_own_and_changes_only_with_the_record()
+    // quotes), named non-finite numbers and member order as the one converter's text, whether the build-time writer
+    // wrote it or, for a number it cannot write, the converter did; and the writer comes back after such a record.
+    public static TheoryData<string, float, double> BufferedRecords => new()
     {
-        var data = new SaveSystemData { Coins = 5, TaskManagerData = "Рекорд \"быстрый\" <a&b>" };
-        data.Abilities.Add(new AbilityTimerData { ID = 2, TimeLeft = float.NaN });
-        data.SaveLevelData("Course", 3, true);
+        // case, an ability's time left, an emote's time left
+        { "finite numbers", 2.5f, 0.125 },
+        { "NaN in an ability", float.NaN, 0.125 },
+        { "infinity in an emote", 2.5f, double.NegativeInfinity },
+        { "large and small numbers", 3.4e38f, 1e-300 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BufferedRecords))]
+    public void The_buffered_record_text_is_the_converters_own_and_changes_only_with_the_record(string name, float abilityLeft, double emoteLeft)
+    {
+        var data = FullRecord();
+        data.Abilities.Add(new AbilityTimerData { ID = 2, TimeLeft = abilityLeft });
+        data.EmotesData.data.Add(new EmotesData.EmoteUnit { id = 4, timeLeft = emoteLeft });
         var buffer = new JsonRecordBuffer();
-        Assert.True(buffer.Write(data));
+        Assert.True(buffer.Write(data), name);
         Assert.Equal(JsonRecord.Write(data), buffer.Text);
         Assert.False(buffer.Write(data));
         data.Coins = 6;
         Assert.True(buffer.Write(data));
         Assert.Equal(JsonRecord.Write(data), buffer.Text);
         Assert.Contains("Рекорд", buffer.Text);
+        data.Abilities.Clear();
+        data.EmotesData.data.Clear();
+        Assert.True(buffer.Write(data));
+        Assert.Equal(JsonRecord.Write(data), buffer.Text);
+    }
+
+    // A save whose record is unchanged allocates nothing, whatever the record holds; a changed one allocates its new
+    // text and nothing else (the same length each time here, so the kept copy does not grow).
+    public static TheoryData<string, bool> SavedRecords => new()
+    {
+        // case, the full record (levels, chests, emotes, items, abilities) rather than a new one
+        { "new record", false },
+        { "full record", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SavedRecords))]
+    public void An_unchanged_record_writes_without_allocating_and_a_changed_one_allocates_only_its_text(string name, bool full)
+    {
+        var data = full ? FullRecord() : new SaveSystemData();
+        if (full)
+            data.Abilities.Add(new AbilityTimerData { ID = 2, TimeLeft = 2.5f });
+        data.Coins = 11;
+        var buffer = new JsonRecordBuffer();
+        buffer.Write(data);
+        _ = buffer.Text;
+        const int repeats = 20;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < repeats; i++)
+            Assert.False(buffer.Write(data));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before == 0, name);
+
+        int textBytes = 0;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < repeats; i++)
+        {
+            data.Coins = 10 + i % 2;
+            Assert.True(buffer.Write(data));
+            textBytes = 2 * buffer.Text.Length;
+        }
+        long changed = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A string is its UTF-16 characters and a header of a few words.
+        Assert.InRange(changed, repeats * textBytes, repeats * (textBytes + 32));
+    }
+
+    private static SaveSystemData FullRecord()
+    {
+        var data = new SaveSystemData
+        {
+            PlayerPosition = new SaveVector { x = 1.5f, y = -2, z = 1e-7f },
+            SelectedHead = 3, SelectedBalloon = -1, SelectedModel = 2, Coins = 5, StartPlayDate = 4_000_000_000,
+            TaskManagerData = "Рекорд \"быстрый\" <a&b>",
+        };
+        data.SaveLevelData("Course", 3, true);
+        data.AddChestData("Course", 7, -1);
+        data.AddChestData("Hub", 1, 1_700_000_000);
+        data.EmotesData.data.Add(new EmotesData.EmoteUnit { id = 1, timeLeft = 30 });
+        data.selectedEmotesSlots.AddRange([0, -1, 4]);
+        data.ItemsData.Add(new ItemSaveData { ItemID = 9, Purchased = true });
+        return data;
     }
 
     [Fact]
