@@ -9,8 +9,11 @@ public sealed partial class Animator
     private Quaternion[] restRotations = [];
     private Vector3[] restPositions = [];
     private Pose? result;
-    private readonly List<Pose> scratch = new();
-    private int scratchUsed;
+    // The arrays above while bound to a rig: taken from the host's pool and given back when the animator goes.
+    private PosePool.Binding? binding;
+    private PosePool? pool;
+
+    private PosePool Pool => pool ??= PosePool.For(Host);
 
     /// <summary>The transform bound to rig joint <paramref name="joint"/>, or null when the model lacks it.</summary>
     public Transform? GetJoint(int joint)
@@ -39,7 +42,7 @@ public sealed partial class Animator
     public void WritePose()
     {
         var c = controller;
-        if (c?.Rig is null)
+        if (c?.Rig is null || IsDestroyed)
             return;
         EnsureBound();
         var pose = result!;
@@ -111,16 +114,16 @@ public sealed partial class Animator
         if (bound)
             return;
         bound = true;
+        ReleaseBinding();
         var rig = controller?.Rig;
-        int n = rig?.JointCount ?? 0;
-        joints = new Transform?[n];
-        restRotations = new Quaternion[n];
-        restPositions = new Vector3[n];
-        result = rig is null ? null : new Pose(n);
-        scratch.Clear();
-        scratchUsed = 0;
-        if (rig is null)
+        if (rig is null || IsDestroyed)
             return;
+        int n = rig.JointCount;
+        binding = Pool.RentBinding(n);
+        joints = binding.Joints;
+        restRotations = binding.RestRotations;
+        restPositions = binding.RestPositions;
+        result = binding.Result;
         Find(Transform, rig);
         for (int j = 0; j < n; j++)
         {
@@ -139,13 +142,23 @@ public sealed partial class Animator
             Find(t.GetChild(i), rig);
     }
 
-    // Scratch poses are kept per animator and reused: posing allocates nothing after the first frames.
-    internal Pose RentScratch()
+    /// <inheritdoc />
+    protected override void OnDestroy() => ReleaseBinding();
+
+    private void ReleaseBinding()
     {
-        if (scratchUsed == scratch.Count)
-            scratch.Add(new Pose(controller?.Rig?.JointCount ?? 0));
-        return scratch[scratchUsed++];
+        if (binding is not null)
+            Pool.ReturnBinding(binding);
+        binding = null;
+        joints = [];
+        restRotations = [];
+        restPositions = [];
+        result = null;
     }
 
-    internal void ReturnScratch() => scratchUsed--;
+    // Scratch poses come from the host's pool, shared by its animators (each uses them only inside its own
+    // WritePose): posing allocates nothing once the first animator of a rig size has cross-faded.
+    internal Pose RentScratch() => Pool.RentScratch(controller?.Rig?.JointCount ?? 0);
+
+    internal void ReturnScratch() => Pool.ReturnScratch(controller?.Rig?.JointCount ?? 0);
 }

@@ -277,6 +277,61 @@ public class AnimatorTests
         Assert.False(a.GetBool("IsFalling"));
     }
 
+    // A player who joins brings animators that bind when first shown and pose through cross-fades. Their buffers
+    // come from the host's pool: once one character of the rig has come and gone, the next binds and fades without
+    // allocating (about 2.4 KB per animator when each made its own); beside a living one, the fade's scratch poses
+    // are still shared and only its own binding is new.
+    public static TheoryData<string, bool> Arrivals => new()
+    {
+        // case, the first animator is destroyed before the next one comes
+        { "after one left", true },
+        { "beside one", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Arrivals))]
+    public void A_later_animator_binds_and_fades_with_the_pools_buffers(string name, bool firstLeaves)
+    {
+        using var bed = new EngineTestBed();
+        var shared = Locomotion();
+        void Fade(Animator a)
+        {
+            // Both layers cross-fade at once: the most scratch poses one pose needs.
+            a.SetFloat("Speed", 3f);
+            a.SetBool("IsHolding", true);
+            bed.Step(3);
+            a.SetFloat("Speed", 0f);
+            a.SetBool("IsHolding", false);
+            bed.Step(3);
+        }
+        var first = Model(bed.Host, shared, "first");
+        first.AlwaysWritePose = true;
+        bed.Step(2);
+        Fade(first);
+        if (firstLeaves)
+        {
+            EngineObject.Destroy(first.GameObject);
+            bed.Step(1);
+        }
+        var next = Model(bed.Host, shared, "next");
+        next.AlwaysWritePose = true;
+        bed.Step(1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        next.WritePose();
+        long bind = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Fade(next);
+        long fade = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(fade == 0, $"{name}: the fades allocated {fade} B");
+        if (firstLeaves)
+            Assert.True(bind == 0, $"{name}: binding allocated {bind} B");
+        bed.Step(10);
+        Assert.True(AngleBetween(Z(10f), next.GetJoint("Hips")!.LocalRotation) < 0.5f, name);
+        Assert.Equal("Base.Idle", next.GetCurrentAnimatorStateInfo(0).FullPath);
+    }
+
     [Fact]
     public void Empty_controllers_states_and_clips_give_defined_results()
     {
