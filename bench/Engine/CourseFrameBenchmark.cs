@@ -135,7 +135,9 @@ public sealed partial class CourseFrameBenchmark : IPlainBenchmark
             if (BenchArgs.Text(args, "--keep-drawlist", null) is { } keep)
                 File.Copy(drawList, keep, overwrite: true);
             Console.WriteLine($"  in the Course: {players[(players.IndexOf("players ", StringComparison.Ordinal) + 8)..].Split(';').Length} players; "
-                + $"the client draws {list.Count(l => l.StartsWith("mesh ", StringComparison.Ordinal))} meshes ({list.Count(l => l.StartsWith("mesh custom", StringComparison.Ordinal))} of its own shape, drawn as boxes by the bare loop)");
+                + $"the client draws {list.Count(l => l.StartsWith("mesh ", StringComparison.Ordinal))} meshes ({list.Count(l => l.StartsWith("mesh custom", StringComparison.Ordinal))} of its own shape, drawn as boxes by the bare loop), "
+                + $"{list.Where(l => l.StartsWith("batch ", StringComparison.Ordinal)).Sum(l => int.Parse(l.Split(' ')[2], CultureInfo.InvariantCulture))} of them merged into "
+                + $"{list.Count(l => l.StartsWith("batch ", StringComparison.Ordinal))} meshes (the bare loop draws each on its own)");
 
             // Two references: the plain window, and one asking for 4x multisampling as the client's window did.
             using var bare = StartBare(drawList, clientCore, cache, multisampled: false);

@@ -145,6 +145,21 @@ public sealed class ShippedScreensTests : IDisposable
         Assert.Equal(50, adaptive.avgFps);
         Assert.Equal(0.9f, bed.Host.Application.RenderScale, 3);
 
+        // Drawn in a window, the level's boxes that never move are merged into a few meshes (the window asks for
+        // that before each frame it draws): the start pad among them, the spinning bars not.
+        var world = Scalo.Engine.Rendering.RenderWorld.For(bed.Host);
+        for (int i = 0; i < Scalo.Engine.Rendering.StaticBatching.SettleFrames; i++)
+        {
+            bed.Step();
+            world.Batching.Update();
+        }
+        var renderers = bed.Host.FindObjectsOfType<Scalo.Engine.Rendering.PrimitiveRenderer>();
+        Assert.NotNull(renderers.Single(r => r.GameObject.Name == "start-pad").Batch);
+        Assert.True(world.Batching.BatchedCount > renderers.Count / 2, $"{world.Batching.BatchedCount} of {renderers.Count} renderers merged");
+        var spinning = bed.Host.FindObjectsOfType<Scalo.Game.Levels.Movers.Rotation>().Where(s => s.rotationAxis != 0).ToList();
+        Assert.NotEmpty(spinning);
+        Assert.All(spinning.SelectMany(s => s.GameObject.GetComponentsInChildren<Scalo.Engine.Rendering.PrimitiveRenderer>()), r => Assert.Null(r.Batch));
+
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }

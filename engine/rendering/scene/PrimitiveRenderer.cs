@@ -36,8 +36,23 @@ public sealed class PrimitiveRenderer : Component
     /// <summary>Whether it is drawn (the object stays active).</summary>
     public bool Visible { get; set; } = true;
 
+    // Static batching's view of this renderer (see StaticBatching): the batch drawing it, the vertices it brought
+    // there, how it looked when last checked, for how many drawn frames it has not changed, and whether it ever left
+    // a batch (it is drawn on its own from then on).
+    internal StaticBatch? Batch;
+    internal int BatchVertices;
+    internal StaticBatching.Look Seen;
+    internal int StillFrames;
+    internal bool LeftBatch;
+
     /// <inheritdoc />
     protected override void OnEnable() => RenderWorld.Add(RenderWorld.For(Host).Renderers, this);
+
     /// <inheritdoc />
-    protected override void OnDisable() => RenderWorld.For(Host).Renderers.Remove(this);
+    protected override void OnDisable()
+    {
+        var world = RenderWorld.For(Host);
+        world.Renderers.Remove(this);
+        world.Batching.Disabled(this);
+    }
 }

@@ -17,7 +17,15 @@ public sealed class RenderWorld : IEngineSystem
 
     private readonly MeshData?[] builtInMeshes = new MeshData?[Enum.GetValues<PrimitiveType>().Length];
 
-    private RenderWorld() { }
+    internal readonly StaticBatching Batching;
+
+    private RenderWorld() => Batching = new StaticBatching(this);
+
+    /// <summary>
+    /// Whether renderers that stand still are merged into a few meshes when the world is drawn (on by default; the
+    /// picture is the same either way).
+    /// </summary>
+    public bool StaticBatching { get => Batching.Enabled; set => Batching.Enabled = value; }
 
     /// <summary>The host's mesh of a built-in primitive, made on first use and shared by its renderers.</summary>
     public MeshData BuiltInMesh(PrimitiveType type) => builtInMeshes[(int)type] ??= MeshData.Of(type);
@@ -93,6 +101,7 @@ public sealed class RenderWorld : IEngineSystem
         foreach (var ps in liveParticles)
             ps.LiveSlot = -1;
         liveParticles.Clear();
+        Batching.Clear();
         Cameras.Clear(); Lights.Clear(); Renderers.Clear(); Lines.Clear(); Particles.Clear(); Shadows.Clear(); VirtualCameras.Clear();
     }
 
@@ -100,7 +109,8 @@ public sealed class RenderWorld : IEngineSystem
     /// What the screen's first camera draws, in the drawing library's axes, one line each: "camera" (eye, target, up,
     /// field of view, near and far planes, clear colour, pixel size), "light" (direction, colour, ambient) and "mesh" per visible
     /// renderer (its primitive, or "custom" and the vertex count, lit 1 or 0, colour, and the 16 numbers of its pose
-    /// matrix row by row). A bare loop reads it to draw the same meshes from the same place.
+    /// matrix row by row), then "batch" per merged mesh (lit 1 or 0, how many of those renderers it draws, its vertex
+    /// count). A bare loop reads it to draw the same meshes from the same place, each on its own.
     /// </summary>
     public string DescribeDrawList()
     {
@@ -135,6 +145,9 @@ public sealed class RenderWorld : IEngineSystem
             text.Append(inv, $"mesh {kind} {(r.Material.Lit ? 1 : 0)} {col.R} {col.G} {col.B} {col.A} ");
             text.Append(inv, $"{m.M11} {m.M12} {m.M13} {m.M14} {m.M21} {m.M22} {m.M23} {m.M24} {m.M31} {m.M32} {m.M33} {m.M34} {m.M41} {m.M42} {m.M43} {m.M44}\n");
         }
+        foreach (var b in Batching.Batches)
+            if (b.Members.Count > 0)
+                text.Append(inv, $"batch {(b.Lit ? 1 : 0)} {b.Members.Count} {b.VertexCount}\n");
         return text.ToString();
     }
 

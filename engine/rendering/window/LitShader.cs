@@ -41,6 +41,51 @@ internal static class LitShader
         }
         """;
 
+    /// <summary>
+    /// The lit material of merged meshes, whose vertices carry their renderer's colour: the same light as
+    /// <see cref="Vertex"/> and <see cref="Fragment"/>, the colour taken per vertex.
+    /// </summary>
+    public const string ColoredVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <inheritdoc cref="ColoredVertex"/>
+    public const string ColoredFragment = """
+        #version 330
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        out vec4 finalColor;
+        void main()
+        {
+            float diffuse = max(dot(normalize(fragNormal), -normalize(lightDir)), 0.0);
+            vec4 base = colDiffuse * fragColor * texture(texture0, fragTexCoord);
+            vec3 lit = base.rgb * (ambient + lightColor * diffuse);
+            finalColor = vec4(min(lit, vec3(1.0)), base.a);
+        }
+        """;
+
     /// <summary>Fragment shader that copies its texture, opaque, untinted (the vertex stage is the library's default).</summary>
     public const string Copy = """
         #version 330

@@ -24,12 +24,14 @@ internal static class RaylibResources
     private static readonly List<UiFont> LoadedFonts = new();
     private static readonly Mesh[] Meshes = new Mesh[5];
     private static readonly bool[] MeshMade = new bool[5];
-    private static RlMaterial litMaterial;
-    private static bool litMade;
+    private static RlMaterial litMaterial, litColoredMaterial;
+    private static bool litMade, litColoredMade;
+    private static int coloredDirLoc, coloredColorLoc, coloredAmbientLoc;
     private static Shader copyShader;
     private static int lightDirLoc, lightColorLoc, ambientLoc;
     private static readonly List<Texture> Uploaded = new();
     private static readonly List<MeshData> UploadedMeshes = new();
+    private static readonly List<StaticBatch> UploadedBatches = new();
     private static readonly List<RenderTexture2D> Targets = new();
 
     /// <summary>Code points the atlases hold: Latin with accents, Greek, Cyrillic, punctuation, arrows and a few symbols.</summary>
@@ -151,6 +153,50 @@ internal static class RaylibResources
         return mesh;
     }
 
+    /// <summary>
+    /// A merged mesh on the graphics card (positions, normals, colours), uploaded on first use and again after each
+    /// rebuild of the batch.
+    /// </summary>
+    public static Mesh Mesh(StaticBatch batch)
+    {
+        if (batch.BackendData is Mesh onCard)
+        {
+            if (batch.BackendVersion == batch.Version) return onCard;
+            Raylib.UnloadMesh(onCard);
+            UploadedBatches.Remove(batch);
+        }
+        var mesh = new Mesh(batch.Positions.Length, batch.Indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        batch.Positions.CopyTo(mesh.VerticesAs<Vector3>());
+        batch.Normals.CopyTo(mesh.NormalsAs<Vector3>());
+        batch.Colors.CopyTo(mesh.ColorsAs<byte>());
+        batch.Indices.CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        batch.BackendData = mesh;
+        batch.BackendVersion = batch.Version;
+        UploadedBatches.Add(batch);
+        return mesh;
+    }
+
+    /// <summary>The lit material of merged meshes, whose colour comes with each vertex (see <see cref="LitShader.ColoredVertex"/>).</summary>
+    public static RlMaterial LitColored()
+    {
+        if (litColoredMade) return litColoredMaterial;
+        var shader = Raylib.LoadShaderFromMemory(LitShader.ColoredVertex, LitShader.ColoredFragment);
+        if (shader.Id == 0) throw new InvalidOperationException("the lighting shader of merged meshes did not compile");
+        coloredDirLoc = Raylib.GetShaderLocation(shader, "lightDir");
+        coloredColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
+        coloredAmbientLoc = Raylib.GetShaderLocation(shader, "ambient");
+        litColoredMaterial = Raylib.LoadMaterialDefault();
+        litColoredMaterial.Shader = shader;
+        litColoredMade = true;
+        SetLight(light);
+        return litColoredMaterial;
+    }
+
     /// <summary>The material of lit primitives: one directional light plus ambient.</summary>
     public static RlMaterial Lit()
     {
@@ -193,12 +239,25 @@ internal static class RaylibResources
     }
 
     /// <summary>Sets the light of the lit material for this frame (direction in drawing space, towards the light's travel).</summary>
-    public static unsafe void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
+    public static void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
     {
         var m = Lit();
-        Raylib.SetShaderValue(m.Shader, lightDirLoc, &direction, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(m.Shader, lightColorLoc, &color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(m.Shader, ambientLoc, &ambient, ShaderUniformDataType.Vec3);
+        light = (direction, color, ambient);
+        SetLight(m.Shader, lightDirLoc, lightColorLoc, ambientLoc, light);
+        if (litColoredMade) SetLight(light);
+    }
+
+    // The light last set, for the material of merged meshes too (made later than the plain one).
+    private static (Vector3 Direction, Vector3 Color, Vector3 Ambient) light;
+
+    private static void SetLight((Vector3 Direction, Vector3 Color, Vector3 Ambient) l) =>
+        SetLight(litColoredMaterial.Shader, coloredDirLoc, coloredColorLoc, coloredAmbientLoc, l);
+
+    private static unsafe void SetLight(Shader shader, int dirLoc, int colorLoc, int ambLoc, (Vector3 Direction, Vector3 Color, Vector3 Ambient) l)
+    {
+        Raylib.SetShaderValue(shader, dirLoc, &l.Direction, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, colorLoc, &l.Color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, ambLoc, &l.Ambient, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>The texture on the graphics card, uploaded on first use and again after its pixels changed.</summary>
@@ -272,8 +331,17 @@ internal static class RaylibResources
             m.BackendVersion = -1;
         }
         UploadedMeshes.Clear();
+        foreach (var b in UploadedBatches)
+        {
+            if (b.BackendData is Mesh onCard) Raylib.UnloadMesh(onCard);
+            b.BackendData = null;
+            b.BackendVersion = -1;
+        }
+        UploadedBatches.Clear();
         if (litMade) Raylib.UnloadShader(litMaterial.Shader);
         litMade = false;
+        if (litColoredMade) Raylib.UnloadShader(litColoredMaterial.Shader);
+        litColoredMade = false;
         if (copyShader.Id != 0) Raylib.UnloadShader(copyShader);
         copyShader = default;
         unlitMade = false; // its maps go with the window's memory; the default shader is the library's

@@ -106,6 +106,7 @@ public sealed partial class RaylibWindowHost : IWindowHost
         try
         {
             var world = RenderWorld.For(engine);
+            world.Batching.Update();
             scene.DrawTargets(world);
             scene.DrawScreen(world, window.Width, window.Height, engine.Application.RenderScale);
             painter.Paint(UiSystem.For(engine).DrawList, window.Height);

@@ -308,8 +308,8 @@ public sealed class WindowSceneTests : IDisposable
     [InlineData(896, 504, 1280, 720, false)]
     [InlineData(640, 240, 1280, 720, false)]
     [InlineData(320, 180, 1280, 720, true)]
-    public void Only_a_whole_number_enlargement_is_copied_pixel_for_pixel(int w, int h, int width, int height, bool whole) =>
-        Assert.Equal(whole, FramebufferBlit.WholeEnlargement(w, h, width, height));
+    public void Only_a_whole_number_enlargement_is_sampled_pixel_for_pixel(int w, int h, int width, int height, bool whole) =>
+        Assert.Equal(whole, ScenePainter.WholeEnlargement(w, h, width, height));
 
     [WindowFact]
     public void The_graphics_driver_stays_loaded_after_the_window_closes_so_the_next_window_finds_it_where_the_first_left_it()
