@@ -185,11 +185,13 @@ internal sealed class WsChannel
                 }
 
                 var receiving = _socket.ReceiveAsync(buffer.AsMemory(count), _abort.Token);
+                var woken = false;
                 if (!receiving.IsCompleted)
                 {
                     // The loop waits for the socket: whatever thread wakes it starts a new turn.
                     inARow = 0;
                     EndTurn();
+                    woken = true;
                 }
                 else if (++inARow > InlineReadsPerTurn)
                 {
@@ -199,6 +201,17 @@ internal sealed class WsChannel
                     await default(BackOfThePool);
                 }
                 var result = await receiving.ConfigureAwait(false);
+                if (woken && _unfinished != null && ThreadPool.PendingWorkItemCount > 0)
+                {
+                    // Woken by the socket engine while other work waits in the pool: the turn queues behind that
+                    // work instead of running at once. The engine hands ready sockets to whichever pool threads it
+                    // has, and on a busy core those threads preempt one another mid-turn: run at once, some
+                    // connections were served over and over while others' data waited (200 connections on one core:
+                    // a tenth of the requests waited over 140 ms for their handler, while answers waited 2 ms for the
+                    // socket). Queued, the turns come in the order their data came. With nothing waiting (a master
+                    // and its rooms, mostly) the turn keeps the thread that woke it.
+                    await default(BackOfThePool);
+                }
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
                     Interlocked.Exchange(ref _state, (int)WsReadyState.Closing);
