@@ -18,11 +18,14 @@ public class AuthModule : AuthModuleBase
 
         // Only a guest account is resumed by device id: a registered account needs its password or token, and an
         // empty device id names no device at all.
-        var account = deviceId.Length == 0 ? null : await DatabaseAccessorOrThrow.GetAccountByDeviceIdAsync(deviceId).ConfigureAwait(false);
+        // Found without a stamp: the account signs in only when it is a free guest account, and only then is its
+        // LastLogin moved.
+        var account = deviceId.Length == 0 ? null : await DatabaseAccessorOrThrow.FindAccountByDeviceIdAsync(deviceId).ConfigureAwait(false);
         if (account != null && account.IsGuest && !IsLoggedInById(account.Id))
         {
             if (RefuseBanned(account, message))
                 return;
+            await DatabaseAccessorOrThrow.StampLastLoginAsync(account).ConfigureAwait(false);
         }
         else
         {

@@ -35,6 +35,19 @@ public interface IAccountsDatabaseAccessor : IDatabaseAccessor
     /// <summary>A stored account whose device id equals the text, or null.</summary>
     Task<IAccountInfoData?> GetAccountByDeviceIdAsync(string deviceId);
 
+    /// <summary>
+    /// As <see cref="GetAccountByDeviceIdAsync"/>, for a look-up whose account may not be signed in (a guest sign-in
+    /// hands out a device's account only when it is a guest's and free): the account's LastLogin is left as it is;
+    /// <see cref="StampLastLoginAsync"/> records the sign-in once it is decided.
+    /// </summary>
+    Task<IAccountInfoData?> FindAccountByDeviceIdAsync(string deviceId);
+
+    /// <summary>
+    /// Records that the stored account signs in now, as the signing-in look-ups do: LastLogin set on the record and
+    /// stored. A store that stamps at none of its look-ups stamps nothing here either.
+    /// </summary>
+    Task StampLastLoginAsync(IAccountInfoData account);
+
     /// <summary>Stores the password reset code of the address, replacing an earlier one.</summary>
     Task SavePasswordResetCodeAsync(string email, string code);
 

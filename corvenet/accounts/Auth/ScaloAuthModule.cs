@@ -21,7 +21,9 @@ public class ScaloAuthModule : AuthModuleBase
         // An empty device id names no device: such a guest gets a fresh record that is not stored, so that one
         // stored account is not shared by every client without an id.
         var store = DatabaseAccessorOrThrow;
-        var found = deviceId.Length == 0 ? null : await store.GetAccountByDeviceIdAsync(deviceId).ConfigureAwait(false);
+        // Found without a stamp: a registered account, or one signed in elsewhere, is not signed in here, so its
+        // LastLogin stays as it was.
+        var found = deviceId.Length == 0 ? null : await store.FindAccountByDeviceIdAsync(deviceId).ConfigureAwait(false);
         if (found != null)
         {
             if (found.IsGuest && !IsLoggedInById(found.Id))
@@ -29,6 +31,7 @@ public class ScaloAuthModule : AuthModuleBase
                 // The stored guest comes back as it is: the nickname sent now is not applied.
                 if (RefuseBanned(found, message))
                     return;
+                await store.StampLastLoginAsync(found).ConfigureAwait(false);
                 FinalizeSingIn(found, null, message);
                 return;
             }

@@ -69,6 +69,32 @@ public sealed class ScaloAuthModuleTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_devices_account_moves_its_last_sign_in_only_when_it_is_handed_out()
+    {
+        string id;
+        DateTime stored;
+        await using (var holder = await _master.ConnectAsync())
+        {
+            id = (await holder.SignInAsync(Guest("phone-s", "PLAYER900"))).Account!.Id;
+            stored = (await _master.Store.FindAccountByUsernameAsync("PLAYER900"))!.LastLogin;
+
+            // The same device while its account is signed in: a guest of the moment, the account not signed in.
+            await using var twin = await _master.ConnectAsync();
+            var (_, other) = await twin.SignInAsync(Guest("phone-s", "PLAYER901"));
+            Assert.NotEqual(id, other!.Id);
+            Assert.Equal(stored, (await _master.Store.FindAccountByUsernameAsync("PLAYER900"))!.LastLogin);
+        }
+        Assert.True(await _master.WaitAsync(() => _master.Module.LoggedInUsers.Count == 0));
+
+        await using var again = await _master.ConnectAsync();
+        var (_, back) = await again.SignInAsync(Guest("phone-s", "PLAYER902"));
+        Assert.Equal(id, back!.Id);
+        var signedIn = (await _master.Store.FindAccountByUsernameAsync("PLAYER900"))!.LastLogin;
+        Assert.True(signedIn > stored, "LastLogin " + signedIn.ToString("O") + " after " + stored.ToString("O"));
+        Assert.Equal(signedIn, back.LastLogin);
+    }
+
+    [Fact]
     public async Task A_guest_asking_for_a_name_another_account_holds_leaves_that_accounts_last_sign_in_as_it_was()
     {
         await using (var holder = await _master.ConnectAsync())

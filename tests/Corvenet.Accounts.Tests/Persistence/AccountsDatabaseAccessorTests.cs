@@ -152,6 +152,36 @@ public sealed class AccountsDatabaseAccessorTests : IDisposable
         Assert.Equal("blue", (await _store.GetExtraPropertiesAsync(owner.Id))["hat"]);
     }
 
+    [Theory]
+    [InlineData("token")]
+    [InlineData("device")]
+    public async Task A_sign_ins_stamp_is_seen_at_once_and_is_in_the_file_after_a_close(string way)
+    {
+        var account = (AccountInfoData)_store.CreateAccountInstance();
+        account.Username = "fay";
+        account.DeviceId = "device-f";
+        account.LastLogin = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        await _store.InsertAccountAsync(account);
+        await _store.InsertOrUpdateTokenAsync(account, "tok-f");
+
+        IAccountInfoData signedIn;
+        if (way == "token")
+        {
+            signedIn = (await _store.GetAccountByTokenAsync("tok-f"))!;
+        }
+        else
+        {
+            signedIn = (await _store.FindAccountByDeviceIdAsync("device-f"))!;
+            Assert.Equal(account.LastLogin, signedIn.LastLogin);
+            await _store.StampLastLoginAsync(signedIn);
+        }
+
+        Assert.True(signedIn.LastLogin > account.LastLogin);
+        Assert.Equal(signedIn.LastLogin, (await _store.FindAccountByUsernameAsync("fay"))!.LastLogin);
+        Reopen();
+        Assert.Equal(signedIn.LastLogin, (await _store.FindAccountByUsernameAsync("fay"))!.LastLogin);
+    }
+
     [Fact]
     public async Task The_last_login_stamp_does_not_undo_a_concurrent_change()
     {

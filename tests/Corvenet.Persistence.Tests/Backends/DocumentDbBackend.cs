@@ -29,6 +29,8 @@ public class DocumentDbBackend : StoreBackend
 
     public override string Name => "document database (stand-in)";
 
+    public override bool StampsSignIns => false;
+
     /// <summary>The stand-in server, or null when the back end is a real server.</summary>
     public DocumentDbStandIn? StandIn { get; }
 

@@ -14,6 +14,9 @@ public abstract class StoreBackend : IDisposable
 
     public abstract string Name { get; }
 
+    /// <summary>Whether the accounts store records a sign-in's time (the document database's stamps none).</summary>
+    public virtual bool StampsSignIns => true;
+
     public IAccountsDatabaseAccessor OpenAccounts() => Track(CreateAccounts());
 
     public IProfilesDatabaseAccessor OpenProfiles() => Track(CreateProfiles());

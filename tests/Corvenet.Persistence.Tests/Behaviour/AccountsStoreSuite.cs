@@ -129,7 +129,7 @@ public abstract class AccountsStoreSuite<TBackend> : IDisposable where TBackend 
     [SkippableFact]
     public async Task A_find_that_is_no_sign_in_hands_out_the_account_and_leaves_its_last_login_as_stored()
     {
-        var account = NewAccount("cid", "cid@scalo.test");
+        var account = NewAccount("cid", "cid@scalo.test", "cid-device");
         account.ExtraProperties["colour"] = "teal";
         var id = await _store.InsertAccountAsync(account);
         // Past a whole second since the insert, so a stamp shows even in a store that keeps whole seconds.
@@ -138,12 +138,22 @@ public abstract class AccountsStoreSuite<TBackend> : IDisposable where TBackend 
 
         var byName = await _store.FindAccountByUsernameAsync("cid");
         var byEmail = await _store.FindAccountByEmailAsync("cid@scalo.test");
+        var byDevice = await _store.FindAccountByDeviceIdAsync("cid-device");
         var again = await _store.FindAccountByUsernameAsync("cid");
 
-        Assert.Equal((id, id, "teal"), (byName!.Id, byEmail!.Id, byEmail.ExtraProperties["colour"]));
-        Assert.All(new[] { byName, byEmail, again! }, found => Assert.True(found.LastLogin < before, "stamped at " + found.LastLogin.ToString("O")));
+        Assert.Equal((id, id, id, "teal"), (byName!.Id, byEmail!.Id, byDevice!.Id, byEmail.ExtraProperties["colour"]));
+        Assert.All(new[] { byName, byEmail, byDevice, again! }, found => Assert.True(found.LastLogin < before, "stamped at " + found.LastLogin.ToString("O")));
         Assert.Null(await _store.FindAccountByUsernameAsync("nobody"));
         Assert.Null(await _store.FindAccountByEmailAsync("nobody@scalo.test"));
+        Assert.Null(await _store.FindAccountByDeviceIdAsync("nobody-device"));
+
+        // The sign-in decided on, its time is recorded where the store records one.
+        await _store.StampLastLoginAsync(byDevice);
+        var stamped = (await _store.FindAccountByUsernameAsync("cid"))!.LastLogin;
+        if (_backend.StampsSignIns)
+            Assert.Equal((true, true), (stamped >= before, byDevice.LastLogin >= before));
+        else
+            Assert.Equal(again!.LastLogin, stamped);
     }
 
     [SkippableTheory]

@@ -82,6 +82,10 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     public Task<IAccountInfoData?> GetAccountByDeviceIdAsync(string deviceId) =>
         FindAsync(Filter.Eq(nameof(AccountInfoDocument.DeviceId), (deviceId ?? string.Empty).ToLowerInvariant()));
 
+    public Task<IAccountInfoData?> FindAccountByDeviceIdAsync(string deviceId) => GetAccountByDeviceIdAsync(deviceId);
+
+    public Task StampLastLoginAsync(IAccountInfoData account) => Task.CompletedTask;
+
     public Task SavePasswordResetCodeAsync(string email, string code) => _resetCodes.SaveAsync(email, code);
 
     public Task<bool> CheckPasswordResetCodeAsync(string email, string code) => _resetCodes.ConsumeAsync(email, code);

@@ -17,6 +17,9 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     private const string ResetCodesCollection = "reset_codes";
     private const string ConfirmationCodesCollection = "email_confirmation_codes";
 
+    /// <summary>How long a sign-in's LastLogin may wait in memory before it is written.</summary>
+    public static readonly TimeSpan StampInterval = TimeSpan.FromSeconds(1);
+
     private readonly EmbeddedStore _store;
     private readonly ILiteCollection<AccountInfoData> _accounts;
     private readonly ILiteCollection<BsonDocument> _accountDocuments;
@@ -24,7 +27,21 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     private readonly ILiteCollection<PasswordResetData> _resetCodes;
     private readonly ILiteCollection<EmailConfirmationData> _confirmationCodes;
     private readonly Dictionary<string, BsonExpression> _equalities = new(StringComparer.Ordinal);
+    // The user names, addresses and device ids the file may hold: a sign-in of a new guest, whose device id and
+    // nickname no account has yet, is then answered without a look-up in the file, and so is a sign-up's check
+    // that its name and address are free.
+    private readonly StoredKeys _usernames = new();
+    private readonly StoredKeys _emails = new();
+    private readonly StoredKeys _deviceIds = new();
     private BsonExpression? _stampLastLogin;
+    // LastLogin stamps of sign-ins not yet written, by account id. A sign-in waits for no write of its stamp: the
+    // stamps of one interval go into the file together, in one write, one page write per page however many of its
+    // accounts signed in (instead of a write and a commit per sign-in). A crash loses at most the last interval's
+    // stamps (those accounts show their sign-in before); a close writes them first.
+    private Dictionary<string, DateTime> _pendingStamps = new(StringComparer.Ordinal);
+    private readonly Lock _stampGate = new();
+    private bool _stampWriteQueued;
+    private readonly Timer _stampTimer;
     // Whether any extra property may be stored. Properties are never deleted, so once true it stays true; it is
     // true as soon as a write of one runs, even one whose commit then fails (a look-up too many, never one too few).
     // Store thread only (set before the thread starts, then read and written by its operations).
@@ -45,7 +62,16 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         _extraProperties = database.GetCollection<ExtraPropertyData>(ExtraPropertiesCollection);
         _resetCodes = database.GetCollection<PasswordResetData>(ResetCodesCollection);
         _confirmationCodes = database.GetCollection<EmailConfirmationData>(ConfirmationCodesCollection);
+        _stampTimer = new Timer(static state => ((AccountsDatabaseAccessor)state!).QueueStampWrite(), this, StampInterval, StampInterval);
+        KeysFilled = StoredKeys.Fill(_store, _accountDocuments, (nameof(AccountInfoData.Username), _usernames),
+            (nameof(AccountInfoData.Email), _emails), (nameof(AccountInfoData.DeviceId), _deviceIds));
     }
+
+    /// <summary>Completes once the texts held in memory cover the whole file (or their reading failed).</summary>
+    internal Task KeysFilled { get; }
+
+    /// <summary>Whether a look-up of a text no account has is answered without reading the file.</summary>
+    internal bool MissesKnown => _usernames.Complete && _emails.Complete && _deviceIds.Complete;
 
     /// <summary>Full path of the database file.</summary>
     public string DatabaseFile => _store.File;
@@ -86,6 +112,18 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     public Task<IAccountInfoData?> GetAccountByDeviceIdAsync(string deviceId) =>
         FindAndStampAsync(nameof(AccountInfoData.DeviceId), deviceId);
 
+    public Task<IAccountInfoData?> FindAccountByDeviceIdAsync(string deviceId) =>
+        FindAsync(nameof(AccountInfoData.DeviceId), deviceId);
+
+    public Task StampLastLoginAsync(IAccountInfoData account)
+    {
+        var record = Own(account);
+        if (_disposed)
+            return Task.FromException(Closed());
+        NoteStamp(record);
+        return Task.CompletedTask;
+    }
+
     public Task SavePasswordResetCodeAsync(string email, string code)
     {
         var record = new PasswordResetData { Email = NormalizeEmail(email), Code = code ?? string.Empty };
@@ -110,6 +148,7 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     public Task UpdateAccountAsync(IAccountInfoData account)
     {
         var record = Own(account);
+        NoteKeys(record);
         return Write(() =>
         {
             // Update never inserts: a record the store does not hold is not written.
@@ -123,15 +162,20 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         var record = Own(account);
         var username = (record.Username ?? string.Empty).Trim();
         var email = (record.Email ?? string.Empty).Trim();
+        // Noted before the write is queued. A name or address noted here first, by this sign-up alone, is stored by
+        // no account and needs no check in the file; of two sign-ups of one name only one can be first.
+        var nameMayBeTaken = username.Length > 0 && !_usernames.AddIfNew(username);
+        var emailMayBeTaken = email.Length > 0 && !_emails.AddIfNew(email);
+        NoteKeys(record);
 
         // Checked and inserted in one step of the store's thread, so two sign-ups of one name or address cannot both
         // pass the check. A taken one is answered, not thrown there: a throwing write would roll back the writes
         // committed with it and make them run again one by one.
         var (id, taken) = await Write(() =>
         {
-            if (username.Length > 0 && Holds(nameof(AccountInfoData.Username), username))
+            if (nameMayBeTaken && Holds(nameof(AccountInfoData.Username), username))
                 return (string.Empty, AccountTakenException.Username(username));
-            if (email.Length > 0 && Holds(nameof(AccountInfoData.Email), email))
+            if (emailMayBeTaken && Holds(nameof(AccountInfoData.Email), email))
                 return (string.Empty, AccountTakenException.Email(email));
             // The unique index on Username is the last guard (an untrimmed name equal to a stored one).
             var inserted = _accounts.Insert(record).AsString;
@@ -147,6 +191,7 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     {
         var record = Own(account);
         record.Token = token ?? string.Empty;
+        NoteKeys(record);
         return Write(() => _accounts.Update(record));
     }
 
@@ -163,7 +208,14 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         if (_disposed)
             return;
         _disposed = true;
-        // Commit what is queued before the file closes.
+        // A tick under way finishes first, so that its stamps are not queued after the close.
+        using (var ticked = new ManualResetEvent(false))
+        {
+            if (_stampTimer.Dispose(ticked))
+                ticked.WaitOne();
+        }
+        // Commit what is queued, the stamps noted so far included, before the file closes.
+        QueueStampWrite();
         _store.Dispose();
     }
 
@@ -171,6 +223,8 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     private async Task<IAccountInfoData?> FindAsync(string field, string value)
     {
         var key = value ?? string.Empty;
+        if (CertainlyAbsent(field, key))
+            return null;
         return await Read(() => Find(field, key)).ConfigureAwait(false);
     }
 
@@ -181,6 +235,7 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         if (document == null)
             return null;
         var record = EmbeddedDatabase.Mapper.ToObject<AccountInfoData>(document);
+        ApplyPendingStamp(record);
         record.ExtraProperties = ReadExtraProperties(record.Id);
         return record;
     }
@@ -189,29 +244,81 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     private async Task<IAccountInfoData?> FindAndStampAsync(string field, string value)
     {
         var key = value ?? string.Empty;
-        // Looked up as a read: a miss (a new guest's device and nickname, an unknown token) then costs no write
-        // and no commit at all, and is answered at once from the pass's shared snapshot.
-        var (record, stamped) = await Read(() => FindQueuingStamp(field, key)).ConfigureAwait(false);
-        if (record == null)
+        if (CertainlyAbsent(field, key))
             return null;
-        // Awaited, so a look-up that follows sees the stamp.
-        await stamped.ConfigureAwait(false);
+        // Looked up as a read: a miss (an unknown token) then costs no write and no commit at all, and is answered
+        // at once from the pass's shared snapshot.
+        var record = await Read(() => Find(field, key)).ConfigureAwait(false);
+        if (record != null)
+            NoteStamp(record);
         return record;
     }
 
     /// <summary>
-    /// Store thread: the account and its extra properties, and on a hit the write of its stamp, queued from here so
-    /// that it goes into the next commit without a round trip through the caller.
+    /// Sets the record's LastLogin to now and notes the stamp for the next write of stamps. Look-ups see a noted
+    /// stamp at once, as if it were stored.
     /// </summary>
-    private (AccountInfoData? Record, Task Stamped) FindQueuingStamp(string field, string key)
+    private void NoteStamp(AccountInfoData record)
     {
-        var record = Find(field, key);
-        if (record == null)
-            return (null, Task.CompletedTask);
-        var stamp = DateTime.UtcNow;
+        // In whole milliseconds, as the file keeps dates: the record handed out now and a look-up after the write
+        // show the same time.
+        var now = DateTime.UtcNow;
+        var stamp = new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerMillisecond, DateTimeKind.Utc);
         record.LastLogin = stamp;
-        var id = record.Id;
-        return (record, _store.Write(() => Stamp(id, stamp)));
+        lock (_stampGate)
+            _pendingStamps[record.Id] = stamp;
+    }
+
+    /// <summary>Store thread: the stamp noted for the account and not yet written, if it is newer than the record's.</summary>
+    private void ApplyPendingStamp(AccountInfoData record)
+    {
+        lock (_stampGate)
+        {
+            if (_pendingStamps.TryGetValue(record.Id, out var stamp) && stamp > record.LastLogin)
+                record.LastLogin = stamp;
+        }
+    }
+
+    /// <summary>
+    /// Queues one write of every stamp noted so far, unless one is queued already (it takes what is noted when it
+    /// runs). Called by the timer and at close.
+    /// </summary>
+    private void QueueStampWrite()
+    {
+        lock (_stampGate)
+        {
+            if (_pendingStamps.Count == 0 || _stampWriteQueued)
+                return;
+            _stampWriteQueued = true;
+        }
+        Dictionary<string, DateTime>? taken = null;
+        Task written;
+        try
+        {
+            written = _store.Write(() =>
+            {
+                // Taken once: a batch that fails for another write's sake is run again, and must write these again.
+                if (taken == null)
+                {
+                    lock (_stampGate)
+                    {
+                        taken = _pendingStamps;
+                        _pendingStamps = new Dictionary<string, DateTime>(StringComparer.Ordinal);
+                        _stampWriteQueued = false;
+                    }
+                }
+                foreach (var (id, stamp) in taken)
+                    Stamp(id, stamp);
+            });
+        }
+        catch (ObjectDisposedException)
+        {
+            // Closed meanwhile: the close wrote what was noted before it.
+            return;
+        }
+        // A failed write of stamps loses those stamps (the accounts keep their earlier LastLogin); nobody awaits it.
+        written.ContinueWith(static failed => _ = failed.Exception, CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>
@@ -224,6 +331,28 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         _stampLastLogin ??= BsonExpression.Create("{ " + nameof(AccountInfoData.LastLogin) + ": @0 }", new BsonValue(DateTime.MinValue));
         _stampLastLogin.Parameters["0"] = new BsonValue(stamp);
         _accountDocuments.UpdateMany(_stampLastLogin, Equal("_id", id));
+    }
+
+    /// <summary>Whether no account can hold the value in the field, known without a look-up in the file.</summary>
+    private bool CertainlyAbsent(string field, string key)
+    {
+        var keys = field switch
+        {
+            nameof(AccountInfoData.Username) => _usernames,
+            nameof(AccountInfoData.Email) => _emails,
+            nameof(AccountInfoData.DeviceId) => _deviceIds,
+            _ => null,
+        };
+        // After Dispose the look-up goes on to fail as every operation does.
+        return keys != null && !_disposed && !keys.MayHold(key);
+    }
+
+    /// <summary>Notes the texts the record is about to be stored with, before its write is queued.</summary>
+    private void NoteKeys(AccountInfoData record)
+    {
+        _usernames.Add(record.Username ?? string.Empty);
+        _emails.Add(record.Email ?? string.Empty);
+        _deviceIds.Add(record.DeviceId ?? string.Empty);
     }
 
     private Task Write(Action write)

@@ -17,6 +17,9 @@ public sealed class ProfilesDatabaseAccessor : IProfilesDatabaseAccessor
 
     private readonly EmbeddedStore _store;
     private ILiteCollection<ProfileInfoData>? _profiles;
+    // The user ids the file may hold a profile of: a new account's first restore, the first thing every new guest
+    // costs, then stores its profile without looking for one first.
+    private readonly StoredKeys _userIds = new();
     private readonly BsonExpression _idEquals = BsonExpression.Create("$._id = @0", new BsonValue(string.Empty));
     private volatile bool _disposed;
 
@@ -29,7 +32,14 @@ public sealed class ProfilesDatabaseAccessor : IProfilesDatabaseAccessor
         _store = new EmbeddedStore(databaseName, "ProfilesDbWriter",
             database => database.GetCollection<ProfileInfoData>(ProfilesCollection).EnsureIndex(p => p.UserId, unique: true));
         _profiles = _store.Database.GetCollection<ProfileInfoData>(ProfilesCollection);
+        KeysFilled = StoredKeys.Fill(_store, _store.Database.GetCollection(ProfilesCollection), ("_id", _userIds));
     }
+
+    /// <summary>Completes once the texts held in memory cover the whole file (or their reading failed).</summary>
+    internal Task KeysFilled { get; }
+
+    /// <summary>Whether a look-up of a text no account has is answered without reading the file.</summary>
+    internal bool MissesKnown => _userIds.Complete;
 
     /// <summary>Full path of the database file.</summary>
     public string DatabaseFile => _store.File;
@@ -59,6 +69,7 @@ public sealed class ProfilesDatabaseAccessor : IProfilesDatabaseAccessor
         // The form is taken now, on the caller's thread, so what is stored is the profile as it was when the save
         // was asked for; later changes schedule a save of their own.
         var record = new ProfileInfoData { UserId = profile.UserId, Data = profile.ToBytes() };
+        _userIds.Add(record.UserId);
         return Write(() => collection.Upsert(record));
     }
 
@@ -72,10 +83,14 @@ public sealed class ProfilesDatabaseAccessor : IProfilesDatabaseAccessor
         if (_disposed || collection == null)
             return null;
         var userId = profile.UserId;
-        // A stored profile is answered by a read, which does not wait for the next commit.
-        var found = await Read(() => collection.FindOne(IdEquals(userId))).ConfigureAwait(false);
-        if (found != null)
-            return found;
+        // Noted first: a user id noted here first, by this restore alone, has no stored profile to look for.
+        if (!_userIds.AddIfNew(userId))
+        {
+            // A stored profile is answered by a read, which does not wait for the next commit.
+            var found = await Read(() => collection.FindOne(IdEquals(userId))).ConfigureAwait(false);
+            if (found != null)
+                return found;
+        }
         var created = new ProfileInfoData { UserId = userId, Data = profile.ToBytes() };
         // Inserted, never upserted: the user id is the document key, so a record of the same user that got in
         // first (a save, or another first restore) makes the insert fail instead of being overwritten by these

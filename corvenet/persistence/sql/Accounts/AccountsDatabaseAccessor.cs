@@ -75,6 +75,22 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         return Run(context => FindAndStampAsync(context, context.Accounts.Where(a => a.DeviceId == key)));
     }
 
+    public Task<IAccountInfoData?> FindAccountByDeviceIdAsync(string deviceId)
+    {
+        var key = deviceId ?? string.Empty;
+        return Run<IAccountInfoData?>(async context => await FindAsync(context, context.Accounts.Where(a => a.DeviceId == key)).ConfigureAwait(false));
+    }
+
+    public Task StampLastLoginAsync(IAccountInfoData account)
+    {
+        ArgumentNullException.ThrowIfNull(account);
+        return Run<IAccountInfoData?>(async context =>
+        {
+            await StampAsync(context, account).ConfigureAwait(false);
+            return account;
+        });
+    }
+
     public Task SavePasswordResetCodeAsync(string email, string code) =>
         SaveCodeAsync(SqlBridgeContext.PasswordResetCodesTable, email, code);
 
@@ -211,16 +227,23 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         var record = await FindAsync(context, query).ConfigureAwait(false);
         if (record == null)
             return null;
+        await StampAsync(context, record).ConfigureAwait(false);
+        return record;
+    }
 
+    private async Task StampAsync(SqlBridgeContext context, IAccountInfoData record)
+    {
         // Only last_login is written: writing back the whole record read a moment ago would undo a concurrent
         // change of the same account (a new token, a new password).
         var stamp = DateTime.UtcNow;
         var id = record.Id;
-        using var turn = await _store.WriteTurnAsync().ConfigureAwait(false);
-        await context.Accounts.Where(a => a.Id == id)
-            .ExecuteUpdateAsync(set => set.SetProperty(a => a.LastLoginColumn, stamp)).ConfigureAwait(false);
-        record.LastLogin = stamp;
-        return record;
+        using (await _store.WriteTurnAsync().ConfigureAwait(false))
+        {
+            await context.Accounts.Where(a => a.Id == id)
+                .ExecuteUpdateAsync(set => set.SetProperty(a => a.LastLoginColumn, stamp)).ConfigureAwait(false);
+        }
+        if (record is AccountInfoData own)
+            own.LastLogin = stamp;
     }
 
     private static async Task<IDictionary<string, string>> ReadExtraPropertiesAsync(SqlBridgeContext context, string accountId)
