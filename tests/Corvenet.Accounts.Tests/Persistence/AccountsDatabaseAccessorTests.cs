@@ -182,6 +182,49 @@ public sealed class AccountsDatabaseAccessorTests : IDisposable
         Assert.Equal(signedIn.LastLogin, (await _store.FindAccountByUsernameAsync("fay"))!.LastLogin);
     }
 
+    [Theory]
+    [InlineData("ban")]
+    [InlineData("new token")]
+    [InlineData("property")]
+    [InlineData("sign-in")]
+    public async Task A_token_sign_in_after_a_write_of_its_account_sees_the_write(string write)
+    {
+        var account = await InsertAsync("gil", deviceId: "device-g");
+        await _store.InsertOrUpdateTokenAsync(account, "tok-g");
+        // Found by its token once, so that an account the store keeps in memory would be the one answered next.
+        var first = (await _store.GetAccountByTokenAsync("tok-g"))!;
+        first.Username = "changed only on this copy";
+        var stampedAt = first.LastLogin;
+
+        switch (write)
+        {
+            case "ban":
+                ((AccountInfoData)account).IsBanned = true;
+                await _store.UpdateAccountAsync(account);
+                break;
+            case "new token":
+                await _store.InsertOrUpdateTokenAsync(account, "tok-h");
+                break;
+            case "property":
+                await _store.InsertOrUpdateExtraProperties(account.Id, new Dictionary<string, string> { ["hat"] = "red" });
+                break;
+            default:
+                var byDevice = (await _store.FindAccountByDeviceIdAsync("device-g"))!;
+                await _store.StampLastLoginAsync(byDevice);
+                stampedAt = byDevice.LastLogin;
+                break;
+        }
+
+        var again = await _store.GetAccountByTokenAsync(write == "new token" ? "tok-h" : "tok-g");
+        Assert.NotNull(again);
+        Assert.Equal("gil", again.Username);
+        Assert.Equal(write == "ban", again.IsBanned);
+        Assert.Equal(write == "property" ? "red" : null, again.ExtraProperties.TryGetValue("hat", out var hat) ? hat : null);
+        Assert.True(again.LastLogin >= stampedAt, again.LastLogin.ToString("O") + " before " + stampedAt.ToString("O"));
+        if (write == "new token")
+            Assert.Null(await _store.GetAccountByTokenAsync("tok-g"));
+    }
+
     [Fact]
     public async Task The_last_login_stamp_does_not_undo_a_concurrent_change()
     {

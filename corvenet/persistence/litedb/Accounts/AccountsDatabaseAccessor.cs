@@ -33,6 +33,7 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     private readonly StoredKeys _usernames = new();
     private readonly StoredKeys _emails = new();
     private readonly StoredKeys _deviceIds = new();
+    private readonly TokenAccountCache _byToken = new();
     private BsonExpression? _stampLastLogin;
     // LastLogin stamps of sign-ins not yet written, by account id. A sign-in waits for no write of its stamp: the
     // stamps of one interval go into the file together, in one write, one page write per page however many of its
@@ -106,8 +107,18 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     public Task<IAccountInfoData?> FindAccountByEmailAsync(string email) =>
         FindAsync(nameof(AccountInfoData.Email), email);
 
-    public Task<IAccountInfoData?> GetAccountByTokenAsync(string token) =>
-        FindAndStampAsync(nameof(AccountInfoData.Token), token);
+    public Task<IAccountInfoData?> GetAccountByTokenAsync(string token)
+    {
+        // A token is signed in with again and again (each reconnect): an account found by it once is answered
+        // from memory until it is written.
+        if (!_disposed && token != null && _byToken.Find(token) is { } cached)
+        {
+            ApplyPendingStamp(cached);
+            NoteStamp(cached);
+            return Task.FromResult<IAccountInfoData?>(cached);
+        }
+        return FindAndStampAsync(nameof(AccountInfoData.Token), token ?? string.Empty);
+    }
 
     public Task<IAccountInfoData?> GetAccountByDeviceIdAsync(string deviceId) =>
         FindAndStampAsync(nameof(AccountInfoData.DeviceId), deviceId);
@@ -152,6 +163,7 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         return Write(() =>
         {
             // Update never inserts: a record the store does not hold is not written.
+            _byToken.Drop(record.Id);
             _accounts.Update(record);
             WriteExtraProperties(record.Id, record.ExtraProperties);
         });
@@ -192,7 +204,11 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         var record = Own(account);
         record.Token = token ?? string.Empty;
         NoteKeys(record);
-        return Write(() => _accounts.Update(record));
+        return Write(() =>
+        {
+            _byToken.Drop(record.Id);
+            _accounts.Update(record);
+        });
     }
 
     /// <summary>Every stored extra property of the account, by key (empty when none).</summary>
@@ -235,8 +251,10 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         if (document == null)
             return null;
         var record = EmbeddedDatabase.Mapper.ToObject<AccountInfoData>(document);
-        ApplyPendingStamp(record);
         record.ExtraProperties = ReadExtraProperties(record.Id);
+        if (field == nameof(AccountInfoData.Token))
+            _byToken.Put(record);
+        ApplyPendingStamp(record);
         return record;
     }
 
@@ -269,7 +287,7 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
             _pendingStamps[record.Id] = stamp;
     }
 
-    /// <summary>Store thread: the stamp noted for the account and not yet written, if it is newer than the record's.</summary>
+    /// <summary>The stamp noted for the account and not yet written, if it is newer than the record's.</summary>
     private void ApplyPendingStamp(AccountInfoData record)
     {
         lock (_stampGate)
@@ -330,6 +348,7 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     {
         _stampLastLogin ??= BsonExpression.Create("{ " + nameof(AccountInfoData.LastLogin) + ": @0 }", new BsonValue(DateTime.MinValue));
         _stampLastLogin.Parameters["0"] = new BsonValue(stamp);
+        _byToken.Stamp(id, stamp);
         _accountDocuments.UpdateMany(_stampLastLogin, Equal("_id", id));
     }
 
@@ -419,6 +438,7 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         if (properties == null || properties.Count == 0)
             return;
         _anyExtraProperties = true;
+        _byToken.Drop(accountId);
         var documents = new List<ExtraPropertyData>(properties.Count);
         foreach (var pair in properties)
         {
