@@ -26,6 +26,7 @@ public abstract class Collider : Component
     internal Jitter2.Dynamics.RigidBody? SpareBody; // OwnBody kept, emptied, while the collider is off
     internal ColliderShape? SpareShape;             // OwnShape kept with it
     internal ColliderShape? BodyShape;              // this collider's part of Body's compound shape
+    internal ColliderShape? SpareBodyShape;         // BodyShape kept while its body is off, for when it comes back
     internal Vector3 BodyOffset;
     internal Quaternion BodyRotation = Quaternion.Identity;
     internal bool MovedSinceStep;

@@ -26,6 +26,10 @@ internal sealed class ColliderShape : RigidBodyShape
 
     public Collider Owner { get; }
 
+    /// <summary>True when this is <paramref name="shape"/>'s primitive placed at <paramref name="at"/> and turned by <paramref name="turn"/> in its body's frame.</summary>
+    public bool Places(in WorldShape shape, Vector3 at, Quaternion turn) =>
+        offset == at && rotation == turn && support.SameAs(new ShapeSupport(shape));
+
     /// <summary>True when this is <paramref name="shape"/>'s primitive placed at its body's origin, as an own body's shape is.</summary>
     public bool IsOwnShapeOf(in WorldShape shape) =>
         offset == Vector3.Zero && rotation == Quaternion.Identity && support.SameAs(new ShapeSupport(shape));

@@ -221,7 +221,8 @@ public sealed partial class PhysicsWorld
         host.AssertMainThread("add a rigid body");
         if (b.InWorld || world.IsDisposed)
             return;
-        var jb = world.CreateRigidBody();
+        var jb = b.SpareBody ?? world.CreateRigidBody();
+        b.SpareBody = null;
         jb.Tag = b;
         b.Attach(jb);
         bodies.Add(b);
@@ -241,20 +242,52 @@ public sealed partial class PhysicsWorld
             if (joints[i].Body == b || joints[i].ConnectedBody == b)
                 joints[i].Release();
         var jb = b.Simulated!;
+        bool keep = !b.IsDestroyPending && !world.IsDisposed;
         var parts = b.Parts;
         for (int i = 0; i < parts.Count; i++)
         {
             parts[i].Body = null;
+            parts[i].SpareBodyShape = keep ? parts[i].BodyShape : null;
             parts[i].BodyShape = null;
         }
         parts.Clear();
-        if (!world.IsDisposed)
+        if (keep)
+        {
+            // Switched off: the emptied body stays in the world, still, until the body comes back on.
+            RemoveShapes(jb);
+            jb.Velocity = default;
+            jb.AngularVelocity = default;
+            jb.MotionType = MotionType.Static;
+            b.SpareBody = jb;
+        }
+        else if (!world.IsDisposed)
             world.Remove(jb);
         b.Detach();
         bodies.Remove(b);
         b.Transform.PhysicsEntered(b, false);
         ReattachBelow(b.Transform);
         structureChanged = true;
+    }
+
+    /// <summary>
+    /// Takes every shape off <paramref name="jb"/>, last first. The library's own clearing copies the shape list
+    /// each time (64 B for an empty body, 216 B for one shape); taking them off one by one allocates nothing.
+    /// </summary>
+    internal static void RemoveShapes(RigidBody jb)
+    {
+        var shapes = jb.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--)
+            jb.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>Lets go of the body a switched-off rigid body kept (it is destroyed).</summary>
+    internal void DropSpareBody(Rigidbody b)
+    {
+        if (b.SpareBody is null)
+            return;
+        if (!world.IsDisposed)
+            world.Remove(b.SpareBody);
+        b.SpareBody = null;
     }
 
     internal void CollectParts(Rigidbody b, List<Collider> into)

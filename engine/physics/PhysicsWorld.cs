@@ -212,12 +212,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!c.IsSolid)
         {
             DropSpare(c);
-            c.Body = FindBody(c);
+            c.Body = FindBody(c, out _);
             return;
         }
         if (c is not CharacterController)
         {
-            var body = FindBody(c);
+            var body = FindBody(c, out bool pending);
             if (body is not null)
             {
                 DropSpare(c);
@@ -225,6 +225,10 @@ public sealed partial class PhysicsWorld : IDisposable
                 body.ShapeDirty = true;
                 return;
             }
+            // The body above is being switched on with it (a ragdoll piece at a death) and takes the collider in
+            // as soon as it is on: a body of the collider's own until then would be made only to be dropped.
+            if (pending)
+                return;
         }
         Jitter2.Dynamics.RigidBody jb;
         ColliderShape shape;
@@ -298,13 +302,20 @@ public sealed partial class PhysicsWorld : IDisposable
         c.SpareShape = null;
     }
 
-    private static Rigidbody? FindBody(Collider c)
+    // The nearest body at or above the collider that is in the world; pending when a nearer one is about to come
+    // on (enabled on an active object, its switch-on not run yet).
+    private static Rigidbody? FindBody(Collider c, out bool pending)
     {
+        pending = false;
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
             var rb = t.GameObject.GetComponent<Rigidbody>();
-            if (rb is not null && rb.InWorld)
+            if (rb is null)
+                continue;
+            if (rb.InWorld)
                 return rb;
+            if (!pending && rb.IsActiveAndEnabled && !rb.EnabledCallbacksActive && !rb.IsDestroyPending)
+                pending = true;
         }
         return null;
     }
@@ -318,7 +329,10 @@ public sealed partial class PhysicsWorld : IDisposable
             if (c is CharacterController || !c.Transform.IsChildOf(root))
                 continue;
             Detach(c);
-            Attach(c);
+            // Below an object being switched off, colliders go off in the same switch: they stay detached until
+            // their own switch-off takes them out, as a body of their own now would be made only to be dropped.
+            if (c.IsActiveAndEnabled && root.GameObject.ActiveInHierarchy)
+                Attach(c);
         }
     }
 

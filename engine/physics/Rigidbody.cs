@@ -21,6 +21,9 @@ public sealed class Rigidbody : Component
     private float angularDrag = 0.05f;
     private Vector3 queuedForce, queuedAcceleration, queuedTorque, queuedAngularAcceleration;
     private JBody? jb;
+    // The simulated body kept, emptied and still, while this one is switched off: a ragdoll piece comes and goes
+    // with every death, and a new body and shapes each time were about 1.2 KB a piece.
+    internal JBody? SpareBody;
 
     internal readonly List<Collider> Parts = new();
     internal bool ShapeDirty;
@@ -252,6 +255,9 @@ public sealed class Rigidbody : Component
     /// <inheritdoc />
     protected override void OnDisable() => Host.Physics.RemoveBody(this);
 
+    /// <inheritdoc />
+    protected override void OnDestroy() => Host.Physics.DropSpareBody(this);
+
     internal void Attach(JBody body)
     {
         jb = body;
@@ -284,7 +290,7 @@ public sealed class Rigidbody : Component
     {
         var b = jb!;
         ShapeDirty = false;
-        b.ClearShapes(MassInertiaUpdateMode.Preserve);
+        PhysicsWorld.RemoveShapes(b);
         Parts.Clear();
         Host.Physics.CollectParts(this, Parts);
         var t = Transform;
@@ -296,7 +302,13 @@ public sealed class Rigidbody : Component
             c.RefreshShape();
             c.BodyOffset = Vector3.Transform(c.Shape.Center - position, inverse);
             c.BodyRotation = Quaternion.Normalize(inverse * c.Shape.Rotation);
-            c.BodyShape = new ColliderShape(c, c.Shape, c.BodyOffset, c.BodyRotation);
+            // The part's shape from the last build or from before its body was switched off, when it is free (taken
+            // off above) and still fits; else a new one.
+            var kept = c.BodyShape is { RigidBody: null } last ? last : c.SpareBodyShape;
+            c.SpareBodyShape = null;
+            c.BodyShape = kept is { RigidBody: null } && kept.Places(c.Shape, c.BodyOffset, c.BodyRotation)
+                ? kept
+                : new ColliderShape(c, c.Shape, c.BodyOffset, c.BodyRotation);
             b.AddShape(c.BodyShape, MassInertiaUpdateMode.Preserve);
         }
         ApplyMass();

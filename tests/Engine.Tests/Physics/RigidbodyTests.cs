@@ -263,4 +263,48 @@ public class RigidbodyTests
         Assert.Same(seat, hit.Collider);
         Assert.DoesNotContain(s.Bed.Logged, l => l.Kind is LogKind.Error or LogKind.Exception or LogKind.Warning);
     }
+
+    // A ragdoll piece is switched on at a death and off at the respawn, again and again: its body and shapes are
+    // kept while it is off, so the toggling allocates nothing once each piece has been on once (about 1.2 KB a
+    // piece each time when a new body and shape were made).
+    public static TheoryData<string, bool> Toggled => new()
+    {
+        // case, the piece has a child collider besides its own
+        { "one collider", false },
+        { "with a child collider", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Toggled))]
+    public void A_body_switched_off_and_on_again_keeps_its_simulation_and_allocates_nothing(string name, bool child)
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var body = Crate(s, new Vector3(0, 2, 0));
+        if (child)
+        {
+            var c = s.Box("Child", new Vector3(0, 2.5f, 0), new Vector3(0.2f));
+            c.Transform.SetParent(body.Transform, true);
+        }
+        void Cycle()
+        {
+            body.GameObject.SetActive(false);
+            s.Step(2);
+            body.Transform.Position = new Vector3(0, 2, 0);
+            body.GameObject.SetActive(true);
+            body.AddForce(new Vector3(1, 0, 0), ForceMode.VelocityChange);
+            s.Step(2);
+        }
+        Cycle();
+        Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+            Cycle();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"{name}: 10 switches off and on allocated {bytes} B");
+        // Still the same body: it falls, is pushed and comes to rest on the floor.
+        s.Step(150);
+        Assert.Equal(0.25f, body.Transform.Position.Y, 0.05f);
+        Assert.True(body.Transform.Position.X > 0.1f, name);
+    }
 }
