@@ -1,6 +1,9 @@
 namespace Scalo.Engine.Rendering;
 
-/// <summary>GLSL of the lit material: colour × texture × (ambient + diffuse of one directional light).</summary>
+/// <summary>
+/// GLSL of the window's own shaders: the lit material (colour × texture × (ambient + diffuse of one directional
+/// light)), its variant for merged meshes, the scene's copy and the UI's.
+/// </summary>
 /// <remarks>Untextured draws sample the library's white texture, so the colour shows as it is.</remarks>
 internal static class LitShader
 {
@@ -84,6 +87,29 @@ internal static class LitShader
             vec3 lit = base.rgb * (ambient + lightColor * diffuse);
             finalColor = vec4(min(lit, vec3(1.0)), base.a);
         }
+        """;
+
+    // The UI is drawn through the library's batch, which sets the material colour to white: the vertex colour alone
+    // is the tint. Measured under the software rasteriser on 400,000 blended pixels of plain quads: 3.7 ms with the
+    // library's default shader (a read of its 1x1 white texture and two colour products per pixel), 1.9-2.2 ms with
+    // the vertex colour alone.
+
+    /// <summary>Fragment shader of the UI's plain quads: the vertex colour.</summary>
+    public const string UiFlat = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    /// <summary>Fragment shader of the UI's pictures and glyphs: the texture times the vertex colour.</summary>
+    public const string UiTextured = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }
         """;
 
     /// <summary>Fragment shader that copies its texture, opaque, untinted (the vertex stage is the library's default).</summary>

@@ -27,7 +27,7 @@ internal static class RaylibResources
     private static RlMaterial litMaterial, litColoredMaterial;
     private static bool litMade, litColoredMade;
     private static int coloredDirLoc, coloredColorLoc, coloredAmbientLoc;
-    private static Shader copyShader;
+    private static Shader copyShader, uiFlatShader, uiTexturedShader;
     private static int lightDirLoc, lightColorLoc, ambientLoc;
     private static readonly List<Texture> Uploaded = new();
     private static readonly List<MeshData> UploadedMeshes = new();
@@ -215,19 +215,27 @@ internal static class RaylibResources
     private static RlMaterial unlitMaterial;
     private static bool unlitMade;
 
-    /// <summary>The material of unlit primitives (the library's default shader), made once.</summary>
     /// <summary>
     /// The shader that copies a picture as it is (opaque, no tint): the scaled scene onto the screen. The library's
     /// default shader multiplies by two colours per pixel, which a software rasteriser pays for at every pixel.
     /// </summary>
-    public static Shader Copy()
+    public static Shader Copy() => Fragment(ref copyShader, LitShader.Copy, "copy");
+
+    /// <summary>The shader of the UI's plain quads: the vertex colour as it is, no texture read.</summary>
+    public static Shader UiFlat() => Fragment(ref uiFlatShader, LitShader.UiFlat, "plain UI");
+
+    /// <summary>The shader of the UI's pictures and glyphs: the texture times the vertex colour.</summary>
+    public static Shader UiTextured() => Fragment(ref uiTexturedShader, LitShader.UiTextured, "textured UI");
+
+    private static Shader Fragment(ref Shader slot, string source, string what)
     {
-        if (copyShader.Id != 0) return copyShader;
-        copyShader = Raylib.LoadShaderFromMemory(null, LitShader.Copy);
-        if (copyShader.Id == 0) throw new InvalidOperationException("the copy shader did not compile");
-        return copyShader;
+        if (slot.Id != 0) return slot;
+        slot = Raylib.LoadShaderFromMemory(null, source);
+        if (slot.Id == 0) throw new InvalidOperationException("the " + what + " shader did not compile");
+        return slot;
     }
 
+    /// <summary>The material of unlit primitives (the library's default shader), made once.</summary>
     public static RlMaterial Unlit()
     {
         if (!unlitMade)
@@ -342,8 +350,9 @@ internal static class RaylibResources
         litMade = false;
         if (litColoredMade) Raylib.UnloadShader(litColoredMaterial.Shader);
         litColoredMade = false;
-        if (copyShader.Id != 0) Raylib.UnloadShader(copyShader);
-        copyShader = default;
+        foreach (var shader in new[] { copyShader, uiFlatShader, uiTexturedShader })
+            if (shader.Id != 0) Raylib.UnloadShader(shader);
+        copyShader = uiFlatShader = uiTexturedShader = default;
         unlitMade = false; // its maps go with the window's memory; the default shader is the library's
         foreach (var t in Uploaded)
         {

@@ -13,6 +13,7 @@ internal sealed class UiPainter
     private int clipDepth;
     private float height;
     private Texture2D white;
+    private uint shader; // the shader the batch draws with now (0: the library's default)
 
     public void Paint(UiDrawList list, float screenHeight)
     {
@@ -22,6 +23,7 @@ internal sealed class UiPainter
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        shader = 0;
         var commands = list.Commands;
         for (int i = 0; i < commands.Length; i++)
         {
@@ -42,6 +44,7 @@ internal sealed class UiPainter
             }
         }
         if (clipDepth > 0) { clipDepth = 0; ApplyClip(); }
+        Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
@@ -71,6 +74,16 @@ internal sealed class UiPainter
 
     private Texture2D TextureOf(Sprite? s) => s is null ? white : RaylibResources.Upload(s.Texture);
 
+    // Plain quads skip the texture read that pictures and glyphs need. A change of shader ends a draw of the batch,
+    // as a change of texture does: the HUD alternates panels and labels either way.
+    private void Use(bool textured)
+    {
+        var s = textured ? RaylibResources.UiTextured() : RaylibResources.UiFlat();
+        if (s.Id == shader) return;
+        Raylib.BeginShaderMode(s);
+        shader = s.Id;
+    }
+
     private void Quad(in UiCommand c)
     {
         // Below half a step of alpha a quad changes no pixel, yet a software rasteriser blends every one it covers:
@@ -92,6 +105,7 @@ internal sealed class UiPainter
             tex = rt.Texture;
             (v0, v1) = (v1, v0);
         }
+        Use(c.Sprite is not null || c.Target is not null);
         // Begin first: a change of draw mode resets the batch's texture to the default one.
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(tex.Id);
@@ -113,6 +127,7 @@ internal sealed class UiPainter
         var tex = TextureOf(c.Sprite);
         const int Steps = 48;
         int steps = Math.Max(1, (int)MathF.Ceiling(Steps * c.Fill));
+        Use(c.Sprite is not null);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
@@ -149,6 +164,7 @@ internal sealed class UiPainter
     {
         var text = c.Text!;
         var (regular, bold, emToAtlas) = RaylibResources.Font(text.Font);
+        Use(textured: true);
         var m = c.ToScreen;
         float scale = new Vector2(m.M11, m.M12).Length();
         var origin = new Vector2(c.Local.X, c.Local.YMax); // top-left of the text box, local space
