@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Scalo.Engine.Rendering;
 
 /// <summary>
-/// Renderers that stand still, lit or unlit alike, drawn as one mesh: their vertices already placed in drawing space,
+/// Renderers that stand still and are shaded alike, drawn as one mesh: their vertices already placed in drawing space,
 /// each with its renderer's colour. Kept by <see cref="StaticBatching"/>; the window uploads the mesh again whenever
 /// <see cref="Version"/> moves on. Main thread.
 /// </summary>
@@ -15,10 +15,23 @@ internal sealed class StaticBatch
     private readonly List<PrimitiveRenderer> members = new();
     private bool dirty;
 
-    public StaticBatch(bool lit) => Lit = lit;
+    public StaticBatch(bool lit, bool flatFaced)
+    {
+        Lit = lit;
+        FlatFaced = flatFaced;
+    }
 
     /// <summary>Whether the light shades the batch (all its members are lit, or all unlit).</summary>
     public bool Lit { get; }
+
+    /// <summary>
+    /// Whether every member is a box or a plane: each of its faces then takes one shade from a directional light, so
+    /// lighting its corners gives the picture that lighting each pixel gives, at a fraction of the cost.
+    /// </summary>
+    public bool FlatFaced { get; }
+
+    /// <summary>Whether a renderer's primitive has only flat faces (see <see cref="FlatFaced"/>).</summary>
+    public static bool HasFlatFaces(PrimitiveType type) => type is PrimitiveType.Box or PrimitiveType.Plane;
 
     /// <summary>The renderers drawn by this batch.</summary>
     public IReadOnlyList<PrimitiveRenderer> Members => members;

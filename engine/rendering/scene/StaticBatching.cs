@@ -1,7 +1,7 @@
 namespace Scalo.Engine.Rendering;
 
 /// <summary>
-/// Merges the renderers of a host that stand still into a few meshes, so that a level of a hundred boxes costs a few
+/// Merges the renderers of a host that stand still into a few meshes (unlit, lit boxes and planes, other lit shapes), so that a level of a hundred boxes costs a few
 /// draws instead of a hundred. Under a software rasteriser each draw costs a fixed setup besides its pixels, and in
 /// the Course most meshes are level boxes that never move after it loaded.
 /// </summary>
@@ -121,13 +121,13 @@ internal sealed class StaticBatching
             return;
         }
         int vertices = world.BuiltInMesh(r.Primitive).VertexCount;
-        bool lit = r.Material.Lit;
+        bool lit = r.Material.Lit, flat = lit && StaticBatch.HasFlatFaces(r.Primitive);
         StaticBatch? target = null;
         foreach (var b in batches)
-            if (b.Lit == lit && b.Fits(vertices)) { target = b; break; }
+            if (b.Lit == lit && b.FlatFaced == flat && b.Fits(vertices)) { target = b; break; }
         if (target is null)
         {
-            target = new StaticBatch(lit);
+            target = new StaticBatch(lit, flat);
             batches.Add(target);
         }
         target.Add(r, vertices);

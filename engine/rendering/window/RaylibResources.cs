@@ -24,9 +24,10 @@ internal static class RaylibResources
     private static readonly List<UiFont> LoadedFonts = new();
     private static readonly Mesh[] Meshes = new Mesh[5];
     private static readonly bool[] MeshMade = new bool[5];
-    private static RlMaterial litMaterial, litColoredMaterial;
-    private static bool litMade, litColoredMade;
-    private static int coloredDirLoc, coloredColorLoc, coloredAmbientLoc;
+    private static RlMaterial litMaterial;
+    private static bool litMade;
+    private static LitVariant litColored = new(LitShader.ColoredVertex, LitShader.ColoredFragment, "merged meshes");
+    private static LitVariant litFlat = new(LitShader.FlatVertex, LitShader.VertexColor, "merged boxes");
     private static Shader copyShader, uiFlatShader, uiTexturedShader;
     private static int lightDirLoc, lightColorLoc, ambientLoc;
     private static readonly List<Texture> Uploaded = new();
@@ -182,19 +183,43 @@ internal static class RaylibResources
     }
 
     /// <summary>The lit material of merged meshes, whose colour comes with each vertex (see <see cref="LitShader.ColoredVertex"/>).</summary>
-    public static RlMaterial LitColored()
+    public static RlMaterial LitColored() => litColored.Material();
+
+    /// <summary>The lit material of merged boxes and planes, lit at their corners (see <see cref="LitShader.FlatVertex"/>).</summary>
+    public static RlMaterial LitFlat() => litFlat.Material();
+
+    // A lit material of merged meshes: made on first use with the light last set, unloaded with the window.
+    private struct LitVariant(string vertex, string fragment, string what)
     {
-        if (litColoredMade) return litColoredMaterial;
-        var shader = Raylib.LoadShaderFromMemory(LitShader.ColoredVertex, LitShader.ColoredFragment);
-        if (shader.Id == 0) throw new InvalidOperationException("the lighting shader of merged meshes did not compile");
-        coloredDirLoc = Raylib.GetShaderLocation(shader, "lightDir");
-        coloredColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
-        coloredAmbientLoc = Raylib.GetShaderLocation(shader, "ambient");
-        litColoredMaterial = Raylib.LoadMaterialDefault();
-        litColoredMaterial.Shader = shader;
-        litColoredMade = true;
-        SetLight(light);
-        return litColoredMaterial;
+        private RlMaterial material;
+        private int dirLoc, colorLoc, ambientLoc;
+        private bool made;
+
+        public RlMaterial Material()
+        {
+            if (made) return material;
+            var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            if (shader.Id == 0) throw new InvalidOperationException("the lighting shader of " + what + " did not compile");
+            dirLoc = Raylib.GetShaderLocation(shader, "lightDir");
+            colorLoc = Raylib.GetShaderLocation(shader, "lightColor");
+            ambientLoc = Raylib.GetShaderLocation(shader, "ambient");
+            material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+            made = true;
+            SetLight(light);
+            return material;
+        }
+
+        public readonly void SetLight((Vector3 Direction, Vector3 Color, Vector3 Ambient) l)
+        {
+            if (made) RaylibResources.SetLight(material.Shader, dirLoc, colorLoc, ambientLoc, l);
+        }
+
+        public void Unload()
+        {
+            if (made) Raylib.UnloadShader(material.Shader);
+            made = false;
+        }
     }
 
     /// <summary>The material of lit primitives: one directional light plus ambient.</summary>
@@ -222,7 +247,7 @@ internal static class RaylibResources
     public static Shader Copy() => Fragment(ref copyShader, LitShader.Copy, "copy");
 
     /// <summary>The shader of the UI's plain quads: the vertex colour as it is, no texture read.</summary>
-    public static Shader UiFlat() => Fragment(ref uiFlatShader, LitShader.UiFlat, "plain UI");
+    public static Shader UiFlat() => Fragment(ref uiFlatShader, LitShader.VertexColor, "plain UI");
 
     /// <summary>The shader of the UI's pictures and glyphs: the texture times the vertex colour.</summary>
     public static Shader UiTextured() => Fragment(ref uiTexturedShader, LitShader.UiTextured, "textured UI");
@@ -252,14 +277,12 @@ internal static class RaylibResources
         var m = Lit();
         light = (direction, color, ambient);
         SetLight(m.Shader, lightDirLoc, lightColorLoc, ambientLoc, light);
-        if (litColoredMade) SetLight(light);
+        litColored.SetLight(light);
+        litFlat.SetLight(light);
     }
 
-    // The light last set, for the material of merged meshes too (made later than the plain one).
+    // The light last set, for the materials of merged meshes too (made later than the plain one).
     private static (Vector3 Direction, Vector3 Color, Vector3 Ambient) light;
-
-    private static void SetLight((Vector3 Direction, Vector3 Color, Vector3 Ambient) l) =>
-        SetLight(litColoredMaterial.Shader, coloredDirLoc, coloredColorLoc, coloredAmbientLoc, l);
 
     private static unsafe void SetLight(Shader shader, int dirLoc, int colorLoc, int ambLoc, (Vector3 Direction, Vector3 Color, Vector3 Ambient) l)
     {
@@ -348,8 +371,8 @@ internal static class RaylibResources
         UploadedBatches.Clear();
         if (litMade) Raylib.UnloadShader(litMaterial.Shader);
         litMade = false;
-        if (litColoredMade) Raylib.UnloadShader(litColoredMaterial.Shader);
-        litColoredMade = false;
+        litColored.Unload();
+        litFlat.Unload();
         foreach (var shader in new[] { copyShader, uiFlatShader, uiTexturedShader })
             if (shader.Id != 0) Raylib.UnloadShader(shader);
         copyShader = uiFlatShader = uiTexturedShader = default;

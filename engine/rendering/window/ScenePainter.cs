@@ -197,12 +197,11 @@ internal sealed unsafe class ScenePainter
     {
         var batches = world.Batching.Batches;
         if (batches.Count == 0) return;
-        var lit = RaylibResources.LitColored();
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if (b.Indices.Length == 0) continue;
-            var mat = b.Lit ? lit : unlit;
+            var mat = !b.Lit ? unlit : b.FlatFaced ? RaylibResources.LitFlat() : RaylibResources.LitColored();
             mat.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
             Raylib.DrawMesh(RaylibResources.Mesh(b), mat, Matrix4x4.Identity);
         }

@@ -42,24 +42,34 @@ public sealed class StaticBatchingTests : IDisposable
     private int VerticesOf(PrimitiveType type) => world.BuiltInMesh(type).VertexCount;
 
     [Fact]
-    public void Renderers_that_stood_still_long_enough_join_one_batch_per_lighting_and_the_mesh_holds_exactly_their_vertices()
+    public void Renderers_that_stood_still_long_enough_join_one_batch_per_shading_and_the_mesh_holds_exactly_their_vertices()
     {
         var pad = Place("pad", new Vector3(0, 0, 5));
+        var floor = Place("floor", new Vector3(0, -1, 5), PrimitiveType.Plane);
         var ball = Place("ball", new Vector3(2, 1, 5), PrimitiveType.Sphere);
+        var pole = Place("pole", new Vector3(4, 1, 5), PrimitiveType.Cylinder);
         var sign = Place("sign", new Vector3(-2, 1, 5));
+        var lamp = Place("lamp", new Vector3(-4, 1, 5), PrimitiveType.Sphere);
         sign.Material.Lit = false;
+        lamp.Material.Lit = false;
         Frames(StaticBatching.SettleFrames - 1);
         Assert.Equal(0, world.Batching.BatchedCount);
 
         Frames(2);
-        Assert.Same(pad.Batch, ball.Batch);
-        Assert.NotNull(pad.Batch);
-        Assert.True(pad.Batch!.Lit);
-        Assert.NotNull(sign.Batch);
-        Assert.False(sign.Batch!.Lit);
-        Assert.Equal(VerticesOf(PrimitiveType.Box) + VerticesOf(PrimitiveType.Sphere), pad.Batch.Positions.Length);
-        Assert.Equal(world.BuiltInMesh(PrimitiveType.Box).Triangles.Length + world.BuiltInMesh(PrimitiveType.Sphere).Triangles.Length, pad.Batch.Indices.Length);
-        Assert.All(pad.Batch.Indices, i => Assert.InRange(i, 0, pad.Batch.Positions.Length - 1));
+        // Lit boxes and planes (lit at their corners), other lit shapes (lit per pixel), and everything unlit.
+        Assert.Equal(3, world.Batching.Batches.Count);
+        Assert.Same(pad.Batch, floor.Batch);
+        Assert.Same(ball.Batch, pole.Batch);
+        Assert.Same(sign.Batch, lamp.Batch);
+        Assert.True(pad.Batch is { Lit: true, FlatFaced: true });
+        Assert.True(ball.Batch is { Lit: true, FlatFaced: false });
+        Assert.True(sign.Batch is { Lit: false, FlatFaced: false });
+        var curved = ball.Batch!;
+        Assert.Equal(VerticesOf(PrimitiveType.Sphere) + VerticesOf(PrimitiveType.Cylinder), curved.Positions.Length);
+        Assert.Equal(world.BuiltInMesh(PrimitiveType.Sphere).Triangles.Length + world.BuiltInMesh(PrimitiveType.Cylinder).Triangles.Length, curved.Indices.Length);
+        Assert.All(curved.Indices, i => Assert.InRange(i, 0, curved.Positions.Length - 1));
+        // The cylinder's corners follow the sphere's.
+        Assert.Equal(VerticesOf(PrimitiveType.Sphere), curved.Indices.Skip(world.BuiltInMesh(PrimitiveType.Sphere).Triangles.Length).Min());
     }
 
     [Fact]

@@ -90,7 +90,8 @@ public sealed class StaticBatchingWindowTests : IDisposable
         return shot;
     }
 
-    // Pixels whose colour differs by more than a rounding step in any channel.
+    // Pixels whose colour differs by more than a rounding step in any channel. Edges may land a pixel apart (16 of
+    // the 921,600 when this was written); a shape missing, doubled or in the wrong colour is hundreds.
     private static int Differing(ScreenCapture a, ScreenCapture b)
     {
         int n = 0;
@@ -117,7 +118,7 @@ public sealed class StaticBatchingWindowTests : IDisposable
         spinner.Transform.Rotation = spun;
         var merged = window.CaptureFrame();
         int differing = Differing(alone, merged);
-        Assert.True(differing <= alone.Width * alone.Height / 2000, $"{differing} pixels differ at scale {scale}");
+        Assert.True(differing <= alone.Width * alone.Height / 20000, $"{differing} pixels differ at scale {scale}");
     }
     [WindowFact]
     public void After_members_moved_changed_colour_or_went_away_the_picture_still_matches()
@@ -139,7 +140,7 @@ public sealed class StaticBatchingWindowTests : IDisposable
         var alone = window.CaptureFrame();
         alone.SavePng(TestScene.ShotPath("batching-changed-off.png"));
         int differing = Differing(alone, merged);
-        Assert.True(differing <= alone.Width * alone.Height / 2000, $"{differing} pixels differ after the changes");
+        Assert.True(differing <= alone.Width * alone.Height / 20000, $"{differing} pixels differ after the changes");
         // The recoloured box shows its new colour.
         var at = RenderWorld.For(bed.Host).MainCamera!.WorldToScreenPoint(byName["tilted"].Transform.Position);
         var p = merged.GetPixel((int)at.X, (int)at.Y);
