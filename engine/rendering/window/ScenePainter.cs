@@ -209,7 +209,9 @@ internal sealed unsafe class ScenePainter
 
     private static void DrawRenderer(PrimitiveRenderer r, Raylib_cs.Material lit, Raylib_cs.Material unlit)
     {
-        var mat = r.Material.Lit ? lit : unlit;
+        // A plain box or plane is lit at its corners, as merged ones are: the same picture for less work per pixel.
+        var mat = !r.Material.Lit ? unlit
+            : r.Material.MainTexture is null && StaticBatch.HasFlatFaces(r.Primitive) ? RaylibResources.LitFlat() : lit;
         var (cr, cg, cb, ca) = r.Color.ToBytes();
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(cr, cg, cb, ca);
         var matrix = WorldAxes.ToDrawingLibrary(r.Transform.LocalToWorldMatrix);

@@ -146,4 +146,40 @@ public sealed class StaticBatchingWindowTests : IDisposable
         var p = merged.GetPixel((int)at.X, (int)at.Y);
         Assert.True(p.B > p.R + 0.2f, $"the recoloured box shows {p}");
     }
+
+    // Boxes are lit at their corners, on their own and merged: each face must still show the light's formula,
+    // colour × (ambient + light × max(0, normal · towards the light)), to the rounding of a channel.
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lit_box_shows_on_each_face_the_shade_the_light_gives_it(bool merged)
+    {
+        foreach (var r in placed) r.GameObject.SetActive(false);
+        var cam = RenderWorld.For(bed.Host).MainCamera!;
+        cam.Transform.Position = new Vector3(3, 3, -4);
+        cam.Transform.LookAt(Vector3.Zero);
+        var sun = bed.Host.FindObjectOfType<Light>()!;
+        sun.Transform.LookAt(sun.Transform.Position + new Vector3(-0.5f, -1, 0.7f));
+        var go = bed.Host.CreateObject("lit box");
+        go.Transform.LocalScale = new Vector3(2);
+        var box = go.AddComponent<PrimitiveRenderer>();
+        box.Color = new Color(0.8f, 0.5f, 0.3f);
+        world.StaticBatching = merged;
+        Frames(StaticBatching.SettleFrames + 1);
+        Assert.Equal(merged, box.Batch is not null);
+        var shot = window.CaptureFrame();
+        shot.SavePng(TestScene.ShotPath($"lit-box-{(merged ? "merged" : "alone")}.png"));
+
+        var towards = -sun.Transform.Forward;
+        foreach (var (centre, normal) in new[] { (Vector3.UnitY, Vector3.UnitY), (-Vector3.UnitZ, -Vector3.UnitZ), (Vector3.UnitX, Vector3.UnitX) })
+        {
+            float diffuse = MathF.Max(0, Vector3.Dot(normal, towards));
+            float Channel(float c, float ambient, float light) => MathF.Min(1, c * (ambient + light * sun.Intensity * diffuse));
+            var expected = new Color(Channel(box.Color.R, sun.Ambient.R, sun.Color.R), Channel(box.Color.G, sun.Ambient.G, sun.Color.G), Channel(box.Color.B, sun.Ambient.B, sun.Color.B));
+            var at = cam.WorldToScreenPoint(centre);
+            var seen = shot.GetPixel((int)at.X, (int)at.Y);
+            Assert.True(MathF.Abs(seen.R - expected.R) <= 2.5f / 255 && MathF.Abs(seen.G - expected.G) <= 2.5f / 255 && MathF.Abs(seen.B - expected.B) <= 2.5f / 255,
+                $"face {normal}: {seen} instead of {expected}");
+        }
+    }
 }
