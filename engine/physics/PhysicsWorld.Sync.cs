@@ -221,10 +221,11 @@ public sealed partial class PhysicsWorld
         host.AssertMainThread("add a rigid body");
         if (b.InWorld || world.IsDisposed)
             return;
+        bool reused = b.SpareBody is not null;
         var jb = b.SpareBody ?? world.CreateRigidBody();
         b.SpareBody = null;
         jb.Tag = b;
-        b.Attach(jb);
+        b.Attach(jb, reused);
         bodies.Add(b);
         b.Transform.PhysicsEntered(b, true);
         ReattachBelow(b.Transform);

@@ -24,6 +24,9 @@ public sealed class Rigidbody : Component
     // The simulated body kept, emptied and still, while this one is switched off: a ragdoll piece comes and goes
     // with every death, and a new body and shapes each time were about 1.2 KB a piece.
     internal JBody? SpareBody;
+    // Taken back from the spare: the library applies the switch-off's sleep at the start of a later step, and a body
+    // switched on again in between would be put to sleep by it after its wake-up; it is woken once more after that step.
+    private bool wakeAfterStep;
 
     internal readonly List<Collider> Parts = new();
     internal bool ShapeDirty;
@@ -258,9 +261,10 @@ public sealed class Rigidbody : Component
     /// <inheritdoc />
     protected override void OnDestroy() => Host.Physics.DropSpareBody(this);
 
-    internal void Attach(JBody body)
+    internal void Attach(JBody body, bool reused)
     {
         jb = body;
+        wakeAfterStep = reused;
         body.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = useGravity;
         firstStep = true;
@@ -412,6 +416,12 @@ public sealed class Rigidbody : Component
     internal void AfterStep()
     {
         var b = jb!;
+        if (wakeAfterStep)
+        {
+            wakeAfterStep = false;
+            if (!b.IsActive)
+                b.SetActivationState(true);
+        }
         if (isKinematic || !b.IsActive)
             return;
         var t = Transform;

@@ -307,4 +307,28 @@ public class RigidbodyTests
         Assert.Equal(0.25f, body.Transform.Position.Y, 0.05f);
         Assert.True(body.Transform.Position.X > 0.1f, name);
     }
+
+    // The kept body was put to sleep when its piece went off, and the library applies that a step or two later: a
+    // piece switched on again in between, without a push, must still fall rather than hang asleep in the air.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(60)]
+    public void A_body_switched_on_again_soon_after_it_went_off_falls(int stepsOff)
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var body = Crate(s, new Vector3(0, 2, 0));
+        s.Step(5);
+        body.GameObject.SetActive(false);
+        s.Step(stepsOff);
+        body.Transform.Position = new Vector3(0, 2, 0);
+        body.GameObject.SetActive(true);
+        s.Step(30);
+        Assert.True(body.Transform.Position.Y < 1.5f, $"{stepsOff} steps off: at {body.Transform.Position.Y}, asleep {body.IsSleeping}");
+        s.Step(120);
+        Assert.Equal(0.25f, body.Transform.Position.Y, 0.05f);
+    }
 }
