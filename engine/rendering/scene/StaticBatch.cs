@@ -39,11 +39,17 @@ internal sealed class StaticBatch
     /// <summary>Vertices of the members, counted as they join and leave (the mesh follows at the next rebuild).</summary>
     public int VertexCount { get; private set; }
 
+    // The merged mesh's arrays, made again only to grow: a member leaving remakes the mesh in place.
+    private Vector3[] positions = [], normals = [];
+    private byte[] colors = [];
+    private ushort[] indices = [];
+    private int meshVertices, meshCorners;
+
     /// <summary>The merged mesh, in drawing space: positions, normals, colours (RGBA bytes) and corners.</summary>
-    public Vector3[] Positions { get; private set; } = [];
-    public Vector3[] Normals { get; private set; } = [];
-    public byte[] Colors { get; private set; } = [];
-    public ushort[] Indices { get; private set; } = [];
+    public ReadOnlySpan<Vector3> Positions => positions.AsSpan(0, meshVertices);
+    public ReadOnlySpan<Vector3> Normals => normals.AsSpan(0, meshVertices);
+    public ReadOnlySpan<byte> Colors => colors.AsSpan(0, meshVertices * 4);
+    public ReadOnlySpan<ushort> Indices => indices.AsSpan(0, meshCorners);
 
     /// <summary>Moves on with every rebuild, so the window uploads the mesh again.</summary>
     public int Version { get; private set; }
@@ -84,10 +90,13 @@ internal sealed class StaticBatch
             vertices += mesh.VertexCount;
             corners += mesh.Triangles.Length;
         }
-        var positions = new Vector3[vertices];
-        var normals = new Vector3[vertices];
-        var colors = new byte[vertices * 4];
-        var indices = new ushort[corners];
+        if (positions.Length < vertices)
+        {
+            positions = new Vector3[vertices];
+            normals = new Vector3[vertices];
+            colors = new byte[vertices * 4];
+        }
+        if (indices.Length < corners) indices = new ushort[corners];
         int v = 0, c = 0;
         foreach (var r in members)
         {
@@ -109,10 +118,8 @@ internal sealed class StaticBatch
                 colors[v * 4 + 3] = ca;
             }
         }
-        Positions = positions;
-        Normals = normals;
-        Colors = colors;
-        Indices = indices;
+        meshVertices = vertices;
+        meshCorners = corners;
         Version++;
     }
 }

@@ -67,9 +67,10 @@ public sealed class StaticBatchingTests : IDisposable
         var curved = ball.Batch!;
         Assert.Equal(VerticesOf(PrimitiveType.Sphere) + VerticesOf(PrimitiveType.Cylinder), curved.Positions.Length);
         Assert.Equal(world.BuiltInMesh(PrimitiveType.Sphere).Triangles.Length + world.BuiltInMesh(PrimitiveType.Cylinder).Triangles.Length, curved.Indices.Length);
-        Assert.All(curved.Indices, i => Assert.InRange(i, 0, curved.Positions.Length - 1));
+        int corners = curved.Positions.Length;
+        Assert.All(curved.Indices.ToArray(), i => Assert.InRange(i, 0, corners - 1));
         // The cylinder's corners follow the sphere's.
-        Assert.Equal(VerticesOf(PrimitiveType.Sphere), curved.Indices.Skip(world.BuiltInMesh(PrimitiveType.Sphere).Triangles.Length).Min());
+        Assert.Equal(VerticesOf(PrimitiveType.Sphere), curved.Indices.ToArray().Skip(world.BuiltInMesh(PrimitiveType.Sphere).Triangles.Length).Min());
     }
 
     [Fact]
@@ -94,7 +95,7 @@ public sealed class StaticBatchingTests : IDisposable
             // A box's faces keep their directions under any scale: the normal is the face's turned with the box.
             var normal = WorldAxes.ToDrawing(box.Transform.TransformDirection(WorldAxes.ToWorld(mesh.Normals[i])));
             Assert.True(Vector3.Distance(normal, batch.Normals[i]) < 1e-4f, $"normal {i}: {batch.Normals[i]} instead of {normal}");
-            Assert.Equal(new[] { r, g, b, a }, batch.Colors[(i * 4)..(i * 4 + 4)]);
+            Assert.Equal(new[] { r, g, b, a }, batch.Colors[(i * 4)..(i * 4 + 4)].ToArray());
         }
     }
 
@@ -133,7 +134,11 @@ public sealed class StaticBatchingTests : IDisposable
             case "its parent deactivated": holder.SetActive(false); break;
             case "destroyed": EngineObject.Destroy(changing.GameObject); break;
         }
-        Frames(1);
+        // The mesh is made again in place: leaving costs the frame no allocation.
+        bed.Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        world.Batching.Update();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated);
         Assert.Null(changing.Batch);
         Assert.Same(batch, still.Batch);
         Assert.Equal([still], batch.Members);
