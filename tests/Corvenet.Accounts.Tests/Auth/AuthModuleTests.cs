@@ -346,6 +346,8 @@ public sealed class AuthModuleTests : IAsyncLifetime
         Assert.Equal(ResponseStatus.Success, (await client.RequestAsync(CvnOpCodes.ConfirmEmail, code)).Status);
 
         Assert.True((await _master.Store.GetAccountByUsernameAsync("ivan"))!.IsEmailConfirmed);
+        // The module answers before it raises the event.
+        Assert.True(await _master.WaitAsync(() => Volatile.Read(ref confirmed) > 0));
         Assert.Equal(1, confirmed);
         // Already confirmed: any code is fine.
         Assert.Equal(ResponseStatus.Success, (await client.RequestAsync(CvnOpCodes.ConfirmEmail, "whatever")).Status);

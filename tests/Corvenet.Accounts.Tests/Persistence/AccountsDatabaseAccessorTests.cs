@@ -179,7 +179,8 @@ public sealed class AccountsDatabaseAccessorTests : IDisposable
         Assert.True(signedIn.LastLogin > account.LastLogin);
         Assert.Equal(signedIn.LastLogin, (await _store.FindAccountByUsernameAsync("fay"))!.LastLogin);
         Reopen();
-        Assert.Equal(signedIn.LastLogin, (await _store.FindAccountByUsernameAsync("fay"))!.LastLogin);
+        var stored = (await _store.FindAccountByUsernameAsync("fay"))!;
+        Assert.Equal((signedIn.LastLogin, "tok-f", "device-f"), (stored.LastLogin, stored.Token, ((AccountInfoData)stored).DeviceId));
     }
 
     [Theory]
@@ -223,6 +224,12 @@ public sealed class AccountsDatabaseAccessorTests : IDisposable
         Assert.True(again.LastLogin >= stampedAt, again.LastLogin.ToString("O") + " before " + stampedAt.ToString("O"));
         if (write == "new token")
             Assert.Null(await _store.GetAccountByTokenAsync("tok-g"));
+
+        // The sign-ins' stamps, written at the close, leave the write as it was stored.
+        Reopen();
+        var stored = (await _store.FindAccountByUsernameAsync("gil"))!;
+        Assert.Equal((write == "ban", write == "new token" ? "tok-h" : "tok-g"), (stored.IsBanned, stored.Token));
+        Assert.True(stored.LastLogin >= again.LastLogin);
     }
 
     [Fact]

@@ -14,9 +14,9 @@ public sealed class TokenAccountCacheTests
         // The first account is put again late, so it is no longer the oldest.
         for (var i = 0; i <= TokenAccountCache.Capacity; i++)
         {
-            cache.Put(Account(i));
+            cache.Put(Account(i), new LiteDB.BsonDocument());
             if (i == TokenAccountCache.Capacity / 2)
-                cache.Put(Account(0));
+                cache.Put(Account(0), new LiteDB.BsonDocument());
         }
 
         Assert.Equal(TokenAccountCache.Capacity, cache.Count);
@@ -32,10 +32,10 @@ public sealed class TokenAccountCacheTests
     public void An_account_put_with_a_new_token_is_found_by_that_one_only_and_a_drop_forgets_it()
     {
         var cache = new TokenAccountCache();
-        cache.Put(Account(1, "old"));
+        cache.Put(Account(1, "old"), new LiteDB.BsonDocument());
         // Many puts of one account leave one entry.
         for (var i = 0; i < 3 * TokenAccountCache.Capacity; i++)
-            cache.Put(Account(1, "new"));
+            cache.Put(Account(1, "new"), new LiteDB.BsonDocument());
 
         Assert.Equal(1, cache.Count);
         Assert.Null(cache.Find("old"));

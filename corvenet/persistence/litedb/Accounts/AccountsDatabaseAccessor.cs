@@ -253,7 +253,7 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         var record = EmbeddedDatabase.Mapper.ToObject<AccountInfoData>(document);
         record.ExtraProperties = ReadExtraProperties(record.Id);
         if (field == nameof(AccountInfoData.Token))
-            _byToken.Put(record);
+            _byToken.Put(record, document);
         ApplyPendingStamp(record);
         return record;
     }
@@ -340,15 +340,21 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     }
 
     /// <summary>
-    /// Writes only the LastLogin field, into the account as stored when the write runs: a change of the same
-    /// account committed since the look-up (a new token, a new password) is kept, not undone by writing back the
-    /// record read a moment earlier. Store thread only (the expressions are shared).
+    /// Writes the LastLogin stamp into the account as stored when the write runs: a change of the same account
+    /// committed since the look-up (a new token, a new password) is kept, not undone by writing back the record
+    /// read a moment earlier. An account cached by its token is what is stored (every write drops it), so its
+    /// document is written whole; any other gets only the one field written. Store thread only (the expressions
+    /// are shared).
     /// </summary>
     private void Stamp(string id, DateTime stamp)
     {
+        if (_byToken.Stamp(id, stamp) is { } stored)
+        {
+            _accountDocuments.Update(stored);
+            return;
+        }
         _stampLastLogin ??= BsonExpression.Create("{ " + nameof(AccountInfoData.LastLogin) + ": @0 }", new BsonValue(DateTime.MinValue));
         _stampLastLogin.Parameters["0"] = new BsonValue(stamp);
-        _byToken.Stamp(id, stamp);
         _accountDocuments.UpdateMany(_stampLastLogin, Equal("_id", id));
     }
 

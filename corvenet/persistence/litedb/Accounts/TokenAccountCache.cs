@@ -1,3 +1,5 @@
+using LiteDB;
+
 namespace Corvenet.Persistence.LiteDb;
 
 /// <summary>
@@ -17,8 +19,8 @@ internal sealed class TokenAccountCache
     public const int Capacity = 10_000;
 
     private readonly Dictionary<string, AccountInfoData> _byToken = new(StringComparer.Ordinal);
-    // Each cached account's token and the turn it was put in.
-    private readonly Dictionary<string, (string Token, long Turn)> _byId = new(StringComparer.Ordinal);
+    // Each cached account's token, the turn it was put in and its document as stored (store thread only).
+    private readonly Dictionary<string, (string Token, long Turn, BsonDocument Document)> _byId = new(StringComparer.Ordinal);
     // Accounts in the order they were put; a turn whose account was dropped or put again since is skipped.
     private readonly Queue<(string Id, long Turn)> _age = new();
     private readonly Lock _gate = new();
@@ -41,8 +43,8 @@ internal sealed class TokenAccountCache
             return _byToken.TryGetValue(token, out var cached) ? Copy(cached) : null;
     }
 
-    /// <summary>Store thread: caches a copy of an account just read from the file by its token.</summary>
-    public void Put(AccountInfoData account)
+    /// <summary>Store thread: caches a copy of an account just read from the file by its token, and its document.</summary>
+    public void Put(AccountInfoData account, BsonDocument document)
     {
         if (string.IsNullOrEmpty(account.Token))
             return;
@@ -54,7 +56,7 @@ internal sealed class TokenAccountCache
                 DropLocked(holder.Id);
             var turn = ++_turns;
             _byToken[copy.Token] = copy;
-            _byId[copy.Id] = (copy.Token, turn);
+            _byId[copy.Id] = (copy.Token, turn, document);
             _age.Enqueue((copy.Id, turn));
             while (_byToken.Count > Capacity && _age.TryDequeue(out var oldest))
             {
@@ -74,17 +76,26 @@ internal sealed class TokenAccountCache
             DropLocked(id);
     }
 
-    /// <summary>Store thread: the account's LastLogin stamp is being written.</summary>
-    public void Stamp(string id, DateTime stamp)
+    /// <summary>
+    /// Store thread: the account's LastLogin stamp is being written. Gives the cached account's document with the
+    /// stamp set, to be written whole (half the cost of a write of the one field), or null when it is not cached.
+    /// </summary>
+    public BsonDocument? Stamp(string id, DateTime stamp)
     {
         lock (_gate)
         {
-            if (_byId.TryGetValue(id, out var entry) && _byToken[entry.Token].LastLogin < stamp)
-                _byToken[entry.Token].LastLogin = stamp;
+            if (!_byId.TryGetValue(id, out var entry))
+                return null;
+            var cached = _byToken[entry.Token];
+            if (cached.LastLogin < stamp)
+                cached.LastLogin = stamp;
+            entry.Document[nameof(AccountInfoData.LastLogin)] = cached.LastLogin;
+            return entry.Document;
         }
     }
 
     private bool IsLive((string Id, long Turn) turn) => _byId.TryGetValue(turn.Id, out var entry) && entry.Turn == turn.Turn;
+
 
     private void DropLocked(string id)
     {
