@@ -225,7 +225,7 @@ public class AuthBehaviour : BaseClientBehaviour
     /// <summary>Signs in with a user name and password; an unconfirmed e-mail opens the confirmation view.</summary>
     public virtual void SignIn(string username, string password)
     {
-        Begin("signInProgress", () => Auth.SignInWithLoginAndPassword(username, password, (account, error) =>
+        Begin("signInProgress", Connection, () => Auth.SignInWithLoginAndPassword(username, password, (account, error) =>
         {
             Cvn.Events.Invoke(CvnEventKeys.hideLoadingInfo);
             if (account != null)
@@ -247,7 +247,7 @@ public class AuthBehaviour : BaseClientBehaviour
     /// <summary>Signs in as a guest; a failure closes the master connection and opens no dialog.</summary>
     public virtual void SignInAsGuest()
     {
-        Begin("signInProgress", () => Auth.SignInAsGuest((account, error) =>
+        Begin("signInProgress", Connection, () => Auth.SignInAsGuest((account, error) =>
         {
             Cvn.Events.Invoke(CvnEventKeys.hideLoadingInfo);
             if (account != null)
@@ -264,7 +264,7 @@ public class AuthBehaviour : BaseClientBehaviour
     /// <summary>Signs in with the stored token; a failure shows the sign-in view.</summary>
     public virtual void SignInWithToken()
     {
-        Begin("signInProgress", () => Auth.SignInWithToken((account, error) =>
+        Begin("signInProgress", Connection, () => Auth.SignInWithToken((account, error) =>
         {
             Cvn.Events.Invoke(CvnEventKeys.hideLoadingInfo);
             if (account != null)
@@ -290,7 +290,7 @@ public class AuthBehaviour : BaseClientBehaviour
         credentials.Set(AuthModuleBase.UsernameKey, username);
         credentials.Set(AuthModuleBase.EmailKey, useremail);
         credentials.Set(AuthModuleBase.PasswordKey, userpassword);
-        Begin("signUpProgress", () => Auth.SignUp(credentials, (isSuccessful, _) =>
+        Begin("signUpProgress", Connection, () => Auth.SignUp(credentials, (isSuccessful, _) =>
         {
             Cvn.Events.Invoke(CvnEventKeys.hideLoadingInfo);
             if (isSuccessful)
@@ -401,11 +401,19 @@ public class AuthBehaviour : BaseClientBehaviour
     public virtual void Quit() => Cvn.Runtime.Quit();
 
     // Every action: the notice with its localized text (also logged), then the request after a short wait.
-    private void Begin(string progressKey, Action request)
+    private void Begin(string progressKey, Action request) => Begin(progressKey, null, request);
+
+    // An action whose request travels under the session key of keyConnection asks for that key as the wait
+    // begins: its exchange with the master (a round trip, the master's encryption and this side's decryption, on
+    // a cold master some 60 ms) then runs during the wait instead of after it. The request finds the key made, or
+    // waits for that same exchange; a key that could not be had is asked for again by the request.
+    private void Begin(string progressKey, IClientSocket? keyConnection, Action request)
     {
         var progress = L(progressKey);
         Cvn.Events.Invoke(CvnEventKeys.showLoadingInfo, progress);
         Logger.Debug(progress);
+        if (keyConnection is { IsConnected: true })
+            Cvn.Security.GetAesKey(static _ => { }, keyConnection);
         CvnTimer.WaitForSeconds(RequestDelaySeconds, request);
     }
 
