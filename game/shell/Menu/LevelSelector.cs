@@ -111,22 +111,30 @@ public sealed class LevelSelector : Component
         StartLoad();
     }
 
-    /// <summary>Asks the matchmaker for the games list, then for the regions (whether spawners run).</summary>
+    /// <summary>
+    /// Asks the matchmaker for the games list and for the regions (whether spawners run), both at once: the tiles
+    /// load when both have answered, one round trip to the master after the sign-in instead of two.
+    /// </summary>
     public void StartLoad()
     {
         if (OpenLevelScene.Length > 0)
             MenuUI.SetLoadingStatic(true);
-        Cvn.Client.Matchmaker.FindGames(new CvnProperties(), games =>
+        List<GameInfoPacket>? games = null;
+        bool regionsAnswered = false;
+        Cvn.Client.Matchmaker.FindGames(new CvnProperties(), list =>
         {
+            games = list;
+            if (regionsAnswered && !IsDestroyed)
+                RoomLoaded(list);
+        });
+        Cvn.Client.Matchmaker.GetRegions(regions =>
+        {
+            regionsAnswered = true;
             if (IsDestroyed)
                 return;
-            Cvn.Client.Matchmaker.GetRegions(regions =>
-            {
-                if (IsDestroyed)
-                    return;
-                CanStartRooms = regions.Count > 0;
+            CanStartRooms = regions.Count > 0;
+            if (games is not null)
                 RoomLoaded(games);
-            });
         });
     }
 
