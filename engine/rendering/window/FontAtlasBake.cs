@@ -27,6 +27,12 @@ internal sealed unsafe class FontAtlasBake
 
     private FontAtlasBake(Task<Baked> work) => this.work = work;
 
+    /// <summary>Whether the face is rasterised and waits, untaken, for its upload.</summary>
+    public bool IsBaked => !taken && work.IsCompletedSuccessfully;
+
+    /// <summary>The rasterising, done when the face is (or failed).</summary>
+    internal Task Work => work;
+
     /// <summary>Starts rasterising the face in <paramref name="path"/> at <paramref name="size"/> pixels.</summary>
     public static FontAtlasBake Start(string path, UI.FontMetrics face, int size) =>
         new(Task.Run(() => Bake(path, face, size)));

@@ -56,6 +56,10 @@ internal static class RaylibResources
         public readonly FontAtlasBake Regular = regular;
         public readonly FontAtlasBake? Bold = bold;
 
+        public bool Baked => Regular.IsBaked && (Bold is null || Bold.IsBaked);
+
+        public Task Work => Bold is null ? Regular.Work : Task.WhenAll(Regular.Work, Bold.Work);
+
         public void Discard()
         {
             Regular.Discard();
@@ -77,6 +81,34 @@ internal static class RaylibResources
     private static PendingAtlases Bake(UiFont font) => new(
         FontAtlasBake.Start(font.RegularPath, font.Regular, AtlasSize),
         ReferenceEquals(font.Bold, font.Regular) ? null : FontAtlasBake.Start(font.BoldPath, font.Bold, AtlasSize));
+
+    /// <summary>
+    /// Puts on the graphics card the atlases of the fonts whose rasterising (see <see cref="Prebake"/>) has finished,
+    /// once per frame until none waits: the upload then falls in a frame of the start-up screen instead of the
+    /// first frame that draws text, which is the frame that ends the start-up fade (some 20 ms under software
+    /// drawing). A face that failed, or an upload that fails, is left to that first text, which reports it as before.
+    /// </summary>
+    public static void UploadBakedFonts()
+    {
+        for (int i = 0; i < LoadedFonts.Count; i++)
+        {
+            var font = LoadedFonts[i];
+            if (font.BackendData is not PendingAtlases { Baked: true })
+                continue;
+            try
+            {
+                Font(font);
+            }
+            catch (InvalidOperationException)
+            {
+                // The font was set back to load from its files when its text is first drawn.
+            }
+            return; // one font's upload per frame
+        }
+    }
+
+    /// <summary>The rasterising of a font's faces while they wait for their upload, else null.</summary>
+    internal static Task? Baking(UiFont font) => font.BackendData is PendingAtlases pending ? pending.Work : null;
 
     /// <summary>The atlases of a font (made on first use, or taken from <see cref="Prebake"/>).</summary>
     public static (RlFont Regular, RlFont Bold, float Scale) Font(UiFont font)

@@ -102,6 +102,7 @@ public sealed partial class RaylibWindowHost : IWindowHost
     {
         if (window is null || !window.IsOpen) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        RaylibResources.UploadBakedFonts();
         window.BeginFrame();
         try
         {

@@ -86,13 +86,36 @@ public sealed unsafe class FontAtlasTests : IDisposable
         label.RectTransform.SetFixed(Vector2.Zero, new Vector2(20, 150), new Vector2(600, 80), Vector2.Zero);
         bed.Start();
         bed.Step(1);
-        var shot = second.CaptureFrame();
-        var r = UiSystem.For(bed.Host).FindNode("Word").ScreenRect;
+        int ink = Ink(second.CaptureFrame(), UiSystem.For(bed.Host).FindNode("Word").ScreenRect);
+        Assert.True(ink > 800, $"the label drew {ink} dark pixels");
+    }
+
+    [WindowFact]
+    public void Atlases_rasterised_before_any_text_go_up_in_a_frame_without_text_and_the_later_text_is_drawn()
+    {
+        var (bed, window) = Open();
+        var baking = RaylibResources.Baking(UiFont.Default);
+        Assert.NotNull(baking);
+        Assert.True(baking.Wait(TimeSpan.FromMinutes(1)), "the faces were not rasterised");
+        var canvas = UiBuilder.Canvas(bed.Host, "Canvas");
+        UiBuilder.Panel("Background", canvas, Color.White).RectTransform.Stretch();
+        bed.Start();
+        bed.Step(1);
+        Assert.Null(RaylibResources.Baking(UiFont.Default)); // uploaded by the frame that drew no text
+
+        var label = UiBuilder.Label("Word", canvas, "Жизнь и Café", 48, TextAnchor.MiddleLeft);
+        label.RectTransform.SetFixed(Vector2.Zero, new Vector2(20, 150), new Vector2(600, 80), Vector2.Zero);
+        bed.Step(1);
+        Assert.True(Ink(window.CaptureFrame(), UiSystem.For(bed.Host).FindNode("Word").ScreenRect) > 800, "the label drew too few dark pixels");
+    }
+
+    private static int Ink(ScreenCapture shot, Rect r)
+    {
         int ink = 0;
         for (int y = (int)r.Y; y < (int)r.YMax; y++)
             for (int x = (int)r.X; x < (int)r.XMax; x++)
                 if (shot.GetPixel(x, y).R < 0.5f) ink++;
-        Assert.True(ink > 800, $"the label drew {ink} dark pixels");
+        return ink;
     }
 
     private static byte[] Pixels(Texture2D texture)
