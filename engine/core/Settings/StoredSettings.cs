@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace Scalo.Engine;
@@ -16,6 +17,13 @@ public sealed class StoredSettings
     private readonly Dictionary<string, (Kind Kind, long Int, float Float, string? Text)> values = new(StringComparer.Ordinal);
     private readonly EngineLog? log;
     private bool dirty;
+
+    // Kept between saves, under the gate: the file's text is made in one buffer grown to the file's size and written
+    // in one call. A writer over a new file stream made the stream's buffer, its own growing buffer and the paths again
+    // at every save, about six times the file's size (the game's record is saved whenever progress changed).
+    private readonly ArrayBufferWriter<byte> text = new(4096);
+    private Utf8JsonWriter? writer;
+    private string? folderPath, temporaryPath;
 
     private StoredSettings(string path, EngineLog? log)
     {
@@ -194,32 +202,35 @@ public sealed class StoredSettings
         {
             if (!dirty && File.Exists(Path))
                 return;
-            var dir = System.IO.Path.GetDirectoryName(Path)!;
-            Directory.CreateDirectory(dir);
-            var tmp = System.IO.Path.Combine(dir, $".{System.IO.Path.GetFileName(Path)}.{Environment.ProcessId}.tmp");
+            var dir = folderPath ??= System.IO.Path.GetDirectoryName(Path)!;
+            if (!Directory.Exists(dir))
+                Directory.CreateDirectory(dir);
+            var tmp = temporaryPath ??= System.IO.Path.Combine(dir, $".{System.IO.Path.GetFileName(Path)}.{Environment.ProcessId}.tmp");
             try
             {
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                text.ResetWrittenCount();
+                var w = writer ??= new Utf8JsonWriter(text, new JsonWriterOptions { Indented = true });
+                w.Reset(text);
+                w.WriteStartObject();
+                w.WriteNumber("format", 1);
+                w.WriteStartObject("values");
+                foreach (var (key, v) in values)
                 {
-                    using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                    w.WriteStartObject(key);
+                    switch (v.Kind)
                     {
-                        w.WriteStartObject();
-                        w.WriteNumber("format", 1);
-                        w.WriteStartObject("values");
-                        foreach (var (key, v) in values)
-                        {
-                            w.WriteStartObject(key);
-                            switch (v.Kind)
-                            {
-                                case Kind.Int: w.WriteNumber("int", v.Int); break;
-                                case Kind.Float: w.WriteNumber("float", v.Float); break;
-                                default: w.WriteString("string", v.Text); break;
-                            }
-                            w.WriteEndObject();
-                        }
-                        w.WriteEndObject();
-                        w.WriteEndObject();
+                        case Kind.Int: w.WriteNumber("int", v.Int); break;
+                        case Kind.Float: w.WriteNumber("float", v.Float); break;
+                        default: w.WriteString("string", v.Text); break;
                     }
+                    w.WriteEndObject();
+                }
+                w.WriteEndObject();
+                w.WriteEndObject();
+                w.Flush();
+                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+                {
+                    fs.Write(text.WrittenSpan);
                     fs.Flush(flushToDisk: true);
                 }
                 File.Move(tmp, Path, overwrite: true);

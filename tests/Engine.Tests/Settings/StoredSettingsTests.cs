@@ -76,6 +76,34 @@ public class StoredSettingsTests : IDisposable
         Assert.Equal("2", r.GetString("level"));
     }
 
+    // A save that changed one value writes the whole file again (the game's record every autosave that finds
+    // progress): its buffers and paths are kept between saves, 160 B a save here where it was 24.5 KB, six times
+    // the file's size.
+    [Fact]
+    public void A_changed_save_allocates_far_less_than_the_file_it_writes()
+    {
+        var s = StoredSettings.Open(FilePath);
+        string record = new('r', 3000);
+        for (int i = 0; i < 20; i++)
+            s.SetInt("other" + i, i);
+        s.SetString("record", record);
+        s.Save();
+        s.SetInt("coins", 1);
+        s.Save();
+        const int saves = 10;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < saves; i++)
+        {
+            s.SetInt("coins", i);
+            s.Save();
+        }
+        long perSave = (GC.GetAllocatedBytesForCurrentThread() - before) / saves;
+        long fileBytes = new FileInfo(FilePath).Length;
+        Assert.True(perSave < fileBytes / 4, $"a changed save allocated {perSave} B for a file of {fileBytes} B");
+        Assert.Equal(record, StoredSettings.Open(FilePath).GetString("record"));
+        Assert.Equal(saves - 1, StoredSettings.Open(FilePath).GetInt("coins"));
+    }
+
     [Fact]
     public void A_file_that_does_not_parse_is_kept_aside_and_the_store_starts_empty()
     {
