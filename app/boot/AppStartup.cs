@@ -46,7 +46,8 @@ public static class AppStartup
         if (scene != SceneNames.Client)
             return;
         // One worker, in the order the start needs them: the ads preset in the hooks, the texts in the first frame
-        // after the fade, the levels and the cosmetics in the menu's build, the socket code for the menu's connect.
+        // after the fade, the levels, the cosmetics and the emotes in the menu's build, the socket code for the
+        // menu's connect.
         Task.Run(() =>
         {
             AdsStandInPreset.WarmUp();
@@ -54,6 +55,8 @@ public static class AppStartup
             LocalizationText.WarmUp();
             _ = Scalo.Game.Shell.Menu.LevelCatalog.Shipped();
             _ = Scalo.Game.Shell.Cosmetics.CustomizationConfig.Default;
+            // The emotes window's list read and its twelve pictures drawn: 13 ms of the menu's build, pinned.
+            _ = Scalo.Game.Shell.Emotes.EmoteList.All;
             // The connection to the master, about two seconds later.
             Corvenet.Core.WebSocket.WarmUp();
         });
