@@ -18,9 +18,11 @@ namespace Corvenet.Persistence.LiteDb;
 /// </remarks>
 internal sealed class StoredKeys
 {
-    // Documents read per pass of the store's thread while filling: about 10 ms of its time at a time, so the
-    // operations queued meanwhile wait no longer than that.
-    private const int FillChunk = 500;
+    // Documents read per pass of the store's thread while filling: about 70 ms of its time (100,000 accounts take
+    // 1.7-2.8 s). A busy store runs one chunk per pass, behind the pass's other work, so small chunks would leave the
+    // sets incomplete for minutes (500 at a time were still being read 60 s after a master with 100,000 accounts
+    // opened under sign-in load); at this size 25 passes read them, each held back by one chunk at most.
+    internal const int FillChunk = 4000;
 
     private readonly HashSet<int> _hashes = new();
     private readonly Lock _gate = new();

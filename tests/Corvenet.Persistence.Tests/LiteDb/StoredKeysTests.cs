@@ -12,7 +12,7 @@ namespace Corvenet.Persistence.Tests.LiteDb;
 public sealed class StoredKeysTests : IDisposable
 {
     // More than two of the fill's chunks, and not a multiple of one.
-    private const int Stored = 1_234;
+    private const int Stored = 2 * StoredKeys.FillChunk + 234;
     private static readonly ushort Gold = "gold".ToUint16Hash();
 
     private readonly TempFolder _folder = new();
