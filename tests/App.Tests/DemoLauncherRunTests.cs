@@ -158,12 +158,13 @@ public sealed class DemoLaunchCharacterTests
         var first = host.RunTree("sleep 0.5", DemoLaunch.Shot("demo-launch-character-first.png"));
         Assert.True(host.App.WaitForLine("Character demo: hosting on 127.0.0.1:" + host.RunPorts.Character, DemoLaunch.Wait), host.App.Output);
         Assert.Contains("DemoTryLine", first);
-        // The host walks right past the freeze pad onto the hazard and stops in its middle, a tick after the one at its
-        // edge (turning back at the first hurt left the pad before the next tick), and stands there as its health runs
-        // out. Dead, then back at the spawn with full health.
+        // The host walks right past the freeze pad onto the hazard and stops at the first hurt, just inside its edge,
+        // and stands there as its health runs out. However late the stop comes, it has the whole pad's width to come
+        // in: stopping a tick later, in the middle, left a slow frame only half of it. (Turning back at the first hurt
+        // left the pad before the next tick.) Dead, then back at the spawn with full health.
         var legs = new List<string> { "press D", "waittext CharacterState move no", "waittext CharacterState move yes",
-            "waittext CharacterState health 90", "waittext CharacterState health 80", "release D" };
-        for (int health = 70; health >= 10; health -= 10)
+            "waittext CharacterState health 90", "release D" };
+        for (int health = 80; health >= 10; health -= 10)
             legs.Add("waittext CharacterState health " + health);
         legs.AddRange(["waittext CharacterState dead", "sleep 0.5", DemoLaunch.Shot("demo-launch-character-dead.png")]);
         host.RunTree([.. legs]);
