@@ -85,7 +85,7 @@ public sealed class HiddenMenuProcessTests : IDisposable
         // The end of the first switch and the ad manager's build (5 s after start) each tell that a desktop shows no
         // banner; the stand-in's ads load on the frame after the build.
         Assert.True(app.WaitForCount("Banner not visible: current runtime platform not supported!", 2, limit), app.Output);
-        string window = XdoTool.FindWindow("Scalo");
+        string window = XdoTool.FindWindow("Scalo", app);
         XdoTool.Run($"windowfocus --sync {window}");
 
         for (int i = 0; i < 6; i++)

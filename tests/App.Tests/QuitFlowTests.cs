@@ -24,7 +24,7 @@ public sealed class QuitFlowTests : IDisposable
         using var app = new AppProcess("-scene", "InitScene", "-resourcesPath", resources, "-cvnMasterPort", "0");
         var limit = TimeSpan.FromSeconds(60);
         Assert.True(app.WaitForLine("Complete TransitionHandlerMain: MainMenu", limit), app.Output);
-        string window = XdoTool.FindWindow("Scalo");
+        string window = XdoTool.FindWindow("Scalo", app);
         Xdo($"windowfocus --sync {window}");
         focus = $"windowfocus --sync {window} ";
 

@@ -178,7 +178,7 @@ public sealed class SplashVideoWindowTests(SplashClips clips) : IClassFixture<Sp
         var deadline = DateTime.UtcNow + Limit;
         while (!File.Exists(shown) && DateTime.UtcNow < deadline && app.WaitForExit(TimeSpan.FromMilliseconds(100)) is null) { }
         Assert.True(File.Exists(shown), app.Output);
-        XWindowClose.Send(XdoTool.FindWindow("Scalo"));
+        XWindowClose.Send(XdoTool.FindWindow("Scalo", app));
         Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(20)));
         Assert.Contains("Splash video 'long.mp4': the window was closed after", app.Output);
         Assert.DoesNotContain(FirstSceneStarted, app.Output);

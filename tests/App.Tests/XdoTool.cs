@@ -15,6 +15,10 @@ internal static class XdoTool
         return output;
     }
 
-    /// <summary>The id of the first window titled exactly <paramref name="title"/>, waiting for it to appear.</summary>
-    public static string FindWindow(string title) => Run($"search --sync --name \"^{title}$\"").Trim().Split('\n')[0];
+    /// <summary>
+    /// The id of <paramref name="app"/>'s window titled exactly <paramref name="title"/>, waiting for it to appear. Found
+    /// by the process as well as the title: another test's client may have a window of the same name on the display.
+    /// </summary>
+    public static string FindWindow(string title, AppProcess app) =>
+        Run($"search --sync --pid {app.Id} --name \"^{title}$\"").Trim().Split('\n')[0];
 }
