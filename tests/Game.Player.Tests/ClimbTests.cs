@@ -82,4 +82,22 @@ public sealed class ClimbTests
             Assert.Equal((count, climbing), (p.climbCount, p.isClimbing));
         }
     }
+
+    [Fact]
+    public void A_copy_entering_a_climb_zone_leaves_the_published_facing_to_its_owner()
+    {
+        // Climb zones fire on every copy of a player; the facing is the owner's to publish, and a write on another
+        // copy is refused with a warning.
+        using var rig = new PlayerRig(clients: 2);
+        var owner = rig.Local();
+        var peers = new[] { rig.Bed.Server, rig.Bed.Clients[1] };
+        foreach (var peer in peers)
+            rig.CopyOf(0, peer).SetClimbing(true, 90f, +1);
+        owner.SetClimbing(true, 90f, +1);
+        var watcher = rig.CopyOf(0, rig.Bed.Clients[1]);
+        Assert.True(rig.Bed.StepUntil(() => MathF.Abs(watcher.RotationSync.Value.Y - 90f) < 0.1f, 200), "the owner's facing never arrived");
+
+        foreach (var peer in peers)
+            Assert.False(peer.HasLogged("RotationSync is written by"), "a copy wrote the owner's facing");
+    }
 }

@@ -26,10 +26,10 @@ public partial class Controller
         isClimbing = climbCount != 0 && sum > 0;
     }
 
-    // Other copies turn their model towards the owner's published facing.
+    // Other copies turn their model towards the owner's published facing; only the owner's copy publishes it.
     private void PublishFacing()
     {
-        if (model is null)
+        if (model is null || !IsInstance)
             return;
         var e = model.Transform.EulerAngles;
         RotationSync.Value = new Vector3(Wrap360(e.X), Wrap360(e.Y), Wrap360(e.Z));
