@@ -101,34 +101,114 @@ public sealed partial class CourseBot
         }));
 
         Scalo.Game.Levels.Enemy.Enemy? enemy = null;
-        float struckAt = 0;
+        steps.Enqueue(Do(() => enemy = Map().Get("enemy").GetComponent<Scalo.Game.Levels.Enemy.Enemy>()!));
+        // On its rounds from its first point toward its second, the enemy is far enough from the zone's open end
+        // that the player, placed beside it on that side, can step out of its reach and still stand in the zone.
+        steps.Enqueue(() => enemy!.currentPoint == 1 && enemy.targetObject is null);
+        var dodge = new Dodge();
         steps.Enqueue(Do(() =>
         {
             // Beside the enemy on the side of the path's open end: the zone starts the chase and it strikes at once.
-            enemy = Map().Get("enemy").GetComponent<Scalo.Game.Levels.Enemy.Enemy>()!;
-            var e = enemy.Transform.Position;
+            var e = enemy!.Transform.Position;
             me!.Teleport(new Vector3(e.X - 2.5f, Top("path-6c") - 1, e.Z), false);
+            reflex = () => DodgeStep(enemy, dodge);
         }));
-        steps.Enqueue(() =>
-        {
-            struckAt = Vector3.Distance(enemy!.Transform.Position, me!.Transform.Position);
-            return enemy.isAttacking;
-        });
-        bool chased = false;
-        steps.Enqueue(() =>
-        {
-            // Away from the blow, out of the enemy's zone; the blow falls half a second after the strike.
-            var away = Flat(me!.Transform.Position - enemy!.Transform.Position);
-            Direction = StickFor(away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : -Vector3.UnitX);
-            chased |= enemy.targetObject == me.GameObject && stepTime > Scalo.Game.Levels.Enemy.Enemy.BlowDelay;
-            bool free = stepTime >= Scalo.Game.Levels.Enemy.Enemy.BlowDelay + 0.5f && enemy.targetObject != me.GameObject;
-            return free || me.isDead;
-        });
-        steps.Enqueue(Log(() => $"Dodged the enemy: struck at {F(struckAt)}, dead {me!.isDead}, chased after the blow {chased}"));
+        steps.Enqueue(() => dodge.Done);
+        steps.Enqueue(Do(() => reflex = null));
+        steps.Enqueue(Log(() => $"Dodged the enemy: struck at {F(dodge.StruckAt)}, dead {me!.isDead}, chased after the blow {dodge.Chased}"));
         // Out of its zone the enemy gives up and walks back to its rounds, clear of the way to the next flag.
         var flag = level.Get("flag6");
         var approach = flag.WorldPosition - flag.WorldForward * 3f;
         steps.Enqueue(() => Vector3.Distance(Flat(enemy!.Transform.Position), Flat(approach)) >= 6f);
+    }
+
+    // Where the stick steers, toward a point or along a world direction (null: not steered), turned into the
+    // stick at every physics step. The camera rig turns behind the player from step to step, and a frame can
+    // hold many steps on a loaded machine: a stick set once a frame would carry the player round in a curve.
+    private Vector3? steerTo, steerAlong;
+
+    // What the player does in each physics step while a move must answer the world at once (the strike of the
+    // enemy); null the rest of the time. Under load a few frames outlast the enemy's half second: an answer a
+    // frame late would be timed by the machine, not by the play.
+    private Action? reflex;
+
+    /// <inheritdoc />
+    protected override void FixedUpdate()
+    {
+        if (me is not null && (steerTo is { } point ? Flat(point - me.Transform.Position) : steerAlong) is { } along)
+            Direction = StickFor(along.LengthSquared() > 1e-6f ? Vector3.Normalize(along) : Vector3.Zero);
+        reflex?.Invoke();
+    }
+
+    private enum DodgePhase { Placed, Escaping, Standing, Leaving, Clearing }
+
+    private sealed class Dodge
+    {
+        public DodgePhase Phase;
+        public float StruckAt;
+        public bool Chased, Done;
+        public Vector3 LeftAt;
+    }
+
+    // Out of reach when the enemy strikes, still in its zone while the blow falls and its attack ends, then out of
+    // the zone and a little beyond. Each phase ends on what the enemy does, counted in physics steps, whatever the frames take.
+    private void DodgeStep(Scalo.Game.Levels.Enemy.Enemy enemy, Dodge dodge)
+    {
+        if (dodge.Done)
+            return;
+        if (me!.isDead)
+        {
+            Direction = Vector2.Zero;
+            dodge.Done = true;
+            return;
+        }
+        var away = Flat(me.Transform.Position - enemy.Transform.Position);
+        var run = StickFor(away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : -Vector3.UnitX);
+        switch (dodge.Phase)
+        {
+            case DodgePhase.Placed: // stand until the enemy swings
+                Direction = Vector2.Zero;
+                if (enemy.isAttacking)
+                {
+                    dodge.StruckAt = Vector3.Distance(enemy.Transform.Position, me.Transform.Position);
+                    dodge.Phase = DodgePhase.Escaping;
+                    Direction = run;
+                }
+                break;
+            case DodgePhase.Escaping: // away from the blow, a safe step beyond its reach
+                Direction = run;
+                if (away.Length() >= Scalo.Game.Levels.Enemy.Enemy.StrikeRange + 1f)
+                {
+                    Direction = Vector2.Zero;
+                    dodge.Phase = DodgePhase.Standing;
+                }
+                break;
+            case DodgePhase.Standing: // in the zone while the blow falls and the attack ends: the enemy still hunts the player
+                Direction = Vector2.Zero;
+                if (!enemy.isAttacking)
+                {
+                    dodge.Chased = enemy.targetObject == me.GameObject;
+                    dodge.Phase = DodgePhase.Leaving;
+                    Direction = run;
+                }
+                break;
+            case DodgePhase.Leaving: // out of the zone, where the enemy gives the chase up
+                Direction = run;
+                if (enemy.targetObject != me.GameObject)
+                {
+                    dodge.LeftAt = me.Transform.Position;
+                    dodge.Phase = DodgePhase.Clearing;
+                }
+                break;
+            default: // on past the zone's edge, so that no stumble takes the player back in
+                Direction = run;
+                if (Flat(me.Transform.Position - dodge.LeftAt).Length() >= 1.5f)
+                {
+                    Direction = Vector2.Zero;
+                    dodge.Done = true;
+                }
+                break;
+        }
     }
 
     /// <summary>The switch naming the file a "look" bot reads its moment from, and the picture it writes then.</summary>
@@ -175,7 +255,7 @@ public sealed partial class CourseBot
     // Holds the stick along a world direction until the condition holds.
     private bool Hold(Vector3 world, Func<bool> done)
     {
-        Direction = StickFor(world);
+        steerAlong = world;
         return done();
     }
 

@@ -166,6 +166,7 @@ public sealed partial class CourseBot : Component, IPlayerHud, IMoveJoystick
             stepTime = 0;
             stepNumber++;
             Direction = Vector2.Zero;
+            steerTo = steerAlong = null;
         }
     }
 
@@ -175,12 +176,9 @@ public sealed partial class CourseBot : Component, IPlayerHud, IMoveJoystick
         if (me!.CheckpointIndex.Value == index)
             return true;
         var flag = level!.Get(id);
-        var from = flag.WorldPosition - flag.WorldForward * 3f;
-        if (stepTime < Time.DeltaTime * 1.5f)
-            me.Teleport(from, false);
-        var d = flag.WorldPosition - me.Transform.Position;
-        d.Y = 0;
-        Direction = StickFor(d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) : Vector3.Zero);
+        if (steerTo is null)
+            me.Teleport(flag.WorldPosition - flag.WorldForward * 3f, false);
+        steerTo = flag.WorldPosition;
         return false;
     }
 
