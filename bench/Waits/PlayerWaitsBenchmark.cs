@@ -397,7 +397,9 @@ public sealed class PlayerWaitsBenchmark : IPlainBenchmark
             {
                 if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
                     continue;
-                var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp")
+                // -noreset: the server would start over whenever the last client left, between two starts, and
+                // refuse a window opened meanwhile.
+                var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp -noreset")
                 {
                     RedirectStandardError = true,
                     RedirectStandardOutput = true,

@@ -49,8 +49,11 @@ internal static class VirtualDisplay
         for (int attempt = 0; attempt < 3; attempt++)
         {
             // The server picks a free display number itself and writes it to its output once it accepts clients:
-            // a window opened before that, on a loaded machine, found no display ready to serve it.
-            var p = Process.Start(new ProcessStartInfo(server, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
+            // a window opened before that, on a loaded machine, found no display ready to serve it. Without
+            // -noreset the server starts over each time its last client leaves, as a closed window or an ended
+            // client process does, and refuses the connection of a window opened meanwhile; the drawing library
+            // goes on after that refusal and the process dies of a segmentation fault.
+            var p = Process.Start(new ProcessStartInfo(server, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp -noreset")
             {
                 RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
             });
