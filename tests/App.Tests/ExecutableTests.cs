@@ -1,3 +1,5 @@
+using System.Net.Sockets;
+
 namespace Scalo.App.Tests;
 
 public class ExecutableTests
@@ -39,6 +41,59 @@ public class ExecutableTests
 
         app.Signal(AppProcess.SIGTERM);
         Assert.Equal(0, app.WaitForExit(ExitTimeout));
+    }
+
+    // A server that takes the socket connection and then drops it during set-up, as a virtual screen starting over
+    // after its last client left does, or that refuses the client: the drawing library went on after either and the
+    // process died of a segmentation fault.
+    [Theory]
+    [InlineData(false, "it does not answer")]
+    [InlineData(true, "the X server refused the connection: No protocol specified")]
+    public async Task A_client_whose_display_drops_or_refuses_it_says_so_and_runs_headless_instead_of_crashing(bool refuse, string why)
+    {
+        int number = Enumerable.Range(900, 100).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        string path = $"/tmp/.X11-unix/X{number}";
+        Directory.CreateDirectory("/tmp/.X11-unix");
+        using var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        listener.Bind(new UnixDomainSocketEndPoint(path));
+        listener.Listen(8);
+        var serving = Task.Run(() =>
+        {
+            try
+            {
+                while (true)
+                {
+                    using var client = listener.Accept();
+                    if (refuse)
+                    {
+                        var reason = "No protocol specified"u8.ToArray();
+                        var reply = new byte[8 + ((reason.Length + 3) & ~3)];
+                        reply[1] = (byte)reason.Length;
+                        reply[2] = 11;
+                        reply[6] = (byte)((reply.Length - 8) / 4);
+                        reason.CopyTo(reply, 8);
+                        client.Send(reply);
+                    }
+                }
+            }
+            catch (SocketException) { }
+            catch (ObjectDisposedException) { }
+        });
+        try
+        {
+            using var app = new AppProcess(new Dictionary<string, string> { ["DISPLAY"] = $":{number}" },
+                "-scene", "InitScene", "-cvnMasterPort", "0");
+            Assert.True(app.WaitForLine("Client started", StartTimeout), "no start line; output:\n" + app.Output);
+            Assert.Contains($"Could not open a window (cannot open a window on display ':{number}': {why}); the client runs headless.", app.Output);
+            app.Signal(AppProcess.SIGTERM);
+            Assert.Equal(0, app.WaitForExit(ExitTimeout));
+        }
+        finally
+        {
+            listener.Close();
+            File.Delete(path);
+            await serving.WaitAsync(TimeSpan.FromSeconds(5));
+        }
     }
 
     [Fact]

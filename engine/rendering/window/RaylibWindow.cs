@@ -32,15 +32,19 @@ public sealed class RaylibWindow : IDisposable
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "window size must be positive");
         if (!DisplayAvailable)
             throw new InvalidOperationException("cannot open a window: no display (set DISPLAY, e.g. run under xvfb-run)");
-        if (!XDisplayProbe.Answers())
-            throw new InvalidOperationException($"cannot open a window on display '{Environment.GetEnvironmentVariable("DISPLAY")}': it does not answer");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No multisampling: where the drawing is rasterised in software (a virtual screen, a machine without a
-        // graphics driver) a 4x multisampled window costs every pixel four times and a resolve at each present, and
-        // took half the frame in the Course; the scene drawn at a lower render scale gains nothing from it either.
-        var flags = resizable ? ConfigFlags.ResizableWindow : 0;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, title);
+        // The probe's own connection stays open until the library has made its own.
+        using (var held = XDisplayProbe.Hold(out string? problem))
+        {
+            if (problem is not null)
+                throw new InvalidOperationException($"cannot open a window on display '{Environment.GetEnvironmentVariable("DISPLAY")}': {problem}");
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // No multisampling: where the drawing is rasterised in software (a virtual screen, a machine without a
+            // graphics driver) a 4x multisampled window costs every pixel four times and a resolve at each present,
+            // and took half the frame in the Course; the scene drawn at a lower render scale gains nothing from it.
+            var flags = resizable ? ConfigFlags.ResizableWindow : 0;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, title);
+        }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException($"cannot open a window on display '{Environment.GetEnvironmentVariable("DISPLAY")}'");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, cursor), not to closing
