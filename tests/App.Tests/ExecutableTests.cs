@@ -28,57 +28,27 @@ public class ExecutableTests
         Assert.Contains("Stopped (exit code 0)", app.Output);
     }
 
-    [Fact]
-    public void A_client_whose_display_does_not_answer_says_so_and_runs_headless_instead_of_crashing()
-    {
-        // A display number no X server holds on this machine: the drawing library, left to find that out alone,
-        // went on without a display and the process died of a segmentation fault.
-        int number = Enumerable.Range(900, 100).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
-        using var app = new AppProcess(new Dictionary<string, string> { ["DISPLAY"] = $":{number}" },
-            "-scene", "InitScene", "-cvnMasterPort", "0");
-        Assert.True(app.WaitForLine("Client started", StartTimeout), "no start line; output:\n" + app.Output);
-        Assert.Contains($"Could not open a window (cannot open a window on display ':{number}': it does not answer); the client runs headless.", app.Output);
-
-        app.Signal(AppProcess.SIGTERM);
-        Assert.Equal(0, app.WaitForExit(ExitTimeout));
-    }
-
-    // A server that takes the socket connection and then drops it during set-up, as a virtual screen starting over
-    // after its last client left does, or that refuses the client: the drawing library went on after either and the
-    // process died of a segmentation fault.
+    // The drawing library, left to find out alone that it cannot open the display, went on and the process died of
+    // a segmentation fault. "none": a display number no X server holds on this machine; "drop": a server that takes
+    // the socket connection and drops it during set-up, as a virtual screen starting over after its last client
+    // left does; "refuse": one that refuses the client.
     [Theory]
-    [InlineData(false, "it does not answer")]
-    [InlineData(true, "the X server refused the connection: No protocol specified")]
-    public async Task A_client_whose_display_drops_or_refuses_it_says_so_and_runs_headless_instead_of_crashing(bool refuse, string why)
+    [InlineData("none", "it does not answer")]
+    [InlineData("drop", "it does not answer")]
+    [InlineData("refuse", "the X server refused the connection: No protocol specified")]
+    public async Task A_client_whose_display_does_not_answer_or_refuses_it_says_so_and_runs_headless_instead_of_crashing(string server, string why)
     {
         int number = Enumerable.Range(900, 100).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
         string path = $"/tmp/.X11-unix/X{number}";
-        Directory.CreateDirectory("/tmp/.X11-unix");
         using var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-        listener.Bind(new UnixDomainSocketEndPoint(path));
-        listener.Listen(8);
-        var serving = Task.Run(() =>
+        var serving = Task.CompletedTask;
+        if (server != "none")
         {
-            try
-            {
-                while (true)
-                {
-                    using var client = listener.Accept();
-                    if (refuse)
-                    {
-                        var reason = "No protocol specified"u8.ToArray();
-                        var reply = new byte[8 + ((reason.Length + 3) & ~3)];
-                        reply[1] = (byte)reason.Length;
-                        reply[2] = 11;
-                        reply[6] = (byte)((reply.Length - 8) / 4);
-                        reason.CopyTo(reply, 8);
-                        client.Send(reply);
-                    }
-                }
-            }
-            catch (SocketException) { }
-            catch (ObjectDisposedException) { }
-        });
+            Directory.CreateDirectory("/tmp/.X11-unix");
+            listener.Bind(new UnixDomainSocketEndPoint(path));
+            listener.Listen(8);
+            serving = Task.Run(() => Serve(listener, server == "refuse"));
+        }
         try
         {
             using var app = new AppProcess(new Dictionary<string, string> { ["DISPLAY"] = $":{number}" },
@@ -90,10 +60,36 @@ public class ExecutableTests
         }
         finally
         {
-            listener.Close();
-            File.Delete(path);
+            if (server != "none")
+            {
+                listener.Close();
+                File.Delete(path);
+            }
             await serving.WaitAsync(TimeSpan.FromSeconds(5));
         }
+    }
+
+    // Takes each connection and closes it, after a refusal of the set-up when asked to.
+    private static void Serve(Socket listener, bool refuse)
+    {
+        try
+        {
+            while (true)
+            {
+                using var client = listener.Accept();
+                if (!refuse)
+                    continue;
+                var reason = "No protocol specified"u8.ToArray();
+                var reply = new byte[8 + ((reason.Length + 3) & ~3)];
+                reply[1] = (byte)reason.Length;
+                reply[2] = 11; // protocol 11.0, little-endian
+                reply[6] = (byte)((reply.Length - 8) / 4);
+                reason.CopyTo(reply, 8);
+                client.Send(reply);
+            }
+        }
+        catch (SocketException) { }
+        catch (ObjectDisposedException) { }
     }
 
     [Fact]
