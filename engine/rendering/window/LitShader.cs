@@ -7,8 +7,9 @@ namespace Scalo.Engine.Rendering;
 /// <remarks>Untextured draws sample the library's white texture, so the colour shows as it is.</remarks>
 internal static class LitShader
 {
-    public const string Vertex = """
-        #version 330
+    // One source for the lit material and its variant for merged meshes, whose vertices carry their renderer's
+    // colour: the same light, the colour taken per vertex where VERTEX_COLOR is defined.
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec2 vertexTexCoord;
@@ -17,16 +18,22 @@ internal static class LitShader
         uniform mat4 matNormal;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
+        #ifdef VERTEX_COLOR
+        in vec4 vertexColor;
+        out vec4 fragColor;
+        #endif
         void main()
         {
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragTexCoord = vertexTexCoord;
+        #ifdef VERTEX_COLOR
+            fragColor = vertexColor;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string Fragment = """
-        #version 330
+    private const string LitFragmentBody = """
         in vec3 fragNormal;
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
@@ -35,59 +42,33 @@ internal static class LitShader
         uniform vec3 lightColor;
         uniform vec3 ambient;
         out vec4 finalColor;
+        #ifdef VERTEX_COLOR
+        in vec4 fragColor;
+        #define TINT (colDiffuse * fragColor)
+        #else
+        #define TINT colDiffuse
+        #endif
         void main()
         {
             float diffuse = max(dot(normalize(fragNormal), -normalize(lightDir)), 0.0);
-            vec4 base = colDiffuse * texture(texture0, fragTexCoord);
+            vec4 base = TINT * texture(texture0, fragTexCoord);
             vec3 lit = base.rgb * (ambient + lightColor * diffuse);
             finalColor = vec4(min(lit, vec3(1.0)), base.a);
         }
         """;
 
-    /// <summary>
-    /// The lit material of merged meshes, whose vertices carry their renderer's colour: the same light as
-    /// <see cref="Vertex"/> and <see cref="Fragment"/>, the colour taken per vertex.
-    /// </summary>
-    public const string ColoredVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
-        out vec3 fragNormal;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    private const string Version = "#version 330\n";
+    private const string Colored = Version + "#define VERTEX_COLOR\n";
+
+    public const string Vertex = Version + LitVertexBody;
+
+    public const string Fragment = Version + LitFragmentBody;
+
+    /// <summary>The lit material of merged meshes, whose vertices carry their renderer's colour.</summary>
+    public const string ColoredVertex = Colored + LitVertexBody;
 
     /// <inheritdoc cref="ColoredVertex"/>
-    public const string ColoredFragment = """
-        #version 330
-        in vec3 fragNormal;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        out vec4 finalColor;
-        void main()
-        {
-            float diffuse = max(dot(normalize(fragNormal), -normalize(lightDir)), 0.0);
-            vec4 base = colDiffuse * fragColor * texture(texture0, fragTexCoord);
-            vec3 lit = base.rgb * (ambient + lightColor * diffuse);
-            finalColor = vec4(min(lit, vec3(1.0)), base.a);
-        }
-        """;
+    public const string ColoredFragment = Colored + LitFragmentBody;
 
     /// <summary>
     /// The lit material of merged boxes and planes: the light of <see cref="Fragment"/> worked out at each corner.
