@@ -33,6 +33,10 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     private readonly StoredKeys _usernames = new();
     private readonly StoredKeys _emails = new();
     private readonly StoredKeys _deviceIds = new();
+
+    // Held while a write's texts are noted and the write is queued, so that the queue holds writes in the order their
+    // texts were noted: a sign-up that finds a text already noted runs its check after the write that noted it.
+    private readonly Lock _noteAndQueue = new();
     private readonly TokenAccountCache _byToken = new();
     private BsonExpression? _stampLastLogin;
     // LastLogin stamps of sign-ins not yet written, by account id. A sign-in waits for no write of its stamp: the
@@ -159,14 +163,17 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     public Task UpdateAccountAsync(IAccountInfoData account)
     {
         var record = Own(account);
-        NoteKeys(record);
-        return Write(() =>
+        lock (_noteAndQueue)
         {
-            // Update never inserts: a record the store does not hold is not written.
-            _byToken.Drop(record.Id);
-            _accounts.Update(record);
-            WriteExtraProperties(record.Id, record.ExtraProperties);
-        });
+            NoteKeys(record);
+            return Write(() =>
+            {
+                // Update never inserts: a record the store does not hold is not written.
+                _byToken.Drop(record.Id);
+                _accounts.Update(record);
+                WriteExtraProperties(record.Id, record.ExtraProperties);
+            });
+        }
     }
 
     public async Task<string> InsertAccountAsync(IAccountInfoData account)
@@ -174,26 +181,32 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
         var record = Own(account);
         var username = (record.Username ?? string.Empty).Trim();
         var email = (record.Email ?? string.Empty).Trim();
-        // Noted before the write is queued. A name or address noted here first, by this sign-up alone, is stored by
-        // no account and needs no check in the file; of two sign-ups of one name only one can be first.
-        var nameMayBeTaken = username.Length > 0 && !_usernames.AddIfNew(username);
-        var emailMayBeTaken = email.Length > 0 && !_emails.AddIfNew(email);
-        NoteKeys(record);
-
-        // Checked and inserted in one step of the store's thread, so two sign-ups of one name or address cannot both
-        // pass the check. A taken one is answered, not thrown there: a throwing write would roll back the writes
-        // committed with it and make them run again one by one.
-        var (id, taken) = await Write(() =>
+        Task<(string, AccountTakenException?)> insert;
+        lock (_noteAndQueue)
         {
-            if (nameMayBeTaken && Holds(nameof(AccountInfoData.Username), username))
-                return (string.Empty, AccountTakenException.Username(username));
-            if (emailMayBeTaken && Holds(nameof(AccountInfoData.Email), email))
-                return (string.Empty, AccountTakenException.Email(email));
-            // The unique index on Username is the last guard (an untrimmed name equal to a stored one).
-            var inserted = _accounts.Insert(record).AsString;
-            WriteExtraProperties(inserted, record.ExtraProperties);
-            return (inserted, (AccountTakenException?)null);
-        }).ConfigureAwait(false);
+            // Noted before the write is queued. A name or address noted here first, by this sign-up alone, is stored
+            // by no account and needs no check in the file; of two sign-ups of one name only one can be first, and
+            // its write is queued before the other's check.
+            var nameMayBeTaken = username.Length > 0 && !_usernames.AddIfNew(username);
+            var emailMayBeTaken = email.Length > 0 && !_emails.AddIfNew(email);
+            NoteKeys(record);
+
+            // Checked and inserted in one step of the store's thread, so two sign-ups of one name or address cannot
+            // both pass the check. A taken one is answered, not thrown there: a throwing write would roll back the
+            // writes committed with it and make them run again one by one.
+            insert = Write(() =>
+            {
+                if (nameMayBeTaken && Holds(nameof(AccountInfoData.Username), username))
+                    return (string.Empty, AccountTakenException.Username(username));
+                if (emailMayBeTaken && Holds(nameof(AccountInfoData.Email), email))
+                    return (string.Empty, AccountTakenException.Email(email));
+                // The unique index on Username is the last guard (an untrimmed name equal to a stored one).
+                var inserted = _accounts.Insert(record).AsString;
+                WriteExtraProperties(inserted, record.ExtraProperties);
+                return (inserted, (AccountTakenException?)null);
+            });
+        }
+        var (id, taken) = await insert.ConfigureAwait(false);
         if (taken != null)
             throw taken;
         return id;
@@ -203,12 +216,15 @@ public sealed class AccountsDatabaseAccessor : IAccountsDatabaseAccessor
     {
         var record = Own(account);
         record.Token = token ?? string.Empty;
-        NoteKeys(record);
-        return Write(() =>
+        lock (_noteAndQueue)
         {
-            _byToken.Drop(record.Id);
-            _accounts.Update(record);
-        });
+            NoteKeys(record);
+            return Write(() =>
+            {
+                _byToken.Drop(record.Id);
+                _accounts.Update(record);
+            });
+        }
     }
 
     /// <summary>Every stored extra property of the account, by key (empty when none).</summary>
