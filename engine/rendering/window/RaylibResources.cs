@@ -24,12 +24,10 @@ internal static class RaylibResources
     private static readonly List<UiFont> LoadedFonts = new();
     private static readonly Mesh[] Meshes = new Mesh[5];
     private static readonly bool[] MeshMade = new bool[5];
-    private static RlMaterial litMaterial;
-    private static bool litMade;
+    private static LitVariant litPlain = new(LitShader.Vertex, LitShader.Fragment, "lit primitives");
     private static LitVariant litColored = new(LitShader.ColoredVertex, LitShader.ColoredFragment, "merged meshes");
     private static LitVariant litFlat = new(LitShader.FlatVertex, LitShader.VertexColor, "merged boxes");
     private static Shader copyShader, uiFlatShader, uiTexturedShader;
-    private static int lightDirLoc, lightColorLoc, ambientLoc;
     private static readonly List<Texture> Uploaded = new();
     private static readonly List<MeshData> UploadedMeshes = new();
     private static readonly List<StaticBatch> UploadedBatches = new();
@@ -220,7 +218,7 @@ internal static class RaylibResources
     /// <summary>The lit material of merged boxes and planes, lit at their corners (see <see cref="LitShader.FlatVertex"/>).</summary>
     public static RlMaterial LitFlat() => litFlat.Material();
 
-    // A lit material of merged meshes: made on first use with the light last set, unloaded with the window.
+    // A lit material: made on first use with the light last set, unloaded with the window.
     private struct LitVariant(string vertex, string fragment, string what)
     {
         private RlMaterial material;
@@ -255,19 +253,7 @@ internal static class RaylibResources
     }
 
     /// <summary>The material of lit primitives: one directional light plus ambient.</summary>
-    public static RlMaterial Lit()
-    {
-        if (litMade) return litMaterial;
-        var shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        if (shader.Id == 0) throw new InvalidOperationException("the lighting shader did not compile");
-        lightDirLoc = Raylib.GetShaderLocation(shader, "lightDir");
-        lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
-        ambientLoc = Raylib.GetShaderLocation(shader, "ambient");
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = shader;
-        litMade = true;
-        return litMaterial;
-    }
+    public static RlMaterial Lit() => litPlain.Material();
 
     private static RlMaterial unlitMaterial;
     private static bool unlitMade;
@@ -306,14 +292,14 @@ internal static class RaylibResources
     /// <summary>Sets the light of the lit material for this frame (direction in drawing space, towards the light's travel).</summary>
     public static void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
     {
-        var m = Lit();
         light = (direction, color, ambient);
-        SetLight(m.Shader, lightDirLoc, lightColorLoc, ambientLoc, light);
+        Lit(); // made here if not yet, with this light
+        litPlain.SetLight(light);
         litColored.SetLight(light);
         litFlat.SetLight(light);
     }
 
-    // The light last set, for the materials of merged meshes too (made later than the plain one).
+    // The light last set, for the materials made after it.
     private static (Vector3 Direction, Vector3 Color, Vector3 Ambient) light;
 
     private static unsafe void SetLight(Shader shader, int dirLoc, int colorLoc, int ambLoc, (Vector3 Direction, Vector3 Color, Vector3 Ambient) l)
@@ -401,8 +387,7 @@ internal static class RaylibResources
             b.BackendVersion = -1;
         }
         UploadedBatches.Clear();
-        if (litMade) Raylib.UnloadShader(litMaterial.Shader);
-        litMade = false;
+        litPlain.Unload();
         litColored.Unload();
         litFlat.Unload();
         foreach (var shader in new[] { copyShader, uiFlatShader, uiTexturedShader })
